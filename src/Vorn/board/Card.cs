@@ -1,0 +1,20 @@
+namespace Vorn;
+
+/// <summary>One cell of a saved board: a plain record with no behaviour.</summary>
+public sealed class Card
+{
+    public int value;
+    public CardController.Color color;
+    public CardController.Type type;
+    public bool playerCard;
+    public ArrowDirection arrowDirection;
+
+    /// <summary>The way an arrow card points; vectors up (0, 1), down (0, -1), left (-1, 0), right (1, 0).</summary>
+    public enum ArrowDirection
+    {
+        up = 0,
+        down = 1,
+        left = 2,
+        right = 3,
+    }
+}

@@ -1,0 +1,15 @@
+namespace Vorn.Platform;
+
+/// <summary>How the engine is started.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The data folder; null keeps preferences in memory and writes no log file.</summary>
+    public string? DataFolder { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Verbose { get; init; }
+
+    /// <summary>Record addresses instead of opening them (headless runs and tests).</summary>
+    public bool RecordUrls { get; init; }
+}

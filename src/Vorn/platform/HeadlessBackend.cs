@@ -1,0 +1,33 @@
+namespace Vorn.Platform;
+
+/// <summary>No window: the scene runs frame by frame with a fixed frame time, driven by scripts and tests.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public const float FixedFrameTime = 1f / 60f;
+
+    public bool HasWindow => false;
+
+    public bool CloseRequested => false;
+
+    public string? Clipboard { get; private set; }
+
+    public void PollInput(TouchInput input, CanvasLayout layout)
+    {
+    }
+
+    public void Present(Action<ICanvas> draw)
+    {
+    }
+
+    public float WaitForNextFrame(int targetFrameRate) => FixedFrameTime;
+
+    public IAudioDevice CreateAudio(DebugLog log) => new SilentAudioDevice();
+
+    public void SetClipboard(string text) => Clipboard = text;
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose()
+    {
+    }
+}

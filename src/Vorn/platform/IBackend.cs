@@ -1,0 +1,27 @@
+namespace Vorn.Platform;
+
+/// <summary>What the engine needs of a host: a window to draw in (or none), the pointer and keys, sound, the clipboard.</summary>
+public interface IBackend : IDisposable
+{
+    /// <summary>True when frames are drawn to a real window.</summary>
+    bool HasWindow { get; }
+
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Reports the pointer, keys and window size for the next frame.</summary>
+    void PollInput(TouchInput input, CanvasLayout layout);
+
+    /// <summary>Draws one frame with the renderer; does nothing without a window.</summary>
+    void Present(Action<ICanvas> draw);
+
+    /// <summary>Waits for the next frame at the target rate and returns the duration of the last frame.</summary>
+    float WaitForNextFrame(int targetFrameRate);
+
+    IAudioDevice CreateAudio(DebugLog log);
+
+    void SetClipboard(string text);
+
+    /// <summary>Saves what the window shows as a PNG; false without a window.</summary>
+    bool SaveScreenshot(string path);
+}

@@ -1,0 +1,8 @@
+namespace Vorn.Platform;
+
+public enum TextAlign
+{
+    Center,
+    Left,
+    Right,
+}

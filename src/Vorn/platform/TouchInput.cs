@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Vorn.Platform;
+
+/// <summary>
+/// Touches of the current frame. A backend (mouse, script, test) reports where each finger is before every frame;
+/// the phases follow from the change since the last frame. Fingers that went down on an on-screen control belong to
+/// the interface and are not reported as touches until lifted.
+/// </summary>
+public sealed class TouchInput
+{
+    public const int MaxPointers = 4;
+
+    private readonly PointerState[] pointers = new PointerState[MaxPointers];
+    private readonly Touch[] touches = new Touch[MaxPointers];
+    private readonly bool[] pressedKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] nextKeys = new bool[Enum.GetValues<Key>().Length];
+    private int count;
+
+    private struct PointerState
+    {
+        public bool down;
+        public bool wasDown;
+        public bool cancel;
+        public bool consumed;
+        public Vector2 position;
+        public Vector2 lastPosition;
+        public TouchPhase phase;
+        public bool active;
+    }
+
+    /// <summary>Number of touches this frame.</summary>
+    public int touchCount => count;
+
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>Where the pointer (mouse) is, in window pixels, whether pressed or not.</summary>
+    public Vector2 pointerPosition { get; private set; }
+
+    /// <summary>Reports a finger for the next frame.</summary>
+    public void SetPointer(int id, bool down, Vector2 position)
+    {
+        ref var p = ref pointers[id];
+        p.down = down;
+        if (down || p.wasDown)
+        {
+            p.position = position;
+        }
+
+        if (id == 0)
+        {
+            pointerPosition = position;
+        }
+    }
+
+    /// <summary>The platform took the finger away (for example the window lost focus mid-drag).</summary>
+    public void CancelPointer(int id)
+    {
+        ref var p = ref pointers[id];
+        if (p.wasDown)
+        {
+            p.cancel = true;
+        }
+
+        p.down = false;
+    }
+
+    public bool IsPointerDown(int id) => pointers[id].wasDown;
+
+    /// <summary>Reports a key press for the next frame.</summary>
+    public void PressKey(Key key) => nextKeys[(int)key] = true;
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => pressedKeys[(int)key];
+
+    /// <summary>Works out this frame's phases from what was reported.</summary>
+    internal void BeginFrame()
+    {
+        Array.Copy(nextKeys, pressedKeys, nextKeys.Length);
+        Array.Clear(nextKeys);
+        for (var i = 0; i < MaxPointers; i++)
+        {
+            ref var p = ref pointers[i];
+            p.active = true;
+            if (p.cancel)
+            {
+                p.phase = TouchPhase.Canceled;
+                p.cancel = false;
+                p.wasDown = false;
+            }
+            else if (p.down && !p.wasDown)
+            {
+                p.phase = TouchPhase.Began;
+                p.consumed = false;
+                p.wasDown = true;
+            }
+            else if (p.down)
+            {
+                p.phase = Vector2.DistanceSquared(p.position, p.lastPosition) > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary;
+            }
+            else if (p.wasDown)
+            {
+                p.phase = TouchPhase.Ended;
+                p.wasDown = false;
+            }
+            else
+            {
+                p.active = false;
+            }
+
+            p.lastPosition = p.position;
+        }
+
+        Rebuild();
+    }
+
+    /// <summary>Phase of a pointer this frame, for the interface; false when the pointer is up and idle.</summary>
+    internal bool TryGetPointer(int id, out TouchPhase phase, out Vector2 position, out bool consumed)
+    {
+        ref var p = ref pointers[id];
+        phase = p.phase;
+        position = p.position;
+        consumed = p.consumed;
+        return p.active;
+    }
+
+    /// <summary>The interface took this finger: it is not a touch until it is lifted.</summary>
+    internal void Consume(int id)
+    {
+        pointers[id].consumed = true;
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        count = 0;
+        for (var i = 0; i < MaxPointers; i++)
+        {
+            ref var p = ref pointers[i];
+            if (p.active && !p.consumed)
+            {
+                touches[count++] = new Touch(i, p.phase, p.position);
+            }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// One run of the game: the engine with the game scene, stepped frame by frame, with ways to touch the board,
+/// click buttons and read the state. The program and the tests drive the game through it.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private long statFrames;
+    private long statAllocated;
+    private long statTicks;
+    private long statMaxTicks;
+    private int statGen0;
+    private bool scriptedTouch;
+
+    public GameSession(IBackend backend, EngineOptions options)
+    {
+        GameStatics.Reset();
+        Engine = new Engine(backend, options);
+        Engine.LoadScene(GameScene.Build);
+        statGen0 = GC.CollectionCount(0);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Frame time used for the next frames (fixed in headless runs).</summary>
+    public float FrameTime { get; set; } = HeadlessBackend.FixedFrameTime;
+
+    /// <summary>Runs one frame and draws it.</summary>
+    public void Frame()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        Engine.Step(FrameTime);
+        Engine.Render();
+        var ticks = Stopwatch.GetTimestamp() - t0;
+        statAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        statTicks += ticks;
+        statMaxTicks = Math.Max(statMaxTicks, ticks);
+        statFrames++;
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Touch 0 at a board point (one world unit per cell), seen from the next frame on.</summary>
+    public void SetTouch(bool down, Vector2 board, int finger = 0)
+    {
+        scriptedTouch = true;
+        Engine.Input.SetPointer(finger, down, Engine.BoardToScreen(board));
+    }
+
+    public bool ScriptedTouch => scriptedTouch;
+
+    public void TouchBegin(Vector2 board, int finger = 0)
+    {
+        SetTouch(true, board, finger);
+        Frame();
+    }
+
+    public void TouchMove(Vector2 board, int finger = 0)
+    {
+        SetTouch(true, board, finger);
+        Frame();
+    }
+
+    public void TouchEnd(int finger = 0)
+    {
+        var at = Engine.Input.IsPointerDown(finger) ? LastTouchBoard(finger) : Vector2.Zero;
+        SetTouch(false, at, finger);
+        Frame();
+    }
+
+    private Vector2 LastTouchBoard(int finger)
+    {
+        for (var i = 0; i < Engine.Input.touchCount; i++)
+        {
+            var t = Engine.Input.GetTouch(i);
+            if (t.fingerId == finger && Camera.main is { } cam)
+            {
+                var p = cam.ScreenToBoard(t.position);
+                return new Vector2(p.X, p.Y);
+            }
+        }
+
+        return Vector2.Zero;
+    }
+
+    /// <summary>A finger down and up on a board point.</summary>
+    public void Tap(Vector2 board)
+    {
+        TouchBegin(board);
+        SetTouch(false, board);
+        Frame();
+    }
+
+    /// <summary>Drags one cell from the player's card in a direction over several frames, lifts, and lets the move settle.</summary>
+    public bool Swipe(Vector2 direction, int steps = 6)
+    {
+        var player = Engine.Scene.FindWithTag(Tags.Player);
+        if (player is null)
+        {
+            return false;
+        }
+
+        var start = new Vector2(player.position.X, player.position.Y);
+        TouchBegin(start);
+        for (var i = 1; i <= steps; i++)
+        {
+            TouchMove(start + direction * (i / (float)steps));
+        }
+
+        SetTouch(false, start + direction);
+        Frames(3);
+        return true;
+    }
+
+    /// <summary>Clicks a button by name in the next frame; false with the reason when a finger would be ignored.</summary>
+    public bool Click(string name, out string reason)
+    {
+        var queued = Engine.QueueClick(name, out reason);
+        Frame();
+        return queued;
+    }
+
+    public string Dump() => StateDump.Write(Engine);
+
+    /// <summary>Frame figures since the last call, as one line of JSON.</summary>
+    public string Stats()
+    {
+        var gen0 = GC.CollectionCount(0);
+        var mean = statFrames == 0 ? 0.0 : statTicks * 1e6 / Stopwatch.Frequency / statFrames;
+        var max = statMaxTicks * 1e6 / Stopwatch.Frequency;
+        var line = string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"{{\"frames\":{statFrames},\"allocatedBytes\":{statAllocated},\"gen0\":{gen0 - statGen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###}}}");
+        statFrames = 0;
+        statAllocated = 0;
+        statTicks = 0;
+        statMaxTicks = 0;
+        statGen0 = gen0;
+        return line;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

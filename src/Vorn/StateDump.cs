@@ -1,0 +1,91 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>The one-line JSON picture of the game that the script's dump command prints.</summary>
+public static class StateDump
+{
+    public static string Write(Engine engine)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("GAMESTART", GameManager.GAMESTART);
+            w.WriteBoolean("GAMEPAUSED", GameManager.GAMEPAUSED);
+            w.WriteBoolean("showTutorial", GameManager.showTutorial);
+            w.WriteNumber("score", ScoreManager.score);
+            w.WriteNumber("bestScore", ScoreManager.bestScore);
+            var player = engine.Scene.FindWithTag(Tags.Player);
+            if (player is null)
+            {
+                w.WriteNull("player");
+            }
+            else
+            {
+                var (x, y) = Grid.CellOf(player.position);
+                w.WriteStartObject("player");
+                w.WriteNumber("x", x);
+                w.WriteNumber("y", y);
+                w.WriteNumber("value", PlayerCard.value);
+                w.WriteString("color", Name(PlayerCard.color));
+                w.WriteEndObject();
+            }
+
+            w.WriteBoolean("untouchable", PlayerCard.untouchable);
+            w.WriteStartArray("cells");
+            var side = BoardManager.Current?.maxGrid ?? 4;
+            for (var y = 0; y < side; y++)
+            {
+                for (var x = 0; x < side; x++)
+                {
+                    var hit = engine.Scene.Physics.OverlapCircle(new Vector2(x, y), 0.01f, Tags.CardsMask);
+                    var card = hit?.gameObject.GetComponent<CardController>();
+                    if (card is null)
+                    {
+                        continue;
+                    }
+
+                    w.WriteStartObject();
+                    w.WriteNumber("x", x);
+                    w.WriteNumber("y", y);
+                    w.WriteString("type", Enum.IsDefined(card.type) ? card.type.ToString() : ((int)card.type).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    w.WriteString("color", Name(card.color));
+                    w.WriteNumber("value", card.value);
+                    if (card.type == CardController.Type.arrow)
+                    {
+                        w.WriteString("direction", DirectionName(card.direction));
+                    }
+                    else
+                    {
+                        w.WriteNull("direction");
+                    }
+
+                    w.WriteEndObject();
+                }
+            }
+
+            w.WriteEndArray();
+            Extra?.Invoke(w);
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>Further keys that later systems add to the picture.</summary>
+    public static Action<Utf8JsonWriter>? Extra { get; set; }
+
+    private static string Name(CardController.Color c) =>
+        Enum.IsDefined(c) ? c.ToString() : ((int)c).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string DirectionName(Vector2 d) =>
+        Grid.Same(d, new Vector2(0f, 1f)) ? "up"
+        : Grid.Same(d, new Vector2(0f, -1f)) ? "down"
+        : Grid.Same(d, new Vector2(-1f, 0f)) ? "left"
+        : Grid.Same(d, new Vector2(1f, 0f)) ? "right"
+        : "none";
+}

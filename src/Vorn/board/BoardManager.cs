@@ -1,0 +1,311 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The board as a whole: deals a new board with a changer in each corner, turns the first tapped card into the
+/// player's card, refills the empty cells after every move (keeping a changer on the board), and saves.
+/// </summary>
+public sealed class BoardManager : Component, IUpdate
+{
+    public static BoardManager? instance;
+
+    public int maxGrid = 4;
+    public ObjectTemplate? cardTemplate;
+    public ObjectTemplate? playerCardTemplate;
+    public GameObject? startTextMessage;
+    public GameObject? poisonedMessage;
+    private GameObject? playerCard;
+    public int cardsLayer = Tags.CardsMask;
+    private bool redChanger;
+    private bool yellowChanger;
+    private bool greenChanger;
+    private bool sandChanger;
+    internal Vector2 playerCardPos;
+    public TextLabel? scoreText;
+
+    /// <summary>The live instance, or null when its object is gone.</summary>
+    public static BoardManager? Current => instance is { IsAlive: true } b ? b : null;
+
+    internal GameObject? PlayerCardObject
+    {
+        get => playerCard;
+        set => playerCard = value;
+    }
+
+    public override void Awake()
+    {
+        if (instance is { IsAlive: true })
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        instance = this;
+    }
+
+    public void Update()
+    {
+        if (GameManager.GAMESTART)
+        {
+            playerCard = Scene.FindWithTag(Tags.Player);
+            if (playerCard is not null)
+            {
+                startTextMessage?.SetActive(false);
+                poisonedMessage?.SetActive(PlayerCard.color == CardController.Color.violet && PlayerCard.value >= 0);
+            }
+            else if (!GameManager.GAMEPAUSED)
+            {
+                if (!GameManager.showTutorial)
+                {
+                    startTextMessage?.SetActive(true);
+                }
+
+                StartPick();
+            }
+        }
+
+        scoreText?.SetNumber(ScoreManager.score);
+    }
+
+    private void StartPick()
+    {
+        if (Input.touchCount == 0)
+        {
+            return;
+        }
+
+        var touch = Input.GetTouch(0);
+        if (touch.phase != TouchPhase.Began || Camera.main is not { } cam)
+        {
+            return;
+        }
+
+        var p = cam.ScreenToBoard(touch.position);
+        var hit = Physics.OverlapCircle(new Vector2(p.X, p.Y), 0.01f, cardsLayer);
+        if (hit is null || playerCardTemplate is null)
+        {
+            return;
+        }
+
+        var card = hit.gameObject.GetComponent<CardController>();
+        if (card is null)
+        {
+            return;
+        }
+
+        playerCard = Scene.Instantiate(playerCardTemplate, hit.gameObject.position, Quaternion.Identity);
+        PlayerCard.value = card.value;
+        PlayerCard.color = card.color;
+        Destroy(hit.gameObject);
+    }
+
+    /// <summary>Deals a new board: a changer of a fixed colour in each corner, numbers elsewhere.</summary>
+    public bool InstantiateNewGame()
+    {
+        for (var y = 0; y < maxGrid; y++)
+        {
+            for (var x = 0; x < maxGrid; x++)
+            {
+                if (FindCard(x, y) is not null)
+                {
+                    continue;
+                }
+
+                var card = NewCard(x, y, true);
+                if (card is null)
+                {
+                    continue;
+                }
+
+                var last = maxGrid - 1;
+                if (x == 0 && y == 0)
+                {
+                    MakeChanger(card, CardController.Color.red);
+                }
+                else if (x == 0 && y == last)
+                {
+                    MakeChanger(card, CardController.Color.yellow);
+                }
+                else if (x == last && y == 0)
+                {
+                    MakeChanger(card, CardController.Color.sand);
+                }
+                else if (x == last && y == last)
+                {
+                    MakeChanger(card, CardController.Color.green);
+                }
+                else
+                {
+                    card.InstantiateCard();
+                }
+            }
+        }
+
+        CheckBoardCards();
+        return true;
+    }
+
+    private static void MakeChanger(CardController card, CardController.Color color)
+    {
+        card.type = CardController.Type.changer;
+        card.color = color;
+    }
+
+    /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
+    public void CheckBoardCards()
+    {
+        if (GameManager.showTutorial)
+        {
+            SpawnTutorialStepByStep();
+        }
+        else
+        {
+            redChanger = false;
+            yellowChanger = false;
+            greenChanger = false;
+            sandChanger = false;
+            for (var y = 0; y < maxGrid; y++)
+            {
+                for (var x = 0; x < maxGrid; x++)
+                {
+                    var card = FindCard(x, y);
+                    if (card is { type: CardController.Type.changer })
+                    {
+                        switch (card.color)
+                        {
+                            case CardController.Color.yellow:
+                                yellowChanger = true;
+                                break;
+                            case CardController.Color.red:
+                                redChanger = true;
+                                break;
+                            case CardController.Color.green:
+                                greenChanger = true;
+                                break;
+                            case CardController.Color.sand:
+                                sandChanger = true;
+                                break;
+                        }
+                    }
+                }
+            }
+
+            if (playerCard is { IsDestroyed: false })
+            {
+                var p = playerCard.position;
+                playerCardPos = new Vector2(p.X, p.Y);
+            }
+
+            for (var y = 0; y < maxGrid; y++)
+            {
+                for (var x = 0; x < maxGrid; x++)
+                {
+                    var cell = new Vector2(x, y);
+                    if (Physics.OverlapPoint(cell, cardsLayer) is not null || Vector2.DistanceSquared(cell, playerCardPos) < 1e-10f)
+                    {
+                        continue;
+                    }
+
+                    var card = NewCard(x, y, true);
+                    if (card is null)
+                    {
+                        continue;
+                    }
+
+                    card.type = CardController.Type.changer;
+                    if (redChanger || yellowChanger || greenChanger || sandChanger)
+                    {
+                        card.InstantiateCard();
+                    }
+                    else
+                    {
+                        card.color = GuaranteedChangerColor(Random.Range(0, 4), PlayerCard.color);
+                        SetChangerFlag(card.color);
+                    }
+                }
+            }
+
+            SaveManager.Current?.Save();
+        }
+
+        PlayerCard.untouchable = false;
+    }
+
+    /// <summary>The colour of the guaranteed changer for a draw r in 0..3, never the player's colour.</summary>
+    public static CardController.Color GuaranteedChangerColor(int r, CardController.Color player)
+    {
+        var (given, instead) = r switch
+        {
+            0 => (CardController.Color.red, CardController.Color.yellow),
+            1 => (CardController.Color.yellow, CardController.Color.green),
+            2 => (CardController.Color.green, CardController.Color.sand),
+            _ => (CardController.Color.sand, CardController.Color.red),
+        };
+        return player == given ? instead : given;
+    }
+
+    private void SetChangerFlag(CardController.Color c)
+    {
+        switch (c)
+        {
+            case CardController.Color.yellow:
+                yellowChanger = true;
+                break;
+            case CardController.Color.red:
+                redChanger = true;
+                break;
+            case CardController.Color.green:
+                greenChanger = true;
+                break;
+            default:
+                sandChanger = true;
+                break;
+        }
+    }
+
+    /// <summary>Is a teleport card on the board (never in the tutorial).</summary>
+    public bool CheckTeleportCard()
+    {
+        if (GameManager.showTutorial)
+        {
+            return false;
+        }
+
+        for (var y = 0; y < maxGrid; y++)
+        {
+            for (var x = 0; x < maxGrid; x++)
+            {
+                if (FindCard(x, y) is { type: CardController.Type.teleport })
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The tutorial's refill: fills the empty cells with the cards of the current step.</summary>
+    public void SpawnTutorialStepByStep()
+    {
+        // The tutorial fills its own boards; until it exists nothing is placed here.
+    }
+
+    /// <summary>The board card on a cell (circle query of radius 0.01 on the cards layer), or null.</summary>
+    public CardController? FindCard(int x, int y) =>
+        Physics.OverlapCircle(new Vector2(x, y), 0.01f, cardsLayer)?.gameObject.GetComponent<CardController>();
+
+    /// <summary>A copy of the card template on a cell, under the board object or not.</summary>
+    internal CardController? NewCard(int x, int y, bool underBoard)
+    {
+        if (cardTemplate is null)
+        {
+            return null;
+        }
+
+        var obj = Scene.Instantiate(cardTemplate, new Vector3(x, y, 0f), Quaternion.Identity, underBoard ? gameObject : null);
+        return obj.GetComponent<CardController>();
+    }
+}

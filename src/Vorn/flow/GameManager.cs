@@ -1,0 +1,86 @@
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The game-wide flags (started, paused, tutorial), the start-up steps, the per-frame game-over check, and the one
+/// operation that starts a new game or continues the paused one.
+/// </summary>
+public sealed class GameManager : Component, IUpdate
+{
+    public static GameManager? instance;
+
+    public GameObject? tutorial;
+    private GameObject? player;
+    public Animator? gameOverAnimator;
+
+    public static bool GAMESTART;
+    public static bool GAMEPAUSED;
+    public static bool showTutorial;
+
+    public static GameManager? Current => instance is { IsAlive: true } g ? g : null;
+
+    public override void Awake()
+    {
+        Time.targetFrameRate = 60;
+        if (instance is { IsAlive: true })
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        instance = this;
+        GAMESTART = false;
+        GAMEPAUSED = false;
+        // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
+        showTutorial = !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null;
+    }
+
+    public override void Start()
+    {
+        if (Prefs.HasKey(PrefKeys.SavedGame) && Prefs.GetInt(PrefKeys.SavedGame) == 1)
+        {
+            SaveManager.Current?.Load();
+        }
+    }
+
+    public void Update()
+    {
+        if (GAMESTART && !showTutorial)
+        {
+            CheckGameOver();
+        }
+    }
+
+    public void CheckGameOver()
+    {
+        player = Scene.FindWithTag(Tags.Player);
+        if (player is not null && PlayerCard.value < 0)
+        {
+            SaveManager.Current?.ResetSaveManager();
+            gameOverAnimator?.SetTrigger("GameOver");
+            GAMESTART = false;
+            SoundManager.Current?.LoseSound();
+        }
+    }
+
+    public void PlayOrContinueGame()
+    {
+        if (showTutorial)
+        {
+            tutorial?.SetActive(true);
+            return;
+        }
+
+        if (!GAMESTART)
+        {
+            BoardManager.Current?.InstantiateNewGame();
+            GAMESTART = true;
+            GAMEPAUSED = false;
+            ScoreManager.Current?.ResetScore();
+            return;
+        }
+
+        GAMEPAUSED = false;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Vorn;
+
+/// <summary>
+/// The game's process-wide state, put back to how a fresh launch finds it. A scene reload keeps this state;
+/// a new game session in the same process (the tests run many) starts from here.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        GameManager.instance = null;
+        GameManager.GAMESTART = false;
+        GameManager.GAMEPAUSED = false;
+        GameManager.showTutorial = false;
+        BoardManager.instance = null;
+        ScoreManager.instance = null;
+        ScoreManager.score = 0;
+        ScoreManager.bestScore = 0;
+        SaveManager.instance = null;
+        SoundManager.instance = null;
+        LeaderBoardManager.instance = null;
+        PlayerCard.value = 0;
+        PlayerCard.color = CardController.Color.yellow;
+        PlayerCard.untouchable = false;
+    }
+}

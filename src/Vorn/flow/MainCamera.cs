@@ -1,0 +1,10 @@
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>The main camera's animation controller.</summary>
+public static class MainCamera
+{
+    /// <summary>A brief shake of the whole board.</summary>
+    public static void Tilt() => Camera.main?.GetComponent<Animator>()?.SetTrigger("Tilt");
+}

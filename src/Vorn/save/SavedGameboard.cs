@@ -1,0 +1,10 @@
+namespace Vorn;
+
+/// <summary>The saved state of a running game: the score and every cell of the 4 by 4 board.</summary>
+public sealed class SavedGameboard
+{
+    public int score;
+
+    /// <summary>The cell records, indexed <c>cards[x, y]</c> (column first); a null entry is a cell without a record.</summary>
+    public Card?[,] cards = new Card?[4, 4];
+}

@@ -30,9 +30,22 @@ public sealed class GameSession : IDisposable
     /// <summary>Frame time used for the next frames (fixed in headless runs).</summary>
     public float FrameTime { get; set; } = HeadlessBackend.FixedFrameTime;
 
-    /// <summary>Runs one frame and draws it.</summary>
+    /// <summary>Stop after this many frames in all (--frames).</summary>
+    public long? FrameLimit { get; set; }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>The run should end: the frame limit is reached or the window was closed.</summary>
+    public bool StopRequested => (FrameLimit is long limit && FramesRun >= limit) || Engine.Backend.CloseRequested;
+
+    /// <summary>Runs one frame and draws it; in a window it then waits for the next frame at the target rate.</summary>
     public void Frame()
     {
+        if (StopRequested)
+        {
+            return;
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         Engine.Step(FrameTime);
@@ -42,6 +55,11 @@ public sealed class GameSession : IDisposable
         statTicks += ticks;
         statMaxTicks = Math.Max(statMaxTicks, ticks);
         statFrames++;
+        FramesRun++;
+        if (Engine.Backend.HasWindow)
+        {
+            FrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
+        }
     }
 
     public void Frames(int n)

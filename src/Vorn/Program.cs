@@ -1,6 +1,130 @@
+using System.CommandLine;
+using Vorn.Platform;
+
 namespace Vorn;
 
+/// <summary>The one composition root: arguments, then the backend, then the scene, then the frame loop.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
+        var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
+        var script = new Option<string?>("--script") { Description = "Drive the game from a script file ('-' reads standard input)" };
+        var frames = new Option<long?>("--frames") { Description = "Exit after this many frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window just before exiting" };
+        var verbose = new Option<bool>("--verbose") { Description = "Copy the debug log to standard error" };
+
+        var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
+        {
+            dataDir, seed, headless, script, frames, screenshot, verbose,
+        };
+        root.SetAction(parse => Run(new RunOptions(
+            parse.GetValue(dataDir),
+            parse.GetValue(seed),
+            parse.GetValue(headless),
+            parse.GetValue(script),
+            parse.GetValue(frames),
+            parse.GetValue(screenshot),
+            parse.GetValue(verbose))));
+        return root.Parse(args).Invoke();
+    }
+
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose);
+
+    private static int Run(RunOptions o)
+    {
+        string folder;
+        try
+        {
+            folder = DataPaths.Prepare(o.DataDir ?? DataPaths.DefaultDataFolder());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("The data folder cannot be used: " + e.Message);
+            return 1;
+        }
+
+        IBackend backend;
+        if (o.Headless)
+        {
+            backend = new HeadlessBackend();
+        }
+        else if (!RaylibBackend.TryCreate("VORN", out var window, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        else
+        {
+            backend = window;
+        }
+
+        ScriptRunner? runner = null;
+        try
+        {
+            if (o.Script is not null)
+            {
+                runner = ScriptRunner.FromFile(o.Script, Console.Out, Console.Error);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The script cannot be read: " + e.Message);
+            backend.Dispose();
+            return 2;
+        }
+
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless })
+        {
+            FrameLimit = o.Frames,
+        };
+        var exit = 0;
+        try
+        {
+            exit = Loop(session, runner, o.Headless);
+        }
+        finally
+        {
+            if (o.Screenshot is not null && !backend.SaveScreenshot(o.Screenshot))
+            {
+                Console.Error.WriteLine(backend.HasWindow ? "The screenshot could not be saved" : "No screenshot without a window");
+            }
+
+            runner?.Dispose();
+        }
+
+        return exit;
+    }
+
+    private static int Loop(GameSession session, ScriptRunner? runner, bool headless)
+    {
+        if (headless && runner is not null)
+        {
+            runner.Advance(session, block: true, () => session.StopRequested);
+            return runner.ExitCode ?? 0;
+        }
+
+        if (headless && session.FrameLimit is null)
+        {
+            Console.Error.WriteLine("Running headless with no script and no --frames: stop with Ctrl+C");
+        }
+
+        while (!session.StopRequested)
+        {
+            if (runner is not null && !runner.Advance(session, block: false))
+            {
+                return runner.ExitCode ?? 0;
+            }
+
+            session.Frame();
+            if (headless && session.FrameLimit is null)
+            {
+                Thread.Sleep(16);
+            }
+        }
+
+        return runner?.ExitCode ?? 0;
+    }
 }

@@ -115,6 +115,7 @@ public sealed class Engine : IDisposable
         backend.PollInput(Input, Layout);
         Time.Advance(deltaTime);
         Input.BeginFrame();
+        Scene.RunStarts();
         DispatchInterface();
         Scene.RunStarts();
         Scene.RunUpdates();

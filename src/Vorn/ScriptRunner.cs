@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+
+namespace Vorn;
+
+/// <summary>
+/// Drives the game from a script, one command a line: frames N, wait SECONDS, click NAME, touch begin|move X Y,
+/// touch end, tap X Y, swipe left|right|up|down, dump, stats, quit. Touches and clicks take effect in the next frame.
+/// </summary>
+public sealed class ScriptRunner : IDisposable
+{
+    private readonly BlockingCollection<string?> lines = new();
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+    private readonly Thread? reader;
+    private int lineNumber;
+
+    private ScriptRunner(TextReader source, bool fromConsole, TextWriter output, TextWriter errors)
+    {
+        this.output = output;
+        this.errors = errors;
+        if (fromConsole)
+        {
+            // Standard input is read as lines arrive, beside the frame loop.
+            reader = new Thread(() => Pump(source)) { IsBackground = true, Name = "script" };
+            reader.Start();
+        }
+        else
+        {
+            Pump(source);
+        }
+    }
+
+    /// <summary>The game ended by the script: 0 at its end or at quit, 2 for a bad command.</summary>
+    public int? ExitCode { get; private set; }
+
+    public static ScriptRunner FromFile(string path, TextWriter output, TextWriter errors) =>
+        path == "-"
+            ? new ScriptRunner(Console.In, fromConsole: true, output, errors)
+            : new ScriptRunner(new StringReader(File.ReadAllText(path)), fromConsole: false, output, errors);
+
+    public static ScriptRunner FromText(string text, TextWriter output, TextWriter errors) =>
+        new(new StringReader(text), fromConsole: false, output, errors);
+
+    private void Pump(TextReader source)
+    {
+        try
+        {
+            string? line;
+            while ((line = source.ReadLine()) is not null)
+            {
+                lines.Add(line);
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        lines.Add(null);
+    }
+
+    /// <summary>
+    /// Runs the commands that are ready, frames included. With <paramref name="block"/> it waits for the next line
+    /// (headless); otherwise it returns when no line is waiting so the window keeps drawing.
+    /// Returns false once the script has ended the game.
+    /// </summary>
+    public bool Advance(GameSession session, bool block, Func<bool>? frameLimitReached = null)
+    {
+        while (ExitCode is null)
+        {
+            if (frameLimitReached?.Invoke() == true)
+            {
+                return false;
+            }
+
+            string? line;
+            if (block)
+            {
+                line = lines.Take();
+            }
+            else if (!lines.TryTake(out line))
+            {
+                return true;
+            }
+
+            if (line is null)
+            {
+                ExitCode = 0;
+                break;
+            }
+
+            lineNumber++;
+            if (!Execute(session, line, out var error))
+            {
+                errors.WriteLine($"error: script line {lineNumber}: {error}: {line.Trim()}");
+                ExitCode = 2;
+                break;
+            }
+
+            if (!block)
+            {
+                // In a window one command runs per drawn frame, so the player sees it.
+                return ExitCode is null;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Execute(GameSession session, string line, out string error)
+    {
+        error = string.Empty;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts[0].StartsWith('#'))
+        {
+            return true;
+        }
+
+        switch (parts[0])
+        {
+            case "frames" when parts.Length == 2 && TryInt(parts[1], out var n) && n >= 0:
+                session.Frames(n);
+                return true;
+            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f:
+                session.Frames((int)MathF.Ceiling(seconds / session.FrameTime - 1e-4f));
+                return true;
+            case "click" when parts.Length == 2:
+                if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Button>() is null)
+                {
+                    error = "unknown button " + parts[1];
+                    return false;
+                }
+
+                if (!session.Click(parts[1], out var reason))
+                {
+                    errors.WriteLine("click ignored: " + reason);
+                }
+
+                return true;
+            case "touch" when parts.Length == 4 && parts[1] is "begin" or "move" && TryPoint(parts[2], parts[3], out var p):
+                if (parts[1] == "begin")
+                {
+                    session.TouchBegin(p);
+                }
+                else
+                {
+                    session.TouchMove(p);
+                }
+
+                return true;
+            case "touch" when parts.Length == 2 && parts[1] == "end":
+                session.TouchEnd();
+                return true;
+            case "tap" when parts.Length == 3 && TryPoint(parts[1], parts[2], out var tp):
+                session.Tap(tp);
+                return true;
+            case "swipe" when parts.Length == 2 && TryDirection(parts[1], out var d):
+                if (!session.Swipe(d))
+                {
+                    errors.WriteLine("swipe ignored: no player card");
+                }
+
+                return true;
+            case "dump" when parts.Length == 1:
+                output.WriteLine(session.Dump());
+                output.Flush();
+                return true;
+            case "stats" when parts.Length == 1:
+                output.WriteLine(session.Stats());
+                output.Flush();
+                return true;
+            case "quit" when parts.Length == 1:
+                ExitCode = 0;
+                return true;
+            default:
+                error = "unknown or malformed command";
+                return false;
+        }
+    }
+
+    private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private static bool TryPoint(string x, string y, out Vector2 p)
+    {
+        var ok = TryFloat(x, out var px) & TryFloat(y, out var py);
+        p = new Vector2(px, py);
+        return ok;
+    }
+
+    private static bool TryDirection(string s, out Vector2 d)
+    {
+        d = s switch
+        {
+            "left" => new Vector2(-1f, 0f),
+            "right" => new Vector2(1f, 0f),
+            "up" => new Vector2(0f, 1f),
+            "down" => new Vector2(0f, -1f),
+            _ => Vector2.Zero,
+        };
+        return d != Vector2.Zero;
+    }
+
+    public void Dispose() => lines.Dispose();
+}

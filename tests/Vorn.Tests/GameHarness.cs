@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Text.Json;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// Runs the real game scene headless, frame by frame, in a data folder of its own; touches go in as board points.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly bool ownsFolder;
+
+    public GameHarness(int seed = 1, string? dataFolder = null)
+    {
+        ownsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vorn-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Seed = seed;
+        Session = Open();
+    }
+
+    public string DataFolder { get; }
+
+    public int Seed { get; }
+
+    public GameSession Session { get; private set; }
+
+    public Engine Engine => Session.Engine;
+
+    public Scene Scene => Session.Engine.Scene;
+
+    public BoardManager Board => BoardManager.Current ?? throw new InvalidOperationException("no board");
+
+    private GameSession Open() => new(new HeadlessBackend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true });
+
+    /// <summary>Closes the game and launches it again on the same data folder.</summary>
+    public void Restart()
+    {
+        Session.Dispose();
+        Session = Open();
+    }
+
+    public void Frames(int n = 1) => Session.Frames(n);
+
+    public void Tap(float x, float y) => Session.Tap(new Vector2(x, y));
+
+    public void TouchBegin(float x, float y, int finger = 0) => Session.TouchBegin(new Vector2(x, y), finger);
+
+    public void TouchMove(float x, float y, int finger = 0) => Session.TouchMove(new Vector2(x, y), finger);
+
+    public void TouchEnd(int finger = 0) => Session.TouchEnd(finger);
+
+    /// <summary>Sets a finger for the next frame without running it.</summary>
+    public void SetTouch(bool down, float x, float y, int finger = 0) => Session.SetTouch(down, new Vector2(x, y), finger);
+
+    public bool Swipe(string direction) => Session.Swipe(direction switch
+    {
+        "left" => new Vector2(-1f, 0f),
+        "right" => new Vector2(1f, 0f),
+        "up" => new Vector2(0f, 1f),
+        _ => new Vector2(0f, -1f),
+    });
+
+    public bool Click(string name) => Session.Click(name, out _);
+
+    public JsonElement Dump() => JsonDocument.Parse(Session.Dump()).RootElement;
+
+    /// <summary>Presses play and runs a frame: a new board is dealt.</summary>
+    public void Play()
+    {
+        Assert.True(Click("playBtn"), "play button");
+        Frames(1);
+    }
+
+    /// <summary>The board card on a cell, as the cards-layer query finds it.</summary>
+    public CardController? CardAt(int x, int y) => Board.FindCard(x, y);
+
+    public GameObject? Player => Scene.FindWithTag(Tags.Player);
+
+    public T Component<T>() where T : class => Scene.FindComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        if (ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -22,5 +22,8 @@ public static class GameStatics
         PlayerCard.value = 0;
         PlayerCard.color = CardController.Color.yellow;
         PlayerCard.untouchable = false;
+        Tutorial.index = 0;
+        Tutorial.startTime = 0f;
+        Tutorial.timer = 0f;
     }
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public sealed class EngineTests
+{
+    private sealed class Probe : Component, IUpdate, ILateUpdate
+    {
+        public static readonly List<string> Calls = new();
+        public string id = "";
+
+        public override void Awake() => Calls.Add("awake " + id);
+
+        public override void Start() => Calls.Add("start " + id);
+
+        public void Update() => Calls.Add("update " + id);
+
+        public void LateUpdate() => Calls.Add("late " + id);
+
+        public override void OnDestroy() => Calls.Add("destroy " + id);
+    }
+
+    private static Engine NewEngine(Action<Scene> build)
+    {
+        var engine = new Engine(new HeadlessBackend(), new EngineOptions());
+        engine.LoadScene(build);
+        return engine;
+    }
+
+    [Fact]
+    public void Hooks_run_in_frame_order_with_every_creation_before_any_start()
+    {
+        Probe.Calls.Clear();
+        using var engine = NewEngine(s =>
+        {
+            s.CreateObject("a").AddComponent<Probe>().id = "a";
+            s.CreateObject("b").AddComponent<Probe>().id = "b";
+        });
+        engine.Step(1f / 60f);
+        Assert.Equal(
+            ["awake a", "awake b", "start a", "start b", "update a", "update b", "late a", "late b"],
+            Probe.Calls);
+    }
+
+    [Fact]
+    public void Removal_waits_for_the_end_of_the_frame_unless_immediate()
+    {
+        using var engine = NewEngine(_ => { });
+        var scene = engine.Scene;
+        var a = scene.CreateObject("a");
+        a.layer = 3;
+        a.AddComponent<Collider2D>();
+        var b = scene.CreateObject("b");
+        b.layer = 3;
+        b.localPosition = new Vector3(2f, 0f, 0f);
+        b.AddComponent<Collider2D>();
+
+        scene.Destroy(a);
+        Assert.NotNull(scene.Physics.OverlapCircle(Vector2.Zero, 0.01f, 1 << 3));
+        engine.Step(1f / 60f);
+        Assert.Null(scene.Physics.OverlapCircle(Vector2.Zero, 0.01f, 1 << 3));
+        Assert.True(a.IsDestroyed);
+
+        scene.DestroyImmediate(b);
+        Assert.Null(scene.Physics.OverlapCircle(new Vector2(2f, 0f), 0.01f, 1 << 3));
+
+        // A new object is found at once.
+        var c = scene.CreateObject("c");
+        c.layer = 3;
+        c.localPosition = new Vector3(5f, 5f, 0f);
+        c.AddComponent<Collider2D>();
+        Assert.Same(c, scene.Physics.OverlapPoint(new Vector2(5.2f, 4.8f), 1 << 3)?.gameObject);
+        Assert.Null(scene.Physics.OverlapPoint(new Vector2(5.2f, 4.8f), 1 << 4));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_world_position_and_rotation()
+    {
+        using var engine = NewEngine(_ => { });
+        var scene = engine.Scene;
+        var pivot = scene.CreateObject("pivot");
+        pivot.localPosition = new Vector3(1.5f, 2f, 0f);
+        var card = scene.CreateObject("card");
+        card.localPosition = new Vector3(1f, 2f, 0f);
+
+        card.SetParent(pivot);
+        AssertNear(new Vector3(-0.5f, 0f, 0f), card.localPosition);
+        pivot.localEulerAngles = new Vector3(0f, -90f, 0f);
+        // Turned a quarter about the hinge: the card stands upright, lifted towards the viewer (negative z).
+        AssertNear(new Vector3(1.5f, 2f, -0.5f), card.position);
+
+        pivot.localEulerAngles = new Vector3(0f, -180f, 0f);
+        card.SetParent(null);
+        AssertNear(new Vector3(2f, 2f, 0f), card.position);
+        AssertNear(new Vector3(2f, 2f, 0f), card.localPosition);
+
+        // A positive turn about x lifts +y towards +z.
+        var hinge = scene.CreateObject("hinge");
+        var up = scene.CreateObject("up");
+        up.localPosition = new Vector3(0f, 1f, 0f);
+        up.SetParent(hinge);
+        hinge.localEulerAngles = new Vector3(90f, 0f, 0f);
+        AssertNear(new Vector3(0f, 0f, 1f), up.position);
+    }
+
+    [Fact]
+    public void Animator_plays_tracks_and_fires_events_once()
+    {
+        using var engine = NewEngine(_ => { });
+        var obj = engine.Scene.CreateObject("panel");
+        var animator = obj.AddComponent<Animator>();
+        var fired = 0;
+        var value = 0f;
+        animator.OnTrigger("Show", new AnimationClip("show").Track(0f, 0.2f, Ease.Linear, t => value = t).Event(0.2f, () => fired++));
+        animator.SetTrigger("Show");
+        for (var i = 0; i < 30; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+
+        Assert.Equal(1f, value);
+        Assert.Equal(1, fired);
+        Assert.Equal(1, animator.TriggerCount("Show"));
+        Assert.False(animator.IsPlayingAny);
+    }
+
+    [Fact]
+    public void Touch_phases_follow_the_pointer_and_interface_fingers_are_not_touches()
+    {
+        using var engine = NewEngine(s =>
+        {
+            var canvas = s.CreateObject("canvas");
+            canvas.AddComponent<UiCanvas>();
+            var b = s.CreateObject("button", canvas);
+            b.localPosition = new Vector3(100f, 100f, 0f);
+            b.AddComponent<Button>().size = new Vector2(50f, 50f);
+        });
+        var input = engine.Input;
+        var phases = new List<TouchPhase>();
+        void Frame(bool down, float x, float y)
+        {
+            input.SetPointer(0, down, new Vector2(x, y));
+            engine.Step(1f / 60f);
+            if (input.touchCount > 0)
+            {
+                phases.Add(input.GetTouch(0).phase);
+            }
+        }
+
+        Frame(true, 400f, 400f);
+        Frame(true, 400f, 400f);
+        Frame(true, 420f, 400f);
+        Frame(false, 420f, 400f);
+        Frame(false, 420f, 400f);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended], phases);
+
+        phases.Clear();
+        var clicks = 0;
+        engine.Scene.FindByName("button")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        Frame(true, 100f, 100f);
+        Frame(false, 100f, 100f);
+        Assert.Empty(phases);
+        Assert.Equal(1, clicks);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,61 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public sealed class SoundManagerTests
+{
+    [Fact]
+    public void First_launch_turns_sound_on_and_plays_the_start_sound()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var sound = SoundManager.Current!;
+        Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
+        Assert.Equal(1, sound.startSound!.playCount);
+        Assert.Same(GameArt.AudioOnIcon, sound.audioBtn!.sprite);
+    }
+
+    [Fact]
+    public void Muted_game_is_silent_until_switched_on_and_remembers_the_choice()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var sound = SoundManager.Current!;
+        var taps = sound.playerCardAudio!.playCount;
+
+        Assert.True(game.Click("audioBtn"));
+        Assert.Equal(0, game.Engine.Prefs.GetInt("AudioOn"));
+        Assert.Equal(taps, sound.playerCardAudio.playCount);
+
+        game.Restart();
+        game.Frames(1);
+        sound = SoundManager.Current!;
+        Assert.Equal(0, sound.startSound!.playCount);
+        Assert.Same(GameArt.AudioOffIcon, sound.audioBtn!.sprite);
+        sound.BombSound();
+        Assert.Equal(0, sound.bombSound!.playCount);
+
+        Assert.True(game.Click("audioBtn"));
+        Assert.Equal(1, sound.playerCardAudio!.playCount);
+        Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
+    }
+
+    [Fact]
+    public void The_fold_sound_does_not_start_over_while_playing_but_the_tap_does()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var sound = SoundManager.Current!;
+        sound.FoldSound();
+        sound.FoldSound();
+        Assert.Equal(1, sound.foldSound!.playCount);
+        game.Frames(30);
+        sound.FoldSound();
+        Assert.Equal(2, sound.foldSound.playCount);
+
+        var before = sound.playerCardAudio!.playCount;
+        sound.PlayerCardAudio();
+        sound.PlayerCardAudio();
+        Assert.Equal(before + 2, sound.playerCardAudio.playCount);
+    }
+}

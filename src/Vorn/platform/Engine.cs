@@ -13,6 +13,8 @@ public sealed class Engine : IDisposable
     private readonly SceneRenderer renderer = new();
     private readonly Button?[] pressed = new Button?[TouchInput.MaxPointers];
     private readonly List<Button> queuedClicks = new(2);
+    private readonly List<Action> posted = new(4);
+    private readonly List<Action> running = new(4);
     private readonly Action<ICanvas> drawScene;
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
@@ -28,6 +30,8 @@ public sealed class Engine : IDisposable
         Audio = backend.CreateAudio(Log);
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
+        var player = SafeUserName();
+        GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
     }
 
@@ -50,6 +54,22 @@ public sealed class Engine : IDisposable
     public IUrlOpener Urls { get; set; }
 
     public IBackend Backend => backend;
+
+    /// <summary>The game-services client; the local one unless an online service replaces it.</summary>
+    public IGameServices GameServices { get; set; }
+
+    private static string SafeUserName()
+    {
+        try
+        {
+            var name = Environment.UserName;
+            return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "Player";
+        }
+    }
 
     public string? DataFolder { get; }
 
@@ -115,6 +135,7 @@ public sealed class Engine : IDisposable
         backend.PollInput(Input, Layout);
         Time.Advance(deltaTime);
         Input.BeginFrame();
+        RunPosted();
         Scene.RunStarts();
         DispatchInterface();
         Scene.RunStarts();
@@ -130,6 +151,36 @@ public sealed class Engine : IDisposable
         }
 
         Log.Flush();
+    }
+
+    /// <summary>Runs an action on the main thread at the start of the next frame (answers of services arrive this way).</summary>
+    public void Post(Action action)
+    {
+        lock (posted)
+        {
+            posted.Add(action);
+        }
+    }
+
+    private void RunPosted()
+    {
+        lock (posted)
+        {
+            if (posted.Count == 0)
+            {
+                return;
+            }
+
+            running.AddRange(posted);
+            posted.Clear();
+        }
+
+        for (var i = 0; i < running.Count; i++)
+        {
+            running[i]();
+        }
+
+        running.Clear();
     }
 
     /// <summary>Draws the frame (nothing without a window).</summary>

@@ -2,12 +2,28 @@ using Vorn.Platform;
 
 namespace Vorn;
 
-/// <summary>The world leaderboard: posts scores and shows the player's rank once signed in.</summary>
+/// <summary>
+/// The world leaderboard over the game-services client: signs in once at start, posts every score, opens the
+/// leaderboard screen and shows the player's rank as "# " and the number. Nothing happens while not signed in.
+/// </summary>
 public sealed class LeaderBoardManager : Component
 {
     public static LeaderBoardManager? instance;
 
+    public Button? showLeaderBoardBtnOne;
+    public Button? showLeaderBoardBtnTwo;
+#pragma warning disable CS0414, IDE0052 // Kept beside the id this build uses; the other platform's service reads it.
+    private static string appleLeaderboardID = "vorn.leaderboard";
+#pragma warning restore CS0414, IDE0052
+    public static string androidLeaderboard = AndroidLeaderboardConstants.leaderboard_vorn_world_leaderboard;
+    public TextLabel? rankNumber;
+
+    private Action<bool>? onReport;
+    private Action<bool, LeaderboardEntry?>? onRank;
+
     public static LeaderBoardManager? Current => instance is { IsAlive: true } l ? l : null;
+
+    private IGameServices Services => Engine.GameServices;
 
     public override void Awake()
     {
@@ -18,12 +34,51 @@ public sealed class LeaderBoardManager : Component
         }
 
         instance = this;
+        onReport = ok => Log.Write(ok ? "Update Score Success" : "Update Score Fail");
+        onRank = (ok, entry) =>
+        {
+            if (ok && entry is not null && rankNumber is not null)
+            {
+                rankNumber.text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        };
     }
 
-    /// <summary>Reports the score when the player is signed in.</summary>
-    public void PostScore(int score)
+    public override void Start()
     {
-        // No game service is connected yet: nothing is posted.
-        _ = score;
+        Services.SetDebugLogging(true);
+        Services.Activate();
+        Services.Authenticate(ok => Log.Write(ok ? "Login Sucess" : "Login failed"));
+        showLeaderBoardBtnOne?.onClick.AddListener(ShowLeaderboard);
+        showLeaderBoardBtnTwo?.onClick.AddListener(ShowLeaderboard);
+    }
+
+    public void PostScore(int score) => ReportScore(score, androidLeaderboard);
+
+    private void ReportScore(int score, string leaderboardID)
+    {
+        if (!Services.IsAuthenticated)
+        {
+            return;
+        }
+
+        Services.ReportScore(score, leaderboardID, onReport!);
+    }
+
+    public void ShowLeaderboard()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        Services.ShowLeaderboardUI(androidLeaderboard);
+    }
+
+    public void LoadAndShowRank()
+    {
+        if (!Services.IsAuthenticated)
+        {
+            return;
+        }
+
+        var query = new LeaderboardQuery(androidLeaderboard, PlayerScope.Global, TimeScope.AllTime, [Services.PlayerId]);
+        Services.LoadScores(query, onRank!);
     }
 }

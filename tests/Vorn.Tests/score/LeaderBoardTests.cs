@@ -1,0 +1,68 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public sealed class LeaderBoardTests
+{
+    private static LocalGameServices Local(GameHarness game) => (LocalGameServices)game.Engine.GameServices;
+
+    [Fact]
+    public void Nothing_is_posted_and_the_rank_is_unchanged_before_sign_in_answers()
+    {
+        using var game = new GameHarness();
+        game.Engine.Log.Captured = new();
+        var board = LeaderBoardManager.Current!;
+        board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
+        board.rankNumber.text = "#";
+        // The first frame runs the start hooks: sign-in is asked for and answers one frame later.
+        game.Engine.Step(1f / 60f);
+        Assert.False(game.Engine.GameServices.IsAuthenticated);
+        ScoreManager.Current!.AddScore(12);
+        board.LoadAndShowRank();
+        game.Frames(2);
+        Assert.Empty(Local(game).History);
+        Assert.Equal("#", board.rankNumber.text);
+        Assert.Contains("Login Sucess", game.Engine.Log.Captured);
+    }
+
+    [Fact]
+    public void Every_score_update_reports_once_signed_in_and_the_rank_reads_hash_one()
+    {
+        using var game = new GameHarness();
+        game.Engine.Log.Captured = new();
+        game.Frames(3);
+        var score = ScoreManager.Current!;
+        score.AddScore(5);
+        score.AddScore(5);
+        score.AddScore(3);
+        game.Frames(1);
+        Assert.Equal(3, game.Engine.Log.Captured!.Count(l => l == "Update Score Success"));
+        Assert.Equal([5L], Local(game).History);
+
+        var board = LeaderBoardManager.Current!;
+        board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
+        board.LoadAndShowRank();
+        game.Frames(1);
+        Assert.Equal("# 1", board.rankNumber.text);
+    }
+
+    [Fact]
+    public void The_leaderboard_file_survives_a_restart_and_a_corrupt_one_gives_an_empty_board()
+    {
+        using var game = new GameHarness();
+        game.Frames(3);
+        ScoreManager.Current!.AddScore(40);
+        game.Frames(1);
+        game.Restart();
+        game.Frames(3);
+        Assert.Equal(40, game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10).Single().Score);
+
+        File.WriteAllText(Path.Combine(game.DataFolder, "leaderboard.json"), "{\"players\": [{\"id\": 3}]");
+        game.Restart();
+        game.Frames(3);
+        Assert.Empty(game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10));
+        ScoreManager.Current!.AddScore(7);
+        game.Frames(1);
+        Assert.Equal(7, game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10).Single().Score);
+    }
+}

@@ -1,0 +1,322 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vorn.Platform;
+
+/// <summary>
+/// The desktop host: one Raylib window (resizable, 4x MSAA), the left mouse button as finger 0, the game's keys,
+/// the sound device and the clipboard. Only one can be open at a time: Raylib keeps a single window per process.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const string DefaultTitle = "VORN";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultFrameRate = 60;
+
+    private static readonly Color Letterbox = new(12, 14, 20, 255);
+
+    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
+    [
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.F11, Key.F11),
+    ];
+
+    private static bool windowOpen;
+
+    private readonly DebugLog log;
+    private readonly RaylibCanvas canvas;
+    private Action<ICanvas>? lastDraw;
+    private int frameRate = DefaultFrameRate;
+    private bool inFrame;
+    private bool waitForRelease;
+    private bool disposed;
+
+    private RaylibBackend(DebugLog log)
+    {
+        this.log = log;
+        canvas = new RaylibCanvas(log);
+    }
+
+    public bool HasWindow => true;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>The TrueType font file the text is drawn with; null when Raylib's built-in font stands in.</summary>
+    public string? FontFile => canvas.FontFile;
+
+    /// <summary>
+    /// Opens the window. Without a display (or when the window cannot be made) returns false with a message for the
+    /// user that names --headless: Raylib would crash the process rather than fail, so the display is checked first.
+    /// </summary>
+    public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    {
+        backend = null;
+        error = DisplayProbe.Problem();
+        if (error is not null)
+        {
+            return false;
+        }
+
+        if (windowOpen)
+        {
+            error = "A window is already open";
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "Could not open a window on this display. Run with --headless to play without one.";
+            return false;
+        }
+
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        FitToMonitor(width, height);
+        Raylib.SetTargetFPS(DefaultFrameRate);
+
+        // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
+        Rlgl.DisableBackfaceCulling();
+        backend = new RaylibBackend(log);
+        return true;
+    }
+
+    /// <summary>Opens the game's window: portrait, titled, at its default size (smaller on a small screen).</summary>
+    public static bool TryCreate(DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error) =>
+        TryCreate(DefaultTitle, DefaultWidth, DefaultHeight, log, out backend, out error);
+
+    public void PollInput(TouchInput input, CanvasLayout layout)
+    {
+        var screenW = Raylib.GetScreenWidth();
+        var screenH = Raylib.GetScreenHeight();
+        var renderW = Raylib.GetRenderWidth();
+        var renderH = Raylib.GetRenderHeight();
+        if (renderW <= 0 || renderH <= 0)
+        {
+            renderW = screenW;
+            renderH = screenH;
+        }
+
+        layout.Resize(renderW, renderH);
+
+        // The mouse is reported in screen units, drawing is in framebuffer pixels.
+        var mouse = Raylib.GetMousePosition();
+        if (screenW > 0 && screenH > 0 && (screenW != renderW || screenH != renderH))
+        {
+            mouse *= new Vector2(renderW / (float)screenW, renderH / (float)screenH);
+        }
+
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!Raylib.IsWindowFocused() && input.IsPointerDown(0))
+        {
+            // Focus went elsewhere mid-press: the press is cancelled, not released (no click), until the button comes up.
+            input.CancelPointer(0);
+            waitForRelease = true;
+        }
+        else
+        {
+            if (waitForRelease && !down)
+            {
+                waitForRelease = false;
+            }
+
+            input.SetPointer(0, down && !waitForRelease, mouse);
+        }
+
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+            {
+                input.PressKey(key);
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            input.PressKey(alt ? Key.AltEnter : Key.Enter);
+        }
+    }
+
+    public void Present(Action<ICanvas> draw)
+    {
+        lastDraw = draw;
+        Raylib.BeginDrawing();
+        try
+        {
+            DrawFrame(draw);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    public float WaitForNextFrame(int targetFrameRate)
+    {
+        // EndDrawing has already waited for the frame's time; a new rate applies from the next frame.
+        if (targetFrameRate != frameRate)
+        {
+            frameRate = targetFrameRate;
+            Raylib.SetTargetFPS(targetFrameRate);
+        }
+
+        return Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+    }
+
+    public IAudioDevice CreateAudio(DebugLog log)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Write("No sound device: playing silently");
+            return new SilentAudioDevice();
+        }
+
+        return new RaylibAudioDevice(log);
+    }
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    /// <summary>
+    /// Saves the window's picture as a PNG. Outside a frame the last frame is drawn again first, since the shown
+    /// picture cannot be read back once it is on screen; this works right before the window closes.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (inFrame)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return Export(path);
+        }
+
+        Raylib.BeginDrawing();
+        if (lastDraw is not null)
+        {
+            DrawFrame(lastDraw);
+        }
+        else
+        {
+            Raylib.ClearBackground(Letterbox);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var saved = Export(path);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    /// <summary>Switches between the window and a borderless window covering the screen.</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        canvas.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    internal RaylibCanvas Canvas => canvas;
+
+    private void DrawFrame(Action<ICanvas> draw)
+    {
+        inFrame = true;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(Letterbox);
+        canvas.BeginFrame();
+        try
+        {
+            draw(canvas);
+        }
+        finally
+        {
+            canvas.EndFrame();
+            inFrame = false;
+        }
+    }
+
+    private bool Export(string path)
+    {
+        // Raylib picks the format by the file's extension.
+        var png = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".tmp.png";
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(png));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!Raylib.ExportImage(image, png))
+            {
+                log.Write("Screenshot could not be written: " + path);
+                return false;
+            }
+
+            if (!ReferenceEquals(png, path))
+            {
+                File.Move(png, path, overwrite: true);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Screenshot could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+
+        // Leave room for the desktop's panels and the title bar, keep the portrait shape.
+        var fit = MathF.Min(1f, MathF.Min(mw * 0.9f / width, mh * 0.9f / height));
+        if (fit >= 1f)
+        {
+            return;
+        }
+
+        var w = Math.Max(1, (int)(width * fit));
+        var h = Math.Max(1, (int)(height * fit));
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+}

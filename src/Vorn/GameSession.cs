@@ -74,7 +74,7 @@ public sealed class GameSession : IDisposable
     public void SetTouch(bool down, Vector2 board, int finger = 0)
     {
         scriptedTouch = true;
-        Engine.Input.SetPointer(finger, down, Engine.BoardToScreen(board));
+        Engine.Input.ScriptPointer(finger, down, Engine.BoardToScreen(board));
     }
 
     public bool ScriptedTouch => scriptedTouch;

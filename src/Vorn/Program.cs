@@ -46,14 +46,16 @@ public static class Program
             return 1;
         }
 
+        var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
         IBackend backend;
         if (o.Headless)
         {
             backend = new HeadlessBackend();
         }
-        else if (!RaylibBackend.TryCreate("VORN", out var window, out var error))
+        else if (!RaylibBackend.TryCreate(log, out var window, out var error) || window is null)
         {
-            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
+            log.Dispose();
             return 1;
         }
         else
@@ -76,7 +78,7 @@ public static class Program
             return 2;
         }
 
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless })
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log })
         {
             FrameLimit = o.Frames,
         };

@@ -24,7 +24,7 @@ public sealed class Engine : IDisposable
     {
         this.backend = backend;
         DataFolder = options.DataFolder;
-        Log = new DebugLog(DataFolder is null ? null : Path.Combine(DataFolder, "vorn.log"), options.Verbose);
+        Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
         Prefs = DataFolder is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataFolder, "prefs.json"), Log);
         Random = new RandomSource(options.Seed);
         Audio = backend.CreateAudio(Log);
@@ -77,6 +77,9 @@ public sealed class Engine : IDisposable
     public string? LastShared { get; private set; }
 
     public event Action<string>? Shared;
+
+    /// <summary>The debug log's file in a data folder.</summary>
+    public static string LogPath(string dataFolder) => Path.Combine(dataFolder, "vorn.log");
 
     /// <summary>Builds the scene: every creation hook runs before any start hook.</summary>
     public void LoadScene(Action<Scene> builder)

@@ -12,4 +12,7 @@ public sealed class EngineOptions
 
     /// <summary>Record addresses instead of opening them (headless runs and tests).</summary>
     public bool RecordUrls { get; init; }
+
+    /// <summary>A log made before the engine (the window's start-up writes to it); the engine makes its own otherwise.</summary>
+    public DebugLog? Log { get; init; }
 }

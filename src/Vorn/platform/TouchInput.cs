@@ -37,8 +37,26 @@ public sealed class TouchInput
     /// <summary>Where the pointer (mouse) is, in window pixels, whether pressed or not.</summary>
     public Vector2 pointerPosition { get; private set; }
 
-    /// <summary>Reports a finger for the next frame.</summary>
+    /// <summary>A script or test drives the fingers: the device's pointer no longer does.</summary>
+    public bool Scripted { get; private set; }
+
+    /// <summary>Reports a finger from a script or a test for the next frame; from then on the device is ignored.</summary>
+    public void ScriptPointer(int id, bool down, Vector2 position)
+    {
+        Scripted = true;
+        Write(id, down, position);
+    }
+
+    /// <summary>Reports the device's finger (the mouse) for the next frame, unless a script drives the fingers.</summary>
     public void SetPointer(int id, bool down, Vector2 position)
+    {
+        if (!Scripted)
+        {
+            Write(id, down, position);
+        }
+    }
+
+    private void Write(int id, bool down, Vector2 position)
     {
         ref var p = ref pointers[id];
         p.down = down;
@@ -56,6 +74,11 @@ public sealed class TouchInput
     /// <summary>The platform took the finger away (for example the window lost focus mid-drag).</summary>
     public void CancelPointer(int id)
     {
+        if (Scripted)
+        {
+            return;
+        }
+
         ref var p = ref pointers[id];
         if (p.wasDown)
         {

@@ -49,8 +49,9 @@ public sealed class GameSession : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         Engine.Step(FrameTime);
-        Engine.Render();
+        // The time is that of stepping the game; drawing in a window also waits for the display.
         var ticks = Stopwatch.GetTimestamp() - t0;
+        Engine.Render();
         statAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         statTicks += ticks;
         statMaxTicks = Math.Max(statMaxTicks, ticks);

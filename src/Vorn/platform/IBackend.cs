@@ -24,4 +24,12 @@ public interface IBackend : IDisposable
 
     /// <summary>Saves what the window shows as a PNG; false without a window.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>The window has the keyboard and mouse (always true without a window).</summary>
+    bool HasFocus => true;
+
+    /// <summary>Switches between a window and the whole screen.</summary>
+    void ToggleFullscreen()
+    {
+    }
 }

@@ -47,6 +47,12 @@ public sealed class TouchInput
         Write(id, down, position);
     }
 
+    /// <summary>The finger that keyboard moves use: it travels the same path as a real one.</summary>
+    public const int KeyboardFinger = MaxPointers - 1;
+
+    /// <summary>Reports the keyboard's synthesized finger for the next frame.</summary>
+    public void SetKeyboardFinger(bool down, Vector2 position) => Write(KeyboardFinger, down, position);
+
     /// <summary>Reports the device's finger (the mouse) for the next frame, unless a script drives the fingers.</summary>
     public void SetPointer(int id, bool down, Vector2 position)
     {

@@ -54,6 +54,8 @@ public sealed class RaylibBackend : IBackend
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    public bool HasFocus => Raylib.IsWindowFocused();
+
     /// <summary>The TrueType font file the text is drawn with; null when Raylib's built-in font stands in.</summary>
     public string? FontFile => canvas.FontFile;
 

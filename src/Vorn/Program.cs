@@ -47,12 +47,13 @@ public static class Program
         }
 
         var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
         IBackend backend;
         if (o.Headless)
         {
             backend = new HeadlessBackend();
         }
-        else if (!RaylibBackend.TryCreate(log, out var window, out var error) || window is null)
+        else if (!RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error) || window is null)
         {
             Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
             log.Dispose();
@@ -78,7 +79,7 @@ public static class Program
             return 2;
         }
 
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log })
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs })
         {
             FrameLimit = o.Frames,
         };
@@ -89,6 +90,11 @@ public static class Program
         }
         finally
         {
+            if (backend is RaylibBackend desktop)
+            {
+                prefs.SetString(WindowStateKey, desktop.Placement.ToString());
+            }
+
             if (o.Screenshot is not null && !backend.SaveScreenshot(o.Screenshot))
             {
                 Console.Error.WriteLine(backend.HasWindow ? "The screenshot could not be saved" : "No screenshot without a window");
@@ -98,6 +104,25 @@ public static class Program
         }
 
         return exit;
+    }
+
+    /// <summary>Preference key of the window's place, size and fullscreen state.</summary>
+    public const string WindowStateKey = "WindowState";
+
+    private static WindowPlacement? StoredPlacement(PreferenceStore prefs, DebugLog log)
+    {
+        if (!prefs.HasKey(WindowStateKey))
+        {
+            return null;
+        }
+
+        if (WindowPlacement.TryParse(prefs.GetString(WindowStateKey), out var p))
+        {
+            return p;
+        }
+
+        log.Write("Window placement unreadable; opening at the default size");
+        return null;
     }
 
     private static int Loop(GameSession session, ScriptRunner? runner, bool headless)

@@ -25,7 +25,7 @@ public sealed class Engine : IDisposable
         this.backend = backend;
         DataFolder = options.DataFolder;
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
-        Prefs = DataFolder is null ? new PreferenceStore() : new PreferenceStore(Path.Combine(DataFolder, "prefs.json"), Log);
+        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
         Random = new RandomSource(options.Seed);
         Audio = backend.CreateAudio(Log);
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
@@ -77,6 +77,9 @@ public sealed class Engine : IDisposable
     public string? LastShared { get; private set; }
 
     public event Action<string>? Shared;
+
+    /// <summary>The preferences file in a data folder.</summary>
+    public static string PrefsPath(string dataFolder) => Path.Combine(dataFolder, "prefs.json");
 
     /// <summary>The debug log's file in a data folder.</summary>
     public static string LogPath(string dataFolder) => Path.Combine(dataFolder, "vorn.log");

@@ -15,4 +15,7 @@ public sealed class EngineOptions
 
     /// <summary>A log made before the engine (the window's start-up writes to it); the engine makes its own otherwise.</summary>
     public DebugLog? Log { get; init; }
+
+    /// <summary>Preferences opened before the engine (the window's placement is read from them first).</summary>
+    public PreferenceStore? Prefs { get; init; }
 }

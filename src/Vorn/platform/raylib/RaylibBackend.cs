@@ -97,8 +97,65 @@ public sealed class RaylibBackend : IBackend
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
+        WindowIcon.Apply();
         backend = new RaylibBackend(log);
         return true;
+    }
+
+    /// <summary>Opens the window where it was last time (the placement is checked against the monitors first).</summary>
+    public static bool TryCreate(WindowPlacement? placement, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    {
+        if (placement is not { } p)
+        {
+            return TryCreate(log, out backend, out error);
+        }
+
+        if (!TryCreate(DefaultTitle, p.Width, p.Height, log, out backend, out error))
+        {
+            return false;
+        }
+
+        if (OnSomeMonitor(p))
+        {
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+
+        if (p.Fullscreen)
+        {
+            backend.ToggleFullscreen();
+        }
+
+        return true;
+    }
+
+    /// <summary>The window's place and size now (its size before going fullscreen, when it is).</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            var pos = Raylib.GetWindowPosition();
+            var size = full ? restoredSize : new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var at = full ? restoredPosition : pos;
+            return new WindowPlacement((int)at.X, (int)at.Y, Math.Max(WindowPlacement.MinWidth, (int)size.X), Math.Max(WindowPlacement.MinHeight, (int)size.Y), full);
+        }
+    }
+
+    private static bool OnSomeMonitor(WindowPlacement p)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            var w = Raylib.GetMonitorWidth(m);
+            var h = Raylib.GetMonitorHeight(m);
+            if (p.X + 40 >= at.X && p.Y >= at.Y - 10 && p.X + 40 < at.X + w && p.Y + 40 < at.Y + h && p.Width <= w * 2 && p.Height <= h * 2)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Opens the game's window: portrait, titled, at its default size (smaller on a small screen).</summary>
@@ -227,7 +284,19 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>Switches between the window and a borderless window covering the screen.</summary>
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            restoredSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            restoredPosition = Raylib.GetWindowPosition();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private Vector2 restoredSize = new(DefaultWidth, DefaultHeight);
+    private Vector2 restoredPosition;
 
     public void Dispose()
     {

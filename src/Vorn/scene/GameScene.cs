@@ -67,6 +67,7 @@ public static class GameScene
         play.playBtn = hud.PlayButton;
         play.playSprite = GameArt.PlayIcon;
         play.continueSprite = GameArt.ContinueIcon;
+        GameOverScene.Build(scene);
         _ = camera;
     }
 

@@ -20,10 +20,14 @@ public sealed class LeaderBoardManager : Component
         instance = this;
     }
 
+    /// <summary>How many scores were handed to the leaderboard since the scene started.</summary>
+    public int PostCount { get; private set; }
+
     /// <summary>Reports the score when the player is signed in.</summary>
     public void PostScore(int score)
     {
-        // No game service is connected yet: nothing is posted.
+        // No game service is connected yet: nothing is posted beyond the count.
         _ = score;
+        PostCount++;
     }
 }

@@ -233,6 +233,44 @@ public sealed class BoardManager : Component, IUpdate
         PlayerCard.untouchable = false;
     }
 
+    /// <summary>
+    /// Rebuilds a saved board card by card (rows from the bottom), then starts the game paused and runs the refill,
+    /// which fills any cell left empty and saves the board again at once.
+    /// </summary>
+    public void LoadBoardAndStart(SavedGameboard savedGameboard)
+    {
+        var cards = savedGameboard.cards;
+        var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var saved = cards[x, y];
+                if (saved is null)
+                {
+                    NewCard(x, y, false)?.InstantiateCard();
+                }
+                else if (saved.playerCard)
+                {
+                    if (playerCardTemplate is not null)
+                    {
+                        playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
+                        PlayerCard.value = saved.value;
+                        PlayerCard.color = saved.color;
+                    }
+                }
+                else if (NewCard(x, y, true) is { } card)
+                {
+                    SaveManager.RestoreCard(card, saved);
+                }
+            }
+        }
+
+        GameManager.GAMESTART = true;
+        GameManager.GAMEPAUSED = true;
+        CheckBoardCards();
+    }
+
     /// <summary>The colour of the guaranteed changer for a draw r in 0..3, never the player's colour.</summary>
     public static CardController.Color GuaranteedChangerColor(int r, CardController.Color player)
     {

@@ -68,6 +68,7 @@ public static class GameScene
         play.playSprite = GameArt.PlayIcon;
         play.continueSprite = GameArt.ContinueIcon;
         DesktopScene.Build(scene);
+        GameOverScene.Build(scene);
         _ = camera;
     }
 

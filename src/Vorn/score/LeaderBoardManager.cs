@@ -53,7 +53,14 @@ public sealed class LeaderBoardManager : Component
         showLeaderBoardBtnTwo?.onClick.AddListener(ShowLeaderboard);
     }
 
-    public void PostScore(int score) => ReportScore(score, androidLeaderboard);
+    /// <summary>How many times a score was handed over (posted or, before sign-in, dropped).</summary>
+    public int PostCount { get; private set; }
+
+    public void PostScore(int score)
+    {
+        PostCount++;
+        ReportScore(score, androidLeaderboard);
+    }
 
     private void ReportScore(int score, string leaderboardID)
     {

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The score's record badge on the board's interface, and the game-over panel on a canvas of its own above it:
+/// a veil that takes every touch while it shows, a rounded panel with the score, the best score, the record's trophy
+/// and the replay button, and the clips that bring it in and take it away.
+/// </summary>
+public static class GameOverScene
+{
+    /// <summary>The game-over canvas draws above the board's interface.</summary>
+    public const int SortOrder = 10;
+
+    /// <summary>How far the panel travels as it comes in, in logical units.</summary>
+    private const float Slide = 140f;
+
+    private static readonly Sprite Veil = new ShadeSprite("gameOverVeil");
+    private static readonly Sprite Badge = new PanelSprite("newRecordBadge", 0.5f);
+    private static readonly Sprite Rays = new RaysSprite("newRecordRays", Palette.Yellow);
+    private static readonly Sprite Trophy = new IconSprite("trophySprite", IconSprite.Glyph.Trophy, Palette.Yellow);
+    private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
+
+    private static readonly Rgba PanelBody = new(44, 54, 82);
+
+    public static void Build(Scene scene)
+    {
+        BuildRecordBadge(scene);
+        BuildPanel(scene);
+    }
+
+    // A small badge under the score, hidden until the running game beats the best score.
+    private static void BuildRecordBadge(Scene scene)
+    {
+        var hud = scene.FindByName("scoreText")?.Parent;
+        var score = scene.FindComponent<ScoreManager>();
+        if (hud is null || score is null)
+        {
+            return;
+        }
+
+        var badge = scene.CreateObject("newRecordLabel", hud);
+        badge.localPosition = new Vector3(360f, 306f, 0f);
+        var body = badge.AddComponent<Image>();
+        body.sprite = Badge;
+        body.color = Palette.Yellow;
+        body.size = new Vector2(210f, 42f);
+        var text = GameScene.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, 24f, Palette.Ink);
+        text.size = new Vector2(190f, 34f);
+        badge.SetActive(false);
+        score.newRecordLabel = badge;
+    }
+
+    private static void BuildPanel(Scene scene)
+    {
+        var root = scene.CreateObject("GameOverCanvas");
+        root.AddComponent<UiCanvas>().sortOrder = SortOrder;
+        var animator = root.AddComponent<Animator>();
+        var manager = root.AddComponent<GameOverPanelManager>();
+
+        var veilObject = scene.CreateObject("gameOverVeil", root);
+        veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        var veil = veilObject.AddComponent<Image>();
+        veil.sprite = Veil;
+        veil.color = Palette.Night.WithAlpha(0.8f);
+        veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.blocksPointer = true;
+        // Faded out, the panel is neither drawn nor touched.
+        veil.alpha = 0f;
+
+        var panel = scene.CreateObject("gameOverPanel", veilObject);
+        panel.localPosition = new Vector3(0f, Slide, 0f);
+        var body = panel.AddComponent<Image>();
+        body.sprite = GameArt.Panel;
+        body.color = PanelBody;
+        body.size = new Vector2(540f, 640f);
+
+        Caption(scene, panel, "gameOverTitle", "GAME OVER", -255f, 48f, Palette.Cream);
+
+        var effector = scene.CreateObject("newRecordEffector", panel);
+        effector.localPosition = new Vector3(0f, -168f, 0f);
+        var raysObject = scene.CreateObject("newRecordRays", effector);
+        var rays = raysObject.AddComponent<Image>();
+        rays.sprite = Rays;
+        rays.size = new Vector2(150f, 150f);
+        raysObject.AddComponent<Pulse>().spin = 24f;
+        var trophyObject = scene.CreateObject("newRecordTrophy", effector);
+        var trophy = trophyObject.AddComponent<Image>();
+        trophy.sprite = Trophy;
+        trophy.size = new Vector2(92f, 92f);
+        trophyObject.AddComponent<Pulse>();
+        effector.SetActive(false);
+
+        var dim = Palette.Cream.WithAlpha(0.7f);
+        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -82f, 36f, dim);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -18f, 78f, Palette.Cream);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", 66f, 36f, dim);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 118f, 54f, Palette.Cream);
+        manager.newRecordEffector = effector;
+        manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 232f), 124f);
+
+        var show = new AnimationClip("GameOver")
+            .Track(0f, 0.4f, Ease.OutCubic, t =>
+            {
+                veil.alpha = t;
+                panel.localPosition = new Vector3(0f, Slide * (1f - t), 0f);
+            })
+            .Event(0.4f, manager.GameOverEffector);
+        var hide = new AnimationClip("GameOverHide")
+            .Track(0f, 0.3f, Ease.InQuad, t =>
+            {
+                veil.alpha = 1f - t;
+                panel.localPosition = new Vector3(0f, Slide * t, 0f);
+            });
+        animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
+
+        if (scene.FindComponent<GameManager>() is { } flow)
+        {
+            flow.gameOverAnimator = animator;
+        }
+    }
+
+    private static TextLabel Caption(Scene scene, GameObject panel, string name, string text, float y, float size, Rgba color)
+    {
+        var label = GameScene.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
+        label.size = new Vector2(480f, size * 1.3f);
+        return label;
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>An endless, gentle swell and turn of an interface picture while it is shown.</summary>
+public sealed class Pulse : Component, IUpdate
+{
+    /// <summary>How far the scale swells above and below 1.</summary>
+    public float amount = 0.06f;
+
+    /// <summary>Seconds per swell.</summary>
+    public float period = 1.4f;
+
+    /// <summary>Degrees turned per second.</summary>
+    public float spin;
+
+    public void Update()
+    {
+        var s = 1f + amount * MathF.Sin(Time.time * MathF.Tau / period);
+        gameObject.localScale = new Vector3(s, s, 1f);
+        if (spin != 0f)
+        {
+            gameObject.localEulerAngles = new Vector3(0f, 0f, Time.time * spin % 360f);
+        }
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>The saved game in the running scene: when it is written, what it holds, and what a launch makes of it.</summary>
+public class SavedGameTests
+{
+    private static string SaveFile(GameHarness h) => Path.Combine(h.DataFolder, SaveManager.FileName);
+
+    private static SavedGameboard ReadSave(GameHarness h)
+    {
+        Assert.True(SaveFileReader.TryRead(File.ReadAllBytes(SaveFile(h)), out var board, out var error), error);
+        return board;
+    }
+
+    /// <summary>A dealt board with the player's card picked at (2, 1); nothing is saved yet.</summary>
+    private static GameHarness Started(int seed = 3)
+    {
+        var h = new GameHarness(seed);
+        h.Play();
+        h.Tap(2, 1);
+        Assert.NotNull(h.Player);
+        return h;
+    }
+
+    /// <summary>Launches the game again on a save file of our making, marked complete.</summary>
+    private static void LaunchWith(GameHarness h, SavedGameboard board)
+    {
+        File.WriteAllBytes(SaveFile(h), SaveFileWriter.ToBytes(board));
+        h.Engine.Prefs.SetInt(PrefKeys.SavedGame, 1);
+        h.Restart();
+        h.Engine.Log.Captured = [];
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void The_board_is_saved_after_every_move_and_not_before_the_first()
+    {
+        using var h = Started();
+        Assert.False(File.Exists(SaveFile(h)));
+        Assert.False(h.Engine.Prefs.HasKey(PrefKeys.SavedGame));
+
+        h.Engine.Log.Captured = [];
+        h.CardAt(0, 2)!.InstantiateArrow(Card.ArrowDirection.down);
+        h.Board.CheckBoardCards();
+        Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
+        Assert.Equal(["GameSaved"], h.Engine.Log.Captured);
+        Assert.False(File.Exists(Path.Combine(h.DataFolder, SaveManager.TempFileName)));
+
+        var saved = ReadSave(h);
+        Assert.Equal(ScoreManager.score, saved.score);
+        for (var x = 0; x < 4; x++)
+        {
+            for (var y = 0; y < 4; y++)
+            {
+                var r = saved.cards[x, y]!;
+                if ((x, y) == (2, 1))
+                {
+                    Assert.Equal((PlayerCard.value, PlayerCard.color, true), (r.value, r.color, r.playerCard));
+                    continue;
+                }
+
+                var card = h.CardAt(x, y)!;
+                var direction = (x, y) == (0, 2) ? Card.ArrowDirection.down : Card.ArrowDirection.up;
+                Assert.Equal((card.value, card.color, card.type, false, direction), (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
+            }
+        }
+
+        // The next move writes the file again with what changed.
+        PlayerCard.value = 41;
+        h.Board.CheckBoardCards();
+        Assert.Equal(41, ReadSave(h).cards[2, 1]!.value);
+        Assert.Equal(["GameSaved", "GameSaved"], h.Engine.Log.Captured);
+    }
+
+    [Fact]
+    public void A_launch_restores_the_board_as_it_was_paused_and_the_play_button_continues_it()
+    {
+        using var h = Started();
+        ScoreManager.Current!.AddScore(PlayerCard.value);
+        h.Board.CheckBoardCards();
+        h.Frames(1);
+        var before = h.Dump();
+
+        h.Restart();
+        h.Engine.Log.Captured = [];
+        h.Frames(1);
+        var after = h.Dump();
+        Assert.Equal(before.GetProperty("cells").ToString(), after.GetProperty("cells").ToString());
+        Assert.Equal(before.GetProperty("player").ToString(), after.GetProperty("player").ToString());
+        Assert.Equal(before.GetProperty("score").GetInt32(), after.GetProperty("score").GetInt32());
+        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.GAMEPAUSED);
+
+        // The restore writes the file again at once.
+        Assert.Equal(["GameSaved"], h.Engine.Log.Captured);
+        Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
+
+        Assert.True(h.Click("playBtn"));
+        Assert.False(GameManager.GAMEPAUSED);
+        Assert.Equal(before.GetProperty("cells").ToString(), h.Dump().GetProperty("cells").ToString());
+    }
+
+    [Fact]
+    public void A_cell_without_a_card_is_saved_as_a_fresh_record_and_restored_as_it_not_generated()
+    {
+        using var h = Started();
+        h.Scene.DestroyImmediate(h.CardAt(3, 3)!.gameObject);
+        SaveManager.Current!.Save();
+        var r = ReadSave(h).cards[3, 3]!;
+        Assert.Equal((0, CardController.Color.yellow, CardController.Type.number, false, Card.ArrowDirection.up),
+            (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
+
+        h.Restart();
+        h.Frames(1);
+        var card = h.CardAt(3, 3)!;
+        Assert.Equal((0, CardController.Color.yellow, CardController.Type.number), (card.value, card.color, card.type));
+    }
+
+    [Fact]
+    public void Each_kind_comes_back_by_its_own_setup_and_numbers_out_of_range_stay_harmless()
+    {
+        using var h = new GameHarness();
+        var board = new SavedGameboard { score = 12 };
+        void At(int x, int y, CardController.Type type, CardController.Color color, int value, Card.ArrowDirection d = Card.ArrowDirection.up) =>
+            board.cards[x, y] = new Card { type = type, color = color, value = value, arrowDirection = d };
+        At(0, 0, CardController.Type.number, CardController.Color.red, 4);
+        At(1, 0, CardController.Type.changer, CardController.Color.green, 0);
+        At(2, 0, CardController.Type.hidden, CardController.Color.sand, 6);
+        At(3, 0, CardController.Type.arrow, CardController.Color.yellow, 9, Card.ArrowDirection.left);
+        At(0, 1, CardController.Type.skull, CardController.Color.red, 3);
+        At(1, 1, CardController.Type.bomb, CardController.Color.green, 1);
+        At(2, 1, CardController.Type.flash, CardController.Color.sand, 2);
+        At(3, 1, CardController.Type.teleport, CardController.Color.yellow, 5);
+        board.cards[0, 2] = new Card { type = CardController.Type.bomb, color = CardController.Color.green, value = 12, playerCard = true };
+        At(1, 2, (CardController.Type)42, CardController.Color.red, 8);
+        At(2, 2, CardController.Type.number, (CardController.Color)9, 3);
+        At(3, 2, CardController.Type.arrow, CardController.Color.red, 0, (Card.ArrowDirection)7);
+        LaunchWith(h, board);
+
+        (CardController.Type, CardController.Color, int) Cell(int x, int y) => (h.CardAt(x, y)!.type, h.CardAt(x, y)!.color, h.CardAt(x, y)!.value);
+        Assert.Equal((CardController.Type.number, CardController.Color.red, 4), Cell(0, 0));
+        Assert.Equal((CardController.Type.changer, CardController.Color.green, 0), Cell(1, 0));
+        Assert.Equal((CardController.Type.hidden, CardController.Color.sand, 6), Cell(2, 0));
+        Assert.Equal((CardController.Type.arrow, CardController.Color.yellow, 0), Cell(3, 0));
+        Assert.Equal(new Vector2(-1f, 0f), h.CardAt(3, 0)!.direction);
+        Assert.Equal((CardController.Type.skull, CardController.Color.red, 15), Cell(0, 1));
+        Assert.Equal((CardController.Type.bomb, CardController.Color.green, 20), Cell(1, 1));
+        Assert.Equal((CardController.Type.flash, CardController.Color.sand, 10), Cell(2, 1));
+        Assert.Equal((CardController.Type.teleport, CardController.Color.white, 0), Cell(3, 1));
+        Assert.Equal(1, h.Component<SoundManager>().foldSound!.playCount);
+
+        // The player's record: its value and colour; the saved kind means nothing there.
+        Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.position);
+        Assert.Null(h.CardAt(0, 2));
+        Assert.Equal((12, CardController.Color.green), (PlayerCard.value, PlayerCard.color));
+
+        // Out of range: an unknown kind is a number card, an unknown direction points up, an unknown colour is kept
+        // and drawn on the plain face.
+        Assert.Equal((CardController.Type.number, CardController.Color.red, 8), Cell(1, 2));
+        Assert.Equal("8", h.CardAt(1, 2)!.valueText!.text);
+        Assert.Equal((CardController.Type.number, (CardController.Color)9, 3), Cell(2, 2));
+        Assert.Same(GameArt.PearlFace, h.CardAt(2, 2)!.SpriteRenderer!.sprite);
+        Assert.Equal("3", h.CardAt(2, 2)!.valueText!.text);
+        Assert.Equal(new Vector2(0f, 1f), h.CardAt(3, 2)!.direction);
+        var dumped = h.Dump().GetProperty("cells").EnumerateArray().Single(c => c.GetProperty("x").GetInt32() == 2 && c.GetProperty("y").GetInt32() == 2);
+        Assert.Equal("9", dumped.GetProperty("color").GetString());
+
+        // Missing records are dealt as new cards; every cell is filled and the file written again.
+        for (var x = 0; x < 4; x++)
+        {
+            Assert.NotNull(h.CardAt(x, 3));
+        }
+
+        var resaved = ReadSave(h);
+        Assert.Equal(12, resaved.score);
+        Assert.Equal(CardController.Type.number, resaved.cards[1, 2]!.type);
+        Assert.Equal(Card.ArrowDirection.up, resaved.cards[3, 2]!.arrowDirection);
+        Assert.Equal(15, resaved.cards[0, 1]!.value);
+    }
+
+    [Fact]
+    public void The_restored_score_makes_no_sound_no_record_and_no_leaderboard_post()
+    {
+        using var h = new GameHarness();
+        h.Engine.Prefs.SetInt(PrefKeys.BestScore, 50);
+        var board = new SavedGameboard { score = 37 };
+        board.cards[1, 1] = new Card { value = 30, color = CardController.Color.red, playerCard = true };
+        LaunchWith(h, board);
+
+        var sound = h.Component<SoundManager>();
+        var score = ScoreManager.Current!;
+        Assert.Equal((37, 50), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((0, 0), (sound.bellAudio!.playCount, sound.newScoreLabelSound!.playCount));
+        Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));
+        Assert.Equal(0, h.Component<LeaderBoardManager>().PostCount);
+        Assert.False(score.newRecordLabel!.activeSelf);
+        Assert.Equal("37", h.Board.scoreText!.text);
+
+        // The first rise above the best score of the continued game is its new record.
+        score.AddScore(51);
+        Assert.Equal((1, 1), (sound.bellAudio.playCount, sound.newScoreLabelSound.playCount));
+        Assert.True(score.newRecordLabel.activeSelf);
+    }
+
+    [Fact]
+    public void A_failed_write_leaves_the_mark_at_0_and_the_last_complete_file_in_place()
+    {
+        using var h = Started();
+        h.Board.CheckBoardCards();
+        var complete = File.ReadAllBytes(SaveFile(h));
+
+        // Something that cannot be replaced stands where the new file goes: the write fails half-way.
+        var temp = Path.Combine(h.DataFolder, SaveManager.TempFileName);
+        Directory.CreateDirectory(temp);
+        h.Engine.Log.Captured = [];
+        PlayerCard.value = 99;
+        h.Board.CheckBoardCards();
+        Assert.Equal(0, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
+        Assert.Equal(complete, File.ReadAllBytes(SaveFile(h)));
+        Assert.StartsWith("Game not saved", Assert.Single(h.Engine.Log.Captured));
+
+        // A mark of 0 is not restored, however good the file.
+        Directory.Delete(temp);
+        h.Restart();
+        h.Frames(1);
+        Assert.False(GameManager.GAMESTART);
+        Assert.Null(h.Player);
+        Assert.Null(h.CardAt(0, 0));
+    }
+
+    public static TheoryData<string> BadFiles => ["garbage", "cut short", "two players", "another root"];
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_abandoned_before_anything_changes(string kind)
+    {
+        using var h = new GameHarness();
+        var board = new SavedGameboard { score = 37 };
+        board.cards[0, 0] = new Card { value = 5, playerCard = true };
+        board.cards[1, 0] = new Card { value = 7, playerCard = kind == "two players" };
+        var bytes = SaveFileWriter.ToBytes(board);
+        bytes = kind switch
+        {
+            "garbage" => [.. System.Text.Encoding.ASCII.GetBytes("not a saved game at all")],
+            "cut short" => bytes[..(bytes.Length - 40)],
+            // The same graph under another class name.
+            "another root" => Renamed(bytes, "SavedGameboard", "SavedGameboarX"),
+            _ => bytes,
+        };
+        File.WriteAllBytes(SaveFile(h), bytes);
+        h.Engine.Prefs.SetInt(PrefKeys.SavedGame, 1);
+        h.Restart();
+        h.Engine.Log.Captured = [];
+        h.Frames(1);
+
+        Assert.Equal(0, ScoreManager.score);
+        Assert.False(GameManager.GAMESTART);
+        Assert.Null(h.Player);
+        Assert.Null(h.CardAt(1, 0));
+        Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
+        Assert.StartsWith("Saved game not restored", Assert.Single(h.Engine.Log.Captured));
+
+        // The launch goes on as a fresh one.
+        h.Play();
+        Assert.True(GameManager.GAMESTART);
+        Assert.NotNull(h.CardAt(1, 0));
+    }
+
+    private static byte[] Renamed(byte[] bytes, string from, string to)
+    {
+        var at = bytes.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(from));
+        Assert.True(at > 0);
+        var copy = bytes.ToArray();
+        System.Text.Encoding.ASCII.GetBytes(to).CopyTo(copy, at);
+        return copy;
+    }
+
+    [Fact]
+    public void Game_over_forgets_the_saved_game_but_keeps_the_file()
+    {
+        using var h = Started();
+        h.Board.CheckBoardCards();
+        PlayerCard.value = -1;
+        h.Frames(1);
+        Assert.False(h.Engine.Prefs.HasKey(PrefKeys.SavedGame));
+        Assert.True(File.Exists(SaveFile(h)));
+
+        h.Restart();
+        h.Frames(1);
+        Assert.False(GameManager.GAMESTART);
+        Assert.Null(h.Player);
+        Assert.Null(h.CardAt(0, 0));
+    }
+}

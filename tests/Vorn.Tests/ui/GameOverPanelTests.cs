@@ -1,0 +1,65 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>The game-over panel in the running scene: how it comes up, what it says, and replay.</summary>
+public class GameOverPanelTests
+{
+    private static readonly Vector2 BoardCentre = new(360f, 690f);
+
+    private static void Lose(GameHarness h)
+    {
+        PlayerCard.value = -1;
+        h.Frames(1);
+        Assert.False(GameManager.GAMESTART);
+    }
+
+    private static (string Label, string Score, string BestLabel, string Best, bool Effect) Captions(GameOverPanelManager p) =>
+        (p.scoreLabel!.text, p.scoreText!.text, p.bestScoreLabel!.text, p.bestScoreText!.text, p.newRecordEffector!.activeSelf);
+
+    [Fact]
+    public void A_record_game_then_a_game_without_one()
+    {
+        using var h = new GameHarness();
+        var panel = h.Component<GameOverPanelManager>();
+        var applause = h.Component<SoundManager>().applauseSound!;
+        var veil = h.Scene.FindByName("gameOverVeil")!.GetComponent<Image>()!;
+        h.Play();
+        Assert.False(h.Click("replayButton"));
+        Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
+
+        h.Tap(1, 1);
+        ScoreManager.Current!.AddScore(12);
+        Lose(h);
+
+        // Still coming in: the board is not cleared yet and replay waits for the panel.
+        Assert.NotNull(h.CardAt(0, 0));
+        Assert.True(h.Click("replayButton"));
+        Assert.False(GameManager.GAMESTART);
+
+        h.Frames(30);
+        Assert.Null(h.CardAt(0, 0));
+        Assert.Null(h.Player);
+        Assert.Equal(("12", "", "New Record", "", true), Captions(panel));
+        Assert.Equal(1, applause.playCount);
+        Assert.Same(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
+
+        Assert.True(h.Click("replayButton"));
+        h.Frames(30);
+        Assert.True(GameManager.GAMESTART);
+        Assert.NotNull(h.CardAt(0, 0));
+        Assert.Equal(0, ScoreManager.score);
+        Assert.False(ScoreManager.Current.newRecordLabel!.activeSelf);
+        Assert.False(h.Click("replayButton"));
+        Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
+
+        // Only equalling the best is no record.
+        h.Tap(2, 2);
+        ScoreManager.Current.AddScore(12);
+        Lose(h);
+        h.Frames(30);
+        Assert.Equal(("SCORE", "12", "Best Score", "12", false), Captions(panel));
+        Assert.Equal(1, applause.playCount);
+    }
+}

@@ -19,6 +19,7 @@ public static class GameStatics
         SaveManager.instance = null;
         SoundManager.instance = null;
         LeaderBoardManager.instance = null;
+        GameStatistics.instance = null;
         PlayerCard.value = 0;
         PlayerCard.color = CardController.Color.yellow;
         PlayerCard.untouchable = false;

@@ -98,6 +98,8 @@ public static class GameOverScene
         manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", 66f, 36f, dim);
         manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 118f, 54f, Palette.Cream);
         manager.newRecordEffector = effector;
+        var statistics = root.AddComponent<GameStatistics>();
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 168f, 24f, dim);
         manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 232f), 124f);
 
         var show = new AnimationClip("GameOver")

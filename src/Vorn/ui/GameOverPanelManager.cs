@@ -67,6 +67,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             bestScoreText?.SetNumber(ScoreManager.bestScore);
         }
 
+        GameStatistics.Current?.RecordGame();
         panelUp = true;
     }
 

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>The player's record across games: how many games were played to the end, and the best score.</summary>
+public sealed class GameStatistics : Component
+{
+    public const string GamesPlayedKey = "GamesPlayed";
+
+    public static GameStatistics? instance;
+
+    /// <summary>The line on the game-over panel.</summary>
+    public TextLabel? statsText;
+
+    public static GameStatistics? Current => instance is { IsAlive: true } s ? s : null;
+
+    public int GamesPlayed => Math.Max(0, Prefs.GetInt(GamesPlayedKey));
+
+    public override void Awake()
+    {
+        if (instance is { IsAlive: true })
+        {
+            Destroy(gameObject);
+            return;
+        }
+
+        instance = this;
+    }
+
+    /// <summary>A game has ended.</summary>
+    public void RecordGame()
+    {
+        var played = GamesPlayed;
+        Prefs.SetInt(GamesPlayedKey, played == int.MaxValue ? played : played + 1);
+        Show();
+    }
+
+    public void Show()
+    {
+        if (statsText is not null)
+        {
+            statsText.text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}  •  Best {ScoreManager.bestScore}");
+        }
+    }
+}

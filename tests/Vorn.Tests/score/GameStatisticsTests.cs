@@ -1,0 +1,42 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public sealed class GameStatisticsTests
+{
+    private static void LoseOneGame(GameHarness game)
+    {
+        game.Play();
+        game.Tap(1, 1);
+        PlayerCard.value = -1;
+        game.Frames(40);
+    }
+
+    [Fact]
+    public void Games_played_counts_every_game_over_and_survives_a_restart()
+    {
+        using var game = new GameHarness();
+        LoseOneGame(game);
+        Assert.Equal(1, GameStatistics.Current!.GamesPlayed);
+        Assert.StartsWith("Games played 1", game.Scene.FindByName("gameOverStatsText")!.GetComponent<TextLabel>()!.text);
+        Assert.True(game.Click("replayButton"));
+        game.Frames(20);
+        game.Tap(2, 2);
+        PlayerCard.value = -1;
+        game.Frames(40);
+        Assert.Equal(2, GameStatistics.Current!.GamesPlayed);
+
+        game.Restart();
+        game.Frames(1);
+        Assert.Equal(2, GameStatistics.Current!.GamesPlayed);
+    }
+
+    [Fact]
+    public void A_damaged_count_starts_again_from_zero()
+    {
+        using var game = new GameHarness();
+        game.Engine.Prefs.SetString(GameStatistics.GamesPlayedKey, "lots");
+        LoseOneGame(game);
+        Assert.Equal(1, GameStatistics.Current!.GamesPlayed);
+    }
+}

@@ -57,6 +57,10 @@ public sealed class GameSession : IDisposable
         statMaxTicks = Math.Max(statMaxTicks, ticks);
         statFrames++;
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            ReportStartUp();
+        }
         if (Engine.Backend.HasWindow)
         {
             FrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
@@ -152,6 +156,20 @@ public sealed class GameSession : IDisposable
     }
 
     public string Dump() => StateDump.Write(Engine);
+
+    // The time from the start of the process to its first drawn frame.
+    private void ReportStartUp()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            Engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame {(Engine.Backend.HasWindow ? "drawn" : "stepped")} {ms:0} ms after start"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+        }
+    }
 
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()

@@ -46,6 +46,8 @@ public static class Program
             return 1;
         }
 
+        // The sound effects are synthesized while the window opens.
+        _ = Task.Run(() => SoundBank.PlayerCard);
         var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
         IBackend backend;

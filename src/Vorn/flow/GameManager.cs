@@ -34,6 +34,7 @@ public sealed class GameManager : Component, IUpdate
         GAMEPAUSED = false;
         // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
         showTutorial = !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null;
+        ColourMark.Load(Prefs);
     }
 
     public override void Start()

@@ -20,6 +20,7 @@ public static class GameStatics
         SoundManager.instance = null;
         LeaderBoardManager.instance = null;
         GameStatistics.instance = null;
+        ColourMark.aidOn = false;
         PlayerCard.value = 0;
         PlayerCard.color = CardController.Color.yellow;
         PlayerCard.untouchable = false;

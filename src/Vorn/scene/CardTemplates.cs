@@ -49,7 +49,22 @@ public static class CardTemplates
         card.bomb = Emblem(scene, obj, "bomb", GameArt.Bomb);
         card.flash = Emblem(scene, obj, "flash", GameArt.Flash);
         card.teleport = Emblem(scene, obj, "teleport", GameArt.Teleport);
+        AddColourMark(scene, obj, Palette.Ink.WithAlpha(0.7f), 3);
         return obj;
+    }
+
+    // The colour-blind aid's shape, in the card's top left corner.
+    private static void AddColourMark(Scene scene, GameObject card, Rgba colour, int order)
+    {
+        var markObject = scene.CreateObject("ColourMark", card);
+        markObject.localPosition = new Vector3(-0.3f, 0.3f, 0f);
+        var mark = markObject.AddComponent<SpriteRenderer>();
+        mark.size = new Vector2(0.15f, 0.15f);
+        mark.color = colour;
+        mark.sortingOrder = order;
+        mark.sprite = ColourMark.Shapes[0];
+        markObject.SetActive(false);
+        card.AddComponent<ColourMark>().mark = mark;
     }
 
     private static GameObject Emblem(Scene scene, GameObject card, string name, Sprite sprite)
@@ -106,6 +121,7 @@ public static class CardTemplates
         player.moveSpeed = 6f;
         player.timeToExplode = 0.15f;
 
+        AddColourMark(scene, obj, Palette.Ink.WithAlpha(0.8f), 14);
         var animator = obj.AddComponent<Animator>();
         animator.OnTrigger("Interaction", new AnimationClip("Interaction").Track(0f, 0.22f, Ease.Pulse, t =>
         {

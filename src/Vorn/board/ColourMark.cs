@@ -1,0 +1,63 @@
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The colour-blind aid: while it is on, every card and the player's card carry a shape for their colour.
+/// The choice is remembered under "ColorBlindAid".
+/// </summary>
+public sealed class ColourMark : Component, IUpdate
+{
+    public const string PrefKey = "ColorBlindAid";
+
+    /// <summary>The aid is on (read at start-up, changed by the settings).</summary>
+    public static bool aidOn;
+
+    public SpriteRenderer? mark;
+    private CardController? card;
+    private bool isPlayer;
+
+    public static readonly Sprite[] Shapes =
+    [
+        new ShapeMarkSprite("markYellow", CardController.Color.yellow),
+        new ShapeMarkSprite("markRed", CardController.Color.red),
+        new ShapeMarkSprite("markGreen", CardController.Color.green),
+        new ShapeMarkSprite("markSand", CardController.Color.sand),
+    ];
+
+    public override void Awake()
+    {
+        card = GetComponent<CardController>();
+        isPlayer = GetComponent<PlayerCard>() is not null;
+    }
+
+    public void Update()
+    {
+        if (mark is null)
+        {
+            return;
+        }
+
+        var colour = isPlayer ? PlayerCard.color : card?.color ?? CardController.Color.white;
+        var show = aidOn && (int)colour is >= 0 and <= 3;
+        if (mark.gameObject.activeSelf != show)
+        {
+            mark.gameObject.SetActive(show);
+        }
+
+        if (show)
+        {
+            mark.sprite = Shapes[(int)colour];
+        }
+    }
+
+    /// <summary>Reads the stored choice.</summary>
+    public static void Load(PreferenceStore prefs) => aidOn = prefs.GetInt(PrefKey) == 1;
+
+    /// <summary>Switches the aid and remembers it.</summary>
+    public static void Set(PreferenceStore prefs, bool on)
+    {
+        aidOn = on;
+        prefs.SetInt(PrefKey, on ? 1 : 0);
+    }
+}

@@ -57,7 +57,7 @@ public sealed class GameSession : IDisposable
         statMaxTicks = Math.Max(statMaxTicks, ticks);
         statFrames++;
         FramesRun++;
-        if (FramesRun == 1)
+        if (FramesRun == 1 && Engine.Backend.HasWindow)
         {
             ReportStartUp();
         }
@@ -164,7 +164,7 @@ public sealed class GameSession : IDisposable
         {
             using var self = Process.GetCurrentProcess();
             var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            Engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame {(Engine.Backend.HasWindow ? "drawn" : "stepped")} {ms:0} ms after start"));
+            Engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:0} ms after start"));
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {

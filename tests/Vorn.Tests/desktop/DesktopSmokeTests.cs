@@ -109,6 +109,7 @@ public sealed class DesktopSmokeTests
         var (exit, _, stderr) = RunGame($"--data-dir {folder} --frames 5", env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, exit);
         Assert.Contains("--headless", stderr);
+        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]
@@ -126,5 +127,6 @@ public sealed class DesktopSmokeTests
         var (bad, _, err) = RunGame($"--headless --script - --data-dir {folder}", "frames 2\njump 3\n");
         Assert.Equal(2, bad);
         Assert.Contains("line 2", err);
+        Directory.Delete(folder, recursive: true);
     }
 }

@@ -69,6 +69,7 @@ public static class GameScene
         play.continueSprite = GameArt.ContinueIcon;
         DesktopScene.Build(scene);
         GameOverScene.Build(scene);
+        LeaderboardScene.Build(scene);
         _ = camera;
     }
 

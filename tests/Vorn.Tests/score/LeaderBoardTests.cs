@@ -65,4 +65,27 @@ public sealed class LeaderBoardTests
         game.Frames(1);
         Assert.Equal(7, game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10).Single().Score);
     }
+
+    [Fact]
+    public void The_leaderboard_button_opens_the_panel_with_the_players_row_highlighted()
+    {
+        using var game = new GameHarness();
+        game.Frames(3);
+        ScoreManager.Current!.AddScore(23);
+        game.Frames(1);
+        Assert.True(game.Click("showLeaderBoardBtnTwo"));
+        game.Frames(20);
+        var panel = game.Component<LeaderboardPanel>();
+        Assert.True(panel.IsOpen);
+        Assert.EndsWith(game.Engine.GameServices.PlayerId["local:".Length..], panel.names[0].text);
+        Assert.StartsWith("1.", panel.names[0].text);
+        Assert.Equal("23", panel.scores[0].text);
+        Assert.Equal(panel.ownColour, panel.names[0].color);
+        Assert.False(panel.names[1].gameObject.activeSelf);
+
+        Assert.True(game.Click("leaderboardCloseBtn"));
+        game.Frames(20);
+        Assert.False(panel.IsOpen);
+        Assert.False(game.Scene.FindByName("leaderboardCloseBtn")!.GetComponent<Button>()!.IsShown);
+    }
 }

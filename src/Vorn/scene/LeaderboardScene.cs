@@ -1,0 +1,83 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>The leaderboard screen and the in-game button that opens it.</summary>
+public static class LeaderboardScene
+{
+    public const int SortOrder = 20;
+    public const int Rows = 8;
+    private const float Slide = 90f;
+
+    private static readonly Sprite Veil = new PanelSprite("leaderboardVeil", 0f);
+    private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
+    private static readonly Sprite CloseIcon = new IconSprite("leaderboardClose", IconSprite.Glyph.Close, Palette.Red);
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.CreateObject("LeaderboardCanvas");
+        root.AddComponent<UiCanvas>().sortOrder = SortOrder;
+        var animator = root.AddComponent<Animator>();
+        var panelManager = root.AddComponent<LeaderboardPanel>();
+
+        var veilObject = scene.CreateObject("leaderboardVeil", root);
+        veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        var veil = veilObject.AddComponent<Image>();
+        veil.sprite = Veil;
+        veil.color = Palette.Night.WithAlpha(0.82f);
+        veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.blocksPointer = true;
+        veil.alpha = 0f;
+
+        var panel = scene.CreateObject("leaderboardPanel", veilObject);
+        var body = panel.AddComponent<Image>();
+        body.sprite = GameArt.Panel;
+        body.color = new Rgba(44, 54, 82);
+        body.size = new Vector2(560f, 720f);
+
+        Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -300f), 46f, Palette.Cream, 480f, TextAlign.Center);
+        var names = new TextLabel[Rows];
+        var scores = new TextLabel[Rows];
+        for (var i = 0; i < Rows; i++)
+        {
+            var y = -210f + i * 56f;
+            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-40f, y), 30f, Palette.Cream, 380f, TextAlign.Left);
+            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(190f, y), 30f, Palette.Cream, 120f, TextAlign.Right);
+        }
+
+        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), 30f, Palette.Cream.WithAlpha(0.7f), 480f, TextAlign.Center);
+        empty.gameObject.SetActive(false);
+        panelManager.names = names;
+        panelManager.scores = scores;
+        panelManager.emptyText = empty;
+        panelManager.closeButton = GameScene.ButtonAt(scene, panel, "leaderboardCloseBtn", CloseIcon, new Vector2(0f, 290f), 96f);
+
+        var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
+        {
+            veil.alpha = t;
+            panel.localPosition = new Vector3(0f, Slide * (1f - t), 0f);
+        }).Event(0f, () => SoundManager.Current?.FoldSound());
+        var hide = new AnimationClip("HideLeaderboard").Track(0f, 0.25f, Ease.InQuad, t =>
+        {
+            veil.alpha = 1f - t;
+            panel.localPosition = new Vector3(0f, Slide * t, 0f);
+        });
+        animator.OnBool("ShowLeaderboard", show, hide);
+
+        // The in-game button, beside the sound switch.
+        var hud = scene.FindByName("Canvas");
+        if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
+        {
+            board.showLeaderBoardBtnTwo = GameScene.ButtonAt(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(70f, 90f), 84f);
+        }
+    }
+
+    private static TextLabel Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba colour, float width, TextAlign align)
+    {
+        var label = GameScene.Label(scene, parent, name, text, at, size, colour);
+        label.size = new Vector2(width, size * 1.3f);
+        label.align = align;
+        return label;
+    }
+}

@@ -12,10 +12,16 @@ public sealed class PanelSprite : Sprite
 
     public override void Draw(ICanvas canvas, float width, float height, Rgba tint)
     {
-        var r = MathF.Min(width, height) * 0.5f * roundness * 2f;
-        r = MathF.Min(r, MathF.Min(width, height) * 0.5f);
-        canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f + height * 0.04f, width, height, r, new Rgba(0, 0, 0, (byte)(40 * tint.a / 255)));
+        // Small pieces (buttons, badges) round off fully; large panels keep a gentle corner.
+        var small = MathF.Min(width, height);
+        var r = MathF.Min(small * roundness, MathF.Max(small * 0.5f * roundness, 36f));
+        r = MathF.Min(r, small * 0.5f);
+        var drop = MathF.Min(height * 0.04f, 10f);
+        canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f + drop, width, height, r, new Rgba(0, 0, 0, (byte)(40 * tint.a / 255)));
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height, r, tint);
-        canvas.FillRoundedRect(-width * 0.5f + r * 0.3f, -height * 0.5f + height * 0.06f, width - r * 0.6f, height * 0.36f, r * 0.8f, new Rgba(255, 255, 255, (byte)(30 * tint.a / 255)));
+        if (height <= 160f)
+        {
+            canvas.FillRoundedRect(-width * 0.5f + r * 0.3f, -height * 0.5f + height * 0.06f, width - r * 0.6f, height * 0.36f, r * 0.8f, new Rgba(255, 255, 255, (byte)(30 * tint.a / 255)));
+        }
     }
 }

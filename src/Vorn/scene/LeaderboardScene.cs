@@ -10,7 +10,7 @@ public static class LeaderboardScene
     public const int Rows = 8;
     private const float Slide = 90f;
 
-    private static readonly Sprite Veil = new PanelSprite("leaderboardVeil", 0f);
+    private static readonly Sprite Veil = new ShadeSprite("leaderboardVeil");
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
     private static readonly Sprite CloseIcon = new IconSprite("leaderboardClose", IconSprite.Glyph.Close, Palette.Red);
 

@@ -170,24 +170,9 @@ public sealed class BoardManager : Component, IUpdate
             {
                 for (var x = 0; x < maxGrid; x++)
                 {
-                    var card = FindCard(x, y);
-                    if (card is { type: CardController.Type.changer })
+                    if (FindCard(x, y) is { type: CardController.Type.changer } card)
                     {
-                        switch (card.color)
-                        {
-                            case CardController.Color.yellow:
-                                yellowChanger = true;
-                                break;
-                            case CardController.Color.red:
-                                redChanger = true;
-                                break;
-                            case CardController.Color.green:
-                                greenChanger = true;
-                                break;
-                            case CardController.Color.sand:
-                                sandChanger = true;
-                                break;
-                        }
+                        SetChangerFlag(card.color);
                     }
                 }
             }
@@ -284,6 +269,7 @@ public sealed class BoardManager : Component, IUpdate
         return player == given ? instead : given;
     }
 
+    // A changer of another colour than the four sets no flag.
     private void SetChangerFlag(CardController.Color c)
     {
         switch (c)
@@ -297,7 +283,7 @@ public sealed class BoardManager : Component, IUpdate
             case CardController.Color.green:
                 greenChanger = true;
                 break;
-            default:
+            case CardController.Color.sand:
                 sandChanger = true;
                 break;
         }

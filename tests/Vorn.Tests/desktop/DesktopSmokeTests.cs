@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vorn.Tests.Platform;
 
 namespace Vorn.Tests;
 
@@ -79,20 +80,24 @@ public sealed class DesktopSmokeTests
         Assert.True(exit == 0, stderr);
         Assert.Contains("\"player\":{\"x\":1,\"y\":2", stdout);
 
-        var (w, h, rgba) = PngReader.Read(shot);
-        Assert.True(w >= 200 && h >= 200);
+        var picture = PngPicture.Read(shot);
+        Assert.True(picture.Width >= 200 && picture.Height >= 200);
         // The four card colours are on screen, and the picture is not one flat colour.
         var palette = new (byte r, byte g, byte b)[] { (233, 186, 70), (231, 111, 81), (42, 157, 143), (198, 156, 109) };
         var found = new int[palette.Length];
         var distinct = new HashSet<int>();
-        for (var i = 0; i < rgba.Length; i += 4)
+        for (var y = 0; y < picture.Height; y++)
         {
-            distinct.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-            for (var k = 0; k < palette.Length; k++)
+            for (var x = 0; x < picture.Width; x++)
             {
-                if (Math.Abs(rgba[i] - palette[k].r) < 6 && Math.Abs(rgba[i + 1] - palette[k].g) < 6 && Math.Abs(rgba[i + 2] - palette[k].b) < 6)
+                var (r, g, b, _) = picture[x, y];
+                distinct.Add(r << 16 | g << 8 | b);
+                for (var k = 0; k < palette.Length; k++)
                 {
-                    found[k]++;
+                    if (Math.Abs(r - palette[k].r) < 6 && Math.Abs(g - palette[k].g) < 6 && Math.Abs(b - palette[k].b) < 6)
+                    {
+                        found[k]++;
+                    }
                 }
             }
         }

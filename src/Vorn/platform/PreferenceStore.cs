@@ -102,7 +102,10 @@ public sealed class PreferenceStore
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // Text that is not Unicode (broken UTF-8, an escaped half of a surrogate pair) fails only when a name or a
+        // string is read, as InvalidOperationException.
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException
+                                      or InvalidOperationException)
         {
             values.Clear();
             log?.Write("Preferences file unreadable (" + e.GetType().Name + "); starting with defaults");

@@ -102,10 +102,12 @@ public sealed class SaveManager : Component
             error = e.Message;
         }
 
-        if (board is not null && PlayerCells(board) > 1)
+        // The game saves only while the player's card is on the board, so a file without it is as damaged as one
+        // with two: restoring it would start a game that has no player's card and is never saved again.
+        if (board is not null && PlayerCells(board) is var players && players != 1)
         {
             board = null;
-            error = "more than one cell holds the player's card";
+            error = players == 0 ? "no cell holds the player's card" : "more than one cell holds the player's card";
         }
 
         if (board is null)

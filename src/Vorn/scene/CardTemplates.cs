@@ -49,6 +49,7 @@ public static class CardTemplates
         card.bomb = Emblem(scene, obj, "bomb", GameArt.Bomb);
         card.flash = Emblem(scene, obj, "flash", GameArt.Flash);
         card.teleport = Emblem(scene, obj, "teleport", GameArt.Teleport);
+        obj.AddComponent<CardPopIn>();
         return obj;
     }
 

@@ -68,6 +68,8 @@ public static class GameScene
         play.playSprite = GameArt.PlayIcon;
         play.continueSprite = GameArt.ContinueIcon;
         _ = camera;
+
+        PlayScene.Build(scene);
     }
 
     private static AudioSource Source(GameObject owner, AudioClip clip)

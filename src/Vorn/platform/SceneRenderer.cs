@@ -12,7 +12,8 @@ public sealed class SceneRenderer
     private int itemCount;
     private UiCanvas?[] canvases = new UiCanvas?[8];
     private int canvasCount;
-    private static readonly WorldItemComparer Comparer = new();
+    // A cached comparison: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<WorldItem> ByOrder = CompareItems;
 
     private struct WorldItem
     {
@@ -21,13 +22,10 @@ public sealed class SceneRenderer
         public int sequence;
     }
 
-    private sealed class WorldItemComparer : IComparer<WorldItem>
+    private static int CompareItems(WorldItem x, WorldItem y)
     {
-        public int Compare(WorldItem x, WorldItem y)
-        {
-            var c = x.order.CompareTo(y.order);
-            return c != 0 ? c : x.sequence.CompareTo(y.sequence);
-        }
+        var c = x.order.CompareTo(y.order);
+        return c != 0 ? c : x.sequence.CompareTo(y.sequence);
     }
 
     public void Render(ICanvas canvas, Scene scene, CanvasLayout layout)
@@ -81,7 +79,7 @@ public sealed class SceneRenderer
             }
         }
 
-        Array.Sort(items, 0, itemCount, Comparer);
+        items.AsSpan(0, itemCount).Sort(ByOrder);
     }
 
     private static bool UnderCanvas(GameObject o)

@@ -54,9 +54,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
     /// <summary>A glide is in progress.</summary>
     internal bool MoveToEnabled => moveToEnabled;
 
-    /// <summary>The target cell of the glide.</summary>
-    internal (int X, int Y) GlideTarget => direction;
-
     /// <summary>The bomb effect is running.</summary>
     internal bool BombEffectOn => bombEffectOn;
 

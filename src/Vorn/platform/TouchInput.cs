@@ -80,11 +80,21 @@ public sealed class TouchInput
     /// <summary>The platform took the finger away (for example the window lost focus mid-drag).</summary>
     public void CancelPointer(int id)
     {
-        if (Scripted)
+        if (!Scripted)
         {
-            return;
+            Cancel(id);
         }
+    }
 
+    /// <summary>A script or test takes a finger away as the platform would.</summary>
+    public void ScriptCancel(int id)
+    {
+        Scripted = true;
+        Cancel(id);
+    }
+
+    private void Cancel(int id)
+    {
         ref var p = ref pointers[id];
         if (p.wasDown)
         {

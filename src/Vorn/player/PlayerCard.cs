@@ -4,37 +4,85 @@ using Vorn.Platform;
 namespace Vorn;
 
 /// <summary>
-/// The player's card: holds the player's value, colour and input lock for the whole game, and draws them.
+/// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
+/// when an arrow pushes it; and hosts the rules of landing on a card and the bomb effect.
 /// </summary>
-public sealed class PlayerCard : Component, IUpdate
+public sealed class PlayerCard : Component, IUpdate, ILateUpdate
 {
     public static int value;
     public static CardController.Color color = CardController.Color.yellow;
     public static bool untouchable;
+
+    private const float LandingRadius = 0.01f;
+    private const float NeighbourRadius = 0.2f;
+
+    private static readonly Vector2 ArrowLeft = new(-1f, 0f);
+    private static readonly Vector2 ArrowRight = new(1f, 0f);
+    private static readonly Vector2 ArrowDown = new(0f, -1f);
+    private static readonly Vector2 ArrowUp = new(0f, 1f);
+
+    // The flash recolours the eight neighbours in this order.
+    private static readonly Vector2[] FlashOffsets =
+    [
+        new(-1f, 0f), new(0f, 1f), new(1f, 0f), new(0f, -1f),
+        new(-1f, 1f), new(1f, 1f), new(1f, -1f), new(-1f, -1f),
+    ];
 
     public TextLabel? textValue;
     public SpriteRenderer? frameRenderer;
     public SpriteRenderer? loserfaceRenderer;
     public TextCanvas? textCanvas;
     public int cardLayer = Tags.CardsMask;
+    private bool moveToEnabled;
+    private bool bombEffectOn;
+    private (int X, int Y) direction;
     public float moveSpeed = 6f;
+    private readonly List<GameObject> cardsForBomb = new(16);
+    private int cardsForBombIndex = -1;
+    private float bombStartTimer;
     public float timeToExplode = 0.15f;
     private SpriteRenderer? cardRenderer;
     public Sprite? skullCard;
     public Sprite? normalCard;
 
+    private readonly List<GameObject> taggedCards = new(16);
+    private Animator? animator;
+    private CardGhosts? ghosts;
+    private long glideStartFrame;
+    private Vector3 glidePosition;
+
+    /// <summary>A glide is in progress.</summary>
+    internal bool MoveToEnabled => moveToEnabled;
+
+    /// <summary>The bomb effect is running.</summary>
+    internal bool BombEffectOn => bombEffectOn;
+
     public override void Awake()
     {
         SoundManager.Current?.PlayerCardAudio();
         cardRenderer = GetComponent<SpriteRenderer>();
+        animator = GetComponent<Animator>();
+        ghosts = Scene.FindComponent<CardGhosts>();
     }
 
     public void Update()
     {
+        if (moveToEnabled)
+        {
+            MoveCardToPosition(direction);
+        }
+
+        if (bombEffectOn)
+        {
+            BombEffector();
+        }
+
         RenderColor();
         RenderValue();
-        RenderRotation();
     }
+
+    // The label's turn is set after the input of the frame, so that the frame drawn shows the drag as it is now.
+    public void LateUpdate() => RenderRotation();
 
     public static Rgba? TintOf(CardController.Color c) => c switch
     {
@@ -115,6 +163,327 @@ public sealed class PlayerCard : Component, IUpdate
             return;
         }
 
-        textValue.gameObject.localEulerAngles = Vector3.Zero;
+        var angles = Vector3.Zero;
+        if (PlayerController.moving && Scene.FindWithTag(Tags.Pivot) is not null)
+        {
+            if (PlayerController.rotateCardY)
+            {
+                angles = new Vector3(0f, 180f, 0f);
+            }
+            else if (PlayerController.rotateCardX)
+            {
+                angles = new Vector3(180f, 0f, 0f);
+            }
+        }
+
+        textValue.gameObject.localEulerAngles = angles;
+    }
+
+    // ---- the glide ----
+
+    /// <summary>One step of the glide toward a cell; the frame after it arrives, the rules run there.</summary>
+    public void MoveCardToPosition((int X, int Y) dirToMove)
+    {
+        var pos = gameObject.position;
+        if (!Grid.Same(pos, glidePosition))
+        {
+            // Something else moved the card (a teleport tap): the teleport ends the move, the glide is dropped.
+            moveToEnabled = false;
+            return;
+        }
+
+        var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
+        if (Grid.Same(pos, target))
+        {
+            if (Time.frameCount == glideStartFrame)
+            {
+                // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
+                return;
+            }
+
+            moveToEnabled = false;
+            InteractWithCardInPosition();
+            return;
+        }
+
+        var from = new Vector2(pos.X, pos.Y);
+        var to = new Vector2(target.X, target.Y);
+        var away = to - from;
+        var distance = away.Length();
+        var step = moveSpeed * Time.deltaTime;
+        var next = distance <= step ? to : from + away * (step / distance);
+        gameObject.position = new Vector3(next, 0f);
+        glidePosition = gameObject.position;
+    }
+
+    // ---- the rules ----
+
+    /// <summary>The player's card has come to rest on a cell: the card under it acts on the player's value and colour.</summary>
+    public void InteractWithCardInPosition()
+    {
+        animator?.SetTrigger("Interaction");
+        var p = gameObject.position;
+        var card = Physics.OverlapCircle(new Vector2(p.X, p.Y), LandingRadius, cardLayer)?.gameObject.GetComponent<CardController>();
+        if (card is null)
+        {
+            Refill();
+            return;
+        }
+
+        var cardDirection = card.direction;
+        var cardColor = card.color;
+        var cardValue = card.value;
+        var cardType = card.type;
+        if (cardType != CardController.Type.bomb)
+        {
+            ghosts?.Spawn(card, 1.25f);
+            Destroy(card.gameObject);
+        }
+
+        SoundManager.Current?.PlayerCardAudio();
+        switch (cardType)
+        {
+            case CardController.Type.number or CardController.Type.hidden when cardValue != 0:
+                value += cardColor == color ? cardValue : -cardValue;
+                Score();
+                Refill();
+                break;
+            case CardController.Type.number or CardController.Type.hidden:
+                // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
+                Score();
+                color = cardColor;
+                value += 5;
+                Refill();
+                AdvanceTutorial(9);
+                break;
+            case CardController.Type.changer:
+                color = cardColor;
+                value += 5;
+                Score();
+                Refill();
+                AdvanceTutorial(9, 13);
+                break;
+            case CardController.Type.arrow:
+                ArrowAction(cardColor, cardDirection);
+                AdvanceTutorial(10);
+                break;
+            case CardController.Type.skull:
+                if (color == CardController.Color.violet)
+                {
+                    value = -1;
+                }
+                else if (cardColor == color)
+                {
+                    value += 15;
+                }
+                else
+                {
+                    MainCamera.Tilt();
+                    value -= 15;
+                    color = CardController.Color.violet;
+                    SoundManager.Current?.SkullSound();
+                }
+
+                Score();
+                Refill();
+                AdvanceTutorial(12);
+                break;
+            case CardController.Type.bomb:
+                if (cardColor == color)
+                {
+                    StartBombEffector(cardColor);
+                }
+                else
+                {
+                    MainCamera.Tilt();
+                    SoundManager.Current?.BombSound();
+                    value = -1;
+                    Refill();
+                }
+
+                AdvanceTutorial(14);
+                break;
+            case CardController.Type.flash:
+                if (cardColor == color)
+                {
+                    value += 10;
+                }
+                else
+                {
+                    FlashAction(cardColor);
+                    MainCamera.Tilt();
+                }
+
+                Score();
+                Refill();
+                AdvanceTutorial(11);
+                break;
+            default:
+                // A teleport reached by a swipe is only consumed; so is a card of a kind the game does not know.
+                Refill();
+                break;
+        }
+    }
+
+    /// <summary>Takes the arrow's colour (unless poisoned) and glides on to the cell the arrow points to.</summary>
+    public void ArrowAction(CardController.Color cardColor, Vector2 directionToMove)
+    {
+        if (color != CardController.Color.violet)
+        {
+            color = cardColor;
+        }
+
+        var cell = Grid.CellOf(gameObject.position);
+        var target = cell;
+        if (Grid.Same(directionToMove, ArrowLeft))
+        {
+            target = (cell.X - 1, cell.Y);
+        }
+        else if (Grid.Same(directionToMove, ArrowRight))
+        {
+            target = (cell.X + 1, cell.Y);
+        }
+        else if (Grid.Same(directionToMove, ArrowDown))
+        {
+            target = (cell.X, cell.Y - 1);
+        }
+        else if (Grid.Same(directionToMove, ArrowUp))
+        {
+            target = (cell.X, cell.Y + 1);
+        }
+
+        // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
+        // arrow's own cell and lands there, on the cell the arrow has left.
+        var max = BoardManager.Current?.maxGrid ?? 4;
+        if (target.X < 0 || target.Y < 0 || target.X > max - 1 || target.Y > max - 1)
+        {
+            target = cell;
+        }
+
+        direction = target;
+        glideStartFrame = Time.frameCount;
+        glidePosition = gameObject.position;
+        moveToEnabled = true;
+    }
+
+    /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
+    public void FlashAction(CardController.Color kolor)
+    {
+        value -= 10;
+        SoundManager.Current?.FlashSound();
+        var p = gameObject.position;
+        for (var i = 0; i < FlashOffsets.Length; i++)
+        {
+            var at = new Vector2(p.X, p.Y) + FlashOffsets[i];
+            var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.gameObject.GetComponent<CardController>();
+            if (card is not null)
+            {
+                FlashActionAroundCard(card, kolor);
+            }
+        }
+    }
+
+    /// <summary>A neighbour of the flash takes its colour; an arrow or a changer becomes a number card.</summary>
+    public void FlashActionAroundCard(CardController cardToChange, CardController.Color kolor)
+    {
+        if (cardToChange.type == CardController.Type.teleport)
+        {
+            return;
+        }
+
+        cardToChange.color = kolor;
+        if (cardToChange.type is CardController.Type.arrow or CardController.Type.changer)
+        {
+            cardToChange.InstantiateNumber();
+        }
+    }
+
+    // ---- the bomb ----
+
+    /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
+    public void StartBombEffector(CardController.Color bombColor)
+    {
+        untouchable = true;
+        Scene.FindAllWithTag(Tags.Card, taggedCards);
+        cardsForBomb.Clear();
+        for (var i = 0; i < taggedCards.Count; i++)
+        {
+            if (taggedCards[i].GetComponent<CardController>() is { } card && card.color == bombColor)
+            {
+                cardsForBomb.Add(taggedCards[i]);
+            }
+        }
+
+        taggedCards.Clear();
+        cardsForBombIndex = cardsForBomb.Count - 1;
+        bombStartTimer = Time.time;
+        bombEffectOn = true;
+    }
+
+    /// <summary>One frame of the bomb: after each pause the next listed card goes and adds its value; then the bonus.</summary>
+    public void BombEffector()
+    {
+        if (cardsForBombIndex < 0)
+        {
+            value += 20;
+            Score();
+            Refill();
+            bombEffectOn = false;
+            cardsForBomb.Clear();
+            return;
+        }
+
+        if (Time.time - bombStartTimer < timeToExplode)
+        {
+            return;
+        }
+
+        // A listed card that left the board before its turn (a swipe after a teleport tap took it) is skipped.
+        while (cardsForBombIndex >= 0 && cardsForBomb[cardsForBombIndex] is { } gone && (gone.IsDestroyed || gone.IsPendingDestroy))
+        {
+            cardsForBombIndex--;
+        }
+
+        if (cardsForBombIndex < 0)
+        {
+            return;
+        }
+
+        var obj = cardsForBomb[cardsForBombIndex];
+        var card = obj.GetComponent<CardController>();
+        value += card?.value ?? 0;
+        bombStartTimer = Time.time;
+        SoundManager.Current?.PlayerCardAudio();
+        if (card is not null)
+        {
+            ghosts?.Spawn(card, 1.45f);
+        }
+
+        Destroy(obj);
+        cardsForBombIndex--;
+    }
+
+    // ---- shared steps ----
+
+    private static void Score() => ScoreManager.Current?.AddScore(value);
+
+    private static void Refill()
+    {
+        if (BoardManager.Current is { } board)
+        {
+            board.CheckBoardCards();
+        }
+        else
+        {
+            untouchable = false;
+        }
+    }
+
+    private static void AdvanceTutorial(int step, int orStep = -1)
+    {
+        if (GameManager.Current?.tutorial is { IsDestroyed: false } && (Tutorial.index == step || Tutorial.index == orStep))
+        {
+            Tutorial.ResetTimerAddIndex();
+        }
     }
 }

@@ -50,6 +50,7 @@ public static class CardTemplates
         card.flash = Emblem(scene, obj, "flash", GameArt.Flash);
         card.teleport = Emblem(scene, obj, "teleport", GameArt.Teleport);
         AddColourMark(scene, obj, Palette.Ink.WithAlpha(0.7f), 3);
+        obj.AddComponent<CardPopIn>();
         return obj;
     }
 

@@ -71,6 +71,8 @@ public static class GameScene
         GameOverScene.Build(scene);
         LeaderboardScene.Build(scene);
         _ = camera;
+
+        PlayScene.Build(scene);
     }
 
     private static AudioSource Source(GameObject owner, AudioClip clip)

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// A new board card pops in: its drawing grows from a smaller size to full size over a moment. Only the drawing
+/// changes; the card stands on its cell and is found by every board query from the moment it is made.
+/// </summary>
+public sealed class CardPopIn : Component, IUpdate
+{
+    public float duration = 0.15f;
+    public float fromScale = 0.6f;
+    private float startTime;
+
+    public override void Awake()
+    {
+        startTime = Time.time;
+        gameObject.localScale = new Vector3(fromScale, fromScale, 1f);
+    }
+
+    public void Update()
+    {
+        var u = duration <= 0f ? 1f : (Time.time - startTime) / duration;
+        if (u >= 1f)
+        {
+            gameObject.localScale = Vector3.One;
+            enabled = false;
+            return;
+        }
+
+        var s = fromScale + (1f - fromScale) * Easing.Apply(Ease.OutBack, u);
+        gameObject.localScale = new Vector3(s, s, 1f);
+    }
+}

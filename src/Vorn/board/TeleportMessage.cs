@@ -1,0 +1,103 @@
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The hint that tells the player to tap the white card: shown for at most ten seconds while a teleport card is on
+/// the board, counted once that card has left, and never shown again after two counted showings.
+/// </summary>
+public sealed class TeleportMessage : Component, IUpdate
+{
+    public const string ShowParameter = "ShowTeleportMessage";
+
+    /// <summary>Seconds the hint stays up for one teleport card.</summary>
+    public const float ShowSeconds = 10f;
+
+    /// <summary>Seconds between the end of a counted showing and the hint's removal, long enough to fade out.</summary>
+    public const float RemoveDelay = 2f;
+
+    private int teleportIndex;
+    private float startTime;
+    private float timer;
+    private bool showing;
+
+    private Animator? animator;
+    private bool done;
+    private float removeAt;
+
+    public override void Awake() => animator = GetComponent<Animator>();
+
+    public override void Start()
+    {
+        if (Prefs.HasKey(PrefKeys.TeleportIndex))
+        {
+            teleportIndex = Prefs.GetInt(PrefKeys.TeleportIndex);
+            if (teleportIndex >= 2)
+            {
+                Destroy(gameObject);
+            }
+        }
+        else
+        {
+            teleportIndex = 0;
+        }
+
+        showing = false;
+    }
+
+    public void Update()
+    {
+        if (gameObject.IsPendingDestroy)
+        {
+            return;
+        }
+
+        if (done)
+        {
+            // Shown once in this run: the hint only waits to be removed.
+            if (Time.time >= removeAt)
+            {
+                Destroy(gameObject);
+            }
+
+            return;
+        }
+
+        if (BoardManager.Current is { } board && board.CheckTeleportCard())
+        {
+            if (teleportIndex > 1)
+            {
+                return;
+            }
+
+            if (!showing)
+            {
+                startTime = Time.time;
+                showing = true;
+                animator?.SetBool(ShowParameter, true);
+            }
+
+            timer = Time.time - startTime;
+            if (timer >= ShowSeconds)
+            {
+                animator?.SetBool(ShowParameter, false);
+            }
+        }
+        else if (showing)
+        {
+            // The teleport card the hint was shown for has left the board (tapped, swiped onto or pushed off).
+            teleportIndex++;
+            Prefs.SetInt(PrefKeys.TeleportIndex, teleportIndex);
+            showing = false;
+            animator?.SetBool(ShowParameter, false);
+            done = true;
+            removeAt = Time.time + RemoveDelay;
+        }
+    }
+
+    /// <summary>Starts the showing's clock now; for the hint's animation.</summary>
+    public void StartTimer() => startTime = Time.time;
+
+    /// <summary>Brings the showing's clock up to now; for the hint's animation.</summary>
+    public void UpdateTimer() => timer = Time.time - startTime;
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// Turns a one-finger swipe on the board into a move: the player's card turns over its leading edge onto the
+/// neighbouring card, following the finger, while the cards behind it slide one cell after it. When the finger lifts
+/// the move is committed if the card had turned half-way, otherwise everything goes back; then the landing rules run.
+/// </summary>
+public sealed class PlayerController : Component, IUpdate, ILateUpdate
+{
+    /// <summary>The player's card hangs on the hinge and follows the finger.</summary>
+    public static bool moving;
+
+    /// <summary>The cards behind the player's card are gathered on the carrier for this swipe.</summary>
+    public static bool movingRowCol;
+
+    /// <summary>A horizontal swipe has turned the card half-way or further.</summary>
+    public static bool rotateCardY;
+
+    /// <summary>A vertical swipe has turned the card half-way or further.</summary>
+    public static bool rotateCardX;
+
+    // The probes of the row shift run up to this coordinate, one beyond the last cell of the 4 by 4 board.
+    private const int FarProbe = 4;
+    private const float ProbeRadius = 0.2f;
+
+    private static readonly Vector2 Left = new(-1f, 0f);
+    private static readonly Vector2 Right = new(1f, 0f);
+    private static readonly Vector2 Up = new(0f, 1f);
+    private static readonly Vector2 Down = new(0f, -1f);
+
+    private Vector2 touchStartPos;
+    private Vector2 direction;
+    private Vector2 deltaPos;
+    private Vector2 rowColMoverStartPosition;
+    private (int X, int Y) playerStartPos;
+    public GameObject? pivot;
+    public GameObject? rowColMover;
+    private GameObject? playerCard;
+    private bool leftEnabled;
+    private bool rightEnabled;
+    private bool upEnabled;
+    private bool downEnabled;
+    private bool cardsReleasing;
+    private bool inputEnabled;
+    public int cardLayer = Tags.CardsMask;
+
+    // The touch whose beginning was read and that has not ended yet.
+    private bool touchActive;
+
+    // The player's card for which the latch last opened: a card that appears under a finger (the start pick)
+    // keeps the latch closed until that finger has been lifted.
+    private GameObject? latchPlayer;
+
+    /// <summary>The swipe direction of the current touch, zero before one is chosen.</summary>
+    internal Vector2 Direction => direction;
+
+    internal bool CardsReleasing => cardsReleasing;
+
+    internal bool InputEnabled => inputEnabled;
+
+    public void Update()
+    {
+        playerCard = Scene.FindWithTag(Tags.Player);
+        if (cardsReleasing)
+        {
+            ReleaseCards();
+        }
+
+        // A lift that came in a frame with two fingers down was ignored: the swipe ends at the first frame with
+        // none, so the card never stays hanging on the hinge.
+        if (touchActive && Input.touchCount == 0 && !cardsReleasing)
+        {
+            EndTouch(putBack: false);
+        }
+
+        inputEnabled = CheckInputEnabled();
+    }
+
+    public void LateUpdate()
+    {
+        playerCard = Scene.FindWithTag(Tags.Player);
+        if (!ReferenceEquals(playerCard, latchPlayer))
+        {
+            inputEnabled = false;
+        }
+
+        if (playerCard is not null && !GameManager.GAMEPAUSED && GameManager.GAMESTART && !PlayerCard.untouchable && inputEnabled)
+        {
+            CheckInput();
+        }
+    }
+
+    /// <summary>The new value of the input latch: shut while locked, open again only at a frame with no finger down.</summary>
+    public bool CheckInputEnabled()
+    {
+        if (PlayerCard.untouchable)
+        {
+            return false;
+        }
+
+        if (Input.touchCount == 0)
+        {
+            latchPlayer = playerCard;
+            return true;
+        }
+
+        return inputEnabled && ReferenceEquals(playerCard, latchPlayer);
+    }
+
+    /// <summary>Reads touch 0 and acts on its phase; frames with more than one finger are ignored whole.</summary>
+    public void CheckInput()
+    {
+        if (Input.touchCount != 1 || playerCard is null)
+        {
+            return;
+        }
+
+        var touch = Input.GetTouch(0);
+        var point = BoardPoint(touch.position);
+        switch (touch.phase)
+        {
+            case TouchPhase.Began:
+                touchActive = true;
+                touchStartPos = point;
+                var p = playerCard.position;
+                rowColMoverStartPosition = new Vector2(p.X, p.Y);
+                if (rowColMover is not null)
+                {
+                    rowColMover.position = new Vector3(p.X, p.Y, 0f);
+                }
+
+                CheckEnableDirections();
+                break;
+            case TouchPhase.Moved when touchActive:
+                deltaPos = point - touchStartPos;
+                if (direction == Vector2.Zero)
+                {
+                    ChooseDirection();
+                }
+
+                MovePlayerCard(deltaPos);
+                MoveColumnOrRow(deltaPos);
+                break;
+            case TouchPhase.Ended when touchActive:
+                EndTouch(putBack: false);
+                break;
+            case TouchPhase.Canceled when touchActive:
+                // The platform took the finger away (the window lost focus): the move is put back.
+                EndTouch(putBack: true);
+                break;
+        }
+    }
+
+    private void EndTouch(bool putBack)
+    {
+        touchActive = false;
+        PlayerCard.untouchable = true;
+        moving = false;
+        if (putBack)
+        {
+            rotateCardX = false;
+            rotateCardY = false;
+        }
+
+        cardsReleasing = true;
+    }
+
+    private Vector2 BoardPoint(Vector2 screen)
+    {
+        if (Camera.main is not { } cam)
+        {
+            return screen;
+        }
+
+        var p = cam.ScreenToBoard(screen);
+        return new Vector2(p.X, p.Y);
+    }
+
+    // The first dominant movement toward an allowed neighbour fixes the direction; an exact diagonal counts as vertical.
+    private void ChooseDirection()
+    {
+        var (dx, dy) = (deltaPos.X, deltaPos.Y);
+        if (MathF.Abs(dx) > MathF.Abs(dy))
+        {
+            if (dx > 0f && rightEnabled)
+            {
+                direction = Right;
+            }
+            else if (dx < 0f && leftEnabled)
+            {
+                direction = Left;
+            }
+        }
+        else if (dy > 0f && upEnabled)
+        {
+            direction = Up;
+        }
+        else if (dy < 0f && downEnabled)
+        {
+            direction = Down;
+        }
+    }
+
+    /// <summary>Records the player's cell and which of its four neighbours hold a card.</summary>
+    public void CheckEnableDirections()
+    {
+        leftEnabled = false;
+        rightEnabled = false;
+        upEnabled = false;
+        downEnabled = false;
+        if (playerCard is null)
+        {
+            return;
+        }
+
+        playerStartPos = Grid.CellOf(playerCard.position);
+        leftEnabled = Occupied(playerStartPos.X - 1, playerStartPos.Y);
+        rightEnabled = Occupied(playerStartPos.X + 1, playerStartPos.Y);
+        upEnabled = Occupied(playerStartPos.X, playerStartPos.Y + 1);
+        downEnabled = Occupied(playerStartPos.X, playerStartPos.Y - 1);
+    }
+
+    private bool Occupied(int x, int y) => Physics.OverlapCircle(new Vector2(x, y), ProbeRadius, cardLayer) is not null;
+
+    /// <summary>Turns the player's card over the hinge of its leading edge; one cell of travel is a half turn.</summary>
+    public void MovePlayerCard(Vector2 linearRotation)
+    {
+        if (direction == Vector2.Zero || playerCard is null || pivot is null)
+        {
+            return;
+        }
+
+        var p = playerCard.position;
+        if (!moving)
+        {
+            // The hinge is the middle of the card's edge that faces the swipe.
+            pivot.localRotation = Quaternion.Identity;
+            pivot.position = new Vector3(p.X + direction.X * 0.5f, p.Y + direction.Y * 0.5f, 0f);
+            playerCard.SetParent(pivot);
+            moving = true;
+        }
+
+        if (direction.X != 0f)
+        {
+            var t = direction.X < 0f ? Math.Clamp(linearRotation.X, -1f, 0f) : Math.Clamp(linearRotation.X, 0f, 1f);
+            pivot.localEulerAngles = new Vector3(0f, -180f * t, 0f);
+            rotateCardY = direction.X < 0f ? t <= -0.5f : t >= 0.5f;
+        }
+        else
+        {
+            var t = direction.Y < 0f ? Math.Clamp(linearRotation.Y, -1f, 0f) : Math.Clamp(linearRotation.Y, 0f, 1f);
+            pivot.localEulerAngles = new Vector3(180f * t, 0f, 0f);
+            rotateCardX = direction.Y < 0f ? t <= -0.5f : t >= 0.5f;
+        }
+    }
+
+    /// <summary>Slides the cards behind the player's card (its row or column, on the side it leaves) after it.</summary>
+    public void MoveColumnOrRow(Vector2 deltaPosition)
+    {
+        if (direction == Vector2.Zero || rowColMover is null)
+        {
+            return;
+        }
+
+        var (sx, sy) = (rowColMoverStartPosition.X, rowColMoverStartPosition.Y);
+        var horizontal = direction.X != 0f;
+        float t;
+        if (horizontal)
+        {
+            t = direction.X < 0f ? Math.Clamp(deltaPosition.X, -1f, 0f) : Math.Clamp(deltaPosition.X, 0f, 1f);
+        }
+        else
+        {
+            t = direction.Y < 0f ? Math.Clamp(deltaPosition.Y, -1f, 0f) : Math.Clamp(deltaPosition.Y, 0f, 1f);
+        }
+
+        if (!movingRowCol)
+        {
+            // The carrier still stands at its rest position, so each gathered card keeps its cell as an offset.
+            if (horizontal)
+            {
+                if (direction.X < 0f)
+                {
+                    for (var x = (int)sx + 1; x <= FarProbe; x++)
+                    {
+                        Gather(x, sy);
+                    }
+                }
+                else
+                {
+                    for (var x = (int)sx - 1; x >= 0; x--)
+                    {
+                        Gather(x, sy);
+                    }
+                }
+            }
+            else if (direction.Y < 0f)
+            {
+                for (var y = (int)sy + 1; y <= FarProbe; y++)
+                {
+                    Gather(sx, y);
+                }
+            }
+            else
+            {
+                for (var y = (int)sy - 1; y >= 0; y--)
+                {
+                    Gather(sx, y);
+                }
+            }
+
+            movingRowCol = true;
+        }
+
+        rowColMover.position = horizontal ? new Vector3(sx + t, sy, 0f) : new Vector3(sx, sy + t, 0f);
+    }
+
+    private void Gather(float x, float y)
+    {
+        var hit = Physics.OverlapCircle(new Vector2(x, y), ProbeRadius, cardLayer);
+        if (hit is not null && rowColMover is not null)
+        {
+            hit.gameObject.SetParent(rowColMover);
+        }
+    }
+
+    /// <summary>Puts the player's card and the gathered cards on whole cells, commits or puts back, then lands.</summary>
+    public void ReleaseCards()
+    {
+        var committed = rotateCardX || rotateCardY;
+        var (startX, startY) = playerStartPos;
+        var playerTarget = committed
+            ? new Vector3(startX + direction.X, startY + direction.Y, 0f)
+            : new Vector3(startX, startY, 0f);
+        var moverTarget = committed
+            ? new Vector3(rowColMoverStartPosition.X + direction.X, rowColMoverStartPosition.Y + direction.Y, 0f)
+            : new Vector3(rowColMoverStartPosition.X, rowColMoverStartPosition.Y, 0f);
+
+        if (playerCard is not null)
+        {
+            playerCard.SetParent(null);
+            playerCard.localRotation = Quaternion.Identity;
+            playerCard.position = playerTarget;
+        }
+
+        var complete = true;
+        if (rowColMover is not null)
+        {
+            rowColMover.position = moverTarget;
+            var board = BoardManager.Current?.gameObject;
+            for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
+            {
+                var card = rowColMover.GetChild(i);
+                card.SetParent(board);
+                var at = card.position;
+                var rounded = new Vector3(MathF.Round(at.X), MathF.Round(at.Y), 0f);
+                card.position = rounded;
+                complete &= Grid.Same(card.position, rounded);
+            }
+
+            complete &= rowColMover.ChildCount == 0 && Grid.Same(rowColMover.position, moverTarget);
+        }
+
+        if (playerCard is not null)
+        {
+            complete &= Grid.Same(playerCard.position, playerTarget);
+        }
+
+        if (!complete)
+        {
+            return;
+        }
+
+        movingRowCol = false;
+        rotateCardX = false;
+        rotateCardY = false;
+        direction = Vector2.Zero;
+        if (pivot is not null)
+        {
+            pivot.localRotation = Quaternion.Identity;
+        }
+
+        playerCard?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();
+        cardsReleasing = false;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// A game in progress on the real scene: the board dealt, the player's card picked, and ways to set cards and the
+/// player's state so that a case starts from a known board.
+/// </summary>
+public sealed class PlayBoard : IDisposable
+{
+    public PlayBoard(int seed = 3, int startX = 1, int startY = 1)
+    {
+        H = new GameHarness(seed);
+        H.Play();
+        H.Tap(startX, startY);
+        // The finger of the start pick has lifted: the input opens at the next frame with no finger down.
+        H.Frames(2);
+        Assert.NotNull(H.Player);
+        Assert.False(PlayerCard.untouchable);
+    }
+
+    public GameHarness H { get; }
+
+    public GameObject PlayerObject => H.Player ?? throw new InvalidOperationException("no player card");
+
+    public PlayerCard Piece => PlayerObject.GetComponent<PlayerCard>()!;
+
+    public PlayerController Controller => H.Component<PlayerController>();
+
+    public (int X, int Y) PlayerCell => Grid.CellOf(PlayerObject.position);
+
+    public int Interactions => PlayerObject.GetComponent<Animator>()!.TriggerCount("Interaction");
+
+    public int Tilts => Camera.main!.GetComponent<Animator>()!.TriggerCount("Tilt");
+
+    public SoundManager Sound => SoundManager.Current!;
+
+    public void Player(int value, CardController.Color color)
+    {
+        PlayerCard.value = value;
+        PlayerCard.color = color;
+    }
+
+    /// <summary>Makes the card on a cell one of a kind, colour and value.</summary>
+    public CardController Set(int x, int y, CardController.Type type, CardController.Color color, int value = 0, Card.ArrowDirection arrow = Card.ArrowDirection.left)
+    {
+        var card = H.CardAt(x, y) ?? throw new InvalidOperationException($"no card at {x},{y}");
+        switch (type)
+        {
+            case CardController.Type.arrow:
+                card.InstantiateArrow(arrow);
+                break;
+            case CardController.Type.skull:
+                card.InstantiateSkull();
+                break;
+            case CardController.Type.bomb:
+                card.InstantiateBomb();
+                break;
+            case CardController.Type.flash:
+                card.InstantiateFlash();
+                break;
+            case CardController.Type.teleport:
+                card.InstantiateTeleportWithoutCheck();
+                break;
+            default:
+                card.type = type;
+                break;
+        }
+
+        if (type != CardController.Type.teleport)
+        {
+            card.color = color;
+        }
+
+        if (type is CardController.Type.number or CardController.Type.hidden or CardController.Type.changer)
+        {
+            card.value = value;
+        }
+
+        return card;
+    }
+
+    /// <summary>Takes the card off a cell at once, leaving the cell empty.</summary>
+    public void Remove(int x, int y) => H.Scene.DestroyImmediate(H.CardAt(x, y)!.gameObject);
+
+    /// <summary>Makes every card of the board a number card of one colour and value, except the player's cell.</summary>
+    public void Fill(CardController.Color color, int value)
+    {
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                if (H.CardAt(x, y) is not null)
+                {
+                    Set(x, y, CardController.Type.number, color, value);
+                }
+            }
+        }
+    }
+
+    /// <summary>A whole-cell swipe from the player's card, and the frames for the move to settle.</summary>
+    public void Swipe(string direction) => Assert.True(H.Swipe(direction));
+
+    /// <summary>Runs frames until the move (glides, bomb) has ended and the lock is off, or fails after a while.</summary>
+    public void Settle(int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (!PlayerCard.untouchable && !Piece.MoveToEnabled && !Piece.BombEffectOn && !Controller.CardsReleasing)
+            {
+                return;
+            }
+
+            H.Frames(1);
+        }
+
+        Assert.Fail("the move did not settle");
+    }
+
+    /// <summary>Every cell of the board holds a card, the player's cell excepted.</summary>
+    public void AssertFull()
+    {
+        var player = PlayerCell;
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                if ((x, y) != player)
+                {
+                    Assert.True(H.CardAt(x, y) is not null, $"cell {x},{y} is empty");
+                }
+            }
+        }
+    }
+
+    public static Vector2 V(float x, float y) => new(x, y);
+
+    public void Dispose() => H.Dispose();
+}

@@ -1,0 +1,113 @@
+using Vorn.Platform;
+using static Vorn.CardController.Color;
+using static Vorn.CardController.Type;
+
+namespace Vorn.Tests;
+
+public class TeleportTests
+{
+    [Fact]
+    public void A_tap_on_the_teleport_card_moves_the_player_there_and_refills_in_the_same_frame()
+    {
+        using var b = new PlayBoard();
+        b.Player(12, red);
+        ScoreManager.score = 12;
+        var card = b.Set(3, 3, teleport, white);
+        // Let the fold sound of the new teleport card finish, so that the tap's fold sound is heard.
+        b.H.Frames(90);
+        var (folds, tilts, interactions) = (b.Sound.foldSound!.playCount, b.Tilts, b.Interactions);
+
+        b.H.TouchBegin(3, 3);
+        Assert.Equal((3, 3), b.PlayerCell);
+        Assert.NotNull(b.H.CardAt(1, 1));
+        Assert.True(card.gameObject.IsDestroyed);
+        Assert.Null(b.H.CardAt(3, 3));
+        Assert.Equal((12, red, 12), (PlayerCard.value, PlayerCard.color, ScoreManager.score));
+        Assert.Equal(folds + 1, b.Sound.foldSound.playCount);
+        Assert.Equal(tilts + 1, b.Tilts);
+
+        // The same touch was read from its beginning at the new cell: its lift lands there on no card.
+        b.H.TouchEnd();
+        b.H.Frames(1);
+        Assert.Equal((3, 3), b.PlayerCell);
+        Assert.Equal(interactions + 1, b.Interactions);
+        Assert.False(PlayerCard.untouchable);
+        b.AssertFull();
+    }
+
+    [Fact]
+    public void A_tap_elsewhere_or_on_another_card_does_not_teleport()
+    {
+        using var b = new PlayBoard();
+        b.Set(3, 3, teleport, white);
+        b.H.Tap(2, 3);
+        b.H.Tap(5, 5);
+        b.H.Frames(1);
+        Assert.Equal((1, 1), b.PlayerCell);
+        Assert.Equal(teleport, b.H.CardAt(3, 3)!.type);
+    }
+
+    [Fact]
+    public void A_second_teleport_is_never_made_while_one_is_on_the_board()
+    {
+        using var b = new PlayBoard();
+        b.Set(3, 3, teleport, white);
+        Assert.True(b.H.Board.CheckTeleportCard());
+        for (var i = 0; i < 20; i++)
+        {
+            var other = b.H.CardAt(0, 0)!;
+            other.InstantiateTeleport();
+            Assert.NotEqual(teleport, other.type);
+            Assert.NotEqual(white, other.color);
+        }
+
+        // The loader's form does not check.
+        b.H.CardAt(0, 0)!.InstantiateTeleportWithoutCheck();
+        Assert.Equal(teleport, b.H.CardAt(0, 0)!.type);
+    }
+
+    [Fact]
+    public void The_hint_shows_for_ten_seconds_counts_when_its_card_leaves_and_then_goes_away()
+    {
+        using var b = new PlayBoard();
+        var hint = b.H.Scene.FindByName("teleportMessage")!;
+        var animator = hint.GetComponent<Animator>()!;
+        var label = hint.GetComponent<TextLabel>()!;
+        Assert.False(animator.GetBool(TeleportMessage.ShowParameter));
+        Assert.Equal(0f, label.alpha);
+
+        b.Set(3, 3, teleport, white);
+        b.H.Frames(30);
+        Assert.True(animator.GetBool(TeleportMessage.ShowParameter));
+        Assert.Equal(1f, label.alpha, 3);
+
+        b.H.Frames(600);
+        Assert.False(animator.GetBool(TeleportMessage.ShowParameter));
+        Assert.False(b.H.Engine.Prefs.HasKey(PrefKeys.TeleportIndex));
+
+        b.H.Tap(3, 3);
+        b.H.Frames(1);
+        Assert.Equal(1, b.H.Engine.Prefs.GetInt(PrefKeys.TeleportIndex));
+        b.H.Frames(100);
+        Assert.NotNull(b.H.Scene.FindByName("teleportMessage"));
+        b.H.Frames(30);
+        Assert.Null(b.H.Scene.FindByName("teleportMessage"));
+    }
+
+    [Fact]
+    public void The_hint_is_not_counted_when_the_game_closes_while_it_shows_and_is_gone_after_two_showings()
+    {
+        using var b = new PlayBoard();
+        b.Set(3, 3, teleport, white);
+        b.H.Frames(10);
+        b.H.Restart();
+        b.H.Frames(1);
+        Assert.False(b.H.Engine.Prefs.HasKey(PrefKeys.TeleportIndex));
+        Assert.NotNull(b.H.Scene.FindByName("teleportMessage"));
+
+        b.H.Engine.Prefs.SetInt(PrefKeys.TeleportIndex, 2);
+        b.H.Restart();
+        b.H.Frames(1);
+        Assert.Null(b.H.Scene.FindByName("teleportMessage"));
+    }
+}

@@ -1,0 +1,60 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public class PlayerCardFaceTests
+{
+    [Fact]
+    public void The_face_tints_label_and_text_resolution_follow_the_players_state()
+    {
+        using var b = new PlayBoard();
+        var card = b.Piece;
+        var face = b.PlayerObject.GetComponent<SpriteRenderer>()!;
+        var cases = new (int Value, float Ppu)[]
+        {
+            (0, 600f), (9, 600f), (10, 800f), (99, 800f), (100, 1100f), (999, 1100f), (1000, 1500f), (9999, 1500f),
+            (10000, 2000f), (99999, 2000f), (100000, 2400f), (999999, 2400f), (5, 600f),
+            // Above 999999 the resolution stays as it was.
+            (1000000, 600f),
+        };
+        foreach (var (value, ppu) in cases)
+        {
+            PlayerCard.value = value;
+            b.H.Frames(1);
+            Assert.Equal(ppu, card.textCanvas!.dynamicPixelsPerUnit);
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.textValue!.text);
+        }
+
+        PlayerCard.color = CardController.Color.violet;
+        b.H.Frames(1);
+        Assert.Same(GameArt.SkullCard, face.sprite);
+        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.color);
+        Assert.Equal(new Rgba(122, 121, 185), card.textValue!.color);
+
+        // White is no player's colour: the face and the tints keep what they showed.
+        PlayerCard.color = CardController.Color.white;
+        b.H.Frames(1);
+        Assert.Same(GameArt.SkullCard, face.sprite);
+        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer.color);
+
+        PlayerCard.color = CardController.Color.green;
+        PlayerCard.value = -3;
+        b.H.Frames(1);
+        Assert.Same(GameArt.NormalCard, face.sprite);
+        Assert.Equal(string.Empty, card.textValue.text);
+        Assert.True(card.loserfaceRenderer!.gameObject.activeSelf);
+        Assert.Equal(new Rgba(42, 157, 143), card.loserfaceRenderer.color);
+    }
+
+    [Fact]
+    public void A_negative_value_in_the_tutorial_becomes_one()
+    {
+        using var b = new PlayBoard();
+        GameManager.showTutorial = true;
+        PlayerCard.value = -4;
+        b.H.Frames(1);
+        Assert.Equal(1, PlayerCard.value);
+        Assert.Equal("1", b.Piece.textValue!.text);
+        Assert.False(b.Piece.loserfaceRenderer!.gameObject.activeSelf);
+    }
+}

@@ -63,10 +63,10 @@ public static class GameScene
         var flowObject = scene.CreateObject("GameManager");
         flowObject.AddComponent<GameManager>();
 
-        var play = ui.AddComponent<PlayButton>();
-        play.playBtn = hud.PlayButton;
-        play.playSprite = GameArt.PlayIcon;
-        play.continueSprite = GameArt.ContinueIcon;
+        var menu = MenuScene.Build(scene);
+        var panels = PanelsScene.Build(scene, menu);
+        ThemeScene.Build(scene, menu, panels);
+        ButtonFeel.AddToEveryButton(scene);
         _ = camera;
     }
 
@@ -143,9 +143,8 @@ public static class GameScene
         poisoned.gameObject.SetActive(false);
 
         var audio = ButtonAt(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
-        var play = ButtonAt(scene, ui, "playBtn", GameArt.PlayIcon, new Vector2(360f, 1168f), 132f);
 
-        return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio, play);
+        return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
     }
 
     public static TextLabel Label(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba color)
@@ -175,6 +174,5 @@ public static class GameScene
         Animator ScoreAnimator,
         GameObject StartMessage,
         GameObject PoisonedMessage,
-        Button AudioButton,
-        Button PlayButton);
+        Button AudioButton);
 }

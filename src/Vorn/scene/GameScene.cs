@@ -65,6 +65,7 @@ public static class GameScene
 
         var menu = MenuScene.Build(scene);
         var panels = PanelsScene.Build(scene, menu);
+        TutorialScene.Build(scene, menu, panels);
         ThemeScene.Build(scene, menu, panels);
         ButtonFeel.AddToEveryButton(scene);
         _ = camera;

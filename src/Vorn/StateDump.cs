@@ -17,6 +17,9 @@ public static class StateDump
             w.WriteBoolean("GAMESTART", GameManager.GAMESTART);
             w.WriteBoolean("GAMEPAUSED", GameManager.GAMEPAUSED);
             w.WriteBoolean("showTutorial", GameManager.showTutorial);
+            w.WriteStartObject("tutorial");
+            w.WriteNumber("index", Tutorial.index);
+            w.WriteEndObject();
             w.WriteNumber("score", ScoreManager.score);
             w.WriteNumber("bestScore", ScoreManager.bestScore);
             var player = engine.Scene.FindWithTag(Tags.Player);

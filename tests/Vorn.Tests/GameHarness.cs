@@ -11,12 +11,25 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public GameHarness(int seed = 1, string? dataFolder = null)
+    /// <param name="firstLaunch">
+    /// Start as the very first launch does, with the tutorial; otherwise the tutorial counts as seen and play deals a
+    /// normal game.
+    /// </param>
+    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false)
     {
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vorn-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Seed = seed;
+        if (!firstLaunch)
+        {
+            var prefs = new PreferenceStore(Path.Combine(DataFolder, "prefs.json"), null);
+            if (!prefs.HasKey(PrefKeys.TutorialShown))
+            {
+                prefs.SetString(PrefKeys.TutorialShown, "OK");
+            }
+        }
+
         Session = Open();
     }
 
@@ -66,12 +79,19 @@ public sealed class GameHarness : IDisposable
 
     public JsonElement Dump() => JsonDocument.Parse(Session.Dump()).RootElement;
 
-    /// <summary>Presses play and runs a frame: a new board is dealt.</summary>
+    /// <summary>
+    /// Presses the menu's play button, lets the menu fold away (its animation then starts or continues the game) and
+    /// runs one more frame: a new board is dealt, the paused game goes on, or the tutorial opens.
+    /// </summary>
     public void Play()
     {
         Assert.True(Click("playBtn"), "play button");
+        Seconds(MenuScene.HideSeconds);
         Frames(1);
     }
+
+    /// <summary>Runs frames for at least this many seconds of game time.</summary>
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Session.FrameTime - 1e-3f));
 
     /// <summary>The board card on a cell, as the cards-layer query finds it.</summary>
     public CardController? CardAt(int x, int y) => Board.FindCard(x, y);

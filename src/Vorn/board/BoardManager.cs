@@ -311,10 +311,90 @@ public sealed class BoardManager : Component, IUpdate
         return false;
     }
 
-    /// <summary>The tutorial's refill: fills the empty cells with the cards of the current step.</summary>
+    /// <summary>The tutorial's first board: a yellow 1 on every cell; then the start pick may begin.</summary>
+    public void SpawnTutorialCards()
+    {
+        for (var y = 0; y < maxGrid; y++)
+        {
+            for (var x = 0; x < maxGrid; x++)
+            {
+                if (NewCard(x, y, true) is { } card)
+                {
+                    card.value = 1;
+                    card.color = CardController.Color.yellow;
+                }
+            }
+        }
+
+        GameManager.GAMESTART = true;
+    }
+
+    /// <summary>The tutorial's refill: fills the empty cells with the card that the current step teaches.</summary>
     public void SpawnTutorialStepByStep()
     {
-        // The tutorial fills its own boards; until it exists nothing is placed here.
+        if (Scene.FindWithTag(Tags.Player) is { } player)
+        {
+            var p = player.position;
+            playerCardPos = new Vector2(p.X, p.Y);
+        }
+
+        var step = Tutorial.index;
+        if (step is < 4 or > 14)
+        {
+            return;
+        }
+
+        for (var y = 0; y < maxGrid; y++)
+        {
+            for (var x = 0; x < maxGrid; x++)
+            {
+                var cell = new Vector2(x, y);
+                if (Physics.OverlapPoint(cell, cardsLayer) is not null || Grid.Same(cell, playerCardPos))
+                {
+                    continue;
+                }
+
+                if (NewCard(x, y, false) is { } card)
+                {
+                    MakeTutorialCard(card, step);
+                }
+            }
+        }
+    }
+
+    private static void MakeTutorialCard(CardController card, int step)
+    {
+        switch (step)
+        {
+            case 4 or 5 or 8:
+                card.value = 1;
+                card.color = CardController.Color.yellow;
+                break;
+            case 6 or 7:
+                card.value = 1;
+                card.color = CardController.Color.red;
+                break;
+            case 9:
+                card.type = CardController.Type.changer;
+                card.color = CardController.Color.green;
+                break;
+            case 10:
+                card.InstantiateArrow();
+                break;
+            case 11:
+                card.InstantiateFlash();
+                break;
+            case 12:
+                card.InstantiateSkull(CardController.Color.sand);
+                break;
+            case 13:
+                card.type = CardController.Type.changer;
+                card.color = CardController.Color.yellow;
+                break;
+            case 14:
+                card.InstantiateBomb();
+                break;
+        }
     }
 
     /// <summary>The board card on a cell (circle query of radius 0.01 on the cards layer), or null.</summary>

@@ -63,16 +63,19 @@ public static class GameScene
         var flowObject = scene.CreateObject("GameManager");
         flowObject.AddComponent<GameManager>();
 
-        var play = ui.AddComponent<PlayButton>();
-        play.playBtn = hud.PlayButton;
-        play.playSprite = GameArt.PlayIcon;
-        play.continueSprite = GameArt.ContinueIcon;
         DesktopScene.Build(scene);
         GameOverScene.Build(scene);
         LeaderboardScene.Build(scene);
+        var menu = MenuScene.Build(scene);
+        var panels = PanelsScene.Build(scene, menu);
+        TutorialScene.Build(scene, menu, panels);
+        ThemeScene.Build(scene, menu, panels);
         _ = camera;
 
         PlayScene.Build(scene);
+
+        // Last: every button made above gets its hover and press feel.
+        ButtonFeel.AddToEveryButton(scene);
     }
 
     private static AudioSource Source(GameObject owner, AudioClip clip)
@@ -148,9 +151,8 @@ public static class GameScene
         poisoned.gameObject.SetActive(false);
 
         var audio = ButtonAt(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
-        var play = ButtonAt(scene, ui, "playBtn", GameArt.PlayIcon, new Vector2(360f, 1168f), 132f);
 
-        return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio, play);
+        return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
     }
 
     public static TextLabel Label(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba color)
@@ -180,6 +182,5 @@ public static class GameScene
         Animator ScoreAnimator,
         GameObject StartMessage,
         GameObject PoisonedMessage,
-        Button AudioButton,
-        Button PlayButton);
+        Button AudioButton);
 }

@@ -69,7 +69,7 @@ public static class LeaderboardScene
         var hud = scene.FindByName("Canvas");
         if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
         {
-            board.showLeaderBoardBtnTwo = GameScene.ButtonAt(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(70f, 90f), 84f);
+            board.showLeaderBoardBtnTwo = GameScene.ButtonAt(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
         }
     }
 

@@ -75,7 +75,9 @@ public sealed class DesktopSmokeTests
         Directory.CreateDirectory(folder);
         var shot = Path.Combine(folder, "shot.png");
         var script = Path.Combine(folder, "smoke.txt");
-        File.WriteAllText(script, "frames 10\nclick playBtn\nframes 20\ntap 1 2\nframes 30\ndump\nquit\n");
+        // A returning player: the tutorial was seen on an earlier launch.
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+        File.WriteAllText(script, "frames 10\nclick playBtn\nframes 40\ntap 1 2\nframes 30\ndump\nquit\n");
         var (exit, stdout, stderr) = RunGame($"--script {script} --screenshot {shot} --data-dir {folder} --seed 5");
         Assert.True(exit == 0, stderr);
         Assert.Contains("\"player\":{\"x\":1,\"y\":2", stdout);

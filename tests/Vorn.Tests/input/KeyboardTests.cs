@@ -16,6 +16,8 @@ public sealed class KeyboardTests
         using var game = new GameHarness(4);
         game.Frames(1);
         Press(game, Key.Enter);
+        game.Seconds(MenuScene.HideSeconds);
+        game.Frames(1);
         Assert.True(GameManager.GAMESTART);
         Press(game, Key.Right);
         Press(game, Key.Up);

@@ -17,7 +17,9 @@ public class PlayerCardDrawingTests
     private static Affine2D PlayerFace(RecordingCanvas c) =>
         c.Fills.Single(f => f.Color == Palette.Cream && MathF.Abs(f.Transform.M22) > 10f).Transform;
 
-    private static bool IsShadow(Rgba c) => c is { r: 0, g: 0, b: 0, a: >= 40 and <= 110 };
+    // A shadow cast on the board: black, see-through, drawn in world units (the interface's own soft shadows are not).
+    private static bool IsShadow((Affine2D Transform, Rgba Color) f) =>
+        f.Color is { r: 0, g: 0, b: 0, a: >= 40 and <= 110 } && MathF.Abs(f.Transform.M11) + MathF.Abs(f.Transform.M21) > 10f;
 
     [Theory]
     [InlineData("left", 0.25f, false)]
@@ -47,7 +49,7 @@ public class PlayerCardDrawingTests
         Assert.True(along > 1.02f, "lifted toward the viewer");
         Assert.Equal(cos, across / along, 3);
         Assert.Equal(pastUpright, across < 0f);
-        Assert.Equal(flat.Fills.Count(f => IsShadow(f.Color)) + 1, turned.Fills.Count(f => IsShadow(f.Color)));
+        Assert.Equal(flat.Fills.Count(IsShadow) + 1, turned.Fills.Count(IsShadow));
 
         // The value reads the right way round at every angle.
         var text = turned.Texts.Last(t => t.Text == "7").Transform;

@@ -97,7 +97,7 @@ public class SavedGameTests
         Assert.Equal(["GameSaved"], h.Engine.Log.Captured);
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
 
-        Assert.True(h.Click("playBtn"));
+        h.Play();
         Assert.False(GameManager.GAMEPAUSED);
         Assert.Equal(before.GetProperty("cells").ToString(), h.Dump().GetProperty("cells").ToString());
     }

@@ -1,0 +1,71 @@
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The main menu: the play button (a play picture before a game, a continue picture once one is under way), the best
+/// score, the more-games link and the settings button; and the in-game button that brings the menu back and pauses.
+/// </summary>
+public sealed class MenuController : Component, IUpdate
+{
+    public Button? playBtn;
+    public Button? menuButton;
+    public Button? moreGamesBtn;
+    public Button? settingsBtn;
+    public Image? playBtnImage;
+    public Sprite? playSprite;
+    public Sprite? continueSprite;
+    public Animator? menuAnimator;
+    public Animator? settingsAnimator;
+    public TextLabel? bestScoreText;
+    public string moreGamesUrl = Links.MoreGames;
+
+    public override void Start()
+    {
+        moreGamesBtn?.onClick.AddListener(MoreGames);
+        playBtn?.onClick.AddListener(PlayButtonAnimation);
+        menuButton?.onClick.AddListener(ShowMenu);
+        settingsBtn?.onClick.AddListener(ShowSettings);
+    }
+
+    public void Update()
+    {
+        bestScoreText?.SetNumber(ScoreManager.bestScore);
+        if (playBtnImage is not null)
+        {
+            playBtnImage.sprite = GameManager.GAMESTART ? continueSprite : playSprite;
+        }
+    }
+
+    /// <summary>The menu folds away; the end of that animation starts or continues the game.</summary>
+    public void PlayButtonAnimation() => menuAnimator?.SetTrigger("PlayGame");
+
+    /// <summary>Called by the menu's hide animation once it has played.</summary>
+    public void PlayOrContinueGame()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        GameManager.Current?.PlayOrContinueGame();
+    }
+
+    public void ShowMenu()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        menuAnimator?.SetTrigger("ShowMenu");
+        GameManager.GAMEPAUSED = true;
+    }
+
+    public void MoreGames()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        Engine.Urls.Open(moreGamesUrl);
+    }
+
+    public void ShowSettings()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        settingsAnimator?.SetBool("ShowSettings", true);
+    }
+
+    /// <summary>Called by the menu's animations.</summary>
+    public void FoldSound() => SoundManager.Current?.FoldSound();
+}

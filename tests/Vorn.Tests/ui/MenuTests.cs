@@ -1,0 +1,114 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public class MenuTests
+{
+    private static MenuController Menu(GameHarness h) => h.Component<MenuController>();
+
+    private static int Plays(GameHarness h, Func<SoundManager, AudioSource?> source) => source(SoundManager.Current!)!.playCount;
+
+    [Fact]
+    public void The_play_picture_follows_the_game_and_the_menu_button_pauses_it()
+    {
+        using var h = new GameHarness();
+        var menu = Menu(h);
+        h.Frames(1);
+        Assert.Same(menu.playSprite, menu.playBtnImage!.sprite);
+        // While the menu is up the in-game menu button is out of reach.
+        Assert.False(h.Click("menuButton"));
+
+        h.Play();
+        Assert.True(GameManager.GAMESTART);
+        Assert.False(GameManager.GAMEPAUSED);
+        Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
+        Assert.Same(menu.continueSprite, menu.playBtnImage.sprite);
+        // The menu has folded away: its buttons no longer take a finger.
+        Assert.False(h.Click("playBtn"));
+
+        ScoreManager.score = 7;
+        var board = h.Dump().GetProperty("cells").ToString();
+        Assert.True(h.Click("menuButton"));
+        Assert.True(GameManager.GAMEPAUSED);
+        h.Seconds(MenuScene.ShowSeconds);
+        Assert.Same(menu.continueSprite, menu.playBtnImage.sprite);
+
+        // Play continues the same board, unpaused, with the score kept.
+        h.Play();
+        Assert.False(GameManager.GAMEPAUSED);
+        Assert.True(GameManager.GAMESTART);
+        Assert.Equal(7, ScoreManager.score);
+        Assert.Equal(board, h.Dump().GetProperty("cells").ToString());
+
+        // Once a game is lost the picture offers a new game again.
+        GameManager.GAMESTART = false;
+        h.Frames(1);
+        Assert.Same(menu.playSprite, menu.playBtnImage.sprite);
+    }
+
+    [Fact]
+    public void Play_starts_the_game_only_when_the_menu_has_folded_away()
+    {
+        using var h = new GameHarness();
+        var folds = Plays(h, s => s.foldSound);
+        Assert.True(h.Click("playBtn"));
+        Assert.Equal(1, Menu(h).menuAnimator!.TriggerCount("PlayGame"));
+        Assert.Equal(folds + 1, Plays(h, s => s.foldSound));
+        h.Seconds(MenuScene.HideSeconds - 0.05f);
+        Assert.False(GameManager.GAMESTART);
+        var taps = Plays(h, s => s.playerCardAudio);
+        h.Seconds(0.1f);
+        Assert.True(GameManager.GAMESTART);
+        Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(42, "42")]
+    public void The_menu_shows_the_best_score(int best, string shown)
+    {
+        using var h = new GameHarness();
+        h.Engine.Prefs.SetInt(PrefKeys.BestScore, best);
+        h.Restart();
+        h.Frames(1);
+        Assert.Equal(shown, Menu(h).bestScoreText!.text);
+    }
+
+    [Fact]
+    public void More_games_opens_the_makers_page_after_the_tap_sound()
+    {
+        using var h = new GameHarness();
+        var taps = Plays(h, s => s.playerCardAudio);
+        Assert.True(h.Click("moreGamesBtn"));
+        Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
+        Assert.Equal([Links.MoreGames], ((RecordingUrlOpener)h.Engine.Urls).Opened);
+    }
+
+    [Fact]
+    public void Every_button_grows_under_the_pointer_and_sinks_when_pressed()
+    {
+        using var h = new GameHarness();
+        foreach (var o in h.Scene.Objects)
+        {
+            if (o.GetComponent<Button>() is not null)
+            {
+                Assert.True(o.GetComponent<ButtonFeel>() is not null, o.name + " has no hover and press feel");
+            }
+        }
+
+        var play = h.Scene.FindByName("playBtn")!;
+        var screen = h.Engine.Layout.LogicalToScreen(new System.Numerics.Vector2(360f, 700f));
+        h.Engine.Input.SetPointer(0, false, screen);
+        h.Seconds(0.5f);
+        Assert.Equal(ButtonFeel.HoverScale, play.localScale.X, 3);
+
+        h.Engine.Input.SetPointer(0, true, screen);
+        h.Seconds(0.5f);
+        Assert.Equal(ButtonFeel.PressScale, play.localScale.X, 3);
+        Assert.False(GameManager.GAMESTART);
+
+        h.Engine.Input.SetPointer(0, false, screen);
+        h.Frames(1);
+        Assert.Equal(1, Menu(h).menuAnimator!.TriggerCount("PlayGame"));
+    }
+}

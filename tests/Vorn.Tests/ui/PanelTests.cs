@@ -1,0 +1,141 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public class PanelTests
+{
+    private static int Taps() => SoundManager.Current!.playerCardAudio!.playCount;
+
+    private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Urls).Opened;
+
+    private static UiElement Panel(GameHarness h, string name) => h.Scene.FindByName(name)!.GetComponent<UiElement>()!;
+
+    private static void OpenSettings(GameHarness h)
+    {
+        Assert.True(h.Click("settingsBtn"));
+        h.Seconds(PanelsScene.OpenSeconds);
+    }
+
+    [Fact]
+    public void The_settings_panel_opens_from_the_menu_and_its_close_button_clears_the_same_flag()
+    {
+        using var h = new GameHarness();
+        var animator = h.Component<MenuController>().settingsAnimator!;
+        Assert.Same(h.Component<SettingsManager>().GetComponent<Animator>(), animator);
+        Assert.False(h.Click("twitterBtn"));
+
+        OpenSettings(h);
+        Assert.True(animator.GetBool("ShowSettings"));
+        Assert.Equal(1f, Panel(h, "settingsPanel").alpha, 3);
+
+        var taps = Taps();
+        Assert.True(h.Click("closeBtn"));
+        Assert.Equal(taps + 1, Taps());
+        Assert.False(animator.GetBool("ShowSettings"));
+        h.Seconds(PanelsScene.CloseSeconds);
+        Assert.Equal(0f, Panel(h, "settingsPanel").alpha, 3);
+        Assert.False(h.Click("rateUsBtn"));
+    }
+
+    [Theory]
+    [InlineData("twitterBtn", Links.SocialPage, 1)]
+    [InlineData("rateUsBtn", Links.StorePage, 1)]
+    [InlineData("mailMeBtn", "mailto:" + Links.Email + "?subject=VORN", 0)]
+    public void A_link_button_opens_its_address(string button, string address, int sounds)
+    {
+        using var h = new GameHarness();
+        OpenSettings(h);
+        var taps = Taps();
+        Assert.True(h.Click(button));
+        Assert.Equal([address], Opened(h));
+        Assert.Equal(taps + sounds, Taps());
+    }
+
+    [Fact]
+    public void The_mail_address_is_plain_concatenation()
+    {
+        using var h = new GameHarness();
+        var settings = h.Component<SettingsManager>();
+        settings.email = "a b@c";
+        settings.subject = "x&y";
+        Assert.Equal("mailto:a b@c?subject=x&y", settings.MailAddress);
+        Assert.Equal("mailto:hello@vorn.example.org?subject=VORN", new SettingsManager().MailAddress);
+    }
+
+    [Fact]
+    public void Share_copies_the_store_address_and_says_so_briefly()
+    {
+        using var h = new GameHarness();
+        OpenSettings(h);
+        var notice = Panel(h, "shareNotice");
+        Assert.Equal(0f, notice.alpha);
+        var taps = Taps();
+
+        Assert.True(h.Click("shareBtn"));
+        Assert.Equal(Links.StorePage, ((HeadlessBackend)h.Engine.Backend).Clipboard);
+        Assert.Equal(taps, Taps());
+        h.Seconds(0.5f);
+        Assert.Equal(1f, notice.alpha, 3);
+        Assert.Equal(ShareNotice.Text, h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!.text);
+        h.Seconds(2f);
+        Assert.Equal(0f, notice.alpha, 3);
+
+        // A second share shows it again.
+        Assert.True(h.Click("shareBtn"));
+        h.Seconds(0.3f);
+        Assert.Equal(1f, notice.alpha, 3);
+    }
+
+    [Fact]
+    public void The_help_panel_locks_the_players_card_while_it_is_open()
+    {
+        using var h = new GameHarness();
+        h.Play();
+        var help = h.Scene.FindByName("helpPanel")!.GetComponent<Animator>()!;
+
+        Assert.True(h.Click("helpButton"));
+        Assert.True(help.GetBool("ShowHelp"));
+        Assert.True(PlayerCard.untouchable);
+        h.Seconds(PanelsScene.OpenSeconds);
+
+        // A finger on the board meets the panel: no card is picked.
+        h.Tap(1f, 1f);
+        Assert.Null(h.Player);
+        Assert.True(PlayerCard.untouchable);
+
+        Assert.True(h.Click("closeButton"));
+        Assert.False(help.GetBool("ShowHelp"));
+        Assert.False(PlayerCard.untouchable);
+        h.Seconds(PanelsScene.CloseSeconds);
+        Assert.Equal(0f, Panel(h, "helpPanel").alpha, 3);
+
+        h.Tap(1f, 1f);
+        Assert.NotNull(h.Player);
+    }
+
+    [Theory]
+    [InlineData("https://vorn.example.org/", true)]
+    [InlineData("http://vorn.example.org/games?x=1", true)]
+    [InlineData("mailto:hello@vorn.example.org?subject=VORN", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://vorn.example.org/", false)]
+    [InlineData("vorn.example.org", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://vorn.example.org/\n--new-window", false)]
+    [InlineData("", false)]
+    public void The_url_opener_takes_only_web_and_mail_addresses(string url, bool allowed)
+    {
+        Assert.Equal(allowed, UrlOpener.IsAllowed(url));
+        var recorder = new RecordingUrlOpener();
+        Assert.Equal(allowed, recorder.Open(url));
+        Assert.Equal(allowed ? 1 : 0, recorder.Opened.Count);
+        if (!allowed)
+        {
+            // Refused before any program is started.
+            using var log = new DebugLog(null, verbose: false) { Captured = new List<string>() };
+            Assert.False(new UrlOpener(log).Open(url));
+            Assert.Contains(log.Captured!, l => l.StartsWith("Address refused", StringComparison.Ordinal));
+        }
+    }
+}

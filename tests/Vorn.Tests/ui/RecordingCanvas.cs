@@ -1,0 +1,76 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// A canvas that draws nothing and remembers what it was asked to draw: the box every shape covers (in local units),
+/// the colours used, the transform of every fill and the lines of text. Text is measured with a plain average glyph width.
+/// </summary>
+public sealed class RecordingCanvas : ICanvas
+{
+    /// <summary>Average width of a glyph as a share of the font size (a little wide, to be on the safe side).</summary>
+    public const float GlyphWidth = 0.58f;
+
+    public List<(string Op, Vector2 Min, Vector2 Max)> Shapes { get; } = new();
+
+    public List<Rgba> Colors { get; } = new();
+
+    public List<(Affine2D Transform, string Text, float Size)> Texts { get; } = new();
+
+    /// <summary>Every filled shape with the transform it was drawn under (outlines and lines are not fills).</summary>
+    public List<(Affine2D Transform, Rgba Color)> Fills { get; } = new();
+
+    private Affine2D current = Affine2D.Identity;
+
+    public float PixelScale => current.AverageScale;
+
+    public void SetTransform(in Affine2D transform) => current = transform;
+
+    public void FillRect(float x, float y, float w, float h, Rgba color) => Add("rect", new(x, y), new(x + w, y + h), color);
+
+    public void FillRectGradient(float x, float y, float w, float h, Rgba top, Rgba bottom)
+    {
+        Add("gradient", new(x, y), new(x + w, y + h), top);
+        Colors.Add(bottom);
+    }
+
+    public void FillRoundedRect(float x, float y, float w, float h, float radius, Rgba color) => Add("rounded", new(x, y), new(x + w, y + h), color);
+
+    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, Rgba color) =>
+        Add("roundedStroke", new(x - thickness * 0.5f, y - thickness * 0.5f), new(x + w + thickness * 0.5f, y + h + thickness * 0.5f), color);
+
+    public void FillCircle(float cx, float cy, float radius, Rgba color) => Add("circle", new(cx - radius, cy - radius), new(cx + radius, cy + radius), color);
+
+    public void StrokeCircle(float cx, float cy, float radius, float thickness, Rgba color)
+    {
+        var r = radius + thickness * 0.5f;
+        Add("ring", new(cx - r, cy - r), new(cx + r, cy + r), color);
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) => Add("triangle", Vector2.Min(a, Vector2.Min(b, c)), Vector2.Max(a, Vector2.Max(b, c)), color);
+
+    public void Line(Vector2 a, Vector2 b, float thickness, Rgba color)
+    {
+        var t = new Vector2(thickness * 0.5f);
+        Add("line", Vector2.Min(a, b) - t, Vector2.Max(a, b) + t, color);
+    }
+
+    public void DrawText(string text, float x, float y, float size, TextAlign align, Rgba color)
+    {
+        Texts.Add((current, text, size));
+        Colors.Add(color);
+    }
+
+    public float MeasureText(string text, float size) => text.Length * size * GlyphWidth;
+
+    private void Add(string op, Vector2 min, Vector2 max, Rgba color)
+    {
+        Shapes.Add((op, min, max));
+        Colors.Add(color);
+        if (op is "rect" or "gradient" or "rounded" or "circle" or "triangle")
+        {
+            Fills.Add((current, color));
+        }
+    }
+}

@@ -1,0 +1,373 @@
+using System.Globalization;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+public class TutorialTests
+{
+    /// <summary>A first launch with play pressed: the tutorial runs at step 0.</summary>
+    private static GameHarness Started()
+    {
+        var h = new GameHarness(firstLaunch: true);
+        h.Play();
+        Assert.Equal(0, Tutorial.index);
+        return h;
+    }
+
+    /// <summary>Puts the tutorial at the start of a step, as the step before would when it advances.</summary>
+    private static void EnterStep(int step)
+    {
+        Tutorial.index = step - 1;
+        Tutorial.ResetTimerAddIndex();
+    }
+
+    /// <summary>A tutorial at step 3 with the first board dealt and the player's card picked at (0, 0).</summary>
+    private static GameHarness WithBoardAndPlayer()
+    {
+        var h = Started();
+        EnterStep(2);
+        h.Board.SpawnTutorialCards();
+        h.Tap(0f, 0f);
+        h.Seconds(2.1f);
+        Assert.Equal(3, Tutorial.index);
+        Assert.NotNull(h.Player);
+        return h;
+    }
+
+    private static void Hold(GameHarness h) => h.SetTouch(true, 1.5f, 1.5f);
+
+    private static void Lift(GameHarness h)
+    {
+        h.SetTouch(false, 1.5f, 1.5f);
+        h.Frames(1);
+    }
+
+    private static Animator PanelAnimator(GameHarness h) => h.Scene.FindByName("tutorialPanel")!.GetComponent<Animator>()!;
+
+    [Fact]
+    public void The_first_launch_opens_the_tutorial_instead_of_dealing_a_board()
+    {
+        using var h = new GameHarness(firstLaunch: true);
+        Assert.True(h.Dump().GetProperty("showTutorial").GetBoolean());
+        var tutorial = h.Scene.FindByName("Tutorial")!;
+        Assert.False(tutorial.activeSelf);
+        Assert.Same(tutorial, GameManager.Current!.tutorial);
+
+        h.Play();
+        Assert.True(tutorial.activeSelf);
+        Assert.True(h.Scene.FindByName("tutorialPanel")!.activeSelf);
+        var dump = h.Dump();
+        Assert.Equal(0, dump.GetProperty("cells").GetArrayLength());
+        Assert.False(dump.GetProperty("GAMESTART").GetBoolean());
+        Assert.Equal(0, dump.GetProperty("tutorial").GetProperty("index").GetInt32());
+        Assert.Equal(TutorialScene.Greeting, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+
+        // The menu and help buttons stay off for the whole tutorial.
+        Assert.False(h.Click("menuButton"));
+        Assert.False(h.Click("helpButton"));
+    }
+
+    [Theory]
+    [InlineData(0, 3f)]
+    [InlineData(1, 3f)]
+    [InlineData(3, 2f)]
+    [InlineData(6, 4f)]
+    [InlineData(7, 4f)]
+    [InlineData(8, 2f)]
+    public void A_touch_step_needs_a_finger_on_the_screen_once_its_time_has_passed(int step, float wait)
+    {
+        using var h = Started();
+        EnterStep(step);
+        h.Seconds(wait + 1f);
+        Assert.Equal(step, Tutorial.index);
+
+        // A finger held from the start of the step moves it on as soon as the time has passed.
+        EnterStep(step);
+        Hold(h);
+        h.Seconds(wait - 0.05f);
+        Assert.Equal(step, Tutorial.index);
+        h.Seconds(0.1f);
+        Assert.Equal(step + 1, Tutorial.index);
+        Assert.InRange(Tutorial.timer, 0f, 0.1f);
+        Lift(h);
+        if (step >= 1)
+        {
+            Assert.Equal(Tutorial.Texts[step + 1], h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+        }
+    }
+
+    [Fact]
+    public void Step_one_deals_sixteen_yellow_ones_and_sends_the_panel_below_the_board()
+    {
+        using var h = Started();
+        EnterStep(1);
+        Assert.True(PanelAnimator(h).GetBool("Up"));
+        h.Seconds(3.1f);
+        Hold(h);
+        h.Frames(1);
+        Lift(h);
+
+        Assert.Equal(2, Tutorial.index);
+        Assert.True(GameManager.GAMESTART);
+        Assert.False(PanelAnimator(h).GetBool("Up"));
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                var card = h.CardAt(x, y)!;
+                Assert.Equal((CardController.Type.number, CardController.Color.yellow, 1), (card.type, card.color, card.value));
+                Assert.Same(h.Board.gameObject, card.gameObject.Parent);
+            }
+        }
+
+        h.Seconds(TutorialScene.MoveSeconds);
+        var at = h.Scene.FindByName("tutorialPanel")!.localPosition;
+        Assert.Equal(TutorialScene.DownAt.Y, at.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(3f)]
+    public void Step_two_waits_for_the_pick_and_two_seconds_and_holds_the_card_still(float pickAfter)
+    {
+        using var h = Started();
+        EnterStep(2);
+        h.Board.SpawnTutorialCards();
+        h.Seconds(pickAfter);
+        Assert.Equal(2, Tutorial.index);
+
+        h.Tap(2f, 1f);
+        Assert.NotNull(h.Player);
+        Assert.True(PlayerCard.untouchable);
+        if (pickAfter < 2f)
+        {
+            Assert.Equal(2, Tutorial.index);
+            h.Seconds(2f - pickAfter - 0.1f);
+            Assert.Equal(2, Tutorial.index);
+            h.Seconds(0.2f);
+        }
+
+        // Past two seconds it moves on in the first frames that find the player's card.
+        Assert.Equal(3, Tutorial.index);
+        Assert.Equal((1, CardController.Color.yellow), (PlayerCard.value, PlayerCard.color));
+    }
+
+    [Fact]
+    public void The_score_steps_move_on_at_five_and_at_ten()
+    {
+        using var h = WithBoardAndPlayer();
+        var score = h.Component<ScoreManager>();
+        EnterStep(4);
+        Assert.True(PlayerCard.untouchable);
+        h.Frames(1);
+        Assert.False(PlayerCard.untouchable);
+
+        score.AddScore(4);
+        Hold(h);
+        h.Seconds(5f);
+        Lift(h);
+        Assert.Equal(4, Tutorial.index);
+        score.AddScore(5);
+        h.Frames(1);
+        Assert.Equal(5, Tutorial.index);
+
+        score.AddScore(9);
+        h.Frames(2);
+        Assert.Equal(5, Tutorial.index);
+        score.AddScore(10);
+        h.Frames(1);
+        Assert.Equal(6, Tutorial.index);
+    }
+
+    // For the steps taught by landing on a card: the card that teaches it and one that does not.
+    [Theory]
+    [InlineData(9, CardController.Type.changer, 0, CardController.Type.arrow, 3)]
+    [InlineData(9, CardController.Type.number, 0, CardController.Type.number, 3)]
+    [InlineData(9, CardController.Type.hidden, 0, CardController.Type.skull, 15)]
+    [InlineData(10, CardController.Type.arrow, 0, CardController.Type.changer, 0)]
+    [InlineData(11, CardController.Type.flash, 10, CardController.Type.bomb, 20)]
+    [InlineData(12, CardController.Type.skull, 15, CardController.Type.flash, 10)]
+    [InlineData(13, CardController.Type.changer, 0, CardController.Type.number, 0)]
+    [InlineData(14, CardController.Type.bomb, 20, CardController.Type.skull, 15)]
+    public void A_kind_step_moves_on_only_when_the_player_lands_on_that_kind(
+        int step, CardController.Type teaches, int value, CardController.Type other, int otherValue)
+    {
+        using var h = WithBoardAndPlayer();
+        EnterStep(step);
+        Hold(h);
+        h.Seconds(6f);
+        Lift(h);
+        Assert.Equal(step, Tutorial.index);
+
+        Tutorial.CardApplied(other, otherValue);
+        Assert.Equal(step, Tutorial.index);
+        Tutorial.CardApplied(teaches, value);
+        Assert.Equal(step + 1, Tutorial.index);
+        Tutorial.CardApplied(teaches, value);
+        Assert.Equal(step + 1, Tutorial.index);
+    }
+
+    [Fact]
+    public void Without_a_tutorial_object_landing_on_a_card_teaches_nothing()
+    {
+        using var h = new GameHarness();
+        Tutorial.index = 9;
+        GameManager.Current!.tutorial = null;
+        Tutorial.CardApplied(CardController.Type.changer, 0);
+        Assert.Equal(9, Tutorial.index);
+    }
+
+    public static TheoryData<int, CardController.Type?, CardController.Color?, int?> RefillByStep() => new()
+    {
+        { 0, null, null, null },
+        { 3, null, null, null },
+        { 4, CardController.Type.number, CardController.Color.yellow, 1 },
+        { 5, CardController.Type.number, CardController.Color.yellow, 1 },
+        { 6, CardController.Type.number, CardController.Color.red, 1 },
+        { 7, CardController.Type.number, CardController.Color.red, 1 },
+        { 8, CardController.Type.number, CardController.Color.yellow, 1 },
+        { 9, CardController.Type.changer, CardController.Color.green, null },
+        { 10, CardController.Type.arrow, null, 0 },
+        { 11, CardController.Type.flash, null, 10 },
+        { 12, CardController.Type.skull, CardController.Color.sand, 15 },
+        { 13, CardController.Type.changer, CardController.Color.yellow, null },
+        { 14, CardController.Type.bomb, null, 20 },
+        { 15, null, null, null },
+        { 16, null, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefillByStep))]
+    public void The_refill_puts_the_steps_card_in_every_empty_cell_but_the_players(int step, CardController.Type? type, CardController.Color? color, int? value)
+    {
+        using var h = WithBoardAndPlayer();
+        Tutorial.index = step;
+        h.Scene.DestroyImmediate(h.CardAt(2, 1)!.gameObject);
+        h.Scene.DestroyImmediate(h.CardAt(3, 3)!.gameObject);
+        PlayerCard.untouchable = true;
+
+        h.Board.CheckBoardCards();
+
+        Assert.False(PlayerCard.untouchable);
+        Assert.Null(h.CardAt(0, 0));
+        foreach (var (x, y) in new[] { (2, 1), (3, 3) })
+        {
+            var card = h.CardAt(x, y);
+            if (type is null)
+            {
+                Assert.Null(card);
+                continue;
+            }
+
+            Assert.NotNull(card);
+            Assert.Equal(type, card.type);
+            Assert.Null(card.gameObject.Parent);
+            if (color is { } c)
+            {
+                Assert.Equal(c, card.color);
+            }
+
+            if (value is { } v)
+            {
+                Assert.Equal(v, card.value);
+            }
+        }
+
+        // Nothing is saved while the tutorial runs.
+        Assert.False(h.Engine.Prefs.HasKey(PrefKeys.SavedGame));
+    }
+
+    [Fact]
+    public void A_bomb_of_another_colour_in_step_fourteen_moves_on_without_a_game_over()
+    {
+        using var h = WithBoardAndPlayer();
+        EnterStep(14);
+        // What the rules do on a bomb of another colour: the value drops below zero, then the tutorial is told.
+        PlayerCard.value = -1;
+        Tutorial.CardApplied(CardController.Type.bomb, 20);
+        h.Seconds(1f);
+
+        Assert.Equal(15, Tutorial.index);
+        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.showTutorial);
+        Assert.NotNull(h.Player);
+        Assert.Equal(Tutorial.Texts[15], h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+        Assert.True(PanelAnimator(h).GetBool("Up"));
+    }
+
+    [Fact]
+    public void The_ending_remembers_the_tutorial_clears_the_board_and_reloads_for_a_normal_game()
+    {
+        using var h = WithBoardAndPlayer();
+        h.Engine.Prefs.SetInt(PrefKeys.ImageSelector, 2);
+        var oldGame = GameManager.Current;
+        EnterStep(Tutorial.LastStep);
+        h.Seconds(3.1f);
+        Assert.Equal(Tutorial.LastStep, Tutorial.index);
+        var fold = SoundManager.Current!.foldSound!;
+        var folds = fold.playCount;
+
+        Hold(h);
+        h.Frames(1);
+        Lift(h);
+
+        Assert.Equal(16, Tutorial.index);
+        Assert.Equal("OK", h.Engine.Prefs.GetString(PrefKeys.TutorialShown));
+        Assert.False(GameManager.showTutorial);
+        Assert.False(GameManager.GAMESTART);
+        Assert.NotSame(oldGame, GameManager.Current);
+        Assert.False(oldGame!.IsAlive);
+        Assert.Empty(h.Dump().GetProperty("cells").EnumerateArray());
+        Assert.Null(h.Player);
+        Assert.False(h.Scene.FindByName("Tutorial")!.activeSelf);
+        Assert.Equal(folds + 1, fold.playCount);
+        Assert.Same(MenuArt.Backgrounds[2], h.Component<ThemeManager>().menuImg!.sprite);
+
+        // The next press of play deals a normal game: a changer in each corner.
+        h.Play();
+        Assert.True(GameManager.GAMESTART);
+        Assert.False(h.Scene.FindByName("Tutorial")!.activeSelf);
+        Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
+        Assert.Equal(CardController.Type.changer, h.CardAt(0, 0)!.type);
+        Assert.Equal(CardController.Type.changer, h.CardAt(3, 3)!.type);
+        Assert.True(h.Click("menuButton"));
+
+        // And the next launch has no tutorial either.
+        h.Restart();
+        Assert.False(GameManager.showTutorial);
+    }
+
+    [Fact]
+    public void Every_frame_writes_the_steps_timer_to_the_log_file()
+    {
+        using var h = Started();
+        h.Frames(30);
+        h.Engine.Log.Flush();
+        using var reader = new StreamReader(new FileStream(Path.Combine(h.DataFolder, "vorn.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        var numbers = new List<float>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (float.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+            {
+                numbers.Add(v);
+            }
+        }
+
+        Assert.True(numbers.Count >= 31, $"{numbers.Count} timer lines");
+        Assert.Equal(Tutorial.timer, numbers[^1]);
+        for (var i = 1; i < numbers.Count; i++)
+        {
+            Assert.Equal(1f / 60f, numbers[i] - numbers[i - 1], 3);
+        }
+    }
+
+    [Fact]
+    public void Tutorial_frames_allocate_nothing()
+    {
+        using var h = WithBoardAndPlayer();
+        h.Frames(120);
+        h.Session.Stats();
+        h.Frames(240);
+        Assert.Contains("\"allocatedBytes\":0,", h.Session.Stats(), StringComparison.Ordinal);
+    }
+}

@@ -17,9 +17,10 @@ public sealed class GameSession : IDisposable
     private int statGen0;
     private bool scriptedTouch;
 
-    public GameSession(IBackend backend, EngineOptions options)
+    public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
         GameStatics.Reset();
+        PlayScene.Controller = controller;
         Engine = new Engine(backend, options);
         Engine.LoadScene(GameScene.Build);
         statGen0 = GC.CollectionCount(0);

@@ -15,10 +15,15 @@ public static class Program
         var frames = new Option<long?>("--frames") { Description = "Exit after this many frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window just before exiting" };
         var verbose = new Option<bool>("--verbose") { Description = "Copy the debug log to standard error" };
+        var controller = new Option<ControllerKind>("--controller")
+        {
+            Description = "The swipe controller: standard, or backup (the earlier one)",
+            DefaultValueFactory = _ => ControllerKind.Standard,
+        };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller,
         };
         root.SetAction(parse => Run(new RunOptions(
             parse.GetValue(dataDir),
@@ -27,11 +32,12 @@ public static class Program
             parse.GetValue(script),
             parse.GetValue(frames),
             parse.GetValue(screenshot),
-            parse.GetValue(verbose))));
+            parse.GetValue(verbose),
+            parse.GetValue(controller))));
         return root.Parse(args).Invoke();
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
 
     private static int Run(RunOptions o)
     {
@@ -81,7 +87,7 @@ public static class Program
             return 2;
         }
 
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs })
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,
         };

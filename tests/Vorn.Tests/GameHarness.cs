@@ -15,8 +15,9 @@ public sealed class GameHarness : IDisposable
     /// Start as the very first launch does, with the tutorial; otherwise the tutorial counts as seen and play deals a
     /// normal game.
     /// </param>
-    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false)
+    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false, ControllerKind controller = ControllerKind.Standard)
     {
+        Controller = controller;
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vorn-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -35,6 +36,8 @@ public sealed class GameHarness : IDisposable
 
     public string DataFolder { get; }
 
+    public ControllerKind Controller { get; }
+
     public int Seed { get; }
 
     public GameSession Session { get; private set; }
@@ -45,7 +48,7 @@ public sealed class GameHarness : IDisposable
 
     public BoardManager Board => BoardManager.Current ?? throw new InvalidOperationException("no board");
 
-    private GameSession Open() => new(new HeadlessBackend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true });
+    private GameSession Open() => new(new HeadlessBackend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true }, Controller);
 
     /// <summary>Closes the game and launches it again on the same data folder.</summary>
     public void Restart()

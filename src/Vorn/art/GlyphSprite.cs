@@ -17,6 +17,7 @@ public sealed class GlyphSprite : Sprite
         Social,
         Mail,
         Share,
+        Trophy,
     }
 
     private readonly Glyph glyph;
@@ -32,6 +33,15 @@ public sealed class GlyphSprite : Sprite
         var t = s * 0.075f;
         switch (glyph)
         {
+            case Glyph.Trophy:
+                // A cup on a stem and a base.
+                canvas.FillRoundedRect(-s * 0.17f, -s * 0.24f, s * 0.34f, s * 0.26f, s * 0.11f, tint);
+                canvas.FillRect(-s * 0.17f, -s * 0.24f, s * 0.34f, s * 0.1f, tint);
+                canvas.StrokeCircle(-s * 0.19f, -s * 0.13f, s * 0.06f, t * 0.7f, tint);
+                canvas.StrokeCircle(s * 0.19f, -s * 0.13f, s * 0.06f, t * 0.7f, tint);
+                canvas.FillRect(-s * 0.035f, s * 0.01f, s * 0.07f, s * 0.12f, tint);
+                canvas.FillRoundedRect(-s * 0.14f, s * 0.12f, s * 0.28f, s * 0.08f, s * 0.02f, tint);
+                break;
             case Glyph.Play:
                 canvas.FillTriangle(new(-s * 0.13f, -s * 0.22f), new(-s * 0.13f, s * 0.22f), new(s * 0.24f, 0f), tint);
                 break;

@@ -28,6 +28,10 @@ public static class GameStatics
         PlayerController.movingRowCol = false;
         PlayerController.rotateCardY = false;
         PlayerController.rotateCardX = false;
+        PlayerControllerBackup.moving = false;
+        PlayerControllerBackup.movingRowCol = false;
+        PlayerControllerBackup.rotateCardY = false;
+        PlayerControllerBackup.rotateCardX = false;
         Tutorial.index = 0;
         Tutorial.startTime = 0f;
         Tutorial.timer = 0f;

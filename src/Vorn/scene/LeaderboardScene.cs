@@ -6,7 +6,8 @@ namespace Vorn;
 /// <summary>The leaderboard screen and the in-game button that opens it.</summary>
 public static class LeaderboardScene
 {
-    public const int SortOrder = 20;
+    // Above the menu and the settings panel, which can open it.
+    public const int SortOrder = 35;
     public const int Rows = 8;
     private const float Slide = 90f;
 

@@ -18,6 +18,7 @@ public static class MenuArt
     public static readonly Sprite PlayGlyph = new GlyphSprite("playSprite", GlyphSprite.Glyph.Play);
     public static readonly Sprite ContinueGlyph = new GlyphSprite("continueSprite", GlyphSprite.Glyph.Continue);
     public static readonly Sprite MoreGamesGlyph = new GlyphSprite("moreGames", GlyphSprite.Glyph.MoreGames);
+    public static readonly Sprite LeaderboardGlyph = new GlyphSprite("leaderboard", GlyphSprite.Glyph.Trophy);
     public static readonly Sprite SettingsGlyph = new GlyphSprite("settings", GlyphSprite.Glyph.Settings);
     public static readonly Sprite ThemeGlyph = new GlyphSprite("theme", GlyphSprite.Glyph.Theme);
     public static readonly Sprite RateGlyph = new GlyphSprite("rate", GlyphSprite.Glyph.Rate);

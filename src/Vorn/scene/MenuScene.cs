@@ -55,9 +55,16 @@ public static class MenuScene
 
         var play = Widgets.Body(scene, panel, "playBtn", Palette.Green, At(360f, 700f), new Vector2(230f, 230f), MenuArt.PlayGlyph, Vector2.Zero, 230f, out var playImage);
 
-        var moreGames = RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(190f, 930f));
-        var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(360f, 930f));
-        var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(530f, 930f));
+        var moreGames = RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(126f, 930f));
+        var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(282f, 930f));
+        var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(438f, 930f));
+        var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(594f, 930f));
+        var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), 32f, Palette.Yellow);
+        if (scene.FindComponent<LeaderBoardManager>() is { } board)
+        {
+            board.showLeaderBoardBtnOne = leaderboard;
+            board.rankNumber = rank;
+        }
 
         Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), 26f, Palette.Cream.WithAlpha(0.55f));
 

@@ -15,17 +15,31 @@ public static class PlayScene
     /// <summary>How far the hint slides as it comes and goes, in logical units.</summary>
     public const float HintSlide = 26f;
 
+    /// <summary>The swipe controller of the scenes built from now on (the command line chooses it).</summary>
+    public static ControllerKind Controller { get; set; } = ControllerKind.Standard;
+
     public static void Build(Scene scene)
     {
         var pivot = scene.CreateObject("Pivot");
         pivot.tag = Tags.Pivot;
         var mover = scene.CreateObject("RowColMover");
 
+        // The scene carries one controller or the other, never both: both would act on the same touches.
         var controllerObject = scene.CreateObject("PlayerController");
-        var controller = controllerObject.AddComponent<PlayerController>();
-        controller.pivot = pivot;
-        controller.rowColMover = mover;
-        controller.cardLayer = Tags.CardsMask;
+        if (Controller == ControllerKind.Backup)
+        {
+            var backup = controllerObject.AddComponent<PlayerControllerBackup>();
+            backup.pivot = pivot;
+            backup.rowColMover = mover;
+            backup.cardLayer = Tags.CardsMask;
+        }
+        else
+        {
+            var controller = controllerObject.AddComponent<PlayerController>();
+            controller.pivot = pivot;
+            controller.rowColMover = mover;
+            controller.cardLayer = Tags.CardsMask;
+        }
 
         var ghosts = scene.CreateObject("CardGhosts").AddComponent<CardGhosts>();
         ghosts.prewarm = 6;

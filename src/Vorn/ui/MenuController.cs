@@ -49,6 +49,7 @@ public sealed class MenuController : Component, IUpdate
 
     public void ShowMenu()
     {
+        LeaderBoardManager.Current?.LoadAndShowRank();
         SoundManager.Current?.PlayerCardAudio();
         menuAnimator?.SetTrigger("ShowMenu");
         GameManager.GAMEPAUSED = true;

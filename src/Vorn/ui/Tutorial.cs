@@ -175,30 +175,6 @@ public sealed class Tutorial : Component, IUpdate
         _ => -1f,
     };
 
-    /// <summary>The step that a card of this kind (and value) teaches; landing on it there moves the tutorial on.</summary>
-    public static bool Teaches(int step, CardController.Type type, int value) => step switch
-    {
-        9 => type == CardController.Type.changer || (type is CardController.Type.number or CardController.Type.hidden && value == 0),
-        10 => type == CardController.Type.arrow,
-        11 => type == CardController.Type.flash,
-        12 => type == CardController.Type.skull,
-        13 => type == CardController.Type.changer,
-        14 => type == CardController.Type.bomb,
-        _ => false,
-    };
-
-    /// <summary>
-    /// For the card rules, after a card was applied and the board refilled: moves the tutorial on when the game has one
-    /// and the current step teaches this kind of card.
-    /// </summary>
-    public static void CardApplied(CardController.Type type, int value)
-    {
-        if (GameManager.Current?.tutorial is not null && Teaches(index, type, value))
-        {
-            ResetTimerAddIndex();
-        }
-    }
-
     /// <summary>Moves the tutorial to its next step.</summary>
     public static void ResetTimerAddIndex()
     {

@@ -19,6 +19,11 @@ public class TutorialTests
     {
         Tutorial.index = step - 1;
         Tutorial.ResetTimerAddIndex();
+        if (step > 4)
+        {
+            // Step 4 would have lifted the lock that step 2 put on the player's card.
+            PlayerCard.untouchable = false;
+        }
     }
 
     /// <summary>A tutorial at step 3 with the first board dealt and the player's card picked at (0, 0).</summary>
@@ -199,21 +204,52 @@ public class TutorialTests
         Lift(h);
         Assert.Equal(step, Tutorial.index);
 
-        Tutorial.CardApplied(other, otherValue);
+        LandOn(h, other, otherValue);
         Assert.Equal(step, Tutorial.index);
-        Tutorial.CardApplied(teaches, value);
+        LandOn(h, teaches, value);
         Assert.Equal(step + 1, Tutorial.index);
-        Tutorial.CardApplied(teaches, value);
-        Assert.Equal(step + 1, Tutorial.index);
+    }
+
+    /// <summary>Makes a neighbour of the player's card a card of a kind and swipes onto it: the real rules run.</summary>
+    private static void LandOn(GameHarness h, CardController.Type type, int value)
+    {
+        h.Frames(2);
+        var (px, py) = Grid.CellOf(h.Player!.position);
+        var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
+        var card = h.CardAt(x, py)!;
+        switch (type)
+        {
+            case CardController.Type.arrow:
+                card.InstantiateArrow(py < 3 ? Card.ArrowDirection.up : Card.ArrowDirection.down);
+                break;
+            case CardController.Type.flash:
+                card.InstantiateFlash();
+                break;
+            case CardController.Type.skull:
+                card.InstantiateSkull();
+                break;
+            case CardController.Type.bomb:
+                card.InstantiateBomb();
+                break;
+            default:
+                card.type = type;
+                card.value = value;
+                break;
+        }
+
+        Assert.True(h.Swipe(direction));
+        // Long enough for a glide, or a bomb going through a board of one colour, to run its course.
+        h.Seconds(4f);
+        Assert.False(PlayerCard.untouchable);
     }
 
     [Fact]
     public void Without_a_tutorial_object_landing_on_a_card_teaches_nothing()
     {
-        using var h = new GameHarness();
-        Tutorial.index = 9;
+        using var h = WithBoardAndPlayer();
+        EnterStep(9);
         GameManager.Current!.tutorial = null;
-        Tutorial.CardApplied(CardController.Type.changer, 0);
+        LandOn(h, CardController.Type.changer, 0);
         Assert.Equal(9, Tutorial.index);
     }
 
@@ -282,10 +318,10 @@ public class TutorialTests
     {
         using var h = WithBoardAndPlayer();
         EnterStep(14);
-        // What the rules do on a bomb of another colour: the value drops below zero, then the tutorial is told.
-        PlayerCard.value = -1;
-        Tutorial.CardApplied(CardController.Type.bomb, 20);
-        h.Seconds(1f);
+        // A bomb of another colour: the value drops below zero, yet the tutorial goes on.
+        PlayerCard.color = CardController.Color.red;
+        h.CardAt(1, 0)!.color = CardController.Color.green;
+        LandOn(h, CardController.Type.bomb, 20);
 
         Assert.Equal(15, Tutorial.index);
         Assert.True(GameManager.GAMESTART);

@@ -62,8 +62,9 @@ public static class GameOverScene
         var veilObject = scene.CreateObject("gameOverVeil", root);
         veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
+        // The theme's background shows behind the panel, darkened a little (the theme switch gives the picture).
         veil.sprite = Veil;
-        veil.color = Palette.Night.WithAlpha(0.8f);
+        veil.color = new Rgba(170, 174, 190, 236);
         veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
         veil.blocksPointer = true;
         // Faded out, the panel is neither drawn nor touched.
@@ -74,9 +75,9 @@ public static class GameOverScene
         var body = panel.AddComponent<Image>();
         body.sprite = GameArt.Panel;
         body.color = PanelBody;
-        body.size = new Vector2(540f, 640f);
+        body.size = new Vector2(540f, 690f);
 
-        Caption(scene, panel, "gameOverTitle", "GAME OVER", -255f, 48f, Palette.Cream);
+        Caption(scene, panel, "gameOverTitle", "GAME OVER", -275f, 48f, Palette.Cream);
 
         var effector = scene.CreateObject("newRecordEffector", panel);
         effector.localPosition = new Vector3(0f, -168f, 0f);
@@ -99,8 +100,8 @@ public static class GameOverScene
         manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 118f, 54f, Palette.Cream);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
-        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 168f, 24f, dim);
-        manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 232f), 124f);
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 176f, 24f, dim);
+        manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 262f), 116f);
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

@@ -20,6 +20,7 @@ public static class ThemeScene
         theme.menuImg = menu.MenuImage;
         theme.helpImg = panels.HelpImage;
         theme.setPanImg = panels.SettingsImage;
+        theme.gameOverImg = scene.FindByName("gameOverVeil")?.GetComponent<Image>();
         theme.themeButton = menu.ThemeButton;
     }
 }

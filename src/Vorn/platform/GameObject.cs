@@ -210,6 +210,14 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Attaches to a new parent (or to none), keeping the local position and rotation as they are.</summary>
+    internal void AttachLocal(GameObject newParent)
+    {
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent.children.Add(this);
+    }
+
     /// <summary>Attaches to a new parent (or to none), keeping the world position and rotation.</summary>
     public void SetParent(GameObject? newParent)
     {

@@ -35,14 +35,17 @@ public sealed class Scene
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
-    /// <summary>Creates an empty object; its components wake when the outermost build finishes.</summary>
+    /// <summary>
+    /// Creates an empty object, at the origin of its parent when it has one; its components wake when the outermost
+    /// build finishes.
+    /// </summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
         var obj = new GameObject(this, name) { order = nextOrder++ };
         objects.Add(obj);
         if (parent is not null)
         {
-            obj.SetParent(parent);
+            obj.AttachLocal(parent);
         }
 
         return obj;

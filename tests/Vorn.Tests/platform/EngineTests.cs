@@ -105,6 +105,17 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void An_object_created_under_a_parent_starts_at_the_parents_origin()
+    {
+        using var engine = NewEngine(_ => { });
+        var panel = engine.Scene.CreateObject("panel");
+        panel.localPosition = new Vector3(360f, 640f, 0f);
+        var icon = engine.Scene.CreateObject("icon", panel);
+        AssertNear(Vector3.Zero, icon.localPosition);
+        AssertNear(new Vector3(360f, 640f, 0f), icon.position);
+    }
+
+    [Fact]
     public void Animator_plays_tracks_and_fires_events_once()
     {
         using var engine = NewEngine(_ => { });

@@ -18,8 +18,20 @@ public sealed class GameOverPanelManager : Component, IUpdate
     private readonly List<GameObject> cards = new(16);
     private bool panelUp;
 
+    // The score caption's look, and the larger look it takes when it shows a new record's number.
+    private float captionSize;
+    private Rgba captionColour;
+    public float recordSize = 78f;
+    public Rgba recordColour = Palette.Yellow;
+
     public override void Start()
     {
+        if (scoreLabel is not null)
+        {
+            captionSize = scoreLabel.fontSize;
+            captionColour = scoreLabel.color;
+        }
+
         gOAnimator = GetComponent<Animator>();
         replayButton?.onClick.AddListener(Replay);
     }
@@ -54,6 +66,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             SoundManager.Current?.ApplauseSound();
             newRecordEffector?.SetActive(true);
             scoreLabel?.SetNumber(ScoreManager.bestScore);
+            Style(recordSize, recordColour);
             SetText(scoreText, string.Empty);
             SetText(bestScoreText, string.Empty);
             SetText(bestScoreLabel, "New Record");
@@ -62,6 +75,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         {
             newRecordEffector?.SetActive(false);
             SetText(scoreLabel, "SCORE");
+            Style(captionSize, captionColour);
             SetText(bestScoreLabel, "Best Score");
             scoreText?.SetNumber(ScoreManager.score);
             bestScoreText?.SetNumber(ScoreManager.bestScore);
@@ -85,6 +99,16 @@ public sealed class GameOverPanelManager : Component, IUpdate
         SoundManager.Current?.PlayerCardAudio();
         gOAnimator?.SetTrigger("GameOverHide");
         GameManager.Current?.PlayOrContinueGame();
+    }
+
+    private void Style(float size, Rgba colour)
+    {
+        if (scoreLabel is not null && size > 0f)
+        {
+            scoreLabel.fontSize = size;
+            scoreLabel.color = colour;
+            scoreLabel.size = new System.Numerics.Vector2(scoreLabel.size.X, size * 1.3f);
+        }
     }
 
     private static void SetText(TextLabel? label, string text)

@@ -11,6 +11,9 @@ public sealed class HeadlessBackend : IBackend
 
     public string? Clipboard { get; private set; }
 
+    /// <summary>Whether the (imaginary) window has the focus; tests take it away.</summary>
+    public bool HasFocus { get; set; } = true;
+
     public void PollInput(TouchInput input, CanvasLayout layout)
     {
     }

@@ -44,4 +44,60 @@ public sealed class KeyboardTests
         Press(game, Key.M);
         Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
     }
+
+    [Theory]
+    [InlineData(Key.Right, "right")]
+    [InlineData(Key.A, "left")]
+    [InlineData(Key.W, "up")]
+    [InlineData(Key.Down, "down")]
+    public void A_key_plays_the_same_move_as_a_finger(Key key, string direction)
+    {
+        using var byFinger = new PlayBoard(seed: 9, startX: 1, startY: 1);
+        byFinger.H.Swipe(direction);
+        byFinger.H.Frames(20);
+        var expected = byFinger.H.Session.Dump();
+
+        using var byKey = new PlayBoard(seed: 9, startX: 1, startY: 1);
+        Press(byKey.H, key, 20);
+        Assert.Equal(expected, byKey.H.Session.Dump());
+    }
+
+    [Fact]
+    public void Keys_move_nothing_while_the_card_is_locked_and_the_swipe_shows_the_turn()
+    {
+        using var b = new PlayBoard();
+        PlayerCard.untouchable = true;
+        var before = b.H.Session.Dump();
+        Press(b.H, Key.Left, 20);
+        Assert.Equal(before, b.H.Session.Dump());
+
+        PlayerCard.untouchable = false;
+        b.H.Frames(1);
+        b.H.Engine.Input.PressKey(Key.Left);
+        b.H.Frames(5);
+        // Part-way through the keyboard's drag the card hangs on its hinge, turned.
+        Assert.True(PlayerController.moving);
+        Assert.NotEqual(0f, b.H.Scene.FindWithTag(Tags.Pivot)!.localEulerAngles.Y, 1);
+        b.H.Frames(20);
+        Assert.Equal((0, 1), b.PlayerCell);
+    }
+
+    [Fact]
+    public void Losing_the_focus_mid_drag_puts_the_move_back_and_pauses_behind_the_menu()
+    {
+        using var b = new PlayBoard();
+        var before = b.H.Dump().GetProperty("cells").GetRawText();
+        b.H.TouchBegin(1, 1);
+        b.H.TouchMove(1.3f, 1);
+        b.H.TouchMove(1.7f, 1);
+        ((HeadlessBackend)b.H.Engine.Backend).HasFocus = false;
+        b.H.Engine.Input.ScriptCancel(0);
+        b.H.Seconds(0.6f);
+
+        Assert.True(GameManager.GAMEPAUSED);
+        Assert.True(b.H.Scene.FindByName("playBtn")!.GetComponent<Button>()!.IsShown);
+        Assert.Equal((1, 1), b.PlayerCell);
+        Assert.Equal(before, b.H.Dump().GetProperty("cells").GetRawText());
+        Assert.False(PlayerCard.untouchable);
+    }
 }

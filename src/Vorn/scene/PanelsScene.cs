@@ -49,7 +49,11 @@ public static class PanelsScene
         settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -118f), size, MenuArt.RateGlyph, "RATE");
         settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, 30f), size, MenuArt.MailGlyph, "MAIL");
         settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, 30f), size, MenuArt.ShareGlyph, "SHARE");
-        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 200f), new Vector2(520f, 120f), 26f, Palette.Cream.WithAlpha(0.75f));
+        var aid = Widgets.Pill(scene, card, "colourAidBtn", MenuArt.ButtonColor, new Vector2(0f, 172f), new Vector2(522f, 100f), MenuArt.ThemeGlyph, ColourAidSwitch.OffText);
+        var aidSwitch = card.AddComponent<ColourAidSwitch>();
+        aidSwitch.button = aid;
+        aidSwitch.caption = aid.gameObject.GetChild(aid.gameObject.ChildCount - 1).GetComponent<TextLabel>();
+        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 282f), new Vector2(520f, 70f), 22f, Palette.Cream.WithAlpha(0.75f));
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);

@@ -38,4 +38,20 @@ public sealed class ColourMarkTests
         Assert.True(ColourMark.aidOn);
         Assert.False(Mark(game.Player!).gameObject.activeSelf);
     }
+
+    [Fact]
+    public void The_settings_switch_turns_the_aid_on_and_off_and_remembers_it()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        Assert.True(game.Click("settingsBtn"));
+        game.Seconds(0.5f);
+        Assert.True(game.Click("colourAidBtn"));
+        Assert.True(ColourMark.aidOn);
+        Assert.Equal(1, game.Engine.Prefs.GetInt(ColourMark.PrefKey));
+        Assert.Equal(ColourAidSwitch.OnText, game.Scene.FindByName("colourAidBtnText")!.GetComponent<TextLabel>()!.text);
+        Assert.True(game.Click("colourAidBtn"));
+        Assert.False(ColourMark.aidOn);
+        Assert.Equal(0, game.Engine.Prefs.GetInt(ColourMark.PrefKey));
+    }
 }

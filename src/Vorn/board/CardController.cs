@@ -430,8 +430,11 @@ public sealed class CardController : Component, IUpdate
         if (player is not null)
         {
             player.position = gameObject.position;
+            // Only the look: the card lands with a bounce where the portal was.
+            player.GetComponent<Animator>()?.SetTrigger("Teleport");
         }
 
+        Scene.FindComponent<CardGhosts>()?.Spawn(this, 1.6f);
         Destroy(gameObject);
         BoardManager.instance?.CheckBoardCards();
     }

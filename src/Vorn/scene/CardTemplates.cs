@@ -124,9 +124,15 @@ public static class CardTemplates
 
         AddColourMark(scene, obj, Palette.Ink.WithAlpha(0.8f), 14);
         var animator = obj.AddComponent<Animator>();
-        animator.OnTrigger("Interaction", new AnimationClip("Interaction").Track(0f, 0.22f, Ease.Pulse, t =>
+        var bounce = new AnimationClip("Interaction").Track(0f, 0.22f, Ease.Pulse, t =>
         {
             var s = 1f + 0.1f * t;
+            obj.localScale = new Vector3(s, s, 1f);
+        });
+        animator.OnTrigger("Interaction", bounce);
+        animator.OnTrigger("Teleport", new AnimationClip("Teleport").Track(0f, 0.3f, Ease.OutBack, t =>
+        {
+            var s = 0.6f + 0.4f * t;
             obj.localScale = new Vector3(s, s, 1f);
         }));
         return obj;

@@ -43,6 +43,8 @@ public sealed class PlayerControllerBackup : Component, IUpdate
 
     internal Vector2 Direction => direction;
 
+    internal bool InputEnabled => inputEnabled;
+
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);

@@ -1,41 +1,94 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vorn.Platform;
 
 namespace Vorn.Benchmarks;
 
-/// <summary>One frame of the real scene, headless, in the situations a player spends time in.</summary>
+/// <summary>
+/// One frame of the real scene, headless, in the situations a player spends time in. Each should allocate nothing
+/// and stay far below the 16.7 ms of a frame at 60 per second.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    private GameSession session = null!;
-    private string folder = null!;
+    private BenchGame game = null!;
+    private Vector2 dragStart;
+    private int dragFrame;
 
     [GlobalSetup(Target = nameof(Idle))]
     public void SetupIdle()
     {
-        Open();
-        session.Click("playBtn", out _);
-        session.Tap(new Vector2(1f, 1f));
-        session.Frames(120);
+        game = new BenchGame();
+        game.PlayAndPick();
     }
 
     /// <summary>The board at rest with the player's card on it.</summary>
     [Benchmark]
-    public void Idle() => session.Frame();
+    public void Idle() => game.Session.Frame();
 
-    private void Open()
+    [GlobalSetup(Target = nameof(Drag))]
+    public void SetupDrag()
     {
-        folder = Path.Combine(Path.GetTempPath(), "vorn-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        session = new GameSession(new HeadlessBackend(), new EngineOptions { DataFolder = folder, Seed = 11, RecordUrls = true });
-        session.Frames(2);
+        game = new BenchGame();
+        game.PlayAndPick();
+        dragStart = game.PlayerPoint;
+        game.Session.TouchBegin(dragStart);
+        game.Session.TouchMove(dragStart + new Vector2(-0.3f, 0f));
+        if (!PlayerController.moving)
+        {
+            throw new InvalidOperationException("the drag did not take the player's card");
+        }
     }
+
+    /// <summary>A finger held mid-swipe, going back and forth between a tenth and four tenths of a cell: never lifted.</summary>
+    [Benchmark]
+    public void Drag()
+    {
+        var phase = dragFrame++ % 60;
+        var travel = 0.1f + 0.3f * (phase < 30 ? phase : 60 - phase) / 30f;
+        game.Session.SetTouch(true, dragStart + new Vector2(-travel, 0f));
+        game.Session.Frame();
+    }
+
+    [GlobalSetup(Target = nameof(Bomb))]
+    public void SetupBomb()
+    {
+        game = new BenchGame();
+        game.PlayAndPick();
+
+        // The pause between two cards outlasts the run, so every frame measured is one of the effect.
+        game.StartBomb(timeToExplode: float.MaxValue);
+    }
+
+    /// <summary>The bomb effect under way: the player's card locked, the cards of its colour listed, the pause running.</summary>
+    [Benchmark]
+    public void Bomb() => game.Session.Frame();
+
+    [GlobalSetup(Target = nameof(Tutorial))]
+    public void SetupTutorial()
+    {
+        game = new BenchGame(firstLaunch: true);
+        game.Play();
+
+        // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
+        Vorn.Tutorial.index = 1;
+        Vorn.Tutorial.ResetTimerAddIndex();
+        BoardManager.Current!.SpawnTutorialCards();
+        game.Session.Tap(new Vector2(0f, 0f));
+        game.Seconds(2.1f);
+        Vorn.Tutorial.index = 4;
+        Vorn.Tutorial.ResetTimerAddIndex();
+        PlayerCard.untouchable = false;
+        game.Seconds(1f);
+        if (Vorn.Tutorial.index != 5 || game.Scene.FindWithTag(Tags.Player) is null)
+        {
+            throw new InvalidOperationException("the tutorial is not waiting at step 5");
+        }
+    }
+
+    /// <summary>A first launch in the tutorial, at the step that waits for the player to reach 10.</summary>
+    [Benchmark]
+    public void Tutorial() => game.Session.Frame();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        session.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => game.Dispose();
 }

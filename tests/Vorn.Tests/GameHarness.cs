@@ -10,14 +10,17 @@ namespace Vorn.Tests;
 public sealed class GameHarness : IDisposable
 {
     private readonly bool ownsFolder;
+    private readonly Func<IBackend> backend;
 
     /// <param name="firstLaunch">
     /// Start as the very first launch does, with the tutorial; otherwise the tutorial counts as seen and play deals a
     /// normal game.
     /// </param>
-    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false, ControllerKind controller = ControllerKind.Standard)
+    /// <param name="backend">Makes the host of each launch; headless (nothing drawn) unless given.</param>
+    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false, ControllerKind controller = ControllerKind.Standard, Func<IBackend>? backend = null)
     {
         Controller = controller;
+        this.backend = backend ?? (() => new HeadlessBackend());
         ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vorn-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -48,7 +51,7 @@ public sealed class GameHarness : IDisposable
 
     public BoardManager Board => BoardManager.Current ?? throw new InvalidOperationException("no board");
 
-    private GameSession Open() => new(new HeadlessBackend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true }, Controller);
+    private GameSession Open() => new(backend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true }, Controller);
 
     /// <summary>Closes the game and launches it again on the same data folder.</summary>
     public void Restart()

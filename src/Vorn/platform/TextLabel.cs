@@ -8,6 +8,13 @@ namespace Vorn.Platform;
 /// </summary>
 public sealed class TextLabel : UiElement
 {
+    /// <summary>Numbers from 0 below this have their decimal text made once for the whole run.</summary>
+    public const int CachedNumbers = 1024;
+
+    // Card values, the player's value and most scores: the bomb changes the player's value every pause, and a text
+    // made at each change would be garbage in frames that are otherwise free of it.
+    private static readonly string[] NumberTexts = MakeNumberTexts();
+
     private string value = string.Empty;
     private int number;
     private bool hasNumber;
@@ -62,9 +69,23 @@ public sealed class TextLabel : UiElement
             return;
         }
 
-        text = n.ToString(CultureInfo.InvariantCulture);
+        text = NumberText(n);
         number = n;
         hasNumber = true;
+    }
+
+    /// <summary>The decimal text of a number, the same string every time for the numbers kept.</summary>
+    public static string NumberText(int n) => (uint)n < CachedNumbers ? NumberTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeNumberTexts()
+    {
+        var texts = new string[CachedNumbers];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return texts;
     }
 
     public TextLabel() => size = new(600f, 60f);

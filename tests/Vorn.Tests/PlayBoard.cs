@@ -46,27 +46,7 @@ public sealed class PlayBoard : IDisposable
     public CardController Set(int x, int y, CardController.Type type, CardController.Color color, int value = 0, Card.ArrowDirection arrow = Card.ArrowDirection.left)
     {
         var card = H.CardAt(x, y) ?? throw new InvalidOperationException($"no card at {x},{y}");
-        switch (type)
-        {
-            case CardController.Type.arrow:
-                card.InstantiateArrow(arrow);
-                break;
-            case CardController.Type.skull:
-                card.InstantiateSkull();
-                break;
-            case CardController.Type.bomb:
-                card.InstantiateBomb();
-                break;
-            case CardController.Type.flash:
-                card.InstantiateFlash();
-                break;
-            case CardController.Type.teleport:
-                card.InstantiateTeleportWithoutCheck();
-                break;
-            default:
-                card.type = type;
-                break;
-        }
+        card.InstantiateKind(type, arrow);
 
         if (type != CardController.Type.teleport)
         {

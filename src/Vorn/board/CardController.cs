@@ -335,6 +335,41 @@ public sealed class CardController : Component, IUpdate
         SetEmblem(teleport, true);
     }
 
+    /// <summary>
+    /// Makes this card one of a kind, with the kind's own value and picture, as a restored or arranged board needs it:
+    /// a number, changer or hidden card keeps its value, an arrow an unknown direction points up, and a kind the game
+    /// does not know becomes a number.
+    /// </summary>
+    public void InstantiateKind(Type kind, Card.ArrowDirection arrowDir)
+    {
+        switch (kind)
+        {
+            case Type.number:
+            case Type.changer:
+            case Type.hidden:
+                type = kind;
+                break;
+            case Type.arrow:
+                InstantiateArrow(Enum.IsDefined(arrowDir) ? arrowDir : Card.ArrowDirection.up);
+                break;
+            case Type.skull:
+                InstantiateSkull();
+                break;
+            case Type.bomb:
+                InstantiateBomb();
+                break;
+            case Type.flash:
+                InstantiateFlash();
+                break;
+            case Type.teleport:
+                InstantiateTeleportWithoutCheck();
+                break;
+            default:
+                type = Type.number;
+                break;
+        }
+    }
+
     // ---- per frame ----
 
     public void RenderValueAndColor()

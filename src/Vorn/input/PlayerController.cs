@@ -22,15 +22,6 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
     /// <summary>A vertical swipe has turned the card half-way or further.</summary>
     public static bool rotateCardX;
 
-    // The probes of the row shift run up to this coordinate, one beyond the last cell of the 4 by 4 board.
-    private const int FarProbe = 4;
-    private const float ProbeRadius = 0.2f;
-
-    private static readonly Vector2 Left = new(-1f, 0f);
-    private static readonly Vector2 Right = new(1f, 0f);
-    private static readonly Vector2 Up = new(0f, 1f);
-    private static readonly Vector2 Down = new(0f, -1f);
-
     private Vector2 touchStartPos;
     private Vector2 direction;
     private Vector2 deltaPos;
@@ -119,7 +110,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
         }
 
         var touch = Input.GetTouch(0);
-        var point = BoardPoint(touch.position);
+        var point = SwipeMechanics.BoardPoint(touch.position);
         switch (touch.phase)
         {
             case TouchPhase.Began:
@@ -168,41 +159,8 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
         cardsReleasing = true;
     }
 
-    private Vector2 BoardPoint(Vector2 screen)
-    {
-        if (Camera.main is not { } cam)
-        {
-            return screen;
-        }
-
-        var p = cam.ScreenToBoard(screen);
-        return new Vector2(p.X, p.Y);
-    }
-
-    // The first dominant movement toward an allowed neighbour fixes the direction; an exact diagonal counts as vertical.
-    private void ChooseDirection()
-    {
-        var (dx, dy) = (deltaPos.X, deltaPos.Y);
-        if (MathF.Abs(dx) > MathF.Abs(dy))
-        {
-            if (dx > 0f && rightEnabled)
-            {
-                direction = Right;
-            }
-            else if (dx < 0f && leftEnabled)
-            {
-                direction = Left;
-            }
-        }
-        else if (dy > 0f && upEnabled)
-        {
-            direction = Up;
-        }
-        else if (dy < 0f && downEnabled)
-        {
-            direction = Down;
-        }
-    }
+    private void ChooseDirection() =>
+        direction = SwipeMechanics.ChooseDirection(deltaPos, leftEnabled, rightEnabled, upEnabled, downEnabled);
 
     /// <summary>Records the player's cell and which of its four neighbours hold a card.</summary>
     public void CheckEnableDirections()
@@ -223,7 +181,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
         downEnabled = Occupied(playerStartPos.X, playerStartPos.Y - 1);
     }
 
-    private bool Occupied(int x, int y) => Physics.OverlapCircle(new Vector2(x, y), ProbeRadius, cardLayer) is not null;
+    private bool Occupied(int x, int y) => SwipeMechanics.Occupied(Physics, x, y, cardLayer);
 
     /// <summary>Turns the player's card over the hinge of its leading edge; one cell of travel is a half turn.</summary>
     public void MovePlayerCard(Vector2 linearRotation)
@@ -233,27 +191,14 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
             return;
         }
 
-        var p = playerCard.position;
-        if (!moving)
-        {
-            // The hinge is the middle of the card's edge that faces the swipe.
-            pivot.localRotation = Quaternion.Identity;
-            pivot.position = new Vector3(p.X + direction.X * 0.5f, p.Y + direction.Y * 0.5f, 0f);
-            playerCard.SetParent(pivot);
-            moving = true;
-        }
-
+        var turnedHalf = SwipeMechanics.TurnOverHinge(pivot, playerCard, direction, linearRotation, ref moving);
         if (direction.X != 0f)
         {
-            var t = direction.X < 0f ? Math.Clamp(linearRotation.X, -1f, 0f) : Math.Clamp(linearRotation.X, 0f, 1f);
-            pivot.localEulerAngles = new Vector3(0f, -180f * t, 0f);
-            rotateCardY = direction.X < 0f ? t <= -0.5f : t >= 0.5f;
+            rotateCardY = turnedHalf;
         }
         else
         {
-            var t = direction.Y < 0f ? Math.Clamp(linearRotation.Y, -1f, 0f) : Math.Clamp(linearRotation.Y, 0f, 1f);
-            pivot.localEulerAngles = new Vector3(180f * t, 0f, 0f);
-            rotateCardX = direction.Y < 0f ? t <= -0.5f : t >= 0.5f;
+            rotateCardX = turnedHalf;
         }
     }
 
@@ -265,66 +210,14 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
             return;
         }
 
-        var (sx, sy) = (rowColMoverStartPosition.X, rowColMoverStartPosition.Y);
-        var horizontal = direction.X != 0f;
-        float t;
-        if (horizontal)
-        {
-            t = direction.X < 0f ? Math.Clamp(deltaPosition.X, -1f, 0f) : Math.Clamp(deltaPosition.X, 0f, 1f);
-        }
-        else
-        {
-            t = direction.Y < 0f ? Math.Clamp(deltaPosition.Y, -1f, 0f) : Math.Clamp(deltaPosition.Y, 0f, 1f);
-        }
-
         if (!movingRowCol)
         {
             // The carrier still stands at its rest position, so each gathered card keeps its cell as an offset.
-            if (horizontal)
-            {
-                if (direction.X < 0f)
-                {
-                    for (var x = (int)sx + 1; x <= FarProbe; x++)
-                    {
-                        Gather(x, sy);
-                    }
-                }
-                else
-                {
-                    for (var x = (int)sx - 1; x >= 0; x--)
-                    {
-                        Gather(x, sy);
-                    }
-                }
-            }
-            else if (direction.Y < 0f)
-            {
-                for (var y = (int)sy + 1; y <= FarProbe; y++)
-                {
-                    Gather(sx, y);
-                }
-            }
-            else
-            {
-                for (var y = (int)sy - 1; y >= 0; y--)
-                {
-                    Gather(sx, y);
-                }
-            }
-
+            SwipeMechanics.GatherBehind(Physics, rowColMover, rowColMoverStartPosition, direction, cardLayer);
             movingRowCol = true;
         }
 
-        rowColMover.position = horizontal ? new Vector3(sx + t, sy, 0f) : new Vector3(sx, sy + t, 0f);
-    }
-
-    private void Gather(float x, float y)
-    {
-        var hit = Physics.OverlapCircle(new Vector2(x, y), ProbeRadius, cardLayer);
-        if (hit is not null && rowColMover is not null)
-        {
-            hit.gameObject.SetParent(rowColMover);
-        }
+        rowColMover.position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
     }
 
     /// <summary>Puts the player's card and the gathered cards on whole cells, commits or puts back, then lands.</summary>

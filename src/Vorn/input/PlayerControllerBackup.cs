@@ -15,14 +15,6 @@ public sealed class PlayerControllerBackup : Component, IUpdate
     public static bool rotateCardY;
     public static bool rotateCardX;
 
-    private const int FarProbe = 4;
-    private const float ProbeRadius = 0.2f;
-
-    private static readonly Vector2 Left = new(-1f, 0f);
-    private static readonly Vector2 Right = new(1f, 0f);
-    private static readonly Vector2 Up = new(0f, 1f);
-    private static readonly Vector2 Down = new(0f, -1f);
-
     private Vector2 touchStartPos;
     private Vector2 direction;
     private Vector2 deltaPos;
@@ -81,7 +73,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate
         }
 
         var touch = Input.GetTouch(0);
-        var point = BoardPoint(touch.position);
+        var point = SwipeMechanics.BoardPoint(touch.position);
         switch (touch.phase)
         {
             case TouchPhase.Began:
@@ -129,40 +121,8 @@ public sealed class PlayerControllerBackup : Component, IUpdate
         }
     }
 
-    private static Vector2 BoardPoint(Vector2 screen)
-    {
-        if (Camera.main is not { } cam)
-        {
-            return screen;
-        }
-
-        var p = cam.ScreenToBoard(screen);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private void ChooseDirection()
-    {
-        var (dx, dy) = (deltaPos.X, deltaPos.Y);
-        if (MathF.Abs(dx) > MathF.Abs(dy))
-        {
-            if (dx > 0f && rightEnabled)
-            {
-                direction = Right;
-            }
-            else if (dx < 0f && leftEnabled)
-            {
-                direction = Left;
-            }
-        }
-        else if (dy > 0f && upEnabled)
-        {
-            direction = Up;
-        }
-        else if (dy < 0f && downEnabled)
-        {
-            direction = Down;
-        }
-    }
+    private void ChooseDirection() =>
+        direction = SwipeMechanics.ChooseDirection(deltaPos, leftEnabled, rightEnabled, upEnabled, downEnabled);
 
     /// <summary>Which of the four neighbours hold a card; the rounded cell serves these probes only.</summary>
     public void CheckEnableDirections()
@@ -183,7 +143,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate
         downEnabled = Occupied(x, y - 1);
     }
 
-    private bool Occupied(int x, int y) => Physics.OverlapCircle(new Vector2(x, y), ProbeRadius, cardLayer) is not null;
+    private bool Occupied(int x, int y) => SwipeMechanics.Occupied(Physics, x, y, cardLayer);
 
     public void MovePlayerCard(Vector2 linearRotation)
     {
@@ -192,26 +152,14 @@ public sealed class PlayerControllerBackup : Component, IUpdate
             return;
         }
 
-        var p = playerCard.position;
-        if (!moving)
-        {
-            pivot.localRotation = Quaternion.Identity;
-            pivot.position = new Vector3(p.X + direction.X * 0.5f, p.Y + direction.Y * 0.5f, 0f);
-            playerCard.SetParent(pivot);
-            moving = true;
-        }
-
+        var turnedHalf = SwipeMechanics.TurnOverHinge(pivot, playerCard, direction, linearRotation, ref moving);
         if (direction.X != 0f)
         {
-            var t = direction.X < 0f ? Math.Clamp(linearRotation.X, -1f, 0f) : Math.Clamp(linearRotation.X, 0f, 1f);
-            pivot.localEulerAngles = new Vector3(0f, -180f * t, 0f);
-            rotateCardY = direction.X < 0f ? t <= -0.5f : t >= 0.5f;
+            rotateCardY = turnedHalf;
         }
         else
         {
-            var t = direction.Y < 0f ? Math.Clamp(linearRotation.Y, -1f, 0f) : Math.Clamp(linearRotation.Y, 0f, 1f);
-            pivot.localEulerAngles = new Vector3(180f * t, 0f, 0f);
-            rotateCardX = direction.Y < 0f ? t <= -0.5f : t >= 0.5f;
+            rotateCardX = turnedHalf;
         }
     }
 
@@ -222,56 +170,14 @@ public sealed class PlayerControllerBackup : Component, IUpdate
             return;
         }
 
-        var (sx, sy) = (rowColMoverStartPosition.X, rowColMoverStartPosition.Y);
-        var horizontal = direction.X != 0f;
-        var t = horizontal
-            ? (direction.X < 0f ? Math.Clamp(deltaPosition.X, -1f, 0f) : Math.Clamp(deltaPosition.X, 0f, 1f))
-            : (direction.Y < 0f ? Math.Clamp(deltaPosition.Y, -1f, 0f) : Math.Clamp(deltaPosition.Y, 0f, 1f));
-
         if (!movingRowCol)
         {
-            if (horizontal && direction.X < 0f)
-            {
-                for (var x = (int)sx + 1; x <= FarProbe; x++)
-                {
-                    Gather(x, sy);
-                }
-            }
-            else if (horizontal)
-            {
-                for (var x = (int)sx - 1; x >= 0; x--)
-                {
-                    Gather(x, sy);
-                }
-            }
-            else if (direction.Y < 0f)
-            {
-                for (var y = (int)sy + 1; y <= FarProbe; y++)
-                {
-                    Gather(sx, y);
-                }
-            }
-            else
-            {
-                for (var y = (int)sy - 1; y >= 0; y--)
-                {
-                    Gather(sx, y);
-                }
-            }
-
+            // The carrier still stands at its rest position, so each gathered card keeps its cell as an offset.
+            SwipeMechanics.GatherBehind(Physics, rowColMover, rowColMoverStartPosition, direction, cardLayer);
             movingRowCol = true;
         }
 
-        rowColMover.position = horizontal ? new Vector3(sx + t, sy, 0f) : new Vector3(sx, sy + t, 0f);
-    }
-
-    private void Gather(float x, float y)
-    {
-        var hit = Physics.OverlapCircle(new Vector2(x, y), ProbeRadius, cardLayer);
-        if (hit is not null && rowColMover is not null)
-        {
-            hit.gameObject.SetParent(rowColMover);
-        }
+        rowColMover.position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
     }
 
     /// <summary>Snaps the carried cards to whole cells (rounding, halves to even), then finishes the player's card.</summary>

@@ -192,32 +192,7 @@ public sealed class SaveManager : Component
     {
         card.color = saved.color;
         card.value = saved.value;
-        card.type = saved.type;
-        switch (saved.type)
-        {
-            case CardController.Type.number:
-            case CardController.Type.changer:
-            case CardController.Type.hidden:
-                break;
-            case CardController.Type.arrow:
-                card.InstantiateArrow(Enum.IsDefined(saved.arrowDirection) ? saved.arrowDirection : Card.ArrowDirection.up);
-                break;
-            case CardController.Type.skull:
-                card.InstantiateSkull();
-                break;
-            case CardController.Type.bomb:
-                card.InstantiateBomb();
-                break;
-            case CardController.Type.flash:
-                card.InstantiateFlash();
-                break;
-            case CardController.Type.teleport:
-                card.InstantiateTeleportWithoutCheck();
-                break;
-            default:
-                card.type = CardController.Type.number;
-                break;
-        }
+        card.InstantiateKind(saved.type, saved.arrowDirection);
     }
 
     private static int PlayerCells(SavedGameboard board)

@@ -217,24 +217,10 @@ public class TutorialTests
         var (px, py) = Grid.CellOf(h.Player!.position);
         var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
         var card = h.CardAt(x, py)!;
-        switch (type)
+        card.InstantiateKind(type, py < 3 ? Card.ArrowDirection.up : Card.ArrowDirection.down);
+        if (type is CardController.Type.number or CardController.Type.hidden or CardController.Type.changer)
         {
-            case CardController.Type.arrow:
-                card.InstantiateArrow(py < 3 ? Card.ArrowDirection.up : Card.ArrowDirection.down);
-                break;
-            case CardController.Type.flash:
-                card.InstantiateFlash();
-                break;
-            case CardController.Type.skull:
-                card.InstantiateSkull();
-                break;
-            case CardController.Type.bomb:
-                card.InstantiateBomb();
-                break;
-            default:
-                card.type = type;
-                card.value = value;
-                break;
+            card.value = value;
         }
 
         Assert.True(h.Swipe(direction));

@@ -1,6 +1,6 @@
 namespace Vorn.Tests;
 
-/// <summary>The save file against a real peer: Mono's BinaryFormatter, with the saved classes declared as the original game had them.</summary>
+/// <summary>The save file against a real peer: Mono's BinaryFormatter, with the saved classes declared as the game declares them.</summary>
 public class MonoInteropTests(MonoPeerFixture mono) : IClassFixture<MonoPeerFixture>
 {
     [Theory]

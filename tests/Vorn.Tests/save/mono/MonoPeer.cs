@@ -1,5 +1,5 @@
 // A peer for the save-file interoperability test, built with Mono's mcs and run with mono at test time.
-// It declares the saved classes as the original game did (global namespace, same fields in the same order)
+// It declares the saved classes as the game does (global namespace, same fields in the same order)
 // and uses the BinaryFormatter of Mono's class library.
 //   mono MonoPeer.exe write FILE   reads a board as text from stdin and serializes it into FILE
 //   mono MonoPeer.exe read FILE    deserializes FILE and prints the board as text

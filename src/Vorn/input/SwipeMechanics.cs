@@ -10,13 +10,13 @@ namespace Vorn;
 /// </summary>
 public static class SwipeMechanics
 {
-    public static readonly Vector2 Left = new(-1f, 0f);
-    public static readonly Vector2 Right = new(1f, 0f);
-    public static readonly Vector2 Up = new(0f, 1f);
-    public static readonly Vector2 Down = new(0f, -1f);
+    private static readonly Vector2 Left = new(-1f, 0f);
+    private static readonly Vector2 Right = new(1f, 0f);
+    private static readonly Vector2 Up = new(0f, 1f);
+    private static readonly Vector2 Down = new(0f, -1f);
 
-    /// <summary>The radius of the probes that look for a card on a cell.</summary>
-    public const float ProbeRadius = 0.2f;
+    // The radius of the probes that look for a card on a cell.
+    private const float ProbeRadius = 0.2f;
 
     // The probes of the row shift run up to this coordinate, one beyond the last cell of the 4 by 4 board.
     private const int FarProbe = 4;

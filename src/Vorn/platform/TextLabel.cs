@@ -8,11 +8,10 @@ namespace Vorn.Platform;
 /// </summary>
 public sealed class TextLabel : UiElement
 {
-    /// <summary>Numbers from 0 below this have their decimal text made once for the whole run.</summary>
-    public const int CachedNumbers = 1024;
+    // Numbers from 0 below this have their decimal text made once for the whole run: a number that changes every few
+    // frames would otherwise leave a new text behind at each change, in frames that are otherwise free of garbage.
+    private const int CachedNumbers = 1024;
 
-    // Card values, the player's value and most scores: the bomb changes the player's value every pause, and a text
-    // made at each change would be garbage in frames that are otherwise free of it.
     private static readonly string[] NumberTexts = MakeNumberTexts();
 
     private string value = string.Empty;
@@ -74,8 +73,8 @@ public sealed class TextLabel : UiElement
         hasNumber = true;
     }
 
-    /// <summary>The decimal text of a number, the same string every time for the numbers kept.</summary>
-    public static string NumberText(int n) => (uint)n < CachedNumbers ? NumberTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+    // The decimal text of a number, the same string every time for the numbers kept.
+    private static string NumberText(int n) => (uint)n < CachedNumbers ? NumberTexts[n] : n.ToString(CultureInfo.InvariantCulture);
 
     private static string[] MakeNumberTexts()
     {

@@ -155,7 +155,7 @@ public sealed class ScriptRunner : IDisposable
             case "tap" when parts.Length == 3 && TryPoint(parts[1], parts[2], out var tp):
                 session.Tap(tp);
                 return true;
-            case "swipe" when parts.Length == 2 && TryDirection(parts[1], out var d):
+            case "swipe" when parts.Length == 2 && Directions.TryParse(parts[1], out var d):
                 if (!session.Swipe(d))
                 {
                     errors.WriteLine("swipe ignored: no player card");
@@ -189,19 +189,6 @@ public sealed class ScriptRunner : IDisposable
         var ok = TryFloat(x, out var px) & TryFloat(y, out var py);
         p = new Vector2(px, py);
         return ok;
-    }
-
-    private static bool TryDirection(string s, out Vector2 d)
-    {
-        d = s switch
-        {
-            "left" => new Vector2(-1f, 0f),
-            "right" => new Vector2(1f, 0f),
-            "up" => new Vector2(0f, 1f),
-            "down" => new Vector2(0f, -1f),
-            _ => Vector2.Zero,
-        };
-        return d != Vector2.Zero;
     }
 
     public void Dispose() => lines.Dispose();

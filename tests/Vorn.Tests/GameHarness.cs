@@ -73,13 +73,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Sets a finger for the next frame without running it.</summary>
     public void SetTouch(bool down, float x, float y, int finger = 0) => Session.SetTouch(down, new Vector2(x, y), finger);
 
-    public bool Swipe(string direction) => Session.Swipe(direction switch
-    {
-        "left" => new Vector2(-1f, 0f),
-        "right" => new Vector2(1f, 0f),
-        "up" => new Vector2(0f, 1f),
-        _ => new Vector2(0f, -1f),
-    });
+    public bool Swipe(string direction) => Session.Swipe(Directions.TryParse(direction, out var d) ? d : throw new ArgumentException("no direction " + direction));
 
     public bool Click(string name) => Session.Click(name, out _);
 

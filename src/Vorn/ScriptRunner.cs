@@ -123,7 +123,7 @@ public sealed class ScriptRunner : IDisposable
                 session.Frames(n);
                 return true;
             case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f:
-                session.Frames((int)MathF.Ceiling(seconds / session.FrameTime - 1e-4f));
+                session.Seconds(seconds);
                 return true;
             case "click" when parts.Length == 2:
                 if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Button>() is null)

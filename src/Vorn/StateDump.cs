@@ -72,15 +72,11 @@ public static class StateDump
             }
 
             w.WriteEndArray();
-            Extra?.Invoke(w);
             w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(stream.ToArray());
     }
-
-    /// <summary>Further keys that later systems add to the picture.</summary>
-    public static Action<Utf8JsonWriter>? Extra { get; set; }
 
     private static string Name(CardController.Color c) =>
         Enum.IsDefined(c) ? c.ToString() : ((int)c).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -91,7 +91,7 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Runs frames for at least this many seconds of game time.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Session.FrameTime - 1e-3f));
+    public void Seconds(float seconds) => Session.Seconds(seconds);
 
     /// <summary>The board card on a cell, as the cards-layer query finds it.</summary>
     public CardController? CardAt(int x, int y) => Board.FindCard(x, y);

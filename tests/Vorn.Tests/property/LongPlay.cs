@@ -211,7 +211,7 @@ public sealed class LongPlay : IDisposable
         Step();
     }
 
-    private void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / H.Session.FrameTime - 1e-3f));
+    private void Seconds(float seconds) => Frames(H.Session.FramesFor(seconds));
 
     private void Frames(int n)
     {

@@ -35,10 +35,9 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>The game ended by the script: 0 at its end or at quit, 2 for a bad command.</summary>
     public int? ExitCode { get; private set; }
 
-    public static ScriptRunner FromFile(string path, TextWriter output, TextWriter errors) =>
-        path == "-"
-            ? new ScriptRunner(Console.In, fromConsole: true, output, errors)
-            : new ScriptRunner(new StringReader(File.ReadAllText(path)), fromConsole: false, output, errors);
+    /// <summary>A script read from standard input as its lines arrive.</summary>
+    public static ScriptRunner FromStandardInput(TextWriter output, TextWriter errors) =>
+        new(Console.In, fromConsole: true, output, errors);
 
     public static ScriptRunner FromText(string text, TextWriter output, TextWriter errors) =>
         new(new StringReader(text), fromConsole: false, output, errors);

@@ -122,8 +122,8 @@ public sealed class ScriptRunner : IDisposable
             case "frames" when parts.Length == 2 && TryInt(parts[1], out var n) && n >= 0:
                 session.Frames(n);
                 return true;
-            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f:
-                session.Frames((int)MathF.Ceiling(seconds / session.FrameTime - 1e-4f));
+            case "wait" when parts.Length == 2 && TryWaitFrames(parts[1], session.FrameTime, out var waitFrames):
+                session.Frames(waitFrames);
                 return true;
             case "click" when parts.Length == 2:
                 if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Button>() is null)
@@ -183,6 +183,25 @@ public sealed class ScriptRunner : IDisposable
 
     private static bool TryFloat(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>The frames that a wait of so many seconds takes; false when they would not fit the frame count.</summary>
+    private static bool TryWaitFrames(string s, float frameTime, out int frames)
+    {
+        frames = 0;
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+        {
+            return false;
+        }
+
+        var count = Math.Ceiling(seconds / frameTime - 1e-4);
+        if (count > int.MaxValue)
+        {
+            return false;
+        }
+
+        frames = Math.Max(0, (int)count);
+        return true;
+    }
 
     private static bool TryPoint(string x, string y, out Vector2 p)
     {

@@ -35,10 +35,9 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>The game ended by the script: 0 at its end or at quit, 2 for a bad command.</summary>
     public int? ExitCode { get; private set; }
 
-    public static ScriptRunner FromFile(string path, TextWriter output, TextWriter errors) =>
-        path == "-"
-            ? new ScriptRunner(Console.In, fromConsole: true, output, errors)
-            : new ScriptRunner(new StringReader(File.ReadAllText(path)), fromConsole: false, output, errors);
+    /// <summary>A script read from standard input as its lines arrive.</summary>
+    public static ScriptRunner FromStandardInput(TextWriter output, TextWriter errors) =>
+        new(Console.In, fromConsole: true, output, errors);
 
     public static ScriptRunner FromText(string text, TextWriter output, TextWriter errors) =>
         new(new StringReader(text), fromConsole: false, output, errors);
@@ -122,8 +121,9 @@ public sealed class ScriptRunner : IDisposable
             case "frames" when parts.Length == 2 && TryInt(parts[1], out var n) && n >= 0:
                 session.Frames(n);
                 return true;
-            case "wait" when parts.Length == 2 && TryWaitFrames(parts[1], session.FrameTime, out var waitFrames):
-                session.Frames(waitFrames);
+            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f
+                              && seconds / session.FrameTime < int.MaxValue:
+                session.Seconds(seconds);
                 return true;
             case "click" when parts.Length == 2:
                 if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Button>() is null)
@@ -155,7 +155,7 @@ public sealed class ScriptRunner : IDisposable
             case "tap" when parts.Length == 3 && TryPoint(parts[1], parts[2], out var tp):
                 session.Tap(tp);
                 return true;
-            case "swipe" when parts.Length == 2 && TryDirection(parts[1], out var d):
+            case "swipe" when parts.Length == 2 && Directions.TryParse(parts[1], out var d):
                 if (!session.Swipe(d))
                 {
                     errors.WriteLine("swipe ignored: no player card");
@@ -184,43 +184,11 @@ public sealed class ScriptRunner : IDisposable
     private static bool TryFloat(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
-    /// <summary>The frames that a wait of so many seconds takes; false when they would not fit the frame count.</summary>
-    private static bool TryWaitFrames(string s, float frameTime, out int frames)
-    {
-        frames = 0;
-        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
-        {
-            return false;
-        }
-
-        var count = Math.Ceiling(seconds / frameTime - 1e-4);
-        if (count > int.MaxValue)
-        {
-            return false;
-        }
-
-        frames = Math.Max(0, (int)count);
-        return true;
-    }
-
     private static bool TryPoint(string x, string y, out Vector2 p)
     {
         var ok = TryFloat(x, out var px) & TryFloat(y, out var py);
         p = new Vector2(px, py);
         return ok;
-    }
-
-    private static bool TryDirection(string s, out Vector2 d)
-    {
-        d = s switch
-        {
-            "left" => new Vector2(-1f, 0f),
-            "right" => new Vector2(1f, 0f),
-            "up" => new Vector2(0f, 1f),
-            "down" => new Vector2(0f, -1f),
-            _ => Vector2.Zero,
-        };
-        return d != Vector2.Zero;
     }
 
     public void Dispose() => lines.Dispose();

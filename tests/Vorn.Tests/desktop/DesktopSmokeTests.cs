@@ -119,6 +119,21 @@ public sealed class DesktopSmokeTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData("missing.txt")]
+    [InlineData(".")]
+    public void An_unreadable_script_exits_2_before_a_log_or_a_window_opens(string script)
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-badscript-").FullName;
+        // No display either: were the window tried first, the game would exit 1 for it.
+        var (exit, stdout, stderr) = RunGame($"--data-dir {folder} --script {Path.Combine(folder, script)}", env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, exit);
+        Assert.StartsWith("The script cannot be read: ", stderr);
+        Assert.Equal(string.Empty, stdout);
+        Assert.False(File.Exists(Path.Combine(folder, "vorn.log")), "the log was opened");
+        Directory.Delete(folder, recursive: true);
+    }
+
     [Fact]
     public void Headless_script_answers_dump_and_rejects_bad_commands()
     {

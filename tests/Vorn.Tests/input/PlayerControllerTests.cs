@@ -7,13 +7,7 @@ public class PlayerControllerTests
 {
     private static string Cells(PlayBoard b) => b.H.Dump().GetProperty("cells").GetRawText();
 
-    private static Vector2 Step(string direction) => direction switch
-    {
-        "left" => new Vector2(-1f, 0f),
-        "right" => new Vector2(1f, 0f),
-        "up" => new Vector2(0f, 1f),
-        _ => new Vector2(0f, -1f),
-    };
+    private static Vector2 Step(string direction) => Directions.TryParse(direction, out var d) ? d : throw new ArgumentException(direction);
 
     private static void AssertReleased(PlayBoard b)
     {

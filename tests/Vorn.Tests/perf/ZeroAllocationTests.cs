@@ -275,7 +275,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
 
     private static Vector2 PlayerPoint(GameHarness h) => new(h.Player!.position.X, h.Player.position.Y);
 
-    private static readonly Vector2[] Sides = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+    private static readonly Vector2[] Sides = [Directions.Left, Directions.Right, Directions.Up, Directions.Down];
 
     /// <summary>A side of the player's card with a card on it, made a number of the player's colour: a safe move.</summary>
     private static Vector2 SafeSide(GameHarness h)

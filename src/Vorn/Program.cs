@@ -13,6 +13,13 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
         var script = new Option<string?>("--script") { Description = "Drive the game from a script file ('-' reads standard input)" };
         var frames = new Option<long?>("--frames") { Description = "Exit after this many frames" };
+        frames.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<long?>() < 0)
+            {
+                result.AddError("--frames needs a count of 0 or more.");
+            }
+        });
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window just before exiting" };
         var verbose = new Option<bool>("--verbose") { Description = "Copy the debug log to standard error" };
         var controller = new Option<ControllerKind>("--controller")

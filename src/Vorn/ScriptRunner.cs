@@ -121,7 +121,8 @@ public sealed class ScriptRunner : IDisposable
             case "frames" when parts.Length == 2 && TryInt(parts[1], out var n) && n >= 0:
                 session.Frames(n);
                 return true;
-            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f:
+            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f
+                              && seconds / session.FrameTime < int.MaxValue:
                 session.Seconds(seconds);
                 return true;
             case "click" when parts.Length == 2:

@@ -22,10 +22,14 @@ public sealed class Engine : IDisposable
     private double accumulator;
     private bool lastFocus = true;
 
+    // A log handed in stays with whoever opened it; the engine closes only the one it opened.
+    private readonly bool ownsLog;
+
     public Engine(IBackend backend, EngineOptions options)
     {
         this.backend = backend;
         DataFolder = options.DataFolder;
+        ownsLog = options.Log is null;
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
         Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
         Random = new RandomSource(options.Seed);
@@ -344,10 +348,14 @@ public sealed class Engine : IDisposable
         return cam is null ? board : cam.WorldToScreenPoint(new Vector3(board, 0f));
     }
 
+    /// <summary>Releases the sound device and the backend; the log too when the engine opened it.</summary>
     public void Dispose()
     {
         Audio.Dispose();
-        Log.Dispose();
         backend.Dispose();
+        if (ownsLog)
+        {
+            Log.Dispose();
+        }
     }
 }

@@ -10,12 +10,10 @@ namespace Vorn;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private long statFrames;
-    private long statAllocated;
-    private long statTicks;
-    private long statMaxTicks;
-    private int statGen0;
-    private bool scriptedTouch;
+    private readonly FrameStatistics statistics = new();
+
+    // Frames of a wait that overshoot a whole number of frames by less than this are rounding, not a frame more.
+    private const float FrameRounding = 1e-4f;
 
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
@@ -23,7 +21,6 @@ public sealed class GameSession : IDisposable
         PlayScene.Controller = controller;
         Engine = new Engine(backend, options);
         Engine.LoadScene(GameScene.Build);
-        statGen0 = GC.CollectionCount(0);
     }
 
     public Engine Engine { get; }
@@ -73,10 +70,7 @@ public sealed class GameSession : IDisposable
         // The time is that of stepping the game; drawing in a window also waits for the display.
         var ticks = Stopwatch.GetTimestamp() - t0;
         Engine.Render();
-        statAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        statTicks += ticks;
-        statMaxTicks = Math.Max(statMaxTicks, ticks);
-        statFrames++;
+        statistics.Add(GC.GetAllocatedBytesForCurrentThread() - before, ticks);
         FramesRun++;
         if (FramesRun == 1 && Engine.Backend.HasWindow)
         {
@@ -96,14 +90,17 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>The frames that cover this many seconds at the current frame time: a part of a frame counts whole.</summary>
+    public int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - FrameRounding);
+
+    /// <summary>Runs frames for at least this many seconds of game time.</summary>
+    public void Seconds(float seconds) => Frames(FramesFor(seconds));
+
     /// <summary>Touch 0 at a board point (one world unit per cell), seen from the next frame on.</summary>
     public void SetTouch(bool down, Vector2 board, int finger = 0)
     {
-        scriptedTouch = true;
         Engine.Input.ScriptPointer(finger, down, Engine.BoardToScreen(board));
     }
-
-    public bool ScriptedTouch => scriptedTouch;
 
     public void TouchBegin(Vector2 board, int finger = 0)
     {
@@ -193,21 +190,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
-    public string Stats()
-    {
-        var gen0 = GC.CollectionCount(0);
-        var mean = statFrames == 0 ? 0.0 : statTicks * 1e6 / Stopwatch.Frequency / statFrames;
-        var max = statMaxTicks * 1e6 / Stopwatch.Frequency;
-        var line = string.Create(
-            System.Globalization.CultureInfo.InvariantCulture,
-            $"{{\"frames\":{statFrames},\"allocatedBytes\":{statAllocated},\"gen0\":{gen0 - statGen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###}}}");
-        statFrames = 0;
-        statAllocated = 0;
-        statTicks = 0;
-        statMaxTicks = 0;
-        statGen0 = gen0;
-        return line;
-    }
+    public string Stats() => statistics.Report();
 
     public void Dispose() => Engine.Dispose();
 }

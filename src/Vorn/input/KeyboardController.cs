@@ -113,22 +113,22 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     {
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A))
         {
-            return new Vector2(-1f, 0f);
+            return Directions.Left;
         }
 
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D))
         {
-            return new Vector2(1f, 0f);
+            return Directions.Right;
         }
 
         if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W))
         {
-            return new Vector2(0f, 1f);
+            return Directions.Up;
         }
 
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
         {
-            return new Vector2(0f, -1f);
+            return Directions.Down;
         }
 
         return Vector2.Zero;

@@ -16,11 +16,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private const float LandingRadius = 0.01f;
     private const float NeighbourRadius = 0.2f;
 
-    private static readonly Vector2 ArrowLeft = new(-1f, 0f);
-    private static readonly Vector2 ArrowRight = new(1f, 0f);
-    private static readonly Vector2 ArrowDown = new(0f, -1f);
-    private static readonly Vector2 ArrowUp = new(0f, 1f);
-
     // The flash recolours the eight neighbours in this order.
     private static readonly Vector2[] FlashOffsets =
     [
@@ -337,23 +332,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
 
         var cell = Grid.CellOf(gameObject.position);
-        var target = cell;
-        if (Grid.Same(directionToMove, ArrowLeft))
-        {
-            target = (cell.X - 1, cell.Y);
-        }
-        else if (Grid.Same(directionToMove, ArrowRight))
-        {
-            target = (cell.X + 1, cell.Y);
-        }
-        else if (Grid.Same(directionToMove, ArrowDown))
-        {
-            target = (cell.X, cell.Y - 1);
-        }
-        else if (Grid.Same(directionToMove, ArrowUp))
-        {
-            target = (cell.X, cell.Y + 1);
-        }
+        var target = Directions.Step(cell, directionToMove);
 
         // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
         // arrow's own cell and lands there, on the cell the arrow has left.

@@ -12,17 +12,14 @@ public sealed class ReleaseSmokeTests
 {
     private static string? ReleaseDir => Environment.GetEnvironmentVariable("VORN_RELEASE_DIR");
 
-    private static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
-
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    [Fact]
+    [SkippableFact]
     public async Task The_unpacked_release_holds_its_files_and_starts_in_a_window()
     {
-        if (string.IsNullOrEmpty(ReleaseDir) || !HasDisplay)
+        Needs.Display();
+        if (string.IsNullOrEmpty(ReleaseDir))
         {
-            Assert.False(InCi, "CI must build the release, name it in VORN_RELEASE_DIR and give it a display");
-            return;
+            Assert.False(Needs.InCi, "CI builds the Linux release and names its folder in VORN_RELEASE_DIR");
+            throw new SkipException("No release to try: build one with scripts/release linux-x64, unpack it, and name its folder in VORN_RELEASE_DIR");
         }
 
         var dir = ReleaseDir;

@@ -7,7 +7,7 @@ namespace Vorn;
 /// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
 /// when an arrow pushes it; and hosts the rules of landing on a card and the bomb effect.
 /// </summary>
-public sealed class PlayerCard : Component, IUpdate, ILateUpdate
+public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 {
     public static int value;
     public static CardController.Color color = CardController.Color.yellow;
@@ -51,6 +51,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
 
     /// <summary>The bomb effect is running.</summary>
     internal bool BombEffectOn => bombEffectOn;
+
+    /// <summary>A glide or a bomb is under way.</summary>
+    public bool IsBusy => moveToEnabled || bombEffectOn;
 
     public override void Awake()
     {

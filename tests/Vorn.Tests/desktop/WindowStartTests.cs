@@ -11,8 +11,6 @@ namespace Vorn.Tests;
 /// </summary>
 public sealed class WindowStartTests
 {
-    private static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
-
     public enum Refusal
     {
         /// <summary>Nothing that speaks X answers: the connection is accepted and closed at once.</summary>
@@ -25,7 +23,7 @@ public sealed class WindowStartTests
         NoOpenGl,
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Refusal.EveryConnection, "Could not connect")]
     [InlineData(Refusal.AfterTheFirstConnection, "No window could be opened")]
     [InlineData(Refusal.NoOpenGl, "GLX")]
@@ -34,8 +32,8 @@ public sealed class WindowStartTests
         using var display = RefusingDisplay.Start(refusal);
         if (display is null)
         {
-            Assert.False(InCi, "CI must have Xvfb for the window start tests");
-            return;
+            Assert.False(Needs.InCi, "CI must have Xvfb for the window start tests");
+            throw new SkipException("Xvfb is not installed");
         }
 
         var folder = Directory.CreateTempSubdirectory("vorn-refused-").FullName;

@@ -249,18 +249,18 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
                 color = cardColor;
                 value += 5;
                 Refill();
-                AdvanceTutorial(9);
+                Tutorial.Landed(CardController.Type.changer, changerInDisguise: true);
                 break;
             case CardController.Type.changer:
                 color = cardColor;
                 value += 5;
                 Score();
                 Refill();
-                AdvanceTutorial(9, 13);
+                Tutorial.Landed(CardController.Type.changer);
                 break;
             case CardController.Type.arrow:
                 ArrowAction(cardColor, cardDirection);
-                AdvanceTutorial(10);
+                Tutorial.Landed(CardController.Type.arrow);
                 break;
             case CardController.Type.skull:
                 if (color == CardController.Color.violet)
@@ -281,7 +281,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
 
                 Score();
                 Refill();
-                AdvanceTutorial(12);
+                Tutorial.Landed(CardController.Type.skull);
                 break;
             case CardController.Type.bomb:
                 if (cardColor == color)
@@ -296,7 +296,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
                     Refill();
                 }
 
-                AdvanceTutorial(14);
+                Tutorial.Landed(CardController.Type.bomb);
                 break;
             case CardController.Type.flash:
                 if (cardColor == color)
@@ -311,7 +311,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
 
                 Score();
                 Refill();
-                AdvanceTutorial(11);
+                Tutorial.Landed(CardController.Type.flash);
                 break;
             default:
                 // A teleport reached by a swipe is only consumed; so is a card of a kind the game does not know.
@@ -455,14 +455,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
         else
         {
             untouchable = false;
-        }
-    }
-
-    private static void AdvanceTutorial(int step, int orStep = -1)
-    {
-        if (GameManager.Current?.tutorial is { IsDestroyed: false } && (Tutorial.index == step || Tutorial.index == orStep))
-        {
-            Tutorial.ResetTimerAddIndex();
         }
     }
 }

@@ -24,8 +24,17 @@ public sealed class GameSession : IDisposable
 
     public Engine Engine { get; }
 
-    /// <summary>Frame time used for the next frames (fixed in headless runs).</summary>
-    public float FrameTime { get; set; } = HeadlessBackend.FixedFrameTime;
+    /// <summary>The game time one step covers; headless, one frame is one step.</summary>
+    public float FrameTime => GameTime.StepSeconds;
+
+    /// <summary>
+    /// Run exactly one step per drawn frame in a window too, whatever the real time (tests that drive a window frame
+    /// by frame); otherwise a window steps by the real time that passed.
+    /// </summary>
+    public bool StepEveryFrame { get; set; }
+
+    // The real duration of the last drawn frame in a window, which the next frame turns into steps.
+    private float realFrameTime = GameTime.StepSeconds;
 
     /// <summary>Stop after this many frames in all (--frames).</summary>
     public long? FrameLimit { get; set; }
@@ -35,7 +44,10 @@ public sealed class GameSession : IDisposable
     /// <summary>The run should end: the frame limit is reached or the window was closed.</summary>
     public bool StopRequested => (FrameLimit is long limit && FramesRun >= limit) || Engine.Backend.CloseRequested;
 
-    /// <summary>Runs one frame and draws it; in a window it then waits for the next frame at the target rate.</summary>
+    /// <summary>
+    /// Runs one frame and draws it. Headless a frame is one step; in a window the steps that the real time since the
+    /// last frame asks for run first, then the frame is drawn and the window waits for the next one at its rate.
+    /// </summary>
     public void Frame()
     {
         if (StopRequested)
@@ -45,7 +57,15 @@ public sealed class GameSession : IDisposable
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
-        Engine.Step(FrameTime);
+        if (Engine.Backend.HasWindow && !StepEveryFrame)
+        {
+            Engine.Advance(realFrameTime);
+        }
+        else
+        {
+            Engine.Step();
+        }
+
         // The time is that of stepping the game; drawing in a window also waits for the display.
         var ticks = Stopwatch.GetTimestamp() - t0;
         Engine.Render();
@@ -57,7 +77,7 @@ public sealed class GameSession : IDisposable
         }
         if (Engine.Backend.HasWindow)
         {
-            FrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
+            realFrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
         }
     }
 

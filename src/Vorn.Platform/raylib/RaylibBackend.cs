@@ -283,6 +283,68 @@ public sealed class RaylibBackend : IBackend
         return saved;
     }
 
+    /// <summary>
+    /// Draws the picture four times as large into a texture and scales it down, so that its edges are smooth without
+    /// the window's multisampling.
+    /// </summary>
+    public bool SavePicture(int size, Action<ICanvas> draw, string path)
+    {
+        const int Oversample = 4;
+        var big = size * Oversample;
+        var target = Raylib.LoadRenderTexture(big, big);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+
+            // On a clear background the picture's own coverage must add up: colours blend as usual, alpha as "over".
+            const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            canvas.SetTransform(Affine2D.Identity);
+            canvas.BeginFrame();
+            try
+            {
+                draw(new ScaledCanvas(canvas, Oversample));
+            }
+            finally
+            {
+                canvas.EndFrame();
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Textures are stored upside down.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageResize(ref image, size, size);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                return Raylib.ExportImage(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Picture could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     /// <summary>Switches between the window and a borderless window covering the screen.</summary>
     public void ToggleFullscreen()
     {

@@ -390,6 +390,7 @@ public sealed class CardController : Component, IUpdate
                 SetEmblem(changer, true);
                 break;
             case Type.number when value != 0:
+                SetEmblem(changer, false);
                 valueText?.SetNumber(value);
                 break;
             case Type.number:

@@ -63,6 +63,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Needs.Display();
 
         using var h = new GameHarness(seed: 5, backend: OpenWindow);
+        h.Session.StepEveryFrame = true;
 
         // Frames as fast as they can be drawn; in a window each frame lasts its real time, so waits go by the game's clock.
         h.Engine.Time.targetFrameRate = 0;

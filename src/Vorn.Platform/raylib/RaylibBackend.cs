@@ -66,23 +66,32 @@ public sealed class RaylibBackend : IBackend
     public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
     {
         backend = null;
-        error = DisplayProbe.Problem();
-        if (error is not null)
-        {
-            return false;
-        }
-
         if (windowOpen)
         {
             error = "A window is already open";
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        error = DisplayProbe.Connect(out var held);
+        if (error is not null)
+        {
+            return false;
+        }
 
-        // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
+        }
+        finally
+        {
+            // The window has its own connection now (or the process has ended).
+            DisplayProbe.Disconnect(held);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window on this display. Run with --headless to play without one.";

@@ -237,7 +237,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         if (show)
         {
             cursor.localPosition = new Vector3(cursorCell, -0.05f);
-            var pulse = 1f + 0.04f * MathF.Sin(Time.time * 6f);
+            var pulse = 1f + 0.04f * Motion.Bounce * MathF.Sin(Time.time * 6f);
             cursor.localScale = new Vector3(pulse, pulse, 1f);
         }
     }

@@ -28,13 +28,36 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private Vector2 cursorCell = new(1f, 1f);
     private bool keyboardMode;
 
+    // Key presses not acted on yet, oldest first: one is acted on per step, and none while a drag or tap runs, so
+    // quick taps each count, in order.
+    private readonly Key[] pending = new Key[TouchInput.MaxKeyPresses];
+    private int pendingCount;
+    private Key key;
+
+    /// <summary>Steps a keyboard move may take to land and settle while the next direction waits for it.</summary>
+    public int settleSteps = 120;
+
+    // Steps since the last keyboard drag let go while its move still lands (the finger lifting, the card locked);
+    // -1 when no move of the keyboard's is settling.
+    private int settling = -1;
+
     public bool IsDragging => dragStep >= 0 || tapStep >= 0;
 
-    /// <summary>A keyboard drag or tap is under way.</summary>
-    public bool IsBusy => IsDragging;
+    /// <summary>A keyboard drag or tap is under way, or key presses wait their turn.</summary>
+    public bool IsBusy => IsDragging || pendingCount > 0;
 
     public void Update()
     {
+        for (var i = 0; i < Input.keyPressesThisStep && pendingCount < pending.Length; i++)
+        {
+            pending[pendingCount++] = Input.GetKeyPress(i);
+        }
+
+        if (settling >= 0 && (settling++ >= settleSteps || (Input.touchCount == 0 && !PlayerCard.untouchable)))
+        {
+            settling = -1;
+        }
+
         if (dragStep >= 0)
         {
             ContinueDrag();
@@ -53,22 +76,32 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private void ReadKeys()
     {
-        if (Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.AltEnter))
+        key = Key.None;
+
+        // A direction typed ahead waits for the keyboard's move before it to land, as a finger would wait.
+        if (pendingCount > 0 && !(settling >= 0 && IsDirection(pending[0])))
+        {
+            key = pending[0];
+            pendingCount--;
+            Array.Copy(pending, 1, pending, 0, pendingCount);
+        }
+
+        if (key == Key.F11 || key == Key.AltEnter)
         {
             Engine.Backend.ToggleFullscreen();
         }
 
-        if (Input.GetKeyDown(Key.M))
+        if (key == Key.M)
         {
             Press("audioBtn");
         }
 
-        if (Input.GetKeyDown(Key.H) || Input.GetPadDown(PadButton.Y))
+        if (key == Key.H || Input.GetPadDown(PadButton.Y))
         {
             Press("helpButton");
         }
 
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadDown(PadButton.B))
+        if (key == Key.Escape || Input.GetPadDown(PadButton.B))
         {
             Escape();
         }
@@ -93,7 +126,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.A))
+        if (key == Key.Enter || key == Key.Space || Input.GetPadDown(PadButton.A))
         {
             if (picking && keyboardMode && !AnyButtonShown("playBtn"))
             {
@@ -117,28 +150,30 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private Vector2 Direction()
     {
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetPadDown(PadButton.Left))
+        if (key == Key.Left || key == Key.A || Input.GetPadDown(PadButton.Left))
         {
             return Directions.Left;
         }
 
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetPadDown(PadButton.Right))
+        if (key == Key.Right || key == Key.D || Input.GetPadDown(PadButton.Right))
         {
             return Directions.Right;
         }
 
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadDown(PadButton.Up))
+        if (key == Key.Up || key == Key.W || Input.GetPadDown(PadButton.Up))
         {
             return Directions.Up;
         }
 
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetPadDown(PadButton.Down))
+        if (key == Key.Down || key == Key.S || Input.GetPadDown(PadButton.Down))
         {
             return Directions.Down;
         }
 
         return Vector2.Zero;
     }
+
+    private static bool IsDirection(Key k) => k is Key.Left or Key.Right or Key.Up or Key.Down or Key.A or Key.D or Key.W or Key.S;
 
     private void Escape()
     {
@@ -207,6 +242,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
         Input.SetKeyboardFinger(false, Engine.BoardToScreen(dragStart + dragDirection));
         dragStep = -1;
+        settling = 0;
     }
 
     private void BeginTap(Vector2 cell)

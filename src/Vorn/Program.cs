@@ -52,10 +52,19 @@ public static class Program
             return 1;
         }
 
+        // One game per data folder: a second one changes nothing there, not even the log.
+        using var folderLock = InstanceLock.TryTake(folder, out var lockError);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 1;
+        }
+
         // The sound effects are synthesized while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
         var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
-        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
+        var writer = new DataWriter(folder, log);
+        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
         IBackend backend;
         if (o.Headless)
         {
@@ -64,6 +73,7 @@ public static class Program
         else if (!RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error) || window is null)
         {
             Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
+            writer.Dispose();
             log.Dispose();
             return 1;
         }
@@ -84,10 +94,12 @@ public static class Program
         {
             Console.Error.WriteLine("The script cannot be read: " + e.Message);
             backend.Dispose();
+            writer.Dispose();
+            log.Dispose();
             return 2;
         }
 
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Writer = writer, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,
         };

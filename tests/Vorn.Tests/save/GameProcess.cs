@@ -7,8 +7,6 @@ internal static class GameProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
-
     public static bool HasStrace { get; } = Found("strace");
 
     /// <summary>

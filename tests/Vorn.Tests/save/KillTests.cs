@@ -20,15 +20,10 @@ public sealed class KillTests(ITestOutputHelper output)
 
     private static readonly string[] Calls = ["openat", "pwrite64", "write", "fsync", "fdatasync", "rename", "unlink"];
 
-    [Fact]
+    [SkippableFact]
     public void After_a_kill_at_any_moment_of_saving_the_next_launch_restores_the_whole_board_on_disk()
     {
-        if (!GameProcess.HasStrace)
-        {
-            Assert.False(GameProcess.InCi, "CI must provide strace for the kill test");
-            output.WriteLine("Skipped: strace is not installed");
-            return;
-        }
+        Needs.Strace();
 
         var script = Script();
         var seed = SurvivingSeed(script);

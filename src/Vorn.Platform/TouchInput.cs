@@ -15,11 +15,14 @@ public sealed class TouchInput
     private readonly Touch[] touches = new Touch[MaxPointers];
     private readonly bool[] pressedKeys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] nextKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] pressedPad = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] nextPad = new bool[Enum.GetValues<PadButton>().Length];
     private int count;
 
     private struct PointerState
     {
         public bool down;
+        public bool pressed;
         public bool wasDown;
         public bool cancel;
         public bool consumed;
@@ -66,6 +69,13 @@ public sealed class TouchInput
     {
         ref var p = ref pointers[id];
         p.down = down;
+
+        // A press is kept until a step has seen it, even when the finger is lifted before that step.
+        if (down && !p.wasDown)
+        {
+            p.pressed = true;
+        }
+
         if (down || p.wasDown)
         {
             p.position = position;
@@ -102,6 +112,7 @@ public sealed class TouchInput
         }
 
         p.down = false;
+        p.pressed = false;
     }
 
     public bool IsPointerDown(int id) => pointers[id].wasDown;
@@ -112,11 +123,57 @@ public sealed class TouchInput
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => pressedKeys[(int)key];
 
+    /// <summary>Reports a gamepad button press for the next frame (see <see cref="PadReader"/>).</summary>
+    public void PressPad(PadButton button) => nextPad[(int)button] = true;
+
+    /// <summary>The gamepad's button went down in this frame (the left stick presses the D-pad's directions).</summary>
+    public bool GetPadDown(PadButton button) => pressedPad[(int)button];
+
+    /// <summary>A gamepad is plugged in.</summary>
+    public bool PadConnected { get; private set; }
+
+    private bool padWasConnected;
+
+    /// <summary>Reports whether a gamepad is plugged in, for the next frame.</summary>
+    public void SetPadConnected(bool connected) => PadConnected = connected;
+
+    /// <summary>
+    /// True when nothing is reported or held for the next step: no finger down or just lifted, no key pressed and the
+    /// pointer where the last step saw it.
+    /// </summary>
+    public bool IsQuiet
+    {
+        get
+        {
+            if (pointerPosition != lastPointerPosition)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < MaxPointers; i++)
+            {
+                ref var p = ref pointers[i];
+                if (p.down || p.pressed || p.wasDown || p.cancel || p.active)
+                {
+                    return false;
+                }
+            }
+
+            return Array.IndexOf(nextKeys, true) < 0 && Array.IndexOf(nextPad, true) < 0 && PadConnected == padWasConnected;
+        }
+    }
+
+    private Vector2 lastPointerPosition;
+
     /// <summary>Works out this frame's phases from what was reported.</summary>
     internal void BeginFrame()
     {
         Array.Copy(nextKeys, pressedKeys, nextKeys.Length);
         Array.Clear(nextKeys);
+        Array.Copy(nextPad, pressedPad, nextPad.Length);
+        Array.Clear(nextPad);
+        padWasConnected = PadConnected;
+        lastPointerPosition = pointerPosition;
         for (var i = 0; i < MaxPointers; i++)
         {
             ref var p = ref pointers[i];
@@ -127,11 +184,12 @@ public sealed class TouchInput
                 p.cancel = false;
                 p.wasDown = false;
             }
-            else if (p.down && !p.wasDown)
+            else if ((p.down || p.pressed) && !p.wasDown)
             {
                 p.phase = TouchPhase.Began;
                 p.consumed = false;
                 p.wasDown = true;
+                p.pressed = false;
             }
             else if (p.down)
             {

@@ -2,13 +2,11 @@ using Vorn.Platform;
 
 namespace Vorn;
 
-/// <summary>Small pictures on round buttons: play, continue, sound on and off, and the like.</summary>
+/// <summary>Small pictures on round buttons: sound on and off, menu, help, close and the like.</summary>
 public sealed class IconSprite : Sprite
 {
     public enum Glyph
     {
-        Play,
-        Continue,
         SoundOn,
         SoundOff,
         Menu,
@@ -39,13 +37,6 @@ public sealed class IconSprite : Sprite
         var t = s * 0.075f;
         switch (glyph)
         {
-            case Glyph.Play:
-                canvas.FillTriangle(new(-s * 0.13f, -s * 0.22f), new(-s * 0.13f, s * 0.22f), new(s * 0.24f, 0f), ink);
-                break;
-            case Glyph.Continue:
-                canvas.FillRect(-s * 0.22f, -s * 0.2f, s * 0.09f, s * 0.4f, ink);
-                canvas.FillTriangle(new(-s * 0.06f, -s * 0.22f), new(-s * 0.06f, s * 0.22f), new(s * 0.26f, 0f), ink);
-                break;
             case Glyph.SoundOn:
             case Glyph.SoundOff:
                 canvas.FillRect(-s * 0.24f, -s * 0.08f, s * 0.12f, s * 0.16f, ink);

@@ -258,28 +258,12 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        direction = ArrowVector(d);
+        direction = Directions.Of(d);
         if (arrow is not null)
         {
-            arrow.localEulerAngles = new Vector3(0f, 0f, ArrowAngle(d));
+            arrow.localEulerAngles = new Vector3(0f, 0f, Directions.Angle(d));
         }
     }
-
-    public static Vector2 ArrowVector(Card.ArrowDirection d) => d switch
-    {
-        Card.ArrowDirection.up => new Vector2(0f, 1f),
-        Card.ArrowDirection.down => new Vector2(0f, -1f),
-        Card.ArrowDirection.left => new Vector2(-1f, 0f),
-        _ => new Vector2(1f, 0f),
-    };
-
-    public static float ArrowAngle(Card.ArrowDirection d) => d switch
-    {
-        Card.ArrowDirection.up => 90f,
-        Card.ArrowDirection.down => -90f,
-        Card.ArrowDirection.left => 180f,
-        _ => 0f,
-    };
 
     public void InstantiateFlash()
     {
@@ -406,6 +390,7 @@ public sealed class CardController : Component, IUpdate
                 SetEmblem(changer, true);
                 break;
             case Type.number when value != 0:
+                SetEmblem(changer, false);
                 valueText?.SetNumber(value);
                 break;
             case Type.number:
@@ -441,19 +426,12 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (GameManager.GAMEPAUSED || Input.touchCount == 0)
+        if (GameManager.GAMEPAUSED)
         {
             return;
         }
 
-        var touch = Input.GetTouch(0);
-        if (touch.phase != TouchPhase.Began || Camera.main is not { } cam)
-        {
-            return;
-        }
-
-        var p = cam.ScreenToBoard(touch.position);
-        var hit = Physics.OverlapCircle(new Vector2(p.X, p.Y), 0.01f, cardsLayer);
+        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
         if (hit is null || !ReferenceEquals(hit.gameObject, gameObject))
         {
             return;

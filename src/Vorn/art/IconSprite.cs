@@ -2,13 +2,11 @@ using Vorn.Platform;
 
 namespace Vorn;
 
-/// <summary>Small pictures on round buttons: play, continue, sound on and off, and the like.</summary>
+/// <summary>Small pictures on round buttons: sound on and off, menu, help, close and the like.</summary>
 public sealed class IconSprite : Sprite
 {
     public enum Glyph
     {
-        Play,
-        Continue,
         SoundOn,
         SoundOff,
         Menu,
@@ -39,12 +37,6 @@ public sealed class IconSprite : Sprite
         var t = s * 0.075f;
         switch (glyph)
         {
-            case Glyph.Play:
-                GlyphSprite.DrawGlyph(canvas, GlyphSprite.Glyph.Play, s, ink);
-                break;
-            case Glyph.Continue:
-                GlyphSprite.DrawGlyph(canvas, GlyphSprite.Glyph.Continue, s, ink);
-                break;
             case Glyph.SoundOn:
             case Glyph.SoundOff:
                 canvas.FillRect(-s * 0.24f, -s * 0.08f, s * 0.12f, s * 0.16f, ink);

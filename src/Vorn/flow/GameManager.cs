@@ -40,10 +40,7 @@ public sealed class GameManager : Component, IUpdate
 
     public override void Start()
     {
-        if (Prefs.HasKey(PrefKeys.SavedGame) && Prefs.GetInt(PrefKeys.SavedGame) == 1)
-        {
-            SaveManager.Current?.Load();
-        }
+        SaveManager.Current?.LoadIfSaved();
     }
 
     public void Update()

@@ -101,7 +101,7 @@ public static class GameOverScene
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 176f, 24f, dim);
-        manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 262f), 116f);
+        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 262f), 116f);
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

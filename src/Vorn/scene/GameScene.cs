@@ -151,7 +151,7 @@ public static class GameScene
         var poisoned = Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), 36f, new Rgba(190, 188, 250));
         poisoned.gameObject.SetActive(false);
 
-        var audio = ButtonAt(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
+        var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
 
         return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
     }
@@ -166,16 +166,6 @@ public static class GameScene
         label.color = color;
         label.size = new Vector2(660f, size * 1.3f);
         return label;
-    }
-
-    public static Button ButtonAt(Scene scene, GameObject parent, string name, Sprite sprite, Vector2 at, float size)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
-        var b = obj.AddComponent<Button>();
-        b.sprite = sprite;
-        b.size = new Vector2(size, size);
-        return b;
     }
 
     private sealed record Hud(

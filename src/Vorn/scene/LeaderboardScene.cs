@@ -52,7 +52,7 @@ public static class LeaderboardScene
         panelManager.names = names;
         panelManager.scores = scores;
         panelManager.emptyText = empty;
-        panelManager.closeButton = GameScene.ButtonAt(scene, panel, "leaderboardCloseBtn", CloseIcon, new Vector2(0f, 290f), 96f);
+        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", CloseIcon, new Vector2(0f, 290f), 96f);
 
         var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
         {
@@ -70,7 +70,7 @@ public static class LeaderboardScene
         var hud = scene.FindByName("Canvas");
         if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
         {
-            board.showLeaderBoardBtnTwo = GameScene.ButtonAt(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+            board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
             hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
         }
     }

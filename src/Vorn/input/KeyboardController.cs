@@ -33,6 +33,14 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private readonly Key[] pending = new Key[TouchInput.MaxKeyPresses];
     private int pendingCount;
     private Key key;
+    private bool startPressed;
+
+    // The gamepad's buttons and the keys they press: the D-pad (and the stick) the arrows, A Enter, B Esc, Y H.
+    private static readonly (PadButton Button, Key Key)[] PadKeys =
+    [
+        (PadButton.Left, Key.Left), (PadButton.Right, Key.Right), (PadButton.Up, Key.Up), (PadButton.Down, Key.Down),
+        (PadButton.A, Key.Enter), (PadButton.B, Key.Escape), (PadButton.Y, Key.H),
+    ];
 
     /// <summary>Steps a keyboard move may take to land and settle while the next direction waits for it.</summary>
     public int settleSteps = 120;
@@ -44,7 +52,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     public bool IsDragging => dragStep >= 0 || tapStep >= 0;
 
     /// <summary>A keyboard drag or tap is under way, or key presses wait their turn.</summary>
-    public bool IsBusy => IsDragging || pendingCount > 0;
+    public bool IsBusy => IsDragging || pendingCount > 0 || startPressed;
 
     public void Update()
     {
@@ -52,6 +60,17 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         {
             pending[pendingCount++] = Input.GetKeyPress(i);
         }
+
+        // The gamepad's buttons wait their turn with the keys, as the keys they stand for.
+        for (var i = 0; i < PadKeys.Length && pendingCount < pending.Length; i++)
+        {
+            if (Input.GetPadDown(PadKeys[i].Button))
+            {
+                pending[pendingCount++] = PadKeys[i].Key;
+            }
+        }
+
+        startPressed |= Input.GetPadDown(PadButton.Start);
 
         if (settling >= 0 && (settling++ >= settleSteps || (Input.touchCount == 0 && !PlayerCard.untouchable)))
         {
@@ -96,17 +115,18 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             Press("audioBtn");
         }
 
-        if (key == Key.H || Input.GetPadDown(PadButton.Y))
+        if (key == Key.H)
         {
             Press("helpButton");
         }
 
-        if (key == Key.Escape || Input.GetPadDown(PadButton.B))
+        if (key == Key.Escape)
         {
             Escape();
         }
-        else if (Input.GetPadDown(PadButton.Start))
+        else if (startPressed)
         {
+            startPressed = false;
             StartButton();
         }
 
@@ -126,7 +146,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (key == Key.Enter || key == Key.Space || Input.GetPadDown(PadButton.A))
+        if (key == Key.Enter || key == Key.Space)
         {
             if (picking && keyboardMode && !AnyButtonShown("playBtn"))
             {
@@ -150,22 +170,22 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private Vector2 Direction()
     {
-        if (key == Key.Left || key == Key.A || Input.GetPadDown(PadButton.Left))
+        if (key == Key.Left || key == Key.A)
         {
             return Directions.Left;
         }
 
-        if (key == Key.Right || key == Key.D || Input.GetPadDown(PadButton.Right))
+        if (key == Key.Right || key == Key.D)
         {
             return Directions.Right;
         }
 
-        if (key == Key.Up || key == Key.W || Input.GetPadDown(PadButton.Up))
+        if (key == Key.Up || key == Key.W)
         {
             return Directions.Up;
         }
 
-        if (key == Key.Down || key == Key.S || Input.GetPadDown(PadButton.Down))
+        if (key == Key.Down || key == Key.S)
         {
             return Directions.Down;
         }
@@ -273,7 +293,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         if (show)
         {
             cursor.localPosition = new Vector3(cursorCell, -0.05f);
-            var pulse = 1f + 0.04f * MathF.Sin(Time.time * 6f);
+            var pulse = 1f + 0.04f * Motion.Bounce * MathF.Sin(Time.time * 6f);
             cursor.localScale = new Vector3(pulse, pulse, 1f);
         }
     }

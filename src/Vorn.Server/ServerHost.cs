@@ -78,6 +78,9 @@ public static class ServerHost
         builder.Services.Configure<ForwardedHeadersOptions>(f => f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor);
 
         var app = builder.Build();
+        // Settings that cannot work fail now, not at the first game: the store, the key, the game to replay with.
+        app.Services.GetRequiredService<TicketSigner>();
+        app.Services.GetRequiredService<IGameVerifier>();
         app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();

@@ -108,10 +108,21 @@ public static class Program
             }
         }
 
+        // One game per data folder: a second one changes nothing there, not even the log.
+        using var folderLock = InstanceLock.TryTake(folder, out var lockError);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 1;
+        }
+
         // The sound effects are synthesized while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
-        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
+
+        // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
+        using var writer = new DataWriter(folder, log);
+        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
@@ -121,7 +132,7 @@ public static class Program
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
             : null;
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Writer = writer, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,
         };

@@ -35,6 +35,7 @@ public sealed class GameManager : Component, IUpdate
         // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
         showTutorial = !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null;
         ColourMark.Load(Prefs);
+        Motion.Load(Prefs);
     }
 
     public override void Start()

@@ -98,7 +98,7 @@ public static class GameScene
         // A short, damped shake of the whole board.
         var tilt = new AnimationClip("Tilt").Track(0f, 0.35f, Ease.Linear, t =>
         {
-            var fade = 1f - t;
+            var fade = (1f - t) * Motion.Bounce;
             var x = MathF.Sin(t * MathF.PI * 9f) * 0.06f * fade;
             var y = MathF.Sin(t * MathF.PI * 7f + 1f) * 0.03f * fade;
             obj.localPosition = BoardCentre + new Vector3(x, y, 0f);
@@ -142,7 +142,7 @@ public static class GameScene
         var scoreObject = scoreText.gameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
         {
-            var s = 1f + 0.28f * t;
+            var s = 1f + 0.28f * t * Motion.Bounce;
             scoreObject.localScale = new Vector3(s, s, 1f);
         }));
 

@@ -71,6 +71,7 @@ public static class LeaderboardScene
         if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
         {
             board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+            hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
         }
     }
 

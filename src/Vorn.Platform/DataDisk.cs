@@ -76,8 +76,47 @@ internal sealed class DataDisk : IDataDisk
         File.Delete(path);
         using var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         RandomAccess.Write(handle, content, 0);
-        using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
-        stream.Flush(flushToDisk: true);
+        if (OperatingSystem.IsWindows())
+        {
+            using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+
+        // FileStream's flush to disk lets a failed fsync pass unseen: the call's own answer is read here.
+        var added = false;
+        handle.DangerousAddRef(ref added);
+        try
+        {
+            Sync((int)handle.DangerousGetHandle(), "the file could not be synced: ");
+        }
+        finally
+        {
+            if (added)
+            {
+                handle.DangerousRelease();
+            }
+        }
+    }
+
+    // fsync, retried when a signal interrupts it; a file system that cannot sync at all is no failure.
+    private static void Sync(int fd, string failure)
+    {
+        while (UnixCalls.FSync(fd) != 0)
+        {
+            var errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            if (errno == UnixCalls.EInterrupted)
+            {
+                continue;
+            }
+
+            if (errno is not (UnixCalls.EInvalid or UnixCalls.ENotSupported or UnixCalls.EReadOnlyFs))
+            {
+                throw new IOException(failure + UnixCalls.Describe(errno));
+            }
+
+            return;
+        }
     }
 
     public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
@@ -98,16 +137,7 @@ internal sealed class DataDisk : IDataDisk
 
         try
         {
-            if (UnixCalls.FSync(fd) != 0)
-            {
-                var errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
-
-                // Some file systems cannot sync a folder at all: nothing more can be done there.
-                if (errno is not (UnixCalls.EInvalid or UnixCalls.ENotSupported or UnixCalls.EReadOnlyFs))
-                {
-                    throw new IOException("the folder could not be synced: " + UnixCalls.Describe(errno));
-                }
-            }
+            Sync(fd, "the folder could not be synced: ");
         }
         finally
         {

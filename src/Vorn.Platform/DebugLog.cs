@@ -96,6 +96,34 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    /// <summary>Writes a text followed by a whole number without building a string.</summary>
+    public void Write(string text, long value)
+    {
+        lock (gate)
+        {
+            if (!value.TryFormat(number, out var n, default, CultureInfo.InvariantCulture))
+            {
+                return;
+            }
+
+            var digits = new ReadOnlySpan<char>(number, 0, n);
+            if (Room(text.Length + n))
+            {
+                file!.Write(text);
+                file.Write(digits);
+                file.WriteLine();
+            }
+
+            dirty = true;
+            Captured?.Add(text + digits.ToString());
+            if (Verbose)
+            {
+                Console.Error.Write(text);
+                Console.Error.WriteLine(number, 0, n);
+            }
+        }
+    }
+
     // Whether a line of this length still goes to the file; the first line that does not fit says so.
     private bool Room(int length)
     {

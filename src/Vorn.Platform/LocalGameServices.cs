@@ -90,7 +90,7 @@ public sealed class LocalGameServices : IGameServices
 
         if (debug)
         {
-            engine.Log.Write("Local leaderboard: reported " + score);
+            engine.Log.Write("Local leaderboard: reported ", score);
         }
 
         // The board is handed to the data writer, which logs a failed write itself.

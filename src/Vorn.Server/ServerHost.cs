@@ -47,7 +47,7 @@ public static class ServerHost
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<IScoreStore>(_ => OpenStore(options, data));
         builder.Services.TryAddSingleton<IGameVerifier>(sp => new ReplayWorkerPool(GamePath(options), options.Workers, options.MaxSteps,
-            TimeSpan.FromSeconds(options.VerifySeconds), Path.Combine(data, "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay")));
+            TimeSpan.FromSeconds(options.VerifySeconds), TimeSpan.FromSeconds(options.QueueSeconds), Path.Combine(data, "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay")));
         builder.Services.AddSingleton(sp => new TicketSigner(TicketKey(options, sp.GetRequiredService<IScoreStore>())));
         builder.Services.AddSingleton<PlayerLimiter>();
         builder.Services.AddProblemDetails();
@@ -78,6 +78,9 @@ public static class ServerHost
         builder.Services.Configure<ForwardedHeadersOptions>(f => f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor);
 
         var app = builder.Build();
+        // Settings that cannot work fail now, not at the first game: the store, the key, the game to replay with.
+        app.Services.GetRequiredService<TicketSigner>();
+        app.Services.GetRequiredService<IGameVerifier>();
         app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
@@ -88,7 +91,7 @@ public static class ServerHost
 
     private static void Check(ServerOptions o)
     {
-        if (o.Workers < 1 || o.Workers > 1024 || o.MaxSteps < 1 || o.VerifySeconds <= 0 || o.TicketHours <= 0
+        if (o.Workers < 1 || o.Workers > 1024 || o.MaxSteps < 1 || o.VerifySeconds <= 0 || o.QueueSeconds <= 0 || o.TicketHours <= 0
             || o.MaxJournalBytes < 1 || o.MaxBodyBytes < 1 || o.MaxCount < 1)
         {
             throw new ArgumentException("A server setting is out of range: workers 1-1024; max steps, verify seconds, ticket hours, sizes and max count above 0.");

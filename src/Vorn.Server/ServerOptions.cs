@@ -24,6 +24,9 @@ public sealed class ServerOptions
     /// <summary>Wall time one verification may take before its worker is stopped and the game refused.</summary>
     public double VerifySeconds { get; set; } = 20;
 
+    /// <summary>How long a journal waits for a free worker before it is answered "busy".</summary>
+    public double QueueSeconds { get; set; } = 10;
+
     /// <summary>How long a game ticket stays valid after it was issued.</summary>
     public double TicketHours { get; set; } = 12;
 

@@ -5,18 +5,20 @@ namespace Vorn.Server.Verify;
 
 /// <summary>
 /// Verification by the game itself: a pool of headless game processes in their replay-worker mode, one game per
-/// process at a time (the game keeps process-wide state). A journal waits for an idle worker no longer than one
-/// verification may take, then is answered "busy".
+/// process at a time (the game keeps process-wide state). A journal waits for an idle worker no longer than
+/// <c>wait</c>, then is answered "busy".
 /// </summary>
 public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
 {
     private readonly Channel<ReplayWorker> idle;
     private readonly List<ReplayWorker> all = new();
     private readonly TimeSpan limit;
+    private readonly TimeSpan wait;
 
-    public ReplayWorkerPool(string game, int workers, int maxSteps, TimeSpan limit, string scratch, ILogger log)
+    public ReplayWorkerPool(string game, int workers, int maxSteps, TimeSpan limit, TimeSpan wait, string scratch, ILogger log)
     {
         this.limit = limit;
+        this.wait = wait;
         idle = Channel.CreateBounded<ReplayWorker>(workers);
         for (var i = 0; i < workers; i++)
         {
@@ -60,12 +62,12 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
     public async Task<Verification> VerifyAsync(byte[] journal, CancellationToken cancel)
     {
         ReplayWorker worker;
-        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(cancel))
         {
-            wait.CancelAfter(limit);
+            waiting.CancelAfter(wait);
             try
             {
-                worker = await idle.Reader.ReadAsync(wait.Token);
+                worker = await idle.Reader.ReadAsync(waiting.Token);
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 
 namespace Vorn.Tests;
 
@@ -92,6 +93,69 @@ internal static class GameProcess
         }
 
         return p.ExitCode;
+    }
+
+    /// <summary>
+    /// Launches the game again on a folder and tells what went wrong, or null when it restored the board on disk (any
+    /// whole board of a game still going: one whose player's value is not below zero).
+    /// </summary>
+    public static string? RelaunchProblem(string folder, out bool hadBoard)
+    {
+        hadBoard = false;
+        var file = Path.Combine(folder, SaveManager.FileName);
+        SavedGameboard? board = null;
+        if (File.Exists(file))
+        {
+            if (!SaveFileReader.TryRead(File.ReadAllBytes(file), out board, out var error))
+            {
+                return "the save file is torn: " + error;
+            }
+        }
+
+        var (px, py, value) = board is null ? (-1, -1, 0) : PlayerOf(board);
+        hadBoard = board is not null && value >= 0;
+        var (exit, stdout, stderr) = Run(null, ["--headless", "--data-dir", folder, "--script", "-"], "frames 2\ndump\n");
+        if (exit != 0)
+        {
+            return $"the relaunch exited {exit}: {stderr.Trim()}";
+        }
+
+        using var dump = JsonDocument.Parse(stdout.Split('\n')[0]);
+        var root = dump.RootElement;
+        if (!hadBoard)
+        {
+            return null;
+        }
+
+        if (!root.GetProperty("GAMESTART").GetBoolean() || root.GetProperty("player").ValueKind != JsonValueKind.Object)
+        {
+            return "started fresh although a whole board was on disk";
+        }
+
+        var player = root.GetProperty("player");
+        if (player.GetProperty("x").GetInt32() != px || player.GetProperty("y").GetInt32() != py || player.GetProperty("value").GetInt32() != value
+            || root.GetProperty("score").GetInt32() != board!.score)
+        {
+            return "restored another board than the one on disk";
+        }
+
+        return null;
+    }
+
+    private static (int x, int y, int value) PlayerOf(SavedGameboard board)
+    {
+        for (var x = 0; x < 4; x++)
+        {
+            for (var y = 0; y < 4; y++)
+            {
+                if (board.cards[x, y] is { playerCard: true } c)
+                {
+                    return (x, y, c.value);
+                }
+            }
+        }
+
+        return (-1, -1, -1);
     }
 
     public static Process Start(string[]? prefix, string[] args, IDictionary<string, string?>? env)

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;
@@ -75,7 +74,7 @@ public sealed class KillTests(ITestOutputHelper output)
         {
             using var folder = new KillFolder();
             trial.run(folder);
-            var problem = Check(folder.Path, out var hadBoard);
+            var problem = GameProcess.RelaunchProblem(folder.Path, out var hadBoard);
             lock (losses)
             {
                 withBoard += hadBoard ? 1 : 0;
@@ -89,66 +88,6 @@ public sealed class KillTests(ITestOutputHelper output)
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trials.Count} kills, {withBoard} with a whole board on disk, {lost} launches lost it (seed {seed}){losses}"));
         Assert.True(lost == 0, $"{lost} of {trials.Count} relaunches lost the board on disk:{losses}");
-    }
-
-    /// <summary>What went wrong on the relaunch after a kill, or null when it restored what was on disk.</summary>
-    private static string? Check(string folder, out bool hadBoard)
-    {
-        hadBoard = false;
-        var file = Path.Combine(folder, SaveManager.FileName);
-        SavedGameboard? board = null;
-        if (File.Exists(file))
-        {
-            if (!SaveFileReader.TryRead(File.ReadAllBytes(file), out board, out var error))
-            {
-                return "the save file is torn: " + error;
-            }
-        }
-
-        var (px, py, value) = board is null ? (-1, -1, 0) : PlayerOf(board);
-        hadBoard = board is not null && value >= 0;
-        var (exit, stdout, stderr) = GameProcess.Run(null, ["--headless", "--data-dir", folder, "--script", "-"], "frames 2\ndump\n");
-        if (exit != 0)
-        {
-            return $"the relaunch exited {exit}: {stderr.Trim()}";
-        }
-
-        using var dump = JsonDocument.Parse(stdout.Split('\n')[0]);
-        var root = dump.RootElement;
-        if (!hadBoard)
-        {
-            return null;
-        }
-
-        if (!root.GetProperty("GAMESTART").GetBoolean() || root.GetProperty("player").ValueKind != JsonValueKind.Object)
-        {
-            return "started fresh although a whole board was on disk";
-        }
-
-        var player = root.GetProperty("player");
-        if (player.GetProperty("x").GetInt32() != px || player.GetProperty("y").GetInt32() != py || player.GetProperty("value").GetInt32() != value
-            || root.GetProperty("score").GetInt32() != board!.score)
-        {
-            return "restored another board than the one on disk";
-        }
-
-        return null;
-    }
-
-    private static (int x, int y, int value) PlayerOf(SavedGameboard board)
-    {
-        for (var x = 0; x < 4; x++)
-        {
-            for (var y = 0; y < 4; y++)
-            {
-                if (board.cards[x, y] is { playerCard: true } c)
-                {
-                    return (x, y, c.value);
-                }
-            }
-        }
-
-        return (-1, -1, -1);
     }
 
     private static string? CallOf(string line)

@@ -114,6 +114,33 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(hadBoard);
     }
 
+    [SkippableFact]
+    public void A_game_stopped_from_outside_first_writes_the_board_it_was_handed()
+    {
+        Needs.Strace();
+
+        // Every sync takes a fifth of a second, so boards are still waiting when the game is told to stop.
+        string[] trace = ["strace", "-f", "-qq", "-o", "/dev/null", "--seccomp-bpf", "-e", "trace=fsync", "-e", "inject=fsync:delay_enter=200000"];
+        using var game = GameProcess.Start(trace, Headless("--script", "-"), null);
+        game.StandardInput.Write(Moves + "dump\n");
+        game.StandardInput.Flush();
+        var dump = game.StandardOutput.ReadLine();
+        Assert.NotNull(dump);
+        var player = System.Text.Json.JsonDocument.Parse(dump).RootElement.GetProperty("player").ToString();
+
+        // The game under strace is strace's child.
+        var child = File.ReadAllText($"/proc/{game.Id}/task/{game.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", child]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(game.WaitForExit(60_000));
+        var (exit, stdout, stderr) = GameProcess.Run(null, ["--headless", "--data-dir", folder, "--script", "-"], "frames 2\ndump\n");
+        Assert.True(exit == 0, stderr);
+        Assert.Equal(player, System.Text.Json.JsonDocument.Parse(stdout).RootElement.GetProperty("player").ToString());
+    }
+
     [Fact]
     public void The_log_keeps_the_previous_run_beside_it_and_stays_bounded()
     {

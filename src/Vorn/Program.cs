@@ -114,6 +114,13 @@ public static class Program
         if (folderLock is null)
         {
             Console.Error.WriteLine(lockError);
+
+            // Started from the desktop there is no terminal to read: the sentence shows in a small window too.
+            if (!o.Headless)
+            {
+                MessageWindow.Show(lockError!, TimeSpan.FromSeconds(5));
+            }
+
             return 1;
         }
 

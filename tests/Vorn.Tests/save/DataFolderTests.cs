@@ -21,9 +21,18 @@ public sealed class DataFolderTests : IDisposable
 
     private string[] Headless(params string[] more) => ["--headless", "--data-dir", folder, "--seed", "3", .. more];
 
-    [Fact]
-    public void A_second_game_on_the_same_folder_says_so_and_exits_1_changing_nothing()
+    public static TheoryData<bool> Launches => [true, false];
+
+    [SkippableTheory]
+    [MemberData(nameof(Launches))]
+    public void A_second_game_on_the_same_folder_says_so_and_exits_1_changing_nothing(bool headless)
     {
+        if (!headless)
+        {
+            // Started for a window, it shows the sentence in one too before it exits.
+            Needs.Display();
+        }
+
         using var first = GameProcess.Start(null, Headless("--script", "-"), null);
         first.StandardInput.Write(Moves + "dump\n");
         first.StandardInput.Flush();
@@ -39,7 +48,8 @@ public sealed class DataFolderTests : IDisposable
             before = now;
         }
 
-        var (exit, stdout, stderr) = GameProcess.Run(null, Headless("--script", "-"), Moves + "dump\n");
+        string[] second = headless ? Headless("--script", "-") : ["--data-dir", folder, "--frames", "5"];
+        var (exit, stdout, stderr) = GameProcess.Run(null, second, Moves + "dump\n");
         Assert.Equal(1, exit);
         Assert.Equal(InstanceLock.HeldMessage, stderr.Trim());
         Assert.Empty(stdout);

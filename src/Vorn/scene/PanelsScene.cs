@@ -106,11 +106,12 @@ public static class PanelsScene
     {
         var canvas = scene.CreateObject("NoticeCanvas");
         canvas.AddComponent<UiCanvas>().sortOrder = 60;
-        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(320f, 76f));
-        root.color = new Rgba(20, 24, 36, 235);
+        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(560f, 76f));
+        root.color = new Rgba(20, 24, 36);
         root.alpha = 0f;
-        Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(280f, 50f), 30f, Palette.Cream);
+        var text = Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(520f, 50f), Look.Body, Look.Text);
         var notice = root.gameObject.AddComponent<ShareNotice>();
+        notice.label = text;
         notice.animator = root.gameObject.AddComponent<Animator>();
         var obj = root.gameObject;
         notice.showClip = new AnimationClip("ShareNotice")

@@ -29,11 +29,12 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server,
         };
         root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
             parse.GetValue(dataDir),
@@ -43,7 +44,8 @@ public static class Program
             parse.GetValue(frames),
             parse.GetValue(screenshot),
             parse.GetValue(verbose),
-            parse.GetValue(controller))));
+            parse.GetValue(controller),
+            parse.GetValue(server))));
         return root.Parse(args).Invoke();
     }
 
@@ -76,7 +78,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -93,6 +95,12 @@ public static class Program
         {
             Console.Error.WriteLine("The data folder cannot be used: " + e.Message);
             return 1;
+        }
+
+        if (o.Server is { } address && address != "off" && !OnlineGameServices.IsServerAddress(address))
+        {
+            Console.Error.WriteLine("--server needs an http:// or https:// address, or 'off'.");
+            return 2;
         }
 
         string? scriptText = null;
@@ -149,6 +157,21 @@ public static class Program
         {
             FrameLimit = o.Frames,
         };
+        if (o.Server == "off")
+        {
+            prefs.DeleteKey(OnlineGameServices.ServerPreference);
+        }
+        else if (o.Server is not null)
+        {
+            prefs.SetString(OnlineGameServices.ServerPreference, o.Server);
+        }
+
+        // Without a server the local board is the game's; everything works offline.
+        if (prefs.GetString(OnlineGameServices.ServerPreference) is { Length: > 0 } remembered && OnlineGameServices.IsServerAddress(remembered))
+        {
+            session.UseServer(remembered);
+        }
+
         try
         {
             return Loop(session, runner, o.Headless);

@@ -34,6 +34,11 @@ public interface IBackend : IDisposable
     /// </summary>
     bool SavePicture(int size, Action<ICanvas> draw, string path) => false;
 
+    /// <summary>Gives the window an icon drawn at <paramref name="size"/> pixels; nothing without a window.</summary>
+    void SetIcon(int size, Action<ICanvas> draw)
+    {
+    }
+
     /// <summary>Switches between a window and the whole screen.</summary>
     void ToggleFullscreen()
     {

@@ -123,7 +123,6 @@ public sealed class RaylibBackend : IBackend
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
-        WindowIcon.Apply();
         backend = new RaylibBackend(log);
         return true;
     }
@@ -348,11 +347,45 @@ public sealed class RaylibBackend : IBackend
         return saved;
     }
 
-    /// <summary>
-    /// Draws the picture four times as large into a texture and scales it down, so that its edges are smooth without
-    /// the window's multisampling.
-    /// </summary>
     public bool SavePicture(int size, Action<ICanvas> draw, string path)
+    {
+        try
+        {
+            var image = DrawPicture(size, draw);
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                return Raylib.ExportImage(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Picture could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    public void SetIcon(int size, Action<ICanvas> draw)
+    {
+        var image = DrawPicture(size, draw);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Draws a square picture four times as large into a texture and scales it down, so that its edges are smooth
+    /// without the window's multisampling. The caller unloads the image.
+    /// </summary>
+    private Raylib_cs.Image DrawPicture(int size, Action<ICanvas> draw)
     {
         const int Oversample = 4;
         var big = size * Oversample;
@@ -381,28 +414,11 @@ public sealed class RaylibBackend : IBackend
             }
 
             var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                // Textures are stored upside down.
-                Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageResize(ref image, size, size);
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
 
-                return Raylib.ExportImage(image, path);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Write("Picture could not be written: " + e.Message);
-            return false;
+            // Textures are stored upside down.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageResize(ref image, size, size);
+            return image;
         }
         finally
         {

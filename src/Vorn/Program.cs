@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Vorn.Platform;
 
 namespace Vorn;
@@ -121,6 +122,13 @@ public static class Program
         if (folderLock is null)
         {
             Console.Error.WriteLine(lockError);
+
+            // Started from the desktop there is no terminal to read: the sentence shows in a small window too.
+            if (!o.Headless)
+            {
+                MessageWindow.Show(lockError!, TimeSpan.FromSeconds(5));
+            }
+
             return 1;
         }
 
@@ -130,6 +138,11 @@ public static class Program
 
         // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
         using var writer = new DataWriter(folder, log);
+
+        // A game stopped from outside (Ctrl+C, a closed terminal, a shutdown) first writes what it was handed.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => writer.Drain());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => writer.Drain());
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)

@@ -16,6 +16,8 @@ public sealed class Engine : IDisposable
     private readonly List<Action> posted = new(4);
     private readonly List<Action> running = new(4);
     private readonly Action<ICanvas> drawScene;
+    private readonly Func<Vector2, Vector2> screenToBoard;
+    private readonly Func<Vector2, Vector2> boardToScreen;
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
     private Button? hovered;
@@ -39,6 +41,8 @@ public sealed class Engine : IDisposable
         var player = SafeUserName();
         GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
+        screenToBoard = ScreenToBoard;
+        boardToScreen = BoardToScreen;
     }
 
     public GameTime Time { get; } = new();
@@ -223,7 +227,7 @@ public sealed class Engine : IDisposable
     {
         Time.Advance();
         lastFocus = HasFocus;
-        Input.BeginFrame();
+        Input.BeginFrame(screenToBoard, boardToScreen);
         RunPosted();
         Scene.RunStarts();
         DispatchInterface();
@@ -339,6 +343,18 @@ public sealed class Engine : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The board point under a window pixel, through the main camera.</summary>
+    public static Vector2 ScreenToBoard(Vector2 screen)
+    {
+        if (Camera.main is not { } cam)
+        {
+            return screen;
+        }
+
+        var p = cam.ScreenToBoard(screen);
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>Where a board point appears in the window, for scripted touches.</summary>

@@ -82,7 +82,7 @@ public sealed class BoardManager : Component, IUpdate
             return;
         }
 
-        var p = cam.ScreenToBoard(touch.position);
+        var p = touch.board;
         var hit = Physics.OverlapCircle(new Vector2(p.X, p.Y), 0.01f, cardsLayer);
         if (hit is null || playerCardTemplate is null)
         {

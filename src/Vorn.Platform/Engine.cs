@@ -21,6 +21,7 @@ public sealed class Engine : IDisposable
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
     private Button? hovered;
+    private readonly SeededRandom seeds;
     private double accumulator;
     private bool lastFocus = true;
 
@@ -35,6 +36,7 @@ public sealed class Engine : IDisposable
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
         Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
         Random = new RandomSource(options.Seed);
+        seeds = new SeededRandom(options.Seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Audio = backend.CreateAudio(Log);
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
@@ -58,6 +60,24 @@ public sealed class Engine : IDisposable
     public DebugLog Log { get; }
 
     public IRandomSource Random { get; set; }
+
+    /// <summary>
+    /// The seed the next new game starts its stream from, when it is given (a score server issues seeds); it is used
+    /// once. Otherwise each game's seed comes from the run's own stream, itself seeded by the run's seed.
+    /// </summary>
+    public ulong? NextGameSeed { get; set; }
+
+    /// <summary>Takes the seed of a new game: the one given for it, or the next of the run's stream.</summary>
+    public ulong TakeGameSeed()
+    {
+        if (NextGameSeed is ulong given)
+        {
+            NextGameSeed = null;
+            return given;
+        }
+
+        return seeds.NextUInt64();
+    }
 
     public IAudioDevice Audio { get; }
 

@@ -75,6 +75,8 @@ public sealed class GameManager : Component, IUpdate
 
         if (!GAMESTART)
         {
+            // Every game draws its cards from a stream of its own, so that it is a function of its seed and its input.
+            Engine.Random = new SeededRandom(Engine.TakeGameSeed());
             BoardManager.Current?.InstantiateNewGame();
             GAMESTART = true;
             GAMEPAUSED = false;

@@ -13,6 +13,7 @@ public sealed class Engine : IDisposable
     private readonly SceneRenderer renderer = new();
     private readonly Button?[] pressed = new Button?[TouchInput.MaxPointers];
     private readonly List<Button> queuedClicks = new(2);
+    private readonly List<bool> queuedFromOutside = new(2);
     private readonly List<Action> posted = new(4);
     private readonly List<Action> running = new(4);
     private readonly Action<ICanvas> drawScene;
@@ -50,6 +51,15 @@ public sealed class Engine : IDisposable
     public GameTime Time { get; } = new();
 
     public TouchInput Input { get; } = new();
+
+    /// <summary>The device's input while a feed drives the game (a replay's own keys); unused otherwise.</summary>
+    public TouchInput HostInput { get; } = new();
+
+    /// <summary>Hears everything that reaches the game (the journal); none by default.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
+    /// <summary>Supplies the game's input instead of the device (a replay); none by default.</summary>
+    public IInputFeed? InputFeed { get; set; }
 
     public CanvasLayout Layout { get; } = new();
 
@@ -137,8 +147,12 @@ public sealed class Engine : IDisposable
         Shared?.Invoke(text);
     }
 
-    /// <summary>Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.</summary>
-    public bool QueueClick(string name, out string reason)
+    /// <summary>
+    /// Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.
+    /// A click from outside the game (a script, a test) is input and is recorded; one the game makes itself (a key's
+    /// shortcut) follows from recorded input and is not.
+    /// </summary>
+    public bool QueueClick(string name, out string reason, bool fromOutside = false)
     {
         var obj = Scene.FindByName(name);
         var button = obj?.GetComponent<Button>();
@@ -161,6 +175,7 @@ public sealed class Engine : IDisposable
         }
 
         queuedClicks.Add(button);
+        queuedFromOutside.Add(fromOutside);
         reason = string.Empty;
         return true;
     }
@@ -174,9 +189,11 @@ public sealed class Engine : IDisposable
     /// <summary>Reads the input, then runs one fixed step of the game.</summary>
     public void Step()
     {
-        backend.PollInput(Input, Layout);
+        Poll();
         RunStep();
     }
+
+    private void Poll() => backend.PollInput(InputFeed is null ? Input : HostInput, Layout);
 
     /// <summary>
     /// Reads the input once, then runs as many fixed steps as the real time since the last call asks for (none when
@@ -185,7 +202,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public int Advance(float realSeconds)
     {
-        backend.PollInput(Input, Layout);
+        Poll();
         if (float.IsFinite(realSeconds) && realSeconds > 0f)
         {
             accumulator = Math.Min(accumulator + realSeconds, MaxCatchUpSteps * (double)GameTime.StepSeconds);
@@ -228,8 +245,47 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Whether the game has the keyboard and pointer, as the steps see it.</summary>
-    public bool HasFocus => backend.HasFocus;
+    /// <summary>Whether the game has the keyboard and pointer, as the steps see it (a replay's as recorded).</summary>
+    public bool HasFocus => InputFeed is null ? backend.HasFocus : fedFocus;
+
+    private bool fedFocus = true;
+
+    /// <summary>
+    /// Reports one recorded input for the step that is starting (from <see cref="IInputFeed.BeforeStep"/>); false when
+    /// it does not fit the game (a click on a button the scene does not have).
+    /// </summary>
+    public bool Feed(in InputEvent input)
+    {
+        switch (input.Kind)
+        {
+            case InputEventKind.PointerDown or InputEventKind.PointerMove:
+                Input.FeedPointer(input.Finger, true, input.Board);
+                return true;
+            case InputEventKind.PointerUp:
+                Input.FeedPointer(input.Finger, false, input.Board);
+                return true;
+            case InputEventKind.PointerCancel:
+                Input.FeedCancel(input.Finger);
+                return true;
+            case InputEventKind.Key:
+                Input.PressKey(input.Key);
+                return true;
+            case InputEventKind.FocusLost or InputEventKind.FocusGained:
+                fedFocus = input.Kind == InputEventKind.FocusGained;
+                return true;
+            case InputEventKind.Click:
+                if (input.Button is null || Scene.FindByName(input.Button)?.GetComponent<Button>() is not { } button)
+                {
+                    return false;
+                }
+
+                queuedClicks.Add(button);
+                queuedFromOutside.Add(true);
+                return true;
+            default:
+                return false;
+        }
+    }
 
     /// <summary>
     /// Advances the clock by steps in which nothing can change, without running them; the caller has made sure that
@@ -246,11 +302,19 @@ public sealed class Engine : IDisposable
     private void RunStep()
     {
         Time.Advance();
-        lastFocus = HasFocus;
+        InputFeed?.BeforeStep(this, Time.frameCount);
+        var focus = HasFocus;
+        var focusChanged = focus != lastFocus;
+        lastFocus = focus;
         Input.BeginFrame(screenToBoard, boardToScreen);
         RunPosted();
         Scene.RunStarts();
         DispatchInterface();
+        if (Recorder is { } recorder)
+        {
+            RecordStep(recorder, focusChanged, focus);
+        }
+
         Scene.RunStarts();
         Scene.RunUpdates();
         Scene.RunAnimators(GameTime.StepSeconds);
@@ -299,18 +363,76 @@ public sealed class Engine : IDisposable
     /// <summary>Draws the frame (nothing without a window).</summary>
     public void Render() => backend.Present(drawScene);
 
+    // Keys that change only the window, never the game: not part of what the game is given.
+    private static bool WindowKey(Key key) => key is Key.F11 or Key.AltEnter;
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private void RecordStep(IInputRecorder recorder, bool focusChanged, bool focus)
+    {
+        var step = Time.frameCount;
+        if (focusChanged)
+        {
+            recorder.Record(step, new InputEvent(focus ? InputEventKind.FocusGained : InputEventKind.FocusLost));
+        }
+
+        for (var k = 1; k < AllKeys.Length; k++)
+        {
+            var key = AllKeys[k];
+            if (!WindowKey(key) && Input.GetKeyDown(key))
+            {
+                recorder.Record(step, new InputEvent(InputEventKind.Key, Key: key));
+            }
+        }
+
+        // The keyboard's finger is not recorded: the recorded keys make it again.
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId == TouchInput.KeyboardFinger)
+            {
+                continue;
+            }
+
+            var kind = t.phase switch
+            {
+                TouchPhase.Began => InputEventKind.PointerDown,
+                TouchPhase.Moved => InputEventKind.PointerMove,
+                TouchPhase.Ended => InputEventKind.PointerUp,
+                TouchPhase.Canceled => InputEventKind.PointerCancel,
+                _ => (InputEventKind?)null,
+            };
+            if (kind is { } k)
+            {
+                recorder.Record(step, new InputEvent(k, t.fingerId, t.board));
+            }
+        }
+    }
+
+    private void Click(Button b, bool fromOutside)
+    {
+        if (fromOutside && Recorder is { } recorder)
+        {
+            recorder.Record(Time.frameCount, new InputEvent(InputEventKind.Click, Button: b.gameObject.name));
+        }
+
+        b.onClick.Invoke();
+    }
+
     private void DispatchInterface()
     {
         for (var i = 0; i < queuedClicks.Count; i++)
         {
             var b = queuedClicks[i];
-            if (b.IsAlive && b.IsShown && b.interactable)
+            var fed = InputFeed is not null && queuedFromOutside[i];
+            if (b.IsAlive && (fed || (b.IsShown && b.interactable)))
             {
-                b.onClick.Invoke();
+                Click(b, queuedFromOutside[i]);
             }
         }
 
         queuedClicks.Clear();
+        queuedFromOutside.Clear();
 
         var hover = SceneRenderer.HitTest(Scene, Layout.ScreenToLogical(Input.pointerPosition)) as Button;
         if (!ReferenceEquals(hover, hovered))
@@ -358,7 +480,7 @@ public sealed class Engine : IDisposable
                     b.IsPressed = false;
                     if (phase == TouchPhase.Ended && b.IsAlive && b.IsShown && b.interactable && b.Contains(logical))
                     {
-                        b.onClick.Invoke();
+                        Click(b, fromOutside: true);
                     }
                 }
             }

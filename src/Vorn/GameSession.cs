@@ -167,7 +167,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Clicks a button by name in the next frame; false with the reason when a finger would be ignored.</summary>
     public bool Click(string name, out string reason)
     {
-        var queued = Engine.QueueClick(name, out reason);
+        var queued = Engine.QueueClick(name, out reason, fromOutside: true);
         Frame();
         return queued;
     }

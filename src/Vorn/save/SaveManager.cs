@@ -45,19 +45,32 @@ public sealed class SaveManager : Component
     public void Save()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        if (playerCard is null || Engine.DataFolder is not { } folder)
+        if (playerCard is null)
         {
             return;
         }
 
-        Prefs.SetInt(PrefKeys.SavedGame, 0);
+        Span<byte> bytes = stackalloc byte[SaveFileWriter.MaxLength];
+        string? folder = Engine.DataFolder;
+        if (folder is not null)
+        {
+            Prefs.SetInt(PrefKeys.SavedGame, 0);
+        }
+
         CreateSavedGameboard();
+        var length = SaveFileWriter.Encode(bytes, savedGameboard!);
+
+        // The journal of the game is written with its save (and a replay keeps the board for a relaunch).
+        GameJournal.Current?.Saved(bytes[..length]);
+        if (folder is null)
+        {
+            return;
+        }
+
         var path = Path.Join(folder, FileName);
         var temp = Path.Join(folder, TempFileName);
         try
         {
-            Span<byte> bytes = stackalloc byte[SaveFileWriter.MaxLength];
-            var length = SaveFileWriter.Encode(bytes, savedGameboard!);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 file.Write(bytes[..length]);
@@ -84,22 +97,30 @@ public sealed class SaveManager : Component
     /// <summary>Reads the save file and rebuilds the game from it; a missing or bad file leaves everything as it was.</summary>
     public void Load()
     {
-        if (SavePath is not { } path || !File.Exists(path))
+        byte[]? bytes = GameJournal.Current?.RestoreFrom;
+        string? error = null;
+        if (bytes is null)
         {
-            return;
+            if (SavePath is not { } path || !File.Exists(path))
+            {
+                return;
+            }
+
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+            }
         }
 
-        SavedGameboard? board;
-        string? error;
-        try
+        SavedGameboard? board = null;
+        if (bytes is not null)
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = new MemoryStream(bytes, writable: false);
             SaveFileReader.TryRead(file, out board, out error);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            board = null;
-            error = e.Message;
         }
 
         // The game saves only while the player's card is on the board, so a file without it is as damaged as one
@@ -116,6 +137,8 @@ public sealed class SaveManager : Component
             return;
         }
 
+        // The game's stream and journal go on from this very save before the board is rebuilt (which may draw).
+        GameJournal.Current?.Resume(bytes);
         savedGameboard = board;
         LoadSavedGameboard();
     }

@@ -48,6 +48,7 @@ public static class GameScene
         score.scoreAnimator = hud.ScoreAnimator;
 
         scene.CreateObject("SaveManager").AddComponent<SaveManager>();
+        scene.CreateObject("GameJournal").AddComponent<GameJournal>();
         scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
 
         var boardObject = scene.CreateObject("Board");

@@ -16,6 +16,8 @@ public sealed class Engine : IDisposable
     private readonly List<bool> queuedFromOutside = new(2);
     private readonly List<Action> posted = new(4);
     private readonly List<Action> running = new(4);
+    private readonly List<(Action<bool> action, bool value)> postedFlags = new(4);
+    private readonly List<(Action<bool> action, bool value)> runningFlags = new(4);
     private readonly Action<ICanvas> drawScene;
     private readonly Func<Vector2, Vector2> screenToBoard;
     private readonly Func<Vector2, Vector2> boardToScreen;
@@ -28,14 +30,17 @@ public sealed class Engine : IDisposable
 
     // A log handed in stays with whoever opened it; the engine closes only the one it opened.
     private readonly bool ownsLog;
+    private readonly bool ownsWriter;
 
     public Engine(IBackend backend, EngineOptions options)
     {
         this.backend = backend;
         DataFolder = options.DataFolder;
         ownsLog = options.Log is null;
+        ownsWriter = options.Writer is null;
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
-        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
+        Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log));
+        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log, Writer));
         Random = new RandomSource(options.Seed);
         seeds = new SeededRandom(options.Seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Audio = backend.CreateAudio(Log);
@@ -68,6 +73,12 @@ public sealed class Engine : IDisposable
     public PreferenceStore Prefs { get; }
 
     public DebugLog Log { get; }
+
+    /// <summary>
+    /// Writes every file of the data folder in the background (null without a data folder): hand it a file's whole
+    /// content, and drain it where the game must know its files are on disk.
+    /// </summary>
+    public DataWriter? Writer { get; }
 
     public IRandomSource Random { get; set; }
 
@@ -273,6 +284,12 @@ public sealed class Engine : IDisposable
             case InputEventKind.FocusLost or InputEventKind.FocusGained:
                 fedFocus = input.Kind == InputEventKind.FocusGained;
                 return true;
+            case InputEventKind.PadButton:
+                Input.PressPad(input.Pad);
+                return true;
+            case InputEventKind.PadConnected or InputEventKind.PadDisconnected:
+                Input.SetPadConnected(input.Kind == InputEventKind.PadConnected);
+                return true;
             case InputEventKind.Click:
                 if (input.Button is null || Scene.FindByName(input.Button)?.GetComponent<Button>() is not { } button)
                 {
@@ -339,17 +356,28 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>Runs an action with a flag on the main thread at the start of the next frame, without allocating.</summary>
+    public void Post(Action<bool> action, bool value)
+    {
+        lock (posted)
+        {
+            postedFlags.Add((action, value));
+        }
+    }
+
     private void RunPosted()
     {
         lock (posted)
         {
-            if (posted.Count == 0)
+            if (posted.Count == 0 && postedFlags.Count == 0)
             {
                 return;
             }
 
             running.AddRange(posted);
             posted.Clear();
+            runningFlags.AddRange(postedFlags);
+            postedFlags.Clear();
         }
 
         for (var i = 0; i < running.Count; i++)
@@ -358,6 +386,12 @@ public sealed class Engine : IDisposable
         }
 
         running.Clear();
+        for (var i = 0; i < runningFlags.Count; i++)
+        {
+            runningFlags[i].action(runningFlags[i].value);
+        }
+
+        runningFlags.Clear();
     }
 
     /// <summary>Draws the frame (nothing without a window).</summary>
@@ -366,7 +400,9 @@ public sealed class Engine : IDisposable
     // Keys that change only the window, never the game: not part of what the game is given.
     private static bool WindowKey(Key key) => key is Key.F11 or Key.AltEnter;
 
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
+    private bool recordedPad;
 
     private void RecordStep(IInputRecorder recorder, bool focusChanged, bool focus)
     {
@@ -376,12 +412,26 @@ public sealed class Engine : IDisposable
             recorder.Record(step, new InputEvent(focus ? InputEventKind.FocusGained : InputEventKind.FocusLost));
         }
 
-        for (var k = 1; k < AllKeys.Length; k++)
+        for (var k = 0; k < Input.keyPressesThisStep; k++)
         {
-            var key = AllKeys[k];
-            if (!WindowKey(key) && Input.GetKeyDown(key))
+            var key = Input.GetKeyPress(k);
+            if (!WindowKey(key))
             {
                 recorder.Record(step, new InputEvent(InputEventKind.Key, Key: key));
+            }
+        }
+
+        if (Input.PadConnected != recordedPad)
+        {
+            recordedPad = Input.PadConnected;
+            recorder.Record(step, new InputEvent(recordedPad ? InputEventKind.PadConnected : InputEventKind.PadDisconnected));
+        }
+
+        for (var b = 0; b < AllPadButtons.Length; b++)
+        {
+            if (Input.GetPadDown(AllPadButtons[b]))
+            {
+                recorder.Record(step, new InputEvent(InputEventKind.PadButton, Pad: AllPadButtons[b]));
             }
         }
 
@@ -506,10 +556,15 @@ public sealed class Engine : IDisposable
         return cam is null ? board : cam.WorldToScreenPoint(new Vector3(board, 0f));
     }
 
-    /// <summary>Releases the sound device and the backend; the log too when the engine opened it.</summary>
+    /// <summary>Releases the sound device and the backend; the writer (drained first) and the log too when the engine opened them.</summary>
     public void Dispose()
     {
         Audio.Dispose();
+        if (ownsWriter)
+        {
+            Writer?.Dispose();
+        }
+
         backend.Dispose();
         if (ownsLog)
         {

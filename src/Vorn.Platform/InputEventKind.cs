@@ -11,4 +11,7 @@ public enum InputEventKind : byte
     Key = 5,
     FocusLost = 6,
     FocusGained = 7,
+    PadButton = 8,
+    PadConnected = 9,
+    PadDisconnected = 10,
 }

@@ -28,11 +28,13 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
+
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons,
         };
-        root.SetAction(parse => Run(new RunOptions(
+        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
             parse.GetValue(headless),
@@ -42,6 +44,35 @@ public static class Program
             parse.GetValue(verbose),
             parse.GetValue(controller))));
         return root.Parse(args).Invoke();
+    }
+
+    // The icons are drawn by the game's own art through a window's graphics, then the window closes.
+    private static int MakeIcons(string folder)
+    {
+        using var log = new DebugLog(null, verbose: true);
+        if (!RaylibBackend.TryCreate("VORN icons", 64, 64, log, out var window, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+
+        using (window)
+        {
+            try
+            {
+                foreach (var file in AppIcon.Write(window, folder))
+                {
+                    Console.WriteLine(file);
+                }
+
+                return 0;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
     }
 
     private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
@@ -77,10 +108,21 @@ public static class Program
             }
         }
 
+        // One game per data folder: a second one changes nothing there, not even the log.
+        using var folderLock = InstanceLock.TryTake(folder, out var lockError);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockError);
+            return 1;
+        }
+
         // The sound effects are synthesized while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
-        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
+
+        // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
+        using var writer = new DataWriter(folder, log);
+        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
@@ -90,7 +132,7 @@ public static class Program
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
             : null;
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Writer = writer, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,
         };

@@ -34,7 +34,24 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.F11, Key.F11),
     ];
 
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
+    [
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+    ];
+
     private static bool windowOpen;
+
+    private readonly PadReader padReader = new();
+    private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
 
     private readonly DebugLog log;
     private readonly RaylibCanvas canvas;
@@ -66,23 +83,32 @@ public sealed class RaylibBackend : IBackend
     public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
     {
         backend = null;
-        error = DisplayProbe.Problem();
-        if (error is not null)
-        {
-            return false;
-        }
-
         if (windowOpen)
         {
             error = "A window is already open";
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        error = DisplayProbe.Connect(out var held);
+        if (error is not null)
+        {
+            return false;
+        }
 
-        // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
+        }
+        finally
+        {
+            // The window has its own connection now (or the process has ended).
+            DisplayProbe.Disconnect(held);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window on this display. Run with --headless to play without one.";
@@ -200,19 +226,58 @@ public sealed class RaylibBackend : IBackend
             input.SetPointer(0, down && !waitForRelease, mouse);
         }
 
-        foreach (var (raylibKey, key) in KeyMap)
+        // Every press of the frame in its order, from Raylib's queue: a key pressed and released within one frame
+        // is never seen held, so its state alone would lose it.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(raylibKey))
+            input.PressKey(GameKey((KeyboardKey)pressed));
+        }
+        PollPad(input);
+    }
+
+    // The first pad plugged in, looked for every frame so that one plugged in while the game runs is taken at once.
+    private void PollPad(TouchInput input)
+    {
+        var pad = -1;
+        for (var i = 0; i < 4 && pad < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
             {
-                input.PressKey(key);
+                pad = i;
             }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (pad < 0 || !Raylib.IsWindowFocused())
         {
-            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            input.PressKey(alt ? Key.AltEnter : Key.Enter);
+            padReader.Read(input, pad >= 0, default, default);
+            return;
         }
+
+        foreach (var (raylibButton, button) in PadMap)
+        {
+            padHeld[(int)button] = Raylib.IsGamepadButtonDown(pad, raylibButton);
+        }
+
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        padReader.Read(input, connected: true, padHeld, stick);
+    }
+
+    private static Key GameKey(KeyboardKey pressed)
+    {
+        if (pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)
+        {
+            return Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? Key.AltEnter : Key.Enter;
+        }
+
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            if (raylibKey == pressed)
+            {
+                return key;
+            }
+        }
+
+        return Key.None;
     }
 
     public void Present(Action<ICanvas> draw)
@@ -281,6 +346,68 @@ public sealed class RaylibBackend : IBackend
         var saved = Export(path);
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>
+    /// Draws the picture four times as large into a texture and scales it down, so that its edges are smooth without
+    /// the window's multisampling.
+    /// </summary>
+    public bool SavePicture(int size, Action<ICanvas> draw, string path)
+    {
+        const int Oversample = 4;
+        var big = size * Oversample;
+        var target = Raylib.LoadRenderTexture(big, big);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+
+            // On a clear background the picture's own coverage must add up: colours blend as usual, alpha as "over".
+            const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            canvas.SetTransform(Affine2D.Identity);
+            canvas.BeginFrame();
+            try
+            {
+                draw(new ScaledCanvas(canvas, Oversample));
+            }
+            finally
+            {
+                canvas.EndFrame();
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Textures are stored upside down.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageResize(ref image, size, size);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                return Raylib.ExportImage(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Picture could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     /// <summary>Switches between the window and a borderless window covering the screen.</summary>

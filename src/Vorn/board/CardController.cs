@@ -390,6 +390,7 @@ public sealed class CardController : Component, IUpdate
                 SetEmblem(changer, true);
                 break;
             case Type.number when value != 0:
+                SetEmblem(changer, false);
                 valueText?.SetNumber(value);
                 break;
             case Type.number:
@@ -425,19 +426,12 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (GameManager.GAMEPAUSED || Input.touchCount == 0)
+        if (GameManager.GAMEPAUSED)
         {
             return;
         }
 
-        var touch = Input.GetTouch(0);
-        if (touch.phase != TouchPhase.Began || Camera.main is not { } cam)
-        {
-            return;
-        }
-
-        var p = touch.board;
-        var hit = Physics.OverlapCircle(new Vector2(p.X, p.Y), 0.01f, cardsLayer);
+        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
         if (hit is null || !ReferenceEquals(hit.gameObject, gameObject))
         {
             return;

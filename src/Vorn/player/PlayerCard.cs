@@ -13,6 +13,14 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public static CardController.Color color = CardController.Color.yellow;
     public static bool untouchable;
 
+    /// <summary>The number's font size on the card, in world units.</summary>
+    public const float FontSize = 0.52f;
+
+    /// <summary>The number's font size on the poisoned face, and its height below the card's centre.</summary>
+    public const float PoisonedFontSize = 0.4f;
+
+    public const float PoisonedNumberY = -0.07f;
+
     private const float LandingRadius = 0.01f;
     private const float NeighbourRadius = 0.2f;
 
@@ -116,7 +124,12 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (textValue is not null)
         {
-            textValue.color = tint;
+            // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
+            // the poisoned face it sits lower and smaller, under the skull.
+            textValue.color = Palette.PlayerNumberOf(color);
+            var poisoned = color == CardController.Color.violet;
+            textValue.fontSize = poisoned ? PoisonedFontSize : FontSize;
+            textValue.gameObject.localPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
     }
 
@@ -252,18 +265,18 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 color = cardColor;
                 value += 5;
                 Refill();
-                AdvanceTutorial(9);
+                Tutorial.Landed(CardController.Type.changer, changerInDisguise: true);
                 break;
             case CardController.Type.changer:
                 color = cardColor;
                 value += 5;
                 Score();
                 Refill();
-                AdvanceTutorial(9, 13);
+                Tutorial.Landed(CardController.Type.changer);
                 break;
             case CardController.Type.arrow:
                 ArrowAction(cardColor, cardDirection);
-                AdvanceTutorial(10);
+                Tutorial.Landed(CardController.Type.arrow);
                 break;
             case CardController.Type.skull:
                 if (color == CardController.Color.violet)
@@ -284,7 +297,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                AdvanceTutorial(12);
+                Tutorial.Landed(CardController.Type.skull);
                 break;
             case CardController.Type.bomb:
                 if (cardColor == color)
@@ -299,7 +312,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                     Refill();
                 }
 
-                AdvanceTutorial(14);
+                Tutorial.Landed(CardController.Type.bomb);
                 break;
             case CardController.Type.flash:
                 if (cardColor == color)
@@ -314,7 +327,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                AdvanceTutorial(11);
+                Tutorial.Landed(CardController.Type.flash);
                 break;
             default:
                 // A teleport reached by a swipe is only consumed; so is a card of a kind the game does not know.
@@ -458,14 +471,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         else
         {
             untouchable = false;
-        }
-    }
-
-    private static void AdvanceTutorial(int step, int orStep = -1)
-    {
-        if (GameManager.Current?.tutorial is { IsDestroyed: false } && (Tutorial.index == step || Tutorial.index == orStep))
-        {
-            Tutorial.ResetTimerAddIndex();
         }
     }
 }

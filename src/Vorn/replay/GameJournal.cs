@@ -1,3 +1,4 @@
+using System.Buffers;
 using Vorn.Platform;
 
 namespace Vorn;
@@ -16,7 +17,15 @@ public sealed class GameJournal : Component, IInputRecorder
 
     public static GameJournal? instance;
 
+    /// <summary>The swipe controller the scene was built with: it changes play, so the journal names it.</summary>
+    public ControllerKind controller;
+
     private readonly bool[] ignored = new bool[TouchInput.MaxPointers];
+
+    // Used again by every save, so that a move allocates nothing.
+    private readonly ArrayBufferWriter<byte> encoded = new(JournalFiles.ReservedBytes);
+    private readonly byte[] lastSave = new byte[SaveFileWriter.MaxLength];
+    private int lastSaveLength;
     private Journal? journal;
     private long baseStep;
     private bool overflow;
@@ -27,10 +36,13 @@ public sealed class GameJournal : Component, IInputRecorder
     public Journal? Journal => journal;
 
     /// <summary>The bytes of the latest save of this game (a replay restores them at a relaunch mark).</summary>
-    public byte[]? LastSave { get; private set; }
+    public ReadOnlyMemory<byte> LastSave => lastSave.AsMemory(0, lastSaveLength);
+
+    /// <summary>Whether the game has been saved since it was dealt or continued.</summary>
+    public bool HasSave => lastSaveLength > 0;
 
     /// <summary>Hears every save of the game with its bytes (a replay checks them against the journal's marks).</summary>
-    public event Action<byte[]>? SavedBoard;
+    public event Action<ReadOnlyMemory<byte>>? SavedBoard;
 
     /// <summary>A board to restore at start-up instead of the save file (a replay's relaunch).</summary>
     public byte[]? RestoreFrom { get; set; }
@@ -48,6 +60,7 @@ public sealed class GameJournal : Component, IInputRecorder
 
         instance = this;
         Engine.Recorder = this;
+        JournalFiles.Reserve(Engine);
     }
 
     public override void OnDestroy()
@@ -100,10 +113,11 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, PlayScene.Controller, Time.frameCount);
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.frameCount);
+        journal.Entries.EnsureCapacity(4096);
         baseStep = Time.frameCount;
         overflow = false;
-        LastSave = null;
+        lastSaveLength = 0;
         for (var i = 0; i < ignored.Length; i++)
         {
             ignored[i] = Input.IsPointerDown(i);
@@ -113,7 +127,8 @@ public sealed class GameJournal : Component, IInputRecorder
     /// <summary>The board was saved with these bytes: the mark goes in, and the journal is written with the save.</summary>
     public void Saved(ReadOnlySpan<byte> save)
     {
-        LastSave = save.ToArray();
+        lastSaveLength = Math.Min(save.Length, lastSave.Length);
+        save[..lastSaveLength].CopyTo(lastSave);
         SavedBoard?.Invoke(LastSave);
         if (journal is null || overflow)
         {
@@ -124,7 +139,9 @@ public sealed class GameJournal : Component, IInputRecorder
         Add(new JournalEntry(Math.Max(0, Time.frameCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
         if (WritesFiles && !overflow)
         {
-            JournalFiles.Write(Engine, JournalFiles.Current, JournalFormat.Encode(journal));
+            encoded.ResetWrittenCount();
+            JournalFormat.Encode(journal, encoded);
+            JournalFiles.Write(Engine, JournalFiles.Current, encoded.WrittenSpan);
         }
     }
 
@@ -176,6 +193,7 @@ public sealed class GameJournal : Component, IInputRecorder
         found.Entries.Add(new JournalEntry(saved.Step, JournalEntryKind.Relaunched));
         Engine.Random = new SeededRandom(found.Seed, saved.Draws);
         journal = found;
+        journal.Entries.EnsureCapacity(Math.Max(4096, found.Entries.Count * 2));
         baseStep = 0;
         overflow = false;
         Array.Clear(ignored);

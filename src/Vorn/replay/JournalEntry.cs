@@ -8,5 +8,5 @@ namespace Vorn;
 /// </summary>
 public readonly record struct JournalEntry(long Step, JournalEntryKind Kind, InputEvent Input = default, ulong Draws = 0, uint SaveHash = 0)
 {
-    public bool IsInput => Kind <= JournalEntryKind.FocusGained;
+    public bool IsInput => Kind <= JournalEntryKind.PadDisconnected;
 }

@@ -3,8 +3,8 @@ using Vorn.Platform;
 namespace Vorn;
 
 /// <summary>
-/// Where the journals live in the data folder, and the one place that writes them: each file is replaced whole
-/// (a temporary file written and flushed, then renamed over the old one), so a kill leaves the old or the new journal.
+/// Where the journals live in the data folder, and the one place that writes them, through the data folder's writer:
+/// each file is replaced whole and durably in the background, so a kill leaves the old or the new journal.
 /// </summary>
 public static class JournalFiles
 {
@@ -16,48 +16,24 @@ public static class JournalFiles
     /// <summary>The full path of a journal in a data folder.</summary>
     public static string PathOf(string dataFolder, string name) => Path.Join(dataFolder, name);
 
-    public static void Write(Engine engine, string name, byte[] bytes)
+    private static readonly Dictionary<string, DataFile> Files = new(StringComparer.Ordinal)
     {
-        if (engine.DataFolder is not { } folder)
-        {
-            return;
-        }
+        [Current] = new(Current, null, "Replay not written"),
+        [Last] = new(Last, null, "Replay not written"),
+        [Best] = new(Best, null, "Replay not written"),
+    };
 
-        var path = PathOf(folder, name);
-        var temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
+    /// <summary>The size of journal the running game's file is handed over without allocating (an hour of play and more).</summary>
+    public const int ReservedBytes = 64 << 10;
 
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Write("Replay not written: " + e.Message);
-        }
-    }
+    /// <summary>Sizes the writer's buffers for the running game's journal, before its first write.</summary>
+    public static void Reserve(Engine engine) => engine.Writer?.Reserve(Files[Current], ReservedBytes);
 
-    public static void Delete(Engine engine, string name)
-    {
-        if (engine.DataFolder is not { } folder)
-        {
-            return;
-        }
+    /// <summary>Hands a journal to the data folder's writer (nothing without one).</summary>
+    public static void Write(Engine engine, string name, ReadOnlySpan<byte> bytes) => engine.Writer?.Write(Files[name], bytes);
 
-        try
-        {
-            File.Delete(PathOf(folder, name));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Write("Replay not removed: " + e.Message);
-        }
-    }
+    /// <summary>Removes a journal, in its turn after the writes handed over before.</summary>
+    public static void Delete(Engine engine, string name) => engine.Writer?.Delete(Files[name]);
 
     /// <summary>Reads a journal file of the data folder (or any path); null, with the reason, when it cannot be read.</summary>
     public static byte[]? Read(string path, out string error)

@@ -15,8 +15,8 @@ namespace Vorn;
 /// An entry: the steps since the previous entry (varint; the count starts again after a relaunch), a tag byte (kind in
 /// the low four bits, finger in the next two), then by kind: a finger down its board point (two zigzag varints, in
 /// 1/1024 of a cell); a move or lift the change from the finger's last point (same form); a click the button's name
-/// (u8 length, ASCII letters, digits, '_'); a key its number (u8); a save mark the stream's draws (varint) and the
-/// save's hash (u32); a cancel, a focus change or a relaunch nothing more.
+/// (u8 length, ASCII letters, digits, '_'); a key or a gamepad button its number (u8); a save mark the stream's draws
+/// (varint) and the save's hash (u32); a cancel, a focus change, the pad plugged in or out, or a relaunch nothing more.
 /// Files from outside are checked before use: size, counts, every field's range, the order of a finger's events, the
 /// checksum, and nothing after it.
 /// </summary>
@@ -48,6 +48,14 @@ public static class JournalFormat
     public static byte[] Encode(Journal journal)
     {
         var w = new ArrayBufferWriter<byte>(256 + journal.Entries.Count * 4);
+        Encode(journal, w);
+        return w.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes a journal after what <paramref name="w"/> already holds (from its start when it is empty).</summary>
+    public static void Encode(Journal journal, ArrayBufferWriter<byte> w)
+    {
+        var start = w.WrittenCount;
         w.Write(Magic);
         U16(w, FormatVersion);
         Name(w, journal.GameVersion.Length > MaxVersionLength ? journal.GameVersion[..MaxVersionLength] : journal.GameVersion);
@@ -89,6 +97,9 @@ public static class JournalFormat
                 case JournalEntryKind.Key:
                     Byte(w, (byte)e.Input.Key);
                     break;
+                case JournalEntryKind.PadButton:
+                    Byte(w, (byte)e.Input.Pad);
+                    break;
                 case JournalEntryKind.Saved:
                     VarUInt(w, e.Draws);
                     BinaryPrimitives.WriteUInt32LittleEndian(hash, e.SaveHash);
@@ -97,11 +108,10 @@ public static class JournalFormat
             }
         }
 
-        var sum = Hash(w.WrittenSpan);
+        var sum = Hash(w.WrittenSpan[start..]);
         Span<byte> tail = stackalloc byte[ChecksumLength];
         BinaryPrimitives.WriteUInt32LittleEndian(tail, sum);
         w.Write(tail);
-        return w.WrittenSpan.ToArray();
     }
 
     /// <summary>Reads a journal, or says in one sentence why the bytes are not one this game can replay.</summary>
@@ -186,7 +196,8 @@ public static class JournalFormat
 
             var kind = (JournalEntryKind)(tag & 0x0F);
             var finger = tag >> 4;
-            if (finger >= Fingers || (finger != 0 && kind > JournalEntryKind.PointerCancel) || kind > JournalEntryKind.Relaunched)
+            if (finger >= Fingers || (finger != 0 && kind > JournalEntryKind.PointerCancel)
+                || kind is > JournalEntryKind.PadDisconnected and < JournalEntryKind.Saved)
             {
                 return false;
             }
@@ -250,7 +261,15 @@ public static class JournalFormat
 
                     entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.Key, Key: (Key)key));
                     break;
-                case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained:
+                case JournalEntryKind.PadButton:
+                    if (!r.Byte(out var pad) || !Enum.IsDefined((PadButton)pad))
+                    {
+                        return false;
+                    }
+
+                    entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.PadButton, Pad: (PadButton)pad));
+                    break;
+                case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained or JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected:
                     entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind));
                     break;
                 case JournalEntryKind.Saved:

@@ -279,8 +279,9 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     }
 
     // A save of the replayed game must be the save the journal marked, at the same step.
-    private void CheckSave(byte[] bytes)
+    private void CheckSave(ReadOnlyMemory<byte> saved)
     {
+        var bytes = saved.Span;
         // A save later in the step that lost the game is not the game's: the journal ended with the loss.
         if (GameJournal.Current?.GameEnded == true)
         {
@@ -296,7 +297,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         expectedSave = index + 1;
-        LastSave = bytes;
+        LastSave = bytes.ToArray();
         LastSaveDraws = m.Draws;
     }
 

@@ -37,7 +37,8 @@ public static class CardTemplates
         var text = scene.CreateObject("ValueText", obj);
         var label = text.AddComponent<TextLabel>();
         label.fontSize = 0.5f;
-        label.size = new Vector2(0.8f, 0.6f);
+        // Long numbers shrink to keep clear of the card's edges.
+        label.size = new Vector2(0.7f, 0.6f);
         label.color = Palette.Ink;
         label.sortingOrder = 2;
         card.valueText = label;
@@ -107,8 +108,9 @@ public static class CardTemplates
 
         var text = scene.CreateObject("TextValue", obj);
         var label = text.AddComponent<TextLabel>();
-        label.fontSize = 0.52f;
-        label.size = new Vector2(0.82f, 0.6f);
+        label.fontSize = Vorn.PlayerCard.FontSize;
+        // Inside the frame with a margin: long numbers shrink rather than touch it.
+        label.size = new Vector2(0.64f, 0.6f);
         label.sortingOrder = 13;
 
         var player = obj.AddComponent<Vorn.PlayerCard>();
@@ -126,13 +128,13 @@ public static class CardTemplates
         var animator = obj.AddComponent<Animator>();
         var bounce = new AnimationClip("Interaction").Track(0f, 0.22f, Ease.Pulse, t =>
         {
-            var s = 1f + 0.1f * t;
+            var s = 1f + 0.1f * t * Motion.Bounce;
             obj.localScale = new Vector3(s, s, 1f);
         });
         animator.OnTrigger("Interaction", bounce);
         animator.OnTrigger("Teleport", new AnimationClip("Teleport").Track(0f, 0.3f, Ease.OutBack, t =>
         {
-            var s = 0.6f + 0.4f * t;
+            var s = 1f - 0.4f * (1f - t) * Motion.Bounce;
             obj.localScale = new Vector3(s, s, 1f);
         }));
         return obj;

@@ -93,7 +93,7 @@ public static class GameOverScene
         trophyObject.AddComponent<Pulse>();
         effector.SetActive(false);
 
-        var dim = Palette.Cream.WithAlpha(0.7f);
+        var dim = Look.Quiet;
         manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -82f, 36f, dim);
         manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -18f, 78f, Palette.Cream);
         manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", 66f, 36f, dim);
@@ -101,7 +101,7 @@ public static class GameOverScene
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 176f, 24f, dim);
-        manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 262f), 116f);
+        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 262f), 116f);
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

@@ -18,7 +18,8 @@ public static class GameScene
     /// <summary>Where the board's centre sits on the logical canvas.</summary>
     public static readonly Vector2 BoardOnCanvas = new(360f, 690f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene with the swipe controller of the given kind.</summary>
+    public static void Build(Scene scene, ControllerKind controller)
     {
         var camera = BuildCamera(scene);
         BuildBackdrop(scene);
@@ -48,7 +49,7 @@ public static class GameScene
         score.scoreAnimator = hud.ScoreAnimator;
 
         scene.CreateObject("SaveManager").AddComponent<SaveManager>();
-        scene.CreateObject("GameJournal").AddComponent<GameJournal>();
+        scene.CreateObject("GameJournal").AddComponent<GameJournal>().controller = controller;
         scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
 
         var boardObject = scene.CreateObject("Board");
@@ -73,7 +74,7 @@ public static class GameScene
         ThemeScene.Build(scene, menu, panels);
         _ = camera;
 
-        PlayScene.Build(scene);
+        PlayScene.Build(scene, controller);
 
         // Last: every button made above gets its hover and press feel.
         ButtonFeel.AddToEveryButton(scene);
@@ -98,7 +99,7 @@ public static class GameScene
         // A short, damped shake of the whole board.
         var tilt = new AnimationClip("Tilt").Track(0f, 0.35f, Ease.Linear, t =>
         {
-            var fade = 1f - t;
+            var fade = (1f - t) * Motion.Bounce;
             var x = MathF.Sin(t * MathF.PI * 9f) * 0.06f * fade;
             var y = MathF.Sin(t * MathF.PI * 7f + 1f) * 0.03f * fade;
             obj.localPosition = BoardCentre + new Vector3(x, y, 0f);
@@ -136,13 +137,13 @@ public static class GameScene
         var title = Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
         title.size = new Vector2(500f, 110f);
 
-        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), 26f, Palette.Cream.WithAlpha(0.6f));
+        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), 26f, Look.Quiet);
         var scoreText = Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), 68f, Palette.Cream);
         var scoreAnimator = scoreText.gameObject.AddComponent<Animator>();
         var scoreObject = scoreText.gameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
         {
-            var s = 1f + 0.28f * t;
+            var s = 1f + 0.28f * t * Motion.Bounce;
             scoreObject.localScale = new Vector3(s, s, 1f);
         }));
 
@@ -151,7 +152,7 @@ public static class GameScene
         var poisoned = Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), 36f, new Rgba(190, 188, 250));
         poisoned.gameObject.SetActive(false);
 
-        var audio = ButtonAt(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
+        var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
 
         return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
     }
@@ -166,16 +167,6 @@ public static class GameScene
         label.color = color;
         label.size = new Vector2(660f, size * 1.3f);
         return label;
-    }
-
-    public static Button ButtonAt(Scene scene, GameObject parent, string name, Sprite sprite, Vector2 at, float size)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
-        var b = obj.AddComponent<Button>();
-        b.sprite = sprite;
-        b.size = new Vector2(size, size);
-        return b;
     }
 
     private sealed record Hud(

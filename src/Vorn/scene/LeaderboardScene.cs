@@ -47,12 +47,12 @@ public static class LeaderboardScene
             scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(190f, y), 30f, Palette.Cream, 120f, TextAlign.Right);
         }
 
-        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), 30f, Palette.Cream.WithAlpha(0.7f), 480f, TextAlign.Center);
+        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), 30f, Look.Quiet, 480f, TextAlign.Center);
         empty.gameObject.SetActive(false);
         panelManager.names = names;
         panelManager.scores = scores;
         panelManager.emptyText = empty;
-        panelManager.closeButton = GameScene.ButtonAt(scene, panel, "leaderboardCloseBtn", CloseIcon, new Vector2(0f, 290f), 96f);
+        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", CloseIcon, new Vector2(0f, 290f), 96f);
 
         var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
         {
@@ -70,7 +70,8 @@ public static class LeaderboardScene
         var hud = scene.FindByName("Canvas");
         if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
         {
-            board.showLeaderBoardBtnTwo = GameScene.ButtonAt(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+            board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+            hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
         }
     }
 

@@ -16,7 +16,6 @@ public sealed class RecordedGame : IDisposable
         H = new GameHarness(seed: seed, controller: controller);
         H.Play();
         Assert.True(GameManager.GAMESTART, "a board was dealt");
-        Listen();
     }
 
     public GameHarness H { get; }
@@ -166,13 +165,12 @@ public sealed class RecordedGame : IDisposable
                 break;
             case ReplayAction.Kind.Relaunch:
                 // Closed and launched again mid-game; only a game that has been saved comes back.
-                if (GameJournal.Current?.LastSave is null || H.Engine.Input.IsPointerDown(0))
+                if (GameJournal.Current?.HasSave != true || H.Engine.Input.IsPointerDown(0))
                 {
                     break;
                 }
 
                 H.Restart();
-                Listen();
                 Relaunches++;
                 Steps(3);
 
@@ -191,11 +189,6 @@ public sealed class RecordedGame : IDisposable
                 break;
         }
     }
-
-    /// <summary>Every save of the game with its step, for a failure's story.</summary>
-    public List<(long Step, byte[] Bytes)> Saves { get; } = [];
-
-    private void Listen() => GameJournal.Current!.SavedBoard += b => Saves.Add((H.Engine.Time.frameCount, b));
 
     public void Dispose() => H.Dispose();
 }

@@ -158,6 +158,44 @@ public sealed class Engine : IDisposable
         Shared?.Invoke(text);
     }
 
+    /// <summary>A link could not be opened (no browser or mail program): its address was copied instead.</summary>
+    public event Action<string>? LinkNotOpened;
+
+    /// <summary>
+    /// Opens a web or mail address off the frame thread; when the desktop cannot open it, the address (without
+    /// "mailto:") is copied and <see cref="LinkNotOpened"/> tells the interface in a following frame. Openers other
+    /// than the desktop's (the recording one of headless runs and tests) answer at once.
+    /// </summary>
+    public void OpenLink(string url)
+    {
+        var opener = Urls;
+        if (opener is not UrlOpener)
+        {
+            if (!opener.Open(url))
+            {
+                CopyUnopened(url);
+            }
+
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            if (!opener.Open(url))
+            {
+                Post(() => CopyUnopened(url));
+            }
+        });
+    }
+
+    private void CopyUnopened(string url)
+    {
+        var address = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : url;
+        backend.SetClipboard(address);
+        Log.Write("A link could not be opened; its address was copied");
+        LinkNotOpened?.Invoke(address);
+    }
+
     /// <summary>
     /// Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.
     /// A click from outside the game (a script, a test) is input and is recorded; one the game makes itself (a key's

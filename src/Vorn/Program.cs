@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Vorn.Platform;
 
 namespace Vorn;
@@ -28,11 +29,12 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server,
         };
         root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
             parse.GetValue(dataDir),
@@ -42,7 +44,8 @@ public static class Program
             parse.GetValue(frames),
             parse.GetValue(screenshot),
             parse.GetValue(verbose),
-            parse.GetValue(controller))));
+            parse.GetValue(controller),
+            parse.GetValue(server))));
         return root.Parse(args).Invoke();
     }
 
@@ -75,7 +78,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -92,6 +95,12 @@ public static class Program
         {
             Console.Error.WriteLine("The data folder cannot be used: " + e.Message);
             return 1;
+        }
+
+        if (o.Server is { } address && address != "off" && !OnlineGameServices.IsServerAddress(address))
+        {
+            Console.Error.WriteLine("--server needs an http:// or https:// address, or 'off'.");
+            return 2;
         }
 
         string? scriptText = null;
@@ -113,6 +122,13 @@ public static class Program
         if (folderLock is null)
         {
             Console.Error.WriteLine(lockError);
+
+            // Started from the desktop there is no terminal to read: the sentence shows in a small window too.
+            if (!o.Headless)
+            {
+                MessageWindow.Show(lockError!, TimeSpan.FromSeconds(5));
+            }
+
             return 1;
         }
 
@@ -122,6 +138,11 @@ public static class Program
 
         // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
         using var writer = new DataWriter(folder, log);
+
+        // A game stopped from outside (Ctrl+C, a closed terminal, a shutdown) first writes what it was handed.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => writer.Drain());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => writer.Drain());
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
@@ -136,6 +157,21 @@ public static class Program
         {
             FrameLimit = o.Frames,
         };
+        if (o.Server == "off")
+        {
+            prefs.DeleteKey(OnlineGameServices.ServerPreference);
+        }
+        else if (o.Server is not null)
+        {
+            prefs.SetString(OnlineGameServices.ServerPreference, o.Server);
+        }
+
+        // Without a server the local board is the game's; everything works offline.
+        if (prefs.GetString(OnlineGameServices.ServerPreference) is { Length: > 0 } remembered && OnlineGameServices.IsServerAddress(remembered))
+        {
+            session.UseServer(remembered);
+        }
+
         try
         {
             return Loop(session, runner, o.Headless);

@@ -23,11 +23,13 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    public Uri Address => Http.BaseAddress!;
+
     public IScoreStore Store => app.Services.GetRequiredService<IScoreStore>();
 
-    public static async Task<RunningServer> StartAsync(string[] args, IGameVerifier? verifier = null, TimeProvider? clock = null)
+    public static async Task<RunningServer> StartAsync(string[] args, IGameVerifier? verifier = null, TimeProvider? clock = null, int port = 0)
     {
-        var app = ServerHost.Build([.. args, "--urls", "http://127.0.0.1:0"], services =>
+        var app = ServerHost.Build([.. args, "--urls", "http://127.0.0.1:" + port], services =>
         {
             if (verifier is not null)
             {

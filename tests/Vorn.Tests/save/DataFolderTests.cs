@@ -21,9 +21,18 @@ public sealed class DataFolderTests : IDisposable
 
     private string[] Headless(params string[] more) => ["--headless", "--data-dir", folder, "--seed", "1", .. more];
 
-    [Fact]
-    public void A_second_game_on_the_same_folder_says_so_and_exits_1_changing_nothing()
+    public static TheoryData<bool> Launches => [true, false];
+
+    [SkippableTheory]
+    [MemberData(nameof(Launches))]
+    public void A_second_game_on_the_same_folder_says_so_and_exits_1_changing_nothing(bool headless)
     {
+        if (!headless)
+        {
+            // Started for a window, it shows the sentence in one too before it exits.
+            Needs.Display();
+        }
+
         using var first = GameProcess.Start(null, Headless("--script", "-"), null);
         first.StandardInput.Write(Moves + "dump\n");
         first.StandardInput.Flush();
@@ -39,7 +48,8 @@ public sealed class DataFolderTests : IDisposable
             before = now;
         }
 
-        var (exit, stdout, stderr) = GameProcess.Run(null, Headless("--script", "-"), Moves + "dump\n");
+        string[] second = headless ? Headless("--script", "-") : ["--data-dir", folder, "--frames", "5"];
+        var (exit, stdout, stderr) = GameProcess.Run(null, second, Moves + "dump\n");
         Assert.Equal(1, exit);
         Assert.Equal(InstanceLock.HeldMessage, stderr.Trim());
         Assert.Empty(stdout);
@@ -112,6 +122,33 @@ public sealed class DataFolderTests : IDisposable
 
         Assert.Null(GameProcess.RelaunchProblem(folder, out var hadBoard));
         Assert.True(hadBoard);
+    }
+
+    [SkippableFact]
+    public void A_game_stopped_from_outside_first_writes_the_board_it_was_handed()
+    {
+        Needs.Strace();
+
+        // Every sync takes a fifth of a second, so boards are still waiting when the game is told to stop.
+        string[] trace = ["strace", "-f", "-qq", "-o", "/dev/null", "--seccomp-bpf", "-e", "trace=fsync", "-e", "inject=fsync:delay_enter=200000"];
+        using var game = GameProcess.Start(trace, Headless("--script", "-"), null);
+        game.StandardInput.Write(Moves + "dump\n");
+        game.StandardInput.Flush();
+        var dump = game.StandardOutput.ReadLine();
+        Assert.NotNull(dump);
+        var player = System.Text.Json.JsonDocument.Parse(dump).RootElement.GetProperty("player").ToString();
+
+        // The game under strace is strace's child.
+        var child = File.ReadAllText($"/proc/{game.Id}/task/{game.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", child]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(game.WaitForExit(60_000));
+        var (exit, stdout, stderr) = GameProcess.Run(null, ["--headless", "--data-dir", folder, "--script", "-"], "frames 2\ndump\n");
+        Assert.True(exit == 0, stderr);
+        Assert.Equal(player, System.Text.Json.JsonDocument.Parse(stdout).RootElement.GetProperty("player").ToString());
     }
 
     [Fact]

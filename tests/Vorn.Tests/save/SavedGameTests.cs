@@ -233,6 +233,34 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void After_a_game_over_the_next_game_s_first_board_is_restored_even_if_its_mark_never_reached_the_disk()
+    {
+        using var h = Started();
+        h.Board.CheckBoardCards();
+        PlayerCard.value = -1;
+        h.Frames(1);
+        h.Restart();
+        h.Frames(1);
+        Assert.False(GameManager.GAMESTART);
+
+        // A new game's first move is saved; the game is killed before "SavedGame" is written after it.
+        h.Play();
+        h.Tap(1, 2);
+        h.Board.CheckBoardCards();
+        var board = h.Dump();
+        var prefs = h.PathOf("prefs.json");
+        h.Session.Dispose();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!.AsObject();
+        Assert.True(json.Remove(PrefKeys.SavedGame));
+        File.WriteAllText(prefs, json.ToJsonString());
+
+        h.Restart();
+        h.Frames(1);
+        Assert.True(GameManager.GAMESTART);
+        Assert.Equal(board.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
+    }
+
+    [Fact]
     public void A_folder_from_before_the_lost_game_fingerprint_restores_only_a_board_marked_1()
     {
         using var h = Started();

@@ -28,11 +28,13 @@ public sealed class Engine : IDisposable
         Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
         Random = new RandomSource(options.Seed);
         Audio = backend.CreateAudio(Log);
+        Log.Startup.Mark("sound device");
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
         var player = SafeUserName();
         GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
+        Log.Startup.Mark("engine");
     }
 
     public GameTime Time { get; } = new();

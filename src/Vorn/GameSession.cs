@@ -15,6 +15,9 @@ public sealed class GameSession : IDisposable
     private long statTicks;
     private long statMaxTicks;
     private int statGen0;
+    private long statRenderTicks;
+    private long statMaxRenderTicks;
+    private TimeSpan statCpu = Environment.CpuUsage.TotalTime;
     private bool scriptedTouch;
 
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
@@ -23,6 +26,7 @@ public sealed class GameSession : IDisposable
         PlayScene.Controller = controller;
         Engine = new Engine(backend, options);
         Engine.LoadScene(GameScene.Build);
+        Engine.Log.Startup.Mark("scene build");
         statGen0 = GC.CollectionCount(0);
     }
 
@@ -52,7 +56,20 @@ public sealed class GameSession : IDisposable
         Engine.Step(FrameTime);
         // The time is that of stepping the game; drawing in a window also waits for the display.
         var ticks = Stopwatch.GetTimestamp() - t0;
+        if (FramesRun == 0)
+        {
+            Engine.Log.Startup.Mark("first step", t0 + ticks);
+        }
+
+        var r0 = Stopwatch.GetTimestamp();
         Engine.Render();
+        if (Engine.Backend.HasWindow)
+        {
+            var render = Stopwatch.GetTimestamp() - r0;
+            statRenderTicks += render;
+            statMaxRenderTicks = Math.Max(statMaxRenderTicks, render);
+        }
+
         statAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         statTicks += ticks;
         statMaxTicks = Math.Max(statMaxTicks, ticks);
@@ -60,7 +77,8 @@ public sealed class GameSession : IDisposable
         FramesRun++;
         if (FramesRun == 1 && Engine.Backend.HasWindow)
         {
-            ReportStartUp();
+            Engine.Log.Startup.Mark("first frame drawn");
+            Engine.Log.Startup.Report(Engine.Log);
         }
         if (Engine.Backend.HasWindow)
         {
@@ -158,29 +176,22 @@ public sealed class GameSession : IDisposable
 
     public string Dump() => StateDump.Write(Engine);
 
-    // The time from the start of the process to its first drawn frame.
-    private void ReportStartUp()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            Engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:0} ms after start"));
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-        }
-    }
-
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()
     {
         var gen0 = GC.CollectionCount(0);
         var mean = statFrames == 0 ? 0.0 : statTicks * 1e6 / Stopwatch.Frequency / statFrames;
         var max = statMaxTicks * 1e6 / Stopwatch.Frequency;
+        var meanRender = statFrames == 0 ? 0.0 : statRenderTicks * 1e6 / Stopwatch.Frequency / statFrames;
+        var maxRender = statMaxRenderTicks * 1e6 / Stopwatch.Frequency;
+        var cpu = Environment.CpuUsage.TotalTime;
+        var cpuMicros = Engine.Backend.HasWindow ? (long)(cpu - statCpu).TotalMicroseconds : 0L;
         var line = string.Create(
             System.Globalization.CultureInfo.InvariantCulture,
-            $"{{\"frames\":{statFrames},\"allocatedBytes\":{statAllocated},\"gen0\":{gen0 - statGen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###}}}");
+            $"{{\"frames\":{statFrames},\"allocatedBytes\":{statAllocated},\"gen0\":{gen0 - statGen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###},\"meanRenderMicros\":{meanRender:0.###},\"maxRenderMicros\":{maxRender:0.###},\"cpuMicros\":{cpuMicros}}}");
+        statRenderTicks = 0;
+        statMaxRenderTicks = 0;
+        statCpu = cpu;
         statFrames = 0;
         statAllocated = 0;
         statTicks = 0;

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        entered = System.Diagnostics.Stopwatch.GetTimestamp();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
@@ -37,6 +38,8 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
+    private static long entered;
+
     private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
 
     private static int Run(RunOptions o)
@@ -55,7 +58,10 @@ public static class Program
         // The sound effects are synthesized while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
         var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        log.Startup.Mark("runtime", entered);
+        log.Startup.Mark("arguments, data folder and log");
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
+        log.Startup.Mark("preferences");
         IBackend backend;
         if (o.Headless)
         {
@@ -87,6 +93,7 @@ public static class Program
             return 2;
         }
 
+        log.Startup.Mark("script");
         using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,

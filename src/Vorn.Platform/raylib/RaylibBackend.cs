@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
@@ -40,6 +41,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibCanvas canvas;
     private Action<ICanvas>? lastDraw;
     private int frameRate = DefaultFrameRate;
+    private long frameStart;
     private bool inFrame;
     private bool waitForRelease;
     private bool disposed;
@@ -72,6 +74,8 @@ public sealed class RaylibBackend : IBackend
             return false;
         }
 
+        log.Startup.Mark("display probe");
+
         if (windowOpen)
         {
             error = "A window is already open";
@@ -90,14 +94,17 @@ public sealed class RaylibBackend : IBackend
         }
 
         windowOpen = true;
+        log.Startup.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         FitToMonitor(width, height);
-        Raylib.SetTargetFPS(DefaultFrameRate);
+        // The frames are paced here (WaitForNextFrame), not inside EndDrawing: drawing and presenting can be timed alone.
+        Raylib.SetTargetFPS(0);
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
         WindowIcon.Apply();
+        log.Startup.Mark("window icon");
         backend = new RaylibBackend(log);
         return true;
     }
@@ -231,14 +238,26 @@ public sealed class RaylibBackend : IBackend
 
     public float WaitForNextFrame(int targetFrameRate)
     {
-        // EndDrawing has already waited for the frame's time; a new rate applies from the next frame.
-        if (targetFrameRate != frameRate)
+        frameRate = targetFrameRate;
+        var now = Stopwatch.GetTimestamp();
+        if (frameStart == 0)
         {
-            frameRate = targetFrameRate;
-            Raylib.SetTargetFPS(targetFrameRate);
+            frameStart = now;
         }
 
-        return Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        if (frameRate > 0)
+        {
+            var due = frameStart + Stopwatch.Frequency / frameRate;
+            if (due > now)
+            {
+                Raylib.WaitTime((due - now) / (double)Stopwatch.Frequency);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+
+        var last = (now - frameStart) / (float)Stopwatch.Frequency;
+        frameStart = now;
+        return Math.Clamp(last, 0f, 0.1f);
     }
 
     public IAudioDevice CreateAudio(DebugLog log)

@@ -30,7 +30,9 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 
     public RaylibCanvas(DebugLog log)
     {
-        foreach (var file in SystemFont.Candidates())
+        var candidates = SystemFont.Candidates();
+        log.Startup.Mark("font lookup");
+        foreach (var file in candidates)
         {
             if (TryLoadFont(file, out font))
             {
@@ -54,6 +56,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             font = Raylib.GetFontDefault();
             spacingPerSize = 0.1f;
         }
+
+        log.Startup.Mark("font load");
     }
 
     /// <summary>The TrueType file in use; null with the built-in font.</summary>

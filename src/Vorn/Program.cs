@@ -55,8 +55,13 @@ public static class Program
             return 1;
         }
 
-        // The sound effects are synthesized while the window opens.
+        // The sound effects are synthesized, and the game's code compiled, while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
+        if (!o.Headless)
+        {
+            _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
+        }
+
         var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
         log.Startup.Mark("runtime", entered);
         log.Startup.Mark("arguments, data folder and log");

@@ -39,18 +39,41 @@ public sealed class RaylibBackend : IBackend
 
     private readonly DebugLog log;
     private readonly RaylibCanvas canvas;
-    private Action<ICanvas>? lastDraw;
+    private readonly FrameLayers layers;
     private int frameRate = DefaultFrameRate;
     private long frameStart;
-    private bool inFrame;
+    private bool recording;
+    private int openDrawn = -1;
+    private bool focused = true;
     private bool waitForRelease;
     private bool disposed;
 
-    private RaylibBackend(DebugLog log)
+    // The sound device starts while the window opens; the first engine takes it.
+    private Task? audioStart;
+
+    private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font)
     {
         this.log = log;
-        canvas = new RaylibCanvas(log);
+        canvas = new RaylibCanvas(log, font);
+        layers = new FrameLayers(canvas);
+        AlwaysDraw = Environment.GetEnvironmentVariable("TMP_ALWAYS") is not null; // TEMP
+        layers.Enabled = Environment.GetEnvironmentVariable("TMP_NOCACHE") is null; // TEMP
     }
+
+    /// <summary>Draw every frame, even one equal to the frame on screen (the benchmarks measure drawing this way).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    /// <summary>Whether frames are drawn from cached layers (the default) or whole, every shape every frame.</summary>
+    public bool CacheLayers
+    {
+        get => layers.Enabled;
+        set => layers.Enabled = value;
+    }
+
+    /// <summary>Whether the last <see cref="Present"/> put a new frame on screen; an unchanged frame is not drawn again.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    internal FrameLayers Layers => layers;
 
     public bool HasWindow => true;
 
@@ -84,12 +107,19 @@ public sealed class RaylibBackend : IBackend
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
+        // The font is found and drawn, and the sound device started, while the window opens.
+        var font = PreparedFont.Start();
+        var audio = Task.Run(Raylib.InitAudioDevice);
+
         // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window on this display. Run with --headless to play without one.";
+            _ = font.ContinueWith(t => t.Result.Font?.Discard(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            audio.Wait();
+            Raylib.CloseAudioDevice();
             return false;
         }
 
@@ -105,7 +135,7 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         WindowIcon.Apply();
         log.Startup.Mark("window icon");
-        backend = new RaylibBackend(log);
+        backend = new RaylibBackend(log, font) { audioStart = audio };
         return true;
     }
 
@@ -183,6 +213,14 @@ public sealed class RaylibBackend : IBackend
 
         layout.Resize(renderW, renderH);
 
+        // A window that comes back to the front may have lost its picture: it is drawn again.
+        var focus = Raylib.IsWindowFocused();
+        if (focus != focused || Raylib.IsWindowResized())
+        {
+            focused = focus;
+            layers.Invalidate();
+        }
+
         // The mouse is reported in screen units, drawing is in framebuffer pixels.
         var mouse = Raylib.GetMousePosition();
         if (screenW > 0 && screenH > 0 && (screenW != renderW || screenH != renderH))
@@ -224,15 +262,24 @@ public sealed class RaylibBackend : IBackend
 
     public void Present(Action<ICanvas> draw)
     {
-        lastDraw = draw;
-        Raylib.BeginDrawing();
+        layers.Begin();
+        recording = true;
+        openDrawn = -1;
         try
         {
-            DrawFrame(draw);
+            draw(layers.Recording);
         }
         finally
         {
-            Raylib.EndDrawing();
+            recording = false;
+        }
+
+        LastFrameDrawn = layers.Present(Letterbox, AlwaysDraw, openDrawn >= 0, Math.Max(0, openDrawn));
+        openDrawn = -1;
+        if (!LastFrameDrawn)
+        {
+            // EndDrawing reads the window's events; without a frame they are read here.
+            Raylib.PollInputEvents();
         }
     }
 
@@ -262,7 +309,16 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioDevice CreateAudio(DebugLog log)
     {
-        Raylib.InitAudioDevice();
+        if (audioStart is { } started)
+        {
+            audioStart = null;
+            started.GetAwaiter().GetResult();
+        }
+        else
+        {
+            Raylib.InitAudioDevice();
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Write("No sound device: playing silently");
@@ -280,25 +336,26 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public bool SaveScreenshot(string path)
     {
-        if (inFrame)
+        if (recording)
         {
+            // Inside a frame: what has been drawn so far, put on screen now; the frame goes on from there.
+            if (openDrawn < 0)
+            {
+                Raylib.BeginDrawing();
+                openDrawn = 0;
+            }
+
+            openDrawn = layers.DrawRecorded(Letterbox, openDrawn);
             Rlgl.DrawRenderBatchActive();
             return Export(path);
         }
 
         Raylib.BeginDrawing();
-        if (lastDraw is not null)
-        {
-            DrawFrame(lastDraw);
-        }
-        else
-        {
-            Raylib.ClearBackground(Letterbox);
-        }
-
+        layers.DrawAgain(Letterbox);
         Rlgl.DrawRenderBatchActive();
         var saved = Export(path);
         Raylib.EndDrawing();
+        layers.Invalidate();
         return saved;
     }
 
@@ -325,29 +382,20 @@ public sealed class RaylibBackend : IBackend
         }
 
         disposed = true;
+        if (audioStart is { } started)
+        {
+            // No engine took the sound device.
+            started.GetAwaiter().GetResult();
+            Raylib.CloseAudioDevice();
+        }
+
+        layers.Dispose();
         canvas.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }
 
     internal RaylibCanvas Canvas => canvas;
-
-    private void DrawFrame(Action<ICanvas> draw)
-    {
-        inFrame = true;
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Letterbox);
-        canvas.BeginFrame();
-        try
-        {
-            draw(canvas);
-        }
-        finally
-        {
-            canvas.EndFrame();
-            inFrame = false;
-        }
-    }
 
     private bool Export(string path)
     {

@@ -19,11 +19,17 @@ public sealed class Engine : IDisposable
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
     private Button? hovered;
+    private double accumulator;
+    private bool lastFocus = true;
+
+    // A log handed in stays with whoever opened it; the engine closes only the one it opened.
+    private readonly bool ownsLog;
 
     public Engine(IBackend backend, EngineOptions options)
     {
         this.backend = backend;
         DataFolder = options.DataFolder;
+        ownsLog = options.Log is null;
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
         Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
         Random = new RandomSource(options.Seed);
@@ -137,18 +143,95 @@ public sealed class Engine : IDisposable
         return true;
     }
 
-    /// <summary>Runs one frame of the game with the given frame time.</summary>
-    public void Step(float deltaTime)
+    /// <summary>The most steps one call of <see cref="Advance"/> runs: a longer stall (a window drag) is not caught up.</summary>
+    public const int MaxCatchUpSteps = 6;
+
+    // A frame that comes a little early still takes its step, so a display at 60 Hz steps once per frame.
+    private const double StepSlack = 0.002;
+
+    /// <summary>Reads the input, then runs one fixed step of the game.</summary>
+    public void Step()
     {
         backend.PollInput(Input, Layout);
-        Time.Advance(deltaTime);
+        RunStep();
+    }
+
+    /// <summary>
+    /// Reads the input once, then runs as many fixed steps as the real time since the last call asks for (none when
+    /// it was short, at most <see cref="MaxCatchUpSteps"/> after a stall). Returns the number of steps run; input that
+    /// came in a frame without a step waits for the next one.
+    /// </summary>
+    public int Advance(float realSeconds)
+    {
+        backend.PollInput(Input, Layout);
+        if (float.IsFinite(realSeconds) && realSeconds > 0f)
+        {
+            accumulator = Math.Min(accumulator + realSeconds, MaxCatchUpSteps * (double)GameTime.StepSeconds);
+        }
+
+        var steps = 0;
+        while (accumulator >= GameTime.StepSeconds - StepSlack && steps < MaxCatchUpSteps)
+        {
+            accumulator = Math.Max(0.0, accumulator - GameTime.StepSeconds);
+            RunStep();
+            steps++;
+        }
+
+        return steps;
+    }
+
+    /// <summary>
+    /// True when the next step can change nothing: no input is pending or held, no click, posted answer or reload is
+    /// waiting, the focus is as the last step saw it, and the scene is settled (no start hook due, no animation
+    /// playing, no component busy). Decorative motion that never settles (a pulse) does not count.
+    /// </summary>
+    public bool IsIdle
+    {
+        get
+        {
+            if (reloadRequested || queuedClicks.Count > 0 || !Input.IsQuiet || HasFocus != lastFocus)
+            {
+                return false;
+            }
+
+            lock (posted)
+            {
+                if (posted.Count > 0)
+                {
+                    return false;
+                }
+            }
+
+            return Scene.IsSettled;
+        }
+    }
+
+    /// <summary>Whether the game has the keyboard and pointer, as the steps see it.</summary>
+    public bool HasFocus => backend.HasFocus;
+
+    /// <summary>
+    /// Advances the clock by steps in which nothing can change, without running them; the caller has made sure that
+    /// <see cref="IsIdle"/> holds and that no input arrives meanwhile.
+    /// </summary>
+    public void SkipIdleSteps(long steps)
+    {
+        if (steps > 0)
+        {
+            Time.Advance(steps);
+        }
+    }
+
+    private void RunStep()
+    {
+        Time.Advance();
+        lastFocus = HasFocus;
         Input.BeginFrame();
         RunPosted();
         Scene.RunStarts();
         DispatchInterface();
         Scene.RunStarts();
         Scene.RunUpdates();
-        Scene.RunAnimators(deltaTime);
+        Scene.RunAnimators(GameTime.StepSeconds);
         Scene.RunLateUpdates();
         Scene.EndFrame();
         if (reloadRequested && sceneBuilder is not null)
@@ -267,10 +350,14 @@ public sealed class Engine : IDisposable
         return cam is null ? board : cam.WorldToScreenPoint(new Vector3(board, 0f));
     }
 
+    /// <summary>Releases the sound device and the backend; the log too when the engine opened it.</summary>
     public void Dispose()
     {
         Audio.Dispose();
-        Log.Dispose();
         backend.Dispose();
+        if (ownsLog)
+        {
+            Log.Dispose();
+        }
     }
 }

@@ -1,24 +1,29 @@
 namespace Vorn.Platform;
 
-/// <summary>Time since start and the duration of the last frame, in seconds.</summary>
+/// <summary>
+/// The game's clock, counted in fixed steps of <see cref="StepSeconds"/>: every mode steps the same way, so time
+/// (for the rules and the animations) is a function of the step count, never of the wall clock.
+/// </summary>
 public sealed class GameTime
 {
-    /// <summary>Seconds since start at the beginning of this frame.</summary>
+    /// <summary>The length of one step of the simulation.</summary>
+    public const float StepSeconds = 1f / 60f;
+
+    /// <summary>Seconds of game time at this step: the step count times the step's length.</summary>
     public float time { get; private set; }
 
-    /// <summary>Duration of the last frame in seconds.</summary>
-    public float deltaTime { get; private set; }
+    /// <summary>The length of a step; constant.</summary>
+    public float deltaTime => StepSeconds;
 
-    /// <summary>Frames stepped since start.</summary>
+    /// <summary>Steps run since start (the step being run counts).</summary>
     public long frameCount { get; private set; }
 
-    /// <summary>The frame rate the loop aims for.</summary>
+    /// <summary>The frame rate the window aims to draw at; the simulation steps at 60 per second whatever it is.</summary>
     public int targetFrameRate { get; set; } = 60;
 
-    internal void Advance(float dt)
+    internal void Advance(long steps = 1)
     {
-        deltaTime = dt;
-        time += dt;
-        frameCount++;
+        frameCount += steps;
+        time = (float)(frameCount * (double)StepSeconds);
     }
 }

@@ -28,6 +28,12 @@ public interface IBackend : IDisposable
     /// <summary>The window has the keyboard and mouse (always true without a window).</summary>
     bool HasFocus => true;
 
+    /// <summary>
+    /// Draws a square picture of <paramref name="size"/> pixels off screen, on a clear background, and saves it as a
+    /// PNG; false without a window.
+    /// </summary>
+    bool SavePicture(int size, Action<ICanvas> draw, string path) => false;
+
     /// <summary>Switches between a window and the whole screen.</summary>
     void ToggleFullscreen()
     {

@@ -65,7 +65,18 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        if (path is null)
+        {
+            return;
+        }
+
+        if (Directory.Exists(path))
+        {
+            log?.Write("Preferences file unreadable (a folder stands in its place); starting with defaults");
+            return;
+        }
+
+        if (!File.Exists(path))
         {
             return;
         }

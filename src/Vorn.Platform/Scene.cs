@@ -18,6 +18,8 @@ public sealed class Scene
     private readonly List<Component> lateOwners = new(32);
     private readonly List<GameObject> pendingDestroy = new(32);
     private readonly List<Animator> animators = new(16);
+    private readonly List<IBusy> busy = new(32);
+    private readonly List<Component> busyOwners = new(32);
     private int building;
     private int nextOrder;
     private bool needsCompaction;
@@ -115,6 +117,12 @@ public sealed class Scene
         if (c is Animator a)
         {
             animators.Add(a);
+        }
+
+        if (c is IBusy b)
+        {
+            busy.Add(b);
+            busyOwners.Add(c);
         }
 
         if (c is Collider2D col)
@@ -228,6 +236,54 @@ public sealed class Scene
                 updaters[i].Update();
             }
         }
+    }
+
+    /// <summary>
+    /// True when a step can change nothing in the scene: no start hook or removal is due, no animation of an active
+    /// object plays and no active component is busy.
+    /// </summary>
+    public bool IsSettled
+    {
+        get
+        {
+            if (pendingDestroy.Count > 0 || HasPendingStart())
+            {
+                return false;
+            }
+
+            for (var i = 0; i < animators.Count; i++)
+            {
+                var a = animators[i];
+                if (a.IsPlayingAny && a.IsActiveAndEnabled)
+                {
+                    return false;
+                }
+            }
+
+            for (var i = 0; i < busy.Count; i++)
+            {
+                var owner = busyOwners[i];
+                if (owner.IsActiveAndEnabled && busy[i].IsBusy)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private bool HasPendingStart()
+    {
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            if (pendingStart[i] is { } c && c.IsAlive && c.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void RunAnimators(float deltaTime)
@@ -398,6 +454,7 @@ public sealed class Scene
         objects.RemoveAll(static o => o.IsDestroyed);
         CompactPairs(updaters, updaterOwners);
         CompactPairs(lateUpdaters, lateOwners);
+        CompactPairs(busy, busyOwners);
         animators.RemoveAll(static a => !a.IsAlive);
         Physics.RemoveDestroyed();
     }

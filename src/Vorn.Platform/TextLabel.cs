@@ -168,6 +168,7 @@ public sealed class TextLabel : UiElement
         var result = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
+            var first = result.Count;
             var words = paragraph.Trim().Split(' ');
             var line = string.Empty;
             foreach (var word in words)
@@ -185,6 +186,18 @@ public sealed class TextLabel : UiElement
             }
 
             result.Add(line);
+
+            // No word alone on a paragraph's last line: the line above hands it its last word when that fits.
+            var last = result.Count - 1;
+            if (last > first && !line.Contains(' ') && result[last - 1].LastIndexOf(' ') is var cut and > 0)
+            {
+                var moved = result[last - 1][(cut + 1)..] + " " + line;
+                if (canvas.MeasureText(moved, fontSize) <= width)
+                {
+                    result[last - 1] = result[last - 1][..cut];
+                    result[last] = moved;
+                }
+            }
         }
 
         return result.ToArray();

@@ -20,6 +20,7 @@ public sealed class TouchInput
     private struct PointerState
     {
         public bool down;
+        public bool pressed;
         public bool wasDown;
         public bool cancel;
         public bool consumed;
@@ -66,6 +67,13 @@ public sealed class TouchInput
     {
         ref var p = ref pointers[id];
         p.down = down;
+
+        // A press is kept until a step has seen it, even when the finger is lifted before that step.
+        if (down && !p.wasDown)
+        {
+            p.pressed = true;
+        }
+
         if (down || p.wasDown)
         {
             p.position = position;
@@ -102,6 +110,7 @@ public sealed class TouchInput
         }
 
         p.down = false;
+        p.pressed = false;
     }
 
     public bool IsPointerDown(int id) => pointers[id].wasDown;
@@ -112,11 +121,40 @@ public sealed class TouchInput
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => pressedKeys[(int)key];
 
+    /// <summary>
+    /// True when nothing is reported or held for the next step: no finger down or just lifted, no key pressed and the
+    /// pointer where the last step saw it.
+    /// </summary>
+    public bool IsQuiet
+    {
+        get
+        {
+            if (pointerPosition != lastPointerPosition)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < MaxPointers; i++)
+            {
+                ref var p = ref pointers[i];
+                if (p.down || p.pressed || p.wasDown || p.cancel || p.active)
+                {
+                    return false;
+                }
+            }
+
+            return Array.IndexOf(nextKeys, true) < 0;
+        }
+    }
+
+    private Vector2 lastPointerPosition;
+
     /// <summary>Works out this frame's phases from what was reported.</summary>
     internal void BeginFrame()
     {
         Array.Copy(nextKeys, pressedKeys, nextKeys.Length);
         Array.Clear(nextKeys);
+        lastPointerPosition = pointerPosition;
         for (var i = 0; i < MaxPointers; i++)
         {
             ref var p = ref pointers[i];
@@ -127,11 +165,12 @@ public sealed class TouchInput
                 p.cancel = false;
                 p.wasDown = false;
             }
-            else if (p.down && !p.wasDown)
+            else if ((p.down || p.pressed) && !p.wasDown)
             {
                 p.phase = TouchPhase.Began;
                 p.consumed = false;
                 p.wasDown = true;
+                p.pressed = false;
             }
             else if (p.down)
             {

@@ -10,15 +10,11 @@ namespace Vorn;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private long statFrames;
-    private long statAllocated;
-    private long statTicks;
-    private long statMaxTicks;
-    private int statGen0;
-    private long statRenderTicks;
-    private long statMaxRenderTicks;
-    private TimeSpan statCpu = Environment.CpuUsage.TotalTime;
-    private bool scriptedTouch;
+    private readonly FrameStatistics statistics = new();
+    private TimeSpan statisticsCpu = Environment.CpuUsage.TotalTime;
+
+    // Frames of a wait that overshoot a whole number of frames by less than this are rounding, not a frame more.
+    private const float FrameRounding = 1e-4f;
 
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
@@ -26,14 +22,21 @@ public sealed class GameSession : IDisposable
         PlayScene.Controller = controller;
         Engine = new Engine(backend, options);
         Engine.LoadScene(GameScene.Build);
-        Engine.Log.Startup.Mark("scene build");
-        statGen0 = GC.CollectionCount(0);
     }
 
     public Engine Engine { get; }
 
-    /// <summary>Frame time used for the next frames (fixed in headless runs).</summary>
-    public float FrameTime { get; set; } = HeadlessBackend.FixedFrameTime;
+    /// <summary>The game time one step covers; headless, one frame is one step.</summary>
+    public float FrameTime => GameTime.StepSeconds;
+
+    /// <summary>
+    /// Run exactly one step per drawn frame in a window too, whatever the real time (tests that drive a window frame
+    /// by frame); otherwise a window steps by the real time that passed.
+    /// </summary>
+    public bool StepEveryFrame { get; set; }
+
+    // The real duration of the last drawn frame in a window, which the next frame turns into steps.
+    private float realFrameTime = GameTime.StepSeconds;
 
     /// <summary>Stop after this many frames in all (--frames).</summary>
     public long? FrameLimit { get; set; }
@@ -43,7 +46,10 @@ public sealed class GameSession : IDisposable
     /// <summary>The run should end: the frame limit is reached or the window was closed.</summary>
     public bool StopRequested => (FrameLimit is long limit && FramesRun >= limit) || Engine.Backend.CloseRequested;
 
-    /// <summary>Runs one frame and draws it; in a window it then waits for the next frame at the target rate.</summary>
+    /// <summary>
+    /// Runs one frame and draws it. Headless a frame is one step; in a window the steps that the real time since the
+    /// last frame asks for run first, then the frame is drawn and the window waits for the next one at its rate.
+    /// </summary>
     public void Frame()
     {
         if (StopRequested)
@@ -53,7 +59,15 @@ public sealed class GameSession : IDisposable
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
-        Engine.Step(FrameTime);
+        if (Engine.Backend.HasWindow && !StepEveryFrame)
+        {
+            Engine.Advance(realFrameTime);
+        }
+        else
+        {
+            Engine.Step();
+        }
+
         // The time is that of stepping the game; drawing in a window also waits for the display.
         var ticks = Stopwatch.GetTimestamp() - t0;
         if (FramesRun == 0)
@@ -61,28 +75,20 @@ public sealed class GameSession : IDisposable
             Engine.Log.Startup.Mark("first step", t0 + ticks);
         }
 
-        var r0 = Stopwatch.GetTimestamp();
+        var drawStart = Stopwatch.GetTimestamp();
         Engine.Render();
-        if (Engine.Backend.HasWindow)
-        {
-            var render = Stopwatch.GetTimestamp() - r0;
-            statRenderTicks += render;
-            statMaxRenderTicks = Math.Max(statMaxRenderTicks, render);
-        }
-
-        statAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        statTicks += ticks;
-        statMaxTicks = Math.Max(statMaxTicks, ticks);
-        statFrames++;
+        var draw = Engine.Backend.HasWindow ? Stopwatch.GetTimestamp() - drawStart : 0L;
+        statistics.Add(GC.GetAllocatedBytesForCurrentThread() - before, ticks, draw);
         FramesRun++;
         if (FramesRun == 1 && Engine.Backend.HasWindow)
         {
             Engine.Log.Startup.Mark("first frame drawn");
             Engine.Log.Startup.Report(Engine.Log);
         }
+
         if (Engine.Backend.HasWindow)
         {
-            FrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
+            realFrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
         }
     }
 
@@ -94,14 +100,17 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>The frames that cover this many seconds at the current frame time: a part of a frame counts whole.</summary>
+    public int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - FrameRounding);
+
+    /// <summary>Runs frames for at least this many seconds of game time.</summary>
+    public void Seconds(float seconds) => Frames(FramesFor(seconds));
+
     /// <summary>Touch 0 at a board point (one world unit per cell), seen from the next frame on.</summary>
     public void SetTouch(bool down, Vector2 board, int finger = 0)
     {
-        scriptedTouch = true;
         Engine.Input.ScriptPointer(finger, down, Engine.BoardToScreen(board));
     }
-
-    public bool ScriptedTouch => scriptedTouch;
 
     public void TouchBegin(Vector2 board, int finger = 0)
     {
@@ -179,25 +188,10 @@ public sealed class GameSession : IDisposable
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()
     {
-        var gen0 = GC.CollectionCount(0);
-        var mean = statFrames == 0 ? 0.0 : statTicks * 1e6 / Stopwatch.Frequency / statFrames;
-        var max = statMaxTicks * 1e6 / Stopwatch.Frequency;
-        var meanRender = statFrames == 0 ? 0.0 : statRenderTicks * 1e6 / Stopwatch.Frequency / statFrames;
-        var maxRender = statMaxRenderTicks * 1e6 / Stopwatch.Frequency;
         var cpu = Environment.CpuUsage.TotalTime;
-        var cpuMicros = Engine.Backend.HasWindow ? (long)(cpu - statCpu).TotalMicroseconds : 0L;
-        var line = string.Create(
-            System.Globalization.CultureInfo.InvariantCulture,
-            $"{{\"frames\":{statFrames},\"allocatedBytes\":{statAllocated},\"gen0\":{gen0 - statGen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###},\"meanRenderMicros\":{meanRender:0.###},\"maxRenderMicros\":{maxRender:0.###},\"cpuMicros\":{cpuMicros}}}");
-        statRenderTicks = 0;
-        statMaxRenderTicks = 0;
-        statCpu = cpu;
-        statFrames = 0;
-        statAllocated = 0;
-        statTicks = 0;
-        statMaxTicks = 0;
-        statGen0 = gen0;
-        return line;
+        var cpuMicros = Engine.Backend.HasWindow ? (long)(cpu - statisticsCpu).TotalMicroseconds : 0L;
+        statisticsCpu = cpu;
+        return statistics.Report(cpuMicros);
     }
 
     public void Dispose() => Engine.Dispose();

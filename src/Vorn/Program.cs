@@ -14,6 +14,13 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
         var script = new Option<string?>("--script") { Description = "Drive the game from a script file ('-' reads standard input)" };
         var frames = new Option<long?>("--frames") { Description = "Exit after this many frames" };
+        frames.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<long?>() < 0)
+            {
+                result.AddError("--frames needs a count of 0 or more.");
+            }
+        });
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window just before exiting" };
         var verbose = new Option<bool>("--verbose") { Description = "Copy the debug log to standard error" };
         var controller = new Option<ControllerKind>("--controller")
@@ -22,11 +29,13 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
+
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons,
         };
-        root.SetAction(parse => Run(new RunOptions(
+        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
             parse.GetValue(headless),
@@ -40,8 +49,41 @@ public static class Program
 
     private static long entered;
 
+    // The icons are drawn by the game's own art through a window's graphics, then the window closes.
+    private static int MakeIcons(string folder)
+    {
+        using var log = new DebugLog(null, verbose: true);
+        if (!RaylibBackend.TryCreate("VORN icons", 64, 64, log, out var window, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+
+        using (window)
+        {
+            try
+            {
+                foreach (var file in AppIcon.Write(window, folder))
+                {
+                    Console.WriteLine(file);
+                }
+
+                return 0;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
+    }
+
     private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
 
+    /// <summary>
+    /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
+    /// log, then the backend, each released by its own <c>using</c> however the run ends.
+    /// </summary>
     private static int Run(RunOptions o)
     {
         string folder;
@@ -55,6 +97,20 @@ public static class Program
             return 1;
         }
 
+        string? scriptText = null;
+        if (o.Script is not null and not "-")
+        {
+            try
+            {
+                scriptText = File.ReadAllText(o.Script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("The script cannot be read: " + e.Message);
+                return 2;
+            }
+        }
+
         // The sound effects are synthesized, and the game's code compiled, while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
         if (!o.Headless)
@@ -62,51 +118,27 @@ public static class Program
             _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
         }
 
-        var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
         log.Startup.Mark("runtime", entered);
-        log.Startup.Mark("arguments, data folder and log");
+        log.Startup.Mark("arguments, data folder, script and log");
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
         log.Startup.Mark("preferences");
-        IBackend backend;
-        if (o.Headless)
+        using var backend = OpenBackend(o.Headless, prefs, log);
+        if (backend is null)
         {
-            backend = new HeadlessBackend();
-        }
-        else if (!RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error) || window is null)
-        {
-            Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
-            log.Dispose();
             return 1;
         }
-        else
-        {
-            backend = window;
-        }
 
-        ScriptRunner? runner = null;
-        try
-        {
-            if (o.Script is not null)
-            {
-                runner = ScriptRunner.FromFile(o.Script, Console.Out, Console.Error);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("The script cannot be read: " + e.Message);
-            backend.Dispose();
-            return 2;
-        }
-
-        log.Startup.Mark("script");
+        using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
+            : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
+            : null;
         using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,
         };
-        var exit = 0;
         try
         {
-            exit = Loop(session, runner, o.Headless);
+            return Loop(session, runner, o.Headless);
         }
         finally
         {
@@ -119,11 +151,24 @@ public static class Program
             {
                 Console.Error.WriteLine(backend.HasWindow ? "The screenshot could not be saved" : "No screenshot without a window");
             }
+        }
+    }
 
-            runner?.Dispose();
+    /// <summary>The headless backend, or a window; null, with the reason on standard error, when none opens.</summary>
+    private static IBackend? OpenBackend(bool headless, PreferenceStore prefs, DebugLog log)
+    {
+        if (headless)
+        {
+            return new HeadlessBackend();
         }
 
-        return exit;
+        if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
+        {
+            return window;
+        }
+
+        Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
+        return null;
     }
 
     /// <summary>Preference key of the window's place, size and fullscreen state.</summary>

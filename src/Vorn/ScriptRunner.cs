@@ -35,10 +35,9 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>The game ended by the script: 0 at its end or at quit, 2 for a bad command.</summary>
     public int? ExitCode { get; private set; }
 
-    public static ScriptRunner FromFile(string path, TextWriter output, TextWriter errors) =>
-        path == "-"
-            ? new ScriptRunner(Console.In, fromConsole: true, output, errors)
-            : new ScriptRunner(new StringReader(File.ReadAllText(path)), fromConsole: false, output, errors);
+    /// <summary>A script read from standard input as its lines arrive.</summary>
+    public static ScriptRunner FromStandardInput(TextWriter output, TextWriter errors) =>
+        new(Console.In, fromConsole: true, output, errors);
 
     public static ScriptRunner FromText(string text, TextWriter output, TextWriter errors) =>
         new(new StringReader(text), fromConsole: false, output, errors);
@@ -122,8 +121,9 @@ public sealed class ScriptRunner : IDisposable
             case "frames" when parts.Length == 2 && TryInt(parts[1], out var n) && n >= 0:
                 session.Frames(n);
                 return true;
-            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f:
-                session.Frames((int)MathF.Ceiling(seconds / session.FrameTime - 1e-4f));
+            case "wait" when parts.Length == 2 && TryFloat(parts[1], out var seconds) && seconds >= 0f
+                              && seconds / session.FrameTime < int.MaxValue:
+                session.Seconds(seconds);
                 return true;
             case "click" when parts.Length == 2:
                 if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Button>() is null)
@@ -155,7 +155,7 @@ public sealed class ScriptRunner : IDisposable
             case "tap" when parts.Length == 3 && TryPoint(parts[1], parts[2], out var tp):
                 session.Tap(tp);
                 return true;
-            case "swipe" when parts.Length == 2 && TryDirection(parts[1], out var d):
+            case "swipe" when parts.Length == 2 && Directions.TryParse(parts[1], out var d):
                 if (!session.Swipe(d))
                 {
                     errors.WriteLine("swipe ignored: no player card");
@@ -189,19 +189,6 @@ public sealed class ScriptRunner : IDisposable
         var ok = TryFloat(x, out var px) & TryFloat(y, out var py);
         p = new Vector2(px, py);
         return ok;
-    }
-
-    private static bool TryDirection(string s, out Vector2 d)
-    {
-        d = s switch
-        {
-            "left" => new Vector2(-1f, 0f),
-            "right" => new Vector2(1f, 0f),
-            "up" => new Vector2(0f, 1f),
-            "down" => new Vector2(0f, -1f),
-            _ => Vector2.Zero,
-        };
-        return d != Vector2.Zero;
     }
 
     public void Dispose() => lines.Dispose();

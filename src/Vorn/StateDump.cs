@@ -60,7 +60,7 @@ public static class StateDump
                     w.WriteNumber("value", card.value);
                     if (card.type == CardController.Type.arrow)
                     {
-                        w.WriteString("direction", DirectionName(card.direction));
+                        w.WriteString("direction", Directions.Name(card.direction));
                     }
                     else
                     {
@@ -72,23 +72,12 @@ public static class StateDump
             }
 
             w.WriteEndArray();
-            Extra?.Invoke(w);
             w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>Further keys that later systems add to the picture.</summary>
-    public static Action<Utf8JsonWriter>? Extra { get; set; }
-
     private static string Name(CardController.Color c) =>
         Enum.IsDefined(c) ? c.ToString() : ((int)c).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string DirectionName(Vector2 d) =>
-        Grid.Same(d, new Vector2(0f, 1f)) ? "up"
-        : Grid.Same(d, new Vector2(0f, -1f)) ? "down"
-        : Grid.Same(d, new Vector2(-1f, 0f)) ? "left"
-        : Grid.Same(d, new Vector2(1f, 0f)) ? "right"
-        : "none";
 }

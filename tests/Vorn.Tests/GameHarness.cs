@@ -73,13 +73,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Sets a finger for the next frame without running it.</summary>
     public void SetTouch(bool down, float x, float y, int finger = 0) => Session.SetTouch(down, new Vector2(x, y), finger);
 
-    public bool Swipe(string direction) => Session.Swipe(direction switch
-    {
-        "left" => new Vector2(-1f, 0f),
-        "right" => new Vector2(1f, 0f),
-        "up" => new Vector2(0f, 1f),
-        _ => new Vector2(0f, -1f),
-    });
+    public bool Swipe(string direction) => Session.Swipe(Directions.TryParse(direction, out var d) ? d : throw new ArgumentException("no direction " + direction));
 
     public bool Click(string name) => Session.Click(name, out _);
 
@@ -97,7 +91,7 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Runs frames for at least this many seconds of game time.</summary>
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Session.FrameTime - 1e-3f));
+    public void Seconds(float seconds) => Session.Seconds(seconds);
 
     /// <summary>The board card on a cell, as the cards-layer query finds it.</summary>
     public CardController? CardAt(int x, int y) => Board.FindCard(x, y);

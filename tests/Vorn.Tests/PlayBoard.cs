@@ -28,6 +28,17 @@ public sealed class PlayBoard : IDisposable
 
     public PlayerController Controller => H.Component<PlayerController>();
 
+    private bool Backup => H.Controller == ControllerKind.Backup;
+
+    /// <summary>The swipe direction the scene's controller, of either kind, has chosen; zero before one is.</summary>
+    public Vector2 SwipeDirection => Backup ? H.Component<PlayerControllerBackup>().Direction : Controller.Direction;
+
+    /// <summary>The scene's controller is carrying a swipe.</summary>
+    public bool Moving => Backup ? PlayerControllerBackup.moving : PlayerController.moving;
+
+    /// <summary>The scene's controller has turned the card past upright over a vertical hinge.</summary>
+    public bool TurnedY => Backup ? PlayerControllerBackup.rotateCardY : PlayerController.rotateCardY;
+
     public (int X, int Y) PlayerCell => Grid.CellOf(PlayerObject.position);
 
     public int Interactions => PlayerObject.GetComponent<Animator>()!.TriggerCount("Interaction");
@@ -87,7 +98,7 @@ public sealed class PlayBoard : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            if (!PlayerCard.untouchable && !Piece.MoveToEnabled && !Piece.BombEffectOn && !Controller.CardsReleasing)
+            if (!PlayerCard.untouchable && !Piece.MoveToEnabled && !Piece.BombEffectOn && (Backup || !Controller.CardsReleasing))
             {
                 return;
             }

@@ -9,11 +9,39 @@ namespace Vorn.Platform;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
+    private static nint closeDisplay;
+
     /// <summary>Why no window can be opened here, or null when one can.</summary>
-    public static string? Problem() =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+    public static string? Problem()
+    {
+        var problem = Connect(out var connection);
+        Disconnect(connection);
+        return problem;
+    }
+
+    /// <summary>
+    /// Like <see cref="Problem()"/>, but the connection that answered stays open until <see cref="Disconnect"/>:
+    /// an X server resets when its last client leaves and refuses connections for a moment, so the window's own
+    /// connection must be made while this one holds the server up.
+    /// </summary>
+    public static string? Connect(out nint connection)
+    {
+        nint opened = 0;
+        var problem = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? null
-            : Problem(Environment.GetEnvironmentVariable, XServerAnswers);
+            : Problem(Environment.GetEnvironmentVariable, display => (opened = Open(display)) != 0);
+        connection = opened;
+        return problem;
+    }
+
+    /// <summary>Closes a connection from <see cref="Connect"/>; nothing for none.</summary>
+    public static void Disconnect(nint connection)
+    {
+        if (connection != 0 && closeDisplay != 0)
+        {
+            _ = ((delegate* unmanaged<nint, int>)closeDisplay)(connection);
+        }
+    }
 
     /// <summary>The check itself, over an environment and a way to ask an X server whether it answers.</summary>
     public static string? Problem(Func<string, string?> environment, Func<string, bool> xServerAnswers)
@@ -31,14 +59,14 @@ internal static unsafe class DisplayProbe
             : "Could not connect to the display \"" + display + "\". Run with --headless to play without a window.";
     }
 
-    /// <summary>Opens and closes a connection to the X server named; false when it does not answer or X11 is missing.</summary>
-    public static bool XServerAnswers(string display)
+    /// <summary>A connection to the X server named, or 0 when it does not answer or X11 is missing.</summary>
+    private static nint Open(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out closeDisplay))
         {
-            return false;
+            return 0;
         }
 
         var name = new byte[Encoding.UTF8.GetByteCount(display) + 1];
@@ -53,15 +81,9 @@ internal static unsafe class DisplayProbe
                 connection = ((delegate* unmanaged<byte*, nint>)open)(p);
             }
 
-            if (connection != 0)
+            if (connection != 0 || attempt == 3)
             {
-                _ = ((delegate* unmanaged<nint, int>)close)(connection);
-                return true;
-            }
-
-            if (attempt == 3)
-            {
-                return false;
+                return connection;
             }
 
             Thread.Sleep(250);

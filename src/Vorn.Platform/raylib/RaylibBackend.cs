@@ -91,29 +91,39 @@ public sealed class RaylibBackend : IBackend
     public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
     {
         backend = null;
-        error = DisplayProbe.Problem();
-        if (error is not null)
-        {
-            return false;
-        }
-
-        log.Startup.Mark("display probe");
-
         if (windowOpen)
         {
             error = "A window is already open";
             return false;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        error = DisplayProbe.Connect(out var held);
+        if (error is not null)
+        {
+            return false;
+        }
 
-        // The font is found and drawn, and the sound device started, while the window opens.
-        var font = PreparedFont.Start();
-        var audio = Task.Run(Raylib.InitAudioDevice);
+        log.Startup.Mark("display probe");
+        Task<(PreparedFont? Font, List<string> Failed)> font;
+        Task audio;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-        // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+            // The font is found and drawn, and the sound device started, while the window opens.
+            font = PreparedFont.Start();
+            audio = Task.Run(Raylib.InitAudioDevice);
+
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
+        }
+        finally
+        {
+            // The window has its own connection now (or the process has ended).
+            DisplayProbe.Disconnect(held);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window on this display. Run with --headless to play without one.";
@@ -357,6 +367,68 @@ public sealed class RaylibBackend : IBackend
         Raylib.EndDrawing();
         layers.Invalidate();
         return saved;
+    }
+
+    /// <summary>
+    /// Draws the picture four times as large into a texture and scales it down, so that its edges are smooth without
+    /// the window's multisampling.
+    /// </summary>
+    public bool SavePicture(int size, Action<ICanvas> draw, string path)
+    {
+        const int Oversample = 4;
+        var big = size * Oversample;
+        var target = Raylib.LoadRenderTexture(big, big);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+
+            // On a clear background the picture's own coverage must add up: colours blend as usual, alpha as "over".
+            const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            canvas.SetTransform(Affine2D.Identity);
+            canvas.BeginFrame();
+            try
+            {
+                draw(new ScaledCanvas(canvas, Oversample));
+            }
+            finally
+            {
+                canvas.EndFrame();
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Textures are stored upside down.
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageResize(ref image, size, size);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                return Raylib.ExportImage(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Picture could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     /// <summary>Switches between the window and a borderless window covering the screen.</summary>

@@ -13,12 +13,18 @@ public sealed class PlayerFaceSprite : Sprite
     public override void Draw(ICanvas canvas, float width, float height, Rgba tint)
     {
         var r = MathF.Min(width, height) * 0.16f;
-        var body = poisoned ? new Rgba(226, 224, 246, tint.a) : Palette.Cream.WithAlpha(tint.a / 255f);
+        var body = (poisoned ? Palette.PoisonedFace : Palette.Cream).WithAlpha(tint.a / 255f);
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height, r, body.Shade(-0.12f));
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height * 0.96f, r, body);
         if (poisoned)
         {
-            EmblemSprite.DrawSkull(canvas, width * 0.36f, new Rgba(122, 121, 185, (byte)(70 * tint.a / 255)), 0f, height * 0.18f);
+            // A small skull above the number, clear of it (the number sits lower on this face).
+            EmblemSprite.DrawSkull(canvas, width * SkullSize, Palette.Violet.WithAlpha(tint.a / 255f), 0f, height * SkullY);
         }
     }
+
+    /// <summary>The skull's size and centre height on the poisoned face, as shares of the face (y grows downwards).</summary>
+    public const float SkullSize = 0.24f;
+
+    public const float SkullY = -0.27f;
 }

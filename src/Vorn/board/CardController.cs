@@ -258,28 +258,12 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        direction = ArrowVector(d);
+        direction = Directions.Of(d);
         if (arrow is not null)
         {
-            arrow.localEulerAngles = new Vector3(0f, 0f, ArrowAngle(d));
+            arrow.localEulerAngles = new Vector3(0f, 0f, Directions.Angle(d));
         }
     }
-
-    public static Vector2 ArrowVector(Card.ArrowDirection d) => d switch
-    {
-        Card.ArrowDirection.up => new Vector2(0f, 1f),
-        Card.ArrowDirection.down => new Vector2(0f, -1f),
-        Card.ArrowDirection.left => new Vector2(-1f, 0f),
-        _ => new Vector2(1f, 0f),
-    };
-
-    public static float ArrowAngle(Card.ArrowDirection d) => d switch
-    {
-        Card.ArrowDirection.up => 90f,
-        Card.ArrowDirection.down => -90f,
-        Card.ArrowDirection.left => 180f,
-        _ => 0f,
-    };
 
     public void InstantiateFlash()
     {
@@ -406,6 +390,7 @@ public sealed class CardController : Component, IUpdate
                 SetEmblem(changer, true);
                 break;
             case Type.number when value != 0:
+                SetEmblem(changer, false);
                 valueText?.SetNumber(value);
                 break;
             case Type.number:

@@ -8,7 +8,7 @@ namespace Vorn;
 /// fades where the card stood, while the card itself leaves the board as the rules say. The copies come from a small
 /// pool, so a move creates nothing once the pool is warm.
 /// </summary>
-public sealed class CardGhosts : Component, IUpdate
+public sealed class CardGhosts : Component, IUpdate, IBusy
 {
     public int prewarm = 6;
     public float duration = 0.22f;
@@ -106,6 +106,9 @@ public sealed class CardGhosts : Component, IUpdate
         busyCount++;
         enabled = true;
     }
+
+    /// <summary>Some ghost is still fading.</summary>
+    public bool IsBusy => busyCount > 0;
 
     public void Update()
     {

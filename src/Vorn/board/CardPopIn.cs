@@ -7,7 +7,7 @@ namespace Vorn;
 /// A new board card pops in: its drawing grows from a smaller size to full size over a moment. Only the drawing
 /// changes; the card stands on its cell and is found by every board query from the moment it is made.
 /// </summary>
-public sealed class CardPopIn : Component, IUpdate
+public sealed class CardPopIn : Component, IUpdate, IBusy
 {
     public float duration = 0.15f;
     public float fromScale = 0.6f;
@@ -18,6 +18,9 @@ public sealed class CardPopIn : Component, IUpdate
         startTime = Time.time;
         gameObject.localScale = new Vector3(fromScale, fromScale, 1f);
     }
+
+    /// <summary>Growing; the component switches itself off when done.</summary>
+    public bool IsBusy => true;
 
     public void Update()
     {

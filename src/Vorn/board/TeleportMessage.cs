@@ -6,7 +6,7 @@ namespace Vorn;
 /// The hint that tells the player to tap the white card: shown for at most ten seconds while a teleport card is on
 /// the board, counted once that card has left, and never shown again after two counted showings.
 /// </summary>
-public sealed class TeleportMessage : Component, IUpdate
+public sealed class TeleportMessage : Component, IUpdate, IBusy
 {
     public const string ShowParameter = "ShowTeleportMessage";
 
@@ -44,6 +44,9 @@ public sealed class TeleportMessage : Component, IUpdate
 
         showing = false;
     }
+
+    /// <summary>The hint is showing, or waits to be removed.</summary>
+    public bool IsBusy => showing || done;
 
     public void Update()
     {

@@ -8,7 +8,7 @@ namespace Vorn;
 /// one cell (or move a cursor to choose the starting card), Enter and Space tap the cursor's card or press play and
 /// replay, Esc opens the menu or closes a panel, M mutes, H opens help, F11 and Alt+Enter toggle fullscreen.
 /// </summary>
-public sealed class KeyboardController : Component, IUpdate
+public sealed class KeyboardController : Component, IUpdate, IBusy
 {
     /// <summary>Frames a keyboard drag takes to cover its cell.</summary>
     public int dragFrames = 8;
@@ -27,6 +27,9 @@ public sealed class KeyboardController : Component, IUpdate
     private bool keyboardMode;
 
     public bool IsDragging => dragStep >= 0 || tapStep >= 0;
+
+    /// <summary>A keyboard drag or tap is under way.</summary>
+    public bool IsBusy => IsDragging;
 
     public void Update()
     {
@@ -110,22 +113,22 @@ public sealed class KeyboardController : Component, IUpdate
     {
         if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A))
         {
-            return new Vector2(-1f, 0f);
+            return Directions.Left;
         }
 
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D))
         {
-            return new Vector2(1f, 0f);
+            return Directions.Right;
         }
 
         if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W))
         {
-            return new Vector2(0f, 1f);
+            return Directions.Up;
         }
 
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
         {
-            return new Vector2(0f, -1f);
+            return Directions.Down;
         }
 
         return Vector2.Zero;

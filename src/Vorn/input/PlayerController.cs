@@ -8,7 +8,7 @@ namespace Vorn;
 /// neighbouring card, following the finger, while the cards behind it slide one cell after it. When the finger lifts
 /// the move is committed if the card had turned half-way, otherwise everything goes back; then the landing rules run.
 /// </summary>
-public sealed class PlayerController : Component, IUpdate, ILateUpdate
+public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 {
     /// <summary>The player's card hangs on the hinge and follows the finger.</summary>
     public static bool moving;
@@ -51,6 +51,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate
     internal bool CardsReleasing => cardsReleasing;
 
     internal bool InputEnabled => inputEnabled;
+
+    /// <summary>A swipe is held or its release is still to complete.</summary>
+    public bool IsBusy => touchActive || cardsReleasing || moving || movingRowCol;
 
     public void Update()
     {

@@ -8,7 +8,7 @@ namespace Vorn;
 /// released in the same step as the finger lifts, with the final cells found by rounding where the cards stand.
 /// It keeps its own flags; the player's card reads only the other controller's, so its value is not turned back.
 /// </summary>
-public sealed class PlayerControllerBackup : Component, IUpdate
+public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
 {
     public static bool moving;
     public static bool movingRowCol;
@@ -36,6 +36,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate
     internal Vector2 Direction => direction;
 
     internal bool InputEnabled => inputEnabled;
+
+    /// <summary>A swipe is held or its cards are still on their way.</summary>
+    public bool IsBusy => touchActive || moving || movingRowCol;
 
     public void Update()
     {

@@ -10,11 +10,6 @@ namespace Vorn;
 /// </summary>
 public static class SwipeMechanics
 {
-    private static readonly Vector2 Left = new(-1f, 0f);
-    private static readonly Vector2 Right = new(1f, 0f);
-    private static readonly Vector2 Up = new(0f, 1f);
-    private static readonly Vector2 Down = new(0f, -1f);
-
     // The radius of the probes that look for a card on a cell.
     private const float ProbeRadius = 0.2f;
 
@@ -33,13 +28,13 @@ public static class SwipeMechanics
     {
         if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
         {
-            return delta.X > 0f && right ? Right
-                : delta.X < 0f && left ? Left
+            return delta.X > 0f && right ? Directions.Right
+                : delta.X < 0f && left ? Directions.Left
                 : Vector2.Zero;
         }
 
-        return delta.Y > 0f && up ? Up
-            : delta.Y < 0f && down ? Down
+        return delta.Y > 0f && up ? Directions.Up
+            : delta.Y < 0f && down ? Directions.Down
             : Vector2.Zero;
     }
 

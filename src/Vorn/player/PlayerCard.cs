@@ -7,19 +7,22 @@ namespace Vorn;
 /// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
 /// when an arrow pushes it; and hosts the rules of landing on a card and the bomb effect.
 /// </summary>
-public sealed class PlayerCard : Component, IUpdate, ILateUpdate
+public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 {
     public static int value;
     public static CardController.Color color = CardController.Color.yellow;
     public static bool untouchable;
 
+    /// <summary>The number's font size on the card, in world units.</summary>
+    public const float FontSize = 0.52f;
+
+    /// <summary>The number's font size on the poisoned face, and its height below the card's centre.</summary>
+    public const float PoisonedFontSize = 0.4f;
+
+    public const float PoisonedNumberY = -0.07f;
+
     private const float LandingRadius = 0.01f;
     private const float NeighbourRadius = 0.2f;
-
-    private static readonly Vector2 ArrowLeft = new(-1f, 0f);
-    private static readonly Vector2 ArrowRight = new(1f, 0f);
-    private static readonly Vector2 ArrowDown = new(0f, -1f);
-    private static readonly Vector2 ArrowUp = new(0f, 1f);
 
     // The flash recolours the eight neighbours in this order.
     private static readonly Vector2[] FlashOffsets =
@@ -56,6 +59,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
 
     /// <summary>The bomb effect is running.</summary>
     internal bool BombEffectOn => bombEffectOn;
+
+    /// <summary>A glide or a bomb is under way.</summary>
+    public bool IsBusy => moveToEnabled || bombEffectOn;
 
     public override void Awake()
     {
@@ -118,7 +124,12 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
 
         if (textValue is not null)
         {
-            textValue.color = tint;
+            // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
+            // the poisoned face it sits lower and smaller, under the skull.
+            textValue.color = Palette.PlayerNumberOf(color);
+            var poisoned = color == CardController.Color.violet;
+            textValue.fontSize = poisoned ? PoisonedFontSize : FontSize;
+            textValue.gameObject.localPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
     }
 
@@ -334,23 +345,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate
         }
 
         var cell = Grid.CellOf(gameObject.position);
-        var target = cell;
-        if (Grid.Same(directionToMove, ArrowLeft))
-        {
-            target = (cell.X - 1, cell.Y);
-        }
-        else if (Grid.Same(directionToMove, ArrowRight))
-        {
-            target = (cell.X + 1, cell.Y);
-        }
-        else if (Grid.Same(directionToMove, ArrowDown))
-        {
-            target = (cell.X, cell.Y - 1);
-        }
-        else if (Grid.Same(directionToMove, ArrowUp))
-        {
-            target = (cell.X, cell.Y + 1);
-        }
+        var target = Directions.Step(cell, directionToMove);
 
         // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
         // arrow's own cell and lands there, on the cell the arrow has left.

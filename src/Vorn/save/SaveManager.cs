@@ -175,11 +175,7 @@ public sealed class SaveManager : Component
 
     /// <summary>The saved direction of an arrow; a vector that is none of the four gives up.</summary>
     public static Card.ArrowDirection CheckArrowDirection(Vector2 direction) =>
-        Grid.Same(direction, new Vector2(-1f, 0f)) ? Card.ArrowDirection.left
-        : Grid.Same(direction, new Vector2(1f, 0f)) ? Card.ArrowDirection.right
-        : Grid.Same(direction, new Vector2(0f, 1f)) ? Card.ArrowDirection.up
-        : Grid.Same(direction, new Vector2(0f, -1f)) ? Card.ArrowDirection.down
-        : Card.ArrowDirection.up;
+        Directions.ArrowOf(direction) ?? Card.ArrowDirection.up;
 
     /// <summary>
     /// Finishes a board card from its saved record: colour, value and kind as saved, then the kind's own setup, which

@@ -37,7 +37,8 @@ public static class CardTemplates
         var text = scene.CreateObject("ValueText", obj);
         var label = text.AddComponent<TextLabel>();
         label.fontSize = 0.5f;
-        label.size = new Vector2(0.8f, 0.6f);
+        // Long numbers shrink to keep clear of the card's edges.
+        label.size = new Vector2(0.7f, 0.6f);
         label.color = Palette.Ink;
         label.sortingOrder = 2;
         card.valueText = label;
@@ -107,8 +108,9 @@ public static class CardTemplates
 
         var text = scene.CreateObject("TextValue", obj);
         var label = text.AddComponent<TextLabel>();
-        label.fontSize = 0.52f;
-        label.size = new Vector2(0.82f, 0.6f);
+        label.fontSize = Vorn.PlayerCard.FontSize;
+        // Inside the frame with a margin: long numbers shrink rather than touch it.
+        label.size = new Vector2(0.64f, 0.6f);
         label.sortingOrder = 13;
 
         var player = obj.AddComponent<Vorn.PlayerCard>();

@@ -93,7 +93,7 @@ public static class GameOverScene
         trophyObject.AddComponent<Pulse>();
         effector.SetActive(false);
 
-        var dim = Palette.Cream.WithAlpha(0.7f);
+        var dim = Look.Quiet;
         manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -82f, 36f, dim);
         manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -18f, 78f, Palette.Cream);
         manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", 66f, 36f, dim);

@@ -135,7 +135,7 @@ public static class GameScene
         var title = Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
         title.size = new Vector2(500f, 110f);
 
-        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), 26f, Palette.Cream.WithAlpha(0.6f));
+        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), 26f, Look.Quiet);
         var scoreText = Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), 68f, Palette.Cream);
         var scoreAnimator = scoreText.gameObject.AddComponent<Animator>();
         var scoreObject = scoreText.gameObject;

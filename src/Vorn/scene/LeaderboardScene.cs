@@ -47,7 +47,7 @@ public static class LeaderboardScene
             scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(190f, y), 30f, Palette.Cream, 120f, TextAlign.Right);
         }
 
-        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), 30f, Palette.Cream.WithAlpha(0.7f), 480f, TextAlign.Center);
+        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), 30f, Look.Quiet, 480f, TextAlign.Center);
         empty.gameObject.SetActive(false);
         panelManager.names = names;
         panelManager.scores = scores;

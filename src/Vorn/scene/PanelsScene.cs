@@ -53,7 +53,7 @@ public static class PanelsScene
         var aidSwitch = card.AddComponent<ColourAidSwitch>();
         aidSwitch.button = aid;
         aidSwitch.caption = aid.gameObject.GetChild(aid.gameObject.ChildCount - 1).GetComponent<TextLabel>();
-        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 282f), new Vector2(520f, 70f), 22f, Palette.Cream.WithAlpha(0.75f));
+        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 282f), new Vector2(520f, 70f), 22f, Look.Quiet);
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
@@ -92,7 +92,7 @@ public static class PanelsScene
         picture.color = new Rgba(226, 226, 234);
         Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), 42f, Palette.Cream);
         HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
-        Widgets.Paragraph(scene, card, "helpKeys", KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), 22f, Palette.Cream.WithAlpha(0.75f));
+        Widgets.Paragraph(scene, card, "helpKeys", KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), 22f, Look.Quiet);
         help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, new Vector2(298f, -526f), 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);

@@ -4,7 +4,7 @@ using Vorn.Platform;
 namespace Vorn;
 
 /// <summary>Makes a button answer the pointer: it grows a little under the pointer and sinks while pressed.</summary>
-public sealed class ButtonFeel : Component, IUpdate
+public sealed class ButtonFeel : Component, IUpdate, IBusy
 {
     public const float HoverScale = 1.06f;
     public const float PressScale = 0.93f;
@@ -17,6 +17,9 @@ public sealed class ButtonFeel : Component, IUpdate
 
     public override void Awake() => button = GetComponent<Button>();
 
+    /// <summary>The scale has not reached what the pointer asks for.</summary>
+    public bool IsBusy => button is not null && scale != Target(button);
+
     public void Update()
     {
         if (button is null)
@@ -24,7 +27,7 @@ public sealed class ButtonFeel : Component, IUpdate
             return;
         }
 
-        var target = !button.interactable ? 1f : button.IsPressed ? PressScale : button.IsHovered ? HoverScale : 1f;
+        var target = Target(button);
         if (scale == target)
         {
             return;
@@ -39,6 +42,8 @@ public sealed class ButtonFeel : Component, IUpdate
 
         gameObject.localScale = new Vector3(scale, scale, 1f);
     }
+
+    private static float Target(Button b) => !b.interactable ? 1f : b.IsPressed ? PressScale : b.IsHovered ? HoverScale : 1f;
 
     /// <summary>Gives every button of the scene that has none its feel.</summary>
     public static void AddToEveryButton(Scene scene)

@@ -7,7 +7,7 @@ namespace Vorn;
 /// dealt and refilled by the step (see <see cref="BoardManager.SpawnTutorialStepByStep"/>); the steps that teach a
 /// kind of card move on only when the player lands on one. At the end the game is loaded afresh.
 /// </summary>
-public sealed class Tutorial : Component, IUpdate
+public sealed class Tutorial : Component, IUpdate, IBusy
 {
     public GameObject? tutorialPanel;
     public TextLabel? tuText;
@@ -70,6 +70,9 @@ public sealed class Tutorial : Component, IUpdate
             helpBtn.interactable = false;
         }
     }
+
+    /// <summary>The tutorial's steps wait on its clock while it runs.</summary>
+    public bool IsBusy => true;
 
     public void Update()
     {

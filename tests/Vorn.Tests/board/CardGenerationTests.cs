@@ -108,8 +108,8 @@ public sealed class CardGenerationTests
             game.Engine.Random = new ScriptedRandom(r);
             card.InstantiateArrow();
             var d = card.direction;
-            seen.Add(d.X > 0 ? "right" : d.X < 0 ? "left" : d.Y > 0 ? "up" : "down");
-            Assert.Equal(CardController.ArrowAngle(d.X > 0 ? Card.ArrowDirection.right : d.X < 0 ? Card.ArrowDirection.left : d.Y > 0 ? Card.ArrowDirection.up : Card.ArrowDirection.down), card.arrow!.localEulerAngles.Z, 3);
+            seen.Add(Directions.Name(d));
+            Assert.Equal(Directions.Angle(Directions.ArrowOf(d)!.Value), card.arrow!.localEulerAngles.Z, 3);
             game.Scene.DestroyImmediate(card.gameObject);
         }
 

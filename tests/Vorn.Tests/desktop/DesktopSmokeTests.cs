@@ -6,12 +6,6 @@ namespace Vorn.Tests;
 /// <summary>The real game in a real window (under Xvfb in CI): play, pick a card, and check the screenshot.</summary>
 public sealed class DesktopSmokeTests
 {
-    private static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    private static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
-
     internal static string GameDll()
     {
         // The tests run from tests/Vorn.Tests/bin/<configuration>/net10.0/; the game builds beside them.
@@ -62,14 +56,10 @@ public sealed class DesktopSmokeTests
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_window_shows_a_styled_board_after_play_and_a_picked_card()
     {
-        if (!HasDisplay)
-        {
-            Assert.False(InCi, "CI must run the window test under a display");
-            return;
-        }
+        Needs.Display();
 
         var folder = Path.Combine(Path.GetTempPath(), "vorn-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -116,6 +106,21 @@ public sealed class DesktopSmokeTests
         var (exit, _, stderr) = RunGame($"--data-dir {folder} --frames 5", env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, exit);
         Assert.Contains("--headless", stderr);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("missing.txt")]
+    [InlineData(".")]
+    public void An_unreadable_script_exits_2_before_a_log_or_a_window_opens(string script)
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-badscript-").FullName;
+        // No display either: were the window tried first, the game would exit 1 for it.
+        var (exit, stdout, stderr) = RunGame($"--data-dir {folder} --script {Path.Combine(folder, script)}", env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, exit);
+        Assert.StartsWith("The script cannot be read: ", stderr);
+        Assert.Equal(string.Empty, stdout);
+        Assert.False(File.Exists(Path.Combine(folder, "vorn.log")), "the log was opened");
         Directory.Delete(folder, recursive: true);
     }
 

@@ -537,9 +537,9 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             {
                 services.Activate();
                 services.Authenticate(_ => { });
-                engine.Step(1f / 60f);
+                engine.Step();
                 services.ReportScore(7, LeaderBoardManager.androidLeaderboard, _ => { });
-                engine.Step(1f / 60f);
+                engine.Step();
             }
             catch (Exception e)
             {

@@ -7,13 +7,7 @@ public class PlayerControllerTests
 {
     private static string Cells(PlayBoard b) => b.H.Dump().GetProperty("cells").GetRawText();
 
-    private static Vector2 Step(string direction) => direction switch
-    {
-        "left" => new Vector2(-1f, 0f),
-        "right" => new Vector2(1f, 0f),
-        "up" => new Vector2(0f, 1f),
-        _ => new Vector2(0f, -1f),
-    };
+    private static Vector2 Step(string direction) => Directions.TryParse(direction, out var d) ? d : throw new ArgumentException(direction);
 
     private static void AssertReleased(PlayBoard b)
     {
@@ -24,8 +18,10 @@ public class PlayerControllerTests
         Assert.Equal(Quaternion.Identity, pivot.localRotation);
         Assert.Null(b.PlayerObject.Parent);
         Assert.Equal(Quaternion.Identity, b.PlayerObject.localRotation);
-        Assert.False(PlayerController.moving || PlayerController.movingRowCol || PlayerController.rotateCardX || PlayerController.rotateCardY);
-        Assert.Equal(Vector2.Zero, b.Controller.Direction);
+        Assert.False(b.H.Controller == ControllerKind.Backup
+            ? PlayerControllerBackup.moving || PlayerControllerBackup.movingRowCol || PlayerControllerBackup.rotateCardX || PlayerControllerBackup.rotateCardY
+            : PlayerController.moving || PlayerController.movingRowCol || PlayerController.rotateCardX || PlayerController.rotateCardY);
+        Assert.Equal(Vector2.Zero, b.SwipeDirection);
         foreach (var card in b.H.Scene.Objects)
         {
             if (card.CompareTag(Tags.Card) || card.CompareTag(Tags.Player))
@@ -167,18 +163,20 @@ public class PlayerControllerTests
         AssertReleased(b);
     }
 
-    [Fact]
-    public void A_swipe_toward_the_edge_or_an_empty_cell_waits_for_an_allowed_direction()
+    [Theory]
+    [InlineData(ControllerKind.Standard)]
+    [InlineData(ControllerKind.Backup)]
+    public void A_swipe_toward_the_edge_or_an_empty_cell_waits_for_an_allowed_direction(ControllerKind kind)
     {
-        using var b = new PlayBoard(startX: 0, startY: 1);
+        using var b = new PlayBoard(startX: 0, startY: 1, controller: kind);
         b.H.TouchBegin(0, 1);
         b.H.TouchMove(-0.4f, 1.05f);
-        Assert.Equal(Vector2.Zero, b.Controller.Direction);
-        Assert.False(PlayerController.moving);
+        Assert.Equal(Vector2.Zero, b.SwipeDirection);
+        Assert.False(b.Moving);
 
         // The finger turns: up now dominates, still measured from the touch's start.
         b.H.TouchMove(-0.2f, 1.7f);
-        Assert.Equal(new Vector2(0f, 1f), b.Controller.Direction);
+        Assert.Equal(new Vector2(0f, 1f), b.SwipeDirection);
         b.H.TouchEnd();
         b.Settle();
         Assert.Equal((0, 2), b.PlayerCell);
@@ -187,23 +185,25 @@ public class PlayerControllerTests
         b.Remove(1, 2);
         b.H.TouchBegin(0, 2);
         b.H.TouchMove(0.9f, 2);
-        Assert.Equal(Vector2.Zero, b.Controller.Direction);
+        Assert.Equal(Vector2.Zero, b.SwipeDirection);
         b.H.TouchEnd();
         b.Settle();
         Assert.Equal((0, 2), b.PlayerCell);
         b.AssertFull();
     }
 
-    [Fact]
-    public void The_direction_holds_for_the_whole_touch_and_a_diagonal_counts_as_vertical()
+    [Theory]
+    [InlineData(ControllerKind.Standard)]
+    [InlineData(ControllerKind.Backup)]
+    public void The_direction_holds_for_the_whole_touch_and_a_diagonal_counts_as_vertical(ControllerKind kind)
     {
-        using var b = new PlayBoard();
+        using var b = new PlayBoard(controller: kind);
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1.3f, 1.3f);
-        Assert.Equal(new Vector2(0f, 1f), b.Controller.Direction);
+        Assert.Equal(new Vector2(0f, 1f), b.SwipeDirection);
         b.H.TouchMove(2.5f, 1.1f);
         b.H.TouchMove(2.5f, 0.2f);
-        Assert.Equal(new Vector2(0f, 1f), b.Controller.Direction);
+        Assert.Equal(new Vector2(0f, 1f), b.SwipeDirection);
         b.H.TouchMove(0.4f, 1.8f);
         b.H.TouchEnd();
         b.Settle();
@@ -279,10 +279,12 @@ public class PlayerControllerTests
         Assert.Equal((0, 1), Grid.CellOf(player.position));
     }
 
-    [Fact]
-    public void A_finger_held_through_the_lock_does_nothing_and_the_next_touch_works()
+    [Theory]
+    [InlineData(ControllerKind.Standard)]
+    [InlineData(ControllerKind.Backup)]
+    public void A_finger_held_through_the_lock_does_nothing_and_the_next_touch_works(ControllerKind kind)
     {
-        using var b = new PlayBoard();
+        using var b = new PlayBoard(controller: kind);
         b.Player(10, CardController.Color.yellow);
         b.Fill(CardController.Color.red, 1);
         b.Set(0, 1, CardController.Type.bomb, CardController.Color.yellow);
@@ -295,7 +297,7 @@ public class PlayerControllerTests
         var interactions = b.Interactions;
         b.H.TouchMove(0.2f, 1);
         b.H.TouchMove(0.9f, 1);
-        Assert.False(PlayerController.moving);
+        Assert.False(b.Moving);
         b.H.TouchEnd();
         b.H.Frames(2);
         Assert.Equal(interactions, b.Interactions);
@@ -306,20 +308,23 @@ public class PlayerControllerTests
         Assert.Equal((1, 1), b.PlayerCell);
     }
 
-    [Fact]
-    public void A_cancelled_touch_puts_the_move_back_and_unlocks()
+    [Theory]
+    [InlineData(ControllerKind.Standard)]
+    [InlineData(ControllerKind.Backup)]
+    public void A_cancelled_touch_puts_the_move_back_and_unlocks(ControllerKind kind)
     {
-        using var b = new PlayBoard();
+        using var b = new PlayBoard(controller: kind);
         var before = Cells(b);
         var interactions = b.Interactions;
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(0.2f, 1);
-        Assert.True(PlayerController.rotateCardY);
+        Assert.True(b.TurnedY);
 
         b.H.Engine.Input.ScriptCancel(0);
         b.H.Frames(1);
-        Assert.True(PlayerCard.untouchable);
-        Assert.False(PlayerController.moving);
+        Assert.False(b.Moving);
+        // The standard controller lands the card a frame after the release, the earlier one in the same frame.
+        Assert.Equal(kind == ControllerKind.Standard, PlayerCard.untouchable);
         b.H.Frames(1);
 
         Assert.Equal((1, 1), b.PlayerCell);

@@ -57,15 +57,13 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Assert.True(steadyBytes == 0, $"{steadyBytes} bytes in {steadyFrames} steady frames:{allocating}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Frames_drawn_in_a_Raylib_window_allocate_nothing()
     {
-        if (DisplayProbe.Problem() is not null)
-        {
-            return; // No display here: CI runs the suite under xvfb-run, where this opens a window.
-        }
+        Needs.Display();
 
         using var h = new GameHarness(seed: 5, backend: OpenWindow);
+        h.Session.StepEveryFrame = true;
 
         // Frames as fast as they can be drawn; in a window each frame lasts its real time, so waits go by the game's clock.
         h.Engine.Time.targetFrameRate = 0;
@@ -275,7 +273,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
 
     private static Vector2 PlayerPoint(GameHarness h) => new(h.Player!.position.X, h.Player.position.Y);
 
-    private static readonly Vector2[] Sides = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+    private static readonly Vector2[] Sides = [Directions.Left, Directions.Right, Directions.Up, Directions.Down];
 
     /// <summary>A side of the player's card with a card on it, made a number of the player's colour: a safe move.</summary>
     private static Vector2 SafeSide(GameHarness h)

@@ -37,7 +37,7 @@ public sealed class EngineTests
             s.CreateObject("a").AddComponent<Probe>().id = "a";
             s.CreateObject("b").AddComponent<Probe>().id = "b";
         });
-        engine.Step(1f / 60f);
+        engine.Step();
         Assert.Equal(
             ["awake a", "awake b", "start a", "start b", "update a", "update b", "late a", "late b"],
             Probe.Calls);
@@ -58,7 +58,7 @@ public sealed class EngineTests
 
         scene.Destroy(a);
         Assert.NotNull(scene.Physics.OverlapCircle(Vector2.Zero, 0.01f, 1 << 3));
-        engine.Step(1f / 60f);
+        engine.Step();
         Assert.Null(scene.Physics.OverlapCircle(Vector2.Zero, 0.01f, 1 << 3));
         Assert.True(a.IsDestroyed);
 
@@ -127,7 +127,7 @@ public sealed class EngineTests
         animator.SetTrigger("Show");
         for (var i = 0; i < 30; i++)
         {
-            engine.Step(1f / 60f);
+            engine.Step();
         }
 
         Assert.Equal(1f, value);
@@ -152,7 +152,7 @@ public sealed class EngineTests
         void Frame(bool down, float x, float y)
         {
             input.SetPointer(0, down, new Vector2(x, y));
-            engine.Step(1f / 60f);
+            engine.Step();
             if (input.touchCount > 0)
             {
                 phases.Add(input.GetTouch(0).phase);

@@ -46,6 +46,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_file_gives_defaults_and_a_log_line()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        using var log = new DebugLog(null, verbose: false) { Captured = new() };
+        var prefs = new PreferenceStore(PrefsPath, log);
+        Assert.False(prefs.HasKey("BestScore"));
+        Assert.Contains(log.Captured!, line => line.Contains("Preferences file unreadable", StringComparison.Ordinal));
+
+        // Changes stay in memory when they cannot be written.
+        prefs.SetInt("BestScore", 3);
+        Assert.Equal(3, prefs.GetInt("BestScore"));
+    }
+
+    [Fact]
     public void The_game_starts_on_a_corrupt_file()
     {
         File.WriteAllText(PrefsPath, "\u0000\u0001garbage");

@@ -5,7 +5,7 @@ namespace Vorn.Tests.Platform;
 
 /// <summary>
 /// The desktop window, for real: CI runs the suite under xvfb-run, where these tests open a window, draw, and read the
-/// screenshot back. On a machine without a display only the refusal is checked.
+/// screenshot back. On a machine without a display the window test is skipped and only the refusal is checked.
 /// </summary>
 public sealed class RaylibBackendTests
 {
@@ -54,26 +54,28 @@ public sealed class RaylibBackendTests
     [Fact]
     public void Without_a_display_no_window_opens_and_the_message_names_headless()
     {
-        if (DisplayProbe.Problem() is null)
+        // The process's own view of its environment, which the display check reads; the native one is left alone.
+        var saved = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
         {
-            return; // A display is here: the window test below runs instead.
+            var log = new DebugLog(null, verbose: false);
+            Assert.False(RaylibBackend.TryCreate(log, out var backend, out var error));
+            Assert.Null(backend);
+            Assert.Contains("--headless", error);
         }
-
-        var log = new DebugLog(null, verbose: false);
-        Assert.False(RaylibBackend.TryCreate(log, out var backend, out var error));
-        Assert.Null(backend);
-        Assert.Contains("--headless", error);
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved.Item1);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", saved.Item2);
+        }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Window_draws_shapes_and_text_under_plain_and_mirrored_transforms_and_saves_them()
     {
-        var problem = DisplayProbe.Problem();
-        if (problem is not null)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI runs the tests under xvfb-run, yet: " + problem);
-            return;
-        }
+        Needs.Display();
 
         var log = new DebugLog(null, verbose: false) { Captured = [] };
         Assert.True(RaylibBackend.TryCreate(log, out var backend, out var error), error);

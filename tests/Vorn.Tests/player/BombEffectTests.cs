@@ -47,7 +47,7 @@ public class BombEffectTests
     }
 
     [Fact]
-    public void The_worked_example_gives_sixty_five_one_card_per_pause()
+    public void A_bomb_from_ten_over_a_three_a_seven_a_skull_and_an_arrow_ends_at_seventy_five_one_card_per_pause()
     {
         using var b = new PlayBoard();
         b.Player(10, yellow);

@@ -34,7 +34,7 @@ public class PlayerCardDrawingTests
         var flat = Draw(b);
         var rest = PlayerFace(flat);
 
-        var d = direction switch { "left" => new Vector2(-1, 0), "up" => new Vector2(0, 1), _ => new Vector2(0, -1) };
+        Assert.True(Directions.TryParse(direction, out var d));
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1 + d.X * travel, 1 + d.Y * travel);
         var turned = Draw(b);

@@ -29,7 +29,7 @@ public class PlayerCardFaceTests
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.sprite);
         Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.color);
-        Assert.Equal(new Rgba(122, 121, 185), card.textValue!.color);
+        Assert.Equal(Palette.PlayerNumberOf(CardController.Color.violet), card.textValue!.color);
 
         // White is no player's colour: the face and the tints keep what they showed.
         PlayerCard.color = CardController.Color.white;

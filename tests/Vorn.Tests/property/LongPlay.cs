@@ -13,7 +13,8 @@ namespace Vorn.Tests;
 /// </summary>
 public sealed class LongPlay : IDisposable
 {
-    private static readonly Vector2[] Directions = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+    // In the order of the actions' direction names.
+    private static readonly Vector2[] Ways = [Directions.Left, Directions.Right, Directions.Up, Directions.Down];
 
     private readonly List<GameObject> liveCards = new(32);
     private HashSet<GameObject> lastCards = [];
@@ -120,10 +121,10 @@ public sealed class LongPlay : IDisposable
         {
             case PlayAction.Kind.Swipe:
             case PlayAction.Kind.Drag:
-                Drag(Directions[action.Direction], action.Fraction);
+                Drag(Ways[action.Direction], action.Fraction);
                 break;
             case PlayAction.Kind.Aim:
-                Drag(Directions[Aimed(action.Direction)], 1f);
+                Drag(Ways[Aimed(action.Direction)], 1f);
                 break;
             case PlayAction.Kind.Tap:
                 Tap(new Vector2(action.X, action.Y));
@@ -210,7 +211,7 @@ public sealed class LongPlay : IDisposable
         Step();
     }
 
-    private void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / H.Session.FrameTime - 1e-3f));
+    private void Seconds(float seconds) => Frames(H.Session.FramesFor(seconds));
 
     private void Frames(int n)
     {
@@ -233,7 +234,7 @@ public sealed class LongPlay : IDisposable
         for (var k = 0; k < 4; k++)
         {
             var d = (first + k) % 4;
-            var (x, y) = (px + (int)Directions[d].X, py + (int)Directions[d].Y);
+            var (x, y) = (px + (int)Ways[d].X, py + (int)Ways[d].Y);
             if (InBoard(x, y) && H.CardAt(x, y) is { } card && Gain(card) is var gain && gain > bestGain)
             {
                 (best, bestGain) = (d, gain);
@@ -549,7 +550,7 @@ public sealed class LongPlay : IDisposable
                 Check(card.value == 10, $"{at} has the value {card.value}");
                 break;
             case CardController.Type.arrow:
-                Check(card.value == 0 && Array.IndexOf(Directions, card.direction) >= 0, $"{at} has the value {card.value} and the direction {card.direction}");
+                Check(card.value == 0 && Array.IndexOf(Ways, card.direction) >= 0, $"{at} has the value {card.value} and the direction {card.direction}");
                 break;
         }
     }
@@ -586,7 +587,7 @@ public sealed class LongPlay : IDisposable
                     $"the file's {r.type} {r.color} {r.value} on {x},{y} restores as {color} {value}, the board has a {card.type} {card.color} {card.value}");
                 if (card.type == CardController.Type.arrow)
                 {
-                    Check(CardController.ArrowVector(r.arrowDirection) == card.direction, $"the arrow on {x},{y} is saved pointing {r.arrowDirection}");
+                    Check(Directions.Of(r.arrowDirection) == card.direction, $"the arrow on {x},{y} is saved pointing {r.arrowDirection}");
                 }
             }
         }

@@ -15,7 +15,7 @@ public sealed class LeaderBoardTests
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
         board.rankNumber.text = "#";
         // The first frame runs the start hooks: sign-in is asked for and answers one frame later.
-        game.Engine.Step(1f / 60f);
+        game.Engine.Step();
         Assert.False(game.Engine.GameServices.IsAuthenticated);
         ScoreManager.Current!.AddScore(12);
         board.LoadAndShowRank();

@@ -21,6 +21,13 @@ public sealed class RecordingCanvas : ICanvas
     /// <summary>Every filled shape with the transform it was drawn under (outlines and lines are not fills).</summary>
     public List<(Affine2D Transform, Rgba Color)> Fills { get; } = new();
 
+    /// <summary>
+    /// Everything drawn, in drawing order, as boxes in window pixels: fills (with both colours of a gradient) and
+    /// texts (the box a line of text takes at the size drawn). What lies under a text is the last opaque fill before it
+    /// that holds the text's box.
+    /// </summary>
+    public List<(bool IsText, string Text, Vector2 Min, Vector2 Max, Rgba Color, Rgba Other)> Painted { get; } = new();
+
     private Affine2D current = Affine2D.Identity;
 
     public float PixelScale => current.AverageScale;
@@ -31,7 +38,7 @@ public sealed class RecordingCanvas : ICanvas
 
     public void FillRectGradient(float x, float y, float w, float h, Rgba top, Rgba bottom)
     {
-        Add("gradient", new(x, y), new(x + w, y + h), top);
+        Add("gradient", new(x, y), new(x + w, y + h), top, bottom);
         Colors.Add(bottom);
     }
 
@@ -60,17 +67,32 @@ public sealed class RecordingCanvas : ICanvas
     {
         Texts.Add((current, text, size));
         Colors.Add(color);
+        var width = MeasureText(text, size);
+        var left = align switch { TextAlign.Left => x, TextAlign.Right => x - width, _ => x - width * 0.5f };
+        Paint(true, text, new(left, y - size * 0.5f), new(left + width, y + size * 0.5f), color, color);
     }
 
     public float MeasureText(string text, float size) => text.Length * size * GlyphWidth;
 
-    private void Add(string op, Vector2 min, Vector2 max, Rgba color)
+    private void Add(string op, Vector2 min, Vector2 max, Rgba color, Rgba? other = null)
     {
         Shapes.Add((op, min, max));
         Colors.Add(color);
         if (op is "rect" or "gradient" or "rounded" or "circle" or "triangle")
         {
             Fills.Add((current, color));
+            Paint(false, op, min, max, color, other ?? color);
         }
+    }
+
+    private void Paint(bool isText, string what, Vector2 a, Vector2 b, Rgba color, Rgba other)
+    {
+        var p = current.Apply(a);
+        var q = current.Apply(b);
+        var r = current.Apply(new Vector2(a.X, b.Y));
+        var s = current.Apply(new Vector2(b.X, a.Y));
+        var min = Vector2.Min(Vector2.Min(p, q), Vector2.Min(r, s));
+        var max = Vector2.Max(Vector2.Max(p, q), Vector2.Max(r, s));
+        Painted.Add((isText, what, min, max, color, other));
     }
 }

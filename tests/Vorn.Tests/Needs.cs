@@ -1,0 +1,25 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// What a test needs of the machine. Without it the test reports Skipped with the reason; under CI (<c>CI=true</c>),
+/// whose run provides everything, a missing need fails the test instead.
+/// </summary>
+internal static class Needs
+{
+    public static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
+
+    /// <summary>A display a window can open on (run the tests under xvfb-run).</summary>
+    public static void Display()
+    {
+        var problem = DisplayProbe.Problem();
+        if (problem is null)
+        {
+            return;
+        }
+
+        Assert.False(InCi, "CI runs the tests under a display, yet: " + problem);
+        throw new SkipException("No display: " + problem);
+    }
+}

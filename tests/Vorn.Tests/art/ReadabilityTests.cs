@@ -1,0 +1,251 @@
+using System.Globalization;
+using System.Numerics;
+using Vorn.Platform;
+using Xunit.Abstractions;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// Every number and word the game draws reads on what it is drawn on, in every colour and on every screen; numbers
+/// up to five digits keep clear of their card's edges; the poisoned face's skull keeps clear of the number.
+/// </summary>
+public class ReadabilityTests(ITestOutputHelper output)
+{
+    private const double Readable = 4.5;
+
+    // The relative luminance and contrast ratio of the web's accessibility guidelines, worked out here on their own.
+    private static double Luminance(Vector3 c)
+    {
+        static double L(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.X) + 0.7152 * L(c.Y) + 0.0722 * L(c.Z);
+    }
+
+    private static double Contrast(Vector3 a, Vector3 b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static Vector3 Rgb(Rgba c) => new(c.r / 255f, c.g / 255f, c.b / 255f);
+
+    private static Vector3 Over(Rgba top, Vector3 under) => Vector3.Lerp(under, Rgb(top), top.a / 255f);
+
+    /// <summary>
+    /// Each text drawn, with its colour as seen (its own transparency laid over what is under it) and the colour under
+    /// its middle: the fills below it laid over one another from the last opaque one up. A gradient counts with
+    /// whichever of its two colours reads worse.
+    /// </summary>
+    private static List<(string Text, double Contrast)> Readings(RecordingCanvas canvas)
+    {
+        var result = new List<(string, double)>();
+        var painted = canvas.Painted;
+        for (var i = 0; i < painted.Count; i++)
+        {
+            var t = painted[i];
+            if (!t.IsText || t.Color.a < 128 || t.Text.Trim().Length == 0)
+            {
+                continue;
+            }
+
+            var middle = (t.Min + t.Max) * 0.5f;
+            if (painted.Skip(i + 1).Any(f => !f.IsText && f.Color.a >= 200 && f.Other.a >= 200 && Holds(f.Min, f.Max, middle)))
+            {
+                // Hidden under a panel drawn over it.
+                continue;
+            }
+
+            var below = new List<int>();
+            for (var j = i - 1; j >= 0; j--)
+            {
+                var f = painted[j];
+                if (f.IsText || f.Color.a == 0 || !Holds(f.Min, f.Max, middle))
+                {
+                    continue;
+                }
+
+                below.Add(j);
+                if (f.Color.a == 255 && f.Other.a == 255)
+                {
+                    break;
+                }
+            }
+
+            var worst = double.MaxValue;
+            foreach (var pick in new Func<(Rgba Color, Rgba Other), Rgba>[] { f => f.Color, f => f.Other })
+            {
+                var under = Vector3.Zero;
+                for (var k = below.Count - 1; k >= 0; k--)
+                {
+                    var f = painted[below[k]];
+                    under = Over(pick((f.Color, f.Other)), under);
+                }
+
+                worst = Math.Min(worst, Contrast(Over(t.Color, under), under));
+            }
+
+            result.Add((t.Text, worst));
+        }
+
+        return result;
+    }
+
+    private static bool Holds(Vector2 min, Vector2 max, Vector2 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+
+    private static RecordingCanvas Draw(GameHarness h)
+    {
+        var canvas = new RecordingCanvas();
+        new SceneRenderer().Render(canvas, h.Scene, h.Engine.Layout);
+        return canvas;
+    }
+
+    private void AssertReadable(string screen, RecordingCanvas canvas, int atLeast = 1)
+    {
+        var readings = Readings(canvas);
+        Assert.True(readings.Count >= atLeast, $"{screen}: {readings.Count} texts");
+        var worst = readings.MinBy(r => r.Contrast);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{screen}: {readings.Count} texts, lowest {worst.Contrast:0.00}:1 ('{worst.Text}')"));
+        Assert.All(readings, r => Assert.True(r.Contrast >= Readable, string.Create(CultureInfo.InvariantCulture, $"{screen}: '{r.Text}' at {r.Contrast:0.00}:1")));
+    }
+
+    [Theory]
+    [InlineData(CardController.Color.yellow)]
+    [InlineData(CardController.Color.red)]
+    [InlineData(CardController.Color.green)]
+    [InlineData(CardController.Color.sand)]
+    [InlineData(CardController.Color.violet)]
+    public void The_players_number_and_every_board_number_read_in_every_colour(CardController.Color colour)
+    {
+        using var b = new PlayBoard();
+        b.Player(4321, colour);
+        b.Set(0, 0, CardController.Type.number, CardController.Color.yellow, 7);
+        b.Set(1, 0, CardController.Type.number, CardController.Color.red, 7);
+        b.Set(2, 0, CardController.Type.number, CardController.Color.green, 7);
+        b.Set(3, 0, CardController.Type.number, CardController.Color.sand, 7);
+        b.H.Frames(30);
+        var canvas = Draw(b.H);
+        var readings = Readings(canvas);
+        Assert.Single(readings, r => r.Text == "4321");
+        Assert.Equal(4, readings.Count(r => r.Text == "7"));
+        AssertReadable($"board, player {colour}", canvas, 16);
+    }
+
+    [Fact]
+    public void Every_screen_reads_in_every_theme()
+    {
+        const int themes = 7;
+        using (var first = new GameHarness(firstLaunch: true))
+        {
+            first.Play();
+            first.Frames(60);
+            AssertReadable("tutorial panel", Draw(first), 2);
+        }
+
+        using var h = new GameHarness();
+        h.Frames(60);
+        for (var theme = 0; theme < themes; theme++)
+        {
+            AssertReadable($"menu, theme {theme}", Draw(h), 2);
+            Assert.True(h.Click("settingsBtn"));
+            h.Frames(40);
+            AssertReadable($"settings, theme {theme}", Draw(h), 6);
+            Assert.True(h.Click("closeBtn"));
+            h.Frames(40);
+            Assert.True(h.Click("showLeaderBoardBtnOne"));
+            h.Frames(40);
+            AssertReadable($"leaderboard, theme {theme}", Draw(h), 2);
+            Assert.True(h.Click("leaderboardCloseBtn"));
+            h.Frames(40);
+            h.Click("themeButton");
+            h.Frames(2);
+        }
+
+        h.Play();
+        h.Tap(1, 1);
+        h.Frames(30);
+        AssertReadable("game", Draw(h), 12);
+        Assert.True(h.Click("helpButton"));
+        h.Frames(40);
+        AssertReadable("help", Draw(h), 10);
+        Assert.True(h.Click("closeButton"));
+        h.Frames(40);
+
+        // Game over, first after a record and then without one.
+        ScoreManager.Current!.AddScore(ScoreManager.bestScore + 12);
+        PlayerCard.value = -1;
+        h.Frames(60);
+        AssertReadable("game over, new record", Draw(h), 2);
+        Assert.True(h.Click("replayButton"));
+        h.Frames(40);
+        h.Tap(1, 1);
+        h.Frames(5);
+        ScoreManager.Current.AddScore(3);
+        PlayerCard.value = -1;
+        h.Frames(60);
+        AssertReadable("game over", Draw(h), 4);
+    }
+
+    // The frame's ring is this share of the card's side; the number keeps this much clear of its inner edge.
+    private const float FrameRing = 0.075f;
+    private const float Margin = 0.05f;
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(4096)]
+    [InlineData(99999)]
+    public void Numbers_up_to_five_digits_keep_clear_of_the_cards_edges(int value)
+    {
+        using var b = new PlayBoard();
+        b.Player(value, CardController.Color.sand);
+        b.Set(0, 0, CardController.Type.number, CardController.Color.green, value);
+        b.H.Frames(30);
+        var canvas = Draw(b.H);
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        var texts = canvas.Painted.Where(p => p.IsText && p.Text == text).ToList();
+        Assert.Equal(2, texts.Count);
+
+        // A card's face is the largest rounded fill drawn at its middle: the player's cream one and the board's green one.
+        foreach (var (t, face, ring) in new[] { (texts[1], Palette.Cream, FrameRing), (texts[0], Palette.Green, 0f) })
+        {
+            var middle = (t.Min + t.Max) * 0.5f;
+            var card = canvas.Painted.Where(p => !p.IsText && p.Color == face && p.Min.X < middle.X && p.Max.X > middle.X && p.Min.Y < middle.Y && p.Max.Y > middle.Y)
+                .MaxBy(p => p.Max.X - p.Min.X);
+            var side = card.Max.X - card.Min.X;
+            var inner = side * (1f - 2f * (ring + Margin));
+            Assert.True(t.Max.X - t.Min.X <= inner, $"{text} is {t.Max.X - t.Min.X:0} px wide on a card of {side:0} px");
+            Assert.True(t.Max.Y - t.Min.Y >= side * 0.2f, $"{text} is drawn too small to read");
+        }
+    }
+
+    [Fact]
+    public void The_poisoned_faces_skull_keeps_clear_of_the_number()
+    {
+        using var b = new PlayBoard();
+        b.Player(88888, CardController.Color.violet);
+        b.H.Frames(30);
+        var canvas = Draw(b.H);
+        var number = canvas.Painted.Single(p => p.IsText && p.Text == "88888");
+        // The skull is every violet fill of the face: its head and jaw, and the eyes in its shade of violet.
+        var skull = canvas.Painted.Where(p => !p.IsText && (p.Color == Palette.Violet || p.Color == Palette.Violet.Shade(-0.75f))).ToList();
+        Assert.NotEmpty(skull);
+        var bottom = skull.Max(s => s.Max.Y);
+        Assert.True(bottom < number.Min.Y, $"the skull reaches {bottom:0} px, the number starts at {number.Min.Y:0} px");
+        Assert.All(skull, s => Assert.True(s.Max.X > number.Min.X && s.Min.X < number.Max.X));
+    }
+
+    [Fact]
+    public void The_help_rows_share_one_size_and_leave_no_word_alone_on_a_line()
+    {
+        using var h = new GameHarness();
+        var sizes = new List<float>();
+        for (var i = 0; h.Scene.FindByName("helpText" + i) is { } row; i++)
+        {
+            var canvas = new RecordingCanvas();
+            row.GetComponent<TextLabel>()!.Draw(canvas, 1f);
+            sizes.Add(canvas.Texts[0].Size);
+            Assert.True(canvas.Texts.Count == 1 || canvas.Texts[^1].Text.Contains(' '), $"'{canvas.Texts[^1].Text}' is alone on the last line of rule {i}");
+        }
+
+        Assert.Equal(10, sizes.Count);
+        Assert.Single(sizes.Distinct());
+    }
+}

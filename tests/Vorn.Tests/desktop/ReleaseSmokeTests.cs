@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Vorn.Tests.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// The Linux release as a player unpacks it (its folder named by VORN_RELEASE_DIR; CI builds it with
+/// scripts/release linux-x64): the licence, the readme and the desktop files are there, the icon at every size, and
+/// the single file starts in a window and shows the game.
+/// </summary>
+public sealed class ReleaseSmokeTests
+{
+    private static string? ReleaseDir => Environment.GetEnvironmentVariable("VORN_RELEASE_DIR");
+
+    [SkippableFact]
+    public async Task The_unpacked_release_holds_its_files_and_starts_in_a_window()
+    {
+        Needs.Display();
+        if (string.IsNullOrEmpty(ReleaseDir))
+        {
+            Assert.False(Needs.InCi, "CI builds the Linux release and names its folder in VORN_RELEASE_DIR");
+            throw new SkipException("No release to try: build one with scripts/release linux-x64, unpack it, and name its folder in VORN_RELEASE_DIR");
+        }
+
+        var dir = ReleaseDir;
+        foreach (var file in new[] { "vorn", "LICENSE", "README.txt", "share/applications/org.example.vorn.desktop", "share/metainfo/org.example.vorn.metainfo.xml" })
+        {
+            Assert.True(File.Exists(Path.Combine(dir, file)), file + " is missing from the release");
+        }
+
+        Assert.Contains("The VORN developers", File.ReadAllText(Path.Combine(dir, "LICENSE")));
+        foreach (var size in AppIcon.Sizes)
+        {
+            var icon = PngPicture.Read(Path.Combine(dir, "share/icons/hicolor", $"{size}x{size}", "apps", AppIcon.Id + ".png"));
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            Assert.Equal(0, icon[0, 0].A);
+            Assert.Equal(255, icon[size / 2, size / 2].A);
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "vorn-release-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var shot = Path.Combine(folder, "shot.png");
+        var info = new ProcessStartInfo(Path.Combine(dir, "vorn")) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--frames", "30", "--screenshot", shot, "--data-dir", folder })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using (var p = Process.Start(info)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            try
+            {
+                await p.WaitForExitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the release did not exit after 30 frames");
+            }
+
+            Assert.True(p.ExitCode == 0, await err);
+        }
+
+        var picture = PngPicture.Read(shot);
+        var distinct = new HashSet<int>();
+        for (var y = 0; y < picture.Height; y += 3)
+        {
+            for (var x = 0; x < picture.Width; x += 3)
+            {
+                var (r, g, b, _) = picture[x, y];
+                distinct.Add(r << 16 | g << 8 | b);
+            }
+        }
+
+        Assert.True(distinct.Count > 50, $"the release's first picture is nearly blank ({distinct.Count} colours)");
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -14,9 +14,12 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Whether the (imaginary) window has the focus; tests take it away.</summary>
     public bool HasFocus { get; set; } = true;
 
-    public void PollInput(TouchInput input, CanvasLayout layout)
-    {
-    }
+    /// <summary>The gamepad, unplugged until a test plugs it in.</summary>
+    public HeadlessPad Pad { get; } = new();
+
+    private readonly PadReader padReader = new();
+
+    public void PollInput(TouchInput input, CanvasLayout layout) => padReader.Read(input, Pad.Connected, Pad.Held, Pad.Stick);
 
     public void Present(Action<ICanvas> draw)
     {

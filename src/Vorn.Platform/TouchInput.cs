@@ -15,6 +15,8 @@ public sealed class TouchInput
     private readonly Touch[] touches = new Touch[MaxPointers];
     private readonly bool[] pressedKeys = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] nextKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] pressedPad = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] nextPad = new bool[Enum.GetValues<PadButton>().Length];
     private int count;
 
     private struct PointerState
@@ -121,6 +123,20 @@ public sealed class TouchInput
     /// <summary>The key went down in this frame.</summary>
     public bool GetKeyDown(Key key) => pressedKeys[(int)key];
 
+    /// <summary>Reports a gamepad button press for the next frame (see <see cref="PadReader"/>).</summary>
+    public void PressPad(PadButton button) => nextPad[(int)button] = true;
+
+    /// <summary>The gamepad's button went down in this frame (the left stick presses the D-pad's directions).</summary>
+    public bool GetPadDown(PadButton button) => pressedPad[(int)button];
+
+    /// <summary>A gamepad is plugged in.</summary>
+    public bool PadConnected { get; private set; }
+
+    private bool padWasConnected;
+
+    /// <summary>Reports whether a gamepad is plugged in, for the next frame.</summary>
+    public void SetPadConnected(bool connected) => PadConnected = connected;
+
     /// <summary>
     /// True when nothing is reported or held for the next step: no finger down or just lifted, no key pressed and the
     /// pointer where the last step saw it.
@@ -143,7 +159,7 @@ public sealed class TouchInput
                 }
             }
 
-            return Array.IndexOf(nextKeys, true) < 0;
+            return Array.IndexOf(nextKeys, true) < 0 && Array.IndexOf(nextPad, true) < 0 && PadConnected == padWasConnected;
         }
     }
 
@@ -154,6 +170,9 @@ public sealed class TouchInput
     {
         Array.Copy(nextKeys, pressedKeys, nextKeys.Length);
         Array.Clear(nextKeys);
+        Array.Copy(nextPad, pressedPad, nextPad.Length);
+        Array.Clear(nextPad);
+        padWasConnected = PadConnected;
         lastPointerPosition = pointerPosition;
         for (var i = 0; i < MaxPointers; i++)
         {

@@ -19,9 +19,8 @@ public sealed class GameSession : IDisposable
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
         GameStatics.Reset();
-        PlayScene.Controller = controller;
         Engine = new Engine(backend, options);
-        Engine.LoadScene(GameScene.Build);
+        Engine.LoadScene(scene => GameScene.Build(scene, controller));
     }
 
     public Engine Engine { get; }

@@ -35,7 +35,24 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.F11, Key.F11),
     ];
 
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
+    [
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+    ];
+
     private static bool windowOpen;
+
+    private readonly PadReader padReader = new();
+    private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
 
     private readonly DebugLog log;
     private readonly RaylibCanvas canvas;
@@ -268,6 +285,34 @@ public sealed class RaylibBackend : IBackend
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             input.PressKey(alt ? Key.AltEnter : Key.Enter);
         }
+        PollPad(input);
+    }
+
+    // The first pad plugged in, looked for every frame so that one plugged in while the game runs is taken at once.
+    private void PollPad(TouchInput input)
+    {
+        var pad = -1;
+        for (var i = 0; i < 4 && pad < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+            {
+                pad = i;
+            }
+        }
+
+        if (pad < 0 || !Raylib.IsWindowFocused())
+        {
+            padReader.Read(input, pad >= 0, default, default);
+            return;
+        }
+
+        foreach (var (raylibButton, button) in PadMap)
+        {
+            padHeld[(int)button] = Raylib.IsGamepadButtonDown(pad, raylibButton);
+        }
+
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        padReader.Read(input, connected: true, padHeld, stick);
     }
 
     public void Present(Action<ICanvas> draw)

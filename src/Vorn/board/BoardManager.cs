@@ -338,8 +338,7 @@ public sealed class BoardManager : Component, IUpdate
             playerCardPos = new Vector2(p.X, p.Y);
         }
 
-        var step = Tutorial.index;
-        if (step is < 4 or > 14)
+        if (TutorialSteps.At(Tutorial.index)?.Spawns is not { } spawn)
         {
             return;
         }
@@ -356,43 +355,37 @@ public sealed class BoardManager : Component, IUpdate
 
                 if (NewCard(x, y, false) is { } card)
                 {
-                    MakeTutorialCard(card, step);
+                    MakeTutorialCard(card, spawn);
                 }
             }
         }
     }
 
-    private static void MakeTutorialCard(CardController card, int step)
+    private static void MakeTutorialCard(CardController card, TutorialCard spawn)
     {
-        switch (step)
+        switch (spawn.Type)
         {
-            case 4 or 5 or 8:
-                card.value = 1;
-                card.color = CardController.Color.yellow;
-                break;
-            case 6 or 7:
-                card.value = 1;
-                card.color = CardController.Color.red;
-                break;
-            case 9:
+            case CardController.Type.changer:
+                // The value stays the template's: no rule reads a changer's value.
                 card.type = CardController.Type.changer;
-                card.color = CardController.Color.green;
+                card.color = spawn.Color;
                 break;
-            case 10:
+            case CardController.Type.arrow:
                 card.InstantiateArrow();
                 break;
-            case 11:
+            case CardController.Type.flash:
                 card.InstantiateFlash();
                 break;
-            case 12:
-                card.InstantiateSkull(CardController.Color.sand);
+            case CardController.Type.skull:
+                card.InstantiateSkull(spawn.Color);
                 break;
-            case 13:
-                card.type = CardController.Type.changer;
-                card.color = CardController.Color.yellow;
-                break;
-            case 14:
+            case CardController.Type.bomb:
                 card.InstantiateBomb();
+                break;
+            default:
+                // A number: the template's kind.
+                card.value = spawn.Value;
+                card.color = spawn.Color;
                 break;
         }
     }

@@ -4,9 +4,11 @@ using Vorn.Platform;
 namespace Vorn;
 
 /// <summary>
-/// Plays the game from the keyboard through the same paths as a finger: arrow keys and WASD drag the player's card
-/// one cell (or move a cursor to choose the starting card), Enter and Space tap the cursor's card or press play and
-/// replay, Esc opens the menu or closes a panel, M mutes, H opens help, F11 and Alt+Enter toggle fullscreen.
+/// Plays the game from the keyboard and the gamepad through the same paths as a finger: arrow keys, WASD, the D-pad
+/// and the left stick drag the player's card one cell (or move a cursor to choose the starting card); Enter, Space
+/// and A tap the cursor's card or press play and replay; Esc and B close a panel, open the menu, or on the menu of a
+/// paused game go back to it; Start opens the menu (and on it plays); M mutes; H and Y open help; F11 and Alt+Enter
+/// toggle fullscreen.
 /// </summary>
 public sealed class KeyboardController : Component, IUpdate, IBusy
 {
@@ -61,14 +63,18 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             Press("audioBtn");
         }
 
-        if (Input.GetKeyDown(Key.H))
+        if (Input.GetKeyDown(Key.H) || Input.GetPadDown(PadButton.Y))
         {
             Press("helpButton");
         }
 
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadDown(PadButton.B))
         {
             Escape();
+        }
+        else if (Input.GetPadDown(PadButton.Start))
+        {
+            StartButton();
         }
 
         var dir = Direction();
@@ -87,7 +93,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.A))
         {
             if (picking && keyboardMode && !AnyButtonShown("playBtn"))
             {
@@ -111,22 +117,22 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private Vector2 Direction()
     {
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A))
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetPadDown(PadButton.Left))
         {
             return Directions.Left;
         }
 
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D))
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetPadDown(PadButton.Right))
         {
             return Directions.Right;
         }
 
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W))
+        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadDown(PadButton.Up))
         {
             return Directions.Up;
         }
 
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
+        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetPadDown(PadButton.Down))
         {
             return Directions.Down;
         }
@@ -147,6 +153,24 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         if (GameManager.GAMESTART && !GameManager.GAMEPAUSED)
         {
             Press("menuButton");
+        }
+        else if (GameManager.GAMESTART)
+        {
+            // The menu over a paused game: back to the game.
+            Press("playBtn");
+        }
+    }
+
+    // Start opens the menu during a game, and on the menu plays or goes back to the game.
+    private void StartButton()
+    {
+        if (GameManager.GAMESTART && !GameManager.GAMEPAUSED)
+        {
+            Press("menuButton");
+        }
+        else
+        {
+            Press("playBtn");
         }
     }
 

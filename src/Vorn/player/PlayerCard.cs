@@ -265,18 +265,18 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 color = cardColor;
                 value += 5;
                 Refill();
-                AdvanceTutorial(9);
+                Tutorial.Landed(CardController.Type.changer, changerInDisguise: true);
                 break;
             case CardController.Type.changer:
                 color = cardColor;
                 value += 5;
                 Score();
                 Refill();
-                AdvanceTutorial(9, 13);
+                Tutorial.Landed(CardController.Type.changer);
                 break;
             case CardController.Type.arrow:
                 ArrowAction(cardColor, cardDirection);
-                AdvanceTutorial(10);
+                Tutorial.Landed(CardController.Type.arrow);
                 break;
             case CardController.Type.skull:
                 if (color == CardController.Color.violet)
@@ -297,7 +297,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                AdvanceTutorial(12);
+                Tutorial.Landed(CardController.Type.skull);
                 break;
             case CardController.Type.bomb:
                 if (cardColor == color)
@@ -312,7 +312,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                     Refill();
                 }
 
-                AdvanceTutorial(14);
+                Tutorial.Landed(CardController.Type.bomb);
                 break;
             case CardController.Type.flash:
                 if (cardColor == color)
@@ -327,7 +327,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                AdvanceTutorial(11);
+                Tutorial.Landed(CardController.Type.flash);
                 break;
             default:
                 // A teleport reached by a swipe is only consumed; so is a card of a kind the game does not know.
@@ -471,14 +471,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         else
         {
             untouchable = false;
-        }
-    }
-
-    private static void AdvanceTutorial(int step, int orStep = -1)
-    {
-        if (GameManager.Current?.tutorial is { IsDestroyed: false } && (Tutorial.index == step || Tutorial.index == orStep))
-        {
-            Tutorial.ResetTimerAddIndex();
         }
     }
 }

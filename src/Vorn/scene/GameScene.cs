@@ -18,7 +18,8 @@ public static class GameScene
     /// <summary>Where the board's centre sits on the logical canvas.</summary>
     public static readonly Vector2 BoardOnCanvas = new(360f, 690f);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene with the swipe controller of the given kind.</summary>
+    public static void Build(Scene scene, ControllerKind controller)
     {
         var camera = BuildCamera(scene);
         BuildBackdrop(scene);
@@ -72,7 +73,7 @@ public static class GameScene
         ThemeScene.Build(scene, menu, panels);
         _ = camera;
 
-        PlayScene.Build(scene);
+        PlayScene.Build(scene, controller);
 
         // Last: every button made above gets its hover and press feel.
         ButtonFeel.AddToEveryButton(scene);

@@ -61,9 +61,6 @@ public static class PanelsScene
         return picture;
     }
 
-    /// <summary>The keyboard's controls, at the foot of the help panel.</summary>
-    public const string KeyLegend = "Arrows or WASD: move  •  Enter or Space: play\nEsc: menu  •  H: help  •  M: sound  •  F11: fullscreen";
-
     private static (Image Picture, Button Button) BuildHelp(Scene scene)
     {
         var buttons = scene.FindByName("GameButtons") ?? scene.CreateObject("GameButtons");
@@ -92,7 +89,7 @@ public static class PanelsScene
         picture.color = new Rgba(226, 226, 234);
         Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), 42f, Palette.Cream);
         HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
-        Widgets.Paragraph(scene, card, "helpKeys", KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), 22f, Look.Quiet);
+        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), 22f, Look.Quiet);
         help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, new Vector2(298f, -526f), 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);

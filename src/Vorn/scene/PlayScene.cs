@@ -15,10 +15,8 @@ public static class PlayScene
     /// <summary>How far the hint slides as it comes and goes, in logical units.</summary>
     public const float HintSlide = 26f;
 
-    /// <summary>The swipe controller of the scenes built from now on (the command line chooses it).</summary>
-    public static ControllerKind Controller { get; set; } = ControllerKind.Standard;
-
-    public static void Build(Scene scene)
+    /// <summary>Builds the objects of play with the swipe controller of the given kind (the command line chooses it).</summary>
+    public static void Build(Scene scene, ControllerKind controller)
     {
         var pivot = scene.CreateObject("Pivot");
         pivot.tag = Tags.Pivot;
@@ -26,7 +24,7 @@ public static class PlayScene
 
         // The scene carries one controller or the other, never both: both would act on the same touches.
         var controllerObject = scene.CreateObject("PlayerController");
-        if (Controller == ControllerKind.Backup)
+        if (controller == ControllerKind.Backup)
         {
             var backup = controllerObject.AddComponent<PlayerControllerBackup>();
             backup.pivot = pivot;
@@ -35,10 +33,10 @@ public static class PlayScene
         }
         else
         {
-            var controller = controllerObject.AddComponent<PlayerController>();
-            controller.pivot = pivot;
-            controller.rowColMover = mover;
-            controller.cardLayer = Tags.CardsMask;
+            var standard = controllerObject.AddComponent<PlayerController>();
+            standard.pivot = pivot;
+            standard.rowColMover = mover;
+            standard.cardLayer = Tags.CardsMask;
         }
 
         var ghosts = scene.CreateObject("CardGhosts").AddComponent<CardGhosts>();

@@ -13,9 +13,9 @@ public sealed class LeaderBoardManager : Component
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
 #pragma warning disable CS0414, IDE0052 // Kept beside the id this build uses; the other platform's service reads it.
-    private static string appleLeaderboardID = "vorn.leaderboard";
+    private static readonly string appleLeaderboardID = "vorn.leaderboard";
 #pragma warning restore CS0414, IDE0052
-    public static string androidLeaderboard = AndroidLeaderboardConstants.leaderboard_vorn_world_leaderboard;
+    public static readonly string androidLeaderboard = AndroidLeaderboardConstants.leaderboard_vorn_world_leaderboard;
     public TextLabel? rankNumber;
 
     private Action<bool>? onReport;

@@ -3,9 +3,9 @@ using Vorn.Platform;
 namespace Vorn;
 
 /// <summary>
-/// The first launch's guided tour: sixteen steps, each with its text and the condition that moves it on. The board is
-/// dealt and refilled by the step (see <see cref="BoardManager.SpawnTutorialStepByStep"/>); the steps that teach a
-/// kind of card move on only when the player lands on one. At the end the game is loaded afresh.
+/// The first launch's guided tour: runs the steps of <see cref="TutorialSteps"/>, each with its text and the condition
+/// that moves it on. The board is dealt and refilled by the step (see <see cref="BoardManager.SpawnTutorialStepByStep"/>);
+/// the steps that teach a kind of card move on only when the player lands on one. At the end the game is loaded afresh.
 /// </summary>
 public sealed class Tutorial : Component, IUpdate, IBusy
 {
@@ -30,28 +30,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public UiElement? touchHint;
 
     /// <summary>The last step; touching after it ends the tutorial.</summary>
-    public const int LastStep = 15;
-
-    /// <summary>The text of every step (none for step 0: the panel keeps the greeting it was made with).</summary>
-    public static readonly string?[] Texts =
-    [
-        null,
-        "VORN is very simple and addictive. You just need to pay attention to your COLOR and the color of the other cards",
-        "To Start\n TAP on a card to select where you want to begin and in which color and value",
-        "In this case your color is YELLOW and your value is 1",
-        "SWIPE everywhere on screen to move your card on the others",
-        "When you move your card on a NUMBER card of same color, your value will be increased by the value of the card (try to reach 10 points)",
-        "When you move on a NUMBER card with a different color, your value will be decreased by it",
-        "The TARGET of the game is to increase the score with your card but if you will go sub zero, you will lose",
-        "There will be some SPECIAL cards...",
-        "CHANGE card, where you can change your color and your value will be increased by 5 (move on it to continue)",
-        "ARROW card, where you can change your color but your card will be moved in the ARROW direction (move  to show the card and place on it to continue)",
-        "FLASH card, if you get it with the same color, your value will be increased by 10 else your value lose 10 and it change all the cards around yours (move on it to continue)",
-        "SKULL card, if you get it with the same color, your value will be increased by 15 else you LOSE 15 and your color will be VIOLET (move to show the card and place on it to continue)",
-        "When your color is VIOLET, your card is POISONED and another SKULL will be fatal so you need to find a CHANGE card to restore (move on a CHANGE card)",
-        "BOMB card, if you get it with the same color, your value will be increased by 20 plus for every same color card value otherwise you will lose instantly (move to show the card and place on it to continue)",
-        "This is VORN \n ENJOY\n and\n GOOD LUCK",
-    ];
+    public static int LastStep => TutorialSteps.All.Count - 1;
 
     private readonly List<GameObject> found = new(16);
 
@@ -78,88 +57,10 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         timer = Time.time - startTime;
         Log.Write(timer);
-        var step = index;
-        if (step is >= 1 and <= LastStep && tuText is not null)
+        var step = TutorialSteps.At(index);
+        if (step is not null)
         {
-            tuText.text = Texts[step]!;
-        }
-
-        var touch = Input.touchCount > 0;
-        switch (step)
-        {
-            case 0:
-                if (touch && timer > 3f)
-                {
-                    ResetTimerAddIndex();
-                }
-
-                break;
-            case 1:
-                if (touch && timer > 3f)
-                {
-                    ResetTimerAddIndex();
-                    BoardManager.Current?.SpawnTutorialCards();
-                    panelAnimator?.SetBool("Up", false);
-                }
-
-                break;
-            case 2:
-                playerCard = Scene.FindWithTag(Tags.Player);
-                if (playerCard is not null)
-                {
-                    PlayerCard.untouchable = true;
-                    if (timer > 2f)
-                    {
-                        ResetTimerAddIndex();
-                    }
-                }
-
-                break;
-            case 3:
-                if (touch && timer > 2f)
-                {
-                    ResetTimerAddIndex();
-                }
-
-                break;
-            case 4:
-                PlayerCard.untouchable = false;
-                if (ScoreManager.score > 4)
-                {
-                    ResetTimerAddIndex();
-                }
-
-                break;
-            case 5:
-                if (ScoreManager.score >= 10)
-                {
-                    ResetTimerAddIndex();
-                }
-
-                break;
-            case 6:
-            case 7:
-                if (touch && timer > 4f)
-                {
-                    ResetTimerAddIndex();
-                }
-
-                break;
-            case 8:
-                if (touch && timer > 2f)
-                {
-                    ResetTimerAddIndex();
-                }
-
-                break;
-            case LastStep:
-                panelAnimator?.SetBool("Up", true);
-                if (touch && timer > 3f)
-                {
-                    End();
-                }
-
-                break;
+            Run(step);
         }
 
         if (touchHint is not null)
@@ -169,14 +70,77 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         }
     }
 
-    /// <summary>How long a step waits before a touch moves it on, or -1 for the steps that wait for something else.</summary>
-    public static float TouchWait(int step) => step switch
+    // One frame of a step, as its row of the script says.
+    private void Run(TutorialStep step)
     {
-        0 or 1 or LastStep => 3f,
-        3 or 8 => 2f,
-        6 or 7 => 4f,
-        _ => -1f,
-    };
+        if (step.Text is not null && tuText is not null)
+        {
+            tuText.text = step.Text;
+        }
+
+        if (step.PanelUp)
+        {
+            panelAnimator?.SetBool("Up", true);
+        }
+
+        if (step.FreesCard)
+        {
+            PlayerCard.untouchable = false;
+        }
+
+        switch (step.Ends)
+        {
+            case TutorialEnd.Touch when Input.touchCount > 0 && timer > step.Wait:
+                if (index == LastStep)
+                {
+                    End();
+                    break;
+                }
+
+                ResetTimerAddIndex();
+                if (step.DealsFirstBoard)
+                {
+                    BoardManager.Current?.SpawnTutorialCards();
+                    panelAnimator?.SetBool("Up", false);
+                }
+
+                break;
+            case TutorialEnd.Pick:
+                // The picked card is held still until the step moves on.
+                playerCard = Scene.FindWithTag(Tags.Player);
+                if (playerCard is not null)
+                {
+                    PlayerCard.untouchable = true;
+                    if (timer > step.Wait)
+                    {
+                        ResetTimerAddIndex();
+                    }
+                }
+
+                break;
+            case TutorialEnd.Score when ScoreManager.score >= step.Score:
+                ResetTimerAddIndex();
+                break;
+        }
+    }
+
+    /// <summary>How long a step waits before a touch moves it on, or -1 for the steps that wait for something else.</summary>
+    public static float TouchWait(int step) => TutorialSteps.At(step) is { Ends: TutorialEnd.Touch } s ? s.Wait : -1f;
+
+    /// <summary>
+    /// The card rules' report of a landing: moves the tutorial on when the current step teaches that kind.
+    /// <paramref name="changerInDisguise"/> marks a number or hidden card of value 0, applied like a changer.
+    /// </summary>
+    public static void Landed(CardController.Type kind, bool changerInDisguise = false)
+    {
+        if (GameManager.Current?.tutorial is { IsDestroyed: false }
+            && TutorialSteps.At(index) is { Ends: TutorialEnd.Landing } step
+            && step.Teaches == kind
+            && (!changerInDisguise || step.ChangerInDisguise))
+        {
+            ResetTimerAddIndex();
+        }
+    }
 
     /// <summary>Moves the tutorial to its next step.</summary>
     public static void ResetTimerAddIndex()

@@ -30,9 +30,9 @@ public class ScreenTextTests
             }
         }
 
-        foreach (var t in Tutorial.Texts)
+        foreach (var step in TutorialSteps.All)
         {
-            if (t is not null)
+            if (step.Text is { } t)
             {
                 texts.Add((tuText, t));
             }

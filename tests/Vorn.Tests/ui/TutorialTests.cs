@@ -97,7 +97,7 @@ public class TutorialTests
         Lift(h);
         if (step >= 1)
         {
-            Assert.Equal(Tutorial.Texts[step + 1], h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+            Assert.Equal(TutorialSteps.All[step + 1].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
         }
     }
 
@@ -211,7 +211,7 @@ public class TutorialTests
     }
 
     /// <summary>Makes a neighbour of the player's card a card of a kind and swipes onto it: the real rules run.</summary>
-    private static void LandOn(GameHarness h, CardController.Type type, int value)
+    internal static void LandOn(GameHarness h, CardController.Type type, int value)
     {
         h.Frames(2);
         var (px, py) = Grid.CellOf(h.Player!.position);
@@ -313,7 +313,7 @@ public class TutorialTests
         Assert.True(GameManager.GAMESTART);
         Assert.True(GameManager.showTutorial);
         Assert.NotNull(h.Player);
-        Assert.Equal(Tutorial.Texts[15], h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(TutorialSteps.All[15].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
         Assert.True(PanelAnimator(h).GetBool("Up"));
     }
 

@@ -1,0 +1,73 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Vorn.Tests;
+
+public class GameStaticsTests
+{
+    // Assignable class fields of the game meant to outlive a reset, each with its reason. A cache the same for every
+    // game (built once, never changed by play) belongs here; state of a game never does. None does today: the caches
+    // are read-only fields (the synthesized sounds behind a Lazy, the art), which a reset cannot touch.
+    private static readonly HashSet<string> Kept = [];
+
+    /// <summary>Every class field of the game that code can assign, but the compiler's own caches of lambdas.</summary>
+    private static IEnumerable<FieldInfo> AssignableStatics() =>
+        typeof(GameStatics).Assembly.GetTypes()
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsLiteral && !f.IsInitOnly);
+
+    private static string Name(FieldInfo f) => f.DeclaringType!.Name + "." + f.Name;
+
+    private static object Other(FieldInfo f, object? now)
+    {
+        var t = f.FieldType;
+        return t switch
+        {
+            _ when t == typeof(bool) => !(bool)now!,
+            _ when t == typeof(int) => (int)now! + 7,
+            _ when t == typeof(long) => (long)now! + 7,
+            _ when t == typeof(float) => (float)now! + 7.5f,
+            _ when t == typeof(double) => (double)now! + 7.5,
+            _ when t == typeof(string) => now + " changed",
+            _ when t.IsEnum => Enum.ToObject(t, Convert.ToInt64(now, System.Globalization.CultureInfo.InvariantCulture) + 1),
+            _ when t.IsClass && !t.IsAbstract => RuntimeHelpers.GetUninitializedObject(t),
+            _ => throw new NotSupportedException($"{Name(f)}: give the fence a value of {t.Name} to set"),
+        };
+    }
+
+    [Fact]
+    public void A_reset_puts_back_every_field_of_the_game_that_play_can_change()
+    {
+        var fields = AssignableStatics().Where(f => !Kept.Contains(Name(f))).ToList();
+        Assert.NotEmpty(fields);
+        GameStatics.Reset();
+        var fresh = fields.ToDictionary(f => f, f => f.GetValue(null));
+        try
+        {
+            foreach (var f in fields)
+            {
+                f.SetValue(null, Other(f, fresh[f]));
+                Assert.False(Equals(fresh[f], f.GetValue(null)), Name(f) + " kept its value when set");
+            }
+
+            GameStatics.Reset();
+            var missed = fields.Where(f => !Equals(fresh[f], f.GetValue(null))).Select(Name).ToList();
+            Assert.True(missed.Count == 0, "GameStatics.Reset leaves these as play left them: " + string.Join(", ", missed));
+        }
+        finally
+        {
+            foreach (var f in fields)
+            {
+                f.SetValue(null, fresh[f]);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_list_of_kept_fields_names_fields_that_exist()
+    {
+        var names = AssignableStatics().Select(Name).ToHashSet();
+        Assert.All(Kept, k => Assert.Contains(k, names));
+    }
+}

@@ -1,0 +1,87 @@
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>The script of the tutorial, played through the real scene by what each of its rows says.</summary>
+public class TutorialStepsTests
+{
+    [Fact]
+    public void Each_step_moves_on_exactly_as_its_row_says_and_the_last_ends_the_tutorial()
+    {
+        using var h = new GameHarness(firstLaunch: true);
+        h.Play();
+        var hint = h.Component<Tutorial>().touchHint!;
+        for (var i = 0; i < TutorialSteps.All.Count; i++)
+        {
+            var step = TutorialSteps.All[i];
+            Assert.Equal(i, Tutorial.index);
+            switch (step.Ends)
+            {
+                case TutorialEnd.Touch:
+                    // No hint and no step before the wait (a landing's glide may have used it up); past it the hint
+                    // shows and waits for a touch.
+                    var left = step.Wait - Tutorial.timer;
+                    if (left > 0.05f)
+                    {
+                        h.Seconds(left - 0.05f);
+                        Assert.Equal(0f, hint.alpha);
+                    }
+
+                    h.Seconds(0.1f);
+                    Assert.Equal(i, Tutorial.index);
+                    Assert.True(hint.alpha > 0f, $"step {i} shows its touch hint");
+                    h.SetTouch(true, 1.5f, 1.5f);
+                    h.Frames(1);
+                    h.SetTouch(false, 1.5f, 1.5f);
+                    h.Frames(1);
+                    break;
+                case TutorialEnd.Pick:
+                    h.Tap(1f, 1f);
+                    Assert.True(PlayerCard.untouchable, "the picked card is held still");
+                    h.Seconds(step.Wait);
+                    break;
+                case TutorialEnd.Score:
+                    var score = h.Component<ScoreManager>();
+                    score.AddScore(step.Score - 1);
+                    h.Frames(2);
+                    Assert.Equal(i, Tutorial.index);
+                    score.AddScore(step.Score);
+                    h.Frames(1);
+                    break;
+                case TutorialEnd.Landing:
+                    h.Seconds(6f);
+                    Assert.Equal(i, Tutorial.index);
+                    TutorialTests.LandOn(h, step.Teaches!.Value, 0);
+                    break;
+            }
+
+            Assert.Equal(i + 1, Tutorial.index);
+            Assert.Equal(step.DealsFirstBoard, GameManager.GAMESTART && i == 1);
+            if (i < TutorialSteps.All.Count - 1)
+            {
+                Assert.True(GameManager.showTutorial);
+            }
+        }
+
+        Assert.False(GameManager.showTutorial);
+        Assert.Equal("OK", h.Engine.Prefs.GetString(PrefKeys.TutorialShown));
+    }
+
+    [Fact]
+    public void Only_touch_steps_wait_for_a_touch_and_only_landing_steps_name_a_kind()
+    {
+        for (var i = 0; i < TutorialSteps.All.Count; i++)
+        {
+            var step = TutorialSteps.All[i];
+            Assert.Equal(step.Ends == TutorialEnd.Touch ? step.Wait : -1f, Tutorial.TouchWait(i));
+            Assert.Equal(step.Ends == TutorialEnd.Landing, step.Teaches is not null);
+            Assert.True(step.Ends is not (TutorialEnd.Touch or TutorialEnd.Pick) || step.Wait > 0f, $"step {i} waits");
+            Assert.True(step.Ends != TutorialEnd.Score || step.Score > 0, $"step {i} has a score to reach");
+        }
+
+        // Past the last step nothing waits, nothing is placed.
+        Assert.Null(TutorialSteps.At(TutorialSteps.All.Count));
+        Assert.Equal(-1f, Tutorial.TouchWait(TutorialSteps.All.Count));
+        Assert.Equal(TutorialEnd.Touch, TutorialSteps.All[Tutorial.LastStep].Ends);
+    }
+}

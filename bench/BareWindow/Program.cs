@@ -17,7 +17,7 @@ public static class Program
         var width = args.Length > 2 && int.TryParse(args[1], out var w) ? w : 540;
         var height = args.Length > 2 && int.TryParse(args[2], out var h) ? h : 960;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "VORN");
         Raylib.SetTargetFPS(0);
         var clear = new Color(12, 14, 20, 255);

@@ -44,8 +44,9 @@ public class RaylibDrawBenchmarks
         window.CacheLayers = Layers;
         game = new BenchGame(firstLaunch, backend: window);
 
-        // No wait for the next frame: the frame is drawn as fast as it can be.
+        // No wait for the next frame: the frame is drawn as fast as it can be, one step for each.
         game.Session.Engine.Time.targetFrameRate = 0;
+        game.Session.StepEveryFrame = true;
     }
 
     [GlobalSetup(Target = nameof(Empty))]

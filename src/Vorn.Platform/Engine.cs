@@ -161,7 +161,13 @@ public sealed class Engine : IDisposable
     /// it was short, at most <see cref="MaxCatchUpSteps"/> after a stall). Returns the number of steps run; input that
     /// came in a frame without a step waits for the next one.
     /// </summary>
-    public int Advance(float realSeconds)
+    public int Advance(float realSeconds) => Advance(realSeconds, skipIdle: false);
+
+    /// <summary>
+    /// As <see cref="Advance(float)"/>; with <paramref name="skipIdle"/> a step in which nothing can change
+    /// (<see cref="IsIdle"/>) is counted on the clock without being run. Returns the number of steps run.
+    /// </summary>
+    public int Advance(float realSeconds, bool skipIdle)
     {
         backend.PollInput(Input, Layout);
         if (float.IsFinite(realSeconds) && realSeconds > 0f)
@@ -170,9 +176,17 @@ public sealed class Engine : IDisposable
         }
 
         var steps = 0;
-        while (accumulator >= GameTime.StepSeconds - StepSlack && steps < MaxCatchUpSteps)
+        var due = 0;
+        while (accumulator >= GameTime.StepSeconds - StepSlack && due < MaxCatchUpSteps)
         {
             accumulator = Math.Max(0.0, accumulator - GameTime.StepSeconds);
+            due++;
+            if (skipIdle && IsIdle)
+            {
+                SkipIdleSteps(1);
+                continue;
+            }
+
             RunStep();
             steps++;
         }

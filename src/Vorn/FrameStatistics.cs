@@ -16,20 +16,26 @@ public sealed class FrameStatistics
     private long allocated;
     private long ticks;
     private long maxTicks;
+    private long draws;
     private long renderTicks;
     private long maxRenderTicks;
     private int gen0 = GC.CollectionCount(0);
 
     /// <summary>Counts one frame: what it allocated and how long its step took, in <see cref="Stopwatch"/> ticks.</summary>
-    /// <remarks>The drawing time is 0 without a window, where nothing is drawn.</remarks>
-    public void Add(long allocatedBytes, long stepTicks, long drawTicks = 0)
+    public void Add(long allocatedBytes, long stepTicks)
     {
         allocated += allocatedBytes;
         ticks += stepTicks;
         maxTicks = Math.Max(maxTicks, stepTicks);
+        frames++;
+    }
+
+    /// <summary>Counts the drawing and presenting of a frame in a window (a frame with nothing new is not drawn).</summary>
+    public void AddDrawing(long drawTicks)
+    {
         renderTicks += drawTicks;
         maxRenderTicks = Math.Max(maxRenderTicks, drawTicks);
-        frames++;
+        draws++;
     }
 
     /// <summary>The figures since the last report as one line of JSON; the counts then start again.</summary>
@@ -39,7 +45,7 @@ public sealed class FrameStatistics
     {
         var mean = frames == 0 ? 0.0 : ticks * 1e6 / ticksPerSecond / frames;
         var max = maxTicks * 1e6 / ticksPerSecond;
-        var meanRender = frames == 0 ? 0.0 : renderTicks * 1e6 / ticksPerSecond / frames;
+        var meanRender = draws == 0 ? 0.0 : renderTicks * 1e6 / ticksPerSecond / draws;
         var maxRender = maxRenderTicks * 1e6 / ticksPerSecond;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -60,6 +66,7 @@ public sealed class FrameStatistics
         allocated = 0;
         ticks = 0;
         maxTicks = 0;
+        draws = 0;
         renderTicks = 0;
         maxRenderTicks = 0;
         gen0 = gen0Now;

@@ -58,13 +58,16 @@ public sealed class GameSession : IDisposable
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
+        int steps;
         if (Engine.Backend.HasWindow && !StepEveryFrame)
         {
-            Engine.Advance(realFrameTime);
+            // Steps in which nothing can change are only counted on the clock: a game at rest costs next to nothing.
+            steps = Engine.Advance(realFrameTime, skipIdle: true);
         }
         else
         {
             Engine.Step();
+            steps = 1;
         }
 
         // The time is that of stepping the game; drawing in a window also waits for the display.
@@ -74,10 +77,22 @@ public sealed class GameSession : IDisposable
             Engine.Log.Startup.Mark("first step", t0 + ticks);
         }
 
-        var drawStart = Stopwatch.GetTimestamp();
-        Engine.Render();
-        var draw = Engine.Backend.HasWindow ? Stopwatch.GetTimestamp() - drawStart : 0L;
-        statistics.Add(GC.GetAllocatedBytesForCurrentThread() - before, ticks, draw);
+        if (steps > 0 || Engine.Backend.NeedsFrame || FramesRun == 0)
+        {
+            var drawStart = Stopwatch.GetTimestamp();
+            Engine.Render();
+            if (Engine.Backend.HasWindow)
+            {
+                statistics.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
+            }
+        }
+        else
+        {
+            // Nothing ran and the picture is still on screen: no frame to draw.
+            Engine.Backend.SkipFrame();
+        }
+
+        statistics.Add(GC.GetAllocatedBytesForCurrentThread() - before, ticks);
         FramesRun++;
         if (FramesRun == 1 && Engine.Backend.HasWindow)
         {

@@ -6,11 +6,11 @@ namespace Vorn.Tests;
 public class FrameStatisticsTests
 {
     // The line as the tools that read it know it, written the way it always was.
-    private static string Reference(long frames, long allocated, int gen0, long ticks, long maxTicks, long perSecond, long renderTicks = 0, long maxRenderTicks = 0, long cpu = 0)
+    private static string Reference(long frames, long allocated, int gen0, long ticks, long maxTicks, long perSecond, long draws = 0, long renderTicks = 0, long maxRenderTicks = 0, long cpu = 0)
     {
         var mean = frames == 0 ? 0.0 : ticks * 1e6 / perSecond / frames;
         var max = maxTicks * 1e6 / perSecond;
-        var meanRender = frames == 0 ? 0.0 : renderTicks * 1e6 / perSecond / frames;
+        var meanRender = draws == 0 ? 0.0 : renderTicks * 1e6 / perSecond / draws;
         var maxRender = maxRenderTicks * 1e6 / perSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
@@ -47,12 +47,17 @@ public class FrameStatisticsTests
                 var start = GC.CollectionCount(0);
                 for (var i = 0; i < ticks.Length; i++)
                 {
-                    // Drawing takes a different time from stepping, so that the two cannot be swapped unseen.
-                    s.Add(i == 0 ? allocated : 0, ticks[i], ticks[i] * 3 + i);
+                    s.Add(i == 0 ? allocated : 0, ticks[i]);
+
+                    // Every other frame is drawn, in a time unlike its step's, so that the two cannot be swapped unseen.
+                    if (i % 2 == 0)
+                    {
+                        s.AddDrawing(ticks[i] * 3 + i);
+                    }
                 }
 
-                var draws = ticks.Select((t, i) => t * 3 + i).ToArray();
-                var expected = Reference(ticks.Length, ticks.Length == 0 ? 0 : allocated, collections, ticks.Sum(), ticks.Length == 0 ? 0 : ticks.Max(), perSecond, draws.Sum(), draws.Length == 0 ? 0 : draws.Max(), cpu);
+                var draws = ticks.Select((t, i) => t * 3 + i).Where((_, i) => i % 2 == 0).ToArray();
+                var expected = Reference(ticks.Length, ticks.Length == 0 ? 0 : allocated, collections, ticks.Sum(), ticks.Length == 0 ? 0 : ticks.Max(), perSecond, draws.Length, draws.Sum(), draws.Length == 0 ? 0 : draws.Max(), cpu);
                 Assert.Equal(expected, s.Report(start + collections, perSecond, cpu));
                 Assert.Equal(Reference(0, 0, 0, 0, 0, perSecond), s.Report(start + collections, perSecond));
             });

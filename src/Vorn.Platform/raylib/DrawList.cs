@@ -44,8 +44,8 @@ internal sealed class DrawList : ICanvas
         return n;
     }
 
-    /// <summary>Draws commands [from, to) onto a Raylib canvas inside its frame, every transform scaled by a factor.</summary>
-    public void Replay(RaylibCanvas canvas, int from, int to, float scale)
+    /// <summary>Draws commands [from, to) onto a Raylib canvas inside its frame.</summary>
+    public void Replay(RaylibCanvas canvas, int from, int to)
     {
         var applied = false;
         var last = Affine2D.Identity;
@@ -56,7 +56,7 @@ internal sealed class DrawList : ICanvas
             {
                 last = c.Transform;
                 applied = true;
-                canvas.SetTransform(scale == 1f ? last : last.Then(Affine2D.Scaling(scale, scale)));
+                canvas.SetTransform(last);
             }
 
             switch (c.Op)

@@ -6,28 +6,25 @@ namespace Vorn.Platform;
 /// <summary>
 /// Draws recorded frames so that what has not changed costs little. The commands that open a frame the same way as
 /// the frames before it (the background, the tray, the cards at rest, a panel that stands still) are drawn once into
-/// a texture at twice the window's size and shown from it, smoothed by the halving as the window's multisampling
-/// smooths the rest; the commands after them are drawn onto the window as before. A frame equal to the one on screen
-/// is not drawn at all.
+/// a texture of the window's size, the same pixels as when drawn on the window, and copied onto the window as a
+/// block, which costs a software renderer about as much as clearing it; the commands after them are drawn onto the
+/// window as before. A frame equal to the one on screen is not drawn at all.
 /// </summary>
 internal sealed class FrameLayers : IDisposable
 {
-    // The cached texture has this many pixels per window pixel along each axis.
-    private const int Supersample = 2;
-
     // A cache is remade only when that saves at least this many commands (and an eighth of the frame) a frame.
-    private const int MinimumGain = 8;
+    private const int MinimumGain = 4;
 
     private readonly RaylibCanvas canvas;
     private DrawList current;
     private DrawList previous;
     private RenderTexture2D texture;
-    private RenderTexture2D large;
     private bool hasTexture;
     private int width;
     private int height;
     private int cached;
     private int lastPrefix;
+    private int lastPrefix2;
     private bool shown;
 
     public FrameLayers(RaylibCanvas canvas)
@@ -65,6 +62,7 @@ internal sealed class FrameLayers : IDisposable
             height = h;
             cached = 0;
             lastPrefix = 0;
+            lastPrefix2 = 0;
             shown = false;
         }
 
@@ -82,8 +80,9 @@ internal sealed class FrameLayers : IDisposable
             cached = 0;
         }
 
-        // A run of commands that stayed the same over the last frames, worth drawing from the texture from now on.
-        var stable = Math.Min(prefix, lastPrefix);
+        // A run of commands that stayed the same over the last three frames, worth drawing from the texture from now on.
+        var stable = Math.Min(prefix, Math.Min(lastPrefix, lastPrefix2));
+        lastPrefix2 = lastPrefix;
         lastPrefix = prefix;
         if (!Enabled)
         {
@@ -103,18 +102,22 @@ internal sealed class FrameLayers : IDisposable
         if (drawn == 0)
         {
             Rlgl.DisableBackfaceCulling();
-            Raylib.ClearBackground(letterbox);
             if (cached > 0)
             {
+                // The texture holds the whole window, letterbox included: no clearing first.
                 Blit();
                 drawn = cached;
+            }
+            else
+            {
+                Raylib.ClearBackground(letterbox);
             }
         }
 
         canvas.BeginFrame();
         try
         {
-            current.Replay(canvas, drawn, n, 1f);
+            current.Replay(canvas, drawn, n);
         }
         finally
         {
@@ -131,18 +134,21 @@ internal sealed class FrameLayers : IDisposable
     public void DrawAgain(Color letterbox)
     {
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(letterbox);
         var from = 0;
         if (cached > 0 && cached <= previous.Count)
         {
             Blit();
             from = cached;
         }
+        else
+        {
+            Raylib.ClearBackground(letterbox);
+        }
 
         canvas.BeginFrame();
         try
         {
-            previous.Replay(canvas, from, previous.Count, 1f);
+            previous.Replay(canvas, from, previous.Count);
         }
         finally
         {
@@ -162,7 +168,7 @@ internal sealed class FrameLayers : IDisposable
         canvas.BeginFrame();
         try
         {
-            current.Replay(canvas, drawn, current.Count, 1f);
+            current.Replay(canvas, drawn, current.Count);
         }
         finally
         {
@@ -172,6 +178,9 @@ internal sealed class FrameLayers : IDisposable
         return current.Count;
     }
 
+    /// <summary>A frame is on screen and still shows the last recorded frame.</summary>
+    public bool Shown => shown;
+
     /// <summary>Forgets what is on screen: the next frame is drawn whatever it holds.</summary>
     public void Invalidate() => shown = false;
 
@@ -180,40 +189,35 @@ internal sealed class FrameLayers : IDisposable
         if (hasTexture)
         {
             Raylib.UnloadRenderTexture(texture);
-            Raylib.UnloadRenderTexture(large);
             hasTexture = false;
         }
     }
 
     private void Swap() => (current, previous) = (previous, current);
 
-    // Drawn at twice the size, then halved once into a texture of the window's size: each frame copies it pixel for pixel.
     private void Remake(int count, Color letterbox)
     {
         if (!hasTexture || texture.Texture.Width != width || texture.Texture.Height != height)
         {
             Dispose();
-            large = Raylib.LoadRenderTexture(width * Supersample, height * Supersample);
             texture = Raylib.LoadRenderTexture(width, height);
-            if (!Raylib.IsRenderTextureValid(large) || !Raylib.IsRenderTextureValid(texture))
+            if (!Raylib.IsRenderTextureValid(texture))
             {
-                Raylib.UnloadRenderTexture(large);
                 Raylib.UnloadRenderTexture(texture);
                 cached = 0;
                 return;
             }
 
             hasTexture = true;
-            Raylib.SetTextureFilter(large.Texture, TextureFilter.Bilinear);
         }
 
-        Raylib.BeginTextureMode(large);
+        Raylib.BeginTextureMode(texture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(letterbox);
         canvas.BeginFrame();
         try
         {
-            current.Replay(canvas, 0, count, Supersample);
+            current.Replay(canvas, 0, count);
         }
         finally
         {
@@ -221,23 +225,17 @@ internal sealed class FrameLayers : IDisposable
             Raylib.EndTextureMode();
         }
 
-        Raylib.BeginTextureMode(texture);
-        Copy(large.Texture);
-        Raylib.EndTextureMode();
         cached = count;
     }
 
-    private void Blit() => Copy(texture.Texture);
-
-    // The textures are opaque where drawn, but their alpha is not the picture's: they are copied, not blended.
-    private void Copy(Texture2D source)
+    // A copy between framebuffers, not a textured quad: no shading, no blending, rows as they are.
+    private void Blit()
     {
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-
-        // Render textures are stored bottom up.
-        Raylib.DrawTexturePro(source, new Rectangle(0f, 0f, source.Width, -source.Height), new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, texture.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        RlglNative.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 }

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Vorn.Platform;
 
 /// <summary>
-/// The desktop host: one Raylib window (resizable, 4x MSAA), the left mouse button as finger 0, the game's keys,
+/// The desktop host: one Raylib window (resizable), the left mouse button as finger 0, the game's keys,
 /// the sound device and the clipboard. Only one can be open at a time: Raylib keeps a single window per process.
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -73,8 +73,6 @@ public sealed class RaylibBackend : IBackend
         this.log = log;
         canvas = new RaylibCanvas(log, font);
         layers = new FrameLayers(canvas);
-        AlwaysDraw = Environment.GetEnvironmentVariable("TMP_ALWAYS") is not null; // TEMP
-        layers.Enabled = Environment.GetEnvironmentVariable("TMP_NOCACHE") is null; // TEMP
     }
 
     /// <summary>Draw every frame, even one equal to the frame on screen (the benchmarks measure drawing this way).</summary>
@@ -131,8 +129,10 @@ public sealed class RaylibBackend : IBackend
             font = PreparedFont.Start();
             audio = Task.Run(Raylib.InitAudioDevice);
 
-            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead. No
+            // multisampling: a software renderer (Mesa's llvmpipe) pays twice the cost of every frame for it and
+            // still draws hard edges, and a multisampled window could not take the layers' block copy.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
         }
         finally
@@ -349,10 +349,12 @@ public sealed class RaylibBackend : IBackend
 
         if (frameRate > 0)
         {
+            // Slept, not spun: a window at rest costs next to nothing; a frame a little early still takes its step.
             var due = frameStart + Stopwatch.Frequency / frameRate;
-            if (due > now)
+            var ms = (int)((due - now) * 1000 / Stopwatch.Frequency);
+            if (ms > 0)
             {
-                Raylib.WaitTime((due - now) / (double)Stopwatch.Frequency);
+                Thread.Sleep(ms);
                 now = Stopwatch.GetTimestamp();
             }
         }
@@ -360,6 +362,15 @@ public sealed class RaylibBackend : IBackend
         var last = (now - frameStart) / (float)Stopwatch.Frequency;
         frameStart = now;
         return Math.Clamp(last, 0f, 0.1f);
+    }
+
+    public bool NeedsFrame => !layers.Shown;
+
+    public void SkipFrame()
+    {
+        // EndDrawing reads the window's events; without a frame they are read here.
+        Raylib.PollInputEvents();
+        LastFrameDrawn = false;
     }
 
     public IAudioDevice CreateAudio(DebugLog log)

@@ -5,8 +5,8 @@ namespace Vorn.Benchmarks;
 
 /// <summary>
 /// Saving and restoring a game in progress on the real scene, with real files in a temporary folder: the save as a
-/// move makes it (marks in the preferences, the file written beside the old one, flushed to disk and renamed over
-/// it), the restore as a launch does it, and the parts of the save apart so that its cost can be told apart.
+/// move makes it (the board handed to the data writer, which writes it in the background), the restore as a launch
+/// does it, and the durable write the writer makes, in parts, so that its cost can be told apart.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmarks
@@ -33,7 +33,7 @@ public class SaveBenchmarks
         scratchTemp = scratch + ".tmp";
     }
 
-    /// <summary>One whole save: the mark at 0, the board read and encoded, the file written, flushed and renamed, the mark at 1.</summary>
+    /// <summary>One whole save as the frame sees it: the board read, encoded and handed to the data writer.</summary>
     [Benchmark]
     public void Save() => saves.Save();
 
@@ -83,7 +83,7 @@ public class SaveBenchmarks
     [Benchmark]
     public void WriteFlushAndRename() => Write(flush: true);
 
-    /// <summary>One change of a preference: prefs.json written to a temporary file, flushed to disk and renamed (a save makes two).</summary>
+    /// <summary>One change of a preference as the frame sees it: prefs.json encoded and handed to the data writer.</summary>
     [Benchmark]
     public void PreferenceChange() => prefs.SetInt("BenchMark", mark ^= 1);
 

@@ -15,6 +15,8 @@ public sealed class Engine : IDisposable
     private readonly List<Button> queuedClicks = new(2);
     private readonly List<Action> posted = new(4);
     private readonly List<Action> running = new(4);
+    private readonly List<(Action<bool> action, bool value)> postedFlags = new(4);
+    private readonly List<(Action<bool> action, bool value)> runningFlags = new(4);
     private readonly Action<ICanvas> drawScene;
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
@@ -24,14 +26,17 @@ public sealed class Engine : IDisposable
 
     // A log handed in stays with whoever opened it; the engine closes only the one it opened.
     private readonly bool ownsLog;
+    private readonly bool ownsWriter;
 
     public Engine(IBackend backend, EngineOptions options)
     {
         this.backend = backend;
         DataFolder = options.DataFolder;
         ownsLog = options.Log is null;
+        ownsWriter = options.Writer is null;
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
-        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log));
+        Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log));
+        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log, Writer));
         Random = new RandomSource(options.Seed);
         Audio = backend.CreateAudio(Log);
         Log.Startup.Mark("sound device");
@@ -54,6 +59,12 @@ public sealed class Engine : IDisposable
     public PreferenceStore Prefs { get; }
 
     public DebugLog Log { get; }
+
+    /// <summary>
+    /// Writes every file of the data folder in the background (null without a data folder): hand it a file's whole
+    /// content, and drain it where the game must know its files are on disk.
+    /// </summary>
+    public DataWriter? Writer { get; }
 
     public IRandomSource Random { get; set; }
 
@@ -113,6 +124,44 @@ public sealed class Engine : IDisposable
         LastShared = text;
         Log.Write("Shared: " + subject);
         Shared?.Invoke(text);
+    }
+
+    /// <summary>A link could not be opened (no browser or mail program): its address was copied instead.</summary>
+    public event Action<string>? LinkNotOpened;
+
+    /// <summary>
+    /// Opens a web or mail address off the frame thread; when the desktop cannot open it, the address (without
+    /// "mailto:") is copied and <see cref="LinkNotOpened"/> tells the interface in a following frame. Openers other
+    /// than the desktop's (the recording one of headless runs and tests) answer at once.
+    /// </summary>
+    public void OpenLink(string url)
+    {
+        var opener = Urls;
+        if (opener is not UrlOpener)
+        {
+            if (!opener.Open(url))
+            {
+                CopyUnopened(url);
+            }
+
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            if (!opener.Open(url))
+            {
+                Post(() => CopyUnopened(url));
+            }
+        });
+    }
+
+    private void CopyUnopened(string url)
+    {
+        var address = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : url;
+        backend.SetClipboard(address);
+        Log.Write("A link could not be opened; its address was copied");
+        LinkNotOpened?.Invoke(address);
     }
 
     /// <summary>Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.</summary>
@@ -267,17 +316,28 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>Runs an action with a flag on the main thread at the start of the next frame, without allocating.</summary>
+    public void Post(Action<bool> action, bool value)
+    {
+        lock (posted)
+        {
+            postedFlags.Add((action, value));
+        }
+    }
+
     private void RunPosted()
     {
         lock (posted)
         {
-            if (posted.Count == 0)
+            if (posted.Count == 0 && postedFlags.Count == 0)
             {
                 return;
             }
 
             running.AddRange(posted);
             posted.Clear();
+            runningFlags.AddRange(postedFlags);
+            postedFlags.Clear();
         }
 
         for (var i = 0; i < running.Count; i++)
@@ -286,6 +346,12 @@ public sealed class Engine : IDisposable
         }
 
         running.Clear();
+        for (var i = 0; i < runningFlags.Count; i++)
+        {
+            runningFlags[i].action(runningFlags[i].value);
+        }
+
+        runningFlags.Clear();
     }
 
     /// <summary>Draws the frame (nothing without a window).</summary>
@@ -364,10 +430,15 @@ public sealed class Engine : IDisposable
         return cam is null ? board : cam.WorldToScreenPoint(new Vector3(board, 0f));
     }
 
-    /// <summary>Releases the sound device and the backend; the log too when the engine opened it.</summary>
+    /// <summary>Releases the sound device and the backend; the writer (drained first) and the log too when the engine opened them.</summary>
     public void Dispose()
     {
         Audio.Dispose();
+        if (ownsWriter)
+        {
+            Writer?.Dispose();
+        }
+
         backend.Dispose();
         if (ownsLog)
         {

@@ -16,6 +16,9 @@ public sealed class EngineOptions
     /// <summary>A log made before the engine (the window's start-up writes to it); the engine makes its own otherwise.</summary>
     public DebugLog? Log { get; init; }
 
+    /// <summary>The writer of the data folder's files, made before the engine with the log and preferences; the engine makes its own otherwise.</summary>
+    public DataWriter? Writer { get; init; }
+
     /// <summary>Preferences opened before the engine (the window's placement is read from them first).</summary>
     public PreferenceStore? Prefs { get; init; }
 }

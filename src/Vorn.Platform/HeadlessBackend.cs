@@ -19,7 +19,31 @@ public sealed class HeadlessBackend : IBackend
 
     private readonly PadReader padReader = new();
 
-    public void PollInput(TouchInput input, CanvasLayout layout) => padReader.Read(input, Pad.Connected, Pad.Held, Pad.Stick);
+    private readonly Key[] tappedKeys = new Key[TouchInput.MaxKeyPresses];
+    private int tappedCount;
+
+    /// <summary>
+    /// A key pressed and released before the next frame, as a quick tap (or any tap during a slow frame): like the
+    /// desktop's, the key is never seen held, and reaches the game only through the queue of presses.
+    /// </summary>
+    public void TapKey(Key key)
+    {
+        if (tappedCount < tappedKeys.Length)
+        {
+            tappedKeys[tappedCount++] = key;
+        }
+    }
+
+    public void PollInput(TouchInput input, CanvasLayout layout)
+    {
+        for (var i = 0; i < tappedCount; i++)
+        {
+            input.PressKey(tappedKeys[i]);
+        }
+
+        tappedCount = 0;
+        padReader.Read(input, Pad.Connected, Pad.Held, Pad.Stick);
+    }
 
     public void Present(Action<ICanvas> draw)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Vorn.Platform;
@@ -15,6 +16,9 @@ public sealed class LocalGameServices : IGameServices
     private readonly string? path;
     private readonly Dictionary<string, (string name, long best)> best = new(StringComparer.Ordinal);
     private readonly List<long> history = new();
+    private readonly ArrayBufferWriter<byte> bytes = new(1024);
+    private readonly DataFile? file;
+    private Utf8JsonWriter? json;
     private bool debug;
     private bool active;
 
@@ -24,6 +28,7 @@ public sealed class LocalGameServices : IGameServices
         this.path = path;
         PlayerId = playerId;
         PlayerName = playerName;
+        file = path is null ? null : new DataFile(Path.GetFileName(path), null, "Leaderboard not saved");
         Load();
     }
 
@@ -56,7 +61,7 @@ public sealed class LocalGameServices : IGameServices
     {
         if (!IsAuthenticated)
         {
-            engine.Post(() => done(false));
+            engine.Post(done, false);
             return;
         }
 
@@ -78,13 +83,18 @@ public sealed class LocalGameServices : IGameServices
             changed = true;
         }
 
-        var saved = !changed || Save();
-        if (debug)
+        if (changed)
         {
-            engine.Log.Write("Local leaderboard: reported " + score);
+            Save();
         }
 
-        engine.Post(() => done(saved));
+        if (debug)
+        {
+            engine.Log.Write("Local leaderboard: reported ", score);
+        }
+
+        // The board is handed to the data writer, which logs a failed write itself.
+        engine.Post(done, true);
     }
 
     public void ShowLeaderboardUI(string leaderboardId) => LeaderboardRequested?.Invoke(leaderboardId);
@@ -180,52 +190,58 @@ public sealed class LocalGameServices : IGameServices
         }
     }
 
-    private bool Save()
+    private void Save()
     {
-        if (path is null)
+        if (path is null || file is null)
         {
-            return true;
+            return;
+        }
+
+        bytes.ResetWrittenCount();
+        if (json is null)
+        {
+            json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            json.Reset(bytes);
+        }
+
+        var w = json;
+        w.WriteStartObject();
+        w.WriteStartArray("players");
+        foreach (var (id, (name, score)) in best)
+        {
+            w.WriteStartObject();
+            w.WriteString("id", id);
+            w.WriteString("name", name);
+            w.WriteNumber("best", score);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteStartArray("scores");
+        foreach (var s in history)
+        {
+            w.WriteNumberValue(s);
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        if (engine.Writer is { } writer)
+        {
+            writer.Write(file, bytes.WrittenSpan);
+            return;
         }
 
         try
         {
-            var temp = path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteStartArray("players");
-                    foreach (var (id, (name, score)) in best)
-                    {
-                        w.WriteStartObject();
-                        w.WriteString("id", id);
-                        w.WriteString("name", name);
-                        w.WriteNumber("best", score);
-                        w.WriteEndObject();
-                    }
-
-                    w.WriteEndArray();
-                    w.WriteStartArray("scores");
-                    foreach (var s in history)
-                    {
-                        w.WriteNumberValue(s);
-                    }
-
-                    w.WriteEndArray();
-                    w.WriteEndObject();
-                }
-
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return true;
+            DataDisk.Replace(DataDisk.Instance, Path.GetDirectoryName(Path.GetFullPath(path))!, file, bytes.WrittenSpan, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Write("Leaderboard not saved: " + e.Message);
-            return false;
+            engine.Log.Write(file.FailLine + ": " + e.Message);
         }
     }
 }

@@ -1,27 +1,36 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
 namespace Vorn.Platform;
 
 /// <summary>
-/// Integers and strings by key, kept in a flat JSON object in the data folder and written atomically on every change
-/// (temporary file, flush to disk, rename). A missing or damaged file gives empty preferences and a line in the log.
+/// Integers and strings by key, kept in a flat JSON object in the data folder and written on every change: handed to
+/// the data writer, which replaces the file durably in the background, or, without one, replaced at once the same way.
+/// A change allocates nothing once its key exists. A missing or damaged file gives empty preferences and a line in the log.
 /// </summary>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int number, string? text)> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly DebugLog? log;
+    private readonly DataWriter? writer;
+    private readonly DataFile? file;
+    private readonly ArrayBufferWriter<byte> bytes = new(256);
+    private Utf8JsonWriter? json;
 
     /// <summary>Preferences kept only in memory.</summary>
     public PreferenceStore()
     {
     }
 
-    public PreferenceStore(string path, DebugLog? log)
+    /// <param name="writer">Writes the file in the background; null writes it at once, on the caller's thread.</param>
+    public PreferenceStore(string path, DebugLog? log, DataWriter? writer = null)
     {
         this.path = path;
         this.log = log;
+        this.writer = writer;
+        file = new DataFile(Path.GetFileName(path), null, "Preferences not saved");
         Load();
     }
 
@@ -29,29 +38,29 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v.text is null ? v.number : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v.text is { } s ? s : defaultValue;
 
     public void SetInt(string key, int value)
     {
-        if (values.TryGetValue(key, out var old) && old is int i && i == value)
+        if (values.TryGetValue(key, out var old) && old.text is null && old.number == value)
         {
             return;
         }
 
-        values[key] = value;
+        values[key] = (value, null);
         Save();
     }
 
     public void SetString(string key, string value)
     {
-        if (values.TryGetValue(key, out var old) && old is string s && s == value)
+        if (values.TryGetValue(key, out var old) && old.text == value)
         {
             return;
         }
 
-        values[key] = value;
+        values[key] = (0, value);
         Save();
     }
 
@@ -102,10 +111,10 @@ public sealed class PreferenceStore
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var n):
-                        values[p.Name] = n;
+                        values[p.Name] = (n, null);
                         break;
                     case JsonValueKind.String:
-                        values[p.Name] = p.Value.GetString() ?? string.Empty;
+                        values[p.Name] = (0, p.Value.GetString() ?? string.Empty);
                         break;
                     default:
                         log?.Write("Preference ignored: " + p.Name);
@@ -125,48 +134,51 @@ public sealed class PreferenceStore
 
     private void Save()
     {
-        if (path is null)
+        if (path is null || file is null)
         {
+            return;
+        }
+
+        bytes.ResetWrittenCount();
+        if (json is null)
+        {
+            json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            json.Reset(bytes);
+        }
+
+        json.WriteStartObject();
+        foreach (var (k, v) in values)
+        {
+            if (v.text is { } text)
+            {
+                json.WriteString(k, text);
+            }
+            else
+            {
+                json.WriteNumber(k, v.number);
+            }
+        }
+
+        json.WriteEndObject();
+        json.Flush();
+        if (writer is not null)
+        {
+            writer.Write(file, bytes.WrittenSpan);
             return;
         }
 
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            var temp = path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var (k, v) in values)
-                    {
-                        if (v is int i)
-                        {
-                            w.WriteNumber(k, i);
-                        }
-                        else
-                        {
-                            w.WriteString(k, (string)v);
-                        }
-                    }
-
-                    w.WriteEndObject();
-                }
-
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            DataDisk.Replace(DataDisk.Instance, dir, file, bytes.WrittenSpan, out _);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write("Preferences not saved: " + e.Message);
+            log?.Write(file.FailLine + ": " + e.Message);
         }
     }
 }

@@ -13,8 +13,10 @@ public sealed class TouchInput
 
     private readonly PointerState[] pointers = new PointerState[MaxPointers];
     private readonly Touch[] touches = new Touch[MaxPointers];
-    private readonly bool[] pressedKeys = new bool[Enum.GetValues<Key>().Length];
-    private readonly bool[] nextKeys = new bool[Enum.GetValues<Key>().Length];
+    private readonly Key[] keyPresses = new Key[MaxKeyPresses];
+    private readonly Key[] nextKeyPresses = new Key[MaxKeyPresses];
+    private int keyPressCount;
+    private int nextKeyPressCount;
     private readonly bool[] pressedPad = new bool[Enum.GetValues<PadButton>().Length];
     private readonly bool[] nextPad = new bool[Enum.GetValues<PadButton>().Length];
     private int count;
@@ -117,11 +119,30 @@ public sealed class TouchInput
 
     public bool IsPointerDown(int id) => pointers[id].wasDown;
 
-    /// <summary>Reports a key press for the next frame.</summary>
-    public void PressKey(Key key) => nextKeys[(int)key] = true;
+    /// <summary>Key presses kept for one step, as many as the desktop's own queue holds; later ones are dropped.</summary>
+    public const int MaxKeyPresses = 16;
 
-    /// <summary>The key went down in this frame.</summary>
-    public bool GetKeyDown(Key key) => pressedKeys[(int)key];
+    /// <summary>
+    /// Reports a key press for the next step. Every press counts, in order, however quickly the key came up again:
+    /// three taps between two steps are three presses.
+    /// </summary>
+    public void PressKey(Key key)
+    {
+        if (key != Key.None && nextKeyPressCount < MaxKeyPresses)
+        {
+            nextKeyPresses[nextKeyPressCount++] = key;
+        }
+    }
+
+    /// <summary>The key went down in this step (once or more).</summary>
+    public bool GetKeyDown(Key key) => Array.IndexOf(keyPresses, key, 0, keyPressCount) >= 0;
+
+    /// <summary>How many key presses this step has.</summary>
+    public int keyPressesThisStep => keyPressCount;
+
+    /// <summary>This step's key presses in the order they came.</summary>
+    public Key GetKeyPress(int index) =>
+        (uint)index < (uint)keyPressCount ? keyPresses[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Reports a gamepad button press for the next frame (see <see cref="PadReader"/>).</summary>
     public void PressPad(PadButton button) => nextPad[(int)button] = true;
@@ -159,7 +180,7 @@ public sealed class TouchInput
                 }
             }
 
-            return Array.IndexOf(nextKeys, true) < 0 && Array.IndexOf(nextPad, true) < 0 && PadConnected == padWasConnected;
+            return nextKeyPressCount == 0 && Array.IndexOf(nextPad, true) < 0 && PadConnected == padWasConnected;
         }
     }
 
@@ -168,8 +189,9 @@ public sealed class TouchInput
     /// <summary>Works out this frame's phases from what was reported.</summary>
     internal void BeginFrame()
     {
-        Array.Copy(nextKeys, pressedKeys, nextKeys.Length);
-        Array.Clear(nextKeys);
+        Array.Copy(nextKeyPresses, keyPresses, nextKeyPressCount);
+        keyPressCount = nextKeyPressCount;
+        nextKeyPressCount = 0;
         Array.Copy(nextPad, pressedPad, nextPad.Length);
         Array.Clear(nextPad);
         padWasConnected = PadConnected;

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Vorn.Platform;
 
 /// <summary>
-/// Hands an http, https or mailto address to the desktop's opener as one argument, never through a shell.
+/// Hands an http, https or mailto address to the desktop's opener as one argument, never through a shell. It waits
+/// for the opener's answer, so it is called off the frame thread (<see cref="Engine.OpenLink"/>).
 /// </summary>
 public sealed class UrlOpener : IUrlOpener
 {
@@ -38,7 +39,20 @@ public sealed class UrlOpener : IUrlOpener
             }
 
             using var p = Process.Start(info);
-            return p is not null || OperatingSystem.IsWindows();
+            if (p is null)
+            {
+                return OperatingSystem.IsWindows();
+            }
+
+            // The opener fails at once when there is nothing to open the address with; one still running after a
+            // while has handed it on (some wait for the browser they started).
+            if (p.WaitForExit(TimeSpan.FromSeconds(10)) && p.ExitCode != 0)
+            {
+                log.Write("Could not open address: the desktop's opener failed with " + p.ExitCode);
+                return false;
+            }
+
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

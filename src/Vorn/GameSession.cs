@@ -208,5 +208,28 @@ public sealed class GameSession : IDisposable
         return statistics.Report(cpuMicros);
     }
 
-    public void Dispose() => Engine.Dispose();
+    /// <summary>The world leaderboard's client, when a score server is used.</summary>
+    public OnlineGameServices? Online { get; private set; }
+
+    /// <summary>
+    /// Plays against the score server at this address: the world board and rank, server-dealt games, and the local
+    /// board kept as well. Called before the first frame, when the scene's start hooks sign in.
+    /// </summary>
+    public OnlineGameServices UseServer(string address)
+    {
+        if (Engine.GameServices is not LocalGameServices local)
+        {
+            throw new InvalidOperationException("The score server's client wraps the local one.");
+        }
+
+        Online = new OnlineGameServices(Engine, address, local);
+        Engine.GameServices = Online;
+        return Online;
+    }
+
+    public void Dispose()
+    {
+        Online?.Dispose();
+        Engine.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Vorn.Platform;
 
 namespace Vorn;
@@ -29,11 +30,12 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server,
         };
         root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
             parse.GetValue(dataDir),
@@ -43,7 +45,8 @@ public static class Program
             parse.GetValue(frames),
             parse.GetValue(screenshot),
             parse.GetValue(verbose),
-            parse.GetValue(controller))));
+            parse.GetValue(controller),
+            parse.GetValue(server))));
         return root.Parse(args).Invoke();
     }
 
@@ -78,7 +81,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -97,6 +100,12 @@ public static class Program
             return 1;
         }
 
+        if (o.Server is { } address && address != "off" && !OnlineGameServices.IsServerAddress(address))
+        {
+            Console.Error.WriteLine("--server needs an http:// or https:// address, or 'off'.");
+            return 2;
+        }
+
         string? scriptText = null;
         if (o.Script is not null and not "-")
         {
@@ -111,6 +120,21 @@ public static class Program
             }
         }
 
+        // One game per data folder: a second one changes nothing there, not even the log.
+        using var folderLock = InstanceLock.TryTake(folder, out var lockError);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockError);
+
+            // Started from the desktop there is no terminal to read: the sentence shows in a small window too.
+            if (!o.Headless)
+            {
+                MessageWindow.Show(lockError!, TimeSpan.FromSeconds(5));
+            }
+
+            return 1;
+        }
+
         // The sound effects are synthesized, and the game's code compiled, while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
         if (!o.Headless)
@@ -120,9 +144,17 @@ public static class Program
 
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
         log.Startup.Mark("runtime", entered);
-        log.Startup.Mark("arguments, data folder, script and log");
-        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log);
-        log.Startup.Mark("preferences");
+        log.Startup.Mark("arguments, data folder, lock, script and log");
+
+        // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
+        using var writer = new DataWriter(folder, log);
+
+        // A game stopped from outside (Ctrl+C, a closed terminal, a shutdown) first writes what it was handed.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => writer.Drain());
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => writer.Drain());
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
+        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
+        log.Startup.Mark("data writer and preferences");
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
@@ -132,10 +164,25 @@ public static class Program
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
             : null;
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Prefs = prefs }, o.Controller)
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Writer = writer, Prefs = prefs }, o.Controller)
         {
             FrameLimit = o.Frames,
         };
+        if (o.Server == "off")
+        {
+            prefs.DeleteKey(OnlineGameServices.ServerPreference);
+        }
+        else if (o.Server is not null)
+        {
+            prefs.SetString(OnlineGameServices.ServerPreference, o.Server);
+        }
+
+        // Without a server the local board is the game's; everything works offline.
+        if (prefs.GetString(OnlineGameServices.ServerPreference) is { Length: > 0 } remembered && OnlineGameServices.IsServerAddress(remembered))
+        {
+            session.UseServer(remembered);
+        }
+
         try
         {
             return Loop(session, runner, o.Headless);

@@ -62,6 +62,16 @@ public sealed class GameHarness : IDisposable
 
     public void Frames(int n = 1) => Session.Frames(n);
 
+    /// <summary>Waits until everything the game handed to its writer is on disk (or failed, with a log line).</summary>
+    public void Drain() => Engine.Writer?.Drain();
+
+    /// <summary>The path of a file of the data folder, once everything the game handed to its writer is on disk.</summary>
+    public string PathOf(string name)
+    {
+        Engine.Writer?.Drain();
+        return Path.Combine(DataFolder, name);
+    }
+
     public void Tap(float x, float y) => Session.Tap(new Vector2(x, y));
 
     public void TouchBegin(float x, float y, int finger = 0) => Session.TouchBegin(new Vector2(x, y), finger);

@@ -2,9 +2,34 @@ using Raylib_cs;
 
 namespace Vorn.Platform;
 
-/// <summary>Plays clips through Raylib's sound device: each clip becomes a 16-bit mono sound the first time it is needed.</summary>
+/// <summary>
+/// Plays clips through Raylib's sound device: each clip becomes a 16-bit mono sound the first time it is needed, with
+/// a second voice sharing its samples, so that a clip started again while it still sounds begins on the other voice
+/// and the first one rings out rather than being cut off with a click.
+/// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
+    // The two voices of a loaded clip and the one that started last.
+    private sealed class Voices(Sound main, Sound alias)
+    {
+        public readonly Sound Main = main;
+        public readonly Sound Alias = alias;
+        public bool AliasLast;
+
+        public Sound Next()
+        {
+            // The voice that did not start last, unless it is still busy and the other has finished.
+            var alias = !AliasLast;
+            if (Raylib.IsSoundPlaying(alias ? Alias : Main) && !Raylib.IsSoundPlaying(alias ? Main : Alias))
+            {
+                alias = !alias;
+            }
+
+            AliasLast = alias;
+            return alias ? Alias : Main;
+        }
+    }
+
     // Marks a clip that could not be loaded, so that it is reported once and not tried again.
     private static readonly object Unplayable = new();
 
@@ -18,7 +43,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public void Load(AudioClip clip)
     {
-        if (disposed || clip.Handle is Sound || ReferenceEquals(clip.Handle, Unplayable))
+        if (disposed || clip.Handle is Voices || ReferenceEquals(clip.Handle, Unplayable))
         {
             return;
         }
@@ -59,10 +84,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
             return;
         }
 
-        clip.Handle = sound;
+        clip.Handle = new Voices(sound, Raylib.LoadSoundAlias(sound));
     }
 
-    /// <summary>Plays the clip from its start, cutting it off if it was still playing.</summary>
+    /// <summary>Plays the clip from its start on a free voice; only a third start while both still sound cuts one off.</summary>
     public void Play(AudioClip clip)
     {
         if (disposed)
@@ -72,8 +97,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         Load(clip);
 
-        if (clip.Handle is Sound sound)
+        if (clip.Handle is Voices voices)
         {
+            var sound = voices.Next();
             Raylib.StopSound(sound);
             Raylib.PlaySound(sound);
         }
@@ -89,9 +115,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         disposed = true;
         foreach (var clip in loaded)
         {
-            if (clip.Handle is Sound sound)
+            if (clip.Handle is Voices voices)
             {
-                Raylib.UnloadSound(sound);
+                Raylib.UnloadSoundAlias(voices.Alias);
+                Raylib.UnloadSound(voices.Main);
             }
 
             clip.Handle = null;

@@ -272,18 +272,11 @@ public sealed class RaylibBackend : IBackend
             input.SetPointer(0, down && !waitForRelease, mouse);
         }
 
-        foreach (var (raylibKey, key) in KeyMap)
+        // Every press of the frame in its order, from Raylib's queue: a key pressed and released within one frame
+        // is never seen held, so its state alone would lose it.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(raylibKey))
-            {
-                input.PressKey(key);
-            }
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            input.PressKey(alt ? Key.AltEnter : Key.Enter);
+            input.PressKey(GameKey((KeyboardKey)pressed));
         }
         PollPad(input);
     }
@@ -313,6 +306,24 @@ public sealed class RaylibBackend : IBackend
 
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         padReader.Read(input, connected: true, padHeld, stick);
+    }
+
+    private static Key GameKey(KeyboardKey pressed)
+    {
+        if (pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)
+        {
+            return Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? Key.AltEnter : Key.Enter;
+        }
+
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            if (raylibKey == pressed)
+            {
+                return key;
+            }
+        }
+
+        return Key.None;
     }
 
     public void Present(Action<ICanvas> draw)

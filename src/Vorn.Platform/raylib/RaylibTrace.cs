@@ -43,13 +43,16 @@ internal static unsafe class RaylibTrace
     private static nint vsnprintf;
     private static DebugLog? openingLog;
 
-    /// <summary>What ends the process after a failed start; the process exit unless a test looks on.</summary>
-    internal static Action<string> Fail { get; set; } = sentence =>
+    /// <summary>
+    /// Ends the process with exit code 1 and the sentence: returning to Raylib would crash it, and an exception must
+    /// not cross into native code.
+    /// </summary>
+    private static void Fail(string sentence)
     {
         Console.Error.WriteLine(sentence);
         Console.Error.Flush();
         Environment.Exit(1);
-    };
+    }
 
     /// <summary>Calls InitWindow with its failures watched; the lines it logged go to the log afterwards.</summary>
     public static void OpenWindow(int width, int height, string title, DebugLog log)

@@ -18,6 +18,7 @@ public sealed class GlyphSprite : Sprite
         Mail,
         Share,
         Trophy,
+        Motion,
     }
 
     private readonly Glyph glyph;
@@ -27,9 +28,11 @@ public sealed class GlyphSprite : Sprite
 
     public Glyph Kind => glyph;
 
-    public override void Draw(ICanvas canvas, float width, float height, Rgba tint)
+    public override void Draw(ICanvas canvas, float width, float height, Rgba tint) => DrawGlyph(canvas, glyph, MathF.Min(width, height), tint);
+
+    /// <summary>Draws a glyph of the game's one icon set in a square of side <paramref name="s"/>; round buttons use it too.</summary>
+    public static void DrawGlyph(ICanvas canvas, Glyph glyph, float s, Rgba tint)
     {
-        var s = MathF.Min(width, height);
         var t = s * 0.075f;
         switch (glyph)
         {
@@ -93,6 +96,16 @@ public sealed class GlyphSprite : Sprite
                 canvas.StrokeRoundedRect(-s * 0.26f, -s * 0.17f, s * 0.52f, s * 0.34f, s * 0.04f, t * 0.8f, tint);
                 canvas.Line(new(-s * 0.24f, -s * 0.14f), new(0f, s * 0.04f), t * 0.8f, tint);
                 canvas.Line(new(0f, s * 0.04f), new(s * 0.24f, -s * 0.14f), t * 0.8f, tint);
+                break;
+            case Glyph.Motion:
+                // A ball with the lines of its movement trailing behind it.
+                canvas.FillCircle(s * 0.12f, 0f, s * 0.12f, tint);
+                for (var i = -1; i <= 1; i++)
+                {
+                    var x0 = -s * (i == 0 ? 0.28f : 0.22f);
+                    canvas.Line(new(x0, i * s * 0.11f), new(-s * 0.04f, i * s * 0.11f), t * 0.7f, tint);
+                }
+
                 break;
             case Glyph.Share:
                 var a1 = new Vector2(s * 0.17f, -s * 0.17f);

@@ -2,13 +2,11 @@ using Vorn.Platform;
 
 namespace Vorn;
 
-/// <summary>Small pictures on round buttons: play, continue, sound on and off, and the like.</summary>
+/// <summary>Small pictures on round buttons: sound on and off, menu, help, close and the like.</summary>
 public sealed class IconSprite : Sprite
 {
     public enum Glyph
     {
-        Play,
-        Continue,
         SoundOn,
         SoundOff,
         Menu,
@@ -39,13 +37,6 @@ public sealed class IconSprite : Sprite
         var t = s * 0.075f;
         switch (glyph)
         {
-            case Glyph.Play:
-                canvas.FillTriangle(new(-s * 0.13f, -s * 0.22f), new(-s * 0.13f, s * 0.22f), new(s * 0.24f, 0f), ink);
-                break;
-            case Glyph.Continue:
-                canvas.FillRect(-s * 0.22f, -s * 0.2f, s * 0.09f, s * 0.4f, ink);
-                canvas.FillTriangle(new(-s * 0.06f, -s * 0.22f), new(-s * 0.06f, s * 0.22f), new(s * 0.26f, 0f), ink);
-                break;
             case Glyph.SoundOn:
             case Glyph.SoundOff:
                 canvas.FillRect(-s * 0.24f, -s * 0.08f, s * 0.12f, s * 0.16f, ink);
@@ -71,16 +62,11 @@ public sealed class IconSprite : Sprite
 
                 break;
             case Glyph.Help:
-                canvas.StrokeCircle(0f, -s * 0.08f, s * 0.13f, t, ink);
-                canvas.FillRect(-s * 0.04f, -s * 0.02f, s * 0.08f, s * 0.14f, bg);
-                canvas.Line(new(0f, s * 0.02f), new(0f, s * 0.1f), t, ink);
-                canvas.FillCircle(0f, s * 0.2f, t * 0.7f, ink);
+                // A question mark in the game's own type, so that it reads as one at every size.
+                canvas.DrawText("?", 0f, 0f, s * 0.56f, TextAlign.Center, ink);
                 break;
             case Glyph.Theme:
-                canvas.FillCircle(-s * 0.1f, -s * 0.08f, s * 0.1f, Palette.Yellow.WithAlpha(tint.a / 255f));
-                canvas.FillCircle(s * 0.1f, -s * 0.08f, s * 0.1f, Palette.Red.WithAlpha(tint.a / 255f));
-                canvas.FillCircle(-s * 0.1f, s * 0.12f, s * 0.1f, Palette.Green.WithAlpha(tint.a / 255f));
-                canvas.FillCircle(s * 0.1f, s * 0.12f, s * 0.1f, Palette.Sand.WithAlpha(tint.a / 255f));
+                GlyphSprite.DrawGlyph(canvas, GlyphSprite.Glyph.Theme, s, ink);
                 break;
             case Glyph.Close:
                 canvas.Line(new(-s * 0.16f, -s * 0.16f), new(s * 0.16f, s * 0.16f), t, ink);
@@ -92,9 +78,7 @@ public sealed class IconSprite : Sprite
                 canvas.FillTriangle(new(s * 0.02f, -s * 0.32f), new(s * 0.02f, -s * 0.08f), new(s * 0.2f, -s * 0.2f), ink);
                 break;
             case Glyph.Trophy:
-                canvas.FillRoundedRect(-s * 0.16f, -s * 0.22f, s * 0.32f, s * 0.24f, s * 0.1f, ink);
-                canvas.FillRect(-s * 0.04f, 0f, s * 0.08f, s * 0.14f, ink);
-                canvas.FillRoundedRect(-s * 0.14f, s * 0.13f, s * 0.28f, s * 0.08f, s * 0.02f, ink);
+                GlyphSprite.DrawGlyph(canvas, GlyphSprite.Glyph.Trophy, s, ink);
                 break;
         }
     }

@@ -16,27 +16,35 @@ public static class SoundEffects
     private static ReadOnlySpan<float> Mellow => [1f, 0.22f, 0.1f, 0.03f];
     private static ReadOnlySpan<float> Bright => [1f, 0.5f, 0.3f, 0.16f, 0.08f];
 
-    /// <summary>The soft tap of the player's card; heard on every move and most buttons.</summary>
+    /// <summary>
+    /// The soft tap of the player's card; heard on every move and most buttons. Its knock sits between 200 and 500 Hz,
+    /// where small speakers still play it, with a click of noise on top.
+    /// </summary>
     public static float[] PlayerCard()
     {
         var s = Synth.Samples(0.075);
         uint seed = 0x9E3779B9u;
         var click = new Biquad();
         click.SetBandpass(2000f, 0.9f);
+        var knock = new Biquad();
+        knock.SetBandpass(420f, 1.2f);
         var soften = new Biquad();
         soften.SetLowpass(4500f, 0.707f);
         float clickEnv = 1.6f, clickDecay = Synth.DecayFactor(0.005f);
-        float thumpEnv = 1f, thumpDecay = Synth.DecayFactor(0.016f);
-        float bend = 1f, bendDecay = Synth.DecayFactor(0.010f);
+        float knockEnv = 2.2f, knockDecay = Synth.DecayFactor(0.018f);
+        float thumpEnv = 1f, thumpDecay = Synth.DecayFactor(0.024f);
+        float bend = 1f, bendDecay = Synth.DecayFactor(0.012f);
         float phase = 0f;
         for (int i = 0; i < s.Length; i++)
         {
-            float thump = thumpEnv * Synth.Sine(phase);
-            float tap = clickEnv * click.Process(Synth.Noise(ref seed));
+            float n = Synth.Noise(ref seed);
+            float thump = thumpEnv * (Synth.Sine(phase) + 0.3f * Synth.Sine(2f * phase));
+            float tap = clickEnv * click.Process(n) + knockEnv * knock.Process(n);
             s[i] = soften.Process(thump + tap);
-            phase += (95f + 85f * bend) * Synth.Dt;
+            phase += (210f + 170f * bend) * Synth.Dt;
             if (phase >= 1f) phase -= 1f;
             clickEnv *= clickDecay;
+            knockEnv *= knockDecay;
             thumpEnv *= thumpDecay;
             bend *= bendDecay;
         }
@@ -96,12 +104,17 @@ public static class SoundEffects
         return Synth.Normalize(s, Peak);
     }
 
-    /// <summary>An explosion: a pitched punch, a noise blast whose lowpass closes, and a low rumble.</summary>
+    /// <summary>
+    /// An explosion: a pitched punch, a noise blast whose lowpass closes, a crunch between 250 and 800 Hz that carries
+    /// it on small speakers, and a low rumble under it for those that play the bass.
+    /// </summary>
     public static float[] Bomb()
     {
         var s = Synth.Samples(0.9);
-        uint seed = 0xB5297A4Du, rumbleSeed = 0x1B56C4E9u;
+        uint seed = 0xB5297A4Du, rumbleSeed = 0x1B56C4E9u, crunchSeed = 0x5851F42Du;
         var blast = new Biquad();
+        var crunch = new Biquad();
+        crunch.SetBandpass(480f, 0.8f);
         var rumble = new Biquad();
         rumble.SetLowpass(90f, 1.1f);
         var rumble2 = new Biquad();
@@ -109,23 +122,27 @@ public static class SoundEffects
         float punchEnv = 1f, punchDecay = Synth.DecayFactor(0.16f);
         float bend = 1f, bendDecay = Synth.DecayFactor(0.06f);
         float blastEnv = 1f, blastDecay = Synth.DecayFactor(0.22f);
+        float crunchEnv = 1f, crunchDecay = Synth.DecayFactor(0.2f);
         float rumbleEnv = 1f, rumbleDecay = Synth.DecayFactor(0.38f);
         float cutoff = 1f, cutoffDecay = Synth.DecayFactor(0.08f);
         float phase = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             if ((i & 31) == 0)
-                blast.SetLowpass(130f + 4800f * cutoff, 0.8f);
-            float punch = punchEnv * Synth.Sine(phase);
+                blast.SetLowpass(300f + 4800f * cutoff, 0.8f);
+            // The punch drops from about 330 Hz to 90 Hz, its second harmonic keeping it audible all the way.
+            float punch = punchEnv * (Synth.Sine(phase) + 0.6f * Synth.Sine(2f * phase));
             float noise = blastEnv * blast.Process(Synth.Noise(ref seed));
+            float mid = crunchEnv * crunch.Process(Synth.Noise(ref crunchSeed));
             float low = rumbleEnv * rumble2.Process(rumble.Process(Synth.Noise(ref rumbleSeed)));
             // A gentle saturation thickens the blast without harsh clipping.
-            s[i] = Synth.SoftClip(1.4f * (0.8f * punch + 0.9f * noise + 5f * low));
-            phase += (38f + 75f * bend) * Synth.Dt;
+            s[i] = Synth.SoftClip(1.5f * (0.7f * punch + 0.9f * noise + 2.6f * mid + 2.2f * low));
+            phase += (90f + 240f * bend) * Synth.Dt;
             if (phase >= 1f) phase -= 1f;
             punchEnv *= punchDecay;
             bend *= bendDecay;
             blastEnv *= blastDecay;
+            crunchEnv *= crunchDecay;
             rumbleEnv *= rumbleDecay;
             cutoff *= cutoffDecay;
         }
@@ -285,7 +302,10 @@ public static class SoundEffects
         static float Smooth(float x) => x * x * (3f - 2f * x);
     }
 
-    /// <summary>The skull: a low, hollow, dissonant cluster sinking in pitch and trembling, with a breath of noise.</summary>
+    /// <summary>
+    /// The skull: a low, hollow, dissonant cluster sinking in pitch and trembling, with a breath of noise; its octave
+    /// and twelfth carry it between 250 and 600 Hz.
+    /// </summary>
     public static float[] Skull()
     {
         var s = Synth.Samples(0.8);
@@ -304,7 +324,8 @@ public static class SoundEffects
             float voice = 0f;
             for (int v = 0; v < ratio.Length; v++)
             {
-                voice += level[v] * (Synth.Sine(phase[v]) + 0.25f * Synth.Sine(3f * phase[v]));
+                // The octave and the twelfth give the low cluster a body small speakers can play.
+                voice += level[v] * (0.6f * Synth.Sine(phase[v]) + 0.8f * Synth.Sine(2f * phase[v]) + 0.35f * Synth.Sine(3f * phase[v]));
                 phase[v] += hz * ratio[v] * Synth.Dt;
                 if (phase[v] >= 1f) phase[v] -= 1f;
             }

@@ -71,19 +71,7 @@ public sealed class BoardManager : Component, IUpdate
 
     private void StartPick()
     {
-        if (Input.touchCount == 0)
-        {
-            return;
-        }
-
-        var touch = Input.GetTouch(0);
-        if (touch.phase != TouchPhase.Began || Camera.main is not { } cam)
-        {
-            return;
-        }
-
-        var p = cam.ScreenToBoard(touch.position);
-        var hit = Physics.OverlapCircle(new Vector2(p.X, p.Y), 0.01f, cardsLayer);
+        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
         if (hit is null || playerCardTemplate is null)
         {
             return;

@@ -426,19 +426,12 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (GameManager.GAMEPAUSED || Input.touchCount == 0)
+        if (GameManager.GAMEPAUSED)
         {
             return;
         }
 
-        var touch = Input.GetTouch(0);
-        if (touch.phase != TouchPhase.Began || Camera.main is not { } cam)
-        {
-            return;
-        }
-
-        var p = cam.ScreenToBoard(touch.position);
-        var hit = Physics.OverlapCircle(new Vector2(p.X, p.Y), 0.01f, cardsLayer);
+        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
         if (hit is null || !ReferenceEquals(hit.gameObject, gameObject))
         {
             return;

@@ -26,6 +26,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
         public Rgba emblemColor;
         public Rgba textColor;
         public float start;
+        public float length;
         public float endScale;
         public bool busy;
     }
@@ -100,6 +101,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
         }
 
         g.start = Time.time;
+        g.length = Motion.Flourish(duration);
         g.endScale = endScale;
         g.busy = true;
         g.obj.SetActive(true);
@@ -120,7 +122,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
                 continue;
             }
 
-            var u = duration <= 0f ? 1f : (Time.time - g.start) / duration;
+            var u = g.length <= 0f ? 1f : (Time.time - g.start) / g.length;
             if (u >= 1f)
             {
                 g.busy = false;

@@ -16,6 +16,7 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
     public override void Awake()
     {
         startTime = Time.time;
+        duration = Motion.Flourish(duration);
         gameObject.localScale = new Vector3(fromScale, fromScale, 1f);
     }
 
@@ -32,7 +33,8 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
             return;
         }
 
-        var s = fromScale + (1f - fromScale) * Easing.Apply(Ease.OutBack, u);
+        // With reduced motion the card grows without overshooting its size.
+        var s = fromScale + (1f - fromScale) * Easing.Apply(Motion.reduced ? Ease.OutQuad : Ease.OutBack, u);
         gameObject.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -2,7 +2,10 @@ using Vorn.Platform;
 
 namespace Vorn;
 
-/// <summary>When the window loses focus during a game, the game pauses behind the menu.</summary>
+/// <summary>
+/// When the window loses focus during a game, the game pauses behind the menu; at every loss of focus the files
+/// handed to the data writer are waited for, as the player may be about to end the game from outside.
+/// </summary>
 public sealed class FocusWatcher : Component, IUpdate
 {
     private bool hadFocus = true;
@@ -13,6 +16,11 @@ public sealed class FocusWatcher : Component, IUpdate
         if (hadFocus && !focus && GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial)
         {
             Pause();
+        }
+
+        if (hadFocus && !focus)
+        {
+            Engine.Writer?.Drain();
         }
 
         hadFocus = focus;

@@ -35,14 +35,12 @@ public sealed class GameManager : Component, IUpdate
         // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
         showTutorial = !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null;
         ColourMark.Load(Prefs);
+        Motion.Load(Prefs);
     }
 
     public override void Start()
     {
-        if (Prefs.HasKey(PrefKeys.SavedGame) && Prefs.GetInt(PrefKeys.SavedGame) == 1)
-        {
-            SaveManager.Current?.Load();
-        }
+        SaveManager.Current?.LoadIfSaved();
     }
 
     public void Update()

@@ -21,6 +21,7 @@ public static class GameStatics
         LeaderBoardManager.instance = null;
         GameStatistics.instance = null;
         ColourMark.aidOn = false;
+        Motion.reduced = false;
         PlayerCard.value = 0;
         PlayerCard.color = CardController.Color.yellow;
         PlayerCard.untouchable = false;

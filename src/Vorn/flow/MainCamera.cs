@@ -5,6 +5,12 @@ namespace Vorn;
 /// <summary>The main camera's animation controller.</summary>
 public static class MainCamera
 {
-    /// <summary>A brief shake of the whole board.</summary>
-    public static void Tilt() => Camera.main?.GetComponent<Animator>()?.SetTrigger("Tilt");
+    /// <summary>A brief shake of the whole board; none with reduced motion.</summary>
+    public static void Tilt()
+    {
+        if (!Motion.reduced)
+        {
+            Camera.main?.GetComponent<Animator>()?.SetTrigger("Tilt");
+        }
+    }
 }

@@ -28,13 +28,55 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private Vector2 cursorCell = new(1f, 1f);
     private bool keyboardMode;
 
+    // Key presses not acted on yet, oldest first: one is acted on per step, and none while a drag or tap runs, so
+    // quick taps each count, in order.
+    private readonly Key[] pending = new Key[TouchInput.MaxKeyPresses];
+    private int pendingCount;
+    private Key key;
+    private bool startPressed;
+
+    // The gamepad's buttons and the keys they press: the D-pad (and the stick) the arrows, A Enter, B Esc, Y H.
+    private static readonly (PadButton Button, Key Key)[] PadKeys =
+    [
+        (PadButton.Left, Key.Left), (PadButton.Right, Key.Right), (PadButton.Up, Key.Up), (PadButton.Down, Key.Down),
+        (PadButton.A, Key.Enter), (PadButton.B, Key.Escape), (PadButton.Y, Key.H),
+    ];
+
+    /// <summary>Steps a keyboard move may take to land and settle while the next direction waits for it.</summary>
+    public int settleSteps = 120;
+
+    // Steps since the last keyboard drag let go while its move still lands (the finger lifting, the card locked);
+    // -1 when no move of the keyboard's is settling.
+    private int settling = -1;
+
     public bool IsDragging => dragStep >= 0 || tapStep >= 0;
 
-    /// <summary>A keyboard drag or tap is under way.</summary>
-    public bool IsBusy => IsDragging;
+    /// <summary>A keyboard drag or tap is under way, or key presses wait their turn.</summary>
+    public bool IsBusy => IsDragging || pendingCount > 0 || startPressed;
 
     public void Update()
     {
+        for (var i = 0; i < Input.keyPressesThisStep && pendingCount < pending.Length; i++)
+        {
+            pending[pendingCount++] = Input.GetKeyPress(i);
+        }
+
+        // The gamepad's buttons wait their turn with the keys, as the keys they stand for.
+        for (var i = 0; i < PadKeys.Length && pendingCount < pending.Length; i++)
+        {
+            if (Input.GetPadDown(PadKeys[i].Button))
+            {
+                pending[pendingCount++] = PadKeys[i].Key;
+            }
+        }
+
+        startPressed |= Input.GetPadDown(PadButton.Start);
+
+        if (settling >= 0 && (settling++ >= settleSteps || (Input.touchCount == 0 && !PlayerCard.untouchable)))
+        {
+            settling = -1;
+        }
+
         if (dragStep >= 0)
         {
             ContinueDrag();
@@ -53,27 +95,38 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private void ReadKeys()
     {
-        if (Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.AltEnter))
+        key = Key.None;
+
+        // A direction typed ahead waits for the keyboard's move before it to land, as a finger would wait.
+        if (pendingCount > 0 && !(settling >= 0 && IsDirection(pending[0])))
+        {
+            key = pending[0];
+            pendingCount--;
+            Array.Copy(pending, 1, pending, 0, pendingCount);
+        }
+
+        if (key == Key.F11 || key == Key.AltEnter)
         {
             Engine.Backend.ToggleFullscreen();
         }
 
-        if (Input.GetKeyDown(Key.M))
+        if (key == Key.M)
         {
             Press("audioBtn");
         }
 
-        if (Input.GetKeyDown(Key.H) || Input.GetPadDown(PadButton.Y))
+        if (key == Key.H)
         {
             Press("helpButton");
         }
 
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadDown(PadButton.B))
+        if (key == Key.Escape)
         {
             Escape();
         }
-        else if (Input.GetPadDown(PadButton.Start))
+        else if (startPressed)
         {
+            startPressed = false;
             StartButton();
         }
 
@@ -93,7 +146,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadDown(PadButton.A))
+        if (key == Key.Enter || key == Key.Space)
         {
             if (picking && keyboardMode && !AnyButtonShown("playBtn"))
             {
@@ -117,28 +170,30 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private Vector2 Direction()
     {
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetPadDown(PadButton.Left))
+        if (key == Key.Left || key == Key.A)
         {
             return Directions.Left;
         }
 
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetPadDown(PadButton.Right))
+        if (key == Key.Right || key == Key.D)
         {
             return Directions.Right;
         }
 
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetPadDown(PadButton.Up))
+        if (key == Key.Up || key == Key.W)
         {
             return Directions.Up;
         }
 
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetPadDown(PadButton.Down))
+        if (key == Key.Down || key == Key.S)
         {
             return Directions.Down;
         }
 
         return Vector2.Zero;
     }
+
+    private static bool IsDirection(Key k) => k is Key.Left or Key.Right or Key.Up or Key.Down or Key.A or Key.D or Key.W or Key.S;
 
     private void Escape()
     {
@@ -207,6 +262,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
         Input.SetKeyboardFinger(false, Engine.BoardToScreen(dragStart + dragDirection));
         dragStep = -1;
+        settling = 0;
     }
 
     private void BeginTap(Vector2 cell)
@@ -237,7 +293,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         if (show)
         {
             cursor.localPosition = new Vector3(cursorCell, -0.05f);
-            var pulse = 1f + 0.04f * MathF.Sin(Time.time * 6f);
+            var pulse = 1f + 0.04f * Motion.Bounce * MathF.Sin(Time.time * 6f);
             cursor.localScale = new Vector3(pulse, pulse, 1f);
         }
     }

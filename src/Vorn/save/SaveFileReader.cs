@@ -7,7 +7,8 @@ namespace Vorn;
 
 /// <summary>
 /// Reads a saved board from an MS-NRBF stream without instantiating any type named in it: the records are
-/// walked by class and member name, so any valid encoding of the graph is accepted, whoever wrote it.
+/// walked by class and member name, so any valid encoding of the graph is accepted, whoever wrote it (runs of
+/// empty cells in one record, as .NET Framework writes them, are written out cell by cell first).
 /// </summary>
 public static class SaveFileReader
 {
@@ -55,7 +56,8 @@ public static class SaveFileReader
         }
         try
         {
-            board = Board(NrbfDecoder.Decode(new MemoryStream(data.ToArray(), writable: false)));
+            var bytes = NullRunExpander.Expand(data) ?? data.ToArray();
+            board = Board(NrbfDecoder.Decode(new MemoryStream(bytes, writable: false)));
             error = null;
             return true;
         }

@@ -1,11 +1,18 @@
+using System.Globalization;
 using System.Numerics;
 using Vorn.Platform;
 
 namespace Vorn;
 
 /// <summary>
-/// Writes the board after every move and restores it at the next launch. "SavedGame" is 0 while a write is under
-/// way and 1 once the file is complete; only a 1 is restored.
+/// Writes the board after every move and restores it at the next launch. The board goes to the data writer, which
+/// replaces the file durably in the background; "SavedGame" is 1 once a board was saved and is deleted at game over.
+/// <para>
+/// What is restored does not hang on the order in which the file and the preferences reach the disk: at game over the
+/// fingerprint of the board on disk is kept under "LostGame", and a launch restores any whole board but that one. So a
+/// kill or a failed write at any moment leaves the last whole board of the running game restorable, and a lost game
+/// is never offered again.
+/// </para>
 /// </summary>
 public sealed class SaveManager : Component
 {
@@ -15,12 +22,28 @@ public sealed class SaveManager : Component
     /// <summary>The name a new save is written under before it replaces the old one.</summary>
     public const string TempFileName = FileName + ".tmp";
 
+    /// <summary>Preference key: the fingerprint of the board of the last lost game (hexadecimal), "" when none is on disk.</summary>
+    public const string LostGameKey = "LostGame";
+
+    /// <summary>The save file as the data writer knows it: "GameSaved" logged once a board is on disk.</summary>
+    public static readonly DataFile SaveFile = new(FileName, "GameSaved", "Game not saved");
+
+    // One graph and one buffer, used again by every save, so a move allocates nothing.
+    private readonly SavedGameboard scratch = NewGraph();
+    private readonly byte[] encoded = new byte[SaveFileWriter.MaxLength];
+
+    // The fingerprint of the file found at start-up, when this run has written none yet.
+    private long? foundFingerprint;
+
     public static SaveManager? instance;
 
     public int cardsLayer = Tags.CardsMask;
     public int playerCardLayer = Tags.PlayerMask;
     public SavedGameboard? savedGameboard;
     public GameObject? playerCard;
+
+    /// <summary>Boards this component has handed to the data writer.</summary>
+    public int Saves { get; private set; }
 
     public static SaveManager? Current => instance is { IsAlive: true } s ? s : null;
 
@@ -39,68 +62,109 @@ public sealed class SaveManager : Component
     }
 
     /// <summary>
-    /// Writes the whole board. The new file is written beside the old one, flushed to disk and then renamed over it,
-    /// so the save file is always a complete board, the old or the new one, whenever the game is killed.
+    /// Hands the whole board to the data writer and marks the game saved; the file is written in the background (a
+    /// temporary file created exclusively, synced, renamed over the old one, the folder synced), so the save file is
+    /// always a complete board, the old or the new one, whenever the game is killed.
     /// </summary>
     public void Save()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        if (playerCard is null || Engine.DataFolder is not { } folder)
+        if (playerCard is null || Engine.Writer is not { } writer)
         {
             return;
         }
 
-        Prefs.SetInt(PrefKeys.SavedGame, 0);
         CreateSavedGameboard();
-        var path = Path.Join(folder, FileName);
-        var temp = Path.Join(folder, TempFileName);
+        int length;
         try
         {
-            Span<byte> bytes = stackalloc byte[SaveFileWriter.MaxLength];
-            var length = SaveFileWriter.Encode(bytes, savedGameboard!);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                file.Write(bytes[..length]);
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+            length = SaveFileWriter.Encode(encoded, savedGameboard!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ArgumentException e)
         {
             Log.Write("Game not saved: " + e.Message);
-            if (File.Exists(temp))
+            return;
+        }
+
+        writer.Write(SaveFile, encoded.AsSpan(0, length));
+        Saves++;
+        Prefs.SetInt(PrefKeys.SavedGame, 1);
+    }
+
+    /// <summary>At start-up: restores the board on disk unless it is the board of the game lost last (see the class).</summary>
+    public void LoadIfSaved()
+    {
+        var bytes = ReadFile(out var error);
+        foundFingerprint = bytes is null ? null : DataWriter.Fingerprint(bytes);
+        if (!Prefs.HasKey(LostGameKey))
+        {
+            // A folder from before the fingerprint: only a board marked 1 was a game to continue.
+            var lost = Prefs.GetInt(PrefKeys.SavedGame) == 1 && Prefs.HasKey(PrefKeys.SavedGame) ? null : foundFingerprint;
+            Prefs.SetString(LostGameKey, Hex(lost));
+        }
+
+        if (bytes is null)
+        {
+            if (error is not null)
             {
-                TryDelete(temp);
+                Log.Write("Saved game not restored: " + error);
             }
 
             return;
         }
 
-        Prefs.SetInt(PrefKeys.SavedGame, 1);
-        Log.Write("GameSaved");
+        if (Prefs.GetString(LostGameKey) == Hex(foundFingerprint))
+        {
+            return;
+        }
+
+        Restore(bytes);
     }
 
     /// <summary>Reads the save file and rebuilds the game from it; a missing or bad file leaves everything as it was.</summary>
     public void Load()
     {
+        if (ReadFile(out var error) is { } bytes)
+        {
+            Restore(bytes);
+        }
+        else if (error is not null)
+        {
+            Log.Write("Saved game not restored: " + error);
+        }
+    }
+
+    private byte[]? ReadFile(out string? error)
+    {
+        error = null;
         if (SavePath is not { } path || !File.Exists(path))
         {
-            return;
+            return null;
         }
 
-        SavedGameboard? board;
-        string? error;
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            SaveFileReader.TryRead(file, out board, out error);
+            if (file.Length > SaveFileReader.MaxFileSize)
+            {
+                error = $"the save file is larger than {SaveFileReader.MaxFileSize} bytes";
+                return null;
+            }
+
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            board = null;
             error = e.Message;
+            return null;
         }
+    }
+
+    private void Restore(byte[] bytes)
+    {
+        SaveFileReader.TryRead(bytes, out var board, out var error);
 
         // The game saves only while the player's card is on the board, so a file without it is as damaged as one
         // with two: restoring it would start a game that has no player's card and is never saved again.
@@ -120,22 +184,59 @@ public sealed class SaveManager : Component
         LoadSavedGameboard();
     }
 
-    /// <summary>Forgets the saved game (at game over); the file stays on disk.</summary>
-    public void ResetSaveManager() => Prefs.DeleteKey(PrefKeys.SavedGame);
+    /// <summary>
+    /// Forgets the saved game (at game over): waits for the writer, keeps the fingerprint of the board now on disk as
+    /// the lost one, deletes "SavedGame", and waits until that is on disk too. The file stays on disk.
+    /// </summary>
+    public void ResetSaveManager()
+    {
+        var writer = Engine.Writer;
+        writer?.Drain();
+        long? lost = writer is not null && writer.TryGetWritten(SaveFile, out var written) ? written : foundFingerprint;
+        if (lost is not null)
+        {
+            Prefs.SetString(LostGameKey, Hex(lost));
+        }
+
+        Prefs.DeleteKey(PrefKeys.SavedGame);
+        writer?.Drain();
+    }
+
+    private static string Hex(long? fingerprint) => fingerprint is { } f ? f.ToString("x16", CultureInfo.InvariantCulture) : string.Empty;
+
+    private static SavedGameboard NewGraph()
+    {
+        var board = new SavedGameboard();
+        for (var x = 0; x < 4; x++)
+        {
+            for (var y = 0; y < 4; y++)
+            {
+                board.cards[x, y] = new Card();
+            }
+        }
+
+        return board;
+    }
 
     /// <summary>Builds the graph to save from the board as it stands: every cell, the player's among them.</summary>
     public void CreateSavedGameboard()
     {
         var maxGrid = BoardManager.Current?.maxGrid ?? 4;
-        var board = new SavedGameboard { score = ScoreManager.score };
+        var board = scratch;
+        board.score = ScoreManager.score;
         savedGameboard = board;
         var side = Math.Min(maxGrid, board.cards.GetLength(0));
         for (var x = 0; x < side; x++)
         {
             for (var y = 0; y < side; y++)
             {
-                var record = new Card();
-                board.cards[x, y] = record;
+                // A fresh record, made once and cleared for every save.
+                var record = board.cards[x, y] ??= new Card();
+                record.value = 0;
+                record.color = CardController.Color.yellow;
+                record.type = CardController.Type.number;
+                record.playerCard = false;
+                record.arrowDirection = Card.ArrowDirection.up;
                 var cell = new Vector2(x, y);
                 var card = Physics.OverlapCircle(cell, 0.01f, cardsLayer)?.gameObject.GetComponent<CardController>();
                 if (card is not null)
@@ -203,17 +304,5 @@ public sealed class SaveManager : Component
         }
 
         return n;
-    }
-
-    private void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write("Unfinished save left behind: " + e.Message);
-        }
     }
 }

@@ -28,8 +28,6 @@ public static class GameArt
 
     public static readonly Rgba ButtonBody = new(58, 72, 104);
 
-    public static readonly Sprite PlayIcon = new IconSprite("playSprite", IconSprite.Glyph.Play, Palette.Green);
-    public static readonly Sprite ContinueIcon = new IconSprite("continueSprite", IconSprite.Glyph.Continue, Palette.Green);
     public static readonly Sprite AudioOnIcon = new IconSprite("audioOnSp", IconSprite.Glyph.SoundOn, ButtonBody);
     public static readonly Sprite AudioOffIcon = new IconSprite("audioOffSp", IconSprite.Glyph.SoundOff, ButtonBody);
 

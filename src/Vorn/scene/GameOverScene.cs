@@ -16,13 +16,10 @@ public static class GameOverScene
     /// <summary>How far the panel travels as it comes in, in logical units.</summary>
     private const float Slide = 140f;
 
-    private static readonly Sprite Veil = new ShadeSprite("gameOverVeil");
     private static readonly Sprite Badge = new PanelSprite("newRecordBadge", 0.5f);
     private static readonly Sprite Rays = new RaysSprite("newRecordRays", Palette.Yellow);
     private static readonly Sprite Trophy = new IconSprite("trophySprite", IconSprite.Glyph.Trophy, Palette.Yellow);
     private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
-
-    private static readonly Rgba PanelBody = new(44, 54, 82);
 
     public static void Build(Scene scene)
     {
@@ -62,9 +59,7 @@ public static class GameOverScene
         var veilObject = scene.CreateObject("gameOverVeil", root);
         veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
-        // The theme's background shows behind the panel, darkened a little (the theme switch gives the picture).
-        veil.sprite = Veil;
-        veil.color = new Rgba(170, 174, 190, 236);
+        veil.sprite = MenuArt.Dim;
         veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
         veil.blocksPointer = true;
         // Faded out, the panel is neither drawn nor touched.
@@ -72,15 +67,16 @@ public static class GameOverScene
 
         var panel = scene.CreateObject("gameOverPanel", veilObject);
         panel.localPosition = new Vector3(0f, Slide, 0f);
-        var body = panel.AddComponent<Image>();
-        body.sprite = GameArt.Panel;
-        body.color = PanelBody;
-        body.size = new Vector2(540f, 690f);
+        // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
+        var size = new Vector2(540f, 700f);
+        Widgets.Picture(scene, panel, "gameOverFrame", MenuArt.Frame, Vector2.Zero, size).color = Look.PanelFrame;
+        var picture = Widgets.Picture(scene, panel, "gameOverImg", GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
+        picture.color = Look.PanelPicture;
 
-        Caption(scene, panel, "gameOverTitle", "GAME OVER", -275f, 48f, Palette.Cream);
+        Caption(scene, panel, "gameOverTitle", "GAME OVER", -280f, Look.Title, Look.Text);
 
         var effector = scene.CreateObject("newRecordEffector", panel);
-        effector.localPosition = new Vector3(0f, -168f, 0f);
+        effector.localPosition = new Vector3(0f, -160f, 0f);
         var raysObject = scene.CreateObject("newRecordRays", effector);
         var rays = raysObject.AddComponent<Image>();
         rays.sprite = Rays;
@@ -93,15 +89,28 @@ public static class GameOverScene
         trophyObject.AddComponent<Pulse>();
         effector.SetActive(false);
 
-        var dim = Look.Quiet;
-        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -82f, 36f, dim);
-        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -18f, 78f, Palette.Cream);
-        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", 66f, 36f, dim);
-        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 118f, 54f, Palette.Cream);
+        // After a game: the score large, the best score under it. After a record: the record's number in gold under
+        // the trophy, clear of its rays, and "New Record" in gold beneath it; the emptied number fields take no room.
+        manager.plainLayout =
+        [
+            new(-190f, Look.Heading, Look.Quiet),
+            new(-122f, 84f, Look.Text),
+            new(-36f, Look.Heading, Look.Quiet),
+            new(20f, 56f, Look.Text),
+        ];
+        manager.recordLayout =
+        [
+            new(-8f, 84f, Palette.Yellow),
+            new(64f, 36f, Palette.Yellow),
+        ];
+        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -190f, Look.Heading, Look.Quiet);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -122f, 84f, Look.Text);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -36f, Look.Heading, Look.Quiet);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 20f, 56f, Look.Text);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
-        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 176f, 24f, dim);
-        manager.replayButton = GameScene.ButtonAt(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 262f), 116f);
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);
+        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 226f), 116f);
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

@@ -98,7 +98,7 @@ public static class GameScene
         // A short, damped shake of the whole board.
         var tilt = new AnimationClip("Tilt").Track(0f, 0.35f, Ease.Linear, t =>
         {
-            var fade = 1f - t;
+            var fade = (1f - t) * Motion.Bounce;
             var x = MathF.Sin(t * MathF.PI * 9f) * 0.06f * fade;
             var y = MathF.Sin(t * MathF.PI * 7f + 1f) * 0.03f * fade;
             obj.localPosition = BoardCentre + new Vector3(x, y, 0f);
@@ -142,7 +142,7 @@ public static class GameScene
         var scoreObject = scoreText.gameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
         {
-            var s = 1f + 0.28f * t;
+            var s = 1f + 0.28f * t * Motion.Bounce;
             scoreObject.localScale = new Vector3(s, s, 1f);
         }));
 
@@ -151,7 +151,7 @@ public static class GameScene
         var poisoned = Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), 36f, new Rgba(190, 188, 250));
         poisoned.gameObject.SetActive(false);
 
-        var audio = ButtonAt(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
+        var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
 
         return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
     }
@@ -166,16 +166,6 @@ public static class GameScene
         label.color = color;
         label.size = new Vector2(660f, size * 1.3f);
         return label;
-    }
-
-    public static Button ButtonAt(Scene scene, GameObject parent, string name, Sprite sprite, Vector2 at, float size)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
-        var b = obj.AddComponent<Button>();
-        b.sprite = sprite;
-        b.size = new Vector2(size, size);
-        return b;
     }
 
     private sealed record Hud(

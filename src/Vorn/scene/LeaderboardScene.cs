@@ -11,9 +11,7 @@ public static class LeaderboardScene
     public const int Rows = 8;
     private const float Slide = 90f;
 
-    private static readonly Sprite Veil = new ShadeSprite("leaderboardVeil");
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
-    private static readonly Sprite CloseIcon = new IconSprite("leaderboardClose", IconSprite.Glyph.Close, Palette.Red);
 
     public static void Build(Scene scene)
     {
@@ -25,34 +23,35 @@ public static class LeaderboardScene
         var veilObject = scene.CreateObject("leaderboardVeil", root);
         veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
-        veil.sprite = Veil;
-        veil.color = Palette.Night.WithAlpha(0.82f);
+        veil.sprite = MenuArt.Dim;
         veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
         veil.blocksPointer = true;
         veil.alpha = 0f;
 
         var panel = scene.CreateObject("leaderboardPanel", veilObject);
-        var body = panel.AddComponent<Image>();
-        body.sprite = GameArt.Panel;
-        body.color = new Rgba(44, 54, 82);
-        body.size = new Vector2(560f, 720f);
+        // The panel style of every panel: a dark frame round the theme's picture.
+        var size = new Vector2(580f, 720f);
+        panel.AddComponent<Image>().size = size;
+        Widgets.Picture(scene, panel, "leaderboardFrame", MenuArt.Frame, Vector2.Zero, size).color = Look.PanelFrame;
+        var picture = Widgets.Picture(scene, panel, "leaderboardImg", GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
+        picture.color = Look.PanelPicture;
 
-        Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -300f), 46f, Palette.Cream, 480f, TextAlign.Center);
+        Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
         var names = new TextLabel[Rows];
         var scores = new TextLabel[Rows];
         for (var i = 0; i < Rows; i++)
         {
             var y = -210f + i * 56f;
-            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-40f, y), 30f, Palette.Cream, 380f, TextAlign.Left);
-            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(190f, y), 30f, Palette.Cream, 120f, TextAlign.Right);
+            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-40f, y), Look.Heading, Look.Text, 380f, TextAlign.Left);
+            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(190f, y), Look.Heading, Look.Text, 120f, TextAlign.Right);
         }
 
-        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), 30f, Look.Quiet, 480f, TextAlign.Center);
+        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
         empty.gameObject.SetActive(false);
         panelManager.names = names;
         panelManager.scores = scores;
         panelManager.emptyText = empty;
-        panelManager.closeButton = GameScene.ButtonAt(scene, panel, "leaderboardCloseBtn", CloseIcon, new Vector2(0f, 290f), 96f);
+        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", MenuArt.CloseIcon, new Vector2(size.X * 0.5f - 14f, -size.Y * 0.5f + 14f), 84f);
 
         var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
         {
@@ -70,7 +69,8 @@ public static class LeaderboardScene
         var hud = scene.FindByName("Canvas");
         if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
         {
-            board.showLeaderBoardBtnTwo = GameScene.ButtonAt(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+            board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+            hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
         }
     }
 

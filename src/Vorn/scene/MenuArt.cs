@@ -25,6 +25,7 @@ public static class MenuArt
     public static readonly Sprite SocialGlyph = new GlyphSprite("social", GlyphSprite.Glyph.Social);
     public static readonly Sprite MailGlyph = new GlyphSprite("mail", GlyphSprite.Glyph.Mail);
     public static readonly Sprite ShareGlyph = new GlyphSprite("share", GlyphSprite.Glyph.Share);
+    public static readonly Sprite MotionGlyph = new GlyphSprite("motion", GlyphSprite.Glyph.Motion);
 
     public static readonly Sprite MenuIcon = new IconSprite("menuIcon", IconSprite.Glyph.Menu, GameArt.ButtonBody);
     public static readonly Sprite HelpIcon = new IconSprite("helpIcon", IconSprite.Glyph.Help, GameArt.ButtonBody);

@@ -44,16 +44,21 @@ public static class PanelsScene
         picture.color = new Rgba(226, 226, 234);
         Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), 44f, Palette.Cream);
 
-        var size = new Vector2(250f, 116f);
-        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -118f), size, MenuArt.SocialGlyph, "FOLLOW");
-        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -118f), size, MenuArt.RateGlyph, "RATE");
-        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, 30f), size, MenuArt.MailGlyph, "MAIL");
-        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, 30f), size, MenuArt.ShareGlyph, "SHARE");
-        var aid = Widgets.Pill(scene, card, "colourAidBtn", MenuArt.ButtonColor, new Vector2(0f, 172f), new Vector2(522f, 100f), MenuArt.ThemeGlyph, ColourAidSwitch.OffText);
+        var size = new Vector2(250f, 112f);
+        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -150f), size, MenuArt.SocialGlyph, "FOLLOW");
+        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -150f), size, MenuArt.RateGlyph, "RATE");
+        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -24f), size, MenuArt.MailGlyph, "MAIL");
+        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -24f), size, MenuArt.ShareGlyph, "SHARE");
+        var wide = new Vector2(522f, 86f);
+        var aid = Widgets.Pill(scene, card, "colourAidBtn", MenuArt.ButtonColor, new Vector2(0f, 94f), wide, MenuArt.ThemeGlyph, ColourAidSwitch.OffText);
         var aidSwitch = card.AddComponent<ColourAidSwitch>();
         aidSwitch.button = aid;
         aidSwitch.caption = aid.gameObject.GetChild(aid.gameObject.ChildCount - 1).GetComponent<TextLabel>();
-        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 282f), new Vector2(520f, 70f), 22f, Look.Quiet);
+        var motion = Widgets.Pill(scene, card, "motionBtn", MenuArt.ButtonColor, new Vector2(0f, 192f), wide, MenuArt.MotionGlyph, MotionSwitch.OffText);
+        var motionSwitch = card.AddComponent<MotionSwitch>();
+        motionSwitch.button = motion;
+        motionSwitch.caption = motion.gameObject.GetChild(motion.gameObject.ChildCount - 1).GetComponent<TextLabel>();
+        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 286f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
@@ -101,11 +106,12 @@ public static class PanelsScene
     {
         var canvas = scene.CreateObject("NoticeCanvas");
         canvas.AddComponent<UiCanvas>().sortOrder = 60;
-        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(320f, 76f));
-        root.color = new Rgba(20, 24, 36, 235);
+        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(560f, 76f));
+        root.color = new Rgba(20, 24, 36);
         root.alpha = 0f;
-        Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(280f, 50f), 30f, Palette.Cream);
+        var text = Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(520f, 50f), Look.Body, Look.Text);
         var notice = root.gameObject.AddComponent<ShareNotice>();
+        notice.label = text;
         notice.animator = root.gameObject.AddComponent<Animator>();
         var obj = root.gameObject;
         notice.showClip = new AnimationClip("ShareNotice")
@@ -125,7 +131,7 @@ public static class PanelsScene
             .Track(0f, OpenSeconds, Ease.OutQuad, t => root.alpha = t)
             .Track(0f, OpenSeconds, Ease.OutBack, t =>
             {
-                var s = 0.88f + 0.12f * t;
+                var s = 1f - 0.12f * (1f - t) * Motion.Bounce;
                 card.localScale = new Vector3(s, s, 1f);
             });
         var close = new AnimationClip(name + "Close")
@@ -133,7 +139,7 @@ public static class PanelsScene
             .Track(0f, CloseSeconds, Ease.InQuad, t =>
             {
                 root.alpha = 1f - t;
-                var s = 1f - 0.08f * t;
+                var s = 1f - 0.08f * t * Motion.Bounce;
                 card.localScale = new Vector3(s, s, 1f);
             });
         return (open, close);

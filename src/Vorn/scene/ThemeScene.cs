@@ -20,7 +20,8 @@ public static class ThemeScene
         theme.menuImg = menu.MenuImage;
         theme.helpImg = panels.HelpImage;
         theme.setPanImg = panels.SettingsImage;
-        theme.gameOverImg = scene.FindByName("gameOverVeil")?.GetComponent<Image>();
+        theme.gameOverImg = scene.FindByName("gameOverImg")?.GetComponent<Image>();
+        theme.leaderboardImg = scene.FindByName("leaderboardImg")?.GetComponent<Image>();
         theme.themeButton = menu.ThemeButton;
     }
 }

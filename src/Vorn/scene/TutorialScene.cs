@@ -28,7 +28,8 @@ public static class TutorialScene
         var tutorial = root.AddComponent<Tutorial>();
 
         var panel = Widgets.Picture(scene, root, "tutorialPanel", MenuArt.Bubble, UpAt, new Vector2(680f, 256f));
-        panel.color = new Rgba(22, 27, 42, 238);
+        // Opaque: no card shows through the words.
+        panel.color = new Rgba(22, 27, 42);
         var obj = panel.gameObject;
         var text = Widgets.Paragraph(scene, obj, "tuText", Greeting, new Vector2(0f, -16f), new Vector2(624f, 196f), 31f, Palette.Cream);
         var hint = Widgets.Text(scene, obj, "touchHint", TouchHint, new Vector2(0f, 104f), new Vector2(400f, 30f), 21f, Palette.Yellow);

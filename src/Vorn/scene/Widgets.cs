@@ -77,7 +77,7 @@ public static class Widgets
         var b = Body(scene, parent, name, color, at, size, glyph, new Vector2(glyphX, 0f), glyphSize, out _);
         var textLeft = glyphX + glyphSize * 0.6f;
         var textWidth = size.X * 0.5f - textLeft - size.Y * 0.25f;
-        Text(scene, b.gameObject, name + "Text", caption, new Vector2(textLeft + textWidth * 0.5f, 0f), new Vector2(textWidth, size.Y * 0.6f), size.Y * 0.3f, Palette.Cream);
+        Text(scene, b.gameObject, name + "Text", caption, new Vector2(textLeft + textWidth * 0.5f, 0f), new Vector2(textWidth, size.Y * 0.6f), Look.Body, Look.Text);
         return b;
     }
 }

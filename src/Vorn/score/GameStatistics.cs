@@ -40,7 +40,7 @@ public sealed class GameStatistics : Component
     {
         if (statsText is not null)
         {
-            statsText.text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}  •  Best {ScoreManager.bestScore}");
+            statsText.text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}");
         }
     }
 }

@@ -18,20 +18,17 @@ public sealed class GameOverPanelManager : Component, IUpdate
     private readonly List<GameObject> cards = new(16);
     private bool panelUp;
 
-    // The score caption's look, and the larger look it takes when it shows a new record's number.
-    private float captionSize;
-    private Rgba captionColour;
-    public float recordSize = 78f;
-    public Rgba recordColour = Palette.Yellow;
+    /// <summary>Where and how each caption and number field shows, after a game and after a new record.</summary>
+    public readonly record struct Place(float Y, float Size, Rgba Colour);
+
+    /// <summary>The score's caption, its number, the best score's caption and its number after a game.</summary>
+    public Place[] plainLayout = [];
+
+    /// <summary>The record's number (in the score's caption) and the "New Record" caption, under the trophy.</summary>
+    public Place[] recordLayout = [];
 
     public override void Start()
     {
-        if (scoreLabel is not null)
-        {
-            captionSize = scoreLabel.fontSize;
-            captionColour = scoreLabel.color;
-        }
-
         gOAnimator = GetComponent<Animator>();
         replayButton?.onClick.AddListener(Replay);
     }
@@ -66,7 +63,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             SoundManager.Current?.ApplauseSound();
             newRecordEffector?.SetActive(true);
             scoreLabel?.SetNumber(ScoreManager.bestScore);
-            Style(recordSize, recordColour);
+            Lay(recordLayout, scoreLabel, bestScoreLabel);
             SetText(scoreText, string.Empty);
             SetText(bestScoreText, string.Empty);
             SetText(bestScoreLabel, "New Record");
@@ -75,7 +72,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         {
             newRecordEffector?.SetActive(false);
             SetText(scoreLabel, "SCORE");
-            Style(captionSize, captionColour);
+            Lay(plainLayout, scoreLabel, scoreText, bestScoreLabel, bestScoreText);
             SetText(bestScoreLabel, "Best Score");
             scoreText?.SetNumber(ScoreManager.score);
             bestScoreText?.SetNumber(ScoreManager.bestScore);
@@ -101,13 +98,22 @@ public sealed class GameOverPanelManager : Component, IUpdate
         GameManager.Current?.PlayOrContinueGame();
     }
 
-    private void Style(float size, Rgba colour)
+    // Each case lays its own lines out, so that neither leaves a gap where the other has a line.
+    private static void Lay(Place[] places, params ReadOnlySpan<TextLabel?> labels)
     {
-        if (scoreLabel is not null && size > 0f)
+        for (var i = 0; i < labels.Length && i < places.Length; i++)
         {
-            scoreLabel.fontSize = size;
-            scoreLabel.color = colour;
-            scoreLabel.size = new System.Numerics.Vector2(scoreLabel.size.X, size * 1.3f);
+            if (labels[i] is not { } label)
+            {
+                continue;
+            }
+
+            var p = places[i];
+            label.fontSize = p.Size;
+            label.color = p.Colour;
+            label.size = new System.Numerics.Vector2(label.size.X, p.Size * 1.3f);
+            var at = label.gameObject.localPosition;
+            label.gameObject.localPosition = new System.Numerics.Vector3(at.X, p.Y, at.Z);
         }
     }
 

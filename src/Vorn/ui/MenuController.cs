@@ -58,7 +58,7 @@ public sealed class MenuController : Component, IUpdate
     public void MoreGames()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.Urls.Open(moreGamesUrl);
+        Engine.OpenLink(moreGamesUrl);
     }
 
     public void ShowSettings()

@@ -17,9 +17,9 @@ public sealed class Pulse : Component, IUpdate
 
     public void Update()
     {
-        var s = 1f + amount * MathF.Sin(Time.time * MathF.Tau / period);
+        var s = 1f + amount * Motion.Bounce * MathF.Sin(Time.time * MathF.Tau / period);
         gameObject.localScale = new Vector3(s, s, 1f);
-        if (spin != 0f)
+        if (spin != 0f && !Motion.reduced)
         {
             gameObject.localEulerAngles = new Vector3(0f, 0f, Time.time * spin % 360f);
         }

@@ -30,13 +30,13 @@ public sealed class SettingsManager : Component
     private void OpenTwitter()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.Urls.Open(twitterUrl);
+        Engine.OpenLink(twitterUrl);
     }
 
     private void RateUs()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.Urls.Open(rateMeUrl);
+        Engine.OpenLink(rateMeUrl);
     }
 
     private void ClosePanel()
@@ -45,7 +45,7 @@ public sealed class SettingsManager : Component
         GetComponent<Animator>()?.SetBool("ShowSettings", false);
     }
 
-    private void MailMe() => Engine.Urls.Open(MailAddress);
+    private void MailMe() => Engine.OpenLink(MailAddress);
 
     private void ShareGame() => Engine.Share(Links.ShareSubject, rateMeUrl);
 

@@ -20,6 +20,7 @@ public sealed class ThemeManager : Component
     public Image? helpImg;
     public Image? gameOverImg;
     public Image? setPanImg;
+    public Image? leaderboardImg;
     public int imgSelector;
     public Button? themeButton;
 
@@ -79,6 +80,11 @@ public sealed class ThemeManager : Component
         if (setPanImg is not null)
         {
             setPanImg.sprite = picture;
+        }
+
+        if (leaderboardImg is not null)
+        {
+            leaderboardImg.sprite = picture;
         }
     }
 

@@ -78,7 +78,9 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             tuText.text = step.Text;
         }
 
-        if (step.PanelUp)
+        // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
+        // cards fading where they stood), so that it never covers the effect.
+        if (step.PanelUp && timer > PanelRiseDelay && !EffectPlaying())
         {
             panelAnimator?.SetBool("Up", true);
         }
@@ -123,6 +125,13 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 break;
         }
     }
+
+    /// <summary>Seconds a step that raises the panel lets the board show first.</summary>
+    public const float PanelRiseDelay = 0.5f;
+
+    private bool EffectPlaying() =>
+        Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { BombEffectOn: true }
+        || Scene.FindComponent<CardGhosts>() is { ActiveCount: > 0 };
 
     /// <summary>How long a step waits before a touch moves it on, or -1 for the steps that wait for something else.</summary>
     public static float TouchWait(int step) => TutorialSteps.At(step) is { Ends: TutorialEnd.Touch } s ? s.Wait : -1f;

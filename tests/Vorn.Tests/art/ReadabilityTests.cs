@@ -42,7 +42,8 @@ public class ReadabilityTests(ITestOutputHelper output)
         for (var i = 0; i < painted.Count; i++)
         {
             var t = painted[i];
-            if (!t.IsText || t.Color.a < 128 || t.Text.Trim().Length == 0)
+            // A control that cannot be used greys out to half; the guidelines leave inactive controls out, and so does this.
+            if (!t.IsText || t.Color.a <= 128 || t.Text.Trim().Length == 0)
             {
                 continue;
             }
@@ -247,5 +248,47 @@ public class ReadabilityTests(ITestOutputHelper output)
 
         Assert.Equal(10, sizes.Count);
         Assert.Single(sizes.Distinct());
+    }
+
+    [Fact]
+    public void The_settings_buttons_words_share_one_size()
+    {
+        using var h = new GameHarness();
+        var sizes = new Dictionary<string, float>();
+        foreach (var name in new[] { "twitterBtnText", "rateUsBtnText", "mailMeBtnText", "shareBtnText", "colourAidBtnText", "motionBtnText" })
+        {
+            var canvas = new RecordingCanvas();
+            h.Scene.FindByName(name)!.GetComponent<TextLabel>()!.Draw(canvas, 1f);
+            sizes[name] = canvas.Texts.Single().Size;
+        }
+
+        Assert.True(sizes.Values.Distinct().Count() == 1, string.Join(", ", sizes.Select(s => $"{s.Key} {s.Value:0.#}")));
+    }
+
+    // The top bar's shown buttons, by their places across the canvas; mirrored about its middle they land on each other.
+    [Fact]
+    public void The_top_bar_is_balanced_on_the_menu_and_in_a_game()
+    {
+        using var h = new GameHarness();
+        h.Frames(5);
+        AssertBalanced(h, 2);
+        h.Play();
+        h.Frames(30);
+        AssertBalanced(h, 4);
+    }
+
+    private static void AssertBalanced(GameHarness h, int count)
+    {
+        var xs = new[] { "menuButton", "helpButton", "showLeaderBoardBtnTwo", "audioBtn" }
+            .Select(n => h.Scene.FindByName(n)!.GetComponent<Button>()!)
+            .Where(b => b.IsShown)
+            .Select(b => b.gameObject.localPosition.X)
+            .Order()
+            .ToList();
+        Assert.Equal(count, xs.Count);
+        for (var i = 0; i < xs.Count; i++)
+        {
+            Assert.Equal(CanvasLayout.LogicalWidth, xs[i] + xs[^(i + 1)], 1);
+        }
     }
 }

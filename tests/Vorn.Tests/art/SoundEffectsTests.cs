@@ -1,6 +1,8 @@
+using Xunit.Abstractions;
+
 namespace Vorn.Tests;
 
-public class SoundEffectsTests
+public class SoundEffectsTests(ITestOutputHelper output)
 {
     private static readonly Dictionary<string, Func<float[]>> Effects = new()
     {
@@ -56,5 +58,22 @@ public class SoundEffectsTests
                     $"{rendered[i].Key} and {rendered[j].Key} are the same sound");
             }
         }
+    }
+
+    // What reaches a player through laptop speakers: the loudest 100 ms above 200 Hz. The sounds of a blow (the bomb,
+    // the skull) must not play quieter there than the bell of a rising score, nor the tap of every move vanish.
+    [Fact]
+    public void On_small_speakers_the_blows_are_as_loud_as_the_bell_and_the_tap_is_heard()
+    {
+        var level = Effects.ToDictionary(e => e.Key, e => Loudness.OnSmallSpeakers(e.Value()));
+        foreach (var (name, db) in level.OrderByDescending(l => l.Value))
+        {
+            output.WriteLine(System.FormattableString.Invariant($"{name,-12} {db,6:0.0} dBFS"));
+        }
+
+        var bell = level[nameof(SoundEffects.Bell)];
+        Assert.True(level[nameof(SoundEffects.Bomb)] >= bell, "the bomb is quieter than the bell");
+        Assert.True(level[nameof(SoundEffects.Skull)] >= bell - 1.5, "the skull is much quieter than the bell");
+        Assert.True(level[nameof(SoundEffects.PlayerCard)] >= bell - 6, "the tap is much quieter than the bell");
     }
 }

@@ -38,7 +38,7 @@ public sealed class BoardManagerTests
                 }
             }
 
-            Assert.False(File.Exists(Path.Combine(game.DataFolder, "SavedGameboard.vorn")));
+            Assert.False(File.Exists(game.PathOf("SavedGameboard.vorn")));
         }
     }
 

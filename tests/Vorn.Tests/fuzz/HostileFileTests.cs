@@ -29,9 +29,9 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    private static string SavePath(GameHarness h) => Path.Combine(h.DataFolder, SaveManager.FileName);
+    private static string SavePath(GameHarness h) => h.PathOf(SaveManager.FileName);
 
-    private static string PrefsPath(GameHarness h) => Path.Combine(h.DataFolder, "prefs.json");
+    private static string PrefsPath(GameHarness h) => h.PathOf("prefs.json");
 
     /// <summary>
     /// A board the game dealt and saved, the player's card picked at (2, 1), the score at 9 and the best at 50; with
@@ -190,6 +190,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             h.Frames(1);
             times.Add(m.Name, Stopwatch.GetTimestamp() - start);
 
+            h.Drain();
             var log = h.Engine.Log.Captured;
             var players = new List<GameObject>();
             var cards = new List<GameObject>();
@@ -472,7 +473,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
         ScoreManager.Current!.AddScore(40);
         h.Frames(1);
         var services = (LocalGameServices)h.Engine.GameServices;
-        return (File.ReadAllBytes(Path.Combine(h.DataFolder, "leaderboard.json")), services.PlayerId, services.PlayerName);
+        return (File.ReadAllBytes(h.PathOf("leaderboard.json")), services.PlayerId, services.PlayerName);
     }
 
     /// <summary>"id/name/best/rank; ... | history".</summary>

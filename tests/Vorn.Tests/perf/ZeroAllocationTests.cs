@@ -9,8 +9,9 @@ namespace Vorn.Tests;
 /// <summary>
 /// Frames of steady play allocate nothing, drawing included: the real scene is stepped and drawn frame by frame and
 /// each frame's managed allocations on the game's thread are counted. A frame in which a move lands (the landing
-/// rules, the refill, the save file and the preferences written) or a button is clicked is an event, not a steady
-/// frame: it is measured apart and reported, never counted as steady. Each script runs once to warm up (first calls,
+/// rules, the refill, the board, the preferences and the leaderboard handed to the data writer) or a button is
+/// clicked is an event, not a steady frame: it is measured apart and reported. A landing that creates no card (a drag
+/// put back, which still saves the board) must allocate nothing either: handing files to the writer is free. Each script runs once to warm up (first calls,
 /// pools, caches), then again measured.
 /// </summary>
 public sealed class ZeroAllocationTests(ITestOutputHelper output)
@@ -22,6 +23,8 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     private long steadyBytes;
     private int eventFrames;
     private long eventBytes;
+    private int putBackLandings;
+    private long putBackLandingBytes;
     private bool measuring;
 
     [Fact]
@@ -39,6 +42,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Report();
         Assert.True(steadyFrames >= SteadyFrames, $"only {steadyFrames} steady frames");
         Assert.True(steadyBytes == 0, $"{steadyBytes} bytes in {steadyFrames} steady frames:{allocating}");
+        Assert.True(putBackLandings > 0 && putBackLandingBytes == 0, $"{putBackLandingBytes} bytes in {putBackLandings} landings of a drag put back");
     }
 
     [Fact]
@@ -193,7 +197,15 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             Frame(h, label + " held", landing: false);
         }
 
-        Lift(h, label, end);
+        var saves = SaveManager.Current!.Saves;
+        var landing = Lift(h, label, end);
+        if (!commit && measuring)
+        {
+            Assert.Equal(saves + 1, SaveManager.Current!.Saves);
+            putBackLandings++;
+            putBackLandingBytes += landing;
+        }
+
         Assert.True(commit == (Grid.CellOf(h.Player!.position) != before), $"{label}: {before} -> {Grid.CellOf(h.Player!.position)}, value {PlayerCard.value}");
     }
 
@@ -206,13 +218,15 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     }
 
     // The lift frame is steady; the landing rules run in the next frame, which saves: an event.
-    private void Lift(GameHarness h, string label, Vector2 at)
+    private long Lift(GameHarness h, string label, Vector2 at)
     {
         var interactions = h.Player!.GetComponent<Animator>()!.TriggerCount("Interaction");
         h.SetTouch(false, at.X, at.Y);
         Frame(h, label + ": lift", landing: false);
-        Frame(h, label + ": landing", landing: true);
+        var bytes = Measure(h);
+        Record(bytes, label + ": landing", landing: true);
         Assert.Equal(interactions + 1, h.Player!.GetComponent<Animator>()!.TriggerCount("Interaction"));
+        return bytes;
     }
 
     // The click's own frame and the next, in which the answers it asked for (the player's rank) arrive.

@@ -23,6 +23,7 @@ public sealed class LongPlay : IDisposable
     private HashSet<GameObject> changers = [];
     private readonly Queue<string> recent = new();
     private int savesSinceCheck;
+    private int savesSeen;
     private int savesThisGame;
     private bool refillOwed;
     private int checksSinceRestore;
@@ -32,7 +33,6 @@ public sealed class LongPlay : IDisposable
     {
         H = new GameHarness(seed, controller: controller);
         RestoreEvery = restoreEvery;
-        H.Engine.Log.Captured = [];
     }
 
     public GameHarness H { get; }
@@ -322,17 +322,9 @@ public sealed class LongPlay : IDisposable
 
     private void Observe(bool applyRules)
     {
-        var log = H.Engine.Log.Captured!;
-        var saves = 0;
-        for (var i = 0; i < log.Count; i++)
-        {
-            if (log[i] == "GameSaved")
-            {
-                saves++;
-            }
-        }
-
-        log.Clear();
+        var handed = SaveManager.Current?.Saves ?? 0;
+        var saves = handed - savesSeen;
+        savesSeen = handed;
         H.Scene.FindAllWithTag(Tags.Card, liveCards);
         cards.Clear();
         changers.Clear();
@@ -558,6 +550,7 @@ public sealed class LongPlay : IDisposable
     /// <summary>The file of the last refill holds this board, cell by cell, as the restore would rebuild it.</summary>
     private void CheckSaveFile(CardController?[,] board, (int X, int Y) player)
     {
+        H.Engine.Writer?.Drain();
         var folder = H.DataFolder;
         Check(!File.Exists(Path.Combine(folder, SaveManager.TempFileName)), "an unfinished save is left beside the file");
         if (GameManager.GAMESTART && PlayerCard.value >= 0)
@@ -611,9 +604,9 @@ public sealed class LongPlay : IDisposable
         var owed = refillOwed;
         var hadChanger = HasChanger;
         H.Restart();
-        H.Engine.Log.Captured = [];
+        savesSeen = 0;
         H.Frames(1);
-        Check(H.Engine.Log.Captured.Count(static l => l == "GameSaved") == 1, "the restore did not save the board again at once");
+        Check(SaveManager.Current?.Saves == 1, "the restore did not save the board again at once");
         Observe(applyRules: false);
         refillOwed = owed;
         var after = H.Dump();

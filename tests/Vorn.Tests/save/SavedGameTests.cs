@@ -6,7 +6,7 @@ namespace Vorn.Tests;
 /// <summary>The saved game in the running scene: when it is written, what it holds, and what a launch makes of it.</summary>
 public class SavedGameTests
 {
-    private static string SaveFile(GameHarness h) => Path.Combine(h.DataFolder, SaveManager.FileName);
+    private static string SaveFile(GameHarness h) => h.PathOf(SaveManager.FileName);
 
     private static SavedGameboard ReadSave(GameHarness h)
     {
@@ -45,8 +45,9 @@ public class SavedGameTests
         h.CardAt(0, 2)!.InstantiateArrow(Card.ArrowDirection.down);
         h.Board.CheckBoardCards();
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
+        h.Drain();
         Assert.Equal(["GameSaved"], h.Engine.Log.Captured);
-        Assert.False(File.Exists(Path.Combine(h.DataFolder, SaveManager.TempFileName)));
+        Assert.False(File.Exists(h.PathOf(SaveManager.TempFileName)));
 
         var saved = ReadSave(h);
         Assert.Equal(ScoreManager.score, saved.score);
@@ -71,6 +72,7 @@ public class SavedGameTests
         PlayerCard.value = 41;
         h.Board.CheckBoardCards();
         Assert.Equal(41, ReadSave(h).cards[2, 1]!.value);
+        h.Drain();
         Assert.Equal(["GameSaved", "GameSaved"], h.Engine.Log.Captured);
     }
 
@@ -94,6 +96,7 @@ public class SavedGameTests
         Assert.True(GameManager.GAMEPAUSED);
 
         // The restore writes the file again at once.
+        h.Drain();
         Assert.Equal(["GameSaved"], h.Engine.Log.Captured);
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
 
@@ -205,29 +208,74 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void A_failed_write_leaves_the_mark_at_0_and_the_last_complete_file_in_place()
+    public void A_failed_write_keeps_the_last_complete_board_restorable()
     {
         using var h = Started();
         h.Board.CheckBoardCards();
         var complete = File.ReadAllBytes(SaveFile(h));
+        var before = h.Dump();
 
-        // Something that cannot be replaced stands where the new file goes: the write fails half-way.
-        var temp = Path.Combine(h.DataFolder, SaveManager.TempFileName);
+        // Something that cannot be replaced stands where the new file goes: the write fails.
+        var temp = h.PathOf(SaveManager.TempFileName);
         Directory.CreateDirectory(temp);
         h.Engine.Log.Captured = [];
         PlayerCard.value = 99;
         h.Board.CheckBoardCards();
-        Assert.Equal(0, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
         Assert.Equal(complete, File.ReadAllBytes(SaveFile(h)));
         Assert.StartsWith("Game not saved", Assert.Single(h.Engine.Log.Captured));
 
-        // A mark of 0 is not restored, however good the file.
+        // The next launch continues the last board that reached the disk.
         Directory.Delete(temp);
         h.Restart();
         h.Frames(1);
+        Assert.True(GameManager.GAMESTART);
+        Assert.Equal(before.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
+    }
+
+    [Fact]
+    public void After_a_game_over_the_next_game_s_first_board_is_restored_even_if_its_mark_never_reached_the_disk()
+    {
+        using var h = Started();
+        h.Board.CheckBoardCards();
+        PlayerCard.value = -1;
+        h.Frames(1);
+        h.Restart();
+        h.Frames(1);
         Assert.False(GameManager.GAMESTART);
-        Assert.Null(h.Player);
-        Assert.Null(h.CardAt(0, 0));
+
+        // A new game's first move is saved; the game is killed before "SavedGame" is written after it.
+        h.Play();
+        h.Tap(1, 2);
+        h.Board.CheckBoardCards();
+        var board = h.Dump();
+        var prefs = h.PathOf("prefs.json");
+        h.Session.Dispose();
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(prefs))!.AsObject();
+        Assert.True(json.Remove(PrefKeys.SavedGame));
+        File.WriteAllText(prefs, json.ToJsonString());
+
+        h.Restart();
+        h.Frames(1);
+        Assert.True(GameManager.GAMESTART);
+        Assert.Equal(board.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
+    }
+
+    [Fact]
+    public void A_folder_from_before_the_lost_game_fingerprint_restores_only_a_board_marked_1()
+    {
+        using var h = Started();
+        h.Board.CheckBoardCards();
+        var prefs = h.PathOf("prefs.json");
+        foreach (var (mark, restored) in new[] { ("1", true), ("0", false), (null, false) })
+        {
+            // As an earlier version left it: no fingerprint, the mark as given.
+            var json = mark is null ? "{\"TutorialShown\": \"OK\"}" : "{\"TutorialShown\": \"OK\", \"SavedGame\": " + mark + "}";
+            h.Session.Dispose();
+            File.WriteAllText(prefs, json);
+            h.Restart();
+            h.Frames(1);
+            Assert.True(restored == GameManager.GAMESTART, "mark " + (mark ?? "absent"));
+        }
     }
 
     public static TheoryData<string> BadFiles => ["garbage", "cut short", "two players", "another root"];

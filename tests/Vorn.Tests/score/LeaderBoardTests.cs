@@ -73,7 +73,9 @@ public sealed class LeaderBoardTests
         game.Frames(3);
         ScoreManager.Current!.AddScore(23);
         game.Frames(1);
-        Assert.True(game.Click("showLeaderBoardBtnTwo"));
+        // On the menu the top bar's button gives way to the menu's own.
+        Assert.False(game.Click("showLeaderBoardBtnTwo"));
+        Assert.True(game.Click("showLeaderBoardBtnOne"));
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
         Assert.True(panel.IsOpen);

@@ -392,4 +392,35 @@ public class TutorialTests
         h.Frames(240);
         Assert.Contains("\"allocatedBytes\":0,", h.Session.Stats(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void After_the_bomb_of_step_fourteen_the_last_panel_rises_only_once_the_explosion_has_played_out()
+    {
+        using var h = WithBoardAndPlayer();
+        EnterStep(14);
+        PanelAnimator(h).SetBool("Up", false);
+        h.Frames(2);
+        // The whole board is yellow and so is the player: the bomb takes every card, one after another.
+        var (px, py) = Grid.CellOf(h.Player!.position);
+        var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
+        var bomb = h.CardAt(x, py)!;
+        bomb.InstantiateKind(CardController.Type.bomb, Card.ArrowDirection.up);
+        bomb.color = CardController.Color.yellow;
+        Assert.True(h.Swipe(direction));
+
+        var player = h.Player!.GetComponent<PlayerCard>()!;
+        var ghosts = h.Component<CardGhosts>();
+        var sawEffect = false;
+        for (var frame = 0; frame < 600 && !PanelAnimator(h).GetBool("Up"); frame++)
+        {
+            h.Frames(1);
+            var playing = player.BombEffectOn || ghosts.ActiveCount > 0;
+            sawEffect |= playing;
+            Assert.False(playing && PanelAnimator(h).GetBool("Up"), "the panel rose over the explosion");
+        }
+
+        Assert.True(sawEffect);
+        Assert.Equal(15, Tutorial.index);
+        Assert.True(PanelAnimator(h).GetBool("Up"));
+    }
 }

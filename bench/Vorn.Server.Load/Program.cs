@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Vorn.Server;
+using Vorn.Server.Load;
+using Vorn.Server.Store;
+
+// The score server under load, on loopback only, with fixed counts and a time cap:
+//   rank sqlite [PLAYERS] [QUERIES]   rank query latency over HTTP with the store filled directly
+//   rank redis  [PLAYERS] [QUERIES]   the same on a redis-server of its own
+//   verify JOURNALS_FOLDER [GAMES]    verified games per second with --workers = cores (journals made by the game)
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: rank sqlite|redis [PLAYERS] [QUERIES] | verify JOURNALS_FOLDER [GAMES]");
+    return 2;
+}
+
+var cap = TimeSpan.FromMinutes(5);
+var folder = Directory.CreateTempSubdirectory("vorn-load-").FullName;
+try
+{
+    return args[0] switch
+    {
+        "rank" => await RankAsync(args[1], Count(args, 2, args[1] == "redis" ? 1_000_000 : 100_000), Count(args, 3, 5_000)),
+        "verify" => await Verify.RunAsync(args[1], Count(args, 2, 2000), folder, cap),
+        _ => 2,
+    };
+}
+finally
+{
+    Directory.Delete(folder, recursive: true);
+}
+
+async Task<int> RankAsync(string kind, int players, int queries)
+{
+    using var redis = kind == "redis" ? new LocalRedis() : null;
+    var store = redis is null ? "sqlite" : "redis://127.0.0.1:" + redis.Port;
+    var fill = Stopwatch.StartNew();
+    var random = new Random(7);
+    var ids = Enumerable.Range(0, players).Select(i => i.ToString("x32")).ToArray();
+    var scores = ids.Select(id => (id, (long)random.Next(1, 5000)));
+    await using (IScoreStore direct = redis is null ? new SqliteScoreStore(Path.Combine(folder, "scores.db")) : await RedisScoreStore.ConnectAsync(new Uri(store)))
+    {
+        if (direct is SqliteScoreStore sqlite)
+        {
+            sqlite.Fill(scores);
+        }
+        else
+        {
+            await ((RedisScoreStore)direct).FillAsync(scores);
+        }
+    }
+
+    Console.WriteLine($"{kind}: {players:N0} players filled in {fill.Elapsed.TotalSeconds:F1} s");
+    var app = ServerHost.Build(["--store", store, "--data", folder, "--urls", "http://127.0.0.1:0", "--addressPerMinute", "100000000", "--workers", "1"]);
+    await app.StartAsync();
+    try
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        using var http = new HttpClient { BaseAddress = new Uri(address) };
+        foreach (var (what, path) in new (string, Func<string, string>)[]
+                 {
+                     ("rank and best", id => $"/v1/boards/all/players/{id}"),
+                     ("around (span 5)", id => $"/v1/boards/all/around/{id}?span=5"),
+                     ("top 10", _ => "/v1/boards/all/top?count=10"),
+                 })
+        {
+            var times = new List<double>(queries);
+            var deadline = Stopwatch.StartNew();
+            for (var i = 0; i < queries + 500 && deadline.Elapsed < cap; i++)
+            {
+                var id = ids[random.Next(players)];
+                var t = Stopwatch.GetTimestamp();
+                using var reply = await http.GetAsync(path(id));
+                reply.EnsureSuccessStatusCode();
+                await reply.Content.ReadAsByteArrayAsync();
+                if (i >= 500)
+                {
+                    times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
+            }
+
+            times.Sort();
+            Console.WriteLine($"{kind} {what}: {times.Count:N0} queries over HTTP, p50 {times[times.Count / 2]:F3} ms, p99 {times[times.Count * 99 / 100]:F3} ms, max {times[^1]:F3} ms");
+        }
+    }
+    finally
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    return 0;
+}
+
+static int Count(string[] args, int index, int fallback) =>
+    args.Length > index && int.TryParse(args[index], out var n) && n > 0 ? n : fallback;

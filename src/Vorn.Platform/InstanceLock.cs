@@ -1,0 +1,62 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Vorn.Platform;
+
+/// <summary>
+/// The lock that keeps one game per data folder: a file "vorn.lock" in the folder, locked for as long as the game
+/// runs. The system lets go of it when the process ends, however it ends. The lock file is never opened through a link.
+/// </summary>
+public sealed class InstanceLock : IDisposable
+{
+    public const string FileName = "vorn.lock";
+
+    /// <summary>The sentence a second game on the same folder says before it exits.</summary>
+    public const string HeldMessage = "Another VORN is already running with this data folder; close it first.";
+
+    private readonly SafeFileHandle handle;
+
+    private InstanceLock(SafeFileHandle handle) => this.handle = handle;
+
+    /// <summary>Takes the folder's lock; null with the sentence to show when another game holds it or it cannot be had.</summary>
+    public static InstanceLock? TryTake(string folder, out string? error)
+    {
+        var path = Path.Join(folder, FileName);
+        error = null;
+        if (OperatingSystem.IsWindows())
+        {
+            try
+            {
+                return new InstanceLock(File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException)
+            {
+                error = HeldMessage;
+                return null;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                error = "The data folder cannot be locked: " + e.Message;
+                return null;
+            }
+        }
+
+        var fd = UnixCalls.Open(path, UnixCalls.ReadWrite | UnixCalls.Create | UnixCalls.NoFollow | UnixCalls.CloseOnExec, Convert.ToInt32("600", 8));
+        if (fd < 0)
+        {
+            error = "The data folder cannot be locked: " + path + ": " + UnixCalls.Describe(System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
+            return null;
+        }
+
+        var owned = new SafeFileHandle(fd, ownsHandle: true);
+        if (!UnixCalls.TryLock(fd, out var errno))
+        {
+            owned.Dispose();
+            error = errno == UnixCalls.EWouldBlock ? HeldMessage : "The data folder cannot be locked: " + UnixCalls.Describe(errno);
+            return null;
+        }
+
+        return new InstanceLock(owned);
+    }
+
+    public void Dispose() => handle.Dispose();
+}

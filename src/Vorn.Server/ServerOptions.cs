@@ -1,0 +1,55 @@
+namespace Vorn.Server;
+
+/// <summary>
+/// The server's settings, read from the command line (<c>--store redis://HOST:PORT</c>, <c>--workers 8</c>), from
+/// environment variables with the prefix <c>VORN_</c> (<c>VORN_TICKETKEY</c>) or from appsettings.json.
+/// </summary>
+public sealed class ServerOptions
+{
+    /// <summary>"sqlite" (the default, a file in the data folder) or "redis://HOST:PORT".</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>The server's own data folder (the SQLite file, the workers' scratch folders).</summary>
+    public string? Data { get; set; }
+
+    /// <summary>Verification worker processes; one game is replayed per worker at a time.</summary>
+    public int Workers { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>The game's executable or its Vorn.dll; by default the Vorn.dll built beside the server.</summary>
+    public string? Game { get; set; }
+
+    /// <summary>Simulation steps a replayed game may take before it is refused.</summary>
+    public int MaxSteps { get; set; } = 2_000_000;
+
+    /// <summary>Wall time one verification may take before its worker is stopped and the game refused.</summary>
+    public double VerifySeconds { get; set; } = 20;
+
+    /// <summary>How long a journal waits for a free worker before it is answered "busy".</summary>
+    public double QueueSeconds { get; set; } = 10;
+
+    /// <summary>How long a game ticket stays valid after it was issued.</summary>
+    public double TicketHours { get; set; } = 12;
+
+    /// <summary>Largest journal accepted, in bytes.</summary>
+    public int MaxJournalBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Largest request body accepted, in bytes (a journal travels base64-encoded inside JSON).</summary>
+    public long MaxBodyBytes { get; set; } = 400 * 1024;
+
+    /// <summary>Base64 key of at least 32 bytes that signs tickets and derives the daily seeds. Every instance behind
+    /// one balancer needs the same key: give it here, or leave it empty and the first instance stores a random one in
+    /// the store, where the others find it.</summary>
+    public string? TicketKey { get; set; }
+
+    /// <summary>Requests per minute from one address.</summary>
+    public int AddressPerMinute { get; set; } = 600;
+
+    /// <summary>Requests per minute from one signed-in player.</summary>
+    public int PlayerPerMinute { get; set; } = 120;
+
+    /// <summary>New players per minute from one address.</summary>
+    public int RegisterPerMinute { get; set; } = 10;
+
+    /// <summary>Largest N of a top-N query and largest span of an around query.</summary>
+    public int MaxCount { get; set; } = 100;
+}

@@ -1,0 +1,13 @@
+namespace Vorn.Server.Store;
+
+/// <summary>What became of a verified game handed to the store.</summary>
+public enum RankOutcome
+{
+    Ranked,
+
+    /// <summary>This game id was ranked before.</summary>
+    AlreadyRanked,
+
+    /// <summary>The player already has a ranked game on this day's board.</summary>
+    DailyTaken,
+}

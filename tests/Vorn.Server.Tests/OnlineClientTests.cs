@@ -1,0 +1,105 @@
+using Vorn.Platform;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>The game's client of the world board in the real headless scene, against the service on loopback.</summary>
+public sealed class OnlineClientTests : IDisposable
+{
+    private readonly StoreUnderTest store = StoreUnderTest.Create("sqlite");
+    private readonly string data = Directory.CreateTempSubdirectory("vorn-client-test-").FullName;
+
+    public void Dispose()
+    {
+        store.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_client_registers_keeps_a_ticket_ready_and_sends_only_the_ticket_s_game()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier);
+        using var session = Session();
+        var online = session.UseServer(server.Address.ToString());
+        var answered = new List<(string, bool)>();
+        online.GameAnswered += (id, ranked) => answered.Add((id, ranked));
+        Pump(session, () => online.Ticket is not null);
+        var ticket = online.Ticket!;
+
+        Assert.False(online.GameEnded(ticket.Seed + 1, 40, ScriptedVerifier.Journal((long)ticket.Seed + 1, 40)));
+        Assert.True(online.GameEnded(ticket.Seed, 55, ScriptedVerifier.Journal((long)ticket.Seed, 55)));
+        Assert.False(online.GameEnded(ticket.Seed, 55, ScriptedVerifier.Journal((long)ticket.Seed, 55)));
+        Pump(session, () => answered.Count == 1 && online.Ticket is not null);
+        Assert.Equal((ticket.GameId, true), answered[0]);
+        Assert.NotEqual(ticket.GameId, online.Ticket!.GameId);
+        session.Engine.Writer!.Drain();
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
+
+        // The menu's rank is the world rank.
+        LeaderboardEntry? mine = null;
+        online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
+        Pump(session, () => mine is not null);
+        Assert.Equal((1, 55L), (mine!.Rank, mine.Score));
+        Assert.Equal(1, verifier.Calls);
+    }
+
+    [Fact]
+    public async Task A_game_finished_while_the_server_is_down_waits_in_the_data_folder_and_arrives_once()
+    {
+        var verifier = new ScriptedVerifier();
+        var port = RedisProcess.FreePort();
+        ServerTicket ticket;
+        await using (var server = await RunningServer.StartAsync(store.Args(), verifier, port: port))
+        {
+            using var first = Session();
+            var online = first.UseServer(server.Address.ToString());
+            Pump(first, () => online.Ticket is not null);
+            ticket = online.Ticket!;
+            await server.DisposeAsync();
+
+            Assert.True(online.GameEnded(ticket.Seed, 77, ScriptedVerifier.Journal((long)ticket.Seed, 77)));
+            Pump(first, () => false, frames: 60);
+            Assert.Equal(1, online.Waiting);
+            first.Engine.Writer!.Drain();
+            Assert.Single(Directory.GetFiles(Path.Combine(data, "outbox")));
+        }
+
+        await using var again = await RunningServer.StartAsync(store.Args(), verifier, port: port);
+        using (var second = Session())
+        {
+            var online = second.UseServer(again.Address.ToString());
+            var answered = 0;
+            online.GameAnswered += (_, ranked) => answered += ranked ? 1 : 100;
+            Pump(second, () => answered > 0);
+            Assert.Equal(1, answered);
+            second.Engine.Writer!.Drain();
+            Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
+        }
+
+        using (var third = Session())
+        {
+            var online = third.UseServer(again.Address.ToString());
+            Pump(third, () => online.Ticket is not null);
+            Pump(third, () => false, frames: 30);
+            Assert.Equal(0, online.Waiting);
+        }
+
+        Assert.Equal(1, verifier.Calls);
+        var top = await RunningServer.JsonAsync(await again.Http.GetAsync("/v1/boards/all/top"));
+        Assert.Equal(77, Assert.Single(top.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
+    }
+
+    private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
+
+    /// <summary>Runs frames, with the real time answers need to arrive, until the condition holds (bounded).</summary>
+    private static void Pump(GameSession session, Func<bool> until, int frames = 1500)
+    {
+        for (var i = 0; i < frames && !until(); i++)
+        {
+            session.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.True(frames < 1500 || until(), "the client did not get there in time");
+    }
+}

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Vorn.Server.Verify;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>The pool's handling of its processes, with a stand-in worker that speaks the game's worker protocol: it
+/// answers a journal "ok", hangs on "hang" and dies on "die".</summary>
+public sealed class ReplayWorkerPoolTests : IDisposable
+{
+    private const string Worker = """
+        #!/bin/sh
+        while read n; do
+          j=$(head -c "$n")
+          case "$j" in
+            hang) sleep 60 ;;
+            die) exit 3 ;;
+            bad) echo '{"error":"The journal is not one of this game'"'"'s."}' ;;
+            *) echo '{"result":"over","score":12,"value":4,"moves":9,"steps":300,"cells":[],"seed":77}' ;;
+          esac
+        done
+        """;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("vorn-pool-test-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableFact]
+    public async Task A_hung_or_dead_worker_is_replaced_and_busy_workers_make_callers_wait_then_refuse()
+    {
+        Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
+        var script = Path.Combine(folder, "worker.sh");
+        await File.WriteAllTextAsync(script, Worker);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
+
+        var ok = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
+        Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77L), (ok.Status, ok.Result, ok.Score, ok.Seed));
+        var bad = await pool.VerifyAsync("bad"u8.ToArray(), CancellationToken.None);
+        Assert.Equal((VerificationStatus.Refused, "The journal is not one of this game's."), (bad.Status, bad.Reason));
+
+        var hung = pool.VerifyAsync("hang"u8.ToArray(), CancellationToken.None);
+        await Task.Delay(200);
+        var waiting = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
+        Assert.Equal(VerificationStatus.Busy, waiting.Status);
+        Assert.Equal(VerificationStatus.TimedOut, (await hung).Status);
+
+        Assert.Equal(VerificationStatus.Refused, (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)).Status);
+        Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
+    }
+}

@@ -1,0 +1,58 @@
+using Vorn.Server.Auth;
+using Vorn.Server.Store;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>Board arithmetic, the same for both stores: shared ranks, windows at the edges, only a better game
+/// replaces a player's best.</summary>
+public sealed class StoreContractTests
+{
+    private static readonly DateTimeOffset At = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task Equal_scores_share_a_rank_and_windows_stop_at_the_ends(string kind)
+    {
+        using var setup = StoreUnderTest.Create(kind);
+        await using var server = await RunningServer.StartAsync(setup.Args(), new ScriptedVerifier());
+        var store = server.Store;
+        // Ids sort as a < b < c < d < e; scores 50, 40, 40, 40, 10.
+        var players = new[] { ('a', 50L), ('b', 40L), ('c', 40L), ('d', 40L), ('e', 10L) };
+        foreach (var (letter, score) in players)
+        {
+            var id = new string(letter, 32);
+            Assert.True(await store.AddPlayerAsync(new PlayerRecord(id, new byte[32], "Name " + letter)));
+            Assert.Equal(RankOutcome.Ranked, await store.RankAsync(new RankedGame(new string(letter, 31) + "0", id, 1, null, score, [1], At)));
+        }
+
+        static string Line(BoardLine l) => $"{l.Rank}:{l.PlayerId[0]}:{l.Score}";
+        Assert.Equal(["1:a:50", "2:b:40", "2:c:40", "2:d:40", "5:e:10"], (await store.TopAsync(Boards.AllTime, 10)).Select(Line));
+        Assert.Equal(["1:a:50", "2:b:40"], (await store.TopAsync(Boards.AllTime, 2)).Select(Line));
+        Assert.Equal(["2:c:40", "2:d:40", "5:e:10"], (await store.AroundAsync(Boards.AllTime, new string('d', 32), 1)).Select(Line));
+        Assert.Equal(["2:b:40", "2:c:40", "2:d:40"], (await store.AroundAsync(Boards.AllTime, new string('c', 32), 1)).Select(Line));
+        Assert.Equal(["1:a:50", "2:b:40"], (await store.AroundAsync(Boards.AllTime, new string('a', 32), 1)).Select(Line));
+        Assert.Equal(["2:d:40", "5:e:10"], (await store.AroundAsync(Boards.AllTime, new string('e', 32), 1)).Select(Line));
+        Assert.Empty(await store.AroundAsync(Boards.AllTime, new string('f', 32), 1));
+        Assert.Null(await store.StandingAsync(Boards.Daily("2026-12-24"), new string('a', 32)));
+
+        // A worse game of e's is kept (its replay can be watched) but does not replace e's best; a better one does.
+        var e = new string('e', 32);
+        await store.RankAsync(new RankedGame("e1" + new string('0', 30), e, 1, null, 5, [2], At));
+        Assert.Equal("5:e:10", Line((await store.StandingAsync(Boards.AllTime, e))!));
+        Assert.Equal([2], await store.JournalAsync("e1" + new string('0', 30)));
+        await store.RankAsync(new RankedGame("e2" + new string('0', 30), e, 1, "2026-12-24", 60, [3], At));
+        var best = (await store.StandingAsync(Boards.AllTime, e))!;
+        Assert.Equal(("1:e:60", "e2" + new string('0', 30)), (Line(best), best.GameId));
+        Assert.Equal("2:a:50", Line((await store.StandingAsync(Boards.AllTime, new string('a', 32)))!));
+        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(new RankedGame("e3" + new string('0', 30), e, 1, "2026-12-24", 70, [4], At)));
+        Assert.Equal(RankOutcome.AlreadyRanked, await store.RankAsync(new RankedGame("e2" + new string('0', 30), e, 1, null, 70, [4], At)));
+        Assert.Null(await store.JournalAsync("e3" + new string('0', 30)));
+
+        // Names are unique without regard to case, and a renamed player frees the old name.
+        Assert.Equal(NameOutcome.Taken, await store.RenameAsync(e, "NAME A"));
+        Assert.Equal(NameOutcome.Changed, await store.RenameAsync(new string('a', 32), "Ann"));
+        Assert.Equal(NameOutcome.Changed, await store.RenameAsync(e, "name a"));
+        Assert.Equal(NameOutcome.NoSuchPlayer, await store.RenameAsync(new string('f', 32), "Fay"));
+        Assert.False(await store.AddPlayerAsync(new PlayerRecord(new string('f', 32), new byte[32], "ANN")));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>The reduced-motion setting: remembered, off at first, and only the look changes.</summary>
+public sealed class ReducedMotionTests
+{
+    // A game of moves with every flourish in it (a skull's shake, bounces, cards popping in and fading out), and how
+    // the player's card and the camera moved on the way: the largest scale and the largest turn seen.
+    private static (string Dump, float Scale, float Turn) Play(bool reduced)
+    {
+        using var b = new PlayBoard(seed: 11);
+        if (reduced)
+        {
+            Motion.Set(b.H.Engine.Prefs, true);
+        }
+
+        b.Fill(CardController.Color.red, 2);
+        b.Set(0, 1, CardController.Type.skull, CardController.Color.green);
+        b.Player(40, CardController.Color.red);
+        var camera = Camera.main!.gameObject;
+        float scale = 0f, turn = 0f;
+        foreach (var direction in new[] { "left", "up", "right", "right" })
+        {
+            b.H.Session.Swipe(direction switch { "left" => new Vector2(-1, 0), "up" => new Vector2(0, 1), "right" => new Vector2(1, 0), _ => new Vector2(0, -1) });
+            for (var i = 0; i < 30; i++)
+            {
+                b.H.Frames(1);
+                scale = MathF.Max(scale, b.PlayerObject.localScale.X);
+                turn = MathF.Max(turn, MathF.Abs(camera.localEulerAngles.Z));
+            }
+        }
+
+        return (b.H.Session.Dump(), scale, turn);
+    }
+
+    [Fact]
+    public void Reduced_motion_stills_the_board_and_changes_no_rule_or_timing()
+    {
+        var full = Play(reduced: false);
+        var still = Play(reduced: true);
+        Assert.True(full.Scale > 1.05f && full.Turn > 0.3f, $"the full look bounces ({full.Scale}) and shakes ({full.Turn})");
+        Assert.Equal(1f, still.Scale);
+        Assert.Equal(0f, still.Turn);
+        Assert.Equal(full.Dump, still.Dump);
+    }
+
+    [Fact]
+    public void The_setting_is_off_at_first_switched_in_the_settings_and_remembered()
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        var caption = h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!;
+        Assert.False(Motion.reduced);
+        Assert.Equal(MotionSwitch.OffText, caption.text);
+        Assert.True(h.Click("settingsBtn"));
+        h.Frames(30);
+        Assert.True(h.Click("motionBtn"));
+        h.Frames(1);
+        Assert.True(Motion.reduced);
+        Assert.Equal(MotionSwitch.OnText, caption.text);
+
+        h.Restart();
+        h.Frames(2);
+        Assert.True(Motion.reduced);
+        Assert.Equal(MotionSwitch.OnText, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.text);
+    }
+}

@@ -9,7 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        entered = System.Diagnostics.Stopwatch.GetTimestamp();
+        var entered = System.Diagnostics.Stopwatch.GetTimestamp();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
@@ -46,11 +46,10 @@ public static class Program
             parse.GetValue(screenshot),
             parse.GetValue(verbose),
             parse.GetValue(controller),
-            parse.GetValue(server))));
+            parse.GetValue(server),
+            entered)));
         return root.Parse(args).Invoke();
     }
-
-    private static long entered;
 
     // The icons are drawn by the game's own art through a window's graphics, then the window closes.
     private static int MakeIcons(string folder)
@@ -81,7 +80,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -143,7 +142,7 @@ public static class Program
         }
 
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
-        log.Startup.Mark("runtime", entered);
+        log.Startup.Mark("runtime", o.Entered);
         log.Startup.Mark("arguments, data folder, lock, script and log");
 
         // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
@@ -211,6 +210,7 @@ public static class Program
 
         if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
         {
+            window.StartAudio();
             return window;
         }
 

@@ -65,8 +65,11 @@ public sealed class RaylibBackend : IBackend
     private bool waitForRelease;
     private bool disposed;
 
-    // The sound device starts while the window opens; the first engine takes it.
+    // The sound device, started ahead of the engine that takes it.
     private Task? audioStart;
+
+    /// <summary>Starts the sound device on another thread while the game gets ready; the engine then takes it.</summary>
+    public void StartAudio() => audioStart ??= Task.Run(Raylib.InitAudioDevice);
 
     private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font)
     {
@@ -120,14 +123,12 @@ public sealed class RaylibBackend : IBackend
 
         log.Startup.Mark("display probe");
         Task<(PreparedFont? Font, List<string> Failed)> font;
-        Task audio;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-            // The font is found and drawn, and the sound device started, while the window opens.
+            // The font is found and drawn while the window opens.
             font = PreparedFont.Start();
-            audio = Task.Run(Raylib.InitAudioDevice);
 
             // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead. No
             // multisampling: a software renderer (Mesa's llvmpipe) pays twice the cost of every frame for it and
@@ -145,8 +146,6 @@ public sealed class RaylibBackend : IBackend
         {
             error = "Could not open a window on this display. Run with --headless to play without one.";
             _ = font.ContinueWith(t => t.Result.Font?.Discard(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            audio.Wait();
-            Raylib.CloseAudioDevice();
             return false;
         }
 
@@ -162,7 +161,7 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DisableBackfaceCulling();
         WindowIcon.Apply();
         log.Startup.Mark("window icon");
-        backend = new RaylibBackend(log, font) { audioStart = audio };
+        backend = new RaylibBackend(log, font);
         return true;
     }
 

@@ -49,21 +49,27 @@ public static class PanelsScene
         settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -150f), size, MenuArt.RateGlyph, "RATE");
         settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -24f), size, MenuArt.MailGlyph, "MAIL");
         settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -24f), size, MenuArt.ShareGlyph, "SHARE");
-        var wide = new Vector2(522f, 86f);
-        var aid = Widgets.Pill(scene, card, "colourAidBtn", MenuArt.ButtonColor, new Vector2(0f, 94f), wide, MenuArt.ThemeGlyph, ColourAidSwitch.OffText);
-        var aidSwitch = card.AddComponent<ColourAidSwitch>();
-        aidSwitch.button = aid;
-        aidSwitch.caption = aid.gameObject.GetChild(aid.gameObject.ChildCount - 1).GetComponent<TextLabel>();
-        var motion = Widgets.Pill(scene, card, "motionBtn", MenuArt.ButtonColor, new Vector2(0f, 192f), wide, MenuArt.MotionGlyph, MotionSwitch.OffText);
-        var motionSwitch = card.AddComponent<MotionSwitch>();
-        motionSwitch.button = motion;
-        motionSwitch.caption = motion.gameObject.GetChild(motion.gameObject.ChildCount - 1).GetComponent<TextLabel>();
+        Switch(scene, card, "colourAidBtn", 94f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
+        Switch(scene, card, "motionBtn", 192f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
         Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 286f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
         animator.OnBool("ShowSettings", open, close);
         return picture;
+    }
+
+    // A wide button across the settings card that switches a remembered setting on and off.
+    private static void Switch(Scene scene, GameObject card, string name, float y, Sprite glyph, string onText, string offText, Func<bool> read, Action<PreferenceStore, bool> write)
+    {
+        var button = Widgets.Pill(scene, card, name, MenuArt.ButtonColor, new Vector2(0f, y), new Vector2(522f, 86f), glyph, offText);
+        var setting = button.gameObject.AddComponent<SettingSwitch>();
+        setting.button = button;
+        setting.caption = button.gameObject.GetChild(button.gameObject.ChildCount - 1).GetComponent<TextLabel>();
+        setting.onText = onText;
+        setting.offText = offText;
+        setting.read = read;
+        setting.write = write;
     }
 
     private static (Image Picture, Button Button) BuildHelp(Scene scene)

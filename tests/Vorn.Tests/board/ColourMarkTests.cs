@@ -49,7 +49,7 @@ public sealed class ColourMarkTests
         Assert.True(game.Click("colourAidBtn"));
         Assert.True(ColourMark.aidOn);
         Assert.Equal(1, game.Engine.Prefs.GetInt(ColourMark.PrefKey));
-        Assert.Equal(ColourAidSwitch.OnText, game.Scene.FindByName("colourAidBtnText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(SettingSwitch.ColourShapesOn, game.Scene.FindByName("colourAidBtnText")!.GetComponent<TextLabel>()!.text);
         Assert.True(game.Click("colourAidBtn"));
         Assert.False(ColourMark.aidOn);
         Assert.Equal(0, game.Engine.Prefs.GetInt(ColourMark.PrefKey));

@@ -53,17 +53,17 @@ public sealed class ReducedMotionTests
         h.Frames(2);
         var caption = h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!;
         Assert.False(Motion.reduced);
-        Assert.Equal(MotionSwitch.OffText, caption.text);
+        Assert.Equal(SettingSwitch.ReducedMotionOff, caption.text);
         Assert.True(h.Click("settingsBtn"));
         h.Frames(30);
         Assert.True(h.Click("motionBtn"));
         h.Frames(1);
         Assert.True(Motion.reduced);
-        Assert.Equal(MotionSwitch.OnText, caption.text);
+        Assert.Equal(SettingSwitch.ReducedMotionOn, caption.text);
 
         h.Restart();
         h.Frames(2);
         Assert.True(Motion.reduced);
-        Assert.Equal(MotionSwitch.OnText, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(SettingSwitch.ReducedMotionOn, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.text);
     }
 }

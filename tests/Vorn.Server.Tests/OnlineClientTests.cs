@@ -89,6 +89,40 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Equal(77, Assert.Single(top.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
     }
 
+    [Fact]
+    public async Task The_menu_deals_the_day_s_game_and_the_leaderboard_shows_world_boards_whose_games_can_be_watched()
+    {
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        using var session = Session();
+        var online = session.UseServer(server.Address.ToString());
+        var opened = new List<string>();
+        online.OpenReplay = path => { lock (opened) { opened.Add(path); } };
+        Pump(session, () => online.Ticket is not null);
+        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.activeSelf);
+
+        Assert.True(session.Click("dailyBtn", out var why), why);
+        Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
+        var daily = online.Ticket!;
+        Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
+        Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
+
+        session.Engine.GameServices.ShowLeaderboardUI("world");
+        var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
+        Pump(session, () => online.DailyTop.Count == 1);
+        session.Frames(1);
+        Assert.Equal("WORLD TOP 10", panel.titleText!.text);
+        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.text);
+        Assert.True(session.Click("leaderboardViewBtn", out why), why);
+        Assert.True(session.Click("leaderboardViewBtn", out why), why);
+        session.Frames(2);
+        Assert.Equal("TODAY", panel.titleText.text);
+        Assert.True(session.Click("leaderboardWatch0", out why), why);
+        Pump(session, () => { lock (opened) { return opened.Count == 1; } });
+        Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0]));
+        Assert.Equal(daily.GameId, panel.Watched);
+    }
+
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
 
     /// <summary>Runs frames, with the real time answers need to arrive, until the condition holds (bounded).</summary>

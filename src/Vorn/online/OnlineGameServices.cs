@@ -86,6 +86,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         }
     }
 
+    /// <summary>Why the last ask for the day's game failed, in the menu's words ("PLAYED", "OFFLINE").</summary>
+    public string? DailyProblem { get; private set; }
+
     /// <summary>Games waiting in the outbox for the server.</summary>
     public int Waiting
     {
@@ -259,6 +262,52 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         });
     }
 
+    /// <summary>Plays a downloaded replay (its path); by default the game runs it in a window of its own with
+    /// <c>--replay</c>. Called off the frame thread.</summary>
+    public Action<string> OpenReplay { get; set; } = LaunchReplay;
+
+    /// <summary>Downloads a ranked game's replay into the data folder ("replays/world-GAMEID.vornreplay") and plays it.</summary>
+    public void Watch(string gameId) => DownloadReplay(gameId, bytes =>
+    {
+        if (bytes is null || engine.Writer is not { } writer)
+        {
+            return;
+        }
+
+        var name = "replays/world-" + gameId + ".vornreplay";
+        writer.Write(new DataFile(name, null, "Replay not kept"), bytes);
+        var path = Path.Combine(writer.Folder, "replays", "world-" + gameId + ".vornreplay");
+        _ = Task.Run(() =>
+        {
+            if (writer.Drain(TimeSpan.FromSeconds(10)))
+            {
+                OpenReplay(path);
+            }
+        });
+    });
+
+    private static void LaunchReplay(string path)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+            var host = Environment.ProcessPath ?? "dotnet";
+            start.FileName = host;
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            {
+                start.ArgumentList.Add(typeof(OnlineGameServices).Assembly.Location);
+            }
+
+            start.ArgumentList.Add("--replay");
+            start.ArgumentList.Add(path);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine("The replay could not be opened: " + e.Message);
+        }
+    }
+
     public void Dispose()
     {
         stop.Cancel();
@@ -320,6 +369,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
                 if (unanswered is not null)
                 {
+                    DailyProblem = "OFFLINE";
                     engine.Post(unanswered, false);
                 }
 
@@ -404,6 +454,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             Log("no game dealt: " + await ReasonAsync(reply));
             if (daily is not null)
             {
+                DailyProblem = reply.StatusCode == HttpStatusCode.Conflict ? "PLAYED" : "UNAVAILABLE";
                 engine.Post(daily, false);
             }
 

@@ -8,9 +8,10 @@ public static class LeaderboardScene
 {
     // Above the menu and the settings panel, which can open it.
     public const int SortOrder = 35;
-    public const int Rows = 8;
+    public const int Rows = 10;
     private const float Slide = 90f;
 
+    private static readonly Sprite WatchIcon = new IconSprite("leaderboardWatchIcon", IconSprite.Glyph.Replay, GameArt.ButtonBody);
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
 
     public static void Build(Scene scene)
@@ -36,15 +37,22 @@ public static class LeaderboardScene
         var picture = Widgets.Picture(scene, panel, "leaderboardImg", GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
         picture.color = Look.PanelPicture;
 
-        Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
+        panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
         var names = new TextLabel[Rows];
         var scores = new TextLabel[Rows];
+        var watch = new Button[Rows];
         for (var i = 0; i < Rows; i++)
         {
-            var y = -210f + i * 56f;
-            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-40f, y), Look.Heading, Look.Text, 380f, TextAlign.Left);
-            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(190f, y), Look.Heading, Look.Text, 120f, TextAlign.Right);
+            var y = -220f + i * 48f;
+            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-60f, y), Look.Heading, Look.Text, 360f, TextAlign.Left);
+            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(160f, y), Look.Heading, Look.Text, 120f, TextAlign.Right);
+            watch[i] = Widgets.Icon(scene, panel, "leaderboardWatch" + i, WatchIcon, new Vector2(245f, y), 44f);
+            watch[i].gameObject.SetActive(false);
         }
+
+        panelManager.watchButtons = watch;
+        panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(0f, 300f), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
+        panelManager.viewButton.gameObject.SetActive(false);
 
         var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
         empty.gameObject.SetActive(false);

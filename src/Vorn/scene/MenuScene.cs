@@ -55,6 +55,9 @@ public static class MenuScene
 
         var play = Widgets.Body(scene, panel, "playBtn", Palette.Green, At(360f, 700f), new Vector2(230f, 230f), MenuArt.PlayGlyph, Vector2.Zero, 230f, out var playImage);
 
+        var daily = RoundWithCaption(scene, panel, "dailyBtn", MenuArt.PlayGlyph, "DAILY", At(580f, 700f));
+        menu.dailyBtn = daily;
+        menu.dailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
         var moreGames = RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(126f, 930f));
         var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(282f, 930f));
         var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(438f, 930f));

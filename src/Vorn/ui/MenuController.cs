@@ -20,8 +20,16 @@ public sealed class MenuController : Component, IUpdate
     public TextLabel? bestScoreText;
     public string moreGamesUrl = Links.MoreGames;
 
+    /// <summary>The day's game of the world board, beside play (shown with a score server, before a game is under way).</summary>
+    public Button? dailyBtn;
+    public TextLabel? dailyCaption;
+
+    private OnlineGameServices? Online => Engine.GameServices as OnlineGameServices;
+
     public override void Start()
     {
+        dailyBtn?.onClick.AddListener(PlayDaily);
+        ShowDaily();
         moreGamesBtn?.onClick.AddListener(MoreGames);
         playBtn?.onClick.AddListener(PlayButtonAnimation);
         menuButton?.onClick.AddListener(ShowMenu);
@@ -49,6 +57,7 @@ public sealed class MenuController : Component, IUpdate
 
     public void ShowMenu()
     {
+        ShowDaily();
         LeaderBoardManager.Current?.LoadAndShowRank();
         SoundManager.Current?.PlayerCardAudio();
         menuAnimator?.SetTrigger("ShowMenu");
@@ -65,6 +74,39 @@ public sealed class MenuController : Component, IUpdate
     {
         SoundManager.Current?.PlayerCardAudio();
         settingsAnimator?.SetBool("ShowSettings", true);
+    }
+
+    /// <summary>Asks the score server for the day's game; once its seed is set, the menu folds away into it.</summary>
+    public void PlayDaily()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        if (Online is not { } online || GameManager.GAMESTART)
+        {
+            return;
+        }
+
+        online.RequestDaily(ready =>
+        {
+            if (ready && !GameManager.GAMESTART)
+            {
+                PlayButtonAnimation();
+            }
+            else if (dailyCaption is not null)
+            {
+                dailyCaption.text = online.DailyProblem ?? "OFFLINE";
+            }
+        });
+    }
+
+    private void ShowDaily()
+    {
+        var shown = Online is not null && !GameManager.GAMESTART && !GameManager.showTutorial;
+        dailyBtn?.gameObject.SetActive(shown);
+        dailyCaption?.gameObject.SetActive(shown);
+        if (dailyCaption is not null)
+        {
+            dailyCaption.text = "DAILY";
+        }
     }
 
     /// <summary>Called by the menu's animations.</summary>

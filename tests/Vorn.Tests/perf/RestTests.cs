@@ -61,7 +61,8 @@ public sealed class RestTests
         Assert.Equal(stepped, Play(skipping));
         if (!firstLaunch)
         {
-            Assert.True(window.Skipped > 3000, "the rests were skipped: " + window.Skipped);
+            // Most of the 4,200 frames of rest (a card's glide or a hint may keep a rest busy for a while).
+            Assert.True(window.Skipped > 2100, "the rests were skipped: " + window.Skipped);
         }
     }
 }

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var entered = System.Diagnostics.Stopwatch.GetTimestamp();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
@@ -29,14 +30,27 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var replay = new Option<string?>("--replay") { Description = "Play back a game from its journal (.vornreplay); with --headless print its end as one JSON line" };
+        var replayWorker = new Option<bool>("--replay-worker") { Description = "With --headless: replay journals sent on standard input (a byte count, a newline, the bytes), one JSON line each" };
+        var maxSteps = new Option<long?>("--max-steps") { Description = "With --replay-worker or --replay: refuse a game longer than this many steps" };
+        maxSteps.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<long?>() < 1)
+            {
+                result.AddError("--max-steps needs a count of 1 or more.");
+            }
+        });
         var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps,
         };
-        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
+        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
+            : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
+            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps))
+            : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
             parse.GetValue(headless),
@@ -45,8 +59,47 @@ public static class Program
             parse.GetValue(screenshot),
             parse.GetValue(verbose),
             parse.GetValue(controller),
-            parse.GetValue(server))));
+            parse.GetValue(server),
+            entered)));
         return root.Parse(args).Invoke();
+    }
+
+    // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.
+    private static int Replay(string file, bool headless, long? maxSteps)
+    {
+        var bytes = JournalFiles.Read(file, out var error);
+        if (bytes is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        if (!headless)
+        {
+            return ReplayViewer.Run(bytes);
+        }
+
+        if (!ReplayRunner.TryRun(bytes, maxSteps ?? long.MaxValue, out var result, out error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        Console.Out.WriteLine(result!.ToJson());
+        return 0;
+    }
+
+    private static int Worker(bool headless, long? maxSteps)
+    {
+        if (!headless)
+        {
+            Console.Error.WriteLine("--replay-worker runs with --headless.");
+            return 2;
+        }
+
+        using var input = Console.OpenStandardInput();
+        var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = false };
+        return ReplayWorker.Run(input, output, maxSteps ?? long.MaxValue);
     }
 
     // The icons are drawn by the game's own art through a window's graphics, then the window closes.
@@ -78,7 +131,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -132,9 +185,16 @@ public static class Program
             return 1;
         }
 
-        // The sound effects are synthesized while the window opens.
+        // The sound effects are synthesized, and the game's code compiled, while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
+        if (!o.Headless)
+        {
+            _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
+        }
+
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        log.Startup.Mark("runtime", o.Entered);
+        log.Startup.Mark("arguments, data folder, lock, script and log");
 
         // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
         using var writer = new DataWriter(folder, log);
@@ -144,6 +204,7 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => writer.Drain());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
+        log.Startup.Mark("data writer and preferences");
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
@@ -200,6 +261,7 @@ public static class Program
 
         if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
         {
+            window.StartAudio();
             return window;
         }
 

@@ -36,6 +36,8 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
 
         // The menu's rank is the world rank.
+        var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
+        Pump(session, () => label.text == "# 1");
         LeaderboardEntry? mine = null;
         online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
         Pump(session, () => mine is not null);

@@ -108,6 +108,24 @@ public sealed class DataWriter : IDisposable
         }
     }
 
+    /// <summary>
+    /// Gives a file that grows with play (a journal) buffers of <paramref name="bytes"/> before its first write, so that
+    /// contents up to that size are handed over without allocating. Does nothing once the file has been written.
+    /// </summary>
+    public void Reserve(DataFile file, int bytes)
+    {
+        lock (gate)
+        {
+            if (slots.ContainsKey(file.Name))
+            {
+                return;
+            }
+
+            var slot = new DataSlot(file) { Next = new byte[bytes], Current = new byte[bytes] };
+            slots.Add(file.Name, slot);
+        }
+    }
+
     private void Enqueue(DataFile file, ReadOnlySpan<byte> content, bool delete)
     {
         lock (gate)

@@ -13,14 +13,18 @@ public sealed class Engine : IDisposable
     private readonly SceneRenderer renderer = new();
     private readonly Button?[] pressed = new Button?[TouchInput.MaxPointers];
     private readonly List<Button> queuedClicks = new(2);
+    private readonly List<bool> queuedFromOutside = new(2);
     private readonly List<Action> posted = new(4);
     private readonly List<Action> running = new(4);
     private readonly List<(Action<bool> action, bool value)> postedFlags = new(4);
     private readonly List<(Action<bool> action, bool value)> runningFlags = new(4);
     private readonly Action<ICanvas> drawScene;
+    private readonly Func<Vector2, Vector2> screenToBoard;
+    private readonly Func<Vector2, Vector2> boardToScreen;
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
     private Button? hovered;
+    private readonly SeededRandom seeds;
     private double accumulator;
     private bool lastFocus = true;
 
@@ -38,17 +42,29 @@ public sealed class Engine : IDisposable
         Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log));
         Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log, Writer));
         Random = new RandomSource(options.Seed);
+        seeds = new SeededRandom(options.Seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Audio = backend.CreateAudio(Log);
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
         var player = SafeUserName();
         GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
+        screenToBoard = ScreenToBoard;
+        boardToScreen = BoardToScreen;
     }
 
     public GameTime Time { get; } = new();
 
     public TouchInput Input { get; } = new();
+
+    /// <summary>The device's input while a feed drives the game (a replay's own keys); unused otherwise.</summary>
+    public TouchInput HostInput { get; } = new();
+
+    /// <summary>Hears everything that reaches the game (the journal); none by default.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
+    /// <summary>Supplies the game's input instead of the device (a replay); none by default.</summary>
+    public IInputFeed? InputFeed { get; set; }
 
     public CanvasLayout Layout { get; } = new();
 
@@ -65,6 +81,24 @@ public sealed class Engine : IDisposable
     public DataWriter? Writer { get; }
 
     public IRandomSource Random { get; set; }
+
+    /// <summary>
+    /// The seed the next new game starts its stream from, when it is given (a score server issues seeds); it is used
+    /// once. Otherwise each game's seed comes from the run's own stream, itself seeded by the run's seed.
+    /// </summary>
+    public ulong? NextGameSeed { get; set; }
+
+    /// <summary>Takes the seed of a new game: the one given for it, or the next of the run's stream.</summary>
+    public ulong TakeGameSeed()
+    {
+        if (NextGameSeed is ulong given)
+        {
+            NextGameSeed = null;
+            return given;
+        }
+
+        return seeds.NextUInt64();
+    }
 
     public IAudioDevice Audio { get; }
 
@@ -162,8 +196,12 @@ public sealed class Engine : IDisposable
         LinkNotOpened?.Invoke(address);
     }
 
-    /// <summary>Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.</summary>
-    public bool QueueClick(string name, out string reason)
+    /// <summary>
+    /// Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.
+    /// A click from outside the game (a script, a test) is input and is recorded; one the game makes itself (a key's
+    /// shortcut) follows from recorded input and is not.
+    /// </summary>
+    public bool QueueClick(string name, out string reason, bool fromOutside = false)
     {
         var obj = Scene.FindByName(name);
         var button = obj?.GetComponent<Button>();
@@ -186,6 +224,7 @@ public sealed class Engine : IDisposable
         }
 
         queuedClicks.Add(button);
+        queuedFromOutside.Add(fromOutside);
         reason = string.Empty;
         return true;
     }
@@ -199,9 +238,11 @@ public sealed class Engine : IDisposable
     /// <summary>Reads the input, then runs one fixed step of the game.</summary>
     public void Step()
     {
-        backend.PollInput(Input, Layout);
+        Poll();
         RunStep();
     }
+
+    private void Poll() => backend.PollInput(InputFeed is null ? Input : HostInput, Layout);
 
     /// <summary>
     /// Reads the input once, then runs as many fixed steps as the real time since the last call asks for (none when
@@ -210,7 +251,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public int Advance(float realSeconds)
     {
-        backend.PollInput(Input, Layout);
+        Poll();
         if (float.IsFinite(realSeconds) && realSeconds > 0f)
         {
             accumulator = Math.Min(accumulator + realSeconds, MaxCatchUpSteps * (double)GameTime.StepSeconds);
@@ -253,8 +294,53 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Whether the game has the keyboard and pointer, as the steps see it.</summary>
-    public bool HasFocus => backend.HasFocus;
+    /// <summary>Whether the game has the keyboard and pointer, as the steps see it (a replay's as recorded).</summary>
+    public bool HasFocus => InputFeed is null ? backend.HasFocus : fedFocus;
+
+    private bool fedFocus = true;
+
+    /// <summary>
+    /// Reports one recorded input for the step that is starting (from <see cref="IInputFeed.BeforeStep"/>); false when
+    /// it does not fit the game (a click on a button the scene does not have).
+    /// </summary>
+    public bool Feed(in InputEvent input)
+    {
+        switch (input.Kind)
+        {
+            case InputEventKind.PointerDown or InputEventKind.PointerMove:
+                Input.FeedPointer(input.Finger, true, input.Board);
+                return true;
+            case InputEventKind.PointerUp:
+                Input.FeedPointer(input.Finger, false, input.Board);
+                return true;
+            case InputEventKind.PointerCancel:
+                Input.FeedCancel(input.Finger);
+                return true;
+            case InputEventKind.Key:
+                Input.PressKey(input.Key);
+                return true;
+            case InputEventKind.FocusLost or InputEventKind.FocusGained:
+                fedFocus = input.Kind == InputEventKind.FocusGained;
+                return true;
+            case InputEventKind.PadButton:
+                Input.PressPad(input.Pad);
+                return true;
+            case InputEventKind.PadConnected or InputEventKind.PadDisconnected:
+                Input.SetPadConnected(input.Kind == InputEventKind.PadConnected);
+                return true;
+            case InputEventKind.Click:
+                if (input.Button is null || Scene.FindByName(input.Button)?.GetComponent<Button>() is not { } button)
+                {
+                    return false;
+                }
+
+                queuedClicks.Add(button);
+                queuedFromOutside.Add(true);
+                return true;
+            default:
+                return false;
+        }
+    }
 
     /// <summary>
     /// Advances the clock by steps in which nothing can change, without running them; the caller has made sure that
@@ -271,11 +357,19 @@ public sealed class Engine : IDisposable
     private void RunStep()
     {
         Time.Advance();
-        lastFocus = HasFocus;
-        Input.BeginFrame();
+        InputFeed?.BeforeStep(this, Time.frameCount);
+        var focus = HasFocus;
+        var focusChanged = focus != lastFocus;
+        lastFocus = focus;
+        Input.BeginFrame(screenToBoard, boardToScreen);
         RunPosted();
         Scene.RunStarts();
         DispatchInterface();
+        if (Recorder is { } recorder)
+        {
+            RecordStep(recorder, focusChanged, focus);
+        }
+
         Scene.RunStarts();
         Scene.RunUpdates();
         Scene.RunAnimators(GameTime.StepSeconds);
@@ -341,18 +435,92 @@ public sealed class Engine : IDisposable
     /// <summary>Draws the frame (nothing without a window).</summary>
     public void Render() => backend.Present(drawScene);
 
+    // Keys that change only the window, never the game: not part of what the game is given.
+    private static bool WindowKey(Key key) => key is Key.F11 or Key.AltEnter;
+
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+
+    private bool recordedPad;
+
+    private void RecordStep(IInputRecorder recorder, bool focusChanged, bool focus)
+    {
+        var step = Time.frameCount;
+        if (focusChanged)
+        {
+            recorder.Record(step, new InputEvent(focus ? InputEventKind.FocusGained : InputEventKind.FocusLost));
+        }
+
+        for (var k = 0; k < Input.keyPressesThisStep; k++)
+        {
+            var key = Input.GetKeyPress(k);
+            if (!WindowKey(key))
+            {
+                recorder.Record(step, new InputEvent(InputEventKind.Key, Key: key));
+            }
+        }
+
+        if (Input.PadConnected != recordedPad)
+        {
+            recordedPad = Input.PadConnected;
+            recorder.Record(step, new InputEvent(recordedPad ? InputEventKind.PadConnected : InputEventKind.PadDisconnected));
+        }
+
+        for (var b = 0; b < AllPadButtons.Length; b++)
+        {
+            if (Input.GetPadDown(AllPadButtons[b]))
+            {
+                recorder.Record(step, new InputEvent(InputEventKind.PadButton, Pad: AllPadButtons[b]));
+            }
+        }
+
+        // The keyboard's finger is not recorded: the recorded keys make it again.
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId == TouchInput.KeyboardFinger)
+            {
+                continue;
+            }
+
+            var kind = t.phase switch
+            {
+                TouchPhase.Began => InputEventKind.PointerDown,
+                TouchPhase.Moved => InputEventKind.PointerMove,
+                TouchPhase.Ended => InputEventKind.PointerUp,
+                TouchPhase.Canceled => InputEventKind.PointerCancel,
+                _ => (InputEventKind?)null,
+            };
+            if (kind is { } k)
+            {
+                recorder.Record(step, new InputEvent(k, t.fingerId, t.board));
+            }
+        }
+    }
+
+    private void Click(Button b, bool fromOutside)
+    {
+        if (fromOutside && Recorder is { } recorder)
+        {
+            recorder.Record(Time.frameCount, new InputEvent(InputEventKind.Click, Button: b.gameObject.name));
+        }
+
+        b.onClick.Invoke();
+    }
+
     private void DispatchInterface()
     {
         for (var i = 0; i < queuedClicks.Count; i++)
         {
             var b = queuedClicks[i];
-            if (b.IsAlive && b.IsShown && b.interactable)
+            var fed = InputFeed is not null && queuedFromOutside[i];
+            if (b.IsAlive && (fed || (b.IsShown && b.interactable)))
             {
-                b.onClick.Invoke();
+                Click(b, queuedFromOutside[i]);
             }
         }
 
         queuedClicks.Clear();
+        queuedFromOutside.Clear();
 
         var hover = SceneRenderer.HitTest(Scene, Layout.ScreenToLogical(Input.pointerPosition)) as Button;
         if (!ReferenceEquals(hover, hovered))
@@ -400,11 +568,23 @@ public sealed class Engine : IDisposable
                     b.IsPressed = false;
                     if (phase == TouchPhase.Ended && b.IsAlive && b.IsShown && b.interactable && b.Contains(logical))
                     {
-                        b.onClick.Invoke();
+                        Click(b, fromOutside: true);
                     }
                 }
             }
         }
+    }
+
+    /// <summary>The board point under a window pixel, through the main camera.</summary>
+    public static Vector2 ScreenToBoard(Vector2 screen)
+    {
+        if (Camera.main is not { } cam)
+        {
+            return screen;
+        }
+
+        var p = cam.ScreenToBoard(screen);
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>Where a board point appears in the window, for scripted touches.</summary>

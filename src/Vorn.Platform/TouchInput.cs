@@ -30,6 +30,10 @@ public sealed class TouchInput
         public bool consumed;
         public Vector2 position;
         public Vector2 lastPosition;
+        public Vector2 board;
+        public Vector2 lastBoard;
+        public bool onBoard;
+        public bool fed;
         public TouchPhase phase;
         public bool active;
     }
@@ -52,11 +56,64 @@ public sealed class TouchInput
         Write(id, down, position);
     }
 
+    /// <summary>Reports a finger from a script or a test at a board point for the next frame.</summary>
+    public void ScriptPointerOnBoard(int id, bool down, Vector2 board)
+    {
+        Scripted = true;
+        WriteBoard(id, down, board);
+    }
+
     /// <summary>The finger that keyboard moves use: it travels the same path as a real one.</summary>
     public const int KeyboardFinger = MaxPointers - 1;
 
-    /// <summary>Reports the keyboard's synthesized finger for the next frame.</summary>
-    public void SetKeyboardFinger(bool down, Vector2 position) => Write(KeyboardFinger, down, position);
+    /// <summary>Board points are kept in steps of 1/<see cref="BoardQuantum"/> of a cell.</summary>
+    public const int BoardQuantum = 1024;
+
+    /// <summary>The largest board coordinate kept, either way; a touch further out is held at this.</summary>
+    public const float BoardLimit = short.MaxValue / (float)BoardQuantum;
+
+    /// <summary>Reports the keyboard's synthesized finger at a board point for the next frame.</summary>
+    public void SetKeyboardFinger(bool down, Vector2 board) => WriteBoard(KeyboardFinger, down, board);
+
+    /// <summary>
+    /// A replay reports a recorded finger at its board point for the next frame. Such a finger belongs to the game:
+    /// the interface never takes it (what the interface took was recorded as a click).
+    /// </summary>
+    public void FeedPointer(int id, bool down, Vector2 board)
+    {
+        Scripted = true;
+        pointers[id].fed = true;
+        WriteBoard(id, down, board);
+    }
+
+    /// <summary>A replay takes a recorded finger away, as the platform did.</summary>
+    public void FeedCancel(int id)
+    {
+        Scripted = true;
+        Cancel(id);
+    }
+
+    /// <summary>A board point rounded to the steps the journal keeps, so that it reads back exactly.</summary>
+    public static Vector2 Quantize(Vector2 board) => new(QuantizeOne(board.X), QuantizeOne(board.Y));
+
+    private static float QuantizeOne(float v) =>
+        float.IsNaN(v) ? 0f : MathF.Round(Math.Clamp(v, -BoardLimit, BoardLimit) * BoardQuantum, MidpointRounding.ToEven) / BoardQuantum;
+
+    private void WriteBoard(int id, bool down, Vector2 board)
+    {
+        ref var p = ref pointers[id];
+        p.onBoard = true;
+        p.down = down;
+        if (down && !p.wasDown)
+        {
+            p.pressed = true;
+        }
+
+        if (down || p.wasDown)
+        {
+            p.board = Quantize(board);
+        }
+    }
 
     /// <summary>Reports the device's finger (the mouse) for the next frame, unless a script drives the fingers.</summary>
     public void SetPointer(int id, bool down, Vector2 position)
@@ -70,6 +127,7 @@ public sealed class TouchInput
     private void Write(int id, bool down, Vector2 position)
     {
         ref var p = ref pointers[id];
+        p.onBoard = false;
         p.down = down;
 
         // A press is kept until a step has seen it, even when the finger is lifted before that step.
@@ -186,8 +244,8 @@ public sealed class TouchInput
 
     private Vector2 lastPointerPosition;
 
-    /// <summary>Works out this frame's phases from what was reported.</summary>
-    internal void BeginFrame()
+    /// <summary>Works out this frame's phases from what was reported, with the board point of every finger.</summary>
+    internal void BeginFrame(Func<Vector2, Vector2>? screenToBoard = null, Func<Vector2, Vector2>? boardToScreen = null)
     {
         Array.Copy(nextKeyPresses, keyPresses, nextKeyPressCount);
         keyPressCount = nextKeyPressCount;
@@ -199,6 +257,15 @@ public sealed class TouchInput
         for (var i = 0; i < MaxPointers; i++)
         {
             ref var p = ref pointers[i];
+            if (p.onBoard)
+            {
+                p.position = boardToScreen is null ? p.board : boardToScreen(p.board);
+            }
+            else if (p.down || p.pressed || p.wasDown)
+            {
+                p.board = Quantize(screenToBoard is null ? p.position : screenToBoard(p.position));
+            }
+
             p.active = true;
             if (p.cancel)
             {
@@ -215,7 +282,7 @@ public sealed class TouchInput
             }
             else if (p.down)
             {
-                p.phase = Vector2.DistanceSquared(p.position, p.lastPosition) > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary;
+                p.phase = p.board != p.lastBoard ? TouchPhase.Moved : TouchPhase.Stationary;
             }
             else if (p.wasDown)
             {
@@ -228,6 +295,7 @@ public sealed class TouchInput
             }
 
             p.lastPosition = p.position;
+            p.lastBoard = p.board;
         }
 
         Rebuild();
@@ -240,7 +308,7 @@ public sealed class TouchInput
         phase = p.phase;
         position = p.position;
         consumed = p.consumed;
-        return p.active;
+        return p.active && !p.fed;
     }
 
     /// <summary>The interface took this finger: it is not a touch until it is lifted.</summary>
@@ -258,7 +326,7 @@ public sealed class TouchInput
             ref var p = ref pointers[i];
             if (p.active && !p.consumed)
             {
-                touches[count++] = new Touch(i, p.phase, p.position);
+                touches[count++] = new Touch(i, p.phase, p.position, p.board);
             }
         }
     }

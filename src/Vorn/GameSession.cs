@@ -98,7 +98,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Touch 0 at a board point (one world unit per cell), seen from the next frame on.</summary>
     public void SetTouch(bool down, Vector2 board, int finger = 0)
     {
-        Engine.Input.ScriptPointer(finger, down, Engine.BoardToScreen(board));
+        Engine.Input.ScriptPointerOnBoard(finger, down, board);
     }
 
     public void TouchBegin(Vector2 board, int finger = 0)
@@ -125,10 +125,9 @@ public sealed class GameSession : IDisposable
         for (var i = 0; i < Engine.Input.touchCount; i++)
         {
             var t = Engine.Input.GetTouch(i);
-            if (t.fingerId == finger && Camera.main is { } cam)
+            if (t.fingerId == finger)
             {
-                var p = cam.ScreenToBoard(t.position);
-                return new Vector2(p.X, p.Y);
+                return t.board;
             }
         }
 
@@ -167,7 +166,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Clicks a button by name in the next frame; false with the reason when a finger would be ignored.</summary>
     public bool Click(string name, out string reason)
     {
-        var queued = Engine.QueueClick(name, out reason);
+        var queued = Engine.QueueClick(name, out reason, fromOutside: true);
         Frame();
         return queued;
     }

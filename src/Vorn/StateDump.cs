@@ -39,43 +39,49 @@ public static class StateDump
             }
 
             w.WriteBoolean("untouchable", PlayerCard.untouchable);
-            w.WriteStartArray("cells");
-            var side = BoardManager.Current?.maxGrid ?? 4;
-            for (var y = 0; y < side; y++)
-            {
-                for (var x = 0; x < side; x++)
-                {
-                    var hit = engine.Scene.Physics.OverlapCircle(new Vector2(x, y), 0.01f, Tags.CardsMask);
-                    var card = hit?.gameObject.GetComponent<CardController>();
-                    if (card is null)
-                    {
-                        continue;
-                    }
-
-                    w.WriteStartObject();
-                    w.WriteNumber("x", x);
-                    w.WriteNumber("y", y);
-                    w.WriteString("type", Enum.IsDefined(card.type) ? card.type.ToString() : ((int)card.type).ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    w.WriteString("color", Name(card.color));
-                    w.WriteNumber("value", card.value);
-                    if (card.type == CardController.Type.arrow)
-                    {
-                        w.WriteString("direction", Directions.Name(card.direction));
-                    }
-                    else
-                    {
-                        w.WriteNull("direction");
-                    }
-
-                    w.WriteEndObject();
-                }
-            }
-
-            w.WriteEndArray();
+            WriteCells(w, engine);
             w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The "cells" array: every board cell that holds a card, rows from the bottom, as the dump shows them.</summary>
+    public static void WriteCells(Utf8JsonWriter w, Engine engine)
+    {
+        w.WriteStartArray("cells");
+        var side = BoardManager.Current?.maxGrid ?? 4;
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var hit = engine.Scene.Physics.OverlapCircle(new Vector2(x, y), 0.01f, Tags.CardsMask);
+                var card = hit?.gameObject.GetComponent<CardController>();
+                if (card is null)
+                {
+                    continue;
+                }
+
+                w.WriteStartObject();
+                w.WriteNumber("x", x);
+                w.WriteNumber("y", y);
+                w.WriteString("type", Enum.IsDefined(card.type) ? card.type.ToString() : ((int)card.type).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                w.WriteString("color", Name(card.color));
+                w.WriteNumber("value", card.value);
+                if (card.type == CardController.Type.arrow)
+                {
+                    w.WriteString("direction", Directions.Name(card.direction));
+                }
+                else
+                {
+                    w.WriteNull("direction");
+                }
+
+                w.WriteEndObject();
+            }
+        }
+
+        w.WriteEndArray();
     }
 
     private static string Name(CardController.Color c) =>

@@ -12,7 +12,7 @@ public sealed class FocusWatcher : Component, IUpdate
 
     public void Update()
     {
-        var focus = Engine.Backend.HasFocus;
+        var focus = Engine.HasFocus;
         if (hadFocus && !focus && GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial)
         {
             Pause();

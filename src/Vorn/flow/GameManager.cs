@@ -57,6 +57,7 @@ public sealed class GameManager : Component, IUpdate
         if (player is not null && PlayerCard.value < 0)
         {
             SaveManager.Current?.ResetSaveManager();
+            GameJournal.Current?.GameOver();
             gameOverAnimator?.SetTrigger("GameOver");
             GAMESTART = false;
             SoundManager.Current?.LoseSound();
@@ -73,6 +74,10 @@ public sealed class GameManager : Component, IUpdate
 
         if (!GAMESTART)
         {
+            // Every game draws its cards from a stream of its own, so that it is a function of its seed and its input.
+            var seed = Engine.TakeGameSeed();
+            Engine.Random = new SeededRandom(seed);
+            GameJournal.Current?.BeginGame(seed);
             BoardManager.Current?.InstantiateNewGame();
             GAMESTART = true;
             GAMEPAUSED = false;

@@ -17,6 +17,7 @@ public static class GameStatics
         ScoreManager.score = 0;
         ScoreManager.bestScore = 0;
         SaveManager.instance = null;
+        GameJournal.instance = null;
         SoundManager.instance = null;
         LeaderBoardManager.instance = null;
         GameStatistics.instance = null;

@@ -247,7 +247,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         dragStart = new Vector2(p.X, p.Y);
         dragDirection = dir;
         dragStep = 0;
-        Input.SetKeyboardFinger(true, Engine.BoardToScreen(dragStart));
+        Input.SetKeyboardFinger(true, dragStart);
     }
 
     private void ContinueDrag()
@@ -256,11 +256,11 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         if (dragStep <= dragFrames)
         {
             var at = dragStart + dragDirection * (dragStep / (float)dragFrames);
-            Input.SetKeyboardFinger(true, Engine.BoardToScreen(at));
+            Input.SetKeyboardFinger(true, at);
             return;
         }
 
-        Input.SetKeyboardFinger(false, Engine.BoardToScreen(dragStart + dragDirection));
+        Input.SetKeyboardFinger(false, dragStart + dragDirection);
         dragStep = -1;
         settling = 0;
     }
@@ -268,12 +268,12 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void BeginTap(Vector2 cell)
     {
         tapStep = 0;
-        Input.SetKeyboardFinger(true, Engine.BoardToScreen(cell));
+        Input.SetKeyboardFinger(true, cell);
     }
 
     private void ContinueTap()
     {
-        Input.SetKeyboardFinger(false, Engine.BoardToScreen(cursorCell));
+        Input.SetKeyboardFinger(false, cursorCell);
         tapStep = -1;
     }
 

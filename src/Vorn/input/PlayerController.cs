@@ -113,7 +113,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         }
 
         var touch = Input.GetTouch(0);
-        var point = SwipeMechanics.BoardPoint(touch.position);
+        var point = touch.board;
         switch (touch.phase)
         {
             case TouchPhase.Began:

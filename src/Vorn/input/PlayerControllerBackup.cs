@@ -76,7 +76,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
         }
 
         var touch = Input.GetTouch(0);
-        var point = SwipeMechanics.BoardPoint(touch.position);
+        var point = touch.board;
         switch (touch.phase)
         {
             case TouchPhase.Began:

@@ -106,18 +106,6 @@ public static class SwipeMechanics
     public static Vector3 CarrierAt(Vector2 start, Vector2 direction, float travel) =>
         direction.X != 0f ? new Vector3(start.X + travel, start.Y, 0f) : new Vector3(start.X, start.Y + travel, 0f);
 
-    /// <summary>A point of the screen on the board, through the main camera.</summary>
-    public static Vector2 BoardPoint(Vector2 screen)
-    {
-        if (Camera.main is not { } cam)
-        {
-            return screen;
-        }
-
-        var p = cam.ScreenToBoard(screen);
-        return new Vector2(p.X, p.Y);
-    }
-
     private static void Gather(Physics2D physics, GameObject carrier, float x, float y, int layerMask)
     {
         var hit = physics.OverlapCircle(new Vector2(x, y), ProbeRadius, layerMask);

@@ -69,7 +69,7 @@ public sealed class SaveManager : Component
     public void Save()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        if (playerCard is null || Engine.Writer is not { } writer)
+        if (playerCard is null)
         {
             return;
         }
@@ -86,6 +86,13 @@ public sealed class SaveManager : Component
             return;
         }
 
+        // The game's journal goes with its save (a replay, which keeps no files, holds on to the board for a relaunch).
+        GameJournal.Current?.Saved(encoded.AsSpan(0, length));
+        if (Engine.Writer is not { } writer)
+        {
+            return;
+        }
+
         writer.Write(SaveFile, encoded.AsSpan(0, length));
         Saves++;
         Prefs.SetInt(PrefKeys.SavedGame, 1);
@@ -94,6 +101,13 @@ public sealed class SaveManager : Component
     /// <summary>At start-up: restores the board on disk unless it is the board of the game lost last (see the class).</summary>
     public void LoadIfSaved()
     {
+        if (GameJournal.Current?.RestoreFrom is { } replayed)
+        {
+            // A replay's relaunch restores the board its game saved.
+            Restore(replayed);
+            return;
+        }
+
         var bytes = ReadFile(out var error);
         foundFingerprint = bytes is null ? null : DataWriter.Fingerprint(bytes);
         if (!Prefs.HasKey(LostGameKey))
@@ -180,6 +194,8 @@ public sealed class SaveManager : Component
             return;
         }
 
+        // The game's stream and journal go on from this very save before the board is rebuilt (which may draw).
+        GameJournal.Current?.Resume(bytes);
         savedGameboard = board;
         LoadSavedGameboard();
     }

@@ -49,6 +49,7 @@ public static class GameScene
         score.scoreAnimator = hud.ScoreAnimator;
 
         scene.CreateObject("SaveManager").AddComponent<SaveManager>();
+        scene.CreateObject("GameJournal").AddComponent<GameJournal>().controller = controller;
         scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
 
         var boardObject = scene.CreateObject("Board");

@@ -117,6 +117,7 @@ public class ReadabilityTests(ITestOutputHelper output)
     public void The_players_number_and_every_board_number_read_in_every_colour(CardController.Color colour)
     {
         using var b = new PlayBoard();
+        b.Fill(CardController.Color.green, 2);
         b.Player(4321, colour);
         b.Set(0, 0, CardController.Type.number, CardController.Color.yellow, 7);
         b.Set(1, 0, CardController.Type.number, CardController.Color.red, 7);
@@ -196,6 +197,7 @@ public class ReadabilityTests(ITestOutputHelper output)
     public void Numbers_up_to_five_digits_keep_clear_of_the_cards_edges(int value)
     {
         using var b = new PlayBoard();
+        b.Fill(CardController.Color.red, 2);
         b.Player(value, CardController.Color.sand);
         b.Set(0, 0, CardController.Type.number, CardController.Color.green, value);
         b.H.Frames(30);

@@ -8,7 +8,8 @@ public class GameStaticsTests
     // Assignable class fields of the game meant to outlive a reset, each with its reason. A cache the same for every
     // game (built once, never changed by play) belongs here; state of a game never does. None does today: the caches
     // are read-only fields (the synthesized sounds behind a Lazy, the art), which a reset cannot touch.
-    private static readonly HashSet<string> Kept = [];
+    // The replay's steps from the play button to the deal are measured once: a fact of the build, not of a game.
+    private static readonly HashSet<string> Kept = ["ReplayRunner.playToDeal"];
 
     /// <summary>Every class field of the game that code can assign, but the compiler's own caches of lambdas.</summary>
     private static IEnumerable<FieldInfo> AssignableStatics() =>

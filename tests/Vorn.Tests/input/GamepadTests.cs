@@ -82,6 +82,7 @@ public sealed class GamepadTests
     public void A_held_stick_moves_once_the_lock_holds_and_an_unplugged_pad_lets_go()
     {
         using var b = new PlayBoard();
+        b.Fill(PlayerCard.color, 1);
         var pad = Pad(b.H);
         pad.Connected = true;
         PlayerCard.untouchable = true;

@@ -19,7 +19,7 @@ public sealed class DataFolderTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
     }
 
-    private string[] Headless(params string[] more) => ["--headless", "--data-dir", folder, "--seed", "3", .. more];
+    private string[] Headless(params string[] more) => ["--headless", "--data-dir", folder, "--seed", "1", .. more];
 
     public static TheoryData<bool> Launches => [true, false];
 

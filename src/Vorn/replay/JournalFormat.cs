@@ -1,0 +1,477 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Vorn.Platform;
+
+namespace Vorn;
+
+/// <summary>
+/// The journal file (.vornreplay), little-endian:
+/// magic "VORNRPLY"; format version (u16, 1); game version (u8 length, ASCII); seed (u64); controller (u8: 0 standard,
+/// 1 backup); deal step (varint); entry count (varint); the entries; the first four bytes of the SHA-256 of everything
+/// before them.
+/// An entry: the steps since the previous entry (varint; the count starts again after a relaunch), a tag byte (kind in
+/// the low four bits, finger in the next two), then by kind: a finger down its board point (two zigzag varints, in
+/// 1/1024 of a cell); a move or lift the change from the finger's last point (same form); a click the button's name
+/// (u8 length, ASCII letters, digits, '_'); a key or a gamepad button its number (u8); a save mark the stream's draws
+/// (varint) and the save's hash (u32); a cancel, a focus change, the pad plugged in or out, or a relaunch nothing more.
+/// Files from outside are checked before use: size, counts, every field's range, the order of a finger's events, the
+/// checksum, and nothing after it.
+/// </summary>
+public static class JournalFormat
+{
+    public const int FormatVersion = 1;
+    public const int MaxVersionLength = 40;
+    public const int MaxNameLength = 64;
+
+    /// <summary>The largest journal file read or written.</summary>
+    public const int MaxBytes = 4 << 20;
+
+    /// <summary>The most steps a game may span (a day of play).</summary>
+    public const long MaxSteps = 60L * 60 * 60 * 24;
+
+    private const int Fingers = TouchInput.MaxPointers - 1;
+    private const int ChecksumLength = 4;
+
+    private static ReadOnlySpan<byte> Magic => "VORNRPLY"u8;
+
+    /// <summary>The first four bytes of the SHA-256 of some bytes, as the journal stores save hashes and its checksum.</summary>
+    public static uint Hash(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(bytes, digest);
+        return BinaryPrimitives.ReadUInt32LittleEndian(digest);
+    }
+
+    public static byte[] Encode(Journal journal)
+    {
+        var w = new ArrayBufferWriter<byte>(256 + journal.Entries.Count * 4);
+        Encode(journal, w);
+        return w.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes a journal after what <paramref name="w"/> already holds (from its start when it is empty).</summary>
+    public static void Encode(Journal journal, ArrayBufferWriter<byte> w)
+    {
+        var start = w.WrittenCount;
+        w.Write(Magic);
+        U16(w, FormatVersion);
+        Name(w, journal.GameVersion.Length > MaxVersionLength ? journal.GameVersion[..MaxVersionLength] : journal.GameVersion);
+        U64(w, journal.Seed);
+        Byte(w, (byte)journal.Controller);
+        VarUInt(w, (ulong)Math.Max(0, journal.DealStep));
+        VarUInt(w, (ulong)journal.Entries.Count);
+        Span<Vector2> last = stackalloc Vector2[Fingers];
+        Span<byte> hash = stackalloc byte[4];
+        long previous = 0;
+        foreach (var e in journal.Entries)
+        {
+            if (e.Kind == JournalEntryKind.Relaunched)
+            {
+                VarUInt(w, (ulong)Math.Max(0, e.Step - previous));
+                Byte(w, (byte)e.Kind);
+                previous = 0;
+                last.Clear();
+                continue;
+            }
+
+            VarUInt(w, (ulong)Math.Max(0, e.Step - previous));
+            previous = e.Step;
+            var finger = e.Input.Finger;
+            Byte(w, (byte)((int)e.Kind | (finger & 3) << 4));
+            switch (e.Kind)
+            {
+                case JournalEntryKind.PointerDown:
+                    Point(w, e.Input.Board, Vector2.Zero);
+                    last[finger] = e.Input.Board;
+                    break;
+                case JournalEntryKind.PointerMove or JournalEntryKind.PointerUp:
+                    Point(w, e.Input.Board, last[finger]);
+                    last[finger] = e.Input.Board;
+                    break;
+                case JournalEntryKind.Click:
+                    Name(w, e.Input.Button ?? string.Empty);
+                    break;
+                case JournalEntryKind.Key:
+                    Byte(w, (byte)e.Input.Key);
+                    break;
+                case JournalEntryKind.PadButton:
+                    Byte(w, (byte)e.Input.Pad);
+                    break;
+                case JournalEntryKind.Saved:
+                    VarUInt(w, e.Draws);
+                    BinaryPrimitives.WriteUInt32LittleEndian(hash, e.SaveHash);
+                    w.Write(hash);
+                    break;
+            }
+        }
+
+        var sum = Hash(w.WrittenSpan[start..]);
+        Span<byte> tail = stackalloc byte[ChecksumLength];
+        BinaryPrimitives.WriteUInt32LittleEndian(tail, sum);
+        w.Write(tail);
+    }
+
+    /// <summary>Reads a journal, or says in one sentence why the bytes are not one this game can replay.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> bytes, out Journal? journal, out string error)
+    {
+        journal = null;
+        if (bytes.Length > MaxBytes)
+        {
+            error = $"The replay is too large ({bytes.Length} bytes; at most {MaxBytes}).";
+            return false;
+        }
+
+        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic))
+        {
+            error = "The file is not a VORN replay.";
+            return false;
+        }
+
+        var r = new Reader(bytes[..^Math.Min(bytes.Length, ChecksumLength)]);
+        r.Skip(Magic.Length);
+        if (!r.U16(out var version))
+        {
+            error = "The replay is truncated.";
+            return false;
+        }
+
+        if (version != FormatVersion)
+        {
+            error = $"The replay has format version {version}; this game reads version {FormatVersion}.";
+            return false;
+        }
+
+        if (bytes.Length < Magic.Length + 2 + ChecksumLength)
+        {
+            error = "The replay is truncated.";
+            return false;
+        }
+
+        if (Hash(bytes[..^ChecksumLength]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^ChecksumLength..]))
+        {
+            error = "The replay is damaged or truncated (its checksum does not match).";
+            return false;
+        }
+
+        error = "The replay is truncated.";
+        if (!r.Name(MaxVersionLength, allowDots: true, out var gameVersion) || !r.U64(out var seed) || !r.Byte(out var controller)
+            || !r.VarUInt(out var dealStep) || !r.VarUInt(out var count))
+        {
+            return false;
+        }
+
+        if (controller > (byte)ControllerKind.Backup)
+        {
+            error = $"The replay names an unknown swipe controller ({controller}).";
+            return false;
+        }
+
+        if (dealStep > MaxSteps || count > (ulong)r.Remaining)
+        {
+            error = "The replay's counts are out of range.";
+            return false;
+        }
+
+        var result = new Journal(gameVersion, seed, (ControllerKind)controller, (long)dealStep);
+        Span<Vector2> last = stackalloc Vector2[Fingers];
+        Span<bool> down = stackalloc bool[Fingers];
+        long step = 0;
+        var saved = false;
+        for (ulong i = 0; i < count; i++)
+        {
+            error = "The replay is truncated.";
+            if (!r.VarUInt(out var delta) || !r.Byte(out var tag))
+            {
+                return false;
+            }
+
+            error = $"The replay's entry {i} does not fit the game.";
+            if (delta > (ulong)MaxSteps || (step += (long)delta) > MaxSteps)
+            {
+                return false;
+            }
+
+            var kind = (JournalEntryKind)(tag & 0x0F);
+            var finger = tag >> 4;
+            if (finger >= Fingers || (finger != 0 && kind > JournalEntryKind.PointerCancel)
+                || kind is > JournalEntryKind.PadDisconnected and < JournalEntryKind.Saved)
+            {
+                return false;
+            }
+
+            JournalEntry entry;
+            switch (kind)
+            {
+                case JournalEntryKind.PointerDown:
+                case JournalEntryKind.PointerMove:
+                case JournalEntryKind.PointerUp:
+                {
+                    if ((kind == JournalEntryKind.PointerDown) == down[finger])
+                    {
+                        return false;
+                    }
+
+                    var from = kind == JournalEntryKind.PointerDown ? Vector2.Zero : last[finger];
+                    if (!r.ZigZag(out var dx) || !r.ZigZag(out var dy))
+                    {
+                        error = "The replay is truncated.";
+                        return false;
+                    }
+
+                    var x = Math.Round(from.X * TouchInput.BoardQuantum) + dx;
+                    var y = Math.Round(from.Y * TouchInput.BoardQuantum) + dy;
+                    var limit = TouchInput.BoardLimit * TouchInput.BoardQuantum;
+                    if (Math.Abs(x) > limit || Math.Abs(y) > limit)
+                    {
+                        return false;
+                    }
+
+                    var p = new Vector2((float)(x / TouchInput.BoardQuantum), (float)(y / TouchInput.BoardQuantum));
+                    last[finger] = p;
+                    down[finger] = kind != JournalEntryKind.PointerUp;
+                    entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind, finger, p));
+                    break;
+                }
+
+                case JournalEntryKind.PointerCancel:
+                    if (!down[finger])
+                    {
+                        return false;
+                    }
+
+                    down[finger] = false;
+                    entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.PointerCancel, finger));
+                    break;
+                case JournalEntryKind.Click:
+                    if (!r.Name(MaxNameLength, allowDots: false, out var name) || name.Length == 0)
+                    {
+                        return false;
+                    }
+
+                    entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.Click, Button: name));
+                    break;
+                case JournalEntryKind.Key:
+                    if (!r.Byte(out var key) || key == 0 || !Enum.IsDefined((Key)key))
+                    {
+                        return false;
+                    }
+
+                    entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.Key, Key: (Key)key));
+                    break;
+                case JournalEntryKind.PadButton:
+                    if (!r.Byte(out var pad) || !Enum.IsDefined((PadButton)pad))
+                    {
+                        return false;
+                    }
+
+                    entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.PadButton, Pad: (PadButton)pad));
+                    break;
+                case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained or JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected:
+                    entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind));
+                    break;
+                case JournalEntryKind.Saved:
+                    if (!r.VarUInt(out var draws) || !r.U32(out var hash))
+                    {
+                        error = "The replay is truncated.";
+                        return false;
+                    }
+
+                    saved = true;
+                    entry = new JournalEntry(step, kind, Draws: draws, SaveHash: hash);
+                    break;
+                default:
+                    // A relaunch continues from a save: there must have been one. Every finger was lifted by the close.
+                    if (!saved)
+                    {
+                        return false;
+                    }
+
+                    entry = new JournalEntry(step, kind);
+                    step = 0;
+                    last.Clear();
+                    down.Clear();
+                    break;
+            }
+
+            result.Entries.Add(entry);
+        }
+
+        if (r.Remaining != 0)
+        {
+            error = "The replay has bytes after its last entry.";
+            return false;
+        }
+
+        journal = result;
+        error = string.Empty;
+        return true;
+    }
+
+    private static void Byte(IBufferWriter<byte> w, byte b)
+    {
+        w.GetSpan(1)[0] = b;
+        w.Advance(1);
+    }
+
+    private static void U16(IBufferWriter<byte> w, int v)
+    {
+        BinaryPrimitives.WriteUInt16LittleEndian(w.GetSpan(2), (ushort)v);
+        w.Advance(2);
+    }
+
+    private static void U64(IBufferWriter<byte> w, ulong v)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(w.GetSpan(8), v);
+        w.Advance(8);
+    }
+
+    private static void VarUInt(IBufferWriter<byte> w, ulong v)
+    {
+        while (v >= 0x80)
+        {
+            Byte(w, (byte)(v | 0x80));
+            v >>= 7;
+        }
+
+        Byte(w, (byte)v);
+    }
+
+    private static void ZigZag(IBufferWriter<byte> w, long v) => VarUInt(w, (ulong)((v << 1) ^ (v >> 63)));
+
+    private static void Point(IBufferWriter<byte> w, Vector2 p, Vector2 from)
+    {
+        ZigZag(w, (long)Math.Round(p.X * TouchInput.BoardQuantum) - (long)Math.Round(from.X * TouchInput.BoardQuantum));
+        ZigZag(w, (long)Math.Round(p.Y * TouchInput.BoardQuantum) - (long)Math.Round(from.Y * TouchInput.BoardQuantum));
+    }
+
+    private static void Name(IBufferWriter<byte> w, string name)
+    {
+        var n = Encoding.ASCII.GetByteCount(name);
+        Byte(w, (byte)Math.Min(n, 255));
+        var span = w.GetSpan(n);
+        Encoding.ASCII.GetBytes(name, span);
+        w.Advance(n);
+    }
+
+    private ref struct Reader
+    {
+        private readonly ReadOnlySpan<byte> data;
+        private int at;
+
+        public Reader(ReadOnlySpan<byte> data) => this.data = data;
+
+        public readonly int Remaining => data.Length - at;
+
+        public void Skip(int n) => at = Math.Min(data.Length, at + n);
+
+        public bool Byte(out byte b)
+        {
+            b = 0;
+            if (at >= data.Length)
+            {
+                return false;
+            }
+
+            b = data[at++];
+            return true;
+        }
+
+        public bool U16(out int v)
+        {
+            v = 0;
+            if (Remaining < 2)
+            {
+                return false;
+            }
+
+            v = BinaryPrimitives.ReadUInt16LittleEndian(data[at..]);
+            at += 2;
+            return true;
+        }
+
+        public bool U32(out uint v)
+        {
+            v = 0;
+            if (Remaining < 4)
+            {
+                return false;
+            }
+
+            v = BinaryPrimitives.ReadUInt32LittleEndian(data[at..]);
+            at += 4;
+            return true;
+        }
+
+        public bool U64(out ulong v)
+        {
+            v = 0;
+            if (Remaining < 8)
+            {
+                return false;
+            }
+
+            v = BinaryPrimitives.ReadUInt64LittleEndian(data[at..]);
+            at += 8;
+            return true;
+        }
+
+        public bool VarUInt(out ulong v)
+        {
+            v = 0;
+            for (var shift = 0; shift < 64; shift += 7)
+            {
+                if (!Byte(out var b))
+                {
+                    return false;
+                }
+
+                v |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    return shift < 63 || b <= 1;
+                }
+            }
+
+            return false;
+        }
+
+        public bool ZigZag(out long v)
+        {
+            v = 0;
+            if (!VarUInt(out var u))
+            {
+                return false;
+            }
+
+            v = (long)(u >> 1) ^ -(long)(u & 1);
+            return true;
+        }
+
+        public bool Name(int max, bool allowDots, out string name)
+        {
+            name = string.Empty;
+            if (!Byte(out var n) || n > max || Remaining < n)
+            {
+                return false;
+            }
+
+            var bytes = data.Slice(at, n);
+            foreach (var c in bytes)
+            {
+                var ok = c is >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'0' and <= (byte)'9' or (byte)'_'
+                    || (allowDots && c is (byte)'.' or (byte)'-');
+                if (!ok)
+                {
+                    return false;
+                }
+            }
+
+            name = Encoding.ASCII.GetString(bytes);
+            at += n;
+            return true;
+        }
+    }
+}

@@ -3,6 +3,7 @@ using Vorn.Platform;
 namespace Vorn.Server.Tests;
 
 /// <summary>The game's client of the world board in the real headless scene, against the service on loopback.</summary>
+[Collection(GameCollection.Name)]
 public sealed class OnlineClientTests : IDisposable
 {
     private readonly StoreUnderTest store = StoreUnderTest.Create("sqlite");

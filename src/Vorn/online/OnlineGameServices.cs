@@ -644,7 +644,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     }
 
     /// <summary>The seed the next new game is dealt from.</summary>
-    private ulong? NextSeed { get; set; }
+    private ulong? NextSeed
+    {
+        get => engine.NextGameSeed;
+        set => engine.NextGameSeed = value;
+    }
 
     private void Log(string line) => engine.Post(() => engine.Log.Write("World leaderboard: " + line));
 

@@ -10,7 +10,8 @@ namespace Vorn.Platform;
 /// Writes keep their order: files are written in the order their contents were handed over. A newer content of a file
 /// whose older content is still waiting takes the older one's place in the line, so a slow disk writes the latest
 /// board, not every board. <see cref="Drain"/> waits until everything handed over is written (at quit, focus loss
-/// and game over). A failed write is logged with the file's fail line; its previous content stays in place.
+/// and game over). A failed write is logged with the file's fail line; its previous content stays in place. The
+/// lines of the log go to its file on this thread too.
 /// </para>
 /// </summary>
 public sealed class DataWriter : IDisposable
@@ -21,8 +22,11 @@ public sealed class DataWriter : IDisposable
     private readonly string folder;
     private readonly DebugLog log;
     private readonly IDataDisk disk;
+    private readonly Action askToLog;
     private Thread? thread;
     private int writing;
+    private bool logWanted;
+    private bool logging;
     private bool stopped;
 
     public DataWriter(string folder, DebugLog log)
@@ -35,6 +39,8 @@ public sealed class DataWriter : IDisposable
         this.folder = folder;
         this.log = log;
         this.disk = disk;
+        askToLog = AskToLog;
+        log.WriteInBackground(askToLog);
     }
 
     /// <summary>The data folder the files are written in.</summary>
@@ -84,7 +90,14 @@ public sealed class DataWriter : IDisposable
         var end = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            while (waiting.Count > 0 || writing > 0)
+            // The log's lines written so far go to its file too.
+            if (!stopped)
+            {
+                logWanted = true;
+                Wake();
+            }
+
+            while (waiting.Count > 0 || writing > 0 || logWanted || logging)
             {
                 var left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || thread is null)
@@ -156,15 +169,34 @@ public sealed class DataWriter : IDisposable
                 waiting.Add(slot);
             }
 
-            if (thread is null)
+            Wake();
+        }
+    }
+
+    // The log has lines for its file.
+    private void AskToLog()
+    {
+        lock (gate)
+        {
+            if (!stopped && !logWanted)
             {
-                thread = new Thread(Run) { IsBackground = true, Name = "data writer" };
-                thread.Start();
+                logWanted = true;
+                Wake();
             }
-            else
-            {
-                Monitor.PulseAll(gate);
-            }
+        }
+    }
+
+    // Starts the thread at the first work, or wakes it; the caller holds the gate.
+    private void Wake()
+    {
+        if (thread is null)
+        {
+            thread = new Thread(Run) { IsBackground = true, Name = "data writer" };
+            thread.Start();
+        }
+        else
+        {
+            Monitor.PulseAll(gate);
         }
     }
 
@@ -172,10 +204,10 @@ public sealed class DataWriter : IDisposable
     {
         while (true)
         {
-            DataSlot slot;
+            DataSlot? slot = null;
             lock (gate)
             {
-                while (waiting.Count == 0)
+                while (waiting.Count == 0 && !logWanted)
                 {
                     if (stopped)
                     {
@@ -185,13 +217,34 @@ public sealed class DataWriter : IDisposable
                     Monitor.Wait(gate);
                 }
 
-                slot = waiting[0];
-                waiting.RemoveAt(0);
-                slot.Waiting = false;
-                (slot.Current, slot.Next) = (slot.Next, slot.Current);
-                slot.CurrentLength = slot.NextLength;
-                slot.CurrentDeletes = slot.NextDeletes;
-                writing++;
+                if (waiting.Count > 0)
+                {
+                    slot = waiting[0];
+                    waiting.RemoveAt(0);
+                    slot.Waiting = false;
+                    (slot.Current, slot.Next) = (slot.Next, slot.Current);
+                    slot.CurrentLength = slot.NextLength;
+                    slot.CurrentDeletes = slot.NextDeletes;
+                    writing++;
+                }
+                else
+                {
+                    // Files first; the log's lines when no file waits.
+                    logWanted = false;
+                    logging = true;
+                }
+            }
+
+            if (slot is null)
+            {
+                log.WritePending();
+                lock (gate)
+                {
+                    logging = false;
+                    Monitor.PulseAll(gate);
+                }
+
+                continue;
             }
 
             var ok = WriteOne(slot, out var replaced);
@@ -259,5 +312,6 @@ public sealed class DataWriter : IDisposable
         }
 
         thread?.Join(TimeSpan.FromSeconds(5));
+        log.WriteInBackground(null);
     }
 }

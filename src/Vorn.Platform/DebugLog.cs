@@ -1,11 +1,13 @@
 using System.Globalization;
+using System.Text;
 
 namespace Vorn.Platform;
 
 /// <summary>
 /// The game's diagnostic lines: a file in the data folder, and standard error when verbose. The previous run's file is
-/// kept beside it as "vorn.log.1"; a run writes at most <see cref="MaxBytes"/> to its file. Lines may come from any
-/// thread.
+/// kept beside it as "vorn.log.1"; a run writes at most about <see cref="MaxBytes"/> to its file. Lines may come from
+/// any thread; they are gathered in memory and go to the file in the background when a data writer is attached
+/// (so a frame never waits for the disk), or at each <see cref="Flush"/> otherwise.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
@@ -15,10 +17,14 @@ public sealed class DebugLog : IDisposable
     private const string FullLine = "Log full: later lines are not kept";
 
     private readonly object gate = new();
+    private readonly object fileGate = new();
     private readonly StreamWriter? file;
     private readonly char[] number = new char[32];
+    private StringBuilder pending = new(1024);
+    private StringBuilder writing = new(1024);
     private long size;
-    private bool dirty;
+    private Action? background;
+    private bool closed;
 
     public DebugLog(string? path, bool verbose)
     {
@@ -57,10 +63,9 @@ public sealed class DebugLog : IDisposable
         {
             if (Room(line.Length))
             {
-                file!.WriteLine(line);
+                pending.Append(line).Append('\n');
             }
 
-            dirty = true;
             Captured?.Add(line);
         }
 
@@ -83,11 +88,9 @@ public sealed class DebugLog : IDisposable
             var span = new ReadOnlySpan<char>(number, 0, n);
             if (Room(n))
             {
-                file!.Write(span);
-                file.WriteLine();
+                pending.Append(span).Append('\n');
             }
 
-            dirty = true;
             Captured?.Add(span.ToString());
             if (Verbose)
             {
@@ -109,12 +112,9 @@ public sealed class DebugLog : IDisposable
             var digits = new ReadOnlySpan<char>(number, 0, n);
             if (Room(text.Length + n))
             {
-                file!.Write(text);
-                file.Write(digits);
-                file.WriteLine();
+                pending.Append(text).Append(digits).Append('\n');
             }
 
-            dirty = true;
             Captured?.Add(text + digits.ToString());
             if (Verbose)
             {
@@ -127,7 +127,7 @@ public sealed class DebugLog : IDisposable
     // Whether a line of this length still goes to the file; the first line that does not fit says so.
     private bool Room(int length)
     {
-        if (file is null || size > MaxBytes)
+        if (file is null || closed || size > MaxBytes)
         {
             return false;
         }
@@ -138,36 +138,91 @@ public sealed class DebugLog : IDisposable
             return true;
         }
 
-        file.WriteLine(FullLine);
+        pending.Append(FullLine).Append('\n');
         return false;
     }
 
-    /// <summary>Pushes the lines written so far to the file.</summary>
+    /// <summary>Has the lines written so far go to the file: asks the attached writer's thread, or writes them at once.</summary>
     public void Flush()
     {
+        Action? ask;
         lock (gate)
         {
-            if (!dirty)
+            if (pending.Length == 0)
             {
                 return;
             }
 
-            dirty = false;
+            ask = background;
+        }
+
+        if (ask is not null)
+        {
+            ask();
+        }
+        else
+        {
+            WritePending();
+        }
+    }
+
+    /// <summary>From now on <see cref="Flush"/> only calls <paramref name="askToWrite"/>, which has another thread call <see cref="WritePending"/>.</summary>
+    internal void WriteInBackground(Action? askToWrite)
+    {
+        lock (gate)
+        {
+            background = askToWrite;
+        }
+    }
+
+    /// <summary>Writes the lines gathered so far to the file, on the caller's thread.</summary>
+    internal void WritePending()
+    {
+        lock (fileGate)
+        {
+            if (file is null || closed)
+            {
+                lock (gate)
+                {
+                    pending.Clear();
+                }
+
+                return;
+            }
+
+            lock (gate)
+            {
+                (pending, writing) = (writing, pending);
+            }
+
             try
             {
-                file?.Flush();
+                foreach (var chunk in writing.GetChunks())
+                {
+                    file.Write(chunk.Span);
+                }
+
+                file.Flush();
             }
             catch (IOException)
             {
             }
+
+            writing.Clear();
         }
     }
 
     public void Dispose()
     {
-        Flush();
-        lock (gate)
+        WriteInBackground(null);
+        WritePending();
+        lock (fileGate)
         {
+            lock (gate)
+            {
+                closed = true;
+            }
+
             try
             {
                 file?.Dispose();

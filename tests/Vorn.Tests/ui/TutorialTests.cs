@@ -364,7 +364,7 @@ public class TutorialTests
     {
         using var h = Started();
         h.Frames(30);
-        h.Engine.Log.Flush();
+        h.Drain();
         using var reader = new StreamReader(new FileStream(Path.Combine(h.DataFolder, "vorn.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         var numbers = new List<float>();
         while (reader.ReadLine() is { } line)

@@ -99,6 +99,27 @@ internal sealed class BenchGame : IDisposable
         Piece.timeToExplode = timeToExplode;
     }
 
+    /// <summary>A first launch in the tutorial, brought to the step that waits for the player to reach 10.</summary>
+    public void EnterTutorialWait()
+    {
+        Play();
+
+        // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
+        Vorn.Tutorial.index = 1;
+        Vorn.Tutorial.ResetTimerAddIndex();
+        BoardManager.Current!.SpawnTutorialCards();
+        Session.Tap(new Vector2(0f, 0f));
+        Seconds(2.1f);
+        Vorn.Tutorial.index = 4;
+        Vorn.Tutorial.ResetTimerAddIndex();
+        PlayerCard.untouchable = false;
+        Seconds(1f);
+        if (Vorn.Tutorial.index != 5 || Scene.FindWithTag(Tags.Player) is null)
+        {
+            throw new InvalidOperationException("the tutorial is not waiting at step 5");
+        }
+    }
+
     /// <summary>Runs frames for this much game time (in a window a frame lasts its real time).</summary>
     public void Seconds(float seconds)
     {

@@ -67,22 +67,7 @@ public class FrameBenchmarks
     public void SetupTutorial()
     {
         game = new BenchGame(firstLaunch: true);
-        game.Play();
-
-        // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
-        Vorn.Tutorial.index = 1;
-        Vorn.Tutorial.ResetTimerAddIndex();
-        BoardManager.Current!.SpawnTutorialCards();
-        game.Session.Tap(new Vector2(0f, 0f));
-        game.Seconds(2.1f);
-        Vorn.Tutorial.index = 4;
-        Vorn.Tutorial.ResetTimerAddIndex();
-        PlayerCard.untouchable = false;
-        game.Seconds(1f);
-        if (Vorn.Tutorial.index != 5 || game.Scene.FindWithTag(Tags.Player) is null)
-        {
-            throw new InvalidOperationException("the tutorial is not waiting at step 5");
-        }
+        game.EnterTutorialWait();
     }
 
     /// <summary>A first launch in the tutorial, at the step that waits for the player to reach 10.</summary>

@@ -4,5 +4,15 @@ namespace Vorn.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet's switcher; <c>startup</c> first compares whole-process start-up with the bare window.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            return StartupComparison.Run(args);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -54,6 +54,9 @@ public sealed class DebugLog : IDisposable
 
     public bool Verbose { get; }
 
+    /// <summary>The steps of the start-up, written when the first frame is drawn.</summary>
+    public StartupTrace Startup { get; } = new();
+
     /// <summary>Every line written, kept in memory for tests when asked.</summary>
     public List<string>? Captured { get; set; }
 

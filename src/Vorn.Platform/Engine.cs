@@ -44,6 +44,7 @@ public sealed class Engine : IDisposable
         Random = new RandomSource(options.Seed);
         seeds = new SeededRandom(options.Seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Audio = backend.CreateAudio(Log);
+        Log.Startup.Mark("sound device");
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
         var player = SafeUserName();
@@ -51,6 +52,7 @@ public sealed class Engine : IDisposable
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
         screenToBoard = ScreenToBoard;
         boardToScreen = BoardToScreen;
+        Log.Startup.Mark("engine");
     }
 
     public GameTime Time { get; } = new();
@@ -249,7 +251,13 @@ public sealed class Engine : IDisposable
     /// it was short, at most <see cref="MaxCatchUpSteps"/> after a stall). Returns the number of steps run; input that
     /// came in a frame without a step waits for the next one.
     /// </summary>
-    public int Advance(float realSeconds)
+    public int Advance(float realSeconds) => Advance(realSeconds, skipIdle: false);
+
+    /// <summary>
+    /// As <see cref="Advance(float)"/>; with <paramref name="skipIdle"/> a step in which nothing can change
+    /// (<see cref="IsIdle"/>) is counted on the clock without being run. Returns the number of steps run.
+    /// </summary>
+    public int Advance(float realSeconds, bool skipIdle)
     {
         Poll();
         if (float.IsFinite(realSeconds) && realSeconds > 0f)
@@ -258,9 +266,18 @@ public sealed class Engine : IDisposable
         }
 
         var steps = 0;
-        while (accumulator >= GameTime.StepSeconds - StepSlack && steps < MaxCatchUpSteps)
+        var due = 0;
+        while (accumulator >= GameTime.StepSeconds - StepSlack && due < MaxCatchUpSteps)
         {
             accumulator = Math.Max(0.0, accumulator - GameTime.StepSeconds);
+            due++;
+            // A replay's feed brings its input at the steps it names: its steps all run.
+            if (skipIdle && InputFeed is null && IsIdle)
+            {
+                SkipIdleSteps(1);
+                continue;
+            }
+
             RunStep();
             steps++;
         }

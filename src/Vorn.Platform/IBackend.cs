@@ -34,6 +34,14 @@ public interface IBackend : IDisposable
     /// </summary>
     bool SavePicture(int size, Action<ICanvas> draw, string path) => false;
 
+    /// <summary>The window's picture must be drawn again even though the scene has not changed (resized, uncovered).</summary>
+    bool NeedsFrame => true;
+
+    /// <summary>No frame is drawn this time (nothing changed); the window's events are still read.</summary>
+    void SkipFrame()
+    {
+    }
+
     /// <summary>Switches between a window and the whole screen.</summary>
     void ToggleFullscreen()
     {

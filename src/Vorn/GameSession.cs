@@ -11,6 +11,7 @@ namespace Vorn;
 public sealed class GameSession : IDisposable
 {
     private readonly FrameStatistics statistics = new();
+    private TimeSpan statisticsCpu = Environment.CpuUsage.TotalTime;
 
     // Frames of a wait that overshoot a whole number of frames by less than this are rounding, not a frame more.
     private const float FrameRounding = 1e-4f;
@@ -57,24 +58,48 @@ public sealed class GameSession : IDisposable
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
+        int steps;
         if (Engine.Backend.HasWindow && !StepEveryFrame)
         {
-            Engine.Advance(realFrameTime);
+            // Steps in which nothing can change are only counted on the clock: a game at rest costs next to nothing.
+            steps = Engine.Advance(realFrameTime, skipIdle: true);
         }
         else
         {
             Engine.Step();
+            steps = 1;
         }
 
         // The time is that of stepping the game; drawing in a window also waits for the display.
         var ticks = Stopwatch.GetTimestamp() - t0;
-        Engine.Render();
+        if (FramesRun == 0)
+        {
+            Engine.Log.Startup.Mark("first step", t0 + ticks);
+        }
+
+        if (steps > 0 || Engine.Backend.NeedsFrame || FramesRun == 0)
+        {
+            var drawStart = Stopwatch.GetTimestamp();
+            Engine.Render();
+            if (Engine.Backend.HasWindow)
+            {
+                statistics.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
+            }
+        }
+        else
+        {
+            // Nothing ran and the picture is still on screen: no frame to draw.
+            Engine.Backend.SkipFrame();
+        }
+
         statistics.Add(GC.GetAllocatedBytesForCurrentThread() - before, ticks);
         FramesRun++;
         if (FramesRun == 1 && Engine.Backend.HasWindow)
         {
-            ReportStartUp();
+            Engine.Log.Startup.Mark("first frame drawn");
+            Engine.Log.Startup.Report(Engine.Log);
         }
+
         if (Engine.Backend.HasWindow)
         {
             realFrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
@@ -173,22 +198,14 @@ public sealed class GameSession : IDisposable
 
     public string Dump() => StateDump.Write(Engine);
 
-    // The time from the start of the process to its first drawn frame.
-    private void ReportStartUp()
-    {
-        try
-        {
-            using var self = Process.GetCurrentProcess();
-            var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            Engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame drawn {ms:0} ms after start"));
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-        }
-    }
-
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
-    public string Stats() => statistics.Report();
+    public string Stats()
+    {
+        var cpu = Environment.CpuUsage.TotalTime;
+        var cpuMicros = Engine.Backend.HasWindow ? (long)(cpu - statisticsCpu).TotalMicroseconds : 0L;
+        statisticsCpu = cpu;
+        return statistics.Report(cpuMicros);
+    }
 
     /// <summary>The world leaderboard's client, when a score server is used.</summary>
     public OnlineGameServices? Online { get; private set; }

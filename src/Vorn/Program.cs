@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var entered = System.Diagnostics.Stopwatch.GetTimestamp();
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
@@ -45,7 +46,8 @@ public static class Program
             parse.GetValue(screenshot),
             parse.GetValue(verbose),
             parse.GetValue(controller),
-            parse.GetValue(server))));
+            parse.GetValue(server),
+            entered)));
         return root.Parse(args).Invoke();
     }
 
@@ -78,7 +80,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null);
+    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -132,9 +134,16 @@ public static class Program
             return 1;
         }
 
-        // The sound effects are synthesized while the window opens.
+        // The sound effects are synthesized, and the game's code compiled, while the window opens.
         _ = Task.Run(() => SoundBank.PlayerCard);
+        if (!o.Headless)
+        {
+            _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
+        }
+
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        log.Startup.Mark("runtime", o.Entered);
+        log.Startup.Mark("arguments, data folder, lock, script and log");
 
         // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
         using var writer = new DataWriter(folder, log);
@@ -144,6 +153,7 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => writer.Drain());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
+        log.Startup.Mark("data writer and preferences");
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
@@ -200,6 +210,7 @@ public static class Program
 
         if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
         {
+            window.StartAudio();
             return window;
         }
 

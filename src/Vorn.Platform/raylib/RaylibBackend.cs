@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Raylib_cs;
@@ -5,7 +6,7 @@ using Raylib_cs;
 namespace Vorn.Platform;
 
 /// <summary>
-/// The desktop host: one Raylib window (resizable, 4x MSAA), the left mouse button as finger 0, the game's keys,
+/// The desktop host: one Raylib window (resizable), the left mouse button as finger 0, the game's keys,
 /// the sound device and the clipboard. Only one can be open at a time: Raylib keeps a single window per process.
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -55,17 +56,42 @@ public sealed class RaylibBackend : IBackend
 
     private readonly DebugLog log;
     private readonly RaylibCanvas canvas;
-    private Action<ICanvas>? lastDraw;
+    private readonly FrameLayers layers;
     private int frameRate = DefaultFrameRate;
-    private bool inFrame;
+    private long frameStart;
+    private bool recording;
+    private int openDrawn = -1;
+    private bool focused = true;
     private bool waitForRelease;
     private bool disposed;
 
-    private RaylibBackend(DebugLog log)
+    // The sound device, started ahead of the engine that takes it.
+    private Task? audioStart;
+
+    /// <summary>Starts the sound device on another thread while the game gets ready; the engine then takes it.</summary>
+    public void StartAudio() => audioStart ??= Task.Run(Raylib.InitAudioDevice);
+
+    private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font)
     {
         this.log = log;
-        canvas = new RaylibCanvas(log);
+        canvas = new RaylibCanvas(log, font);
+        layers = new FrameLayers(canvas);
     }
+
+    /// <summary>Draw every frame, even one equal to the frame on screen (the benchmarks measure drawing this way).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    /// <summary>Whether frames are drawn from cached layers (the default) or whole, every shape every frame.</summary>
+    public bool CacheLayers
+    {
+        get => layers.Enabled;
+        set => layers.Enabled = value;
+    }
+
+    /// <summary>Whether the last <see cref="Present"/> put a new frame on screen; an unchanged frame is not drawn again.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    internal FrameLayers Layers => layers;
 
     public bool HasWindow => true;
 
@@ -95,12 +121,19 @@ public sealed class RaylibBackend : IBackend
             return false;
         }
 
+        log.Startup.Mark("display probe");
+        Task<(PreparedFont? Font, List<string> Failed)> font;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+            // The font is found and drawn while the window opens.
+            font = PreparedFont.Start();
+
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead. No
+            // multisampling: a software renderer (Mesa's llvmpipe) pays twice the cost of every frame for it and
+            // still draws hard edges, and a multisampled window could not take the layers' block copy.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
         }
         finally
@@ -112,19 +145,23 @@ public sealed class RaylibBackend : IBackend
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window on this display. Run with --headless to play without one.";
+            _ = font.ContinueWith(t => t.Result.Font?.Discard(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return false;
         }
 
         windowOpen = true;
+        log.Startup.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         FitToMonitor(width, height);
-        Raylib.SetTargetFPS(DefaultFrameRate);
+        // The frames are paced here (WaitForNextFrame), not inside EndDrawing: drawing and presenting can be timed alone.
+        Raylib.SetTargetFPS(0);
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
         WindowIcon.Apply();
-        backend = new RaylibBackend(log);
+        log.Startup.Mark("window icon");
+        backend = new RaylibBackend(log, font);
         return true;
     }
 
@@ -201,6 +238,14 @@ public sealed class RaylibBackend : IBackend
         }
 
         layout.Resize(renderW, renderH);
+
+        // A window that comes back to the front may have lost its picture: it is drawn again.
+        var focus = Raylib.IsWindowFocused();
+        if (focus != focused || Raylib.IsWindowResized())
+        {
+            focused = focus;
+            layers.Invalidate();
+        }
 
         // The mouse is reported in screen units, drawing is in framebuffer pixels.
         var mouse = Raylib.GetMousePosition();
@@ -282,33 +327,74 @@ public sealed class RaylibBackend : IBackend
 
     public void Present(Action<ICanvas> draw)
     {
-        lastDraw = draw;
-        Raylib.BeginDrawing();
+        layers.Begin();
+        recording = true;
+        openDrawn = -1;
         try
         {
-            DrawFrame(draw);
+            draw(layers.Recording);
         }
         finally
         {
-            Raylib.EndDrawing();
+            recording = false;
+        }
+
+        LastFrameDrawn = layers.Present(Letterbox, AlwaysDraw, openDrawn >= 0, Math.Max(0, openDrawn));
+        openDrawn = -1;
+        if (!LastFrameDrawn)
+        {
+            // EndDrawing reads the window's events; without a frame they are read here.
+            Raylib.PollInputEvents();
         }
     }
 
     public float WaitForNextFrame(int targetFrameRate)
     {
-        // EndDrawing has already waited for the frame's time; a new rate applies from the next frame.
-        if (targetFrameRate != frameRate)
+        frameRate = targetFrameRate;
+        var now = Stopwatch.GetTimestamp();
+        if (frameStart == 0)
         {
-            frameRate = targetFrameRate;
-            Raylib.SetTargetFPS(targetFrameRate);
+            frameStart = now;
         }
 
-        return Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+        if (frameRate > 0)
+        {
+            // Slept, not spun: a window at rest costs next to nothing; a frame a little early still takes its step.
+            var due = frameStart + Stopwatch.Frequency / frameRate;
+            var ms = (int)((due - now) * 1000 / Stopwatch.Frequency);
+            if (ms > 0)
+            {
+                Thread.Sleep(ms);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+
+        var last = (now - frameStart) / (float)Stopwatch.Frequency;
+        frameStart = now;
+        return Math.Clamp(last, 0f, 0.1f);
+    }
+
+    public bool NeedsFrame => !layers.Shown;
+
+    public void SkipFrame()
+    {
+        // EndDrawing reads the window's events; without a frame they are read here.
+        Raylib.PollInputEvents();
+        LastFrameDrawn = false;
     }
 
     public IAudioDevice CreateAudio(DebugLog log)
     {
-        Raylib.InitAudioDevice();
+        if (audioStart is { } started)
+        {
+            audioStart = null;
+            started.GetAwaiter().GetResult();
+        }
+        else
+        {
+            Raylib.InitAudioDevice();
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Write("No sound device: playing silently");
@@ -326,25 +412,26 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public bool SaveScreenshot(string path)
     {
-        if (inFrame)
+        if (recording)
         {
+            // Inside a frame: what has been drawn so far, put on screen now; the frame goes on from there.
+            if (openDrawn < 0)
+            {
+                Raylib.BeginDrawing();
+                openDrawn = 0;
+            }
+
+            openDrawn = layers.DrawRecorded(Letterbox, openDrawn);
             Rlgl.DrawRenderBatchActive();
             return Export(path);
         }
 
         Raylib.BeginDrawing();
-        if (lastDraw is not null)
-        {
-            DrawFrame(lastDraw);
-        }
-        else
-        {
-            Raylib.ClearBackground(Letterbox);
-        }
-
+        layers.DrawAgain(Letterbox);
         Rlgl.DrawRenderBatchActive();
         var saved = Export(path);
         Raylib.EndDrawing();
+        layers.Invalidate();
         return saved;
     }
 
@@ -433,29 +520,20 @@ public sealed class RaylibBackend : IBackend
         }
 
         disposed = true;
+        if (audioStart is { } started)
+        {
+            // No engine took the sound device.
+            started.GetAwaiter().GetResult();
+            Raylib.CloseAudioDevice();
+        }
+
+        layers.Dispose();
         canvas.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }
 
     internal RaylibCanvas Canvas => canvas;
-
-    private void DrawFrame(Action<ICanvas> draw)
-    {
-        inFrame = true;
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Letterbox);
-        canvas.BeginFrame();
-        try
-        {
-            draw(canvas);
-        }
-        finally
-        {
-            canvas.EndFrame();
-            inFrame = false;
-        }
-    }
 
     private bool Export(string path)
     {

@@ -28,24 +28,38 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     private float maxScale = 1f;
     private bool inFrame;
 
-    public RaylibCanvas(DebugLog log)
+    public RaylibCanvas(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)>? prepared = null)
     {
-        foreach (var file in SystemFont.Candidates())
+        var (ready, failed) = (prepared ?? PreparedFont.Start()).GetAwaiter().GetResult();
+        log.Startup.Mark("font found and drawn (beside the window)");
+        foreach (var file in failed)
         {
-            if (TryLoadFont(file, out font))
+            log.Write("Font could not be loaded: " + file);
+        }
+
+        if (ready is not null)
+        {
+            font = ready.Upload();
+            if (Raylib.IsFontValid(font))
             {
                 ownsFont = true;
-                FontFile = file;
-                break;
+                FontFile = ready.File;
             }
-
-            log.Write("Font could not be loaded: " + file);
+            else
+            {
+                log.Write("Font could not be loaded: " + ready.File);
+                Raylib.UnloadFont(font);
+            }
         }
 
         if (ownsFont)
         {
             spacingPerSize = 0.02f;
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            if (font.Texture.Mipmaps <= 1)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+            }
+
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         else
@@ -54,6 +68,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             font = Raylib.GetFontDefault();
             spacingPerSize = 0.1f;
         }
+
+        log.Startup.Mark("font texture");
     }
 
     /// <summary>The TrueType file in use; null with the built-in font.</summary>
@@ -242,7 +258,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         return true;
     }
 
-    private static bool TryLoadFont(string file, out Font loaded)
+    /// <summary>The characters the font is loaded with: printable ASCII and the extra glyphs.</summary>
+    internal static int[] Codepoints()
     {
         var codepoints = new int[95 + ExtraGlyphs.Length];
         for (var i = 0; i < 95; i++)
@@ -255,6 +272,12 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             codepoints[95 + i] = ExtraGlyphs[i];
         }
 
+        return codepoints;
+    }
+
+    private static bool TryLoadFont(string file, out Font loaded)
+    {
+        var codepoints = Codepoints();
         loaded = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
 
         // Raylib answers a file it cannot read with its built-in font.

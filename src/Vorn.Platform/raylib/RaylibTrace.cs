@@ -72,12 +72,15 @@ internal static unsafe class RaylibTrace
             openingLog = null;
         }
 
-        foreach (var line in openingLines)
+        lock (openingLines)
         {
-            log.Write(line);
-        }
+            foreach (var line in openingLines)
+            {
+                log.Write(line);
+            }
 
-        openingLines.Clear();
+            openingLines.Clear();
+        }
     }
 
     /// <summary>The sentence for a start that failed, from the lines logged up to the failure.</summary>
@@ -168,7 +171,12 @@ internal static unsafe class RaylibTrace
                 return;
             }
 
-            openingLines.Add(message);
+            // The font and the sound device start on other threads while the window opens.
+            lock (openingLines)
+            {
+                openingLines.Add(message);
+            }
+
             if (IsStartFailure(level, Marshal.PtrToStringUTF8((nint)text) ?? "", message))
             {
                 opening = false;

@@ -145,7 +145,7 @@ public sealed class RaylibBackendTests
         }
     }
 
-    private static void DrawKnownFrame(ICanvas canvas, CanvasLayout layout)
+    internal static void DrawKnownFrame(ICanvas canvas, CanvasLayout layout)
     {
         var screen = Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y));
         canvas.SetTransform(screen);
@@ -164,7 +164,7 @@ public sealed class RaylibBackendTests
         canvas.FillRoundedRect(-0.5f, -0.25f, 1f, 0.5f, 0.2f, Rgba.White);
     }
 
-    private static void AssertKnownFrame(PngPicture shot, CanvasLayout layout)
+    internal static void AssertKnownFrame(PngPicture shot, CanvasLayout layout)
     {
         AssertColor(shot, layout, new Vector2(20f, 20f), Red);
         AssertColor(shot, layout, new Vector2(700f, 620f), Green);

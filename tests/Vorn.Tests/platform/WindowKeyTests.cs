@@ -40,6 +40,8 @@ public sealed unsafe class WindowKeyTests
                 var layout = new CanvasLayout();
                 void Frame()
                 {
+                    // A frame lasts its time: one with nothing new to draw would otherwise take no time at all.
+                    backend.WaitForNextFrame(60);
                     backend.Present(_ => { });
                     backend.PollInput(input, layout);
                     input.BeginFrame();

@@ -14,10 +14,7 @@ internal static class GamePlayer
     {
         if (!GameManager.GAMESTART)
         {
-            Assert.True(session.Click("playBtn", out var why), why);
-            session.Seconds(MenuScene.HideSeconds + 0.2f);
-            session.Tap(new Vector2(1f, 1f));
-            session.Frames(2);
+            Start(session);
         }
 
         var random = new Random(seed);
@@ -33,5 +30,29 @@ internal static class GamePlayer
         }
 
         return GameManager.GAMESTART ? -1 : maxSwipes;
+    }
+
+    /// <summary>Starts a new game: from the menu at launch, or with the game-over panel's replay button.</summary>
+    public static void Start(GameSession session)
+    {
+        if (session.Click("playBtn", out _))
+        {
+            session.Seconds(MenuScene.HideSeconds + 0.2f);
+        }
+        else
+        {
+            session.Seconds(3f);
+            Assert.True(session.Click("replayButton", out var why), why);
+            session.Frames(5);
+        }
+
+        // The start pick, once the new board has come in.
+        for (var i = 0; i < 20 && session.Engine.Scene.FindWithTag(Tags.Player) is null; i++)
+        {
+            session.Tap(new Vector2(1f, 1f));
+            session.Seconds(0.25f);
+        }
+
+        Assert.True(GameManager.GAMESTART && session.Engine.Scene.FindWithTag(Tags.Player) is not null, "a game is under way");
     }
 }

@@ -6,6 +6,7 @@ namespace Vorn.Server.Tests;
 internal sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
+    private bool stopped;
 
     private ServerProcess(Process process, Uri address)
     {
@@ -67,6 +68,12 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>Stops the server at once, as a crash or a pulled cable would.</summary>
     public void Dispose()
     {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
         if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);

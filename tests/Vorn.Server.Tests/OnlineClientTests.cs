@@ -3,6 +3,7 @@ using Vorn.Platform;
 namespace Vorn.Server.Tests;
 
 /// <summary>The game's client of the world board in the real headless scene, against the service on loopback.</summary>
+[Collection(GameCollection.Name)]
 public sealed class OnlineClientTests : IDisposable
 {
     private readonly StoreUnderTest store = StoreUnderTest.Create("sqlite");
@@ -36,6 +37,8 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
 
         // The menu's rank is the world rank.
+        var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
+        Pump(session, () => label.text == "# 1");
         LeaderboardEntry? mine = null;
         online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
         Pump(session, () => mine is not null);

@@ -512,6 +512,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             engine.Post(() =>
             {
                 engine.Writer?.Delete(new DataFile(s.FileName, null, "Sent game not removed"));
+                if (ranked)
+                {
+                    LeaderBoardManager.Current?.LoadAndShowRank();
+                }
+
                 GameAnswered?.Invoke(s.GameId, ranked);
             });
         }
@@ -607,11 +612,18 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         engine.Post(() => engine.Writer?.Write(AccountFile, changed.ToBytes()));
     }
 
+    /// <summary>Coming online (again) brings the menu's rank from the world board.</summary>
     private void SetOnline(bool online)
     {
-        if (Online != online)
+        if (Online == online)
         {
-            Online = online;
+            return;
+        }
+
+        Online = online;
+        if (online)
+        {
+            engine.Post(() => LeaderBoardManager.Current?.LoadAndShowRank());
         }
     }
 
@@ -632,7 +644,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     }
 
     /// <summary>The seed the next new game is dealt from.</summary>
-    private ulong? NextSeed { get; set; }
+    private ulong? NextSeed
+    {
+        get => engine.NextGameSeed;
+        set => engine.NextGameSeed = value;
+    }
 
     private void Log(string line) => engine.Post(() => engine.Log.Write("World leaderboard: " + line));
 

@@ -286,27 +286,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         });
     });
 
-    private static void LaunchReplay(string path)
-    {
-        try
-        {
-            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-            var host = Environment.ProcessPath ?? "dotnet";
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-            {
-                start.ArgumentList.Add(typeof(OnlineGameServices).Assembly.Location);
-            }
-
-            start.ArgumentList.Add("--replay");
-            start.ArgumentList.Add(path);
-            System.Diagnostics.Process.Start(start)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Console.Error.WriteLine("The replay could not be opened: " + e.Message);
-        }
-    }
+    private static void LaunchReplay(string path) => ReplayLauncher.Launch(path);
 
     public void Dispose()
     {

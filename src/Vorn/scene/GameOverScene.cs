@@ -20,6 +20,7 @@ public static class GameOverScene
     private static readonly Sprite Rays = new RaysSprite("newRecordRays", Palette.Yellow);
     private static readonly Sprite Trophy = new IconSprite("trophySprite", IconSprite.Glyph.Trophy, Palette.Yellow);
     private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
+    private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Replay, GameArt.ButtonBody);
 
     public static void Build(Scene scene)
     {
@@ -111,6 +112,9 @@ public static class GameOverScene
         var statistics = root.AddComponent<GameStatistics>();
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);
         manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 226f), 116f);
+        var watch = root.AddComponent<WatchReplayButton>();
+        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 226f), 76f);
+        watch.file = JournalFiles.Last;
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

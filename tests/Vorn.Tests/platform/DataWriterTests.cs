@@ -46,6 +46,23 @@ public sealed class DataWriterTests : IDisposable
         Assert.Equal(DataWriter.Fingerprint("b3"u8), fingerprint);
     }
 
+    [Fact]
+    public void A_content_written_after_another_never_overtakes_it_by_taking_an_older_ones_place()
+    {
+        using var writer = new DataWriter(folder, log, disk);
+        disk.Hold.Reset();
+        writer.Write(Marks, "m1"u8);
+        Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(10)));
+
+        // A board waits; then the journal that marks the next board, then that board.
+        writer.Write(Board, "b1"u8);
+        writer.Write(Journal, "j2"u8);
+        writer.WriteAfter(Board, "b2"u8, after: Journal);
+        disk.Hold.Set();
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["marks=m1", "journal=j2", "board=b2"], disk.Written);
+    }
+
     public static TheoryData<string, string, string> Failures => new()
     {
         // The step that fails, with what, and what the file holds afterwards.

@@ -85,8 +85,25 @@ public static class StartupComparison
         }
     }
 
-    // Milliseconds from the process's start to its line about the first frame; the process is then let finish.
+    // Milliseconds from the process's start to its line about the first frame; a start that never gets there (the X
+    // server busy starting another) is tried again, twice at most.
     private static double Time(string program, string[] args)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            if (TryTime(program, args) is { } ms)
+            {
+                return ms;
+            }
+
+            if (attempt == 2)
+            {
+                throw new InvalidOperationException(program + " never drew its first frame");
+            }
+        }
+    }
+
+    private static double? TryTime(string program, string[] args)
     {
         var start = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
         {
@@ -123,7 +140,7 @@ public static class StartupComparison
             process.Kill(entireProcessTree: true);
         }
 
-        return seen ?? throw new InvalidOperationException(program + " never drew its first frame (exit code " + process.ExitCode + ")");
+        return seen;
     }
 
     private static double Median(List<double> values)

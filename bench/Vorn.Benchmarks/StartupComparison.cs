@@ -40,7 +40,7 @@ public static class StartupComparison
         }
 
         var root = RepositoryRoot();
-        game ??= root is null ? null : Path.Combine(root, "src", "Vorn", "bin", "Release", "net10.0", "Vorn.dll");
+        game ??= BuiltGame();
         bare ??= root is null ? null : Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
         if (game is null || bare is null || !File.Exists(game) || !File.Exists(bare))
         {
@@ -148,6 +148,9 @@ public static class StartupComparison
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
+
+    /// <summary>The game's Release build in this clone, if there is one.</summary>
+    public static string? BuiltGame() => RepositoryRoot() is { } root ? Path.Combine(root, "src", "Vorn", "bin", "Release", "net10.0", "Vorn.dll") : null;
 
     private static string? RepositoryRoot()
     {

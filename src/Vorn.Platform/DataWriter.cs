@@ -122,6 +122,31 @@ public sealed class DataWriter : IDisposable
     }
 
     /// <summary>
+    /// Hands over the whole new content of <paramref name="file"/>, to be written only after the content of
+    /// <paramref name="after"/> handed over before it (a save after the journal that marks it): when the newer content
+    /// takes the place of a waiting older one ahead of <paramref name="after"/>, it moves behind it instead.
+    /// </summary>
+    public void WriteAfter(DataFile file, ReadOnlySpan<byte> content, DataFile after)
+    {
+        Enqueue(file, content, delete: false);
+        lock (gate)
+        {
+            if (!slots.TryGetValue(file.Name, out var slot) || !slots.TryGetValue(after.Name, out var first))
+            {
+                return;
+            }
+
+            var at = waiting.IndexOf(slot);
+            var firstAt = waiting.IndexOf(first);
+            if (at >= 0 && firstAt > at)
+            {
+                waiting.RemoveAt(at);
+                waiting.Insert(firstAt, slot);
+            }
+        }
+    }
+
+    /// <summary>
     /// Gives a file that grows with play (a journal) buffers of <paramref name="bytes"/> before its first write, so that
     /// contents up to that size are handed over without allocating. Does nothing once the file has been written.
     /// </summary>
@@ -141,6 +166,13 @@ public sealed class DataWriter : IDisposable
 
     private void Enqueue(DataFile file, ReadOnlySpan<byte> content, bool delete)
     {
+        if (!file.IsInsideFolder)
+        {
+            // A name made from outside input ("../", a rooted path) never leads the writer out of the data folder.
+            log.Write(file.FailLine + ": " + file.Name + " is not a file name of the data folder");
+            return;
+        }
+
         lock (gate)
         {
             if (stopped)
@@ -287,7 +319,9 @@ public sealed class DataWriter : IDisposable
                 DataDisk.Replace(disk, folder, slot.File, slot.Current.AsSpan(0, slot.CurrentLength), out replaced);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A failure of one write never ends the thread, nor the game: it is that write's failure.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                      or System.Security.SecurityException)
         {
             log.Write(slot.File.FailLine + ": " + e.Message);
             return false;

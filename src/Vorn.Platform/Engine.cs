@@ -246,6 +246,16 @@ public sealed class Engine : IDisposable
 
     private void Poll() => backend.PollInput(InputFeed is null ? Input : HostInput, Layout);
 
+    /// <summary>Runs one step without reading the device (a replay's viewer reads the host once per drawn frame).</summary>
+    public void StepWithoutPolling() => RunStep();
+
+    /// <summary>Reads the device into <see cref="HostInput"/> and makes it current: a replay's viewer's own keys.</summary>
+    public void PollHost()
+    {
+        backend.PollInput(HostInput, Layout);
+        HostInput.BeginFrame();
+    }
+
     /// <summary>
     /// Reads the input once, then runs as many fixed steps as the real time since the last call asks for (none when
     /// it was short, at most <see cref="MaxCatchUpSteps"/> after a stall). Returns the number of steps run; input that

@@ -13,11 +13,14 @@ public sealed class InstanceLock : IDisposable
     /// <summary>The sentence a second game on the same folder says before it exits.</summary>
     public const string HeldMessage = "Another VORN is already running with this data folder; close it first.";
 
-    private readonly SafeFileHandle handle;
+    private readonly SafeFileHandle? handle;
 
-    private InstanceLock(SafeFileHandle handle) => this.handle = handle;
+    private InstanceLock(SafeFileHandle? handle) => this.handle = handle;
 
-    /// <summary>Takes the folder's lock; null with the sentence to show when another game holds it or it cannot be had.</summary>
+    /// <summary>
+    /// Takes the folder's lock; null with the sentence to show when another game holds it. A folder the game cannot
+    /// write to needs no lock (no game can change it) and gets an empty one; a link planted at the lock's name is removed.
+    /// </summary>
     public static InstanceLock? TryTake(string folder, out string? error)
     {
         var path = Path.Join(folder, FileName);
@@ -40,10 +43,21 @@ public sealed class InstanceLock : IDisposable
             }
         }
 
-        var fd = UnixCalls.Open(path, UnixCalls.ReadWrite | UnixCalls.Create | UnixCalls.NoFollow | UnixCalls.CloseOnExec, Convert.ToInt32("600", 8));
+        var fd = Open(path, out var openError);
+        if (fd < 0 && openError == UnixCalls.ELoop)
+        {
+            File.Delete(path);
+            fd = Open(path, out openError);
+        }
+
         if (fd < 0)
         {
-            error = "The data folder cannot be locked: " + path + ": " + UnixCalls.Describe(System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
+            if (openError is UnixCalls.EAccess or UnixCalls.EPermission or UnixCalls.EReadOnlyFs)
+            {
+                return new InstanceLock(null);
+            }
+
+            error = "The data folder cannot be locked: " + path + ": " + UnixCalls.Describe(openError);
             return null;
         }
 
@@ -58,5 +72,12 @@ public sealed class InstanceLock : IDisposable
         return new InstanceLock(owned);
     }
 
-    public void Dispose() => handle.Dispose();
+    private static int Open(string path, out int errno)
+    {
+        var fd = UnixCalls.Open(path, UnixCalls.ReadWrite | UnixCalls.Create | UnixCalls.NoFollow | UnixCalls.CloseOnExec, Convert.ToInt32("600", 8));
+        errno = fd < 0 ? System.Runtime.InteropServices.Marshal.GetLastPInvokeError() : 0;
+        return fd;
+    }
+
+    public void Dispose() => handle?.Dispose();
 }

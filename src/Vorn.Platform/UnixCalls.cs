@@ -11,9 +11,13 @@ internal static partial class UnixCalls
     public const int EInterrupted = 4;
     public const int EInvalid = 22;
     public const int EReadOnlyFs = 30;
+    public const int EPermission = 1;
+    public const int EAccess = 13;
     public const int ENotSupported = 95;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+
+    public static int ELoop => OperatingSystem.IsMacOS() ? 62 : 40;
 
     public static int Create => OperatingSystem.IsMacOS() ? 0x200 : 0x40;
 

@@ -108,8 +108,9 @@ public static class Api
                 return Problems.Conflict("daily-already-ranked", "Today's game is already on the daily board.");
             }
 
-            // The day's game can be asked for again (after a crash, say): it is the same game, ranked once.
-            var endOfDay = new DateTimeOffset(now.UtcDateTime.Date.AddDays(1), TimeSpan.Zero);
+            // The day's game can be asked for again (after a crash, say): it is the same game, ranked once. A game
+            // begun late in the day may end in the first hour of the next.
+            var endOfDay = new DateTimeOffset(now.UtcDateTime.Date.AddDays(1).AddHours(1), TimeSpan.Zero);
             ticket = new Ticket(signer.DailyGameId(day, player.Id), player.Id, signer.DailySeed(day), day, expires < endOfDay ? expires : endOfDay);
         }
         else
@@ -191,7 +192,7 @@ public static class Api
                 return Problems.Unprocessable("journal-refused", replay.Reason ?? "The journal was refused.");
         }
 
-        if (replay.Seed != ticket.Seed)
+        if (ticket.Seed <= 0 || replay.Seed != (ulong)ticket.Seed)
         {
             log.LogInformation("Game {Game}: the journal's seed is not the issued one", gameId);
             return Problems.Unprocessable("wrong-seed", "The journal is of another deal than the one issued for this game.");

@@ -30,14 +30,27 @@ public static class Program
             DefaultValueFactory = _ => ControllerKind.Standard,
         };
 
+        var replay = new Option<string?>("--replay") { Description = "Play back a game from its journal (.vornreplay); with --headless print its end as one JSON line" };
+        var replayWorker = new Option<bool>("--replay-worker") { Description = "With --headless: replay journals sent on standard input (a byte count, a newline, the bytes), one JSON line each" };
+        var maxSteps = new Option<long?>("--max-steps") { Description = "With --replay-worker or --replay: refuse a game longer than this many steps" };
+        maxSteps.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<long?>() < 1)
+            {
+                result.AddError("--max-steps needs a count of 1 or more.");
+            }
+        });
         var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps,
         };
-        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder) : Run(new RunOptions(
+        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
+            : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
+            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps))
+            : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
             parse.GetValue(headless),
@@ -49,6 +62,44 @@ public static class Program
             parse.GetValue(server),
             entered)));
         return root.Parse(args).Invoke();
+    }
+
+    // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.
+    private static int Replay(string file, bool headless, long? maxSteps)
+    {
+        var bytes = JournalFiles.Read(file, out var error);
+        if (bytes is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        if (!headless)
+        {
+            return ReplayViewer.Run(bytes);
+        }
+
+        if (!ReplayRunner.TryRun(bytes, maxSteps ?? long.MaxValue, out var result, out error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        Console.Out.WriteLine(result!.ToJson());
+        return 0;
+    }
+
+    private static int Worker(bool headless, long? maxSteps)
+    {
+        if (!headless)
+        {
+            Console.Error.WriteLine("--replay-worker runs with --headless.");
+            return 2;
+        }
+
+        using var input = Console.OpenStandardInput();
+        var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = false };
+        return ReplayWorker.Run(input, output, maxSteps ?? long.MaxValue);
     }
 
     // The icons are drawn by the game's own art through a window's graphics, then the window closes.
@@ -214,12 +265,16 @@ public static class Program
         if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
         {
             window.StartAudio();
+            // The window's icon is the desktop's icon, drawn by the game's art.
+            window.SetIcon(WindowIconSize, c => AppIcon.Draw(c, WindowIconSize));
             return window;
         }
 
         Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
         return null;
     }
+
+    private const int WindowIconSize = 64;
 
     /// <summary>Preference key of the window's place, size and fullscreen state.</summary>
     public const string WindowStateKey = "WindowState";

@@ -38,7 +38,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
 
         var ok = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
-        Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77L), (ok.Status, ok.Result, ok.Score, ok.Seed));
+        Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77UL), (ok.Status, ok.Result, ok.Score, ok.Seed));
         var bad = await pool.VerifyAsync("bad"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Refused, "The journal is not one of this game's."), (bad.Status, bad.Reason));
 
@@ -48,6 +48,13 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         Assert.Equal(VerificationStatus.Busy, waiting.Status);
         Assert.Equal(VerificationStatus.TimedOut, (await hung).Status);
 
+        // A caller that gives up mid-replay (a client gone) must not leave its answer for the next journal.
+        using (var gone = new CancellationTokenSource(TimeSpan.FromMilliseconds(300)))
+        {
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => pool.VerifyAsync("hang"u8.ToArray(), gone.Token));
+        }
+
+        Assert.Equal("over", (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Result);
         Assert.Equal(VerificationStatus.Refused, (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)).Status);
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }

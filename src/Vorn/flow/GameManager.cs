@@ -58,6 +58,7 @@ public sealed class GameManager : Component, IUpdate
         {
             SaveManager.Current?.ResetSaveManager();
             GameJournal.Current?.GameOver();
+            LeaderBoardManager.Current?.GameOver(GameJournal.Current?.LastGame);
             gameOverAnimator?.SetTrigger("GameOver");
             GAMESTART = false;
             SoundManager.Current?.LoseSound();

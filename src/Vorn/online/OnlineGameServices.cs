@@ -286,27 +286,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         });
     });
 
-    private static void LaunchReplay(string path)
-    {
-        try
-        {
-            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-            var host = Environment.ProcessPath ?? "dotnet";
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-            {
-                start.ArgumentList.Add(typeof(OnlineGameServices).Assembly.Location);
-            }
-
-            start.ArgumentList.Add("--replay");
-            start.ArgumentList.Add(path);
-            System.Diagnostics.Process.Start(start)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Console.Error.WriteLine("The replay could not be opened: " + e.Message);
-        }
-    }
+    private static void LaunchReplay(string path) => ReplayLauncher.Launch(path);
 
     public void Dispose()
     {
@@ -512,6 +492,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             engine.Post(() =>
             {
                 engine.Writer?.Delete(new DataFile(s.FileName, null, "Sent game not removed"));
+                if (ranked)
+                {
+                    LeaderBoardManager.Current?.LoadAndShowRank();
+                }
+
                 GameAnswered?.Invoke(s.GameId, ranked);
             });
         }
@@ -607,11 +592,18 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         engine.Post(() => engine.Writer?.Write(AccountFile, changed.ToBytes()));
     }
 
+    /// <summary>Coming online (again) brings the menu's rank from the world board.</summary>
     private void SetOnline(bool online)
     {
-        if (Online != online)
+        if (Online == online)
         {
-            Online = online;
+            return;
+        }
+
+        Online = online;
+        if (online)
+        {
+            engine.Post(() => LeaderBoardManager.Current?.LoadAndShowRank());
         }
     }
 
@@ -632,7 +624,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     }
 
     /// <summary>The seed the next new game is dealt from.</summary>
-    private ulong? NextSeed { get; set; }
+    private ulong? NextSeed
+    {
+        get => engine.NextGameSeed;
+        set => engine.NextGameSeed = value;
+    }
 
     private void Log(string line) => engine.Post(() => engine.Log.Write("World leaderboard: " + line));
 

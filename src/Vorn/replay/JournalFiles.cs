@@ -16,9 +16,12 @@ public static class JournalFiles
     /// <summary>The full path of a journal in a data folder.</summary>
     public static string PathOf(string dataFolder, string name) => Path.Join(dataFolder, name);
 
+    /// <summary>The running game's journal as the data writer knows it.</summary>
+    public static readonly DataFile CurrentFile = new(Current, null, "Replay not written");
+
     private static readonly Dictionary<string, DataFile> Files = new(StringComparer.Ordinal)
     {
-        [Current] = new(Current, null, "Replay not written"),
+        [Current] = CurrentFile,
         [Last] = new(Last, null, "Replay not written"),
         [Best] = new(Best, null, "Replay not written"),
     };

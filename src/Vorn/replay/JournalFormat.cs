@@ -63,7 +63,7 @@ public static class JournalFormat
         Byte(w, (byte)journal.Controller);
         VarUInt(w, (ulong)Math.Max(0, journal.DealStep));
         VarUInt(w, (ulong)journal.Entries.Count);
-        Span<Vector2> last = stackalloc Vector2[Fingers];
+        Span<Vector2> last = stackalloc Vector2[4];
         Span<byte> hash = stackalloc byte[4];
         long previous = 0;
         foreach (var e in journal.Entries)
@@ -79,8 +79,8 @@ public static class JournalFormat
 
             VarUInt(w, (ulong)Math.Max(0, e.Step - previous));
             previous = e.Step;
-            var finger = e.Input.Finger;
-            Byte(w, (byte)((int)e.Kind | (finger & 3) << 4));
+            var finger = e.Input.Finger & 3;
+            Byte(w, (byte)((int)e.Kind | finger << 4));
             switch (e.Kind)
             {
                 case JournalEntryKind.PointerDown:

@@ -37,6 +37,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
     public GameSession? Session { get; private set; }
 
+    /// <summary>Whether each step reads the device first (off in the window's viewer, which reads it once per frame).</summary>
+    public bool PollsDevice { get; set; } = true;
+
+    /// <summary>Made after every launch of the replayed game (the first and each relaunch), before its first step.</summary>
+    public event Action<GameSession>? Opened;
+
     /// <summary>Whether the last entry has been fed.</summary>
     public bool AtEnd => next >= journal.Entries.Count;
 
@@ -89,6 +95,11 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             }
         }
 
+        if (runner.failure is null && !runner.over && runner.NextSaveMark() >= 0)
+        {
+            runner.failure = "The replay does not match its game: it marks a save that the game did not make.";
+        }
+
         if (runner.failure is not null)
         {
             error = runner.failure;
@@ -133,6 +144,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         session.Engine.Recorder = null;
+        Opened?.Invoke(session);
         return session;
     }
 
@@ -242,10 +254,29 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         previousIdle = idle;
-        engine.Step();
+        if (PollsDevice)
+        {
+            engine.Step();
+        }
+        else
+        {
+            engine.StepWithoutPolling();
+        }
+
         if (GameJournal.Current?.GameEnded == true)
         {
             over = true;
+            if (!AtEnd)
+            {
+                failure ??= "The replay does not fit the game: it goes on after the game was lost.";
+            }
+        }
+
+        // Every save the journal marks must have been made by the step it names.
+        var mark = NextSaveMark();
+        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.frameCount - segmentStart && !over)
+        {
+            failure ??= $"The replay does not match its game: it marks a save at step {journal.Entries[mark].Step} that the game did not make.";
         }
 
         return failure is null && !over;
@@ -327,7 +358,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     private void Relaunch()
     {
         var relaunch = journal.Entries[next];
-        var engine = Session!.Engine;
+        if (NextSaveMark() >= 0)
+        {
+            failure = "The replay does not match its game: it marks a save that the game did not make.";
+            return;
+        }
+
         stepsBefore += relaunch.Step;
         if (LastSave is null)
         {
@@ -337,7 +373,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         next++;
         expectedSave = next;
-        Session.Dispose();
+        Session?.Dispose();
         prefs.SetInt(PrefKeys.SavedGame, 1);
         Session = Open();
         var restarted = Session.Engine;
@@ -346,7 +382,6 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         restarted.InputFeed = this;
         segmentStart = 0;
         previousIdle = false;
-        _ = engine;
     }
 
     public ReplayResult Result()

@@ -93,7 +93,8 @@ public sealed class SaveManager : Component
             return;
         }
 
-        writer.Write(SaveFile, encoded.AsSpan(0, length));
+        // A save is never on disk before the journal that marks it: a relaunch finds its mark.
+        writer.WriteAfter(SaveFile, encoded.AsSpan(0, length), JournalFiles.CurrentFile);
         Saves++;
         Prefs.SetInt(PrefKeys.SavedGame, 1);
     }

@@ -20,6 +20,7 @@ public static class GameOverScene
     private static readonly Sprite Rays = new RaysSprite("newRecordRays", Palette.Yellow);
     private static readonly Sprite Trophy = new IconSprite("trophySprite", IconSprite.Glyph.Trophy, Palette.Yellow);
     private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
+    private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Replay, GameArt.ButtonBody);
 
     public static void Build(Scene scene)
     {
@@ -43,7 +44,7 @@ public static class GameOverScene
         body.sprite = Badge;
         body.color = Palette.Yellow;
         body.size = new Vector2(210f, 42f);
-        var text = GameScene.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, 24f, Palette.Ink);
+        var text = GameScene.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
         text.size = new Vector2(190f, 34f);
         badge.SetActive(false);
         score.newRecordLabel = badge;
@@ -94,23 +95,26 @@ public static class GameOverScene
         manager.plainLayout =
         [
             new(-190f, Look.Heading, Look.Quiet),
-            new(-122f, 84f, Look.Text),
-            new(-36f, Look.Heading, Look.Quiet),
-            new(20f, 56f, Look.Text),
+            new(-126f, Look.Number, Look.Text),
+            new(-40f, Look.Heading, Look.Quiet),
+            new(14f, Look.Title, Look.Text),
         ];
         manager.recordLayout =
         [
-            new(-8f, 84f, Palette.Yellow),
-            new(64f, 36f, Palette.Yellow),
+            new(-12f, Look.Number, Palette.Yellow),
+            new(60f, Look.Title, Palette.Yellow),
         ];
         manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -190f, Look.Heading, Look.Quiet);
-        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -122f, 84f, Look.Text);
-        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -36f, Look.Heading, Look.Quiet);
-        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 20f, 56f, Look.Text);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -126f, Look.Number, Look.Text);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -40f, Look.Heading, Look.Quiet);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 14f, Look.Title, Look.Text);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);
         manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 226f), 116f);
+        var watch = root.AddComponent<WatchReplayButton>();
+        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 226f), 76f);
+        watch.file = JournalFiles.Last;
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

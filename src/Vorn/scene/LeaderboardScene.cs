@@ -53,6 +53,9 @@ public static class LeaderboardScene
         panelManager.watchButtons = watch;
         panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(0f, 300f), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
         panelManager.viewButton.gameObject.SetActive(false);
+        var watchBest = root.AddComponent<WatchReplayButton>();
+        watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-230f, 300f), 64f);
+        watchBest.file = JournalFiles.Best;
 
         var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
         empty.gameObject.SetActive(false);

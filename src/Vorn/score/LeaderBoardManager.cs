@@ -72,6 +72,15 @@ public sealed class LeaderBoardManager : Component
         Services.ReportScore(score, leaderboardID, onReport!);
     }
 
+    /// <summary>A finished game goes to the world board when the score server dealt it (its journal has the ticket's seed).</summary>
+    public void GameOver(Journal? journal)
+    {
+        if (journal is not null && Services is OnlineGameServices online && online.Ticket?.Seed == journal.Seed)
+        {
+            online.GameEnded(journal.Seed, ScoreManager.score, JournalFormat.Encode(journal));
+        }
+    }
+
     public void ShowLeaderboard()
     {
         SoundManager.Current?.PlayerCardAudio();

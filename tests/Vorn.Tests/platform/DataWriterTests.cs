@@ -46,6 +46,23 @@ public sealed class DataWriterTests : IDisposable
         Assert.Equal(DataWriter.Fingerprint("b3"u8), fingerprint);
     }
 
+    [Fact]
+    public void A_content_written_after_another_never_overtakes_it_by_taking_an_older_ones_place()
+    {
+        using var writer = new DataWriter(folder, log, disk);
+        disk.Hold.Reset();
+        writer.Write(Marks, "m1"u8);
+        Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(10)));
+
+        // A board waits; then the journal that marks the next board, then that board.
+        writer.Write(Board, "b1"u8);
+        writer.Write(Journal, "j2"u8);
+        writer.WriteAfter(Board, "b2"u8, after: Journal);
+        disk.Hold.Set();
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["marks=m1", "journal=j2", "board=b2"], disk.Written);
+    }
+
     public static TheoryData<string, string, string> Failures => new()
     {
         // The step that fails, with what, and what the file holds afterwards.
@@ -100,11 +117,49 @@ public sealed class DataWriterTests : IDisposable
             Assert.Equal("b", Read("board"));
             Assert.Equal("m", Read("marks"));
             Assert.Null(new FileInfo(Path.Combine(folder, Marks.Name)).LinkTarget);
+
+            // A subfolder that is a link is not written into at all.
+            Directory.CreateDirectory(victim + ".dir");
+            Directory.CreateSymbolicLink(Path.Combine(folder, "replays"), victim + ".dir");
+            using (var writer = new DataWriter(folder, log))
+            {
+                writer.Write(Journal, "j"u8);
+            }
+
+            Assert.Empty(Directory.GetFileSystemEntries(victim + ".dir"));
+            Assert.StartsWith("journal failed: ", log.Captured!.Last());
         }
         finally
         {
             File.Delete(victim);
+            if (Directory.Exists(victim + ".dir"))
+            {
+                Directory.Delete(victim + ".dir");
+            }
         }
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("replays/../../escape")]
+    [InlineData("/tmp/escape")]
+    [InlineData("a/b/c")]
+    [InlineData("replays/")]
+    [InlineData(".hidden")]
+    [InlineData("back\\slash")]
+    [InlineData("")]
+    public void A_name_that_would_leave_the_folder_is_refused_with_a_line(string name)
+    {
+        var file = new DataFile(name, null, "refused");
+        Assert.False(file.IsInsideFolder);
+        using (var writer = new DataWriter(folder, log))
+        {
+            writer.Write(file, "x"u8);
+        }
+
+        Assert.StartsWith("refused: ", Assert.Single(log.Captured!));
+        Assert.False(File.Exists(Path.Combine(folder, "..", "escape")));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
     [Fact]

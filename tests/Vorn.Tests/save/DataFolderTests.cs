@@ -66,7 +66,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void Links_planted_where_the_game_writes_are_replaced_and_their_targets_left_alone()
     {
-        string[] names = [SaveManager.TempFileName, "prefs.json.tmp", "leaderboard.json.tmp", "vorn.log", "vorn.log.1"];
+        string[] names = [SaveManager.TempFileName, "prefs.json.tmp", "leaderboard.json.tmp", "vorn.log", "vorn.log.1", InstanceLock.FileName];
         var victims = new List<string>();
         try
         {

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Vorn.Platform;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>Plays the real headless scene to game over with a seeded stream of swipes.</summary>
+internal static class GamePlayer
+{
+    private const int DefaultFrames = 3000;
+    private static readonly Vector2[] Ways = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+
+    /// <summary>Starts a game from the menu (or goes on with the one started) and swipes until it is over; the
+    /// number of swipes, or -1 when the game outlasted the bound.</summary>
+    public static int PlayToGameOver(GameSession session, int seed, int maxSwipes = 3000)
+    {
+        if (!GameManager.GAMESTART)
+        {
+            Start(session);
+        }
+
+        var random = new Random(seed);
+        for (var i = 0; i < maxSwipes; i++)
+        {
+            if (!GameManager.GAMESTART)
+            {
+                return i;
+            }
+
+            session.Swipe(Ways[random.Next(Ways.Length)]);
+            session.Frames(20);
+        }
+
+        return GameManager.GAMESTART ? -1 : maxSwipes;
+    }
+
+    /// <summary>Runs frames, with the real time that answers of the network need, until the condition holds; fails
+    /// when it does not within the bound (a bound below the default only waits).</summary>
+    public static void Pump(GameSession session, Func<bool> until, int frames = DefaultFrames)
+    {
+        for (var i = 0; i < frames && !until(); i++)
+        {
+            session.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.True(frames < DefaultFrames || until(), "the client did not get there in time");
+    }
+
+    /// <summary>Starts a new game: from the menu at launch, or with the game-over panel's replay button.</summary>
+    public static void Start(GameSession session)
+    {
+        if (session.Click("playBtn", out _))
+        {
+            session.Seconds(MenuScene.HideSeconds + 0.2f);
+        }
+        else
+        {
+            session.Seconds(3f);
+            Assert.True(session.Click("replayButton", out var why), why);
+            session.Frames(5);
+        }
+
+        // The start pick, once the new board has come in.
+        for (var i = 0; i < 20 && session.Engine.Scene.FindWithTag(Tags.Player) is null; i++)
+        {
+            session.Tap(new Vector2(1f, 1f));
+            session.Seconds(0.25f);
+        }
+
+        Assert.True(GameManager.GAMESTART && session.Engine.Scene.FindWithTag(Tags.Player) is not null, "a game is under way");
+    }
+}

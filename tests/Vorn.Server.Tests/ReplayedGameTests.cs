@@ -1,0 +1,145 @@
+using System.Net;
+using Vorn.Platform;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>
+/// Real games, really replayed: the game plays in the headless scene, the server runs as its own process and
+/// verifies with the game's own workers.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class ReplayedGameTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("vorn-played-").FullName;
+    private readonly string serverData = Directory.CreateTempSubdirectory("vorn-played-server-").FullName;
+
+    public ReplayedGameTests() => File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+
+    public void Dispose()
+    {
+        Directory.Delete(data, recursive: true);
+        Directory.Delete(serverData, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_played_game_is_ranked_and_the_server_refuses_what_was_not_played()
+    {
+        using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", serverData, "--workers", "2");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var api = new Api(http);
+        var (_, token) = await api.RegisterAsync();
+        var first = await api.StartAsync(token);
+        var second = await api.StartAsync(token);
+
+        byte[] journal;
+        int score;
+        using (var session = Session())
+        {
+            session.Engine.NextGameSeed = (ulong)first.seed;
+            Assert.True(GamePlayer.PlayToGameOver(session, 1) > 0);
+            score = ScoreManager.score;
+            journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
+        }
+
+        var edited = (byte[])journal.Clone();
+        edited[edited.Length / 2] ^= 0x10;
+        var cases = new (string what, string game, string ticket, long score, byte[] journal, int status, string reason)[]
+        {
+            ("a forged score", first.id, first.ticket, score + 1000, journal, 422, "score-mismatch"),
+            ("a journal edited after play", first.id, first.ticket, score, edited, 422, "journal-refused"),
+            ("a journal of another seed", second.id, second.ticket, score, journal, 422, "wrong-seed"),
+        };
+        foreach (var c in cases)
+        {
+            using var refused = await api.SubmitAsync(token, c.game, c.ticket, c.score, c.journal);
+            Assert.True(c.reason == await RunningServer.ReasonAsync(refused, c.status), c.what);
+        }
+
+        using (var ranked = await api.SubmitAsync(token, first.id, first.ticket, score, journal))
+        {
+            Assert.Equal(HttpStatusCode.OK, ranked.StatusCode);
+        }
+
+        using (var twice = await api.SubmitAsync(token, first.id, first.ticket, score, journal))
+        {
+            Assert.Equal("already-ranked", await RunningServer.ReasonAsync(twice, 409));
+        }
+
+        Assert.Equal(journal, await http.GetByteArrayAsync($"v1/games/{first.id}/replay"));
+    }
+
+    [Fact]
+    public async Task The_game_plays_against_the_server_and_a_game_ended_while_it_was_down_arrives_once()
+    {
+        var port = RedisProcess.FreePort();
+        var args = new[] { "--data", serverData, "--workers", "2" };
+        string playerId;
+        using (var server = await ServerProcess.StartAsync(port, args))
+        {
+            using var session = Session();
+            var online = session.UseServer(server.Address.ToString());
+            var answered = new List<bool>();
+            online.GameAnswered += (_, ranked) => answered.Add(ranked);
+            GamePlayer.Pump(session, () => online.Ticket is not null);
+            Assert.True(GamePlayer.PlayToGameOver(session, 2) > 0);
+            GamePlayer.Pump(session, () => answered.Count == 1);
+            Assert.Equal([true], answered);
+            var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
+            GamePlayer.Pump(session, () => label.text == "# 1");
+            playerId = online.PlayerId;
+
+            // The next game: the server goes away in the middle of it.
+            GamePlayer.Pump(session, () => online.Ticket is not null);
+            GamePlayer.Start(session);
+            server.Dispose();
+            var swipes = GamePlayer.PlayToGameOver(session, 3);
+            Assert.True(swipes > 0, "swipes " + swipes + " " + session.Dump());
+            GamePlayer.Pump(session, () => false, frames: 60);
+            Assert.Equal(1, online.Waiting);
+            session.Engine.Writer!.Drain();
+        }
+
+        using (var again = await ServerProcess.StartAsync(port, args))
+        {
+            using (var session = Session())
+            {
+                var online = session.UseServer(again.Address.ToString());
+                var answered = new List<bool>();
+                online.GameAnswered += (_, ranked) => answered.Add(ranked);
+                GamePlayer.Pump(session, () => answered.Count == 1);
+                Assert.Equal([true], answered);
+                session.Engine.Writer!.Drain();
+                Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
+            }
+
+            using var http = new HttpClient { BaseAddress = again.Address };
+            var games = await RunningServer.JsonAsync(await http.GetAsync($"v1/boards/all/players/{playerId}"));
+            Assert.Equal(1, games.GetProperty("rank").GetInt64());
+        }
+    }
+
+    private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 5 });
+
+    private sealed class Api(HttpClient http)
+    {
+        public async Task<(string id, string token)> RegisterAsync()
+        {
+            var json = await RunningServer.JsonAsync(await http.PostAsync("v1/players", null));
+            return (json.GetProperty("playerId").GetString()!, json.GetProperty("token").GetString()!);
+        }
+
+        public async Task<(string id, long seed, string ticket)> StartAsync(string token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/games") { Headers = { Authorization = new("Bearer", token) } };
+            var json = await RunningServer.JsonAsync(await http.SendAsync(request));
+            return (json.GetProperty("gameId").GetString()!, json.GetProperty("seed").GetInt64(), json.GetProperty("ticket").GetString()!);
+        }
+
+        public Task<HttpResponseMessage> SubmitAsync(string token, string game, string ticket, long score, byte[] journal) =>
+            http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "v1/games/" + game)
+            {
+                Content = System.Net.Http.Json.JsonContent.Create(new { ticket, score, journal = Convert.ToBase64String(journal) }),
+                Headers = { Authorization = new("Bearer", token) },
+            });
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>The score server as its own process, on a loopback port, verifying with the game's real workers.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process process;
+    private bool stopped;
+
+    private ServerProcess(Process process, Uri address)
+    {
+        this.process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public static async Task<ServerProcess> StartAsync(int port, params string[] args)
+    {
+        var folder = AppContext.BaseDirectory;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in new[] { Path.Combine(folder, "Vorn.Server.dll"), "--urls", "http://127.0.0.1:" + port, "--game", Path.Combine(folder, "Vorn.dll") }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var address = new Uri("http://127.0.0.1:" + port + "/");
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            try
+            {
+                using var reply = await http.GetAsync(new Uri(address, "v1/health"));
+                if (reply.IsSuccessStatusCode)
+                {
+                    return new ServerProcess(process, address);
+                }
+            }
+            catch (HttpRequestException)
+            {
+                // Not listening yet.
+            }
+            catch (TaskCanceledException)
+            {
+                // Not answering yet.
+            }
+
+            await Task.Delay(100);
+        }
+
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("The server did not start (exit " + (process.HasExited ? process.ExitCode : -1) + ")");
+    }
+
+    /// <summary>Stops the server at once, as a crash or a pulled cable would.</summary>
+    public void Dispose()
+    {
+        if (stopped)
+        {
+            return;
+        }
+
+        stopped = true;
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+        }
+
+        process.Dispose();
+    }
+}

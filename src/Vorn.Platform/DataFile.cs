@@ -12,4 +12,43 @@ public sealed record DataFile(string Name, string? DoneLine, string FailLine)
 {
     /// <summary>The name of the temporary file a new content is written to before it replaces the old one.</summary>
     public string TempName { get; } = Name + ".tmp";
+
+    /// <summary>
+    /// Whether the name stays inside the data folder: one or two parts between '/', each of letters, digits, '-', '_'
+    /// and '.', not starting with a '.'. Anything else (a "..", a rooted path, a '') is refused by the writer.
+    /// </summary>
+    public bool IsInsideFolder { get; } = Check(Name);
+
+    private static bool Check(string name)
+    {
+        var parts = 1;
+        var start = true;
+        foreach (var c in name)
+        {
+            if (c == '/')
+            {
+                if (start || ++parts > 2)
+                {
+                    return false;
+                }
+
+                start = true;
+                continue;
+            }
+
+            if (start && c == '.')
+            {
+                return false;
+            }
+
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+            {
+                return false;
+            }
+
+            start = false;
+        }
+
+        return !start;
+    }
 }

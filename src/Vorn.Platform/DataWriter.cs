@@ -166,6 +166,13 @@ public sealed class DataWriter : IDisposable
 
     private void Enqueue(DataFile file, ReadOnlySpan<byte> content, bool delete)
     {
+        if (!file.IsInsideFolder)
+        {
+            // A name made from outside input ("../", a rooted path) never leads the writer out of the data folder.
+            log.Write(file.FailLine + ": " + file.Name + " is not a file name of the data folder");
+            return;
+        }
+
         lock (gate)
         {
             if (stopped)

@@ -42,6 +42,11 @@ public interface IBackend : IDisposable
     {
     }
 
+    /// <summary>Gives the window an icon drawn at <paramref name="size"/> pixels; nothing without a window.</summary>
+    void SetIcon(int size, Action<ICanvas> draw)
+    {
+    }
+
     /// <summary>Switches between a window and the whole screen.</summary>
     void ToggleFullscreen()
     {

@@ -262,12 +262,16 @@ public static class Program
         if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
         {
             window.StartAudio();
+            // The window's icon is the desktop's icon, drawn by the game's art.
+            window.SetIcon(WindowIconSize, c => AppIcon.Draw(c, WindowIconSize));
             return window;
         }
 
         Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
         return null;
     }
+
+    private const int WindowIconSize = 64;
 
     /// <summary>Preference key of the window's place, size and fullscreen state.</summary>
     public const string WindowStateKey = "WindowState";

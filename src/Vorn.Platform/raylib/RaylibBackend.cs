@@ -159,8 +159,6 @@ public sealed class RaylibBackend : IBackend
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
-        WindowIcon.Apply();
-        log.Startup.Mark("window icon");
         backend = new RaylibBackend(log, font);
         return true;
     }
@@ -435,11 +433,45 @@ public sealed class RaylibBackend : IBackend
         return saved;
     }
 
-    /// <summary>
-    /// Draws the picture four times as large into a texture and scales it down, so that its edges are smooth without
-    /// the window's multisampling.
-    /// </summary>
     public bool SavePicture(int size, Action<ICanvas> draw, string path)
+    {
+        try
+        {
+            var image = DrawPicture(size, draw);
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                return Raylib.ExportImage(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Picture could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    public void SetIcon(int size, Action<ICanvas> draw)
+    {
+        var image = DrawPicture(size, draw);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Draws a square picture four times as large into a texture and scales it down, so that its edges are smooth
+    /// without the window's multisampling. The caller unloads the image.
+    /// </summary>
+    private Raylib_cs.Image DrawPicture(int size, Action<ICanvas> draw)
     {
         const int Oversample = 4;
         var big = size * Oversample;
@@ -468,28 +500,11 @@ public sealed class RaylibBackend : IBackend
             }
 
             var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                // Textures are stored upside down.
-                Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageResize(ref image, size, size);
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
 
-                return Raylib.ExportImage(image, path);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Write("Picture could not be written: " + e.Message);
-            return false;
+            // Textures are stored upside down.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageResize(ref image, size, size);
+            return image;
         }
         finally
         {

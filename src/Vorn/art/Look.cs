@@ -3,8 +3,8 @@ using Vorn.Platform;
 namespace Vorn;
 
 /// <summary>
-/// The one look of every screen: a type scale of five sizes (in logical units), the two colours of words, and the
-/// panel style (a dark frame round the theme's picture).
+/// The one look of every screen: a type scale of six sizes (in logical units), the two colours of words, and the
+/// panel style (a dark frame round the theme's picture). Only the title's logo stands apart.
 /// </summary>
 public static class Look
 {
@@ -13,6 +13,9 @@ public static class Look
 
     /// <summary>Large numbers: the score, the best score.</summary>
     public const float Number = 72f;
+
+    /// <summary>Lines that speak to the player: the tutorial, prompts and hints over the board.</summary>
+    public const float Lead = 32f;
 
     /// <summary>Headings and captions above numbers: "SCORE", "BEST", rows of the leaderboard.</summary>
     public const float Heading = 30f;

@@ -44,7 +44,7 @@ public static class GameOverScene
         body.sprite = Badge;
         body.color = Palette.Yellow;
         body.size = new Vector2(210f, 42f);
-        var text = GameScene.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, 24f, Palette.Ink);
+        var text = GameScene.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
         text.size = new Vector2(190f, 34f);
         badge.SetActive(false);
         score.newRecordLabel = badge;
@@ -95,19 +95,19 @@ public static class GameOverScene
         manager.plainLayout =
         [
             new(-190f, Look.Heading, Look.Quiet),
-            new(-122f, 84f, Look.Text),
-            new(-36f, Look.Heading, Look.Quiet),
-            new(20f, 56f, Look.Text),
+            new(-126f, Look.Number, Look.Text),
+            new(-40f, Look.Heading, Look.Quiet),
+            new(14f, Look.Title, Look.Text),
         ];
         manager.recordLayout =
         [
-            new(-8f, 84f, Palette.Yellow),
-            new(64f, 36f, Palette.Yellow),
+            new(-12f, Look.Number, Palette.Yellow),
+            new(60f, Look.Title, Palette.Yellow),
         ];
         manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -190f, Look.Heading, Look.Quiet);
-        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -122f, 84f, Look.Text);
-        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -36f, Look.Heading, Look.Quiet);
-        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 20f, 56f, Look.Text);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -126f, Look.Number, Look.Text);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -40f, Look.Heading, Look.Quiet);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 14f, Look.Title, Look.Text);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);

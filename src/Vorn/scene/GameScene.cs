@@ -137,8 +137,8 @@ public static class GameScene
         var title = Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
         title.size = new Vector2(500f, 110f);
 
-        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), 26f, Look.Quiet);
-        var scoreText = Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), 68f, Palette.Cream);
+        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), Look.Body, Look.Quiet);
+        var scoreText = Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), Look.Number, Look.Text);
         var scoreAnimator = scoreText.gameObject.AddComponent<Animator>();
         var scoreObject = scoreText.gameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
@@ -147,9 +147,9 @@ public static class GameScene
             scoreObject.localScale = new Vector3(s, s, 1f);
         }));
 
-        var start = Label(scene, ui, "startTextMessage", "Tap a card to start", new Vector2(360f, 1062f), 38f, Palette.Cream);
+        var start = Label(scene, ui, "startTextMessage", "Tap a card to start", new Vector2(360f, 1062f), Look.Lead, Look.Text);
         start.gameObject.SetActive(false);
-        var poisoned = Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), 36f, new Rgba(190, 188, 250));
+        var poisoned = Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), Look.Lead, new Rgba(190, 188, 250));
         poisoned.gameObject.SetActive(false);
 
         var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);

@@ -50,8 +50,8 @@ public static class MenuScene
             card.gameObject.localEulerAngles = new Vector3(0f, 0f, (i - 1.5f) * 7f);
         }
 
-        Widgets.Text(scene, panel, "bestScoreCaption", "BEST", At(360f, 420f), new Vector2(300f, 36f), 28f, Look.Quiet);
-        var best = Widgets.Text(scene, panel, "bestScoreText", "0", At(360f, 482f), new Vector2(400f, 90f), 72f, Palette.Cream);
+        Widgets.Text(scene, panel, "bestScoreCaption", "BEST", At(360f, 420f), new Vector2(300f, 36f), Look.Heading, Look.Quiet);
+        var best = Widgets.Text(scene, panel, "bestScoreText", "0", At(360f, 482f), new Vector2(400f, 90f), Look.Number, Look.Text);
 
         var play = Widgets.Body(scene, panel, "playBtn", Palette.Green, At(360f, 700f), new Vector2(230f, 230f), MenuArt.PlayGlyph, Vector2.Zero, 230f, out var playImage);
 
@@ -62,14 +62,14 @@ public static class MenuScene
         var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(282f, 930f));
         var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(438f, 930f));
         var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(594f, 930f));
-        var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), 32f, Palette.Yellow);
+        var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), Look.Lead, Palette.Yellow);
         if (scene.FindComponent<LeaderBoardManager>() is { } board)
         {
             board.showLeaderBoardBtnOne = leaderboard;
             board.rankNumber = rank;
         }
 
-        Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), 26f, Look.Quiet);
+        Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), Look.Body, Look.Quiet);
 
         var animator = panel.AddComponent<Animator>();
         menu.playBtn = play;
@@ -115,7 +115,7 @@ public static class MenuScene
     private static Button RoundWithCaption(Scene scene, GameObject parent, string name, Sprite glyph, string caption, Vector2 at)
     {
         var b = Widgets.Body(scene, parent, name, MenuArt.ButtonColor, at, new Vector2(112f, 112f), glyph, Vector2.Zero, 112f, out _);
-        Widgets.Text(scene, parent, name + "Caption", caption, at + new Vector2(0f, 84f), new Vector2(160f, 30f), 22f, Look.Quiet);
+        Widgets.Text(scene, parent, name + "Caption", caption, at + new Vector2(0f, 84f), new Vector2(160f, 30f), Look.Small, Look.Quiet);
         return b;
     }
 }

@@ -42,7 +42,7 @@ public static class PanelsScene
         Widgets.Picture(scene, card, "settingsFrame", MenuArt.Frame, Vector2.Zero, new Vector2(620f, 700f)).color = MenuArt.FrameColor;
         var picture = Widgets.Picture(scene, card, "setPanImg", GameArt.Background0, Vector2.Zero, new Vector2(592f, 672f));
         picture.color = new Rgba(226, 226, 234);
-        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), 44f, Palette.Cream);
+        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), Look.Title, Look.Text);
 
         var size = new Vector2(250f, 112f);
         settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -150f), size, MenuArt.SocialGlyph, "FOLLOW");
@@ -98,9 +98,9 @@ public static class PanelsScene
         Widgets.Picture(scene, card, "helpFrame", MenuArt.Frame, Vector2.Zero, cardSize).color = MenuArt.FrameColor;
         var picture = Widgets.Picture(scene, card, "helpImg", GameArt.Background0, Vector2.Zero, cardSize - new Vector2(28f, 28f));
         picture.color = new Rgba(226, 226, 234);
-        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), 42f, Palette.Cream);
+        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), Look.Title, Look.Text);
         HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
-        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), 22f, Look.Quiet);
+        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
         help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, new Vector2(298f, -526f), 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);

@@ -52,7 +52,7 @@ public static class PlayScene
 
     private static void BuildTeleportHint(Scene scene, GameObject canvas)
     {
-        var label = GameScene.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, 34f, Palette.Cream);
+        var label = GameScene.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
         label.alpha = 0f;
         var obj = label.gameObject;
         var animator = obj.AddComponent<Animator>();

@@ -31,8 +31,8 @@ public static class TutorialScene
         // Opaque: no card shows through the words.
         panel.color = new Rgba(22, 27, 42);
         var obj = panel.gameObject;
-        var text = Widgets.Paragraph(scene, obj, "tuText", Greeting, new Vector2(0f, -16f), new Vector2(624f, 196f), 31f, Palette.Cream);
-        var hint = Widgets.Text(scene, obj, "touchHint", TouchHint, new Vector2(0f, 104f), new Vector2(400f, 30f), 21f, Palette.Yellow);
+        var text = Widgets.Paragraph(scene, obj, "tuText", Greeting, new Vector2(0f, -16f), new Vector2(624f, 196f), Look.Lead, Look.Text);
+        var hint = Widgets.Text(scene, obj, "touchHint", TouchHint, new Vector2(0f, 104f), new Vector2(400f, 30f), Look.Small, Palette.Yellow);
         hint.alpha = 0f;
 
         var animator = obj.AddComponent<Animator>();

@@ -293,4 +293,31 @@ public class ReadabilityTests(ITestOutputHelper output)
             Assert.Equal(CanvasLayout.LogicalWidth, xs[i] + xs[^(i + 1)], 1);
         }
     }
+
+    [Fact]
+    public void Every_word_of_the_interface_takes_a_size_of_the_one_type_scale()
+    {
+        using var h = new GameHarness();
+        float[] scale = [Look.Small, Look.Body, Look.Heading, Look.Lead, Look.Title, Look.Number];
+        var off = h.Scene.Objects
+            // The title's logo stands apart, and the numbers on the help panel's cards are drawn to the card.
+            .Where(o => o.name is not ("Title" or "value") && o.GetComponent<TextLabel>() is not null && UnderCanvas(o))
+            .Select(o => (o.name, o.GetComponent<TextLabel>()!.fontSize))
+            .Where(l => !scale.Contains(l.fontSize))
+            .ToList();
+        Assert.True(off.Count == 0, string.Join(", ", off.Select(l => $"{l.name} at {l.fontSize}")));
+    }
+
+    private static bool UnderCanvas(GameObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<UiCanvas>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

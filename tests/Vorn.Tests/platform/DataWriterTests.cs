@@ -124,6 +124,29 @@ public sealed class DataWriterTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("replays/../../escape")]
+    [InlineData("/tmp/escape")]
+    [InlineData("a/b/c")]
+    [InlineData("replays/")]
+    [InlineData(".hidden")]
+    [InlineData("back\\slash")]
+    [InlineData("")]
+    public void A_name_that_would_leave_the_folder_is_refused_with_a_line(string name)
+    {
+        var file = new DataFile(name, null, "refused");
+        Assert.False(file.IsInsideFolder);
+        using (var writer = new DataWriter(folder, log))
+        {
+            writer.Write(file, "x"u8);
+        }
+
+        Assert.StartsWith("refused: ", Assert.Single(log.Captured!));
+        Assert.False(File.Exists(Path.Combine(folder, "..", "escape")));
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
     [Fact]
     public void After_dispose_a_write_is_refused_with_a_line_and_nothing_is_left_waiting()
     {

@@ -9,10 +9,10 @@ using Vorn.Server.Store;
 // The score server under load, on loopback only, with fixed counts and a time cap:
 //   rank sqlite [PLAYERS] [QUERIES]   rank query latency over HTTP with the store filled directly
 //   rank redis  [PLAYERS] [QUERIES]   the same on a redis-server of its own
-//   verify JOURNALS_FOLDER [GAMES]    verified games per second with --workers = cores (journals made by the game)
-if (args.Length < 2)
+//   verify [GAMES] [DISTINCT]         verified games per second with --workers = cores (games played here first)
+if (args.Length < 1 || (args[0] == "rank" && args.Length < 2))
 {
-    Console.Error.WriteLine("usage: rank sqlite|redis [PLAYERS] [QUERIES] | verify JOURNALS_FOLDER [GAMES]");
+    Console.Error.WriteLine("usage: rank sqlite|redis [PLAYERS] [QUERIES] | verify [GAMES] [DISTINCT]");
     return 2;
 }
 
@@ -23,7 +23,7 @@ try
     return args[0] switch
     {
         "rank" => await RankAsync(args[1], Count(args, 2, args[1] == "redis" ? 1_000_000 : 100_000), Count(args, 3, 5_000)),
-        "verify" => await Verify.RunAsync(args[1], Count(args, 2, 2000), folder, cap),
+        "verify" => await Verify.RunAsync(Count(args, 1, 2000), Count(args, 2, 50), folder, cap),
         _ => 2,
     };
 }

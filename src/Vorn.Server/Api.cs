@@ -192,7 +192,7 @@ public static class Api
                 return Problems.Unprocessable("journal-refused", replay.Reason ?? "The journal was refused.");
         }
 
-        if (replay.Seed != ticket.Seed)
+        if (ticket.Seed <= 0 || replay.Seed != (ulong)ticket.Seed)
         {
             log.LogInformation("Game {Game}: the journal's seed is not the issued one", gameId);
             return Problems.Unprocessable("wrong-seed", "The journal is of another deal than the one issued for this game.");

@@ -38,7 +38,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
 
         var ok = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
-        Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77L), (ok.Status, ok.Result, ok.Score, ok.Seed));
+        Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77UL), (ok.Status, ok.Result, ok.Score, ok.Seed));
         var bad = await pool.VerifyAsync("bad"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Refused, "The journal is not one of this game's."), (bad.Status, bad.Reason));
 

@@ -17,7 +17,7 @@ internal sealed class ScriptedVerifier : IGameVerifier
     {
         Interlocked.Increment(ref Calls);
         var parts = Encoding.ASCII.GetString(journal).Split(' ');
-        return Task.FromResult(parts.Length == 3 && long.TryParse(parts[0], out var seed) && long.TryParse(parts[1], out var score)
+        return Task.FromResult(parts.Length == 3 && ulong.TryParse(parts[0], out var seed) && long.TryParse(parts[1], out var score)
             ? new Verification(VerificationStatus.Replayed, null, parts[2], score, seed)
             : Verification.Refused("The journal is not one of this game's."));
     }

@@ -68,7 +68,7 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
             }
 
             return new Verification(VerificationStatus.Replayed, null, root.GetProperty("result").GetString() ?? "",
-                root.GetProperty("score").GetInt64(), root.GetProperty("seed").GetInt64());
+                root.GetProperty("score").GetInt64(), root.GetProperty("seed").GetUInt64());
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

@@ -319,7 +319,9 @@ public sealed class DataWriter : IDisposable
                 DataDisk.Replace(disk, folder, slot.File, slot.Current.AsSpan(0, slot.CurrentLength), out replaced);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A failure of one write never ends the thread, nor the game: it is that write's failure.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                      or System.Security.SecurityException)
         {
             log.Write(slot.File.FailLine + ": " + e.Message);
             return false;

@@ -117,10 +117,25 @@ public sealed class DataWriterTests : IDisposable
             Assert.Equal("b", Read("board"));
             Assert.Equal("m", Read("marks"));
             Assert.Null(new FileInfo(Path.Combine(folder, Marks.Name)).LinkTarget);
+
+            // A subfolder that is a link is not written into at all.
+            Directory.CreateDirectory(victim + ".dir");
+            Directory.CreateSymbolicLink(Path.Combine(folder, "replays"), victim + ".dir");
+            using (var writer = new DataWriter(folder, log))
+            {
+                writer.Write(Journal, "j"u8);
+            }
+
+            Assert.Empty(Directory.GetFileSystemEntries(victim + ".dir"));
+            Assert.StartsWith("journal failed: ", log.Captured!.Last());
         }
         finally
         {
             File.Delete(victim);
+            if (Directory.Exists(victim + ".dir"))
+            {
+                Directory.Delete(victim + ".dir");
+            }
         }
     }
 

@@ -13,7 +13,8 @@ public static class ReplayLauncher
             start.FileName = host;
             if (Path.GetFileNameWithoutExtension(host) == "dotnet")
             {
-                start.ArgumentList.Add(typeof(ReplayLauncher).Assembly.Location);
+                // Run from the build (dotnet Vorn.dll); a published single file is its own host and takes no path.
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ReplayLauncher).Assembly.GetName().Name + ".dll"));
             }
 
             start.ArgumentList.Add("--replay");

@@ -6,6 +6,7 @@ namespace Vorn.Server.Tests;
 /// <summary>Plays the real headless scene to game over with a seeded stream of swipes.</summary>
 internal static class GamePlayer
 {
+    private const int DefaultFrames = 3000;
     private static readonly Vector2[] Ways = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     /// <summary>Starts a game from the menu (or goes on with the one started) and swipes until it is over; the
@@ -30,6 +31,19 @@ internal static class GamePlayer
         }
 
         return GameManager.GAMESTART ? -1 : maxSwipes;
+    }
+
+    /// <summary>Runs frames, with the real time that answers of the network need, until the condition holds; fails
+    /// when it does not within the bound (a bound below the default only waits).</summary>
+    public static void Pump(GameSession session, Func<bool> until, int frames = DefaultFrames)
+    {
+        for (var i = 0; i < frames && !until(); i++)
+        {
+            session.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.True(frames < DefaultFrames || until(), "the client did not get there in time");
     }
 
     /// <summary>Starts a new game: from the menu at launch, or with the game-over panel's replay button.</summary>

@@ -24,13 +24,13 @@ public sealed class OnlineClientTests : IDisposable
         var online = session.UseServer(server.Address.ToString());
         var answered = new List<(string, bool)>();
         online.GameAnswered += (id, ranked) => answered.Add((id, ranked));
-        Pump(session, () => online.Ticket is not null);
+        GamePlayer.Pump(session, () => online.Ticket is not null);
         var ticket = online.Ticket!;
 
         Assert.False(online.GameEnded(ticket.Seed + 1, 40, ScriptedVerifier.Journal((long)ticket.Seed + 1, 40)));
         Assert.True(online.GameEnded(ticket.Seed, 55, ScriptedVerifier.Journal((long)ticket.Seed, 55)));
         Assert.False(online.GameEnded(ticket.Seed, 55, ScriptedVerifier.Journal((long)ticket.Seed, 55)));
-        Pump(session, () => answered.Count == 1 && online.Ticket is not null);
+        GamePlayer.Pump(session, () => answered.Count == 1 && online.Ticket is not null);
         Assert.Equal((ticket.GameId, true), answered[0]);
         Assert.NotEqual(ticket.GameId, online.Ticket!.GameId);
         session.Engine.Writer!.Drain();
@@ -38,10 +38,10 @@ public sealed class OnlineClientTests : IDisposable
 
         // The menu's rank is the world rank.
         var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-        Pump(session, () => label.text == "# 1");
+        GamePlayer.Pump(session, () => label.text == "# 1");
         LeaderboardEntry? mine = null;
         online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
-        Pump(session, () => mine is not null);
+        GamePlayer.Pump(session, () => mine is not null);
         Assert.Equal((1, 55L), (mine!.Rank, mine.Score));
         Assert.Equal(1, verifier.Calls);
     }
@@ -56,12 +56,12 @@ public sealed class OnlineClientTests : IDisposable
         {
             using var first = Session();
             var online = first.UseServer(server.Address.ToString());
-            Pump(first, () => online.Ticket is not null);
+            GamePlayer.Pump(first, () => online.Ticket is not null);
             ticket = online.Ticket!;
             await server.DisposeAsync();
 
             Assert.True(online.GameEnded(ticket.Seed, 77, ScriptedVerifier.Journal((long)ticket.Seed, 77)));
-            Pump(first, () => false, frames: 60);
+            GamePlayer.Pump(first, () => false, frames: 60);
             Assert.Equal(1, online.Waiting);
             first.Engine.Writer!.Drain();
             Assert.Single(Directory.GetFiles(Path.Combine(data, "outbox")));
@@ -73,7 +73,7 @@ public sealed class OnlineClientTests : IDisposable
             var online = second.UseServer(again.Address.ToString());
             var answered = 0;
             online.GameAnswered += (_, ranked) => answered += ranked ? 1 : 100;
-            Pump(second, () => answered > 0);
+            GamePlayer.Pump(second, () => answered > 0);
             Assert.Equal(1, answered);
             second.Engine.Writer!.Drain();
             Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
@@ -82,8 +82,8 @@ public sealed class OnlineClientTests : IDisposable
         using (var third = Session())
         {
             var online = third.UseServer(again.Address.ToString());
-            Pump(third, () => online.Ticket is not null);
-            Pump(third, () => false, frames: 30);
+            GamePlayer.Pump(third, () => online.Ticket is not null);
+            GamePlayer.Pump(third, () => false, frames: 30);
             Assert.Equal(0, online.Waiting);
         }
 
@@ -101,18 +101,18 @@ public sealed class OnlineClientTests : IDisposable
         var online = session.UseServer(server.Address.ToString());
         var opened = new List<string>();
         online.OpenReplay = path => { lock (opened) { opened.Add(path); } };
-        Pump(session, () => online.Ticket is not null);
+        GamePlayer.Pump(session, () => online.Ticket is not null);
         Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.activeSelf);
 
         Assert.True(session.Click("dailyBtn", out var why), why);
-        Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
+        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
         var daily = online.Ticket!;
         Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
-        Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
+        GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
 
         session.Engine.GameServices.ShowLeaderboardUI("world");
         var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
-        Pump(session, () => online.DailyTop.Count == 1);
+        GamePlayer.Pump(session, () => online.DailyTop.Count == 1);
         session.Frames(1);
         Assert.Equal("WORLD TOP 10", panel.titleText!.text);
         Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.text);
@@ -121,22 +121,10 @@ public sealed class OnlineClientTests : IDisposable
         session.Frames(2);
         Assert.Equal("TODAY", panel.titleText.text);
         Assert.True(session.Click("leaderboardWatch0", out why), why);
-        Pump(session, () => { lock (opened) { return opened.Count == 1; } });
+        GamePlayer.Pump(session, () => { lock (opened) { return opened.Count == 1; } });
         Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0]));
         Assert.Equal(daily.GameId, panel.Watched);
     }
 
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
-
-    /// <summary>Runs frames, with the real time answers need to arrive, until the condition holds (bounded).</summary>
-    private static void Pump(GameSession session, Func<bool> until, int frames = 1500)
-    {
-        for (var i = 0; i < frames && !until(); i++)
-        {
-            session.Frames(1);
-            Thread.Sleep(10);
-        }
-
-        Assert.True(frames < 1500 || until(), "the client did not get there in time");
-    }
 }

@@ -48,6 +48,13 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         Assert.Equal(VerificationStatus.Busy, waiting.Status);
         Assert.Equal(VerificationStatus.TimedOut, (await hung).Status);
 
+        // A caller that gives up mid-replay (a client gone) must not leave its answer for the next journal.
+        using (var gone = new CancellationTokenSource(TimeSpan.FromMilliseconds(300)))
+        {
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => pool.VerifyAsync("hang"u8.ToArray(), gone.Token));
+        }
+
+        Assert.Equal("over", (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Result);
         Assert.Equal(VerificationStatus.Refused, (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)).Status);
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }

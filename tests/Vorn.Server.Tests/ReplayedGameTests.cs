@@ -80,21 +80,21 @@ public sealed class ReplayedGameTests : IDisposable
             var online = session.UseServer(server.Address.ToString());
             var answered = new List<bool>();
             online.GameAnswered += (_, ranked) => answered.Add(ranked);
-            Pump(session, () => online.Ticket is not null);
+            GamePlayer.Pump(session, () => online.Ticket is not null);
             Assert.True(GamePlayer.PlayToGameOver(session, 2) > 0);
-            Pump(session, () => answered.Count == 1);
+            GamePlayer.Pump(session, () => answered.Count == 1);
             Assert.Equal([true], answered);
             var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-            Pump(session, () => label.text == "# 1");
+            GamePlayer.Pump(session, () => label.text == "# 1");
             playerId = online.PlayerId;
 
             // The next game: the server goes away in the middle of it.
-            Pump(session, () => online.Ticket is not null);
+            GamePlayer.Pump(session, () => online.Ticket is not null);
             GamePlayer.Start(session);
             server.Dispose();
             var swipes = GamePlayer.PlayToGameOver(session, 3);
             Assert.True(swipes > 0, "swipes " + swipes + " " + session.Dump());
-            Pump(session, () => false, frames: 60);
+            GamePlayer.Pump(session, () => false, frames: 60);
             Assert.Equal(1, online.Waiting);
             session.Engine.Writer!.Drain();
         }
@@ -106,7 +106,7 @@ public sealed class ReplayedGameTests : IDisposable
                 var online = session.UseServer(again.Address.ToString());
                 var answered = new List<bool>();
                 online.GameAnswered += (_, ranked) => answered.Add(ranked);
-                Pump(session, () => answered.Count == 1);
+                GamePlayer.Pump(session, () => answered.Count == 1);
                 Assert.Equal([true], answered);
                 session.Engine.Writer!.Drain();
                 Assert.Empty(Directory.GetFiles(Path.Combine(data, "outbox")));
@@ -119,17 +119,6 @@ public sealed class ReplayedGameTests : IDisposable
     }
 
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 5 });
-
-    private static void Pump(GameSession session, Func<bool> until, int frames = 3000)
-    {
-        for (var i = 0; i < frames && !until(); i++)
-        {
-            session.Frames(1);
-            Thread.Sleep(10);
-        }
-
-        Assert.True(frames < 3000 || until(), "the client did not get there in time");
-    }
 
     private sealed class Api(HttpClient http)
     {

@@ -35,10 +35,16 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
 
             return Parse(line);
         }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        catch (OperationCanceledException)
         {
-            log.LogWarning("A replay took longer than {Seconds} s; its worker is restarted", limit.TotalSeconds);
+            // Whatever stopped the wait, the worker is now out of step with its answers: it starts afresh.
             Stop();
+            if (cancel.IsCancellationRequested)
+            {
+                throw;
+            }
+
+            log.LogWarning("A replay took longer than {Seconds} s; its worker is restarted", limit.TotalSeconds);
             return new Verification(VerificationStatus.TimedOut, "The replay took too long.");
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)

@@ -4,12 +4,20 @@ namespace Vorn.Benchmarks;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet's switcher; <c>startup</c> first compares whole-process start-up with the bare window.</summary>
+    /// <summary>
+    /// BenchmarkDotNet's switcher; first <c>startup</c> compares whole-process start-up with the bare window, and
+    /// <c>rest</c> measures the CPU time of the game at rest.
+    /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "startup")
         {
             return StartupComparison.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "rest")
+        {
+            return RestMeasurement.Run(args);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

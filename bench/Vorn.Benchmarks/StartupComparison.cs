@@ -40,7 +40,7 @@ public static class StartupComparison
         }
 
         var root = RepositoryRoot();
-        game ??= root is null ? null : Path.Combine(root, "src", "Vorn", "bin", "Release", "net10.0", "Vorn.dll");
+        game ??= BuiltGame();
         bare ??= root is null ? null : Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
         if (game is null || bare is null || !File.Exists(game) || !File.Exists(bare))
         {
@@ -85,8 +85,25 @@ public static class StartupComparison
         }
     }
 
-    // Milliseconds from the process's start to its line about the first frame; the process is then let finish.
+    // Milliseconds from the process's start to its line about the first frame; a start that never gets there (the X
+    // server busy starting another) is tried again, twice at most.
     private static double Time(string program, string[] args)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            if (TryTime(program, args) is { } ms)
+            {
+                return ms;
+            }
+
+            if (attempt == 2)
+            {
+                throw new InvalidOperationException(program + " never drew its first frame");
+            }
+        }
+    }
+
+    private static double? TryTime(string program, string[] args)
     {
         var start = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
         {
@@ -123,7 +140,7 @@ public static class StartupComparison
             process.Kill(entireProcessTree: true);
         }
 
-        return seen ?? throw new InvalidOperationException(program + " never drew its first frame (exit code " + process.ExitCode + ")");
+        return seen;
     }
 
     private static double Median(List<double> values)
@@ -131,6 +148,9 @@ public static class StartupComparison
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
+
+    /// <summary>The game's Release build in this clone, if there is one.</summary>
+    public static string? BuiltGame() => RepositoryRoot() is { } root ? Path.Combine(root, "src", "Vorn", "bin", "Release", "net10.0", "Vorn.dll") : null;
 
     private static string? RepositoryRoot()
     {

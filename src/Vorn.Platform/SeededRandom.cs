@@ -21,7 +21,11 @@ public sealed class SeededRandom : IRandomSource
     public ulong Position { get; private set; }
 
     /// <summary>A seed from the operating system's entropy.</summary>
-    public static ulong FreshSeed() => BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+    /// <remarks>
+    /// From the runtime's own generator, seeded by the system's entropy: unpredictable enough for a game's seed, and
+    /// ready at once, where the cryptographic one first loads OpenSSL (some 10 ms on the way to the first frame).
+    /// </remarks>
+    public static ulong FreshSeed() => unchecked((ulong)Random.Shared.NextInt64(long.MinValue, long.MaxValue));
 
     public ulong NextUInt64()
     {

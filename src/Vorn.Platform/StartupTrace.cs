@@ -18,9 +18,13 @@ public sealed class StartupTrace
     /// <summary>Notes that a step ended at a moment taken earlier (a <see cref="Stopwatch"/> timestamp).</summary>
     public void Mark(string step, long at)
     {
-        if (!reported)
+        // Work done beside the window marks its end from other threads.
+        lock (marks)
         {
-            marks.Add((step, at));
+            if (!reported)
+            {
+                marks.Add((step, at));
+            }
         }
     }
 
@@ -46,7 +50,13 @@ public sealed class StartupTrace
             return;
         }
 
-        reported = true;
+        (string Step, long At)[] steps;
+        lock (marks)
+        {
+            reported = true;
+            steps = [.. marks.OrderBy(m => m.At)];
+        }
+
         var now = Stopwatch.GetTimestamp();
         if (SinceProcessStart() is not { } total)
         {
@@ -57,7 +67,7 @@ public sealed class StartupTrace
         if (log.Verbose)
         {
             var before = 0.0;
-            foreach (var (step, at) in marks)
+            foreach (var (step, at) in steps)
             {
                 var ms = total - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
                 log.Write(string.Create(inv, $"Start-up: {step} done at {ms:0} ms (+{ms - before:0} ms)"));

@@ -19,8 +19,10 @@ public sealed class GameSession : IDisposable
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
         GameStatics.Reset();
+        options.Log?.Startup.Mark("game's state reset");
         Engine = new Engine(backend, options);
         Engine.LoadScene(scene => GameScene.Build(scene, controller));
+        Engine.Log.Startup.Mark("scene build");
     }
 
     public Engine Engine { get; }

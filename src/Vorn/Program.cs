@@ -139,6 +139,7 @@ public static class Program
     /// </summary>
     private static int Run(RunOptions o)
     {
+        var parsed = System.Diagnostics.Stopwatch.GetTimestamp();
         string folder;
         try
         {
@@ -186,15 +187,17 @@ public static class Program
         }
 
         // The sound effects are synthesized, and the game's code compiled, while the window opens.
-        _ = Task.Run(() => SoundBank.PlayerCard);
+        var sounds = Task.Run(() => SoundBank.PlayerCard);
         if (!o.Headless)
         {
             _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
         }
 
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        _ = sounds.ContinueWith(_ => log.Startup.Mark("sound synthesis (beside the window)"), TaskScheduler.Default);
         log.Startup.Mark("runtime", o.Entered);
-        log.Startup.Mark("arguments, data folder, lock, script and log");
+        log.Startup.Mark("arguments", parsed);
+        log.Startup.Mark("data folder, lock, script and log");
 
         // Every file of the folder is written by this one writer, drained when the run ends, before the log closes.
         using var writer = new DataWriter(folder, log);

@@ -385,14 +385,17 @@ public sealed class RaylibBackend : IBackend
     {
         if (audioStart is { } started)
         {
+            // Started beside the game's own start: the engine does not wait for it.
             audioStart = null;
-            started.GetAwaiter().GetResult();
-        }
-        else
-        {
-            Raylib.InitAudioDevice();
+            return new StartingAudioDevice(started, () => OpenedAudio(log));
         }
 
+        Raylib.InitAudioDevice();
+        return OpenedAudio(log);
+    }
+
+    private static IAudioDevice OpenedAudio(DebugLog log)
+    {
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Write("No sound device: playing silently");

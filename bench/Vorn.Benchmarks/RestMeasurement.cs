@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// The game at rest in its window: the process's CPU time over 30 s on the menu and on a board waiting for a move,
+/// read from the stats line (cpuMicros), with the frames drawn meanwhile. Run it with a display after a Release build:
+/// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- rest [--game PATH] [--seconds N]</c>.
+/// </summary>
+public static class RestMeasurement
+{
+    public static int Run(string[] args)
+    {
+        var seconds = 30;
+        string? game = null;
+        for (var i = 1; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0:
+                    seconds = s;
+                    break;
+                case "--game":
+                    game = args[i + 1];
+                    break;
+                default:
+                    Console.Error.WriteLine("Unknown option " + args[i]);
+                    return 2;
+            }
+        }
+
+        game ??= StartupComparison.BuiltGame();
+        if (game is null || !File.Exists(game))
+        {
+            Console.Error.WriteLine("Build first (dotnet build Vorn.slnx -c Release), or give --game.");
+            return 2;
+        }
+
+        var data = Directory.CreateTempSubdirectory("vorn-rest-");
+        try
+        {
+            File.WriteAllText(Path.Combine(data.FullName, "prefs.json"), "{\"TutorialShown\":\"OK\"}");
+            var script = Path.Combine(data.FullName, "rest.txt");
+            var wait = seconds.ToString(CultureInfo.InvariantCulture);
+            File.WriteAllText(script, $"wait 2\nstats\nwait {wait}\nstats\nclick playBtn\nwait 1\ntap 1 1\nwait 3\nstats\nwait {wait}\nstats\nquit\n");
+            var start = new ProcessStartInfo(game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : game)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            {
+                start.ArgumentList.Add(game);
+            }
+
+            foreach (var a in (string[])["--data-dir", data.FullName, "--script", script])
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + game);
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var lines = new List<string>();
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) is not null)
+            {
+                if (line.StartsWith('{'))
+                {
+                    lines.Add(line);
+                }
+            }
+
+            process.WaitForExit();
+            if (lines.Count < 4)
+            {
+                Console.Error.WriteLine("The game gave " + lines.Count + " stats lines of 4 (exit code " + process.ExitCode + ")");
+                return 1;
+            }
+
+            Report("the menu", lines[1], seconds);
+            Report("a board waiting for a move", lines[3], seconds);
+            return 0;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static void Report(string where, string json, int seconds)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var cpu = root.GetProperty("cpuMicros").GetInt64();
+        var frames = root.GetProperty("frames").GetInt64();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {cpu / (seconds * 1e6) * 100:0.00}% of one core over {seconds} s ({frames} frames of the loop)"));
+    }
+}

@@ -231,15 +231,14 @@ public static class Api
             : Results.File(journal, "application/octet-stream", gameId + ".vornreplay");
     }
 
-    private static async Task<IResult> Top(string board, int? count, IScoreStore store, TimeProvider clock, ServerOptions options)
+    private static async Task<IResult> Top(string board, string? count, IScoreStore store, TimeProvider clock, ServerOptions options)
     {
         if (BoardName(board, clock) is not string name)
         {
             return NoBoard();
         }
 
-        var n = count ?? 10;
-        if (n < 1 || n > options.MaxCount)
+        if (!Number(count, 10, out var n) || n < 1 || n > options.MaxCount)
         {
             return Problems.BadRequest("bad-count", $"count is 1 to {options.MaxCount}.");
         }
@@ -247,15 +246,14 @@ public static class Api
         return Board(name, await store.TopAsync(name, n));
     }
 
-    private static async Task<IResult> Around(string board, string playerId, int? span, IScoreStore store, TimeProvider clock, ServerOptions options)
+    private static async Task<IResult> Around(string board, string playerId, string? span, IScoreStore store, TimeProvider clock, ServerOptions options)
     {
         if (BoardName(board, clock) is not string name)
         {
             return NoBoard();
         }
 
-        var n = span ?? 5;
-        if (n < 0 || n > options.MaxCount)
+        if (!Number(span, 5, out var n) || n < 0 || n > options.MaxCount)
         {
             return Problems.BadRequest("bad-span", $"span is 0 to {options.MaxCount}.");
         }
@@ -311,6 +309,13 @@ public static class Api
         {
             return (null, Problems.Refuse(StatusCodes.Status413PayloadTooLarge, "body-too-large", "The body is too large."));
         }
+    }
+
+    /// <summary>A query's whole number, or its default when absent.</summary>
+    private static bool Number(string? text, int fallback, out int value)
+    {
+        value = fallback;
+        return text is null || int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
     /// <summary>"all", "daily" (today, UTC) or "daily-YYYY-MM-DD".</summary>

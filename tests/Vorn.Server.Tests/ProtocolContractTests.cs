@@ -165,6 +165,11 @@ public sealed class ProtocolContractTests
         Assert.Equal(1, (await RunningServer.JsonAsync(yesterday)).GetProperty("entries").GetArrayLength());
         using var noBoard = await server.Http.GetAsync("/v1/boards/weekly/top");
         Assert.Equal("no-such-board", await RunningServer.ReasonAsync(noBoard, 404));
+        foreach (var query in new[] { "top?count=abc", "top?count=0", "top?count=101", "top?count=99999999999", "top?count=-1" })
+        {
+            using var bad = await server.Http.GetAsync("/v1/boards/all/" + query);
+            Assert.Equal("bad-count", await RunningServer.ReasonAsync(bad, 400));
+        }
     }
 
     [SkippableTheory]

@@ -80,7 +80,7 @@ public sealed class ReplayedGameTests : IDisposable
             var online = session.UseServer(server.Address.ToString());
             var answered = new List<bool>();
             online.GameAnswered += (_, ranked) => answered.Add(ranked);
-            GamePlayer.Pump(session, () => online.Ticket is not null);
+            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.NextGameSeed == t.Seed);
             Assert.True(GamePlayer.PlayToGameOver(session, 2) > 0);
             GamePlayer.Pump(session, () => answered.Count == 1);
             Assert.Equal([true], answered);
@@ -89,7 +89,7 @@ public sealed class ReplayedGameTests : IDisposable
             playerId = online.PlayerId;
 
             // The next game: the server goes away in the middle of it.
-            GamePlayer.Pump(session, () => online.Ticket is not null);
+            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.NextGameSeed == t.Seed);
             GamePlayer.Start(session);
             server.Dispose();
             var swipes = GamePlayer.PlayToGameOver(session, 3);

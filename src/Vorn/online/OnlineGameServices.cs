@@ -456,10 +456,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             throw new HttpRequestException("The server's game is not one of its protocol.");
         }
 
+        // The ticket is held at once, so that no second one is asked for; its seed deals the next new game.
         var ticket = new ServerTicket(gameId!, (ulong)seed, wantDaily, signed);
+        Remember(a => a with { Ticket = ticket });
         engine.Post(() =>
         {
-            Remember(a => a with { Ticket = ticket });
             NextSeed = ticket.Seed;
             daily?.Invoke(true);
         });

@@ -15,6 +15,7 @@ public sealed class IconSprite : Sprite
         Close,
         Replay,
         Trophy,
+        Watch,
     }
 
     private readonly Glyph glyph;
@@ -76,6 +77,24 @@ public sealed class IconSprite : Sprite
                 canvas.StrokeCircle(0f, 0f, s * 0.2f, t, ink);
                 canvas.FillRect(s * 0.02f, -s * 0.3f, s * 0.22f, s * 0.22f, bg);
                 canvas.FillTriangle(new(s * 0.02f, -s * 0.32f), new(s * 0.02f, -s * 0.08f), new(s * 0.2f, -s * 0.2f), ink);
+                break;
+            case Glyph.Watch:
+                // An eye: watching a game again, not playing one.
+                // The lids: two arcs meeting at the corners, drawn as short strokes.
+                const int Strokes = 10;
+                for (var i = 0; i < Strokes; i++)
+                {
+                    var u0 = i / (float)Strokes;
+                    var u1 = (i + 1) / (float)Strokes;
+                    var x0 = s * (u0 * 0.56f - 0.28f);
+                    var x1 = s * (u1 * 0.56f - 0.28f);
+                    var y0 = s * 0.17f * MathF.Sin(MathF.PI * u0);
+                    var y1 = s * 0.17f * MathF.Sin(MathF.PI * u1);
+                    canvas.Line(new(x0, -y0), new(x1, -y1), t * 0.8f, ink);
+                    canvas.Line(new(x0, y0), new(x1, y1), t * 0.8f, ink);
+                }
+
+                canvas.FillCircle(0f, 0f, s * 0.1f, ink);
                 break;
             case Glyph.Trophy:
                 GlyphSprite.DrawGlyph(canvas, GlyphSprite.Glyph.Trophy, s, ink);

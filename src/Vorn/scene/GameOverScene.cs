@@ -20,7 +20,7 @@ public static class GameOverScene
     private static readonly Sprite Rays = new RaysSprite("newRecordRays", Palette.Yellow);
     private static readonly Sprite Trophy = new IconSprite("trophySprite", IconSprite.Glyph.Trophy, Palette.Yellow);
     private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
-    private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Replay, GameArt.ButtonBody);
+    private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Watch, GameArt.ButtonBody);
 
     public static void Build(Scene scene)
     {

@@ -11,7 +11,7 @@ public static class LeaderboardScene
     public const int Rows = 10;
     private const float Slide = 90f;
 
-    private static readonly Sprite WatchIcon = new IconSprite("leaderboardWatchIcon", IconSprite.Glyph.Replay, GameArt.ButtonBody);
+    private static readonly Sprite WatchIcon = new IconSprite("leaderboardWatchIcon", IconSprite.Glyph.Watch, GameArt.ButtonBody);
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
 
     public static void Build(Scene scene)

@@ -1,0 +1,104 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vorn.Platform;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// Headless replays of recorded games, as the score server's workers run them: a typical game of about ten minutes at a
+/// player's pace (a second or so of thought before each move), and the same kind of game with an hour of idle time in
+/// its middle, which skipping idle steps makes cost no more than its moves. The set-up prints each journal's size and
+/// length, so that the time of a replay reads as a multiple of real time.
+/// </summary>
+[MemoryDiagnoser]
+public class ReplayBenchmarks
+{
+    private byte[] typical = [];
+    private byte[] idleHour = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        typical = Record(idleSteps: 0);
+        idleHour = Record(idleSteps: 60 * 60 * 60);
+        foreach (var (name, bytes) in new[] { ("typical", typical), ("idle hour", idleHour) })
+        {
+            JournalFormat.TryDecode(bytes, out var j, out _);
+            Console.WriteLine($"// {name}: {bytes.Length} bytes, {j!.TotalSteps} steps ({j.TotalSteps / 60.0 / 60.0:0.0} minutes of play), {j.Entries.Count} entries");
+        }
+    }
+
+    [Benchmark]
+    public ReplayResult? TypicalGame() => Replay(typical);
+
+    [Benchmark]
+    public ReplayResult? GameWithAnIdleHour() => Replay(idleHour);
+
+    private static ReplayResult? Replay(byte[] bytes) =>
+        ReplayRunner.TryRun(bytes, long.MaxValue, out var result, out var error) ? result : throw new InvalidOperationException(error);
+
+    /// <summary>A game of about ten minutes played at a player's pace, with an idle spell half-way; its journal.</summary>
+    private static byte[] Record(int idleSteps)
+    {
+        using var game = new BenchGame(seed: 5);
+        game.PlayAndPick();
+        var session = game.Session;
+        var thinking = new Random(3);
+        var moves = 0;
+        while (session.Engine.Time.frameCount < 36_000 && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
+        {
+            session.Frames(30 + thinking.Next(60));
+            if (moves++ == 20 && idleSteps > 0)
+            {
+                session.Frames(idleSteps);
+            }
+
+            if (game.Scene.FindWithTag(Tags.Player) is null || !GameManager.GAMESTART)
+            {
+                break;
+            }
+
+            session.Swipe(BestDirection(game));
+            session.Frames(20);
+        }
+
+        var recorder = GameJournal.Current!;
+        return JournalFormat.Encode(recorder.Journal ?? recorder.LastGame!);
+    }
+
+    private static readonly Vector2[] Directions = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+
+    // The neighbour a careful player takes: a card of their colour, else a changer, else the smallest loss.
+    private static Vector2 BestDirection(BenchGame game)
+    {
+        var at = game.PlayerPoint;
+        var best = Directions[0];
+        var bestScore = int.MinValue;
+        foreach (var d in Directions)
+        {
+            var cell = at + d;
+            if (BoardManager.Current?.FindCard((int)MathF.Round(cell.X), (int)MathF.Round(cell.Y)) is not { } card)
+            {
+                continue;
+            }
+
+            var score = card.type switch
+            {
+                CardController.Type.changer => 50,
+                CardController.Type.number or CardController.Type.hidden when card.color == PlayerCard.color => 40 + card.value,
+                CardController.Type.flash or CardController.Type.skull or CardController.Type.bomb when card.color == PlayerCard.color => 60,
+                CardController.Type.number => -card.value,
+                CardController.Type.arrow => 0,
+                CardController.Type.teleport => -5,
+                _ => -100,
+            };
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = d;
+            }
+        }
+
+        return best;
+    }
+}

@@ -21,7 +21,7 @@ internal sealed class DataDisk : IDataDisk
         var temp = PathOf(folder, file.TempName, out _);
         if (!ReferenceEquals(dir, folder))
         {
-            Directory.CreateDirectory(dir);
+            DataPaths.Prepare(dir);
             if (new DirectoryInfo(dir).LinkTarget is not null)
             {
                 throw new IOException(dir + " is a link");
@@ -74,12 +74,19 @@ internal sealed class DataDisk : IDataDisk
     public void WriteNew(string path, ReadOnlySpan<byte> content)
     {
         File.Delete(path);
-        using var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        // Created for the player alone: the folder holds the online account's token beside the saves.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using var file = new FileStream(path, options);
+        var handle = file.SafeFileHandle;
         RandomAccess.Write(handle, content, 0);
         if (OperatingSystem.IsWindows())
         {
-            using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
-            stream.Flush(flushToDisk: true);
+            file.Flush(flushToDisk: true);
             return;
         }
 

@@ -12,6 +12,10 @@ namespace Vorn.Platform;
 /// </summary>
 internal sealed class FrameLayers : IDisposable
 {
+    // The texture takes only what stayed the same over this many frames: a run that shrinks now and then (a drag
+    // going back and forth) would otherwise have it made again and again, each time at the cost of a whole frame.
+    private const int StableFrames = 8;
+
     // A cache is remade only when that saves at least this many commands (and an eighth of the frame) a frame.
     private const int MinimumGain = 4;
 
@@ -23,8 +27,9 @@ internal sealed class FrameLayers : IDisposable
     private int width;
     private int height;
     private int cached;
-    private int lastPrefix;
-    private int lastPrefix2;
+    // How many commands opened each of the last frames the same way as the frame before (a ring).
+    private readonly int[] prefixes = new int[StableFrames];
+    private int prefixAt;
     private bool shown;
 
     public FrameLayers(RaylibCanvas canvas)
@@ -61,8 +66,7 @@ internal sealed class FrameLayers : IDisposable
             width = w;
             height = h;
             cached = 0;
-            lastPrefix = 0;
-            lastPrefix2 = 0;
+            Array.Clear(prefixes);
             shown = false;
         }
 
@@ -80,10 +84,15 @@ internal sealed class FrameLayers : IDisposable
             cached = 0;
         }
 
-        // A run of commands that stayed the same over the last three frames, worth drawing from the texture from now on.
-        var stable = Math.Min(prefix, Math.Min(lastPrefix, lastPrefix2));
-        lastPrefix2 = lastPrefix;
-        lastPrefix = prefix;
+        // A run of commands that stayed the same over the last frames, worth drawing from the texture from now on.
+        prefixes[prefixAt] = prefix;
+        prefixAt = (prefixAt + 1) % StableFrames;
+        var stable = prefix;
+        foreach (var p in prefixes)
+        {
+            stable = Math.Min(stable, p);
+        }
+
         if (!Enabled)
         {
             cached = 0;

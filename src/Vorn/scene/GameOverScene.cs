@@ -70,9 +70,7 @@ public static class GameOverScene
         panel.localPosition = new Vector3(0f, Slide, 0f);
         // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
         var size = new Vector2(540f, 700f);
-        Widgets.Picture(scene, panel, "gameOverFrame", MenuArt.Frame, Vector2.Zero, size).color = Look.PanelFrame;
-        var picture = Widgets.Picture(scene, panel, "gameOverImg", GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
-        picture.color = Look.PanelPicture;
+        Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", size);
 
         Caption(scene, panel, "gameOverTitle", "GAME OVER", -280f, Look.Title, Look.Text);
 

@@ -33,9 +33,7 @@ public static class LeaderboardScene
         // The panel style of every panel: a dark frame round the theme's picture.
         var size = new Vector2(580f, 720f);
         panel.AddComponent<Image>().size = size;
-        Widgets.Picture(scene, panel, "leaderboardFrame", MenuArt.Frame, Vector2.Zero, size).color = Look.PanelFrame;
-        var picture = Widgets.Picture(scene, panel, "leaderboardImg", GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
-        picture.color = Look.PanelPicture;
+        Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
 
         panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
         var names = new TextLabel[Rows];

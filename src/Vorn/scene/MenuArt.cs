@@ -12,7 +12,6 @@ public static class MenuArt
     public static readonly Sprite SheetShadow = new ShadeSprite("sheetShadow", new Rgba(0, 0, 0, 0), new Rgba(0, 0, 0, 70));
     public static readonly Sprite Line = new ShadeSprite("line", Rgba.White, Rgba.White);
 
-    public static readonly Rgba FrameColor = new(30, 36, 54);
     public static readonly Rgba ButtonColor = new(70, 86, 124);
 
     public static readonly Sprite PlayGlyph = new GlyphSprite("playSprite", GlyphSprite.Glyph.Play);

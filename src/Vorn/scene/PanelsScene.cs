@@ -39,9 +39,7 @@ public static class PanelsScene
         var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
         dim.blocksPointer = true;
         var card = Widgets.Group(scene, panel, "settingsCard", Vector2.Zero, new Vector2(620f, 700f)).gameObject;
-        Widgets.Picture(scene, card, "settingsFrame", MenuArt.Frame, Vector2.Zero, new Vector2(620f, 700f)).color = MenuArt.FrameColor;
-        var picture = Widgets.Picture(scene, card, "setPanImg", GameArt.Background0, Vector2.Zero, new Vector2(592f, 672f));
-        picture.color = new Rgba(226, 226, 234);
+        var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", new Vector2(620f, 700f));
         Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), Look.Title, Look.Text);
 
         var size = new Vector2(250f, 112f);
@@ -95,9 +93,7 @@ public static class PanelsScene
         dim.blocksPointer = true;
         var cardSize = new Vector2(664f, 1120f);
         var card = Widgets.Group(scene, panel, "helpCard", new Vector2(0f, 20f), cardSize).gameObject;
-        Widgets.Picture(scene, card, "helpFrame", MenuArt.Frame, Vector2.Zero, cardSize).color = MenuArt.FrameColor;
-        var picture = Widgets.Picture(scene, card, "helpImg", GameArt.Background0, Vector2.Zero, cardSize - new Vector2(28f, 28f));
-        picture.color = new Rgba(226, 226, 234);
+        var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", cardSize);
         Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), Look.Title, Look.Text);
         HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
         help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), Look.Small, Look.Quiet);

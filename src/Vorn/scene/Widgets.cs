@@ -35,6 +35,18 @@ public static class Widgets
         return label;
     }
 
+    /// <summary>
+    /// The one panel style: a dark frame of <paramref name="size"/> round the theme's picture, 14 units in. Returns the
+    /// picture, whose sprite the theme switch sets.
+    /// </summary>
+    public static Image Panel(Scene scene, GameObject parent, string frameName, string pictureName, Vector2 size)
+    {
+        Picture(scene, parent, frameName, MenuArt.Frame, Vector2.Zero, size).color = Look.PanelFrame;
+        var picture = Picture(scene, parent, pictureName, GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
+        picture.color = Look.PanelPicture;
+        return picture;
+    }
+
     /// <summary>A paragraph that breaks its lines to the box and shrinks until it fits.</summary>
     public static TextLabel Paragraph(Scene scene, GameObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Rgba color, TextAlign align = TextAlign.Center)
     {

@@ -46,6 +46,19 @@ public sealed class DataWriterTests : IDisposable
         Assert.Equal(DataWriter.Fingerprint("b3"u8), fingerprint);
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Files_and_subfolders_are_made_for_the_player_alone()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        using var writer = new DataWriter(folder, log, DataDisk.Instance);
+        writer.Write(Journal, "j1"u8);
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "replays/journal")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(folder, "replays")));
+    }
+
     [Fact]
     public void A_content_written_after_another_never_overtakes_it_by_taking_an_older_ones_place()
     {

@@ -47,7 +47,7 @@ public sealed class FrameLayersTests
 
                 // Frames that change only at their end: drawn, the unchanged part from the texture.
                 backend.AlwaysDraw = true;
-                for (var frame = 0; frame < 6; frame++)
+                for (var frame = 0; frame < 12; frame++)
                 {
                     spot = frame * 5f;
                     backend.PollInput(input, layout);

@@ -13,6 +13,9 @@ public class ThemeTests
             theme.menuImg!.sprite,
             theme.helpImg!.sprite,
             theme.setPanImg!.sprite,
+            // Every panel wears the theme: the game-over and leaderboard panels as well.
+            h.Scene.FindByName("gameOverImg")!.GetComponent<Image>()!.sprite,
+            h.Scene.FindByName("leaderboardImg")!.GetComponent<Image>()!.sprite,
         ];
     }
 

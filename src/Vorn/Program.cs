@@ -140,17 +140,6 @@ public static class Program
     private static int Run(RunOptions o)
     {
         var parsed = System.Diagnostics.Stopwatch.GetTimestamp();
-        string folder;
-        try
-        {
-            folder = DataPaths.Prepare(o.DataDir ?? DataPaths.DefaultDataFolder());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine("The data folder cannot be used: " + e.Message);
-            return 1;
-        }
-
         if (o.Server is { } address && address != "off" && !OnlineGameServices.IsServerAddress(address))
         {
             Console.Error.WriteLine("--server needs an http:// or https:// address, or 'off'.");
@@ -169,6 +158,18 @@ public static class Program
                 Console.Error.WriteLine("The script cannot be read: " + e.Message);
                 return 2;
             }
+        }
+
+        // The folder is made only once every argument holds.
+        string folder;
+        try
+        {
+            folder = DataPaths.Prepare(o.DataDir ?? DataPaths.DefaultDataFolder());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("The data folder cannot be used: " + e.Message);
+            return 1;
         }
 
         // One game per data folder: a second one changes nothing there, not even the log.

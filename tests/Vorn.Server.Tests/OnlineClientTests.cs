@@ -126,5 +126,57 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Equal(daily.GameId, panel.Watched);
     }
 
+    [Fact]
+    public async Task A_damaged_account_file_never_puts_its_ids_into_addresses_or_file_names()
+    {
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        var address = server.Address.ToString().TrimEnd('/');
+        using (var first = Session())
+        {
+            var online = first.UseServer(address);
+            GamePlayer.Pump(first, () => online.Ticket is not null);
+            first.Frames(2); // the account is handed to the writer on the main thread
+            first.Engine.Writer!.Drain();
+        }
+
+        // Edited on disk: the kept ticket's game id climbs out of the outbox.
+        var path = Path.Combine(data, OnlineAccount.FileName);
+        var kept = System.Text.Json.JsonSerializer.Deserialize<OnlineAccount>(File.ReadAllBytes(path))!;
+        File.WriteAllBytes(path, (kept with { Ticket = kept.Ticket! with { GameId = "../online" } }).ToBytes());
+
+        using var second = Session();
+        var again = second.UseServer(address);
+        Assert.Null(again.Ticket);
+        Assert.Equal(kept.PlayerId, again.PlayerId);
+        GamePlayer.Pump(second, () => again.Ticket is not null);
+        Assert.True(OnlineAccount.IsId(again.Ticket!.GameId));
+
+        File.WriteAllBytes(path, (kept with { PlayerId = "../../players" }).ToBytes());
+        using var third = Session();
+        Assert.NotEqual("../../players", third.UseServer(address).PlayerId);
+    }
+
+    [Fact]
+    public void An_answer_too_large_is_not_read_and_the_boards_stay_as_they_were()
+    {
+        // A board of valid lines, megabytes long.
+        var line = "{\"rank\":1,\"playerId\":\"" + new string('a', 32) + "\",\"name\":\"X\",\"score\":1,\"gameId\":\"" + new string('b', 32) + "\"},";
+        var body = "{\"board\":\"all\",\"entries\":[" + string.Concat(Enumerable.Repeat(line, 30_000)) + line.TrimEnd(',') + "]}";
+        var handler = new AnsweringHandler(_ => new HttpResponseMessage(System.Net.HttpStatusCode.OK)
+        {
+            Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+        });
+        using var session = Session();
+        using var online = new OnlineGameServices(session.Engine, "http://127.0.0.1:9", (LocalGameServices)session.Engine.GameServices, handler);
+        var updated = false;
+        online.BoardsUpdated += () => updated = true;
+
+        online.RefreshBoards();
+        GamePlayer.Pump(session, () => updated);
+        Assert.Equal(2, handler.Requests);
+        Assert.Empty(online.Top);
+        Assert.Empty(online.DailyTop);
+    }
+
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
 }

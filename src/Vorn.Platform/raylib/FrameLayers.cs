@@ -16,7 +16,8 @@ internal sealed class FrameLayers : IDisposable
     // going back and forth) would otherwise have it made again and again, each time at the cost of a whole frame.
     private const int StableFrames = 8;
 
-    // A cache is remade only when that saves at least this many commands (and an eighth of the frame) a frame.
+    // A cache is remade only when that saves at least this many commands (and an eighth of the frame) a frame, or
+    // when it then holds the whole frame (a few commands at the end can be a veil over everything).
     private const int MinimumGain = 4;
 
     private readonly RaylibCanvas canvas;
@@ -97,7 +98,7 @@ internal sealed class FrameLayers : IDisposable
         {
             cached = 0;
         }
-        else if (!frameOpen && stable - cached >= Math.Max(MinimumGain, n / 8))
+        else if (!frameOpen && (stable - cached >= Math.Max(MinimumGain, n / 8) || (stable == n && cached < n)))
         {
             Remake(stable, letterbox);
         }

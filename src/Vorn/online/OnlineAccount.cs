@@ -14,6 +14,13 @@ public sealed record OnlineAccount(string Server, string? PlayerId, string? Toke
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
 
+    /// <summary>An id of the score server: 32 lowercase hex digits (a player's, a game's).</summary>
+    public static bool IsId(string? id) =>
+        id is { Length: 32 } && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+
+    // A token or a ticket of the server: printable ASCII without spaces, of a sane length.
+    private static bool IsToken(string text) => text.Length is > 0 and <= 1024 && text.All(c => c is > ' ' and < '\x7f');
+
     /// <summary>The account kept for this server, or a fresh one when the file is missing, unreadable or of another
     /// server.</summary>
     public static OnlineAccount Read(string? folder, string server, Action<string> log)
@@ -40,7 +47,25 @@ public sealed record OnlineAccount(string Server, string? PlayerId, string? Toke
             }
 
             var account = JsonSerializer.Deserialize<OnlineAccount>(File.ReadAllBytes(path));
-            return account is not null && account.Server == server ? account : fresh;
+            if (account is null || account.Server != server)
+            {
+                return fresh;
+            }
+
+            // The file is outside input too: its ids go into the server's addresses and the outbox's file names.
+            if ((account.PlayerId is not null && !IsId(account.PlayerId)) || (account.Token is not null && !IsToken(account.Token)))
+            {
+                log("Online account file damaged; registering anew");
+                return fresh;
+            }
+
+            if (account.Ticket is { } t && (!IsId(t.GameId) || t.Seed == 0 || t.Ticket is null || !IsToken(t.Ticket)))
+            {
+                log("Online account's ticket damaged; a new game is asked for");
+                return account with { Ticket = null };
+            }
+
+            return account;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {

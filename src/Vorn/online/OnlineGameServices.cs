@@ -25,6 +25,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     private static readonly TimeSpan Idle = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
 
+    /// <summary>The largest answer taken from the server: a replay at most, with room for its headers' worth.</summary>
+    private const int MaxAnswerBytes = Submission.MaxBytes + 64 * 1024;
+
     private readonly Engine engine;
     private readonly LocalGameServices local;
     private readonly HttpClient http;
@@ -46,7 +49,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         this.engine = engine;
         this.local = local;
         this.server = server.TrimEnd('/');
-        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) }) { BaseAddress = new Uri(this.server + "/"), Timeout = RequestTimeout };
+        // No answer of the server is read past this size: a hostile or broken server cannot fill the game's memory.
+        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) })
+        {
+            BaseAddress = new Uri(this.server + "/"), Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
         account = OnlineAccount.Read(engine.DataFolder, this.server, engine.Log.Write);
         // A ticket kept from the last run deals the next new game (or belongs to the game being continued).
         NextSeed = account.Ticket?.Seed;
@@ -637,6 +644,5 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         e is HttpRequestException or IOException or JsonException or TaskCanceledException or TimeoutException or InvalidOperationException
             or KeyNotFoundException or FormatException;
 
-    private static bool IsId(string? id) =>
-        id is { Length: 32 } && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
+    private static bool IsId(string? id) => OnlineAccount.IsId(id);
 }

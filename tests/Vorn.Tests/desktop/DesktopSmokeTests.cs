@@ -124,6 +124,18 @@ public sealed class DesktopSmokeTests
         Directory.Delete(folder, recursive: true);
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("http://127.0.0.1/?x=1")]
+    public void A_bad_server_address_exits_2_and_makes_no_data_folder(string address)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorn-badserver-" + Guid.NewGuid().ToString("N"));
+        var (exit, _, stderr) = RunGame($"--headless --frames 1 --data-dir {folder} --server {address}");
+        Assert.Equal(2, exit);
+        Assert.StartsWith("--server needs", stderr);
+        Assert.False(Directory.Exists(folder), "the data folder was made for a run that never started");
+    }
+
     [Fact]
     public void Headless_script_answers_dump_and_rejects_bad_commands()
     {

@@ -178,5 +178,37 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Empty(online.DailyTop);
     }
 
+    [Fact]
+    public void A_refusal_s_reason_reaches_the_log_as_one_line_of_its_own()
+    {
+        var player = new string('a', 32);
+        var game = new string('b', 32);
+        var handler = new AnsweringHandler(request => (request.Method.Method, request.RequestUri!.AbsolutePath) switch
+        {
+            ("POST", "/v1/players") => Json(201, $"{{\"playerId\":\"{player}\",\"token\":\"{player}.x\",\"name\":\"P\"}}"),
+            ("POST", "/v1/games") => Json(201, $"{{\"gameId\":\"{game}\",\"seed\":5,\"ticket\":\"t\"}}"),
+            ("POST", var path) when path.EndsWith(game, StringComparison.Ordinal) =>
+                Json(422, "{\"reason\":\"no\\nWorld leaderboard: game ranked on the world board\"}"),
+            _ => Json(404, "{}"),
+        });
+        using var session = Session();
+        session.Engine.Log.Captured = [];
+        using var online = new OnlineGameServices(session.Engine, "http://127.0.0.1:9", (LocalGameServices)session.Engine.GameServices, handler);
+        bool? ranked = null;
+        online.GameAnswered += (_, r) => ranked = r;
+        online.Authenticate(_ => { });
+        GamePlayer.Pump(session, () => online.Ticket is not null);
+
+        Assert.True(online.GameEnded(5, 10, [1, 2, 3]));
+        GamePlayer.Pump(session, () => ranked is not null);
+        session.Frames(2);
+        Assert.False(ranked);
+        var lines = session.Engine.Log.Captured!.Where(l => l.StartsWith("World leaderboard: game", StringComparison.Ordinal)).ToList();
+        Assert.Equal("World leaderboard: game refused by the world board: no World leaderboard: game ranked on the world board", Assert.Single(lines));
+    }
+
+    private static HttpResponseMessage Json(int status, string body) =>
+        new((System.Net.HttpStatusCode)status) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
 }

@@ -579,12 +579,28 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         try
         {
             using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-            return json.RootElement.TryGetProperty("reason", out var r) ? r.GetString() ?? "?" : ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
+            return json.RootElement.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String
+                ? Printable(r.GetString()!)
+                : ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
         }
         catch (JsonException)
         {
             return ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>The server's words as one short line of the log: it cannot write lines of its own there.</summary>
+    private static string Printable(string text)
+    {
+        const int MaxReason = 200;
+        var cut = text.Length > MaxReason ? text[..MaxReason] : text;
+        return string.Create(cut.Length, cut, (span, from) =>
+        {
+            for (var i = 0; i < from.Length; i++)
+            {
+                span[i] = char.IsControl(from[i]) ? ' ' : from[i];
+            }
+        });
     }
 
     /// <summary>Changes the account and writes it (on the main thread, where the writer is fed).</summary>

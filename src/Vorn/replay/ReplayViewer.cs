@@ -90,6 +90,12 @@ public static class ReplayViewer
                 runner.Session!.Engine.Render();
                 real = window.WaitForNextFrame(60);
             }
+
+            if (runner.Failure is { } failure)
+            {
+                Console.Error.WriteLine(failure);
+                return 2;
+            }
         }
 
         return 0;

@@ -1,3 +1,4 @@
+using StackExchange.Redis;
 using Vorn.Server;
 
 try
@@ -9,5 +10,11 @@ try
 catch (Exception e) when (e is ArgumentException or FileNotFoundException or FormatException or InvalidOperationException)
 {
     Console.Error.WriteLine(e.Message);
+    return 2;
+}
+catch (Exception e) when (e is RedisException or RedisTimeoutException)
+{
+    // The client's own message is a page of connection state; one sentence says what is wrong.
+    Console.Error.WriteLine("The Redis store cannot be reached (" + e.GetType().Name + "); check that it runs at the --store address.");
     return 2;
 }

@@ -74,6 +74,28 @@ public sealed class HardeningTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("--store", "redis://127.0.0.1:{free}")]
+    [InlineData("--store", "mysql")]
+    [InlineData("--ticketKey", "not base64!")]
+    [InlineData("--workers", "0")]
+    public void Settings_that_cannot_work_exit_2_with_one_sentence(string setting, string value)
+    {
+        var data = Directory.CreateTempSubdirectory("vorn-server-settings-").FullName;
+        try
+        {
+            var (exit, stderr) = ServerProcess.RunToExit(RedisProcess.FreePort(), "--data", data, setting,
+                value.Replace("{free}", RedisProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(2, exit);
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.DoesNotContain("   at ", stderr); // no stack trace
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private sealed class ThrowingVerifier : IGameVerifier
     {
         public Task<Verification> VerifyAsync(byte[] journal, CancellationToken cancel) => throw new InvalidOperationException("secret detail");

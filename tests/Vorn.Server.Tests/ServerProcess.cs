@@ -18,20 +18,7 @@ internal sealed class ServerProcess : IDisposable
 
     public static async Task<ServerProcess> StartAsync(int port, params string[] args)
     {
-        var folder = AppContext.BaseDirectory;
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
-        foreach (var a in new[] { Path.Combine(folder, "Vorn.Server.dll"), "--urls", "http://127.0.0.1:" + port, "--game", Path.Combine(folder, "Vorn.dll") }.Concat(args))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var process = Process.Start(start)!;
+        var process = Process.Start(Info(port, args))!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -63,6 +50,40 @@ internal sealed class ServerProcess : IDisposable
 
         process.Kill(entireProcessTree: true);
         throw new InvalidOperationException("The server did not start (exit " + (process.HasExited ? process.ExitCode : -1) + ")");
+    }
+
+    /// <summary>Runs the server with settings it should refuse: its exit code and standard error, once it has exited.</summary>
+    public static (int exit, string stderr) RunToExit(int port, params string[] args)
+    {
+        using var process = Process.Start(Info(port, args))!;
+        _ = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            return (-1, "still running");
+        }
+
+        return (process.ExitCode, stderr.GetAwaiter().GetResult());
+    }
+
+    private static ProcessStartInfo Info(int port, string[] args)
+    {
+        var folder = AppContext.BaseDirectory;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in new[] { Path.Combine(folder, "Vorn.Server.dll"), "--urls", "http://127.0.0.1:" + port, "--game", Path.Combine(folder, "Vorn.dll") }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return start;
     }
 
     /// <summary>Stops the server at once, as a crash or a pulled cable would.</summary>

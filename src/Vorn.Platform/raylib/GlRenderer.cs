@@ -48,11 +48,7 @@ public static unsafe class GlRenderer
     {
         try
         {
-            var getString = RaylibEntry();
-            if (getString == 0)
-            {
-                getString = SystemEntry();
-            }
+            var getString = Entry("glad_glGetString", "glGetString");
 
             if (getString == 0)
             {
@@ -68,26 +64,48 @@ public static unsafe class GlRenderer
         }
     }
 
-    // Raylib's OpenGL loader keeps the function in an exported pointer (on Linux), filled when the window opened.
-    private static nint RaylibEntry()
+    /// <summary>The samples of a pixel of the current framebuffer (GL_SAMPLES): 0 when not multisampled, -1 when unknown.</summary>
+    internal static int Samples()
     {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            || !NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot))
+        const uint SamplesQuery = 0x80A9;
+        try
         {
-            return 0;
-        }
+            var getIntegerv = Entry("glad_glGetIntegerv", "glGetIntegerv");
+            if (getIntegerv == 0)
+            {
+                return -1;
+            }
 
-        return *(nint*)slot;
+            var value = -1;
+            ((delegate* unmanaged<uint, int*, void>)getIntegerv)(SamplesQuery, &value);
+            return value;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
     }
 
-    private static nint SystemEntry()
+    // Raylib's OpenGL loader keeps the function in an exported pointer (on Linux), filled when the window opened.
+    private static nint Entry(string loaded, string system)
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, loaded, out var slot) && *(nint*)slot != 0)
+        {
+            return *(nint*)slot;
+        }
+
+        return SystemEntry(system);
+    }
+
+    private static nint SystemEntry(string function)
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0"];
         foreach (var name in libraries)
         {
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var entry))
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, function, out var entry))
             {
                 return entry;
             }

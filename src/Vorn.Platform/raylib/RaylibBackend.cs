@@ -51,6 +51,9 @@ public sealed class RaylibBackend : IBackend
 
     private static bool windowOpen;
 
+    // Raylib keeps the multisampling flag once set, for every later window of the process.
+    private static bool multisampleAsked;
+
     private readonly PadReader padReader = new();
     private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
 
@@ -88,7 +91,7 @@ public sealed class RaylibBackend : IBackend
     private const string HardwareValue = "hardware";
     private const string SoftwareValue = "software";
 
-    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    /// <summary>Whether the window's framebuffer is multisampled.</summary>
     public bool Multisampled { get; }
 
     /// <summary>The OpenGL renderer's name (GL_RENDERER); null when it could not be read.</summary>
@@ -128,7 +131,10 @@ public sealed class RaylibBackend : IBackend
     /// Opens the window. Without a display (or when the window cannot be made) returns false with a message for the
     /// user that names --headless: Raylib would crash the process rather than fail, so the display is checked first.
     /// </summary>
-    /// <param name="multisample">Opens the window with 4x multisampling (for a graphics card; the layer cache is then off).</param>
+    /// <param name="multisample">
+    /// Asks for 4x multisampling (for a graphics card; the layer cache is then off). Raylib keeps the request for every
+    /// later window of the process; <see cref="Multisampled"/> tells what the window got.
+    /// </param>
     public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, bool multisample = false)
     {
         backend = null;
@@ -157,6 +163,7 @@ public sealed class RaylibBackend : IBackend
             // Multisampling only when asked (a graphics card was found before): a software renderer (Mesa's
             // llvmpipe) pays twice the cost of every frame for it and still draws hard edges, and a multisampled
             // window could not take the layers' block copy.
+            multisampleAsked |= multisample;
             Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
             RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
         }
@@ -183,7 +190,9 @@ public sealed class RaylibBackend : IBackend
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
-        backend = new RaylibBackend(log, font, multisample, GlRenderer.Read());
+        // What the window got, not what was asked: the flag stays set from an earlier window, a card may refuse it.
+        var samples = GlRenderer.Samples();
+        backend = new RaylibBackend(log, font, samples > 0 || (samples < 0 && multisampleAsked), GlRenderer.Read());
         return true;
     }
 
@@ -206,7 +215,7 @@ public sealed class RaylibBackend : IBackend
             prefs.SetString(AntialiasKey, backend.Renderer == RendererKind.Hardware ? HardwareValue : SoftwareValue);
         }
 
-        log.Write(AntialiasLine(backend.RendererName, backend.Renderer, multisample));
+        log.Write(AntialiasLine(backend.RendererName, backend.Renderer, backend.Multisampled));
         return true;
     }
 

@@ -36,11 +36,11 @@ public sealed class AntialiasTests
     public void A_renderer_is_told_apart_by_its_name(string? renderer, RendererKind kind) =>
         Assert.Equal(kind, GlRenderer.Classify(renderer));
 
+    // In this process only windows without multisampling: Raylib would ask for it for every later window.
     [SkippableTheory]
-    [InlineData(null, false)]
-    [InlineData("software", false)]
-    [InlineData("hardware", true)]
-    public void The_window_takes_the_antialiasing_remembered_and_remembers_its_renderer(string? remembered, bool multisampled)
+    [InlineData(null)]
+    [InlineData("software")]
+    public void A_window_without_a_graphics_card_remembered_is_plain_and_remembers_its_renderer(string? remembered)
     {
         Needs.Display();
         var prefs = new PreferenceStore();
@@ -56,16 +56,15 @@ public sealed class AntialiasTests
         {
             using (backend)
             {
-                Assert.Equal(multisampled, backend.Multisampled);
+                Assert.False(backend.Multisampled);
                 Assert.NotEqual(RendererKind.Unknown, backend.Renderer);
                 Assert.Equal(backend.Renderer == RendererKind.Hardware ? "hardware" : "software", prefs.GetString(RaylibBackend.AntialiasKey));
                 var line = Assert.Single(log.Captured, l => l.StartsWith("Renderer ", StringComparison.Ordinal));
                 Assert.Contains(backend.RendererName!, line);
-                Assert.Contains(multisampled ? "MSAA 4x" : "no MSAA", line);
+                Assert.Contains("no MSAA, layer cache on", line);
 
-                // A multisampled window cannot take the cache's block copy: it stays off, whatever is asked.
                 backend.CacheLayers = true;
-                Assert.Equal(!multisampled, backend.CacheLayers);
+                Assert.True(backend.CacheLayers);
 
                 var input = new TouchInput();
                 var layout = new CanvasLayout();
@@ -77,7 +76,7 @@ public sealed class AntialiasTests
                     backend.WaitForNextFrame(60);
                 }
 
-                Assert.Equal(multisampled, backend.Layers.CachedCommands == 0);
+                Assert.True(backend.Layers.CachedCommands > 0, "the unchanged commands come from the texture");
                 var shot = Path.Combine(folder.FullName, "shot.png");
                 Assert.True(backend.SaveScreenshot(shot));
                 RaylibBackendTests.AssertKnownFrame(PngPicture.Read(shot), layout);
@@ -86,6 +85,46 @@ public sealed class AntialiasTests
         finally
         {
             folder.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void The_game_opens_multisampled_when_a_graphics_card_was_found_and_remembers_the_renderer_it_finds()
+    {
+        Needs.Display();
+        var folder = Directory.CreateTempSubdirectory("vorn-antialias-game-").FullName;
+        try
+        {
+            var prefs = Engine.PrefsPath(folder);
+            File.WriteAllText(prefs, """{ "Antialias": "hardware" }""");
+            var shot = Path.Combine(folder, "shot.png");
+            var (exit, _, stderr) = DesktopSmokeTests.RunGame($"--data-dir {folder} --frames 20 --verbose --screenshot {shot}");
+            Assert.True(exit == 0, stderr);
+            var line = Assert.Single(stderr.Split('\n'), l => l.StartsWith("Renderer ", StringComparison.Ordinal));
+            Assert.Contains("MSAA 4x, layer cache off", line);
+
+            // The renderer found now decides the next launch.
+            var software = line.Contains("(software)", StringComparison.Ordinal);
+            Assert.Equal(software, line.EndsWith("; no MSAA from the next launch", StringComparison.Ordinal));
+            Assert.Contains(software ? "\"software\"" : "\"hardware\"", File.ReadAllText(prefs));
+
+            // The multisampled window, drawn whole, still shows the game.
+            var picture = PngPicture.Read(shot);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < picture.Height; y += 7)
+            {
+                for (var x = 0; x < picture.Width; x += 7)
+                {
+                    var (r, g, b, _) = picture[x, y];
+                    colours.Add((r, g, b));
+                }
+            }
+
+            Assert.True(colours.Count > 50, "the screenshot is nearly blank");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

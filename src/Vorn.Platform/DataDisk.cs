@@ -21,10 +21,18 @@ internal sealed class DataDisk : IDataDisk
         var temp = PathOf(folder, file.TempName, out _);
         if (!ReferenceEquals(dir, folder))
         {
+            var made = !Path.Exists(dir);
             DataPaths.Prepare(dir);
             if (new DirectoryInfo(dir).LinkTarget is not null)
             {
                 throw new IOException(dir + " is a link");
+            }
+
+            if (made)
+            {
+                // A new subfolder is durable only once its name is: without this a crash could lose the folder, and
+                // the synced file in it with it.
+                disk.SyncFolder(folder);
             }
         }
 

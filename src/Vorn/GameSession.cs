@@ -110,7 +110,8 @@ public sealed class GameSession : IDisposable
 
     public void Frames(int n)
     {
-        for (var i = 0; i < n; i++)
+        // Past the frame limit nothing runs: a long "frames" of a script ends at once.
+        for (var i = 0; i < n && !StopRequested; i++)
         {
             Frame();
         }

@@ -36,8 +36,11 @@ public sealed class ScriptRunner : IDisposable
     public int? ExitCode { get; private set; }
 
     /// <summary>A script read from standard input as its lines arrive.</summary>
-    public static ScriptRunner FromStandardInput(TextWriter output, TextWriter errors) =>
-        new(Console.In, fromConsole: true, output, errors);
+    public static ScriptRunner FromStandardInput(TextWriter output, TextWriter errors) => FromLines(Console.In, output, errors);
+
+    /// <summary>A script read beside the frame loop as its lines arrive.</summary>
+    internal static ScriptRunner FromLines(TextReader source, TextWriter output, TextWriter errors) =>
+        new(source, fromConsole: true, output, errors);
 
     public static ScriptRunner FromText(string text, TextWriter output, TextWriter errors) =>
         new(new StringReader(text), fromConsole: false, output, errors);
@@ -51,12 +54,29 @@ public sealed class ScriptRunner : IDisposable
             {
                 lines.Add(line);
             }
+
+            lines.Add(null);
         }
         catch (IOException)
         {
+            TryEnd();
         }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            // The game ended (quit, a bad line) while lines were still arriving: they have no one to run them.
+        }
+    }
 
-        lines.Add(null);
+    private void TryEnd()
+    {
+        try
+        {
+            lines.Add(null);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            // Already ended.
+        }
     }
 
     /// <summary>
@@ -191,5 +211,13 @@ public sealed class ScriptRunner : IDisposable
         return ok;
     }
 
-    public void Dispose() => lines.Dispose();
+    /// <summary>Waits for the thread that reads the script's lines to end (true when there is none).</summary>
+    internal bool WaitForReader(TimeSpan timeout) => reader?.Join(timeout) ?? true;
+
+    public void Dispose()
+    {
+        // A reader thread still waiting on its input stops adding lines before the collection goes.
+        lines.CompleteAdding();
+        lines.Dispose();
+    }
 }

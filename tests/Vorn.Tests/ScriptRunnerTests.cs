@@ -70,4 +70,51 @@ public class ScriptRunnerTests
         Assert.Contains("\"player\":{\"x\":2,\"y\":1,\"value\":8,", run.Out[1]);
         Assert.StartsWith("{\"frames\":", run.Out[2]);
     }
+
+    [Fact]
+    public void Lines_that_arrive_after_the_game_ended_are_dropped_quietly()
+    {
+        using var h = new GameHarness();
+        var input = new LateLines("frames 1", "quit");
+        var runner = ScriptRunner.FromLines(input, TextWriter.Null, TextWriter.Null);
+        Assert.False(runner.Advance(h.Session, block: true));
+        Assert.Equal(0, runner.ExitCode);
+        runner.Dispose();
+
+        // A line typed after quit reaches a runner that is gone: the reader ends, the process does not crash.
+        input.Release("dump");
+        Assert.True(runner.WaitForReader(TimeSpan.FromSeconds(10)), "the reader did not end");
+    }
+
+    /// <summary>Standard input that gives its first lines at once, then waits for one more line, then ends.</summary>
+    private sealed class LateLines(params string[] first) : TextReader
+    {
+        private readonly Queue<string> ready = new(first);
+        private readonly SemaphoreSlim late = new(0);
+        private string? lateLine;
+        private bool gaveLate;
+
+        public void Release(string line)
+        {
+            lateLine = line;
+            late.Release();
+        }
+
+        public override string? ReadLine()
+        {
+            if (ready.TryDequeue(out var line))
+            {
+                return line;
+            }
+
+            if (!gaveLate)
+            {
+                late.Wait();
+                gaveLate = true;
+                return lateLine;
+            }
+
+            return null;
+        }
+    }
 }

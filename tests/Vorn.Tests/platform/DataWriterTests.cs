@@ -60,6 +60,20 @@ public sealed class DataWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_new_subfolder_is_synced_into_the_folder_before_its_first_file_counts_as_written()
+    {
+        using var writer = new DataWriter(folder, log, disk);
+        writer.Write(Journal, "j1"u8);
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+        writer.Write(Journal, "j2"u8);
+        Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));
+
+        // The data folder once, when the subfolder is made; then the subfolder after each rename.
+        var sub = Path.Combine(folder, "replays");
+        Assert.Equal([folder, sub, sub], disk.Synced);
+    }
+
+    [Fact]
     public void A_content_written_after_another_never_overtakes_it_by_taking_an_older_ones_place()
     {
         using var writer = new DataWriter(folder, log, disk);

@@ -14,6 +14,9 @@ internal sealed class HeldDisk : IDataDisk
 
     public List<string> Written { get; } = [];
 
+    /// <summary>The folders synced, in order.</summary>
+    public List<string> Synced { get; } = [];
+
     public string? FailAt { get; set; }
 
     public string Error { get; set; } = string.Empty;
@@ -54,6 +57,11 @@ internal sealed class HeldDisk : IDataDisk
     public void SyncFolder(string folder)
     {
         real.SyncFolder(folder);
+        lock (Synced)
+        {
+            Synced.Add(folder);
+        }
+
         if (FailAt == "folder sync")
         {
             throw new IOException(Error);

@@ -590,14 +590,23 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>Changes the account and writes it (on the main thread, where the writer is fed).</summary>
     private void Remember(Func<OnlineAccount, OnlineAccount> change)
     {
-        OnlineAccount changed;
         lock (gate)
         {
             account = change(account);
-            changed = account;
         }
 
-        engine.Post(() => engine.Writer?.Write(AccountFile, changed.ToBytes()));
+        // The account as it is when the write is handed over, not as it was here: a game that ended in between has
+        // spent the ticket, and an older account written after its own write would bring the spent ticket back.
+        engine.Post(() =>
+        {
+            OnlineAccount now;
+            lock (gate)
+            {
+                now = account;
+            }
+
+            engine.Writer?.Write(AccountFile, now.ToBytes());
+        });
     }
 
     /// <summary>Coming online (again) brings the menu's rank from the world board.</summary>

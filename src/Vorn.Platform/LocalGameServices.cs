@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text.Json;
 
 namespace Vorn.Platform;
@@ -16,9 +15,8 @@ public sealed class LocalGameServices : IGameServices
     private readonly string? path;
     private readonly Dictionary<string, (string name, long best)> best = new(StringComparer.Ordinal);
     private readonly List<long> history = new();
-    private readonly ArrayBufferWriter<byte> bytes = new(1024);
+    private readonly JsonFileBuffer content = new(1024);
     private readonly DataFile? file;
-    private Utf8JsonWriter? json;
     private bool debug;
     private bool active;
 
@@ -197,17 +195,7 @@ public sealed class LocalGameServices : IGameServices
             return;
         }
 
-        bytes.ResetWrittenCount();
-        if (json is null)
-        {
-            json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true });
-        }
-        else
-        {
-            json.Reset(bytes);
-        }
-
-        var w = json;
+        var w = content.Start();
         w.WriteStartObject();
         w.WriteStartArray("players");
         foreach (var (id, (name, score)) in best)
@@ -228,20 +216,6 @@ public sealed class LocalGameServices : IGameServices
 
         w.WriteEndArray();
         w.WriteEndObject();
-        w.Flush();
-        if (engine.Writer is { } writer)
-        {
-            writer.Write(file, bytes.WrittenSpan);
-            return;
-        }
-
-        try
-        {
-            DataDisk.Replace(DataDisk.Instance, Path.GetDirectoryName(Path.GetFullPath(path))!, file, bytes.WrittenSpan, out _);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Write(file.FailLine + ": " + e.Message);
-        }
+        content.Finish(engine.Writer, path, file, engine.Log);
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -16,8 +15,7 @@ public sealed class PreferenceStore
     private readonly DebugLog? log;
     private readonly DataWriter? writer;
     private readonly DataFile? file;
-    private readonly ArrayBufferWriter<byte> bytes = new(256);
-    private Utf8JsonWriter? json;
+    private readonly JsonFileBuffer content = new(256);
 
     /// <summary>Preferences kept only in memory.</summary>
     public PreferenceStore()
@@ -139,16 +137,7 @@ public sealed class PreferenceStore
             return;
         }
 
-        bytes.ResetWrittenCount();
-        if (json is null)
-        {
-            json = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true });
-        }
-        else
-        {
-            json.Reset(bytes);
-        }
-
+        var json = content.Start();
         json.WriteStartObject();
         foreach (var (k, v) in values)
         {
@@ -163,22 +152,6 @@ public sealed class PreferenceStore
         }
 
         json.WriteEndObject();
-        json.Flush();
-        if (writer is not null)
-        {
-            writer.Write(file, bytes.WrittenSpan);
-            return;
-        }
-
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            DataDisk.Replace(DataDisk.Instance, dir, file, bytes.WrittenSpan, out _);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Write(file.FailLine + ": " + e.Message);
-        }
+        content.Finish(writer, path, file, log);
     }
 }

@@ -263,7 +263,7 @@ public static class Program
             return new HeadlessBackend();
         }
 
-        if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), log, out var window, out var error))
+        if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), prefs, log, out var window, out var error))
         {
             window.StartAudio();
             // The window's icon is the desktop's icon, drawn by the game's art.

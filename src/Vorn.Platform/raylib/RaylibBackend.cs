@@ -51,6 +51,9 @@ public sealed class RaylibBackend : IBackend
 
     private static bool windowOpen;
 
+    // Raylib keeps the multisampling flag once set, for every later window of the process.
+    private static bool multisampleAsked;
+
     private readonly PadReader padReader = new();
     private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
 
@@ -71,21 +74,43 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Starts the sound device on another thread while the game gets ready; the engine then takes it.</summary>
     public void StartAudio() => audioStart ??= Task.Run(Raylib.InitAudioDevice);
 
-    private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font)
+    private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font, bool multisampled, string? renderer)
     {
         this.log = log;
         canvas = new RaylibCanvas(log, font);
-        layers = new FrameLayers(canvas);
+        // A multisampled window cannot take the layers' block copy (and on a graphics card fill is cheap).
+        layers = new FrameLayers(canvas) { Enabled = !multisampled };
+        Multisampled = multisampled;
+        RendererName = renderer;
+        Renderer = GlRenderer.Classify(renderer);
     }
+
+    /// <summary>Preference key of the antialiasing chosen for the renderer found last time ("hardware" or "software").</summary>
+    public const string AntialiasKey = "Antialias";
+
+    private const string HardwareValue = "hardware";
+    private const string SoftwareValue = "software";
+
+    /// <summary>Whether the window's framebuffer is multisampled.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name (GL_RENDERER); null when it could not be read.</summary>
+    public string? RendererName { get; }
+
+    /// <summary>Whether the window is drawn by a graphics card or in software, by the renderer's name.</summary>
+    public RendererKind Renderer { get; }
 
     /// <summary>Draw every frame, even one equal to the frame on screen (the benchmarks measure drawing this way).</summary>
     public bool AlwaysDraw { get; set; }
 
-    /// <summary>Whether frames are drawn from cached layers (the default) or whole, every shape every frame.</summary>
+    /// <summary>
+    /// Whether frames are drawn from cached layers (the default without multisampling) or whole, every shape every
+    /// frame (always, in a multisampled window).
+    /// </summary>
     public bool CacheLayers
     {
         get => layers.Enabled;
-        set => layers.Enabled = value;
+        set => layers.Enabled = value && !Multisampled;
     }
 
     /// <summary>Whether the last <see cref="Present"/> put a new frame on screen; an unchanged frame is not drawn again.</summary>
@@ -106,7 +131,11 @@ public sealed class RaylibBackend : IBackend
     /// Opens the window. Without a display (or when the window cannot be made) returns false with a message for the
     /// user that names --headless: Raylib would crash the process rather than fail, so the display is checked first.
     /// </summary>
-    public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    /// <param name="multisample">
+    /// Asks for 4x multisampling (for a graphics card; the layer cache is then off). Raylib keeps the request for every
+    /// later window of the process; <see cref="Multisampled"/> tells what the window got.
+    /// </param>
+    public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, bool multisample = false)
     {
         backend = null;
         if (windowOpen)
@@ -130,10 +159,12 @@ public sealed class RaylibBackend : IBackend
             // The font is found and drawn while the window opens.
             font = PreparedFont.Start();
 
-            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead. No
-            // multisampling: a software renderer (Mesa's llvmpipe) pays twice the cost of every frame for it and
-            // still draws hard edges, and a multisampled window could not take the layers' block copy.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
+            // Multisampling only when asked (a graphics card was found before): a software renderer (Mesa's
+            // llvmpipe) pays twice the cost of every frame for it and still draws hard edges, and a multisampled
+            // window could not take the layers' block copy.
+            multisampleAsked |= multisample;
+            Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
             RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
         }
         finally
@@ -159,21 +190,64 @@ public sealed class RaylibBackend : IBackend
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
-        backend = new RaylibBackend(log, font);
+        // What the window got, not what was asked: the flag stays set from an earlier window, a card may refuse it.
+        var samples = GlRenderer.Samples();
+        backend = new RaylibBackend(log, font, samples > 0 || (samples < 0 && multisampleAsked), GlRenderer.Read());
         return true;
     }
 
-    /// <summary>Opens the window where it was last time (the placement is checked against the monitors first).</summary>
-    public static bool TryCreate(WindowPlacement? placement, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    /// <summary>
+    /// Opens the game's window where it was last time (the placement is checked against the monitors first), with
+    /// the antialiasing of the renderer found last time: 4x multisampling on a graphics card, none in software (nor
+    /// when nothing is known yet). The renderer found now is remembered for the next launch: multisampling has to be
+    /// asked for before the window opens, so the first launch on a graphics card draws plain edges.
+    /// </summary>
+    public static bool TryCreate(WindowPlacement? placement, PreferenceStore prefs, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
     {
-        if (placement is not { } p)
-        {
-            return TryCreate(log, out backend, out error);
-        }
-
-        if (!TryCreate(DefaultTitle, p.Width, p.Height, log, out backend, out error))
+        var multisample = prefs.GetString(AntialiasKey) == HardwareValue;
+        if (!TryCreate(placement, multisample, log, out backend, out error))
         {
             return false;
+        }
+
+        if (backend.Renderer != RendererKind.Unknown)
+        {
+            prefs.SetString(AntialiasKey, backend.Renderer == RendererKind.Hardware ? HardwareValue : SoftwareValue);
+        }
+
+        log.Write(AntialiasLine(backend.RendererName, backend.Renderer, backend.Multisampled));
+        return true;
+    }
+
+    /// <summary>The log line that names the renderer and the antialiasing chosen for it.</summary>
+    internal static string AntialiasLine(string? renderer, RendererKind kind, bool multisampled)
+    {
+        var now = multisampled ? "MSAA 4x, layer cache off" : "no MSAA, layer cache on";
+        var next = (kind, multisampled) switch
+        {
+            (RendererKind.Hardware, false) => "; MSAA 4x from the next launch",
+            (RendererKind.Software, true) => "; no MSAA from the next launch",
+            _ => "",
+        };
+        var name = renderer is null ? "unknown" : "\"" + renderer + "\"";
+        return "Renderer " + name + " (" + kind.ToString().ToLowerInvariant() + "): " + now + next;
+    }
+
+    /// <summary>Opens the window where it was last time (the placement is checked against the monitors first).</summary>
+    public static bool TryCreate(WindowPlacement? placement, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error) =>
+        TryCreate(placement, multisample: false, log, out backend, out error);
+
+    private static bool TryCreate(WindowPlacement? placement, bool multisample, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    {
+        var p = placement ?? new WindowPlacement(0, 0, DefaultWidth, DefaultHeight, false);
+        if (!TryCreate(DefaultTitle, p.Width, p.Height, log, out backend, out error, multisample))
+        {
+            return false;
+        }
+
+        if (placement is null)
+        {
+            return true;
         }
 
         if (OnSomeMonitor(p))

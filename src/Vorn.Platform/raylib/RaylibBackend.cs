@@ -72,7 +72,7 @@ public sealed class RaylibBackend : IBackend
     private Task? audioStart;
 
     /// <summary>Starts the sound device on another thread while the game gets ready; the engine then takes it.</summary>
-    public void StartAudio() => audioStart ??= Task.Run(Raylib.InitAudioDevice);
+    public void StartAudio() => audioStart ??= Task.Run(InitAudio);
 
     private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font, bool multisampled, string? renderer)
     {
@@ -464,8 +464,14 @@ public sealed class RaylibBackend : IBackend
             return new StartingAudioDevice(started, () => OpenedAudio(log));
         }
 
-        Raylib.InitAudioDevice();
+        InitAudio();
         return OpenedAudio(log);
+    }
+
+    private static void InitAudio()
+    {
+        AlsaErrors.Silence();
+        Raylib.InitAudioDevice();
     }
 
     private static IAudioDevice OpenedAudio(DebugLog log)

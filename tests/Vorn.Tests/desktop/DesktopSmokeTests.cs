@@ -71,6 +71,8 @@ public sealed class DesktopSmokeTests
         var (exit, stdout, stderr) = RunGame($"--script {script} --screenshot {shot} --data-dir {folder} --seed 5");
         Assert.True(exit == 0, stderr);
         Assert.Contains("\"player\":{\"x\":1,\"y\":2", stdout);
+        // Without a sound card the sound library's own error lines stay off the terminal: the log says it once.
+        Assert.DoesNotContain("ALSA lib", stderr);
 
         var picture = PngPicture.Read(shot);
         Assert.True(picture.Width >= 200 && picture.Height >= 200);

@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 
 /// <summary>The journals in the data folder: the running game's beside its save, the last and the best game's, and the buttons that watch them.</summary>
-public sealed class JournalFileTests
+public sealed class JournalFileTests(ITestOutputHelper output)
 {
+    private const int KillsPerCall = 5;
+
     private static string Current(GameHarness h) => Path.Combine(h.DataFolder, JournalFiles.Current);
 
     [Fact]
@@ -86,6 +89,95 @@ public sealed class JournalFileTests
         return sb.ToString();
     }
 
+    // After a kill: launched again, the game resumes (or starts fresh), makes four more moves and quits.
+    private const string GoOn = "frames 3\nclick playBtn\nwait 1\n";
+
+    private static string[] Args(string folder) => ["--headless", "--data-dir", folder, "--seed", "1", "--script", "-"];
+
+    private static string NewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorn-journal-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+        return folder;
+    }
+
+    // A folder with a game of four moves in it, closed.
+    private static string Begun()
+    {
+        var folder = NewFolder();
+        var (exit, _, stderr) = GameProcess.Run(null, Args(folder), FirstRun + Swipes(4, 0) + "dump\n");
+        Assert.True(exit == 0, stderr);
+        return folder;
+    }
+
+    private enum Relaunch
+    {
+        Fresh,
+        Continued,
+        Unrecorded,
+        Mismatched,
+    }
+
+    /// <summary>
+    /// Launches the game again on the folder of a killed game, plays four more moves and quits; when the saved game went
+    /// on, the journal it leaves (the running or the last game's) must replay headless to its last state cell by cell.
+    /// </summary>
+    private static (Relaunch result, string detail) GoOnAndReplay(string folder)
+    {
+        if (!GameProcess.HasWholeBoard(folder))
+        {
+            return (Relaunch.Fresh, string.Empty); // killed before the first save reached the disk: no game goes on
+        }
+
+        var (exit, stdout, stderr) = GameProcess.Run(null, Args(folder), GoOn + Swipes(4, 1) + "wait 2\ndump\n");
+        if (exit != 0)
+        {
+            return (Relaunch.Mismatched, $"the relaunch exited {exit}: {stderr.Trim()}");
+        }
+
+        var journal = Path.Combine(folder, JournalFiles.Current);
+        if (!File.Exists(journal))
+        {
+            journal = Path.Combine(folder, JournalFiles.Last);
+        }
+
+        if (!File.Exists(journal) || !JournalFormat.TryDecode(File.ReadAllBytes(journal), out var j, out _)
+            || !j!.Entries.Exists(e => e.Kind == JournalEntryKind.Relaunched))
+        {
+            return (Relaunch.Unrecorded, stderr.Trim());
+        }
+
+        using var dump = JsonDocument.Parse(stdout.Split('\n')[0]);
+        var live = dump.RootElement;
+        (exit, stdout, stderr) = GameProcess.Run(null, ["--headless", "--replay", journal], null);
+        if (exit != 0)
+        {
+            return (Relaunch.Mismatched, $"the replay exited {exit}: {stderr.Trim()}");
+        }
+
+        using var replayed = JsonDocument.Parse(stdout);
+        var r = replayed.RootElement;
+        var (liveScore, score) = (live.GetProperty("score").GetInt32(), r.GetProperty("score").GetInt32());
+        if (live.GetProperty("player").ValueKind != JsonValueKind.Object)
+        {
+            // Lost on the way: the board is gone from the live game, and the replay must end lost too.
+            var ended = r.GetProperty("result").GetString();
+            return ended == "over" && liveScore == score
+                ? (Relaunch.Continued, string.Empty)
+                : (Relaunch.Mismatched, $"lost with score {liveScore}, replayed to \"{ended}\" with score {score}");
+        }
+
+        var (liveCells, cells) = (JsonSerializer.Serialize(live.GetProperty("cells")), JsonSerializer.Serialize(r.GetProperty("cells")));
+        if (liveCells != cells || liveScore != score
+            || live.GetProperty("player").GetProperty("value").GetInt32() != r.GetProperty("value").GetInt32())
+        {
+            return (Relaunch.Mismatched, $"played {liveCells} with score {liveScore}, replayed {cells} with score {score}");
+        }
+
+        return (Relaunch.Continued, string.Empty);
+    }
+
     [Fact]
     public void After_a_kill_and_a_relaunch_the_journal_replays_the_whole_game()
     {
@@ -94,13 +186,10 @@ public sealed class JournalFileTests
         var checkedGames = 0;
         Parallel.ForEach(moves, new ParallelOptions { MaxDegreeOfParallelism = 3 }, n =>
         {
-            var folder = Path.Combine(Path.GetTempPath(), "vorn-journal-kill-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+            var folder = NewFolder();
             try
             {
-                string[] args = ["--headless", "--data-dir", folder, "--seed", "1", "--script", "-"];
-                using (var first = GameProcess.Start(null, args, null))
+                using (var first = GameProcess.Start(null, Args(folder), null))
                 {
                     first.StandardInput.Write(FirstRun + Swipes(n, 0) + "dump\n");
                     first.StandardInput.Flush();
@@ -109,26 +198,12 @@ public sealed class JournalFileTests
                     first.WaitForExit();
                 }
 
-                var (exit, stdout, stderr) = GameProcess.Run(null, args, "frames 3\nclick playBtn\nwait 1\n" + Swipes(4, 1) + "wait 2\ndump\n");
-                Assert.True(exit == 0, stderr);
-                using var dump = JsonDocument.Parse(stdout.Split('\n')[0]);
-                var live = dump.RootElement;
-                if (!live.GetProperty("GAMESTART").GetBoolean() || live.GetProperty("player").ValueKind != JsonValueKind.Object)
+                var (result, detail) = GoOnAndReplay(folder);
+                Assert.True(result is Relaunch.Fresh or Relaunch.Continued, $"killed after {n} moves: {result} {detail}");
+                if (result == Relaunch.Continued)
                 {
-                    return; // killed before the first save reached the disk, or lost since: no game goes on
+                    Interlocked.Increment(ref checkedGames);
                 }
-
-                var journal = Path.Combine(folder, JournalFiles.Current);
-                (exit, stdout, stderr) = GameProcess.Run(null, ["--headless", "--replay", journal], null);
-                Assert.True(exit == 0, $"killed after {n} moves: {stderr}");
-                using var replayed = JsonDocument.Parse(stdout);
-                var r = replayed.RootElement;
-                Assert.True(JournalFormat.TryDecode(File.ReadAllBytes(journal), out var j, out _));
-                Assert.Contains(j!.Entries, e => e.Kind == JournalEntryKind.Relaunched);
-                Assert.Equal(JsonSerializer.Serialize(live.GetProperty("cells")), JsonSerializer.Serialize(r.GetProperty("cells")));
-                Assert.Equal(live.GetProperty("score").GetInt32(), r.GetProperty("score").GetInt32());
-                Assert.Equal(live.GetProperty("player").GetProperty("value").GetInt32(), r.GetProperty("value").GetInt32());
-                Interlocked.Increment(ref checkedGames);
             }
             finally
             {
@@ -136,5 +211,61 @@ public sealed class JournalFileTests
             }
         });
         Assert.True(checkedGames > 0, string.Create(CultureInfo.InvariantCulture, $"no kill left a game to go on with ({moves.Length} tried)"));
+    }
+
+    [SkippableFact]
+    public void After_a_kill_inside_the_writes_of_board_and_journal_the_journal_replays_the_whole_game()
+    {
+        Needs.Strace();
+
+        // A game of four moves, closed; launched again, it goes on for eight more moves, each saving the board behind
+        // its journal, and is killed on entry to a chosen open, write, sync, rename or removal of the save, the
+        // journals or their folders. (The writer keeps only the latest of contents waiting, so not every move is saved.)
+        var script = GoOn + Swipes(8, 0) + "dump\n";
+        var clean = Begun();
+        Dictionary<string, int> counts;
+        try
+        {
+            counts = GameProcess.CountWriteCalls(clean, Args(clean), script, GameProcess.GameFiles);
+        }
+        finally
+        {
+            Directory.Delete(clean, recursive: true);
+        }
+
+        var points = GameProcess.KillPoints(counts, KillsPerCall, new Random(1));
+        var results = new Dictionary<Relaunch, int>();
+        var killed = 0;
+        var problems = new StringBuilder();
+        Parallel.ForEach(points, new ParallelOptions { MaxDegreeOfParallelism = 4 }, point =>
+        {
+            var folder = Begun();
+            try
+            {
+                // A run may write fewer times than the counted one (the writer keeps only the latest of contents waiting).
+                var exit = GameProcess.Run(GameProcess.Traced(folder, null, point.inject, GameProcess.GameFiles), Args(folder), script).exit;
+                var (result, detail) = GoOnAndReplay(folder);
+                lock (results)
+                {
+                    killed += exit == 0 ? 0 : 1;
+                    results[result] = results.GetValueOrDefault(result) + 1;
+                    // The board of the four moves, or a later one, was on disk all along: a fresh start lost it.
+                    if (result != Relaunch.Continued)
+                    {
+                        problems.Append(CultureInfo.InvariantCulture, $"\n  {point.label}: {result} {detail}");
+                    }
+                }
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        });
+
+        var figures = string.Create(CultureInfo.InvariantCulture,
+            $"{points.Count} kill points ({killed} reached): {results.GetValueOrDefault(Relaunch.Continued)} went on recorded, {results.GetValueOrDefault(Relaunch.Fresh)} started fresh, {results.GetValueOrDefault(Relaunch.Unrecorded)} went on unrecorded, {results.GetValueOrDefault(Relaunch.Mismatched)} replayed to another end{problems}");
+        output.WriteLine(figures);
+        Assert.True(problems.Length == 0, figures);
+        Assert.True(killed > 0, "no kill point was reached: " + figures);
     }
 }

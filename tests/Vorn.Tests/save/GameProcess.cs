@@ -10,14 +10,24 @@ internal static class GameProcess
 
     public static bool HasStrace { get; } = Found("strace");
 
+    /// <summary>The file system calls of a durable write that a kill test stops the game at.</summary>
+    public static readonly string[] WriteCalls = ["openat", "pwrite64", "write", "fsync", "fdatasync", "rename", "unlink"];
+
+    /// <summary>The files a game writes with its board: the save and the journals.</summary>
+    public static readonly string[] GameFiles = [SaveManager.FileName, JournalFiles.Current, JournalFiles.Last, JournalFiles.Best];
+
+    // The files of the data folder the writer replaces: the game's and the preferences.
+    private static readonly string[] Written = [.. GameFiles, "prefs.json"];
+
     /// <summary>
-    /// strace in front of the game, following every thread, looking only at the calls on the data folder and the
-    /// files in it; <paramref name="inject"/> is a strace fault such as "fsync:signal=KILL:when=3".
+    /// strace in front of the game, following every thread, looking only at the calls on the data folder, its
+    /// journal folder and the files the writer replaces in them (or only <paramref name="files"/> of them);
+    /// <paramref name="inject"/> is a strace fault such as "fsync:signal=KILL:when=3".
     /// </summary>
-    public static string[] Traced(string folder, string? traceFile, string? inject)
+    public static string[] Traced(string folder, string? traceFile, string? inject, string[]? files = null)
     {
-        var args = new List<string> { "strace", "-f", "-qq", "-o", traceFile ?? "/dev/null", "-P", folder };
-        foreach (var name in new[] { SaveManager.FileName, SaveManager.TempFileName, "prefs.json", "prefs.json.tmp" })
+        var args = new List<string> { "strace", "-f", "-qq", "-o", traceFile ?? "/dev/null", "-P", folder, "-P", Path.Combine(folder, JournalFiles.Folder) };
+        foreach (var name in (files ?? Written).SelectMany(n => new[] { n, n + ".tmp" }))
         {
             args.Add("-P");
             args.Add(Path.Combine(folder, name));
@@ -30,6 +40,68 @@ internal static class GameProcess
         }
 
         return [.. args];
+    }
+
+    /// <summary>
+    /// Runs the game once to its end under strace and counts the calls of <see cref="WriteCalls"/> it makes on the
+    /// traced files, to choose where to kill it.
+    /// </summary>
+    public static Dictionary<string, int> CountWriteCalls(string folder, string[] args, string stdin, string[]? files = null)
+    {
+        var trace = Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder))!, Path.GetFileName(folder) + ".trace");
+        try
+        {
+            var (exit, _, stderr) = Run(Traced(folder, trace, inject: null, files), args, stdin);
+            Assert.True(exit == 0, stderr);
+            var counts = new Dictionary<string, int>();
+            foreach (var line in File.ReadLines(trace))
+            {
+                if (CallOf(line) is { } call)
+                {
+                    counts[call] = counts.GetValueOrDefault(call) + 1;
+                }
+            }
+
+            return counts;
+        }
+        finally
+        {
+            File.Delete(trace);
+        }
+    }
+
+    /// <summary>
+    /// Up to <paramref name="perCall"/> kill points for each counted call, spread over the run, each at a random place
+    /// within its share: strace faults such as "fsync:signal=KILL:when=3", with a label.
+    /// </summary>
+    public static List<(string label, string inject)> KillPoints(Dictionary<string, int> counts, int perCall, Random random)
+    {
+        var points = new List<(string, string)>();
+        foreach (var (call, n) in counts.OrderBy(c => c.Key, StringComparer.Ordinal))
+        {
+            var kills = Math.Min(perCall, n);
+            for (var i = 0; i < kills; i++)
+            {
+                var k = Math.Clamp(1 + (int)((i + random.NextDouble()) * n / kills), 1, n);
+                points.Add(($"kill at {call} #{k} of {n}", $"{call}:signal=KILL:when={k}"));
+            }
+        }
+
+        return points;
+    }
+
+    private static string? CallOf(string line)
+    {
+        // "1234 fsync(55) = 0": the process id, then the call's name up to its parenthesis.
+        var space = line.IndexOf(' ');
+        var paren = line.IndexOf('(');
+        if (space < 0 || paren <= space)
+        {
+            return null;
+        }
+
+        var name = line[(space + 1)..paren].Trim();
+        return Array.IndexOf(WriteCalls, name) >= 0 ? name : null;
     }
 
     /// <summary>Runs the game (behind <paramref name="prefix"/>, a tracer) to its end with a script on standard input.</summary>
@@ -140,6 +212,13 @@ internal static class GameProcess
         }
 
         return null;
+    }
+
+    /// <summary>Whether the folder holds a whole save of a game still going (its player's value not below zero).</summary>
+    public static bool HasWholeBoard(string folder)
+    {
+        var file = Path.Combine(folder, SaveManager.FileName);
+        return File.Exists(file) && SaveFileReader.TryRead(File.ReadAllBytes(file), out var board, out _) && PlayerOf(board!).value >= 0;
     }
 
     private static (int x, int y, int value) PlayerOf(SavedGameboard board)

@@ -17,8 +17,6 @@ public sealed class KillTests(ITestOutputHelper output)
     private const int KillsPerCall = 6;
     private const int TimedKills = 12;
 
-    private static readonly string[] Calls = ["openat", "pwrite64", "write", "fsync", "fdatasync", "rename", "unlink"];
-
     [SkippableFact]
     public void After_a_kill_at_any_moment_of_saving_the_next_launch_restores_the_whole_board_on_disk()
     {
@@ -29,36 +27,18 @@ public sealed class KillTests(ITestOutputHelper output)
         var random = new Random(seed);
 
         // One run to the end without a kill tells how many of each call the run makes and how long it takes.
-        var counts = new Dictionary<string, int>();
         var timer = Stopwatch.StartNew();
+        Dictionary<string, int> counts;
         using (var clean = new KillFolder())
         {
-            var trace = Path.Combine(clean.Path, "..", Path.GetFileName(clean.Path) + ".trace");
-            var (exit, _, stderr) = GameProcess.Run(GameProcess.Traced(clean.Path, trace, inject: null), GameArgs(clean.Path, seed), script);
-            Assert.True(exit == 0, stderr);
-            foreach (var line in File.ReadLines(trace))
-            {
-                var call = CallOf(line);
-                if (call is not null)
-                {
-                    counts[call] = counts.GetValueOrDefault(call) + 1;
-                }
-            }
-
-            File.Delete(trace);
+            counts = GameProcess.CountWriteCalls(clean.Path, GameArgs(clean.Path, seed), script);
         }
 
         var runTime = timer.Elapsed;
         var trials = new List<(string label, Func<KillFolder, int> run)>();
-        foreach (var (call, n) in counts)
+        foreach (var (label, inject) in GameProcess.KillPoints(counts, KillsPerCall, random))
         {
-            for (var i = 0; i < Math.Min(KillsPerCall, n); i++)
-            {
-                // Spread over the run, each at a random place within its share.
-                var k = 1 + (int)((i + random.NextDouble()) * n / Math.Min(KillsPerCall, n));
-                k = Math.Clamp(k, 1, n);
-                trials.Add(($"kill at {call} #{k} of {n}", f => GameProcess.Run(GameProcess.Traced(f.Path, null, $"{call}:signal=KILL:when={k}"), GameArgs(f.Path, seed), script).exit));
-            }
+            trials.Add((label, f => GameProcess.Run(GameProcess.Traced(f.Path, null, inject), GameArgs(f.Path, seed), script).exit));
         }
 
         for (var i = 0; i < TimedKills; i++)
@@ -88,20 +68,6 @@ public sealed class KillTests(ITestOutputHelper output)
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{trials.Count} kills, {withBoard} with a whole board on disk, {lost} launches lost it (seed {seed}){losses}"));
         Assert.True(lost == 0, $"{lost} of {trials.Count} relaunches lost the board on disk:{losses}");
-    }
-
-    private static string? CallOf(string line)
-    {
-        // "1234 fsync(55) = 0": the process id, then the call's name up to its parenthesis.
-        var space = line.IndexOf(' ');
-        var paren = line.IndexOf('(');
-        if (space < 0 || paren <= space)
-        {
-            return null;
-        }
-
-        var name = line[(space + 1)..paren].Trim();
-        return Array.IndexOf(Calls, name) >= 0 ? name : null;
     }
 
     private static string[] GameArgs(string folder, int seed) =>

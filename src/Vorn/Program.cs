@@ -10,6 +10,14 @@ public static class Program
     public static int Main(string[] args)
     {
         var entered = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        // A window's run reads its preferences as JSON before the window opens: the reader's first use is paid
+        // here, beside the argument parsing, instead of on the way to the window.
+        if (!args.Contains("--headless", StringComparer.Ordinal))
+        {
+            _ = Task.Run(LoadJsonReader);
+        }
+
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
@@ -62,6 +70,11 @@ public static class Program
             parse.GetValue(server),
             entered)));
         return root.Parse(args).Invoke();
+    }
+
+    private static void LoadJsonReader()
+    {
+        using var document = System.Text.Json.JsonDocument.Parse("{\"key\":1,\"text\":\"value\"}"u8.ToArray());
     }
 
     // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.

@@ -1,6 +1,6 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Vorn.Platform;
+using Vorn.Tests.Platform;
 
 namespace Vorn.Tests;
 
@@ -8,7 +8,7 @@ namespace Vorn.Tests;
 /// A game played in the real window through its own input (keys and the mouse sent by the X server's test extension),
 /// at a frame rate that changes as it goes, replays headless to the same end: the window steps the same fixed steps.
 /// </summary>
-public sealed unsafe class WindowReplayTests
+public sealed class WindowReplayTests
 {
     private const ulong Return = 0xFF0D, Left = 0xFF51, Up = 0xFF52, Right = 0xFF53, Down = 0xFF54;
 
@@ -16,102 +16,82 @@ public sealed unsafe class WindowReplayTests
     public void A_game_played_in_the_window_at_changing_frame_rates_replays_headless_to_the_same_end()
     {
         Needs.Display();
-        if (!NativeLibrary.TryLoad("libXtst.so.6", out var xtst) || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            Assert.False(Needs.InCi, "CI installs libxtst6");
-            throw new SkipException("The X test extension's library (libXtst.so.6) is not installed");
-        }
-
-        var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        var flush = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush");
-        var keycode = (delegate* unmanaged<nint, ulong, byte>)NativeLibrary.GetExport(x11, "XKeysymToKeycode");
-        var key = (delegate* unmanaged<nint, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
-        var button = (delegate* unmanaged<nint, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
-        var motion = (delegate* unmanaged<nint, int, int, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
+        using var x = new FakeX();
 
         var log = new DebugLog(null, verbose: false);
         using var h = new GameHarness(seed: 1, backend: () => RaylibBackend.TryCreate(log, out var window, out var error) ? window : throw new InvalidOperationException(error));
         var window = (RaylibBackend)h.Engine.Backend;
-        var x = open(null);
-        Assert.NotEqual(0, x);
-        try
+        x.Connect();
+        var rates = new[] { 60, 30, 144, 45, 90, 24 };
+        var phase = 0;
+
+        // Real time at one of the rates, the rate changing every call.
+        void Run(double seconds)
         {
-            var rates = new[] { 60, 30, 144, 45, 90, 24 };
-            var phase = 0;
-
-            // Real time at one of the rates, the rate changing every call.
-            void Run(double seconds)
+            h.Engine.Time.targetFrameRate = rates[phase++ % rates.Length];
+            var end = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < end)
             {
-                h.Engine.Time.targetFrameRate = rates[phase++ % rates.Length];
-                var end = DateTime.UtcNow.AddSeconds(seconds);
-                while (DateTime.UtcNow < end)
-                {
-                    h.Frames(1);
-                }
+                h.Frames(1);
             }
-
-            void Press(ulong sym)
-            {
-                var code = keycode(x, sym);
-                _ = key(x, code, 1, 0);
-                _ = key(x, code, 0, 30);
-                _ = flush(x);
-                Run(0.25);
-            }
-
-            var at = window.Placement;
-            Run(0.3);
-            _ = motion(x, -1, at.X + at.Width / 2, at.Y + at.Height / 2, 0);
-            _ = flush(x);
-            Run(0.2);
-
-            Press(Return);
-            Run(0.6);
-            Assert.True(GameManager.GAMESTART, "Enter played: a board was dealt");
-
-            // The start pick with the mouse, on the cell (1, 2).
-            var cell = h.Engine.BoardToScreen(new System.Numerics.Vector2(1f, 2f));
-            _ = motion(x, -1, at.X + (int)cell.X, at.Y + (int)cell.Y, 0);
-            _ = button(x, 1, 1, 10);
-            _ = button(x, 1, 0, 60);
-            _ = flush(x);
-            Run(0.5);
-            Assert.NotNull(h.Player);
-
-            foreach (var sym in new[] { Left, Up, Right, Down, Left, Down, Up })
-            {
-                Press(sym);
-                Run(0.4);
-            }
-
-            // The game settles: a step starts and ends with nothing that can change.
-            var wasIdle = false;
-            for (var i = 0; i < 2000; i++)
-            {
-                var idle = h.Engine.IsIdle;
-                if (idle && wasIdle)
-                {
-                    break;
-                }
-
-                wasIdle = idle;
-                h.Engine.Step();
-            }
-
-            var live = h.Dump();
-            var recorder = GameJournal.Current!;
-            var journal = recorder.Journal ?? recorder.LastGame!;
-            Assert.Contains(journal.Entries, e => e.Kind == JournalEntryKind.Key);
-            Assert.Contains(journal.Entries, e => e.Kind == JournalEntryKind.PointerDown);
-            Assert.True(journal.Entries.Count(e => e.Kind == JournalEntryKind.Saved) >= 3, "the keys moved the player's card");
-            Assert.True(ReplayRunner.TryRun(JournalFormat.Encode(journal), long.MaxValue, out var result, out var replayError), replayError);
-            Assert.Equal(JsonSerializer.Serialize(live.GetProperty("cells")), JsonSerializer.Serialize(JsonDocument.Parse(result!.CellsJson).RootElement));
-            Assert.Equal(live.GetProperty("score").GetInt32(), result.Score);
         }
-        finally
+
+        void Press(ulong sym)
         {
-            _ = close(x);
+            var code = x.KeyCode(sym);
+            x.Key(code, down: true, 0);
+            x.Key(code, down: false, 30);
+            x.Flush();
+            Run(0.25);
         }
+
+        var at = window.Placement;
+        Run(0.3);
+        x.MoveTo(at.X + at.Width / 2, at.Y + at.Height / 2);
+        x.Flush();
+        Run(0.2);
+
+        Press(Return);
+        Run(0.6);
+        Assert.True(GameManager.GAMESTART, "Enter played: a board was dealt");
+
+        // The start pick with the mouse, on the cell (1, 2).
+        var cell = h.Engine.BoardToScreen(new System.Numerics.Vector2(1f, 2f));
+        x.MoveTo(at.X + (int)cell.X, at.Y + (int)cell.Y);
+        x.Button(1, down: true, 10);
+        x.Button(1, down: false, 60);
+        x.Flush();
+        Run(0.5);
+        Assert.NotNull(h.Player);
+
+        foreach (var sym in new[] { Left, Up, Right, Down, Left, Down, Up })
+        {
+            Press(sym);
+            Run(0.4);
+        }
+
+        // The game settles: a step starts and ends with nothing that can change.
+        var wasIdle = false;
+        for (var i = 0; i < 2000; i++)
+        {
+            var idle = h.Engine.IsIdle;
+            if (idle && wasIdle)
+            {
+                break;
+            }
+
+            wasIdle = idle;
+            h.Engine.Step();
+        }
+
+        var live = h.Dump();
+        var recorder = GameJournal.Current!;
+        var journal = recorder.Journal ?? recorder.LastGame!;
+        Assert.Contains(journal.Entries, e => e.Kind == JournalEntryKind.Key);
+        Assert.Contains(journal.Entries, e => e.Kind == JournalEntryKind.PointerDown);
+        Assert.True(journal.Entries.Count(e => e.Kind == JournalEntryKind.Saved) >= 3, "the keys moved the player's card");
+        Assert.True(ReplayRunner.TryRun(JournalFormat.Encode(journal), long.MaxValue, out var result, out var replayError), replayError);
+        Assert.Equal(JsonSerializer.Serialize(live.GetProperty("cells")), JsonSerializer.Serialize(JsonDocument.Parse(result!.CellsJson).RootElement));
+        Assert.Equal(live.GetProperty("score").GetInt32(), result.Score);
     }
 }

@@ -1,6 +1,12 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using Vorn.Art;
+using Vorn.Host;
+using Vorn.Input;
+using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Sound;
 
 namespace Vorn;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vorn.Flow;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Server.Tests;
 

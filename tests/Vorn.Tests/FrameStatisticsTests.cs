@@ -1,5 +1,6 @@
 using System.Globalization;
 using CsCheck;
+using Vorn.Host;
 
 namespace Vorn.Tests;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Host;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 

@@ -1,3 +1,6 @@
+using Vorn.Board;
+using Vorn.Host;
+
 namespace Vorn.Tests;
 
 /// <summary>The script language outside tools drive the game with, run through the real scene.</summary>

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Ui.Tutorial;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// The board as a whole: deals a new board with a changer in each corner, turns the first tapped card into the

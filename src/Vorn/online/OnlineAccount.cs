@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Vorn;
+namespace Vorn.Online;
 
 /// <summary>
 /// What the game keeps of its score server in the data folder ("online.json"): the server, the player's id and

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Vorn.Replay;
 
-namespace Vorn;
+namespace Vorn.Online;
 
 /// <summary>
 /// A finished game waiting to reach the score server, kept in the data folder as "outbox/GAMEID.json" until the

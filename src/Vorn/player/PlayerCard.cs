@@ -1,7 +1,14 @@
 using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.Tutorial;
 
-namespace Vorn;
+namespace Vorn.Player;
 
 /// <summary>
 /// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on

@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Replay;
 
 /// <summary>
 /// Where the journals live in the data folder, and the one place that writes them, through the data folder's writer:

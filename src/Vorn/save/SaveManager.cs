@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Score;
 
-namespace Vorn;
+namespace Vorn.Save;
 
 /// <summary>
 /// Writes the board after every move and restores it at the next launch. The board goes to the data writer, which

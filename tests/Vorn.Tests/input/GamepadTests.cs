@@ -1,5 +1,9 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

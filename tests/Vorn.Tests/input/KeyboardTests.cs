@@ -1,4 +1,8 @@
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Tutorial;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;

@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 

@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
+using Vorn.Host;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Replay;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Vorn.Platform;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

@@ -1,4 +1,10 @@
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

@@ -1,4 +1,8 @@
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Sound;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

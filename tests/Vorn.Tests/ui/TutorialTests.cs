@@ -1,5 +1,13 @@
 using System.Globalization;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.Theme;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 

@@ -47,7 +47,7 @@ internal sealed class BenchGame : IDisposable
             throw new InvalidOperationException("play: " + reason);
         }
 
-        Seconds(MenuScene.HideSeconds + 0.1f);
+        Seconds(MenuBuilder.HideSeconds + 0.1f);
     }
 
     /// <summary>Play, then the start pick on a cell, and time for the board to come to rest.</summary>

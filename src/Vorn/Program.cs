@@ -118,7 +118,7 @@ public static class Program
 
         using var input = Console.OpenStandardInput();
         var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = false };
-        return ReplayWorker.Run(input, output, maxSteps ?? long.MaxValue);
+        return ReplayVerifier.Run(input, output, maxSteps ?? long.MaxValue);
     }
 
     // The icons are drawn by the game's own art through a window's graphics, then the window closes.

@@ -54,7 +54,7 @@ internal static class GamePlayer
     {
         if (session.Click("playBtn", out _))
         {
-            session.Seconds(MenuScene.HideSeconds + 0.2f);
+            session.Seconds(MenuBuilder.HideSeconds + 0.2f);
         }
         else
         {

@@ -101,7 +101,7 @@ public sealed class GameHarness : IDisposable
     public void Play()
     {
         Assert.True(Click("playBtn"), "play button");
-        Seconds(MenuScene.HideSeconds);
+        Seconds(MenuBuilder.HideSeconds);
         Frames(1);
     }
 

@@ -24,7 +24,7 @@ public sealed class GameSession : IDisposable
         GameStatics.Reset();
         options.Log?.Startup.Mark("game's state reset");
         Engine = new Engine(backend, options);
-        Engine.LoadScene(scene => GameScene.Build(scene, controller));
+        Engine.LoadScene(scene => GameBuilder.Build(scene, controller));
         Engine.Log.Startup.Mark("scene build");
     }
 

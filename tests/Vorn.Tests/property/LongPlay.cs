@@ -89,7 +89,7 @@ public sealed class LongPlay : IDisposable
     public void Start(int startCell)
     {
         Click("playBtn");
-        Seconds(MenuScene.HideSeconds);
+        Seconds(MenuBuilder.HideSeconds);
         Step();
         StartPick(startCell);
     }
@@ -624,7 +624,7 @@ public sealed class LongPlay : IDisposable
         Check(HasChanger == hadChanger, "the restore changed whether a changer is on the board");
 
         Click("playBtn");
-        Seconds(MenuScene.HideSeconds);
+        Seconds(MenuBuilder.HideSeconds);
         Step();
         Check(!GameManager.GAMEPAUSED && GameManager.GAMESTART, "play did not continue the restored game");
         Check(H.Dump().GetProperty("cells").ToString() == before.GetProperty("cells").ToString(), "continuing changed the cells");

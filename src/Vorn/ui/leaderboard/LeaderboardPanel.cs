@@ -23,7 +23,7 @@ public sealed class LeaderboardPanel : Component
     public Rgba rowColour = Palette.Cream;
     public Rgba ownColour = Palette.Yellow;
     private static readonly string[] ViewTitles = ["WORLD TOP 10", "AROUND YOU", "TODAY"];
-    private readonly string?[] shownGames = new string?[LeaderboardScene.Rows];
+    private readonly string?[] shownGames = new string?[LeaderboardBuilder.Rows];
     private Animator? animator;
     private IGameServices? services;
     private string leaderboard = "";

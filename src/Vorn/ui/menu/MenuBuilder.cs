@@ -9,7 +9,7 @@ namespace Vorn.Ui.Menu;
 /// The main menu: a sheet over everything below the top bar, with the best score, the play button, and the buttons
 /// of the other games, the theme and the settings; and the in-game menu button in the top bar.
 /// </summary>
-public static class MenuScene
+public static class MenuBuilder
 {
     /// <summary>How long the menu takes to fold away before the game starts or continues.</summary>
     public const float HideSeconds = 0.35f;

@@ -12,7 +12,7 @@ namespace Vorn.Ui.GameOver;
 /// a veil that takes every touch while it shows, a rounded panel with the score, the best score, the record's trophy
 /// and the replay button, and the clips that bring it in and take it away.
 /// </summary>
-public static class GameOverScene
+public static class GameOverBuilder
 {
     /// <summary>The game-over canvas draws above the board's interface.</summary>
     public const int SortOrder = 10;
@@ -48,7 +48,7 @@ public static class GameOverScene
         body.sprite = Badge;
         body.color = Palette.Yellow;
         body.size = new Vector2(210f, 42f);
-        var text = GameScene.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
+        var text = GameBuilder.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
         text.size = new Vector2(190f, 34f);
         badge.SetActive(false);
         score.newRecordLabel = badge;
@@ -141,7 +141,7 @@ public static class GameOverScene
 
     private static TextLabel Caption(Scene scene, GameObject panel, string name, string text, float y, float size, Rgba color)
     {
-        var label = GameScene.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
+        var label = GameBuilder.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
         label.size = new Vector2(480f, size * 1.3f);
         return label;
     }

@@ -10,7 +10,7 @@ using Vorn.Ui.Menu;
 namespace Vorn.Ui.Leaderboard;
 
 /// <summary>The leaderboard screen and the in-game button that opens it.</summary>
-public static class LeaderboardScene
+public static class LeaderboardBuilder
 {
     // Above the menu and the settings panel, which can open it.
     public const int SortOrder = 35;
@@ -91,7 +91,7 @@ public static class LeaderboardScene
 
     private static TextLabel Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba colour, float width, TextAlign align)
     {
-        var label = GameScene.Label(scene, parent, name, text, at, size, colour);
+        var label = GameBuilder.Label(scene, parent, name, text, at, size, colour);
         label.size = new Vector2(width, size * 1.3f);
         label.align = align;
         return label;

@@ -6,7 +6,7 @@ using Vorn.Platform;
 namespace Vorn.Input;
 
 /// <summary>What the desktop adds to the phone game: the keyboard and the window's focus.</summary>
-public static class DesktopScene
+public static class DesktopBuilder
 {
     public static void Build(Scene scene)
     {

@@ -6,7 +6,7 @@ using Vorn.Ui.Panels;
 namespace Vorn.Ui.Theme;
 
 /// <summary>The theme switch: the seven backgrounds and the places that show them.</summary>
-public static class ThemeScene
+public static class ThemeBuilder
 {
     public static void Build(Scene scene, MenuParts menu, PanelParts panels)
     {

@@ -11,7 +11,7 @@ namespace Vorn.Ui.Panels;
 /// The settings panel (links out of the game), the help panel (the rules of every card) with its button in the top
 /// bar, and the short notice shown when the game's address was copied for sharing.
 /// </summary>
-public static class PanelsScene
+public static class PanelsBuilder
 {
     public const float OpenSeconds = 0.3f;
 

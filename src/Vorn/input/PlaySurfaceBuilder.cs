@@ -10,7 +10,7 @@ namespace Vorn.Input;
 /// The objects of play: the hinge the player's card turns on, the carrier of a shifted row or column, the swipe
 /// controller, the pool that shows cards going, and the teleport hint with its animation.
 /// </summary>
-public static class PlayScene
+public static class PlaySurfaceBuilder
 {
     /// <summary>Where the teleport hint sits on the canvas, under the board.</summary>
     public static readonly Vector2 HintAt = new(360f, 1128f);
@@ -55,7 +55,7 @@ public static class PlayScene
 
     private static void BuildTeleportHint(Scene scene, GameObject canvas)
     {
-        var label = GameScene.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
+        var label = GameBuilder.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
         label.alpha = 0f;
         var obj = label.gameObject;
         var animator = obj.AddComponent<Animator>();

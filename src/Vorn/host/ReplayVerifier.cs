@@ -10,7 +10,7 @@ namespace Vorn.Host;
 /// result, or {"error":"..."}), flushed. Ends with 0 at the end of its input; a request it cannot even frame (a count
 /// that is not a number, input that ends inside a journal) gets an error line and ends the worker with 2.
 /// </summary>
-public static class ReplayWorker
+public static class ReplayVerifier
 {
     // The longest count line read: the digits of the largest journal and a little slack.
     private const int MaxCountLine = 20;

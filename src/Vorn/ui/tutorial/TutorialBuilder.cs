@@ -11,7 +11,7 @@ namespace Vorn.Ui.Tutorial;
 /// The tutorial: an inactive object that the first press of play switches on, with the panel that holds the step's
 /// text. The panel stands over the board until the cards are dealt, then waits below it, and rises for the goodbye.
 /// </summary>
-public static class TutorialScene
+public static class TutorialBuilder
 {
     /// <summary>The panel's place over the board ("Up") and below it.</summary>
     public static readonly Vector2 UpAt = new(360f, 690f);

@@ -22,7 +22,7 @@ namespace Vorn;
 /// Builds the one game scene: the camera, the board, the managers, the templates of the cards, the interface and the
 /// values an editor would set on them.
 /// </summary>
-public static class GameScene
+public static class GameBuilder
 {
     /// <summary>World units of the board's centre.</summary>
     public static readonly Vector3 BoardCentre = new(1.5f, 1.5f, -10f);
@@ -80,16 +80,16 @@ public static class GameScene
         var flowObject = scene.CreateObject("GameManager");
         flowObject.AddComponent<GameManager>();
 
-        DesktopScene.Build(scene);
-        GameOverScene.Build(scene);
-        LeaderboardScene.Build(scene);
-        var menu = MenuScene.Build(scene);
-        var panels = PanelsScene.Build(scene, menu);
-        TutorialScene.Build(scene, menu, panels);
-        ThemeScene.Build(scene, menu, panels);
+        DesktopBuilder.Build(scene);
+        GameOverBuilder.Build(scene);
+        LeaderboardBuilder.Build(scene);
+        var menu = MenuBuilder.Build(scene);
+        var panels = PanelsBuilder.Build(scene, menu);
+        TutorialBuilder.Build(scene, menu, panels);
+        ThemeBuilder.Build(scene, menu, panels);
         _ = camera;
 
-        PlayScene.Build(scene, controller);
+        PlaySurfaceBuilder.Build(scene, controller);
 
         // Last: every button made above gets its hover and press feel.
         ButtonFeel.AddToEveryButton(scene);

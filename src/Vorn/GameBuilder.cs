@@ -37,7 +37,7 @@ public static class GameBuilder
     public static void Build(Scene scene, ControllerKind controller)
     {
         var camera = BuildCamera(scene);
-        BuildBackdrop(scene);
+        var backdrop = BuildBackdrop(scene);
 
         var ui = scene.CreateObject("Canvas");
         ui.AddComponent<UiCanvas>().sortOrder = 0;
@@ -65,7 +65,7 @@ public static class GameBuilder
 
         scene.CreateObject("SaveManager").AddComponent<SaveManager>();
         scene.CreateObject("GameJournal").AddComponent<GameJournal>().controller = controller;
-        scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
 
         var boardObject = scene.CreateObject("Board");
         var board = boardObject.AddComponent<BoardManager>();
@@ -78,18 +78,18 @@ public static class GameBuilder
         board.cardsLayer = Tags.CardsMask;
 
         var flowObject = scene.CreateObject("GameManager");
-        flowObject.AddComponent<GameManager>();
+        var flow = flowObject.AddComponent<GameManager>();
 
         DesktopBuilder.Build(scene);
-        GameOverBuilder.Build(scene);
-        LeaderboardBuilder.Build(scene);
-        var menu = MenuBuilder.Build(scene);
+        var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);
+        var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
+        var menu = MenuBuilder.Build(scene, leaderboard);
         var panels = PanelsBuilder.Build(scene, menu);
-        TutorialBuilder.Build(scene, menu, panels);
-        ThemeBuilder.Build(scene, menu, panels);
+        TutorialBuilder.Build(scene, menu, panels, flow);
+        ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
         _ = camera;
 
-        PlaySurfaceBuilder.Build(scene, controller);
+        PlaySurfaceBuilder.Build(scene, controller, ui);
 
         // Last: every button made above gets its hover and press feel.
         ButtonFeel.AddToEveryButton(scene);
@@ -124,7 +124,7 @@ public static class GameBuilder
         return obj;
     }
 
-    private static void BuildBackdrop(Scene scene)
+    private static SpriteRenderer BuildBackdrop(Scene scene)
     {
         // The background covers the whole logical canvas; the board sits on a translucent tray.
         var back = scene.CreateObject("BoardBackground");
@@ -141,6 +141,7 @@ public static class GameBuilder
         tr.color = new Rgba(255, 255, 255, 26);
         tr.size = new Vector2(4.16f, 4.16f);
         tr.sortingOrder = -50;
+        return sr;
     }
 
     /// <summary>The world point (in the board plane, at a depth) under a logical point.</summary>
@@ -149,11 +150,11 @@ public static class GameBuilder
 
     private static Hud BuildHud(Scene scene, GameObject ui)
     {
-        var title = Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
+        var title = Widgets.Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
         title.size = new Vector2(500f, 110f);
 
-        Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), Look.Body, Look.Quiet);
-        var scoreText = Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), Look.Number, Look.Text);
+        Widgets.Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), Look.Body, Look.Quiet);
+        var scoreText = Widgets.Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), Look.Number, Look.Text);
         var scoreAnimator = scoreText.gameObject.AddComponent<Animator>();
         var scoreObject = scoreText.gameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
@@ -162,26 +163,14 @@ public static class GameBuilder
             scoreObject.localScale = new Vector3(s, s, 1f);
         }));
 
-        var start = Label(scene, ui, "startTextMessage", "Tap a card to start", new Vector2(360f, 1062f), Look.Lead, Look.Text);
+        var start = Widgets.Label(scene, ui, "startTextMessage", "Tap a card to start", new Vector2(360f, 1062f), Look.Lead, Look.Text);
         start.gameObject.SetActive(false);
-        var poisoned = Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), Look.Lead, new Rgba(190, 188, 250));
+        var poisoned = Widgets.Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), Look.Lead, new Rgba(190, 188, 250));
         poisoned.gameObject.SetActive(false);
 
         var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
 
         return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
-    }
-
-    public static TextLabel Label(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba color)
-    {
-        var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
-        var label = obj.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.size = new Vector2(660f, size * 1.3f);
-        return label;
     }
 
     private sealed record Hud(

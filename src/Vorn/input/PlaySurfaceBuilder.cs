@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Ui;
 
 namespace Vorn.Input;
 
@@ -18,8 +19,11 @@ public static class PlaySurfaceBuilder
     /// <summary>How far the hint slides as it comes and goes, in logical units.</summary>
     public const float HintSlide = 26f;
 
-    /// <summary>Builds the objects of play with the swipe controller of the given kind (the command line chooses it).</summary>
-    public static void Build(Scene scene, ControllerKind controller)
+    /// <summary>
+    /// Builds the objects of play with the swipe controller of the given kind (the command line chooses it), and the
+    /// teleport hint on the game's interface canvas.
+    /// </summary>
+    public static void Build(Scene scene, ControllerKind controller, GameObject canvas)
     {
         var pivot = scene.CreateObject("Pivot");
         pivot.tag = Tags.Pivot;
@@ -47,15 +51,12 @@ public static class PlaySurfaceBuilder
         ghosts.duration = 0.22f;
         ghosts.sortingOrder = 5;
 
-        if (scene.FindByName("Canvas") is { } canvas)
-        {
-            BuildTeleportHint(scene, canvas);
-        }
+        BuildTeleportHint(scene, canvas);
     }
 
     private static void BuildTeleportHint(Scene scene, GameObject canvas)
     {
-        var label = GameBuilder.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
+        var label = Widgets.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
         label.alpha = 0f;
         var obj = label.gameObject;
         var animator = obj.AddComponent<Animator>();

@@ -7,6 +7,19 @@ namespace Vorn.Ui;
 /// <summary>Small makers of interface objects for the screens: positions are relative to the parent's centre.</summary>
 public static class Widgets
 {
+    /// <summary>A line of text centred at a point of its parent, as wide as the canvas allows.</summary>
+    public static TextLabel Label(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba color)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.localPosition = new Vector3(at, 0f);
+        var label = obj.AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.size = new Vector2(660f, size * 1.3f);
+        return label;
+    }
+
     /// <summary>An element that only carries a position and an opacity for its children.</summary>
     public static Image Group(Scene scene, GameObject parent, string name, Vector2 at, Vector2 size)
     {

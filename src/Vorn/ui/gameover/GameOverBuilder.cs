@@ -26,35 +26,29 @@ public static class GameOverBuilder
     private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
     private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Watch, GameArt.ButtonBody);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the record badge on the game's interface and the game-over panel; returns the panel's themed picture.</summary>
+    public static Image Build(Scene scene, GameObject hud, ScoreManager score, GameManager flow)
     {
-        BuildRecordBadge(scene);
-        BuildPanel(scene);
+        BuildRecordBadge(scene, hud, score);
+        return BuildPanel(scene, flow);
     }
 
     // A small badge under the score, hidden until the running game beats the best score.
-    private static void BuildRecordBadge(Scene scene)
+    private static void BuildRecordBadge(Scene scene, GameObject hud, ScoreManager score)
     {
-        var hud = scene.FindByName("scoreText")?.Parent;
-        var score = scene.FindComponent<ScoreManager>();
-        if (hud is null || score is null)
-        {
-            return;
-        }
-
         var badge = scene.CreateObject("newRecordLabel", hud);
         badge.localPosition = new Vector3(360f, 306f, 0f);
         var body = badge.AddComponent<Image>();
         body.sprite = Badge;
         body.color = Palette.Yellow;
         body.size = new Vector2(210f, 42f);
-        var text = GameBuilder.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
+        var text = Widgets.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
         text.size = new Vector2(190f, 34f);
         badge.SetActive(false);
         score.newRecordLabel = badge;
     }
 
-    private static void BuildPanel(Scene scene)
+    private static Image BuildPanel(Scene scene, GameManager flow)
     {
         var root = scene.CreateObject("GameOverCanvas");
         root.AddComponent<UiCanvas>().sortOrder = SortOrder;
@@ -74,7 +68,7 @@ public static class GameOverBuilder
         panel.localPosition = new Vector3(0f, Slide, 0f);
         // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
         var size = new Vector2(540f, 700f);
-        Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", size);
+        var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", size);
 
         Caption(scene, panel, "gameOverTitle", "GAME OVER", -280f, Look.Title, Look.Text);
 
@@ -133,15 +127,13 @@ public static class GameOverBuilder
             });
         animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
 
-        if (scene.FindComponent<GameManager>() is { } flow)
-        {
-            flow.gameOverAnimator = animator;
-        }
+        flow.gameOverAnimator = animator;
+        return picture;
     }
 
     private static TextLabel Caption(Scene scene, GameObject panel, string name, string text, float y, float size, Rgba color)
     {
-        var label = GameBuilder.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
+        var label = Widgets.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
         label.size = new Vector2(480f, size * 1.3f);
         return label;
     }

@@ -20,7 +20,8 @@ public static class LeaderboardBuilder
     private static readonly Sprite WatchIcon = new IconSprite("leaderboardWatchIcon", IconSprite.Glyph.Watch, GameArt.ButtonBody);
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the leaderboard panel and its button on the game's interface; returns the panel's themed picture.</summary>
+    public static Image Build(Scene scene, GameObject hud, LeaderBoardManager board)
     {
         var root = scene.CreateObject("LeaderboardCanvas");
         root.AddComponent<UiCanvas>().sortOrder = SortOrder;
@@ -39,7 +40,7 @@ public static class LeaderboardBuilder
         // The panel style of every panel: a dark frame round the theme's picture.
         var size = new Vector2(580f, 720f);
         panel.AddComponent<Image>().size = size;
-        Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
+        var picture = Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
 
         panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
         var names = new TextLabel[Rows];
@@ -81,17 +82,14 @@ public static class LeaderboardBuilder
         animator.OnBool("ShowLeaderboard", show, hide);
 
         // The in-game button, beside the sound switch.
-        var hud = scene.FindByName("Canvas");
-        if (hud is not null && scene.FindComponent<LeaderBoardManager>() is { } board)
-        {
-            board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
-            hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
-        }
+        board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+        hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
+        return picture;
     }
 
     private static TextLabel Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba colour, float width, TextAlign align)
     {
-        var label = GameBuilder.Label(scene, parent, name, text, at, size, colour);
+        var label = Widgets.Label(scene, parent, name, text, at, size, colour);
         label.size = new Vector2(width, size * 1.3f);
         label.align = align;
         return label;

@@ -21,7 +21,7 @@ public static class MenuBuilder
 
     private const float Drop = 90f;
 
-    public static MenuParts Build(Scene scene)
+    public static MenuParts Build(Scene scene, LeaderBoardManager board)
     {
         var buttonsCanvas = scene.CreateObject("GameButtons");
         buttonsCanvas.AddComponent<UiCanvas>().sortOrder = 1;
@@ -65,11 +65,8 @@ public static class MenuBuilder
         var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(438f, 930f));
         var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(594f, 930f));
         var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), Look.Lead, Palette.Yellow);
-        if (scene.FindComponent<LeaderBoardManager>() is { } board)
-        {
-            board.showLeaderBoardBtnOne = leaderboard;
-            board.rankNumber = rank;
-        }
+        board.showLeaderBoardBtnOne = leaderboard;
+        board.rankNumber = rank;
 
         Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), Look.Body, Look.Quiet);
 
@@ -111,7 +108,7 @@ public static class MenuBuilder
 
         animator.OnTrigger("PlayGame", hide);
         animator.OnTrigger("ShowMenu", show);
-        return new MenuParts(menu, menuImg, menuButton, theme);
+        return new MenuParts(menu, menuImg, menuButton, theme, buttonsCanvas);
     }
 
     private static Button RoundWithCaption(Scene scene, GameObject parent, string name, Sprite glyph, string caption, Vector2 at)

@@ -24,7 +24,7 @@ public static class PanelsBuilder
     public static PanelParts Build(Scene scene, MenuParts menu)
     {
         var settingsImage = BuildSettings(scene, menu);
-        var (helpImage, helpButton) = BuildHelp(scene);
+        var (helpImage, helpButton) = BuildHelp(scene, menu.GameButtons);
         BuildShareNotice(scene);
         return new PanelParts(settingsImage, helpImage, helpButton);
     }
@@ -74,14 +74,8 @@ public static class PanelsBuilder
         setting.write = write;
     }
 
-    private static (Image Picture, Button Button) BuildHelp(Scene scene)
+    private static (Image Picture, Button Button) BuildHelp(Scene scene, GameObject buttons)
     {
-        var buttons = scene.FindByName("GameButtons") ?? scene.CreateObject("GameButtons");
-        if (buttons.GetComponent<UiCanvas>() is null)
-        {
-            buttons.AddComponent<UiCanvas>().sortOrder = 1;
-        }
-
         var helpButton = Widgets.Icon(scene, buttons, "helpButton", MenuArt.HelpIcon, new Vector2(166f, 90f), 84f);
 
         var canvas = scene.CreateObject("HelpCanvas");

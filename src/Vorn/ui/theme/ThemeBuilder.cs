@@ -8,7 +8,7 @@ namespace Vorn.Ui.Theme;
 /// <summary>The theme switch: the seven backgrounds and the places that show them.</summary>
 public static class ThemeBuilder
 {
-    public static void Build(Scene scene, MenuParts menu, PanelParts panels)
+    public static void Build(Scene scene, MenuParts menu, PanelParts panels, ThemedPictures pictures)
     {
         var theme = scene.CreateObject("ThemeManager").AddComponent<ThemeManager>();
         var b = MenuArt.Backgrounds;
@@ -19,12 +19,12 @@ public static class ThemeBuilder
         theme.backGround_4 = b[4];
         theme.backGround_5 = b[5];
         theme.backGround_6 = b[6];
-        theme.boardRend = scene.FindByName("BoardBackground")?.GetComponent<SpriteRenderer>();
+        theme.boardRend = pictures.BoardBackground;
         theme.menuImg = menu.MenuImage;
         theme.helpImg = panels.HelpImage;
         theme.setPanImg = panels.SettingsImage;
-        theme.gameOverImg = scene.FindByName("gameOverImg")?.GetComponent<Image>();
-        theme.leaderboardImg = scene.FindByName("leaderboardImg")?.GetComponent<Image>();
+        theme.gameOverImg = pictures.GameOverPicture;
+        theme.leaderboardImg = pictures.LeaderboardPicture;
         theme.themeButton = menu.ThemeButton;
     }
 }

@@ -25,7 +25,7 @@ public static class TutorialBuilder
 
     public const string TouchHint = "Touch the screen to go on";
 
-    public static void Build(Scene scene, MenuParts menu, PanelParts panels)
+    public static void Build(Scene scene, MenuParts menu, PanelParts panels, GameManager game)
     {
         var root = scene.CreateObject("Tutorial");
         root.AddComponent<UiCanvas>().sortOrder = 15;
@@ -60,9 +60,6 @@ public static class TutorialBuilder
 
         // Switched on by the first press of play while the tutorial has not been seen.
         root.SetActive(false);
-        if (scene.FindComponent<GameManager>() is { } game)
-        {
-            game.tutorial = root;
-        }
+        game.tutorial = root;
     }
 }

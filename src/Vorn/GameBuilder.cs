@@ -76,6 +76,8 @@ public static class GameBuilder
         board.poisonedMessage = hud.PoisonedMessage;
         board.scoreText = hud.ScoreText;
         board.cardsLayer = Tags.CardsMask;
+        board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
+        board.cardLanded = Tutorial.Landed;
 
         var flowObject = scene.CreateObject("GameManager");
         var flow = flowObject.AddComponent<GameManager>();

@@ -11,17 +11,6 @@ public sealed partial class LayerTests
     /// <summary>The folders below the interface and the host.</summary>
     private static readonly string[] Lower = ["board", "player", "rules", "computer"];
 
-    /// <summary>
-    /// References still kept, each with its reason; one that is no longer made fails too, so the list only shrinks.
-    /// The tutorial is a script of the board's deals: the board refills from the current step's card, and the player's
-    /// card tells the step what it landed on.
-    /// </summary>
-    private static readonly HashSet<(string File, string Namespace)> Kept =
-    [
-        ("board/BoardManager.cs", "Vorn.Ui.Tutorial"),
-        ("player/PlayerCard.cs", "Vorn.Ui.Tutorial"),
-    ];
-
     [GeneratedRegex(@"(?<![\w.])(?:global::)?(?:Vorn\.)?(?<ns>(?:Ui|Host)(?=[.;])(?:\.[A-Z]\w*)*)")]
     private static partial Regex UpwardName();
 
@@ -62,10 +51,9 @@ public sealed partial class LayerTests
             .SelectMany(folder => SourceFiles(Path.Combine(root, folder)))
             .SelectMany(file => UpwardReferences(File.ReadAllText(file))
                 .Select(ns => (File: Path.GetRelativePath(root, file).Replace('\\', '/'), Namespace: ns)))
-            .ToHashSet();
+            .ToList();
 
-        Assert.Empty(found.Except(Kept));
-        Assert.Empty(Kept.Except(found));
+        Assert.Empty(found);
 
         // A global using anywhere would let the lower folders see the upper ones without a line of their own.
         var globalUsings = SourceFiles(root)

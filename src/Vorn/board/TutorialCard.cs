@@ -1,6 +1,4 @@
-using Vorn.Board;
-
-namespace Vorn.Ui.Tutorial;
+namespace Vorn.Board;
 
 /// <summary>
 /// The card a tutorial step's refill puts in every empty cell: a number of a colour and value, a changer of a colour

@@ -44,15 +44,12 @@ public static class JournalFiles
         error = string.Empty;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > JournalFormat.MaxBytes)
+            var bytes = BoundedFile.Read(path, JournalFormat.MaxBytes);
+            if (bytes is null)
             {
-                error = $"The replay is too large ({file.Length} bytes; at most {JournalFormat.MaxBytes}).";
-                return null;
+                error = $"The replay is too large (more than {JournalFormat.MaxBytes} bytes).";
             }
 
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

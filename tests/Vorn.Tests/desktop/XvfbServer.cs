@@ -242,15 +242,15 @@ internal sealed class XvfbServer : IDisposable
         {
         }
 
-        // A keyboard compiler the server had started holds its listening socket a moment longer: the number is free
-        // only once nothing answers on it.
-        for (var i = 0; i < 100 && Answers(AbstractOf(Number)); i++)
-        {
-            Thread.Sleep(20);
-        }
-
         if (LockHolder(Number) == pid)
         {
+            // A keyboard compiler the server had started holds its listening socket a moment longer: the number is
+            // free only once nothing answers on it.
+            for (var i = 0; i < 100 && Answers(AbstractOf(Number)); i++)
+            {
+                Thread.Sleep(20);
+            }
+
             Remove(Number);
         }
 

@@ -47,7 +47,8 @@ public static class JournalFiles
             var bytes = BoundedFile.Read(path, JournalFormat.MaxBytes);
             if (bytes is null)
             {
-                error = $"The replay is too large (more than {JournalFormat.MaxBytes} bytes).";
+                // The size as it is now, for the sentence only: the read itself never trusted it.
+                error = $"The replay is too large ({new FileInfo(path).Length} bytes; at most {JournalFormat.MaxBytes}).";
             }
 
             return bytes;

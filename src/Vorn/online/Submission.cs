@@ -33,13 +33,12 @@ public sealed record Submission(string Server, string GameId, string Ticket, lon
             {
                 try
                 {
-                    var info = new FileInfo(path);
-                    if (info.LinkTarget is not null || info.Length > MaxBytes)
+                    if (new FileInfo(path).LinkTarget is not null || Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
                     {
                         continue;
                     }
 
-                    var s = JsonSerializer.Deserialize<Submission>(File.ReadAllBytes(path));
+                    var s = JsonSerializer.Deserialize<Submission>(bytes);
                     if (s is not null && s.Server == server && Path.GetFileName(path) == s.GameId + ".json")
                     {
                         found.Add(s);

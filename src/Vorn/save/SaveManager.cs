@@ -164,15 +164,12 @@ public sealed class SaveManager : Component
 
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > SaveFileReader.MaxFileSize)
+            var bytes = BoundedFile.Read(path, SaveFileReader.MaxFileSize);
+            if (bytes is null)
             {
                 error = $"the save file is larger than {SaveFileReader.MaxFileSize} bytes";
-                return null;
             }
 
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

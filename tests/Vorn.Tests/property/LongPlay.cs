@@ -38,7 +38,7 @@ public sealed class LongPlay : IDisposable
 
     public LongPlay(int seed, ControllerKind controller, int restoreEvery = 40)
     {
-        H = new GameHarness(seed, controller: controller);
+        H = new GameHarness(seed, controller: controller, synced: false);
         RestoreEvery = restoreEvery;
     }
 

@@ -1,5 +1,8 @@
 using System.Text;
+using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

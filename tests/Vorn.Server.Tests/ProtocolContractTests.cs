@@ -81,13 +81,19 @@ public sealed class ProtocolContractTests
             ("forged score", () => server.SubmitAsync(token, game, ticket, 999, ScriptedVerifier.Journal(seed, 120)), 422, "score-mismatch"),
             ("another seed's journal", () => server.SubmitAsync(token, game, ticket, 120, ScriptedVerifier.Journal(otherSeed, 120)), 422, "wrong-seed"),
             ("a game still being played", () => server.SubmitAsync(token, game, ticket, 120, ScriptedVerifier.Journal(seed, 120, "playing")), 422, "not-over"),
-            ("a journal the game refuses", () => server.SubmitAsync(token, game, ticket, 120, "garbage"u8.ToArray()), 422, "journal-refused"),
+            ("bytes that are no journal", () => server.SubmitAsync(token, game, ticket, 120, "garbage"u8.ToArray()), 422, "journal-refused"),
+            ("a journal the game refuses", () => server.SubmitAsync(token, game, ticket, 120, TestJournal.Make(seed, 120, "a_b")), 422, "journal-refused"),
+            ("a journal of another game version", () => server.SubmitAsync(token, game, ticket, 120, TestJournal.Make(seed, 120, version: "0.9.0")), 422, "wrong-game-version"),
+            ("a journal at the size limit is read", () => server.SubmitAsync(token, game, ticket, 120, new byte[1024]), 422, "journal-refused"),
+            ("a journal one byte past it is not", () => server.SubmitAsync(token, game, ticket, 120, new byte[1025]), 413, "journal-too-large"),
+            ("a score that is a string", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, score = "120", journal = Convert.ToBase64String(ScriptedVerifier.Journal(seed, 120)) }, token), 400, "bad-json"),
+            ("a score that is not whole", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, score = 120.5, journal = Convert.ToBase64String(ScriptedVerifier.Journal(seed, 120)) }, token), 400, "bad-json"),
+            ("no score", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, journal = Convert.ToBase64String(ScriptedVerifier.Journal(seed, 120)) }, token), 400, "missing-field"),
             ("another game's ticket", () => server.SubmitAsync(token, game, otherTicket, 120, ScriptedVerifier.Journal(seed, 120)), 422, "bad-ticket"),
             ("an edited ticket", () => server.SubmitAsync(token, game, ticket[..^2] + (ticket[^2] == 'A' ? "B" : "A") + ticket[^1], 120, ScriptedVerifier.Journal(seed, 120)), 422, "bad-ticket"),
             ("someone else's ticket", () => server.SubmitAsync(otherToken, game, ticket, 120, ScriptedVerifier.Journal(seed, 120)), 403, "not-your-ticket"),
             ("no token", () => server.SubmitAsync(null!, game, ticket, 120, ScriptedVerifier.Journal(seed, 120)), 401, "bad-token"),
             ("a wrong token", () => server.SubmitAsync(token[..^3] + "xyz", game, ticket, 120, ScriptedVerifier.Journal(seed, 120)), 401, "bad-token"),
-            ("a journal too long", () => server.SubmitAsync(token, game, ticket, 120, new byte[1100]), 413, "journal-too-large"),
             ("a body too large", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, score = 1, journal = "", pad = new string('x', 5000) }, token), 413, "body-too-large"),
             ("a body that is not JSON", () => server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/v1/games/" + game)
             {
@@ -101,7 +107,8 @@ public sealed class ProtocolContractTests
             Assert.True(reason == await RunningServer.ReasonAsync(reply, status), what);
         }
 
-        Assert.Equal(4, verifier.Calls);
+        // Only the journals whose header holds were replayed: the forged score, the unfinished game and the wrong one.
+        Assert.Equal(3, verifier.Calls);
         using (var ok = await server.SubmitAsync(token, game, ticket, 120, ScriptedVerifier.Journal(seed, 120)))
         {
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);

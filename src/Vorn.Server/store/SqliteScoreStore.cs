@@ -5,7 +5,8 @@ using Vorn.Server.Auth;
 
 namespace Vorn.Server.Store;
 
-/// <summary>The store of one machine: a SQLite file in write-ahead mode.</summary>
+/// <summary>The store of one machine: a SQLite file in write-ahead mode. A call that finds the file held by another
+/// writer waits for it no longer than the timeout it was opened with.</summary>
 public sealed class SqliteScoreStore : IScoreStore
 {
     private const string Schema = """
@@ -19,20 +20,21 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS best (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
             game TEXT NOT NULL, PRIMARY KEY (board, player));
         CREATE INDEX IF NOT EXISTS best_rank ON best (board, score DESC, player);
+        CREATE TABLE IF NOT EXISTS inputs (seed INTEGER NOT NULL, hash BLOB NOT NULL, game TEXT NOT NULL, PRIMARY KEY (seed, hash));
         """;
 
     private const string LineColumns = "b.player, p.name, b.score, b.game FROM best b JOIN players p ON p.id = b.player";
 
     private readonly string connectionString;
 
-    public SqliteScoreStore(string file)
+    public SqliteScoreStore(string file, TimeSpan? timeout = null)
     {
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling((timeout ?? TimeSpan.FromSeconds(1)).TotalSeconds)),
         }.ToString();
         using var connection = Open();
         Execute(connection, null, Schema);
@@ -46,6 +48,19 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         return ValueTask.CompletedTask;
+    }
+
+    public Task PingAsync()
+    {
+        using var connection = Open();
+        Scalar(connection, null, "SELECT COUNT(*) FROM secrets");
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> HasInputsAsync(long seed, byte[] inputsHash)
+    {
+        using var connection = Open();
+        return Task.FromResult(Scalar(connection, null, "SELECT 1 FROM inputs WHERE seed = $a AND hash = $b", seed, inputsHash) is not null);
     }
 
     public Task<byte[]> SharedSecretAsync(string name, byte[] fresh)
@@ -113,6 +128,11 @@ public sealed class SqliteScoreStore : IScoreStore
             return Task.FromResult(RankOutcome.DailyTaken);
         }
 
+        if (Execute(connection, transaction, "INSERT INTO inputs (seed, hash, game) VALUES ($a, $b, $c) ON CONFLICT DO NOTHING", game.Seed, game.InputsHash, game.GameId) == 0)
+        {
+            return Task.FromResult(RankOutcome.Duplicate);
+        }
+
         Execute(connection, transaction,
             "INSERT INTO games (id, player, seed, day, score, journal, at) VALUES ($a, $b, $c, $d, $e, $f, $g)",
             game.GameId, game.PlayerId, game.Seed, (object?)game.Day ?? DBNull.Value, game.Score, game.Journal, game.At.ToUnixTimeMilliseconds());
@@ -178,10 +198,13 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult(line);
     }
 
-    public Task<byte[]?> JournalAsync(string gameId)
+    public Task<RankedJournal?> JournalAsync(string gameId)
     {
         using var connection = Open();
-        return Task.FromResult(Scalar(connection, null, "SELECT journal FROM games WHERE id = $a", gameId) as byte[]);
+        using var command = Command(connection, null, "SELECT journal, day FROM games WHERE id = $a", gameId);
+        using var reader = command.ExecuteReader();
+        RankedJournal? found = reader.Read() ? new RankedJournal((byte[])reader.GetValue(0), reader.IsDBNull(1) ? null : reader.GetString(1)) : null;
+        return Task.FromResult(found);
     }
 
     /// <summary>Fills the all-time board directly, for the load benchmark: one transaction, no journals kept.</summary>

@@ -52,7 +52,8 @@ public static class ServerCommandLine
             return 2;
         }
 
-        if (parse.Action is System.CommandLine.Help.HelpAction)
+        // --help, or --version: said, and done.
+        if (parse.Action is not null)
         {
             parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return 0;

@@ -193,4 +193,20 @@ public sealed class ProtocolContractTests
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal(42, (await RunningServer.JsonAsync(await one.Http.GetAsync($"/v1/boards/all/players/{id}"))).GetProperty("score").GetInt64());
     }
+
+    [Fact]
+    public async Task The_calls_are_described_at_openapi_v1_json()
+    {
+        using var store = StoreUnderTest.Create("sqlite");
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        var document = await RunningServer.JsonAsync(await server.Http.GetAsync("/openapi/v1.json"));
+        var paths = document.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
+        foreach (var call in new[] { "/v1/players", "/v1/players/me/name", "/v1/games", "/v1/games/{gameId}", "/v1/games/{gameId}/replay", "/v1/boards/{board}/top",
+                     "/v1/boards/{board}/around/{playerId}", "/v1/boards/{board}/players/{playerId}", "/v1/health" })
+        {
+            Assert.Contains(call, paths);
+        }
+
+        Assert.True(document.GetProperty("components").GetProperty("schemas").TryGetProperty("SubmitReply", out _));
+    }
 }

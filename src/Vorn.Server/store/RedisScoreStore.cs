@@ -74,6 +74,8 @@ public sealed class RedisScoreStore : IScoreStore
             SyncTimeout = call,
             AsyncTimeout = call,
             BacklogPolicy = BacklogPolicy.FailFast,
+            // Timeouts are noticed at the heartbeat: a quarter of the timeout keeps "about a second" about a second.
+            HeartbeatInterval = TimeSpan.FromMilliseconds(Math.Clamp(call / 4, 100, 1000)),
         };
         var colon = address.UserInfo.IndexOf(':');
         if (colon >= 0)

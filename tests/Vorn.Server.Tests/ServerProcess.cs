@@ -16,6 +16,32 @@ internal sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The process ids of the server's replay workers now running.</summary>
+    public IReadOnlyList<int> Workers()
+    {
+        var found = new List<int>();
+        foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
+        {
+            foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var pid = int.Parse(child, System.Globalization.CultureInfo.InvariantCulture);
+                try
+                {
+                    if (File.ReadAllText($"/proc/{pid}/cmdline").Contains("--replay-worker", StringComparison.Ordinal))
+                    {
+                        found.Add(pid);
+                    }
+                }
+                catch (IOException)
+                {
+                    // Gone meanwhile.
+                }
+            }
+        }
+
+        return found;
+    }
+
     public static async Task<ServerProcess> StartAsync(int port, params string[] args)
     {
         var process = Process.Start(Info(port, args))!;

@@ -181,6 +181,58 @@ public sealed class ProtocolContractTests
 
     [SkippableTheory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_daily_journal_copied_to_a_fresh_account_is_not_ranked(string kind)
+    {
+        using var store = StoreUnderTest.Create(kind);
+        var clock = new ManualClock(Noon);
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
+        var (_, annToken, _) = await server.RegisterAsync();
+        var (bob, bobToken, _) = await server.RegisterAsync();
+        var (annGame, seed, annTicket) = await server.StartGameAsync(annToken, daily: true);
+        var played = ScriptedVerifier.Journal(seed, 70);
+        (await server.SubmitAsync(annToken, annGame, annTicket, 70, played)).Dispose();
+
+        // The day's journals are not served while the day's games can still be sent: to the end of its grace hour.
+        foreach (var at in new[] { Noon, Noon.AddHours(12.9) })
+        {
+            clock.Now = at;
+            using var hidden = await server.Http.GetAsync($"/v1/games/{annGame}/replay");
+            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
+            Assert.Equal(Noon.AddHours(13) - at, hidden.Headers.RetryAfter?.Delta);
+        }
+
+        // A copy got some other way is the same play on the same deal: refused, and the board is as it was.
+        clock.Now = Noon;
+        var (bobGame, bobSeed, bobTicket) = await server.StartGameAsync(bobToken, daily: true);
+        Assert.Equal(seed, bobSeed);
+        using (var copied = await server.SubmitAsync(bobToken, bobGame, bobTicket, 70, played))
+        {
+            Assert.Equal("duplicate-game", await RunningServer.ReasonAsync(copied, 409));
+        }
+
+        using (var notRanked = await server.Http.GetAsync($"/v1/boards/daily/players/{bob}"))
+        {
+            Assert.Equal("not-on-board", await RunningServer.ReasonAsync(notRanked, 404));
+        }
+
+        // Bob's own play of the same deal ranks.
+        using (var own = await server.SubmitAsync(bobToken, bobGame, bobTicket, 40, ScriptedVerifier.Journal(seed, 40, variant: 1)))
+        {
+            Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+        }
+
+        // Once the day is closed its games can be watched, and no ticket of that day is good any more.
+        clock.Now = Noon.AddHours(13).AddSeconds(1);
+        Assert.Equal(played, await server.Http.GetByteArrayAsync($"/v1/games/{annGame}/replay"));
+        var (_, carlToken, _) = await server.RegisterAsync();
+        var (carlGame, carlSeed, carlTicket) = await server.StartGameAsync(carlToken, daily: true);
+        Assert.NotEqual(seed, carlSeed);
+        using var late = await server.SubmitAsync(carlToken, carlGame, carlTicket, 70, played);
+        Assert.Equal("wrong-seed", await RunningServer.ReasonAsync(late, 422));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Instances_sharing_a_store_honour_each_others_tickets(string kind)
     {
         using var store = StoreUnderTest.Create(kind);

@@ -103,6 +103,44 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
+    public async Task A_player_past_the_hour_s_replay_time_waits_and_is_told_how_long()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var verifier = new ScriptedVerifier { CpuSeconds = 10 };
+        await using var server = await RunningServer.StartAsync([.. store.Args(), "--verifyBudgetSeconds", "25"], verifier, clock);
+        var (_, token, _) = await server.RegisterAsync();
+        var (_, otherToken, _) = await server.RegisterAsync();
+        async Task<HttpResponseMessage> SendGame(string who)
+        {
+            var (game, seed, ticket) = await server.StartGameAsync(who);
+            return await server.SubmitAsync(who, game, ticket, 5, ScriptedVerifier.Journal(seed, 5));
+        }
+
+        // 10 s of replay each: the third still starts within the 25 s, the fourth would not.
+        for (var i = 0; i < 3; i++)
+        {
+            using var ranked = await SendGame(token);
+            Assert.Equal(HttpStatusCode.OK, ranked.StatusCode);
+        }
+
+        using (var waits = await SendGame(token))
+        {
+            Assert.Equal("verification-budget", await RunningServer.ReasonAsync(waits, 429));
+            Assert.Equal(TimeSpan.FromSeconds(720), waits.Headers.RetryAfter?.Delta); // 5 s over at 25 s an hour
+        }
+
+        Assert.Equal(3, verifier.Calls);
+        using (var other = await SendGame(otherToken))
+        {
+            Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        }
+
+        clock.Now = clock.Now.AddSeconds(720);
+        using var later = await SendGame(token);
+        Assert.Equal(HttpStatusCode.OK, later.StatusCode);
+    }
+
+    [Fact]
     public async Task A_failure_inside_answers_500_without_its_details()
     {
         await using var server = await RunningServer.StartAsync(store.Args(), new ThrowingVerifier());

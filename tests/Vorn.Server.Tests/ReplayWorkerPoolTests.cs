@@ -14,6 +14,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
           case "$j" in
             hang) sleep 60 ;;
             die) exit 3 ;;
+            burn) i=0; while [ $i -lt 300000 ]; do i=$((i+1)); done; echo '{"result":"over","score":1,"seed":77}' ;;
             flaky) if [ -e flaked ]; then echo '{"result":"over","score":5,"seed":77}'; else touch flaked; exit 3; fi ;;
             bad) echo '{"error":"The journal is not one of this game'"'"'s."}' ;;
             *) echo '{"result":"over","score":12,"value":4,"moves":9,"steps":300,"cells":[],"seed":77}' ;;
@@ -40,6 +41,10 @@ public sealed class ReplayWorkerPoolTests : IDisposable
 
         var ok = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77UL), (ok.Status, ok.Result, ok.Score, ok.Seed));
+        // What a replay costs is the worker's CPU time, which the player's budget is charged.
+        var burnt = await pool.VerifyAsync("burn"u8.ToArray(), CancellationToken.None);
+        Assert.Equal(VerificationStatus.Replayed, burnt.Status);
+        Assert.InRange(burnt.CpuSeconds, 0.05, 60);
         var bad = await pool.VerifyAsync("bad"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Refused, "The journal is not one of this game's."), (bad.Status, bad.Reason));
 

@@ -26,31 +26,28 @@ internal static class Verify
         var journals = Play(distinct, folder);
         Console.WriteLine($"verify: {journals.Count} distinct games played, {journals.Average(j => j.journal.Length):F0} bytes of journal on average");
         var workers = Environment.ProcessorCount;
-        await using var server = await Server.StartAsync(folder, workers, []);
-        var (player, token) = await server.RegisterAsync();
-        await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(player, token, journals[i % journals.Count], -1 - i)));
+        await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000"]);
+        // A player replays one game at a time, as the game's outbox sends them: one player for each game in flight.
+        var lanes = workers * 2;
+        var players = new List<(string player, string token)>();
+        for (var i = 0; i < lanes; i++)
+        {
+            players.Add(await server.RegisterAsync());
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(players[i].player, players[i].token, journals[i % journals.Count], -1 - i)));
         var clock = Stopwatch.StartNew();
         var ranked = 0;
         var refused = 0;
-        using var gate = new SemaphoreSlim(workers * 2);
-        var sends = new List<Task>();
-        for (var i = 0; i < games && clock.Elapsed < cap; i++)
+        var next = -1;
+        var sends = players.Select(p => Task.Run(async () =>
         {
-            await gate.WaitAsync();
-            var game = journals[i % journals.Count];
-            var variant = i / journals.Count;
-            sends.Add(Task.Run(async () =>
+            for (var i = Interlocked.Increment(ref next); i < games && clock.Elapsed < cap; i = Interlocked.Increment(ref next))
             {
-                try
-                {
-                    Interlocked.Increment(ref (await server.SendAsync(player, token, game, variant)).ok ? ref ranked : ref refused);
-                }
-                finally
-                {
-                    gate.Release();
-                }
-            }));
-        }
+                var (ok, _, _) = await server.SendAsync(p.player, p.token, journals[i % journals.Count], i / journals.Count);
+                Interlocked.Increment(ref ok ? ref ranked : ref refused);
+            }
+        })).ToList();
 
         await Task.WhenAll(sends);
         var seconds = clock.Elapsed.TotalSeconds;
@@ -63,79 +60,83 @@ internal static class Verify
     /// let them: a finger held still for most of the step limit, and 50,000 pad plug/unplug pairs, each after a real
     /// game. Measured with the server's budget of replay time per player, and without it (a budget too large to reach).
     /// </summary>
-    public static async Task<int> AttackAsync(int honest, string folder, TimeSpan cap)
+    public static async Task<int> AttackAsync(int seconds, string folder, TimeSpan cap)
     {
         var journals = Play(40, folder);
         var workers = Environment.ProcessorCount;
-        foreach (var (label, budget) in new[] { ("without a budget", "1000000000"), ("with the budget (60 CPU s an hour)", "60") })
+        var span = TimeSpan.FromSeconds(Math.Min(seconds, cap.TotalSeconds / 4));
+        await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--playerPerMinute", "120", "--verifyBudgetSeconds", "60"]);
+        var honest = new List<(string player, string token)>();
+        for (var i = 0; i < workers / 2; i++)
         {
-            await using var server = await Server.StartAsync(Path.Combine(folder, label.Length.ToString()), workers, ["--verifyBudgetSeconds", budget]);
+            honest.Add(await server.RegisterAsync());
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(honest[i % honest.Count].player, honest[i % honest.Count].token, journals[i % journals.Count], -1 - i)));
+        var variant = 0;
+        foreach (var (kind, make) in Attacks)
+        {
             var (player, token) = await server.RegisterAsync();
-            var (attacker, attackerToken) = await server.RegisterAsync();
-            await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(player, token, journals[i % journals.Count], -1 - i)));
+            var (_, status, took) = await server.SendAsync(player, token, journals[0] with { journal = make(journals[0].journal) }, -1);
+            Console.WriteLine($"attack: {kind}: answered {status} in {took:F2} s");
+        }
 
-            foreach (var (kind, make) in Attacks)
+        var (_, _, real) = await server.SendAsync(honest[0].player, honest[0].token, journals[1], variant++);
+        Console.WriteLine($"attack: a real game alone: {real:F3} s");
+
+        foreach (var attacked in new[] { false, true })
+        {
+            using var stop = new CancellationTokenSource();
+            var statuses = new List<int>();
+            var attack = Task.CompletedTask;
+            if (attacked)
             {
-                var one = Stopwatch.StartNew();
-                var (ok, status, _) = await server.SendAsync(attacker, attackerToken, journals[0] with { journal = make(journals[0].journal) }, 0);
-                Console.WriteLine($"attack {label}: {kind}: answered {status} in {one.Elapsed.TotalSeconds:F2} s");
-            }
-
-            var real = Stopwatch.StartNew();
-            await server.SendAsync(player, token, journals[1], -100);
-            Console.WriteLine($"attack {label}: a real game alone: {real.Elapsed.TotalSeconds:F3} s");
-
-            foreach (var attacked in new[] { false, true })
-            {
-                using var stop = new CancellationTokenSource();
-                var attacks = 0;
-                var attack = attacked
-                    ? Task.WhenAll(Enumerable.Range(0, 2).Select(lane => Task.Run(async () =>
-                    {
-                        for (var i = 0; !stop.IsCancellationRequested; i++)
-                        {
-                            var game = journals[(i * 2 + lane) % journals.Count];
-                            var (_, status, _) = await server.SendAsync(attacker, attackerToken, game with { journal = Attacks[i % Attacks.Length].make(game.journal) }, 1000 + i * 2 + lane);
-                            Interlocked.Increment(ref attacks);
-                            if (status == 429)
-                            {
-                                await Task.Delay(500);
-                            }
-                        }
-                    })))
-                    : Task.CompletedTask;
-                var times = new List<double>();
-                var clock = Stopwatch.StartNew();
-                using var gate = new SemaphoreSlim(workers / 2);
-                var sends = new List<Task>();
-                for (var i = 0; i < honest && clock.Elapsed < cap; i++)
+                // One player at the per-player limit (two requests a second), not waiting for answers.
+                var (attacker, attackerToken) = await server.RegisterAsync();
+                attack = Task.Run(async () =>
                 {
-                    await gate.WaitAsync();
-                    var game = journals[i % journals.Count];
-                    var variant = (attacked ? 10_000 : 0) + i;
-                    sends.Add(Task.Run(async () =>
+                    var pending = new List<Task>();
+                    for (var i = 0; !stop.IsCancellationRequested; i++)
                     {
-                        try
+                        var game = journals[i % journals.Count];
+                        var journal = Attacks[i % Attacks.Length].make(Variant(game.journal, 100_000 + i));
+                        pending.Add(Task.Run(async () =>
                         {
-                            var (_, _, seconds) = await server.SendAsync(player, token, game, variant);
-                            lock (times)
+                            var (_, status, _) = await server.SendAsync(attacker, attackerToken, game with { journal = journal }, -1);
+                            lock (statuses)
                             {
-                                times.Add(seconds);
+                                statuses.Add(status);
                             }
-                        }
-                        finally
-                        {
-                            gate.Release();
-                        }
-                    }));
-                }
+                        }));
+                        await Task.Delay(500);
+                    }
 
-                await Task.WhenAll(sends);
-                await stop.CancelAsync();
-                await attack;
-                times.Sort();
-                Console.WriteLine($"attack {label}: {times.Count} honest games {(attacked ? "beside the attacker" : "alone")}: p50 {times[times.Count / 2]:F3} s, p99 {times[times.Count * 99 / 100]:F3} s ({attacks} attack journals sent)");
+                    await Task.WhenAll(pending);
+                });
             }
+
+            var times = new List<double>();
+            var clock = Stopwatch.StartNew();
+            var lanes = honest.Select((p, lane) => Task.Run(async () =>
+            {
+                while (clock.Elapsed < span)
+                {
+                    var v = Interlocked.Increment(ref variant);
+                    var (_, _, took) = await server.SendAsync(p.player, p.token, journals[v % journals.Count], v);
+                    lock (times)
+                    {
+                        times.Add(took);
+                    }
+
+                    await Task.Delay(100);
+                }
+            })).ToList();
+            await Task.WhenAll(lanes);
+            await stop.CancelAsync();
+            await attack;
+            times.Sort();
+            var answers = string.Join(", ", statuses.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key}"));
+            Console.WriteLine($"attack: {times.Count} honest games in {span.TotalSeconds:F0} s {(attacked ? "beside the attacker" : "alone")}: p50 {times[times.Count / 2]:F3} s, p99 {times[times.Count * 99 / 100]:F3} s{(attacked ? " (attack journals answered " + answers + ")" : "")}");
         }
 
         return 0;

@@ -141,6 +141,29 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
+    public async Task A_player_s_games_are_replayed_one_at_a_time()
+    {
+        var verifier = new GatedVerifier();
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier);
+        var (_, token, _) = await server.RegisterAsync();
+        var (first, firstSeed, firstTicket) = await server.StartGameAsync(token);
+        var (second, secondSeed, secondTicket) = await server.StartGameAsync(token);
+        var replaying = server.SubmitAsync(token, first, firstTicket, 5, ScriptedVerifier.Journal(firstSeed, 5));
+        await verifier.Entered.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        using (var meanwhile = await server.SubmitAsync(token, second, secondTicket, 5, ScriptedVerifier.Journal(secondSeed, 5)))
+        {
+            Assert.Equal("verification-budget", await RunningServer.ReasonAsync(meanwhile, 429));
+            Assert.NotNull(meanwhile.Headers.RetryAfter);
+        }
+
+        verifier.Release.SetResult();
+        using var done = await replaying;
+        Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+        using var after = await server.SubmitAsync(token, second, secondTicket, 5, ScriptedVerifier.Journal(secondSeed, 5));
+        Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+    }
+
+    [Fact]
     public async Task A_failure_inside_answers_500_without_its_details()
     {
         await using var server = await RunningServer.StartAsync(store.Args(), new ThrowingVerifier());
@@ -202,6 +225,23 @@ public sealed class HardeningTests : IDisposable
         finally
         {
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>Replays as the scripted verifier does, once the test lets it.</summary>
+    private sealed class GatedVerifier : IGameVerifier
+    {
+        private readonly ScriptedVerifier inner = new();
+
+        public TaskCompletionSource Entered { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task<Verification> VerifyAsync(byte[] journal, CancellationToken cancel)
+        {
+            Entered.TrySetResult();
+            await Release.Task;
+            return await inner.VerifyAsync(journal, cancel);
         }
     }
 

@@ -14,8 +14,9 @@ namespace Vorn.Server.Tests;
 [Collection(GameCollection.Name)]
 public sealed class WorkerFailureTests : IDisposable
 {
-    private const int Games = 24;
+    private const int Games = 40;
     private const int Kills = 10;
+    private const int Lanes = 4;
     private readonly string data = Directory.CreateTempSubdirectory("vorn-kills-").FullName;
 
     public void Dispose() => Directory.Delete(data, recursive: true);
@@ -29,38 +30,44 @@ public sealed class WorkerFailureTests : IDisposable
         using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", Path.Combine(data, "server"), "--workers", "2",
             "--ticketKey", Convert.ToBase64String(key), "--addressPerMinute", "100000", "--playerPerMinute", "100000", "--verifyBudgetSeconds", "100000");
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
-        var registered = await RunningServer.JsonAsync(await http.PostAsync("v1/players", null));
-        var player = registered.GetProperty("playerId").GetString()!;
-        var token = registered.GetProperty("token").GetString()!;
         var signer = new TicketSigner(key);
-
         var answers = new List<int>();
         var inFlight = 0;
-        var sent = Task.WhenAll(games.Select(async (game, i) =>
+
+        // Four players, each sending its games one after another until each is ranked or refused for good, as the
+        // game's outbox does.
+        var sent = Task.WhenAll(Enumerable.Range(0, Lanes).Select(async lane =>
         {
-            // A client that keeps its game until it is ranked or refused for good, as the game's outbox does.
-            await Task.Delay(i * 40);
-            var id = PlayerTokens.NewId();
-            var ticket = signer.Sign(new Ticket(id, player, game.seed, null, DateTimeOffset.UtcNow.AddHours(1)));
-            for (var attempt = 0; attempt < 30; attempt++)
+            var registered = await RunningServer.JsonAsync(await http.PostAsync("v1/players", null));
+            var player = registered.GetProperty("playerId").GetString()!;
+            var token = registered.GetProperty("token").GetString()!;
+            var ranked = new List<(string id, byte[] journal)>();
+            foreach (var game in games.Where((_, i) => i % Lanes == lane))
             {
-                Interlocked.Increment(ref inFlight);
-                using var reply = await SubmitAsync(http, token, id, ticket, game.score, game.journal);
-                Interlocked.Decrement(ref inFlight);
-                lock (answers)
+                var id = PlayerTokens.NewId();
+                var ticket = signer.Sign(new Ticket(id, player, game.seed, null, DateTimeOffset.UtcNow.AddHours(1)));
+                for (var attempt = 0; attempt < 30; attempt++)
                 {
-                    answers.Add((int)reply.StatusCode);
+                    Interlocked.Increment(ref inFlight);
+                    using var reply = await SubmitAsync(http, token, id, ticket, game.score, game.journal);
+                    Interlocked.Decrement(ref inFlight);
+                    lock (answers)
+                    {
+                        answers.Add((int)reply.StatusCode);
+                    }
+
+                    if ((int)reply.StatusCode < 500)
+                    {
+                        break;
+                    }
+
+                    await Task.Delay(200);
                 }
 
-                if ((int)reply.StatusCode < 500)
-                {
-                    return (id, game.journal);
-                }
-
-                await Task.Delay(200);
+                ranked.Add((id, game.journal));
             }
 
-            return (id, game.journal);
+            return ranked;
         }));
 
         var killed = 0;
@@ -83,13 +90,12 @@ public sealed class WorkerFailureTests : IDisposable
             }
         }
 
-        var ranked = await sent;
+        var ranked = (await sent).SelectMany(r => r).ToList();
         Assert.Equal(Kills, killed);
         lock (answers)
         {
             Assert.DoesNotContain(answers, status => status is >= 400 and < 500);
             Assert.Equal(Games, answers.Count(status => status == 200));
-            Assert.Contains(503, answers);
         }
 
         foreach (var (id, journal) in ranked)

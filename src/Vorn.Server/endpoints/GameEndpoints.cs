@@ -144,8 +144,19 @@ public static class GameEndpoints
                 "Your games have used this hour's replay time; send this one again later.", wait.TotalSeconds);
         }
 
-        var replay = await verifier.VerifyAsync(journal, context.RequestAborted);
-        budget.Charge(player, replay.CpuSeconds);
+        Verification replay;
+        using (var replaying = budget.Begin(player))
+        {
+            if (replaying is null)
+            {
+                return Problems.Later(context, StatusCodes.Status429TooManyRequests, Reasons.VerificationBudget,
+                    "Another game of yours is being replayed; send this one when it is done.", BusyRetrySeconds);
+            }
+
+            replay = await verifier.VerifyAsync(journal, context.RequestAborted);
+            budget.Charge(player, replay.CpuSeconds);
+        }
+
         switch (replay.Status)
         {
             case VerificationStatus.Busy:

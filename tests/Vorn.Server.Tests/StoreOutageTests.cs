@@ -1,0 +1,67 @@
+using System.Net;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>A Redis that freezes or dies under a running server: every call that needs it is answered 503
+/// "store-unavailable" with Retry-After (never 401, which would make a client give up its account, nor 500), readiness
+/// fails while liveness holds, and all comes back with the store.</summary>
+public sealed class StoreOutageTests
+{
+    [SkippableFact]
+    public async Task A_frozen_or_dead_redis_is_told_as_503_and_readiness_follows_it()
+    {
+        using var redis = RedisProcess.Start();
+        string[] args = ["--store", redis.Address.ToString(), "--data", Directory.CreateTempSubdirectory("vorn-outage-").FullName,
+            "--storeTimeoutSeconds", "1", "--redisConnectSeconds", "1"];
+        await using var server = await RunningServer.StartAsync(args, new ScriptedVerifier());
+        var (id, token, _) = await server.RegisterAsync();
+        await ExpectHealthAsync(server, ready: true);
+
+        redis.Freeze();
+        await ExpectStoreDownAsync(server, token, id);
+        redis.Thaw();
+        await ExpectHealthAsync(server, ready: true);
+        using (var me = await server.SendAsync(HttpMethod.Get, "/v1/players/me", token: token))
+        {
+            Assert.Equal(HttpStatusCode.OK, me.StatusCode);
+        }
+
+        redis.Kill();
+        await ExpectStoreDownAsync(server, token, id);
+    }
+
+    private static async Task ExpectStoreDownAsync(RunningServer server, string token, string id)
+    {
+        var calls = new (string what, Func<Task<HttpResponseMessage>> send)[]
+        {
+            ("a board", () => server.Http.GetAsync("/v1/boards/all/top")),
+            ("a standing", () => server.Http.GetAsync($"/v1/boards/all/players/{id}")),
+            ("a registration", () => server.Http.PostAsync("/v1/players", null)),
+            ("a signed-in call", () => server.SendAsync(HttpMethod.Get, "/v1/players/me", token: token)),
+            ("a new game", () => server.SendAsync(HttpMethod.Post, "/v1/games", new { daily = false }, token)),
+        };
+        foreach (var (what, send) in calls)
+        {
+            using var reply = await send();
+            Assert.True("store-unavailable" == await RunningServer.ReasonAsync(reply, 503), what);
+            Assert.True(reply.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 }, what + " says when to try again");
+        }
+
+        await ExpectHealthAsync(server, ready: false);
+    }
+
+    private static async Task ExpectHealthAsync(RunningServer server, bool ready)
+    {
+        using (var readiness = await server.Http.GetAsync("/v1/health/ready"))
+        {
+            Assert.Equal(ready ? HttpStatusCode.OK : HttpStatusCode.ServiceUnavailable, readiness.StatusCode);
+            Assert.Equal(ready, (await RunningServer.JsonAsync(readiness)).GetProperty("ok").GetBoolean());
+        }
+
+        foreach (var live in new[] { "/v1/health/live", "/v1/health" })
+        {
+            using var reply = await server.Http.GetAsync(live);
+            Assert.Equal("{\"ok\":true}", await reply.Content.ReadAsStringAsync());
+        }
+    }
+}

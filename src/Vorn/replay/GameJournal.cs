@@ -97,7 +97,7 @@ public sealed class GameJournal : Component, IInputRecorder
             return;
         }
 
-        Add(new JournalEntry(at, (JournalEntryKind)input.Kind, input));
+        Add(JournalEntry.Of(at, input));
     }
 
     private void Add(in JournalEntry entry)

@@ -233,7 +233,7 @@ public static class JournalFormat
                     var p = new Vector2((float)(x / TouchInput.BoardQuantum), (float)(y / TouchInput.BoardQuantum));
                     last[finger] = p;
                     down[finger] = kind != JournalEntryKind.PointerUp;
-                    entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind, finger, p));
+                    entry = new JournalEntry(step, kind, new InputEvent(JournalEntry.InputKindOf(kind), finger, p));
                     break;
                 }
 
@@ -271,7 +271,7 @@ public static class JournalFormat
                     entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.PadButton, Pad: (PadButton)pad));
                     break;
                 case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained or JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected:
-                    entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind));
+                    entry = new JournalEntry(step, kind, new InputEvent(JournalEntry.InputKindOf(kind)));
                     break;
                 case JournalEntryKind.Saved:
                     if (!r.VarUInt(out var draws) || !r.U32(out var hash))

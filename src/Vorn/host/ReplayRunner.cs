@@ -10,8 +10,9 @@ namespace Vorn.Host;
 /// <summary>
 /// Plays a journal back in a fresh game: the same seed and controller, the board dealt at the same step through the
 /// menu's play button, then every recorded input fed in at its step; a relaunch mark closes the game and continues it
-/// from the save it made, as the player's next launch did. Every save is checked against the journal's mark, so a
-/// journal that does not belong to its game is refused. Steps in which nothing can change are skipped in bulk.
+/// from the save it made, as the player's next launch did. Every save is checked against the journal's mark (its
+/// step, the save's hash and the stream's position, all of which the replay works out itself), so a journal that does
+/// not belong to its game is refused. Steps in which nothing can change are skipped in bulk.
 /// Nothing is read from or written to the player's data folder.
 /// </summary>
 public sealed class ReplayRunner : IInputFeed, IDisposable
@@ -325,15 +326,23 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         var rel = Session!.Engine.Time.frameCount - segmentStart;
         var index = NextSaveMark();
-        if (index < 0 || journal.Entries[index] is var m && (m.Step != rel || m.SaveHash != JournalFormat.Hash(bytes)))
+        // The stream's position is the replay's own: a journal that says otherwise is not of this game.
+        var draws = (Session.Engine.Random as SeededRandom)?.Position ?? 0;
+        var m = index < 0 ? default : journal.Entries[index];
+        var wrong = index < 0 ? $"the game saved at step {rel}, where the journal marks no save"
+            : m.Step != rel ? $"its save mark's step is {m.Step}, the game saved at step {rel}"
+            : m.SaveHash != JournalFormat.Hash(bytes) ? $"its save mark's hash at step {rel} is not the saved board's"
+            : m.Draws != draws ? $"its save mark's stream position at step {rel} is {m.Draws}, the game's is {draws}"
+            : null;
+        if (wrong is not null)
         {
-            failure ??= $"The replay does not match its game: the board saved at step {rel} differs from the recorded one.";
+            failure ??= "The replay does not match its game: " + wrong + ".";
             return;
         }
 
         expectedSave = index + 1;
         LastSave = bytes.ToArray();
-        LastSaveDraws = m.Draws;
+        LastSaveDraws = draws;
     }
 
     private byte[]? LastSave { get; set; }
@@ -382,6 +391,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         Session = Open();
         var restarted = Session.Engine;
         GameJournal.Current!.RestoreFrom = LastSave;
+        // The continued game's stream goes on from where the replay's own stream was at the save.
         restarted.Random = new SeededRandom(journal.Seed, LastSaveDraws);
         restarted.InputFeed = this;
         segmentStart = 0;

@@ -300,25 +300,31 @@ public sealed class Engine : IDisposable
     /// waiting, the focus is as the last step saw it, and the scene is settled (no start hook due, no animation
     /// playing, no component busy). Decorative motion that never settles (a pulse) does not count.
     /// </summary>
-    public bool IsIdle
+    public bool IsIdle => Settles(held: false);
+
+    /// <summary>
+    /// True when the next step can change nothing though fingers may be down: as <see cref="IsIdle"/>, with every
+    /// finger that is down held still (<see cref="TouchInput.IsHeldStill"/>) and the scene settled for a held finger
+    /// (<see cref="Scene.IsSettledWhileHeld"/>). A replay runs such steps as one, as it does idle steps.
+    /// </summary>
+    public bool IsHeldStill => Settles(held: true);
+
+    private bool Settles(bool held)
     {
-        get
+        if (reloadRequested || queuedClicks.Count > 0 || !(held ? Input.IsHeldStill : Input.IsQuiet) || HasFocus != lastFocus)
         {
-            if (reloadRequested || queuedClicks.Count > 0 || !Input.IsQuiet || HasFocus != lastFocus)
+            return false;
+        }
+
+        lock (posted)
+        {
+            if (posted.Count > 0)
             {
                 return false;
             }
-
-            lock (posted)
-            {
-                if (posted.Count > 0)
-                {
-                    return false;
-                }
-            }
-
-            return Scene.IsSettled;
         }
+
+        return held ? Scene.IsSettledWhileHeld : Scene.IsSettled;
     }
 
     /// <summary>Whether the game has the keyboard and pointer, as the steps see it (a replay's as recorded).</summary>

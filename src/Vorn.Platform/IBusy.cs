@@ -9,4 +9,10 @@ public interface IBusy
 {
     /// <summary>True while the next step may change the component's state or the scene.</summary>
     bool IsBusy { get; }
+
+    /// <summary>
+    /// True while the next step may change something even if every finger that is down stays where it is: a swipe
+    /// that follows its finger is not busy while the finger rests, its release is. At most <see cref="IsBusy"/>.
+    /// </summary>
+    bool IsBusyWhileHeld => IsBusy;
 }

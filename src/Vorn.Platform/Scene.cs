@@ -242,35 +242,40 @@ public sealed class Scene
     /// True when a step can change nothing in the scene: no start hook or removal is due, no animation of an active
     /// object plays and no active component is busy.
     /// </summary>
-    public bool IsSettled
+    public bool IsSettled => Settled(held: false);
+
+    /// <summary>
+    /// True when a step in which every finger down stays still can change nothing: as <see cref="IsSettled"/>, with
+    /// each component asked <see cref="IBusy.IsBusyWhileHeld"/>.
+    /// </summary>
+    public bool IsSettledWhileHeld => Settled(held: true);
+
+    private bool Settled(bool held)
     {
-        get
+        if (pendingDestroy.Count > 0 || HasPendingStart())
         {
-            if (pendingDestroy.Count > 0 || HasPendingStart())
+            return false;
+        }
+
+        for (var i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.IsPlayingAny && a.IsActiveAndEnabled)
             {
                 return false;
             }
-
-            for (var i = 0; i < animators.Count; i++)
-            {
-                var a = animators[i];
-                if (a.IsPlayingAny && a.IsActiveAndEnabled)
-                {
-                    return false;
-                }
-            }
-
-            for (var i = 0; i < busy.Count; i++)
-            {
-                var owner = busyOwners[i];
-                if (owner.IsActiveAndEnabled && busy[i].IsBusy)
-                {
-                    return false;
-                }
-            }
-
-            return true;
         }
+
+        for (var i = 0; i < busy.Count; i++)
+        {
+            var owner = busyOwners[i];
+            if (owner.IsActiveAndEnabled && (held ? busy[i].IsBusyWhileHeld : busy[i].IsBusy))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool HasPendingStart()

@@ -242,6 +242,35 @@ public sealed class TouchInput
         }
     }
 
+    /// <summary>
+    /// True when the next step sees nothing new: like <see cref="IsQuiet"/>, except that fingers may be down, each
+    /// where it was already at the last step (stationary) and the step before.
+    /// </summary>
+    public bool IsHeldStill
+    {
+        get
+        {
+            if (pointerPosition != lastPointerPosition)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < MaxPointers; i++)
+            {
+                ref var p = ref pointers[i];
+                var still = p.down
+                    ? p.wasDown && p.phase == TouchPhase.Stationary && (p.onBoard ? p.board == p.lastBoard : p.position == p.lastPosition)
+                    : !p.wasDown && !p.active;
+                if (!still || p.pressed || p.cancel)
+                {
+                    return false;
+                }
+            }
+
+            return nextKeyPressCount == 0 && Array.IndexOf(nextPad, true) < 0 && PadConnected == padWasConnected;
+        }
+    }
+
     private Vector2 lastPointerPosition;
 
     /// <summary>Works out this frame's phases from what was reported, with the board point of every finger.</summary>

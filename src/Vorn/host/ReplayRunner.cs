@@ -12,7 +12,8 @@ namespace Vorn.Host;
 /// menu's play button, then every recorded input fed in at its step; a relaunch mark closes the game and continues it
 /// from the save it made, as the player's next launch did. Every save is checked against the journal's mark (its
 /// step, the save's hash and the stream's position, all of which the replay works out itself), so a journal that does
-/// not belong to its game is refused. Steps in which nothing can change are skipped in bulk.
+/// not belong to its game is refused. Steps in which nothing can change (the game at rest, or a finger held still) are
+/// skipped in bulk, so a replay costs what the game holds, not how long it lasted.
 /// Nothing is read from or written to the player's data folder.
 /// </summary>
 public sealed class ReplayRunner : IInputFeed, IDisposable
@@ -33,6 +34,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     private long stepsBefore;
     private bool over;
     private bool previousIdle;
+    private bool previousStill;
 
     private ReplayRunner(Journal journal, Func<IBackend> backend)
     {
@@ -70,12 +72,21 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
     public Journal Journal => journal;
 
-    /// <summary>Replays a journal headless as fast as it can; false with one sentence when it cannot be replayed.</summary>
-    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error)
+    /// <summary>
+    /// Replays a journal headless as fast as it can; false with one sentence when it cannot be replayed. With
+    /// <paramref name="gameVersion"/> only a journal that this version of the game recorded is replayed.
+    /// </summary>
+    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error, string? gameVersion = null)
     {
         result = null;
         if (!JournalFormat.TryDecode(bytes, out var journal, out error))
         {
+            return false;
+        }
+
+        if (gameVersion is not null && journal!.GameVersion != gameVersion)
+        {
+            error = $"The replay was recorded by version {journal.GameVersion} of the game; this is version {gameVersion}.";
             return false;
         }
 
@@ -236,8 +247,10 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return failure is null;
         }
 
+        // A finger held still changes nothing either: such steps are skipped as idle ones are.
         var idle = engine.IsIdle;
-        if (skipIdle && idle && previousIdle && !AtEnd)
+        var still = idle || engine.IsHeldStill;
+        if (skipIdle && still && previousStill && !AtEnd)
         {
             // Nothing can change until the next entry's step: the clock jumps to just before it.
             var gap = journal.Entries[next].Step - rel - 1;
@@ -259,6 +272,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         previousIdle = idle;
+        previousStill = still;
         if (PollsDevice)
         {
             engine.Step();
@@ -396,6 +410,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         restarted.InputFeed = this;
         segmentStart = 0;
         previousIdle = false;
+        previousStill = false;
     }
 
     public ReplayResult Result()

@@ -51,7 +51,7 @@ public static class ReplayVerifier
             string line;
             try
             {
-                line = ReplayRunner.TryRun(journal, maxSteps, out var result, out var error) ? result!.ToJson() : ErrorLine(error);
+                line = ReplayRunner.TryRun(journal, maxSteps, out var result, out var error, Journal.CurrentGameVersion) ? result!.ToJson() : ErrorLine(error);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

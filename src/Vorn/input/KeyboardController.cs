@@ -57,6 +57,9 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     /// <summary>A keyboard drag or tap is under way, or key presses wait their turn.</summary>
     public bool IsBusy => IsDragging || pendingCount > 0 || startPressed;
 
+    /// <summary>A keyboard move settling counts steps while a finger is down.</summary>
+    public bool IsBusyWhileHeld => IsBusy || settling >= 0;
+
     public void Update()
     {
         for (var i = 0; i < Input.keyPressesThisStep && pendingCount < pending.Length; i++)

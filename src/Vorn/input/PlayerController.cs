@@ -58,6 +58,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A swipe is held or its release is still to complete.</summary>
     public bool IsBusy => touchActive || cardsReleasing || moving || movingRowCol;
 
+    /// <summary>A swipe whose finger rests changes nothing until the finger moves or lifts; its release is busy.</summary>
+    public bool IsBusyWhileHeld => cardsReleasing || (!touchActive && (moving || movingRowCol));
+
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);

@@ -43,6 +43,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     /// <summary>A swipe is held or its cards are still on their way.</summary>
     public bool IsBusy => touchActive || moving || movingRowCol;
 
+    /// <summary>A swipe whose finger rests changes nothing until the finger moves or lifts.</summary>
+    public bool IsBusyWhileHeld => !touchActive && (moving || movingRowCol);
+
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);

@@ -108,6 +108,53 @@ public sealed class JournalTests
         AssertRefused(JournalFormat.Encode(journal), "a save mark off by a bit");
     }
 
+    // The real game with its entries changed: what is wrong is only what the change makes.
+    private static byte[] Changed(Action<Journal> change, string? gameVersion = null)
+    {
+        Assert.True(JournalFormat.TryDecode(Game.Value.Bytes, out var real, out _));
+        var j = new Journal(gameVersion ?? real!.GameVersion, real!.Seed, real.Controller, real.DealStep);
+        j.Entries.AddRange(real.Entries);
+        change(j);
+        return JournalFormat.Encode(j);
+    }
+
+    private static int LastSave(Journal j) => j.Entries.FindLastIndex(e => e.Kind == JournalEntryKind.Saved);
+
+    private static JournalEntry Pad(long step, bool plugged) =>
+        new(step, plugged ? JournalEntryKind.PadConnected : JournalEntryKind.PadDisconnected, new InputEvent(plugged ? InputEventKind.PadConnected : InputEventKind.PadDisconnected));
+
+    public static TheoryData<string, byte[], string> Unbounded() => new()
+    {
+        { "a relaunch a step after its save", Changed(j => j.Entries.Insert(LastSave(j) + 1, new JournalEntry(j.Entries[LastSave(j)].Step + 1, JournalEntryKind.Relaunched))), "relaunch mark" },
+        { "two relaunches of one save", Changed(j => j.Entries.InsertRange(LastSave(j) + 1, [new(j.Entries[LastSave(j)].Step, JournalEntryKind.Relaunched), new(0, JournalEntryKind.Relaunched)])), "relaunch mark" },
+        { "the pad plugged in and out 1,001 times", Changed(j => j.Entries.AddRange(Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(j.Entries[^1].Step + i, i % 2 == 1)))), "gamepad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unbounded))]
+    public void Journals_that_would_cost_more_than_their_play_are_refused_before_they_are_replayed(string what, byte[] bytes, string named)
+    {
+        Assert.False(JournalFormat.TryDecode(bytes, out _, out var error), what);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void As_many_pad_changes_as_a_game_may_have_before_its_first_move_replay_to_the_same_game()
+    {
+        var plugged = Changed(j =>
+        {
+            var n = JournalFormat.MaxPadChanges;
+            for (var i = 0; i < j.Entries.Count; i++)
+            {
+                j.Entries[i] = j.Entries[i] with { Step = j.Entries[i].Step + n + 1 };
+            }
+
+            j.Entries.InsertRange(0, Enumerable.Range(1, n).Select(i => Pad(i, i % 2 == 1)));
+        });
+        Assert.True(ReplayRunner.TryRun(plugged, long.MaxValue, out var result, out var error), error);
+        Assert.Equal((Game.Value.Score, Game.Value.Cells), (result!.Score, JsonSerializer.Serialize(JsonDocument.Parse(result.CellsJson).RootElement)));
+    }
+
     private static byte[] Request(byte[] journal) => [.. System.Text.Encoding.ASCII.GetBytes(journal.Length + "\n"), .. journal];
 
     [Fact]
@@ -132,7 +179,10 @@ public sealed class JournalTests
         Assert.StartsWith("{\"error\":\"The file is not", lines[1], StringComparison.Ordinal);
         Assert.StartsWith("{\"error\":\"The replay is too large", lines[2], StringComparison.Ordinal);
 
-        // A limit on steps, and input that ends inside a journal.
+        // A journal of another version of the game, a limit on steps, and input that ends inside a journal.
+        output = new StringWriter();
+        Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(Request(Changed(_ => { }, gameVersion: "0.9.0"))), output, maxSteps: long.MaxValue));
+        Assert.StartsWith("{\"error\":\"The replay was recorded by version 0.9.0", output.ToString(), StringComparison.Ordinal);
         output = new StringWriter();
         Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(Request(good)), output, maxSteps: 10));
         Assert.StartsWith("{\"error\":\"The game runs longer", output.ToString(), StringComparison.Ordinal);

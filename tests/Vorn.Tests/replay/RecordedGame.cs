@@ -120,6 +120,23 @@ public sealed class RecordedGame : IDisposable
                 H.SetTouch(false, end.X, end.Y);
                 Step();
                 break;
+            case ReplayAction.Kind.Hold:
+                // A drag part-way, the finger resting there a while, then lifted.
+                var way = ReplayAction.Directions[a.Direction];
+                H.SetTouch(true, at.X, at.Y);
+                Step();
+                for (var i = 1; i <= 3 && !Over; i++)
+                {
+                    var p = at + way * (a.Fraction * i / 3);
+                    H.SetTouch(true, p.X, p.Y);
+                    Step();
+                }
+
+                Steps(a.Frames);
+                var rest = at + way * a.Fraction;
+                H.SetTouch(false, rest.X, rest.Y);
+                Step();
+                break;
             case ReplayAction.Kind.Tap:
                 H.SetTouch(true, a.X, a.Y);
                 Step();

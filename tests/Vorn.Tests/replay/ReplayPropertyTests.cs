@@ -8,14 +8,15 @@ namespace Vorn.Tests;
 
 /// <summary>
 /// Random games recorded as they are played and replayed headless from their journal: drags let go early or late,
-/// taps (teleports among them, some while a bomb goes off), keys, the menu and back, lost focus, a relaunch in the
-/// middle, long idle spells. Every replay ends in the same cells with the same score and value; any change to a save
-/// mark of a continued game is refused.
+/// drags whose finger rests a while before it lifts, taps (teleports among them, some while a bomb goes off), keys, the
+/// menu and back, lost focus, a relaunch in the middle, long idle spells. Every replay ends in the same cells with the
+/// same score and value; any change to a save mark of a continued game is refused.
 /// </summary>
 public sealed class ReplayPropertyTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly Gen<ReplayAction> Action = Gen.Frequency(
         (12, Gen.Select(Gen.Int[0, 3], Gen.Float[0.1f, 1.3f], Gen.Int[1, 8], static (d, f, n) => new ReplayAction(ReplayAction.Kind.Drag, d, f, n))),
+        (2, Gen.Select(Gen.Int[0, 3], Gen.Float[0.1f, 1.3f], Gen.Int[1, 2000], static (d, f, n) => new ReplayAction(ReplayAction.Kind.Hold, d, f, n))),
         (3, Gen.Select(Gen.Int[0, 3], Gen.Int[0, 3], static (x, y) => new ReplayAction(ReplayAction.Kind.Tap, X: x, Y: y))),
         (3, Gen.Const(new ReplayAction(ReplayAction.Kind.TapTeleport))),
         (2, Gen.Int[0, 3].Select(static d => new ReplayAction(ReplayAction.Kind.Key, d))),

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Protocol;
 using Vorn.Replay;
 using Vorn.Score;
 
@@ -423,7 +424,9 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             w.WriteEndObject();
         }
 
-        using var cells = JsonDocument.Parse(stream.ToArray());
+        // The cells as the state dump writes them, read back as the protocol's records.
+        using var dump = JsonDocument.Parse(stream.ToArray());
+        var cells = dump.RootElement.GetProperty("cells").Deserialize(ProtocolJson.Default.IReadOnlyListWorkerCell) ?? [];
 
         var moves = 0;
         foreach (var e in journal.Entries)
@@ -431,7 +434,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             moves += e.Kind == JournalEntryKind.Saved ? 1 : e.Kind == JournalEntryKind.Relaunched ? -1 : 0;
         }
 
-        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells.RootElement.GetProperty("cells").GetRawText());
+        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells);
     }
 
     public void Dispose() => Session?.Dispose();

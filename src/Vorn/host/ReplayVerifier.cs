@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using Vorn.Protocol;
 using Vorn.Replay;
 
 namespace Vorn.Host;
@@ -132,18 +132,8 @@ public static class ReplayVerifier
         return true;
     }
 
-    public static string ErrorLine(string sentence)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteString("error", sentence);
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
+    /// <summary>The worker's answer for a journal it refuses: the protocol's record with the sentence.</summary>
+    public static string ErrorLine(string sentence) => JsonSerializer.Serialize(WorkerAnswer.Refused(sentence), ProtocolJson.Default.WorkerAnswer);
 
     private static void Error(TextWriter output, string sentence)
     {

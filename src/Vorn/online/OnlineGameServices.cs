@@ -1,44 +1,35 @@
-using System.Globalization;
-using System.Net;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json;
-using Vorn.Host;
 using Vorn.Platform;
-using Vorn.Score;
+using Vorn.Protocol;
 
 namespace Vorn.Online;
 
 /// <summary>
 /// The game-services client of the world leaderboard: a score server that replays every game before it ranks it.
 /// Scores still count on the local board; the world board gets whole games. One background loop signs in (registering
-/// an anonymous player the first time), keeps a server-dealt ticket ready for the next game, and sends finished games
-/// from the outbox in the data folder until the server has answered for each; every answer reaches the game on the
-/// main thread through <see cref="Engine.Post(Action)"/>, and no frame waits on the network. Only a game whose journal
-/// carries the seed of a ticket is ever sent.
+/// an anonymous player the first time), sends the finished games of the <see cref="Outbox"/> and keeps a server-dealt
+/// ticket ready for the next game, in that order, so that a server that cannot deal does not hold finished games
+/// back. Every answer reaches the game on the main thread through <see cref="Engine.Post(Action)"/> and its events, and
+/// no frame waits on the network. Only a game whose journal carries the seed of a ticket is ever sent.
 /// </summary>
 public sealed class OnlineGameServices : IGameServices, IDisposable
 {
     /// <summary>The preference that remembers the server given with --server.</summary>
     public const string ServerPreference = "ServerUrl";
 
-    private static readonly DataFile AccountFile = new(OnlineAccount.FileName, null, "Online account not saved");
-    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Idle = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(30);
-
-    /// <summary>The largest answer taken from the server: a replay at most, with room for its headers' worth.</summary>
-    private const int MaxAnswerBytes = Submission.MaxBytes + 64 * 1024;
+    private static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan MaxRest = TimeSpan.FromHours(1);
 
     private readonly Engine engine;
     private readonly LocalGameServices local;
-    private readonly HttpClient http;
     private readonly string server;
+    private readonly ScoreServerClient client;
+    private readonly AccountFile account;
+    private readonly Outbox outbox;
     private readonly CancellationTokenSource stop = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly object gate = new();
-    private readonly List<Submission> outbox = new();
-    private OnlineAccount account;
     private Action<bool>? dailyWanted;
     private bool checkedToken;
     private Task? loop;
@@ -51,14 +42,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         this.engine = engine;
         this.local = local;
         this.server = server.TrimEnd('/');
-        // No answer of the server is read past this size: a hostile or broken server cannot fill the game's memory.
-        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5) })
-        {
-            BaseAddress = new Uri(this.server + "/"), Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxAnswerBytes,
-        };
-        account = OnlineAccount.Read(engine.DataFolder, this.server, engine.Log.Write);
+        client = new ScoreServerClient(this.server, handler);
+        account = new AccountFile(engine, this.server);
+        outbox = new Outbox(engine, this.server);
+        Replays = new ReplayDownloads(engine, client, stop.Token);
         // A ticket kept from the last run deals the next new game (or belongs to the game being continued).
-        NextSeed = account.Ticket?.Seed;
+        NextSeed = account.Now.Ticket?.Seed;
     }
 
     /// <summary>A server address the game can use: http or https, absolute, with a host.</summary>
@@ -69,46 +58,22 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     public bool IsAuthenticated => local.IsAuthenticated;
 
     /// <summary>The world player's id once registered; the local one before.</summary>
-    public string PlayerId
-    {
-        get
-        {
-            lock (gate)
-            {
-                return account.PlayerId ?? local.PlayerId;
-            }
-        }
-    }
+    public string PlayerId => account.Now.PlayerId ?? local.PlayerId;
 
     /// <summary>The last exchange with the server succeeded.</summary>
     public bool Online { get; private set; }
 
     /// <summary>A ticket of the server is ready for the next game (or was dealt to the running one).</summary>
-    public ServerTicket? Ticket
-    {
-        get
-        {
-            lock (gate)
-            {
-                return account.Ticket;
-            }
-        }
-    }
+    public ServerTicket? Ticket => account.Now.Ticket;
 
-    /// <summary>Why the last ask for the day's game failed, in the menu's words ("PLAYED", "OFFLINE").</summary>
+    /// <summary>Why the last ask for the day's game failed, in the menu's words ("PLAYED", "OFFLINE", "UNAVAILABLE").</summary>
     public string? DailyProblem { get; private set; }
 
     /// <summary>Games waiting in the outbox for the server.</summary>
-    public int Waiting
-    {
-        get
-        {
-            lock (gate)
-            {
-                return outbox.Count;
-            }
-        }
-    }
+    public int Waiting => outbox.Count;
+
+    /// <summary>Ranked games' replays: downloading and watching them.</summary>
+    public ReplayDownloads Replays { get; }
 
     /// <summary>The world's top ten, the player's neighbours and today's board, as last fetched.</summary>
     public IReadOnlyList<WorldEntry> Top => top;
@@ -122,8 +87,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>Raised on the main thread when fresh boards arrived.</summary>
     public event Action? BoardsUpdated;
 
-    /// <summary>Raised on the main thread when the server answered for a sent game: its id and whether it is ranked.</summary>
+    /// <summary>Raised on the main thread when the server answered for a sent game for good: its id and whether it is ranked.</summary>
     public event Action<string, bool>? GameAnswered;
+
+    /// <summary>Raised on the main thread with the player's line on the world board, as a ranked game's answer gives it.</summary>
+    public event Action<LeaderboardEntry>? RankChanged;
+
+    /// <summary>Raised on the main thread when the server answers again after it could not be reached (or for the first time).</summary>
+    public event Action? CameOnline;
 
     public void SetDebugLogging(bool on) => local.SetDebugLogging(on);
 
@@ -157,8 +128,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var board = query.Time == TimeScope.Today ? "daily" : "all";
         _ = Task.Run(async () =>
         {
-            var line = await GetLineAsync($"v1/boards/{board}/players/{id}");
-            engine.Post(() => done(line is not null, line is null ? null : new LeaderboardEntry(line.PlayerId, line.Name, line.Score, line.Rank)));
+            var line = await client.LineAsync(board, id, stop.Token);
+            engine.Post(() => done(line.Ok, line.Value is { } e ? Entry(e) : null));
         });
     }
 
@@ -185,9 +156,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         var id = RegisteredId();
         _ = Task.Run(async () =>
         {
-            var t = await GetBoardAsync("v1/boards/all/top?count=10");
-            var a = id is null ? null : await GetBoardAsync($"v1/boards/all/around/{id}?span=5");
-            var d = await GetBoardAsync("v1/boards/daily/top?count=10");
+            var t = Lines(await client.BoardAsync("all/top?count=10", stop.Token));
+            var a = id is null ? null : Lines(await client.BoardAsync($"all/around/{id}?span=5", stop.Token));
+            var d = Lines(await client.BoardAsync("daily/top?count=10", stop.Token));
             engine.Post(() =>
             {
                 top = t ?? top;
@@ -216,86 +187,25 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// </summary>
     public bool GameEnded(ulong seed, long score, byte[] journal)
     {
-        Submission submission;
-        OnlineAccount changed;
-        lock (gate)
+        if (account.Spend(seed) is not { } ticket)
         {
-            if (account.Ticket is not { } ticket || ticket.Seed != seed)
-            {
-                return false;
-            }
-
-            submission = new Submission(server, ticket.GameId, ticket.Ticket, score, Convert.ToBase64String(journal));
-            account = account with { Ticket = null };
-            changed = account;
-            outbox.Add(submission);
+            return false;
         }
 
+        // The game is kept before the spent ticket is written: a crash between them keeps both.
+        outbox.Add(new Submission(server, ticket.GameId, ticket.Ticket, score, Convert.ToBase64String(journal)));
+        account.WriteNow();
         if (NextSeed == seed)
         {
             NextSeed = null;
         }
 
-        engine.Writer?.Write(new DataFile(submission.FileName, null, "Finished game not kept for the server"), submission.ToBytes());
-        engine.Writer?.Write(AccountFile, changed.ToBytes());
         wake.Release();
         return true;
     }
 
     /// <summary>Downloads the journal of a ranked game; null (on the main thread) when it cannot be had.</summary>
-    public void DownloadReplay(string gameId, Action<byte[]?> done)
-    {
-        if (!IsId(gameId))
-        {
-            engine.Post(() => done(null));
-            return;
-        }
-
-        _ = Task.Run(async () =>
-        {
-            byte[]? bytes = null;
-            try
-            {
-                using var reply = await http.GetAsync($"v1/games/{gameId}/replay", stop.Token);
-                if (reply.IsSuccessStatusCode && reply.Content.Headers.ContentLength is <= Submission.MaxBytes)
-                {
-                    bytes = await reply.Content.ReadAsByteArrayAsync(stop.Token);
-                }
-            }
-            catch (Exception e) when (IsNetwork(e))
-            {
-                Log("replay not downloaded: " + e.GetType().Name);
-            }
-
-            engine.Post(() => done(bytes));
-        });
-    }
-
-    /// <summary>Plays a downloaded replay (its path); by default the game runs it in a window of its own with
-    /// <c>--replay</c>. Called off the frame thread.</summary>
-    public Action<string> OpenReplay { get; set; } = LaunchReplay;
-
-    /// <summary>Downloads a ranked game's replay into the data folder ("replays/world-GAMEID.vornreplay") and plays it.</summary>
-    public void Watch(string gameId) => DownloadReplay(gameId, bytes =>
-    {
-        if (bytes is null || engine.Writer is not { } writer)
-        {
-            return;
-        }
-
-        var name = "replays/world-" + gameId + ".vornreplay";
-        writer.Write(new DataFile(name, null, "Replay not kept"), bytes);
-        var path = Path.Combine(writer.Folder, "replays", "world-" + gameId + ".vornreplay");
-        _ = Task.Run(() =>
-        {
-            if (writer.Drain(TimeSpan.FromSeconds(10)))
-            {
-                OpenReplay(path);
-            }
-        });
-    });
-
-    private static void LaunchReplay(string path) => ReplayLauncher.Launch(path);
+    public void DownloadReplay(string gameId, Action<byte[]?> done) => Replays.Download(gameId, done);
 
     public void Dispose()
     {
@@ -309,323 +219,234 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             // The loop ends on cancellation.
         }
 
-        http.Dispose();
+        client.Dispose();
     }
 
     private async Task RunAsync()
     {
-        if (engine.DataFolder is { } folder)
-        {
-            var waiting = Submission.ReadWaiting(folder, server, Log);
-            lock (gate)
-            {
-                foreach (var s in waiting)
-                {
-                    if (IsId(s.GameId) && !outbox.Exists(o => o.GameId == s.GameId))
-                    {
-                        outbox.Add(s);
-                    }
-                }
-            }
-        }
-
-        var backoff = TimeSpan.FromSeconds(1);
+        outbox.LoadWaiting(Log);
+        var backoff = FirstBackoff;
         while (!stop.IsCancellationRequested)
         {
+            TimeSpan wait;
             try
             {
-                await SignInAsync();
-                await DealAsync();
-                await SendWaitingAsync();
-                SetOnline(true);
-                backoff = TimeSpan.FromSeconds(1);
-                await wake.WaitAsync(Idle, stop.Token);
+                var pass = await PassAsync();
+                SetOnline(pass.Reached);
+                if (pass.Reached && !pass.Kept)
+                {
+                    wait = Idle;
+                    backoff = FirstBackoff;
+                }
+                else
+                {
+                    // Games kept for later go again after the rest the server asked for, or after a growing wait.
+                    wait = pass.RetryAfter is { } rest && rest > TimeSpan.Zero ? (rest > MaxRest ? MaxRest : rest) : Jittered(backoff);
+                    backoff = backoff * 2 > MaxBackoff ? MaxBackoff : backoff * 2;
+                }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 return;
             }
-            catch (Exception e) when (IsNetwork(e))
+
+            try
             {
-                SetOnline(false);
-                Log("server unreachable (" + e.GetType().Name + "); trying again in " + backoff.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
-                Action<bool>? unanswered;
-                lock (gate)
-                {
-                    unanswered = dailyWanted;
-                    dailyWanted = null;
-                }
-
-                if (unanswered is not null)
-                {
-                    DailyProblem = "OFFLINE";
-                    engine.Post(unanswered, false);
-                }
-
-                try
-                {
-                    await wake.WaitAsync(backoff, stop.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-
-                backoff = backoff * 2 > MaxBackoff ? MaxBackoff : backoff * 2;
+                await wake.WaitAsync(wait, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
             }
         }
     }
 
-    private async Task SignInAsync()
+    // Three quarters to five quarters of the backoff, so that clients that lost the server together come back apart.
+    private static TimeSpan Jittered(TimeSpan backoff) => backoff * (0.75 + Random.Shared.NextDouble() * 0.5);
+
+    /// <summary>One pass: sign in, send what waits, deal a ticket.</summary>
+    private async Task<Pass> PassAsync()
     {
-        string? token;
-        lock (gate)
+        if (!await SignInAsync())
         {
-            token = account.Token;
+            AnswerDaily(false, "OFFLINE");
+            return new Pass(false, false, null);
         }
 
+        // A deal that fails does not hold the finished games back; a server that did not answer is left for now.
+        var sent = await SendWaitingAsync();
+        if (!sent.Reached)
+        {
+            AnswerDaily(false, "OFFLINE");
+            return sent;
+        }
+
+        return sent with { Reached = await DealAsync() };
+    }
+
+    /// <summary>How a pass went: whether the server answered, whether games were kept for later, and a rest it asked for.</summary>
+    private readonly record struct Pass(bool Reached, bool Kept, TimeSpan? RetryAfter);
+
+    private async Task<bool> SignInAsync()
+    {
+        var token = account.Now.Token;
         if (token is not null && !checkedToken)
         {
-            using var me = await SendAsync(HttpMethod.Get, "v1/players/me", null, token);
-            if (me.StatusCode == HttpStatusCode.Unauthorized)
+            var me = await client.MeAsync(token, stop.Token);
+            if (me.Status == 401)
             {
                 Log("the server does not know this player; registering anew");
                 token = null;
             }
+            else if (!me.Ok)
+            {
+                return false;
+            }
             else
             {
-                me.EnsureSuccessStatusCode();
                 checkedToken = true;
             }
         }
 
         if (token is not null)
         {
-            return;
+            return true;
         }
 
-        using var reply = await SendAsync(HttpMethod.Post, "v1/players", null, null);
-        reply.EnsureSuccessStatusCode();
-        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(stop.Token));
-        var id = json.RootElement.GetProperty("playerId").GetString();
-        var newToken = json.RootElement.GetProperty("token").GetString();
-        if (!IsId(id) || newToken is null)
+        var reply = await client.RegisterAsync(stop.Token);
+        if (reply.Value is not { } player || !OnlineAccount.IsId(player.PlayerId) || string.IsNullOrEmpty(player.Token))
         {
-            throw new HttpRequestException("The server's registration answer is not one of its protocol.");
+            Log("not registered: " + reply.Why);
+            return false;
         }
 
-        Remember(a => a with { PlayerId = id, Token = newToken, Name = json.RootElement.GetProperty("name").GetString(), Ticket = null });
+        account.Change(a => a with { PlayerId = player.PlayerId, Token = player.Token, Name = player.Name, Ticket = null });
         checkedToken = true;
         Log("registered with the world leaderboard");
+        return true;
     }
 
-    /// <summary>Keeps a ticket ready for the next game, and deals the day's game when it was asked for.</summary>
-    private async Task DealAsync()
+    /// <summary>Sends the games of the outbox; whether the server answered, and a rest it asked for.</summary>
+    private async Task<Pass> SendWaitingAsync()
     {
-        Action<bool>? daily;
-        bool needed;
+        TimeSpan? retryAfter = null;
+        var kept = false;
+        foreach (var game in outbox.Snapshot())
+        {
+            var reply = await client.SubmitAsync(game, account.Now.Token ?? "", stop.Token);
+            if (reply.Value is { } ranked)
+            {
+                Log("game ranked on the world board");
+                outbox.Remove(game);
+                var line = Entry(ranked.AllTime);
+                engine.Post(() =>
+                {
+                    GameAnswered?.Invoke(game.GameId, true);
+                    RankChanged?.Invoke(line);
+                });
+                continue;
+            }
+
+            if (reply.IsFinal)
+            {
+                Log("game refused by the world board: " + reply.Why);
+                outbox.Remove(game);
+                engine.Post(() => GameAnswered?.Invoke(game.GameId, false));
+                continue;
+            }
+
+            // Anything else may pass later: a busy or failing server, a limit, a reason this game does not know.
+            Log("game kept for later: " + reply.Why);
+            checkedToken &= reply.Status != 401;
+            retryAfter = reply.RetryAfter ?? retryAfter;
+            kept = true;
+            if (reply.Unanswered)
+            {
+                return new Pass(false, true, retryAfter);
+            }
+        }
+
+        return new Pass(true, kept, retryAfter);
+    }
+
+    /// <summary>Keeps a ticket ready for the next game, and deals the day's game when it was asked for; false when
+    /// the server did not answer.</summary>
+    private async Task<bool> DealAsync()
+    {
+        Action<bool>? wanted;
         lock (gate)
         {
-            daily = dailyWanted;
+            wanted = dailyWanted;
             dailyWanted = null;
-            needed = account.Ticket is null;
         }
 
-        if (daily is null && !needed)
+        if (wanted is null && account.Now.Ticket is not null)
         {
-            return;
+            return true;
         }
 
-        var wantDaily = daily is not null;
-        using var reply = await SendAsync(HttpMethod.Post, "v1/games", new { daily = wantDaily }, Token());
-        if (!reply.IsSuccessStatusCode)
+        var reply = await client.StartAsync(wanted is not null, account.Now.Token ?? "", stop.Token);
+        if (reply.Value is not { } game || !OnlineAccount.IsId(game.GameId) || game.Seed <= 0 || string.IsNullOrEmpty(game.Ticket))
         {
-            Log("no game dealt: " + await ReasonAsync(reply));
-            if (daily is not null)
+            Log("no game dealt: " + reply.Why);
+            if (wanted is not null)
             {
-                DailyProblem = reply.StatusCode == HttpStatusCode.Conflict ? "PLAYED" : "UNAVAILABLE";
-                engine.Post(daily, false);
+                DailyProblem = reply.Status == 409 ? "PLAYED" : reply.Unanswered ? "OFFLINE" : "UNAVAILABLE";
+                engine.Post(wanted, false);
             }
 
-            if ((int)reply.StatusCode >= 500)
-            {
-                throw new HttpRequestException("The server could not deal a game.");
-            }
-
-            return;
-        }
-
-        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(stop.Token));
-        var root = json.RootElement;
-        var gameId = root.GetProperty("gameId").GetString();
-        var seed = root.GetProperty("seed").GetInt64();
-        var signed = root.GetProperty("ticket").GetString();
-        if (!IsId(gameId) || seed <= 0 || signed is null)
-        {
-            throw new HttpRequestException("The server's game is not one of its protocol.");
+            return !reply.Unanswered;
         }
 
         // The ticket is held at once, so that no second one is asked for; its seed deals the next new game.
-        var ticket = new ServerTicket(gameId!, (ulong)seed, wantDaily, signed);
-        Remember(a => a with { Ticket = ticket });
+        var ticket = new ServerTicket(game.GameId, (ulong)game.Seed, wanted is not null, game.Ticket);
+        account.Change(a => a with { Ticket = ticket });
         engine.Post(() =>
         {
             NextSeed = ticket.Seed;
-            daily?.Invoke(true);
+            wanted?.Invoke(true);
         });
+        return true;
     }
 
-    private async Task SendWaitingAsync()
+    private void AnswerDaily(bool ready, string problem)
     {
-        Submission[] waiting;
+        Action<bool>? wanted;
         lock (gate)
         {
-            waiting = outbox.ToArray();
+            wanted = dailyWanted;
+            dailyWanted = null;
         }
 
-        foreach (var s in waiting)
+        if (wanted is not null)
         {
-            using var reply = await SendAsync(HttpMethod.Post, "v1/games/" + s.GameId, new { ticket = s.Ticket, score = s.Score, journal = s.Journal }, Token());
-            var status = (int)reply.StatusCode;
-            if (status >= 500 || status is 408 or 429)
-            {
-                throw new HttpRequestException("The server could not take a game now (" + status + ").");
-            }
-
-            var ranked = reply.IsSuccessStatusCode;
-            Log(ranked ? "game ranked on the world board" : "game refused by the world board: " + await ReasonAsync(reply));
-            lock (gate)
-            {
-                outbox.RemoveAll(o => o.GameId == s.GameId);
-            }
-
-            engine.Post(() =>
-            {
-                engine.Writer?.Delete(new DataFile(s.FileName, null, "Sent game not removed"));
-                if (ranked)
-                {
-                    LeaderBoardManager.Current?.LoadAndShowRank();
-                }
-
-                GameAnswered?.Invoke(s.GameId, ranked);
-            });
+            DailyProblem = problem;
+            engine.Post(wanted, ready);
         }
     }
 
-    private async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string? token)
+    private static List<WorldEntry>? Lines(ServerAnswer<BoardReply> reply)
     {
-        using var request = new HttpRequestMessage(method, path);
-        if (body is not null)
+        if (reply.Value?.Entries is not { } entries)
         {
-            request.Content = JsonContent.Create(body);
+            return null;
         }
 
-        if (token is not null)
+        var lines = new List<WorldEntry>(entries.Count);
+        foreach (var e in entries)
         {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        }
-
-        return await http.SendAsync(request, stop.Token);
-    }
-
-    private async Task<WorldEntry?> GetLineAsync(string path)
-    {
-        try
-        {
-            using var reply = await http.GetAsync(path, stop.Token);
-            if (!reply.IsSuccessStatusCode)
+            if (e is null)
             {
                 return null;
             }
 
-            using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(stop.Token));
-            return Line(json.RootElement);
+            lines.Add(new WorldEntry((int)Math.Clamp(e.Rank, 0, int.MaxValue), e.PlayerId ?? "", e.Name ?? "", e.Score, e.GameId ?? ""));
         }
-        catch (Exception e) when (IsNetwork(e) || e is KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            return null;
-        }
+
+        return lines;
     }
 
-    private async Task<IReadOnlyList<WorldEntry>?> GetBoardAsync(string path)
-    {
-        try
-        {
-            using var reply = await http.GetAsync(path, stop.Token);
-            if (!reply.IsSuccessStatusCode)
-            {
-                return null;
-            }
-
-            using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(stop.Token));
-            var lines = new List<WorldEntry>();
-            foreach (var e in json.RootElement.GetProperty("entries").EnumerateArray())
-            {
-                lines.Add(Line(e));
-            }
-
-            return lines;
-        }
-        catch (Exception e) when (IsNetwork(e) || e is KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            return null;
-        }
-    }
-
-    private static WorldEntry Line(JsonElement e) => new(
-        (int)Math.Min(int.MaxValue, e.GetProperty("rank").GetInt64()), e.GetProperty("playerId").GetString() ?? "",
-        e.GetProperty("name").GetString() ?? "", e.GetProperty("score").GetInt64(), e.GetProperty("gameId").GetString() ?? "");
-
-    private static async Task<string> ReasonAsync(HttpResponseMessage reply)
-    {
-        try
-        {
-            using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-            return json.RootElement.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String
-                ? Printable(r.GetString()!)
-                : ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
-        }
-        catch (JsonException)
-        {
-            return ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
-        }
-    }
-
-    /// <summary>The server's words as one short line of the log: it cannot write lines of its own there.</summary>
-    private static string Printable(string text)
-    {
-        const int MaxReason = 200;
-        var cut = text.Length > MaxReason ? text[..MaxReason] : text;
-        return string.Create(cut.Length, cut, (span, from) =>
-        {
-            for (var i = 0; i < from.Length; i++)
-            {
-                span[i] = char.IsControl(from[i]) ? ' ' : from[i];
-            }
-        });
-    }
-
-    /// <summary>Changes the account and writes it (on the main thread, where the writer is fed).</summary>
-    private void Remember(Func<OnlineAccount, OnlineAccount> change)
-    {
-        lock (gate)
-        {
-            account = change(account);
-        }
-
-        // The account as it is when the write is handed over, not as it was here: a game that ended in between has
-        // spent the ticket, and an older account written after its own write would bring the spent ticket back.
-        engine.Post(() =>
-        {
-            OnlineAccount now;
-            lock (gate)
-            {
-                now = account;
-            }
-
-            engine.Writer?.Write(AccountFile, now.ToBytes());
-        });
-    }
+    private static LeaderboardEntry Entry(EntryReply e) => new(e.PlayerId ?? "", e.Name ?? "", e.Score, (int)Math.Clamp(e.Rank, 0, int.MaxValue));
 
     /// <summary>Coming online (again) brings the menu's rank from the world board.</summary>
     private void SetOnline(bool online)
@@ -638,25 +459,11 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         Online = online;
         if (online)
         {
-            engine.Post(() => LeaderBoardManager.Current?.LoadAndShowRank());
+            engine.Post(() => CameOnline?.Invoke());
         }
     }
 
-    private string? Token()
-    {
-        lock (gate)
-        {
-            return account.Token;
-        }
-    }
-
-    private string? RegisteredId()
-    {
-        lock (gate)
-        {
-            return account.Token is null ? null : account.PlayerId;
-        }
-    }
+    private string? RegisteredId() => account.Now is { Token: not null, PlayerId: { } id } ? id : null;
 
     /// <summary>The seed the next new game is dealt from.</summary>
     private ulong? NextSeed
@@ -665,11 +472,19 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         set => engine.NextGameSeed = value;
     }
 
-    private void Log(string line) => engine.Post(() => engine.Log.Write("World leaderboard: " + line));
+    private void Log(string line) => engine.Post(() => engine.Log.Write("World leaderboard: " + Printable(line)));
 
-    private static bool IsNetwork(Exception e) =>
-        e is HttpRequestException or IOException or JsonException or TaskCanceledException or TimeoutException or InvalidOperationException
-            or KeyNotFoundException or FormatException;
-
-    private static bool IsId(string? id) => OnlineAccount.IsId(id);
+    /// <summary>The server's words as one short line of the log: it cannot write lines of its own there.</summary>
+    private static string Printable(string text)
+    {
+        const int MaxLine = 300;
+        var cut = text.Length > MaxLine ? text[..MaxLine] : text;
+        return string.Create(cut.Length, cut, static (span, from) =>
+        {
+            for (var i = 0; i < from.Length; i++)
+            {
+                span[i] = char.IsControl(from[i]) ? ' ' : from[i];
+            }
+        });
+    }
 }

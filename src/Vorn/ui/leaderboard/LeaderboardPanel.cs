@@ -173,6 +173,6 @@ public sealed class LeaderboardPanel : Component
 
         SoundManager.Current?.PlayerCardAudio();
         Watched = game;
-        online.Watch(game);
+        online.Replays.Watch(game);
     }
 }

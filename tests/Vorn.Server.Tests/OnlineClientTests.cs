@@ -97,6 +97,27 @@ public sealed class OnlineClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_game_whose_replay_failed_on_the_server_stays_in_the_outbox_and_is_ranked_once_on_a_later_try()
+    {
+        var verifier = new FailingVerifier(failures: 1);
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier);
+        using var session = Session();
+        var online = session.UseServer(server.Address.ToString());
+        var answered = new List<(string, bool)>();
+        online.GameAnswered += (id, ranked) => answered.Add((id, ranked));
+        GamePlayer.Pump(session, () => online.Ticket is not null);
+        var ticket = online.Ticket!;
+
+        Assert.True(online.GameEnded(ticket.Seed, 42, ScriptedVerifier.Journal((long)ticket.Seed, 42)));
+        GamePlayer.Pump(session, () => answered.Count > 0);
+        Assert.Equal((ticket.GameId, true), Assert.Single(answered));
+        Assert.Equal((2, 1), (verifier.Calls, verifier.Then.Calls));
+        Assert.Equal(0, online.Waiting);
+        var top = await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/all/top"));
+        Assert.Equal(42, Assert.Single(top.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
+    }
+
+    [Fact]
     public async Task The_menu_deals_the_day_s_game_and_the_leaderboard_shows_world_boards_whose_games_can_be_watched()
     {
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");

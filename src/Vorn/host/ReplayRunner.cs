@@ -36,6 +36,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     private bool over;
     private bool previousIdle;
     private bool previousStill;
+    private long simulated;
 
     private ReplayRunner(Journal journal, Func<IBackend> backend)
     {
@@ -66,6 +67,9 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
     /// <summary>Steps the game has run so far in the replay, its segments added up.</summary>
     public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.frameCount - segmentStart);
+
+    /// <summary>Steps of the game the replay has actually run since the deal: the others it skipped, nothing could change in them.</summary>
+    public long StepsSimulated => simulated;
 
     public bool GameOver => over;
 
@@ -274,6 +278,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         previousIdle = idle;
         previousStill = still;
+        simulated++;
         if (PollsDevice)
         {
             engine.Step();

@@ -139,6 +139,29 @@ public sealed class JournalTests
     }
 
     [Fact]
+    public void A_finger_held_still_a_million_steps_costs_a_replay_a_handful_of_steps_and_replays_the_same_game()
+    {
+        var held = Changed(j =>
+        {
+            for (var i = j.Entries.FindIndex(e => e.Kind == JournalEntryKind.PointerUp); i < j.Entries.Count; i++)
+            {
+                j.Entries[i] = j.Entries[i] with { Step = j.Entries[i].Step + 1_000_000 };
+            }
+        });
+        Assert.True(JournalFormat.TryDecode(held, out var journal, out _));
+        using var runner = ReplayRunner.Start(journal!, () => new HeadlessBackend(), out var error);
+        Assert.True(runner is not null, error);
+        while (runner.Advance(skipIdle: true))
+        {
+        }
+
+        Assert.Null(runner.Failure);
+        Assert.True(runner.StepsSimulated < 20_000, $"{runner.StepsSimulated} steps run of {runner.StepsRun}");
+        var result = runner.Result();
+        Assert.Equal((Game.Value.Score, Game.Value.Cells), (result.Score, JsonSerializer.Serialize(JsonDocument.Parse(result.CellsJson).RootElement)));
+    }
+
+    [Fact]
     public void As_many_pad_changes_as_a_game_may_have_before_its_first_move_replay_to_the_same_game()
     {
         var plugged = Changed(j =>

@@ -19,7 +19,19 @@ public sealed class StoreOutageTests
 
         redis.Freeze();
         await ExpectStoreDownAsync(server, token, id);
+        // Once it answers again the server is ready again, as soon as its connection has caught up.
         redis.Thaw();
+        for (var i = 0; i < 100; i++)
+        {
+            using var again = await server.Http.GetAsync("/v1/health/ready");
+            if (again.IsSuccessStatusCode)
+            {
+                break;
+            }
+
+            await Task.Delay(100);
+        }
+
         await ExpectHealthAsync(server, ready: true);
         using (var me = await server.SendAsync(HttpMethod.Get, "/v1/players/me", token: token))
         {

@@ -70,8 +70,10 @@ internal static class Verify
         var workers = Environment.ProcessorCount;
         var span = TimeSpan.FromSeconds(Math.Min(seconds, cap.TotalSeconds / 4));
         await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--playerPerMinute", "120", "--verifyBudgetSeconds", "60"]);
+        // Honest players as many as keep each within its limits: a lane sends a game every tenth of a second or so,
+        // each time for the next of its twenty players.
         var honest = new List<(string player, string token)>();
-        for (var i = 0; i < workers / 2; i++)
+        for (var i = 0; i < workers / 2 * 20; i++)
         {
             honest.Add(await server.RegisterAsync());
         }
@@ -103,7 +105,7 @@ internal static class Verify
                     for (var i = 0; !stop.IsCancellationRequested; i++)
                     {
                         var game = journals[i % journals.Count];
-                        var journal = Attacks[i % Attacks.Length].make(Variant(game.journal, 100_000 + i));
+                        var journal = Attacks[i % Attacks.Length].make(Variant(game.journal, 5_000 + i));
                         pending.Add(Task.Run(async () =>
                         {
                             var (_, status, _) = await server.SendAsync(attacker, attackerToken, game with { journal = journal }, -1);
@@ -120,16 +122,19 @@ internal static class Verify
             }
 
             var times = new List<double>();
+            var refusedHonest = 0;
             var clock = Stopwatch.StartNew();
-            var lanes = honest.Select((p, lane) => Task.Run(async () =>
+            var lanes = honest.Chunk(20).Select(players => Task.Run(async () =>
             {
-                while (clock.Elapsed < span)
+                for (var turn = 0; clock.Elapsed < span; turn++)
                 {
+                    var p = players[turn % players.Length];
                     var v = Interlocked.Increment(ref variant);
-                    var (_, _, took) = await server.SendAsync(p.player, p.token, journals[v % journals.Count], v);
+                    var (ok, status, took) = await server.SendAsync(p.player, p.token, journals[v % journals.Count], v);
                     lock (times)
                     {
                         times.Add(took);
+                        refusedHonest += ok ? 0 : 1;
                     }
 
                     await Task.Delay(100);
@@ -140,7 +145,7 @@ internal static class Verify
             await attack;
             times.Sort();
             var answers = string.Join(", ", statuses.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key}"));
-            Console.WriteLine($"attack: {times.Count} honest games in {span.TotalSeconds:F0} s {(attacked ? "beside the attacker" : "alone")}: p50 {times[times.Count / 2]:F3} s, p99 {times[times.Count * 99 / 100]:F3} s{(attacked ? " (attack journals answered " + answers + ")" : "")}");
+            Console.WriteLine($"attack: {times.Count} honest games in {span.TotalSeconds:F0} s {(attacked ? "beside the attacker" : "alone")}: p50 {times[times.Count / 2]:F3} s, p99 {times[times.Count * 99 / 100]:F3} s, {refusedHonest} not ranked{(attacked ? " (attack journals answered " + answers + ")" : "")}");
         }
 
         return 0;

@@ -3,9 +3,9 @@ using System.Text.Json.Serialization;
 namespace Vorn.Protocol;
 
 /// <summary>
-/// The one line a replay worker writes for each journal it is sent (a byte count, a newline and the journal's bytes
-/// on its standard input): how the replay ended, or a sentence saying why the journal was refused. A line holds either
-/// the outcome's fields or <c>Error</c>, never both; the fields that are absent are left out of the line.
+/// The one line a replay worker writes for each journal it is sent (<see cref="WorkerRequest"/>): how the replay
+/// ended, or a sentence saying why the journal was refused. A line holds either the outcome's fields or <c>Error</c>,
+/// never both; the fields that are absent are left out of the line.
 /// </summary>
 public sealed record WorkerAnswer(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Result = null,
@@ -30,8 +30,4 @@ public sealed record WorkerAnswer(
         new(over ? Over : Playing, score, value, moves, steps, cells, seed);
 
     public static WorkerAnswer Refused(string sentence) => new(Error: sentence);
-
-    /// <summary>The request header that comes before a journal's bytes: its byte count and a newline.</summary>
-    public static byte[] RequestHeader(int journalLength) =>
-        System.Text.Encoding.ASCII.GetBytes(journalLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
 }

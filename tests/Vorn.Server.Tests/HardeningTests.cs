@@ -68,6 +68,7 @@ public sealed class HardeningTests : IDisposable
             {
                 using var reply = await server.Http.SendAsync(request);
                 Assert.True(reason == await RunningServer.ReasonAsync(reply, status), what);
+                Assert.True(status != 401 || reply.Headers.WwwAuthenticate.ToString() == "Bearer", what + " names the scheme");
             }
         }
     }

@@ -260,5 +260,7 @@ public sealed class ProtocolContractTests
         }
 
         Assert.True(document.GetProperty("components").GetProperty("schemas").TryGetProperty("SubmitReply", out _));
+        var submit = document.GetProperty("paths").GetProperty("/v1/games/{gameId}").GetProperty("post").GetProperty("responses");
+        Assert.Equal(["200", "400", "401", "403", "409", "413", "422", "429", "503"], submit.EnumerateObject().Select(r => r.Name).Order());
     }
 }

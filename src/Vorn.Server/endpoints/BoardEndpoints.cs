@@ -13,9 +13,15 @@ public static class BoardEndpoints
 {
     public static void Map(RouteGroupBuilder v1)
     {
-        v1.MapGet("/boards/{board}/top", Top).WithName("Top");
-        v1.MapGet("/boards/{board}/around/{playerId}", Around).WithName("Around");
-        v1.MapGet("/boards/{board}/players/{playerId}", Standing).WithName("Standing");
+        v1.MapGet("/boards/{board}/top", Top).WithName("Top")
+            .WithSummary("The best lines of a board ('all', 'daily' or 'daily-YYYY-MM-DD'), count 1 to maxCount (default 10).")
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status404NotFound);
+        v1.MapGet("/boards/{board}/around/{playerId}", Around).WithName("Around")
+            .WithSummary("A player's line with up to span lines above and below (default 5).")
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status404NotFound);
+        v1.MapGet("/boards/{board}/players/{playerId}", Standing).WithName("Standing")
+            .WithSummary("A player's line: rank (equal scores share one), name, best score and its game.")
+            .ProducesProblem(StatusCodes.Status404NotFound);
     }
 
     public static EntryReply Entry(BoardLine line) => new(line.Rank, line.PlayerId, line.Name, line.Score, line.GameId);

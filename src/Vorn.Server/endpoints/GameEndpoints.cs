@@ -24,9 +24,19 @@ public static class GameEndpoints
 
     public static void Map(RouteGroupBuilder v1, RouteGroupBuilder signedIn)
     {
-        signedIn.MapPost("/games", Start).WithName("Start");
-        signedIn.MapPost("/games/{gameId}", Submit).WithName("Submit");
-        v1.MapGet("/games/{gameId}/replay", Replay).WithName("Replay").Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream");
+        signedIn.MapPost("/games", Start).WithName("Start")
+            .WithSummary("Deals a game: its id, seed and signed ticket; {\"daily\":true} deals the day's game, the same deal for everyone.")
+            .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status409Conflict);
+        signedIn.MapPost("/games/{gameId}", Submit).WithName("Submit")
+            .WithSummary("Sends a finished game (its ticket, the claimed score, the journal in base64) to be replayed and ranked.")
+            .WithDescription("Refusals are problem+json with a reason; 429 and 503 carry Retry-After and are worth sending again, the reasons of Reasons.Final are not.")
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden)
+            .ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status413PayloadTooLarge).ProducesProblem(StatusCodes.Status422UnprocessableEntity)
+            .ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+        v1.MapGet("/games/{gameId}/replay", Replay).WithName("Replay")
+            .WithSummary("A ranked game's journal, to watch with Vorn --replay FILE; a daily game's only once its day is over.")
+            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream")
+            .ProducesProblem(StatusCodes.Status403Forbidden).ProducesProblem(StatusCodes.Status404NotFound);
     }
 
     /// <summary>The UTC day of an instant, as boards and tickets name it.</summary>

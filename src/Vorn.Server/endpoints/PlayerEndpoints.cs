@@ -11,9 +11,13 @@ public static class PlayerEndpoints
 {
     public static void Map(RouteGroupBuilder v1, RouteGroupBuilder signedIn)
     {
-        v1.MapPost("/players", Register).RequireRateLimiting(ServerHost.RegisterPolicy).WithName("Register");
-        signedIn.MapGet("/players/me", Me).WithName("Me");
-        signedIn.MapPut("/players/me/name", Rename).WithName("Rename");
+        v1.MapPost("/players", Register).RequireRateLimiting(ServerHost.RegisterPolicy).WithName("Register")
+            .WithSummary("Registers an anonymous player: its id, its token (shown this once) and a default name.")
+            .ProducesProblem(StatusCodes.Status429TooManyRequests).ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+        signedIn.MapGet("/players/me", Me).WithName("Me").WithSummary("The signed-in player.").ProducesProblem(StatusCodes.Status401Unauthorized);
+        signedIn.MapPut("/players/me/name", Rename).WithName("Rename")
+            .WithSummary("Sets the display name: 3 to 16 of A-Z, a-z, 0-9, '_', '-' and single inner spaces, unique without regard to case.")
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status409Conflict);
     }
 
     private static async Task<Results<Created<RegisterReply>, ProblemHttpResult>> Register(IScoreStore store)

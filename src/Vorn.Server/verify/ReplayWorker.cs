@@ -5,8 +5,8 @@ using Vorn.Protocol;
 namespace Vorn.Server.Verify;
 
 /// <summary>
-/// One long-lived game process in its verification mode: a journal goes in as its byte count, a newline and the
-/// bytes; one JSON line (<see cref="WorkerAnswer"/>) comes out. A worker that dies or overruns its time is stopped and
+/// One long-lived game process in its verification mode: a journal goes in (<see cref="WorkerRequest"/>), one JSON
+/// line (<see cref="WorkerAnswer"/>) comes out. A worker that dies or overruns its time is stopped and
 /// started afresh for the next game. Each answer carries the CPU time the replay took in the worker.
 /// </summary>
 internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDisposable
@@ -25,7 +25,7 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
             p = Started();
             cpuBefore = Cpu(p) ?? TimeSpan.Zero;
             var stdin = p.StandardInput.BaseStream;
-            await stdin.WriteAsync(WorkerAnswer.RequestHeader(journal.Length), timeout.Token);
+            await stdin.WriteAsync(WorkerRequest.Header(journal.Length), timeout.Token);
             await stdin.WriteAsync(journal, timeout.Token);
             await stdin.FlushAsync(timeout.Token);
             var line = await p.StandardOutput.ReadLineAsync(timeout.Token);

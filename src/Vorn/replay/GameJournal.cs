@@ -32,6 +32,7 @@ public sealed class GameJournal : Component, IInputRecorder
     private Journal? journal;
     private long baseStep;
     private bool overflow;
+    private int padChanges;
 
     public static GameJournal? Current => instance is { IsAlive: true } j ? j : null;
 
@@ -109,6 +110,14 @@ public sealed class GameJournal : Component, IInputRecorder
             return;
         }
 
+        // A journal holds as many pad changes as a verifier takes, and no more.
+        if (entry.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected && ++padChanges > JournalFormat.MaxPadChanges)
+        {
+            overflow = true;
+            Log.Write("The gamepad came and went too often to record: no replay is kept of this game");
+            return;
+        }
+
         journal.Entries.Add(entry);
     }
 
@@ -120,6 +129,7 @@ public sealed class GameJournal : Component, IInputRecorder
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.frameCount;
         overflow = false;
+        padChanges = 0;
         lastSaveLength = 0;
         for (var i = 0; i < ignored.Length; i++)
         {
@@ -199,6 +209,7 @@ public sealed class GameJournal : Component, IInputRecorder
         journal.Entries.EnsureCapacity(Math.Max(4096, found.Entries.Count * 2));
         baseStep = 0;
         overflow = false;
+        padChanges = journal.Entries.Count(e => e.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected);
         Array.Clear(ignored);
     }
 

@@ -162,6 +162,25 @@ public sealed class JournalTests
     }
 
     [Fact]
+    public void The_recorder_keeps_as_many_pad_changes_as_a_verifier_takes_and_stops_recording_past_them()
+    {
+        using var game = new RecordedGame(4);
+        var pad = ((HeadlessBackend)game.H.Engine.Backend).Pad;
+        game.H.Engine.Log.Captured = [];
+        for (var i = 0; i < JournalFormat.MaxPadChanges; i++)
+        {
+            pad.Connected = !pad.Connected;
+            game.Step();
+        }
+
+        Assert.True(JournalFormat.TryDecode(game.JournalBytes(), out var journal, out var error), error);
+        Assert.Equal(JournalFormat.MaxPadChanges, journal!.Entries.Count(e => e.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected));
+        pad.Connected = !pad.Connected;
+        game.Step();
+        Assert.Contains(game.H.Engine.Log.Captured!, l => l.Contains("gamepad came and went too often", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void As_many_pad_changes_as_a_game_may_have_before_its_first_move_replay_to_the_same_game()
     {
         var plugged = Changed(j =>

@@ -1,4 +1,12 @@
 using System.Numerics;
+using Vorn.Platform.Audio;
+using Vorn.Platform.Backend;
+using Vorn.Platform.Diagnostics;
+using Vorn.Platform.Drawing;
+using Vorn.Platform.Files;
+using Vorn.Platform.Input;
+using Vorn.Platform.Scenes;
+using Vorn.Platform.Services;
 
 namespace Vorn.Platform;
 

@@ -1,0 +1,52 @@
+namespace Vorn.Platform.Drawing;
+
+/// <summary>A button: a picture that lightens under the pointer, presses down, and greys out when not interactable.</summary>
+public sealed class Button : UiElement
+{
+    public Button() => blocksPointer = true;
+
+    public Sprite? sprite;
+
+    public Rgba color = Rgba.White;
+
+    public bool interactable = true;
+
+    public ButtonClickedEvent onClick { get; } = new();
+
+    public bool IsHovered { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    public override void Draw(ICanvas canvas, float alpha)
+    {
+        if (sprite is null)
+        {
+            return;
+        }
+
+        var tint = color;
+        if (!interactable)
+        {
+            tint = tint.Shade(-0.25f);
+            alpha *= 0.5f;
+        }
+        else if (IsPressed)
+        {
+            tint = tint.Shade(-0.18f);
+        }
+        else if (IsHovered)
+        {
+            tint = tint.Shade(0.12f);
+        }
+
+        var w = size.X;
+        var h = size.Y;
+        if (IsPressed && interactable)
+        {
+            w *= 0.95f;
+            h *= 0.95f;
+        }
+
+        sprite.Draw(canvas, w, h, tint.WithAlpha(alpha));
+    }
+}

@@ -35,7 +35,7 @@ public sealed class ReplayedGameTests : IDisposable
         int score;
         using (var session = Session())
         {
-            session.Engine.NextGameSeed = (ulong)first.seed;
+            session.Engine.Seeds.Next = (ulong)first.seed;
             Assert.True(GamePlayer.PlayToGameOver(session, 1) > 0);
             score = ScoreManager.score;
             journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
@@ -80,7 +80,7 @@ public sealed class ReplayedGameTests : IDisposable
             var online = session.UseServer(server.Address.ToString());
             var answered = new List<bool>();
             online.GameAnswered += (_, ranked) => answered.Add(ranked);
-            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.NextGameSeed == t.Seed);
+            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.Seeds.Next == t.Seed);
             Assert.True(GamePlayer.PlayToGameOver(session, 2) > 0);
             GamePlayer.Pump(session, () => answered.Count == 1);
             Assert.Equal([true], answered);
@@ -89,7 +89,7 @@ public sealed class ReplayedGameTests : IDisposable
             playerId = online.PlayerId;
 
             // The next game: the server goes away in the middle of it.
-            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.NextGameSeed == t.Seed);
+            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.Seeds.Next == t.Seed);
             GamePlayer.Start(session);
             server.Dispose();
             var swipes = GamePlayer.PlayToGameOver(session, 3);

@@ -43,7 +43,7 @@ public sealed class PlayBoard : IDisposable
 
     public int Interactions => PlayerObject.GetComponent<Animator>()!.TriggerCount("Interaction");
 
-    public int Tilts => Camera.main!.GetComponent<Animator>()!.TriggerCount("Tilt");
+    public int Tilts => H.Scene.MainCamera!.GetComponent<Animator>()!.TriggerCount("Tilt");
 
     public SoundManager Sound => SoundManager.Current!;
 

@@ -32,7 +32,7 @@ public sealed class SceneRenderer
     public void Render(ICanvas canvas, Scene scene, CanvasLayout layout)
     {
         var screen = Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y));
-        var camera = Camera.main;
+        var camera = scene.MainCamera;
         canvas.SetTransform(screen);
         canvas.FillRect(0f, 0f, CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight, camera?.background ?? Rgba.Black);
         Gather(scene);

@@ -18,15 +18,14 @@ public sealed class Camera : Component
 
     public Rgba background = new(24, 28, 38);
 
-    public static Camera? main { get; internal set; }
-
-    public override void Awake() => main = this;
+    // The scene's camera is the last one made; it is the scene's, so two engines in one process keep their own.
+    public override void Awake() => Scene.MainCamera = this;
 
     public override void OnDestroy()
     {
-        if (ReferenceEquals(main, this))
+        if (ReferenceEquals(Scene.MainCamera, this))
         {
-            main = null;
+            Scene.MainCamera = null;
         }
     }
 

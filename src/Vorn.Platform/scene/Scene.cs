@@ -35,6 +35,9 @@ public sealed class Scene
 
     public Physics2D Physics { get; }
 
+    /// <summary>The camera that maps the board to the window: the last one made in this scene, none before.</summary>
+    public Camera? MainCamera { get; internal set; }
+
     /// <summary>Every live object, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 

@@ -438,7 +438,7 @@ public sealed class CardController : Component, IUpdate
         }
 
         SoundManager.Current?.FoldSound();
-        MainCamera.Tilt();
+        MainCamera.Tilt(Scene);
         var player = Scene.FindWithTag(Tags.Player);
         if (player is not null)
         {

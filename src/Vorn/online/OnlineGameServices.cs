@@ -659,8 +659,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The seed the next new game is dealt from.</summary>
     private ulong? NextSeed
     {
-        get => engine.NextGameSeed;
-        set => engine.NextGameSeed = value;
+        get => engine.Seeds.Next;
+        set => engine.Seeds.Next = value;
     }
 
     private void Log(string line) => engine.Post(() => engine.Log.Write("World leaderboard: " + line));

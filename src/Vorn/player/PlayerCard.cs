@@ -289,7 +289,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 }
                 else
                 {
-                    MainCamera.Tilt();
+                    MainCamera.Tilt(Scene);
                     value -= 15;
                     color = CardController.Color.violet;
                     SoundManager.Current?.SkullSound();
@@ -306,7 +306,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 }
                 else
                 {
-                    MainCamera.Tilt();
+                    MainCamera.Tilt(Scene);
                     SoundManager.Current?.BombSound();
                     value = -1;
                     Refill();
@@ -322,7 +322,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 else
                 {
                     FlashAction(cardColor);
-                    MainCamera.Tilt();
+                    MainCamera.Tilt(Scene);
                 }
 
                 Score();

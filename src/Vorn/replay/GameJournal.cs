@@ -183,7 +183,7 @@ public sealed class GameJournal : Component, IInputRecorder
                 Log.Write("The game goes on unrecorded: its journal has no mark of the saved board");
             }
 
-            Engine.Random = new SeededRandom(Engine.TakeGameSeed());
+            Engine.Random = new SeededRandom(Engine.Seeds.Take());
             return;
         }
 

@@ -193,7 +193,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             engine.Step();
         }
 
-        engine.NextGameSeed = journal.Seed;
+        engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
         while (!GameManager.GAMESTART && engine.Time.frameCount < journal.DealStep)
         {

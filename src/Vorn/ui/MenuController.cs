@@ -67,7 +67,7 @@ public sealed class MenuController : Component, IUpdate
     public void MoreGames()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.OpenLink(moreGamesUrl);
+        Engine.Desktop.OpenLink(moreGamesUrl);
     }
 
     public void ShowSettings()

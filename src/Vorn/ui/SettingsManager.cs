@@ -30,13 +30,13 @@ public sealed class SettingsManager : Component
     private void OpenTwitter()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.OpenLink(twitterUrl);
+        Engine.Desktop.OpenLink(twitterUrl);
     }
 
     private void RateUs()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.OpenLink(rateMeUrl);
+        Engine.Desktop.OpenLink(rateMeUrl);
     }
 
     private void ClosePanel()
@@ -45,9 +45,9 @@ public sealed class SettingsManager : Component
         GetComponent<Animator>()?.SetBool("ShowSettings", false);
     }
 
-    private void MailMe() => Engine.OpenLink(MailAddress);
+    private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
-    private void ShareGame() => Engine.Share(Links.ShareSubject, rateMeUrl);
+    private void ShareGame() => Engine.Desktop.Share(Links.ShareSubject, rateMeUrl);
 
     /// <summary>Called by the panel's animations.</summary>
     public void FoldSound() => SoundManager.Current?.FoldSound();

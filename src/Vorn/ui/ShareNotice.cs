@@ -24,16 +24,16 @@ public sealed class ShareNotice : Component
         onShared = OnShared;
         onNotOpened = OnNotOpened;
         engine = Engine;
-        engine.Shared += onShared;
-        engine.LinkNotOpened += onNotOpened;
+        engine.Desktop.Shared += onShared;
+        engine.Desktop.LinkNotOpened += onNotOpened;
     }
 
     public override void OnDestroy()
     {
         if (engine is not null)
         {
-            engine.Shared -= onShared;
-            engine.LinkNotOpened -= onNotOpened;
+            engine.Desktop.Shared -= onShared;
+            engine.Desktop.LinkNotOpened -= onNotOpened;
         }
     }
 

@@ -137,10 +137,38 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void Each_engine_maps_the_window_through_its_own_scene_camera()
+    {
+        using var withCamera = NewEngine(s => s.CreateObject("camera").AddComponent<Camera>());
+        using var without = NewEngine(_ => { });
+        withCamera.Step();
+        without.Step();
+
+        var pixel = new Vector2(300f, 500f);
+        Assert.NotNull(withCamera.Scene.MainCamera);
+        Assert.Null(without.Scene.MainCamera);
+        Assert.Equal(pixel, without.ScreenToBoard(pixel));
+        Assert.NotEqual(pixel, withCamera.ScreenToBoard(pixel));
+        Assert.Equal(pixel, withCamera.BoardToScreen(withCamera.ScreenToBoard(pixel)), new Vector2Near());
+
+        withCamera.Scene.DestroyImmediate(withCamera.Scene.MainCamera!.gameObject);
+        Assert.Null(withCamera.Scene.MainCamera);
+    }
+
+    private sealed class Vector2Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void Touch_phases_follow_the_pointer_and_interface_fingers_are_not_touches()
     {
+        // Phases follow board points, so the scene has its camera: without one a pixel is taken as a board point.
         using var engine = NewEngine(s =>
         {
+            s.CreateObject("camera").AddComponent<Camera>();
             var canvas = s.CreateObject("canvas");
             canvas.AddComponent<UiCanvas>();
             var b = s.CreateObject("button", canvas);

@@ -15,7 +15,7 @@ public sealed class LinkTests
     {
         using var h = new GameHarness();
         h.Frames(2);
-        h.Engine.Urls = new NoBrowser();
+        h.Engine.Desktop.Urls = new NoBrowser();
         var backend = (HeadlessBackend)h.Engine.Backend;
         var notice = h.Scene.FindByName("shareNotice")!.GetComponent<Image>()!;
         var text = h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!;

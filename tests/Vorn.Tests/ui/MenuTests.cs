@@ -81,7 +81,7 @@ public class MenuTests
         var taps = Plays(h, s => s.playerCardAudio);
         Assert.True(h.Click("moreGamesBtn"));
         Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
-        Assert.Equal([Links.MoreGames], ((RecordingUrlOpener)h.Engine.Urls).Opened);
+        Assert.Equal([Links.MoreGames], ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public class PanelTests
 {
     private static int Taps() => SoundManager.Current!.playerCardAudio!.playCount;
 
-    private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Urls).Opened;
+    private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened;
 
     private static UiElement Panel(GameHarness h, string name) => h.Scene.FindByName(name)!.GetComponent<UiElement>()!;
 

@@ -19,7 +19,7 @@ public sealed class ReducedMotionTests
         b.Fill(CardController.Color.red, 2);
         b.Set(0, 1, CardController.Type.skull, CardController.Color.green);
         b.Player(40, CardController.Color.red);
-        var camera = Camera.main!.gameObject;
+        var camera = b.H.Scene.MainCamera!.gameObject;
         float scale = 0f, turn = 0f;
         foreach (var direction in new[] { "left", "up", "right", "right" })
         {

@@ -24,7 +24,7 @@ public sealed class HeadlessBackend : IBackend
 
     private readonly PadReader padReader = new();
 
-    private readonly Key[] tappedKeys = new Key[TouchInput.MaxKeyPresses];
+    private readonly Key[] tappedKeys = new Key[KeyInput.MaxPresses];
     private int tappedCount;
 
     /// <summary>
@@ -43,7 +43,7 @@ public sealed class HeadlessBackend : IBackend
     {
         for (var i = 0; i < tappedCount; i++)
         {
-            input.PressKey(tappedKeys[i]);
+            input.Keys.Press(tappedKeys[i]);
         }
 
         tappedCount = 0;

@@ -32,24 +32,24 @@ public sealed class InputTape
             recorder.Record(step, new InputEvent(focus ? InputEventKind.FocusGained : InputEventKind.FocusLost));
         }
 
-        for (var k = 0; k < input.keyPressesThisStep; k++)
+        for (var k = 0; k < input.Keys.PressCount; k++)
         {
-            var key = input.GetKeyPress(k);
+            var key = input.Keys.GetPress(k);
             if (!WindowKey(key))
             {
                 recorder.Record(step, new InputEvent(InputEventKind.Key, Key: key));
             }
         }
 
-        if (input.PadConnected != recordedPad)
+        if (input.Pads.Connected != recordedPad)
         {
-            recordedPad = input.PadConnected;
+            recordedPad = input.Pads.Connected;
             recorder.Record(step, new InputEvent(recordedPad ? InputEventKind.PadConnected : InputEventKind.PadDisconnected));
         }
 
         for (var b = 0; b < AllPadButtons.Length; b++)
         {
-            if (input.GetPadDown(AllPadButtons[b]))
+            if (input.Pads.GetButtonDown(AllPadButtons[b]))
             {
                 recorder.Record(step, new InputEvent(InputEventKind.PadButton, Pad: AllPadButtons[b]));
             }
@@ -101,16 +101,16 @@ public sealed class InputTape
                 target.FeedCancel(input.Finger);
                 return true;
             case InputEventKind.Key:
-                target.PressKey(input.Key);
+                target.Keys.Press(input.Key);
                 return true;
             case InputEventKind.FocusLost or InputEventKind.FocusGained:
                 FedFocus = input.Kind == InputEventKind.FocusGained;
                 return true;
             case InputEventKind.PadButton:
-                target.PressPad(input.Pad);
+                target.Pads.Press(input.Pad);
                 return true;
             case InputEventKind.PadConnected or InputEventKind.PadDisconnected:
-                target.SetPadConnected(input.Kind == InputEventKind.PadConnected);
+                target.Pads.SetConnected(input.Kind == InputEventKind.PadConnected);
                 return true;
             case InputEventKind.Click:
                 return input.Button is not null && ui.QueueRecorded(input.Button);

@@ -26,7 +26,7 @@ public sealed class PadReader
     /// </summary>
     public void Read(TouchInput input, bool connected, ReadOnlySpan<bool> down, Vector2 stick)
     {
-        input.SetPadConnected(connected);
+        input.Pads.SetConnected(connected);
         if (!connected)
         {
             Array.Clear(held);
@@ -39,7 +39,7 @@ public sealed class PadReader
             var now = i < down.Length && down[i];
             if (now && !held[i])
             {
-                input.PressPad((PadButton)i);
+                input.Pads.Press((PadButton)i);
             }
 
             held[i] = now;
@@ -50,7 +50,7 @@ public sealed class PadReader
         if (stickArmed && MathF.Max(ax, ay) >= PushAt)
         {
             stickArmed = false;
-            input.PressPad(ax >= ay ? (stick.X < 0f ? PadButton.Left : PadButton.Right) : (stick.Y < 0f ? PadButton.Up : PadButton.Down));
+            input.Pads.Press(ax >= ay ? (stick.X < 0f ? PadButton.Left : PadButton.Right) : (stick.Y < 0f ? PadButton.Up : PadButton.Down));
         }
         else if (!stickArmed && ax < RearmAt && ay < RearmAt)
         {

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Vorn.Platform.Input;
 
 /// <summary>
-/// Touches of the current frame. A backend (mouse, script, test) reports where each finger is before every frame;
-/// the phases follow from the change since the last frame. Fingers that went down on an on-screen control belong to
-/// the interface and are not reported as touches until lifted.
+/// The input of a step: the touches here, the keys and the gamepad in <see cref="Keys"/> and <see cref="Pads"/>. A
+/// backend (mouse, script, test) reports where each finger is before every step; the phases follow from the change
+/// since the last step. Fingers that went down on an on-screen control belong to the interface and are not reported
+/// as touches until lifted.
 /// </summary>
 public sealed class TouchInput
 {
@@ -13,12 +14,6 @@ public sealed class TouchInput
 
     private readonly PointerState[] pointers = new PointerState[MaxPointers];
     private readonly Touch[] touches = new Touch[MaxPointers];
-    private readonly Key[] keyPresses = new Key[MaxKeyPresses];
-    private readonly Key[] nextKeyPresses = new Key[MaxKeyPresses];
-    private int keyPressCount;
-    private int nextKeyPressCount;
-    private readonly bool[] pressedPad = new bool[Enum.GetValues<PadButton>().Length];
-    private readonly bool[] nextPad = new bool[Enum.GetValues<PadButton>().Length];
     private int count;
 
     private struct PointerState
@@ -37,6 +32,12 @@ public sealed class TouchInput
         public TouchPhase phase;
         public bool active;
     }
+
+    /// <summary>The key presses of this step.</summary>
+    public KeyInput Keys { get; } = new();
+
+    /// <summary>The gamepad in this step.</summary>
+    public PadInput Pads { get; } = new();
 
     /// <summary>Number of touches this frame.</summary>
     public int touchCount => count;
@@ -177,45 +178,6 @@ public sealed class TouchInput
 
     public bool IsPointerDown(int id) => pointers[id].wasDown;
 
-    /// <summary>Key presses kept for one step, as many as the desktop's own queue holds; later ones are dropped.</summary>
-    public const int MaxKeyPresses = 16;
-
-    /// <summary>
-    /// Reports a key press for the next step. Every press counts, in order, however quickly the key came up again:
-    /// three taps between two steps are three presses.
-    /// </summary>
-    public void PressKey(Key key)
-    {
-        if (key != Key.None && nextKeyPressCount < MaxKeyPresses)
-        {
-            nextKeyPresses[nextKeyPressCount++] = key;
-        }
-    }
-
-    /// <summary>The key went down in this step (once or more).</summary>
-    public bool GetKeyDown(Key key) => Array.IndexOf(keyPresses, key, 0, keyPressCount) >= 0;
-
-    /// <summary>How many key presses this step has.</summary>
-    public int keyPressesThisStep => keyPressCount;
-
-    /// <summary>This step's key presses in the order they came.</summary>
-    public Key GetKeyPress(int index) =>
-        (uint)index < (uint)keyPressCount ? keyPresses[index] : throw new ArgumentOutOfRangeException(nameof(index));
-
-    /// <summary>Reports a gamepad button press for the next frame (see <see cref="PadReader"/>).</summary>
-    public void PressPad(PadButton button) => nextPad[(int)button] = true;
-
-    /// <summary>The gamepad's button went down in this frame (the left stick presses the D-pad's directions).</summary>
-    public bool GetPadDown(PadButton button) => pressedPad[(int)button];
-
-    /// <summary>A gamepad is plugged in.</summary>
-    public bool PadConnected { get; private set; }
-
-    private bool padWasConnected;
-
-    /// <summary>Reports whether a gamepad is plugged in, for the next frame.</summary>
-    public void SetPadConnected(bool connected) => PadConnected = connected;
-
     /// <summary>
     /// True when nothing is reported or held for the next step: no finger down or just lifted, no key pressed and the
     /// pointer where the last step saw it.
@@ -238,7 +200,7 @@ public sealed class TouchInput
                 }
             }
 
-            return nextKeyPressCount == 0 && Array.IndexOf(nextPad, true) < 0 && PadConnected == padWasConnected;
+            return Keys.IsQuiet && Pads.IsQuiet;
         }
     }
 
@@ -247,12 +209,8 @@ public sealed class TouchInput
     /// <summary>Works out this frame's phases from what was reported, with the board point of every finger.</summary>
     internal void BeginFrame(Func<Vector2, Vector2>? screenToBoard = null, Func<Vector2, Vector2>? boardToScreen = null)
     {
-        Array.Copy(nextKeyPresses, keyPresses, nextKeyPressCount);
-        keyPressCount = nextKeyPressCount;
-        nextKeyPressCount = 0;
-        Array.Copy(nextPad, pressedPad, nextPad.Length);
-        Array.Clear(nextPad);
-        padWasConnected = PadConnected;
+        Keys.BeginStep();
+        Pads.BeginStep();
         lastPointerPosition = pointerPosition;
         for (var i = 0; i < MaxPointers; i++)
         {

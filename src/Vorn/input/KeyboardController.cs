@@ -30,7 +30,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     // Key presses not acted on yet, oldest first: one is acted on per step, and none while a drag or tap runs, so
     // quick taps each count, in order.
-    private readonly Key[] pending = new Key[TouchInput.MaxKeyPresses];
+    private readonly Key[] pending = new Key[KeyInput.MaxPresses];
     private int pendingCount;
     private Key key;
     private bool startPressed;
@@ -56,21 +56,21 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     public void Update()
     {
-        for (var i = 0; i < Input.keyPressesThisStep && pendingCount < pending.Length; i++)
+        for (var i = 0; i < Input.Keys.PressCount && pendingCount < pending.Length; i++)
         {
-            pending[pendingCount++] = Input.GetKeyPress(i);
+            pending[pendingCount++] = Input.Keys.GetPress(i);
         }
 
         // The gamepad's buttons wait their turn with the keys, as the keys they stand for.
         for (var i = 0; i < PadKeys.Length && pendingCount < pending.Length; i++)
         {
-            if (Input.GetPadDown(PadKeys[i].Button))
+            if (Input.Pads.GetButtonDown(PadKeys[i].Button))
             {
                 pending[pendingCount++] = PadKeys[i].Key;
             }
         }
 
-        startPressed |= Input.GetPadDown(PadButton.Start);
+        startPressed |= Input.Pads.GetButtonDown(PadButton.Start);
 
         if (settling >= 0 && (settling++ >= settleSteps || (Input.touchCount == 0 && !PlayerCard.untouchable)))
         {

@@ -60,7 +60,7 @@ public static class ReplayViewer
             {
                 var engine = runner.Session!.Engine;
                 engine.PollHost();
-                var keys = engine.HostInput;
+                var keys = engine.HostInput.Keys;
                 if (keys.GetKeyDown(Key.Escape))
                 {
                     break;

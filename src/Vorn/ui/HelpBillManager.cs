@@ -29,7 +29,7 @@ public sealed class HelpBillManager : Component, IUpdate
     {
         if (legend is not null)
         {
-            legend.text = Input.PadConnected ? PadLegend : KeyLegend;
+            legend.text = Input.Pads.Connected ? PadLegend : KeyLegend;
         }
     }
 

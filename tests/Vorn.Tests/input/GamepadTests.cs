@@ -107,10 +107,10 @@ public sealed class GamepadTests
         pad.Hold(PadButton.Start);
         pad.Connected = false;
         b.H.Frames(2);
-        Assert.False(b.H.Engine.Input.PadConnected);
+        Assert.False(b.H.Engine.Input.Pads.Connected);
         pad.Connected = true;
         b.H.Frames(1);
-        Assert.True(b.H.Engine.Input.GetPadDown(PadButton.Start));
+        Assert.True(b.H.Engine.Input.Pads.GetButtonDown(PadButton.Start));
         pad.Release(PadButton.Start);
         b.H.Frames(30);
         Assert.True(GameManager.GAMEPAUSED);
@@ -132,7 +132,7 @@ public sealed class GamepadTests
         // B opens the menu too, and so does Esc; Esc on that menu goes back to the game.
         Press(game, PadButton.B, 30);
         Assert.True(GameManager.GAMEPAUSED);
-        game.Engine.Input.PressKey(Key.Escape);
+        game.Engine.Input.Keys.Press(Key.Escape);
         game.Frames(40);
         Assert.False(GameManager.GAMEPAUSED);
 

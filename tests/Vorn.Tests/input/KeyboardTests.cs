@@ -6,7 +6,7 @@ public sealed class KeyboardTests
 {
     private static void Press(GameHarness game, Key key, int frames = 2)
     {
-        game.Engine.Input.PressKey(key);
+        game.Engine.Input.Keys.Press(key);
         game.Frames(frames);
     }
 
@@ -73,7 +73,7 @@ public sealed class KeyboardTests
 
         PlayerCard.untouchable = false;
         b.H.Frames(1);
-        b.H.Engine.Input.PressKey(Key.Left);
+        b.H.Engine.Input.Keys.Press(Key.Left);
         b.H.Frames(5);
         // Part-way through the keyboard's drag the card hangs on its hinge, turned.
         Assert.True(PlayerController.moving);

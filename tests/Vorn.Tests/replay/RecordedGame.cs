@@ -137,7 +137,7 @@ public sealed class RecordedGame : IDisposable
 
                 break;
             case ReplayAction.Kind.Key:
-                H.Engine.Input.PressKey(ReplayAction.Keys[a.Direction]);
+                H.Engine.Input.Keys.Press(ReplayAction.Keys[a.Direction]);
                 Step();
                 break;
             case ReplayAction.Kind.Menu:

@@ -352,7 +352,7 @@ public sealed class RaylibBackend : IBackend
         // is never seen held, so its state alone would lose it.
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            input.PressKey(GameKey((KeyboardKey)pressed));
+            input.Keys.Press(GameKey((KeyboardKey)pressed));
         }
         PollPad(input);
     }

@@ -136,7 +136,7 @@ public sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, GameTi
     {
         if (fromOutside)
         {
-            tape.RecordClick(time.frameCount, b);
+            tape.RecordClick(time.stepCount, b);
         }
 
         b.onClick.Invoke();

@@ -16,14 +16,14 @@ public sealed class GameTime
     public float deltaTime => StepSeconds;
 
     /// <summary>Steps run since start (the step being run counts).</summary>
-    public long frameCount { get; private set; }
+    public long stepCount { get; private set; }
 
     /// <summary>The frame rate the window aims to draw at; the simulation steps at 60 per second whatever it is.</summary>
     public int targetFrameRate { get; set; } = 60;
 
     internal void Advance(long steps = 1)
     {
-        frameCount += steps;
-        time = (float)(frameCount * (double)StepSeconds);
+        stepCount += steps;
+        time = (float)(stepCount * (double)StepSeconds);
     }
 }

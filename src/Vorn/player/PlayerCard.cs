@@ -206,7 +206,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
         if (Grid.Same(pos, target))
         {
-            if (Time.frameCount == glideStartFrame)
+            if (Time.stepCount == glideStartFrame)
             {
                 // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
                 return;
@@ -356,7 +356,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
 
         direction = target;
-        glideStartFrame = Time.frameCount;
+        glideStartFrame = Time.stepCount;
         glidePosition = gameObject.position;
         moveToEnabled = true;
     }

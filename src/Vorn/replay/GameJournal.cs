@@ -113,9 +113,9 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.frameCount);
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.stepCount);
         journal.Entries.EnsureCapacity(4096);
-        baseStep = Time.frameCount;
+        baseStep = Time.stepCount;
         overflow = false;
         lastSaveLength = 0;
         for (var i = 0; i < ignored.Length; i++)
@@ -136,7 +136,7 @@ public sealed class GameJournal : Component, IInputRecorder
         }
 
         var draws = (Engine.Random as SeededRandom)?.Position ?? 0;
-        Add(new JournalEntry(Math.Max(0, Time.frameCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
+        Add(new JournalEntry(Math.Max(0, Time.stepCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
         if (WritesFiles && !overflow)
         {
             encoded.ResetWrittenCount();

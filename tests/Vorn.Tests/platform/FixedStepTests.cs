@@ -30,7 +30,7 @@ public sealed class FixedStepTests
         using var engine = NewEngine();
         var steps = frames.Select(engine.Advance).ToArray();
         Assert.True(expected.SequenceEqual(steps), name + ": " + string.Join(",", steps));
-        Assert.Equal(expected.Sum(), engine.Time.frameCount);
+        Assert.Equal(expected.Sum(), engine.Time.stepCount);
         Assert.Equal(expected.Sum() / 60f, engine.Time.time, 5);
     }
 
@@ -46,7 +46,7 @@ public sealed class FixedStepTests
 
         skipped.Step();
         skipped.SkipIdleSteps(3600);
-        Assert.Equal(stepped.Time.frameCount, skipped.Time.frameCount);
+        Assert.Equal(stepped.Time.stepCount, skipped.Time.stepCount);
         Assert.Equal(stepped.Time.time, skipped.Time.time);
     }
 

@@ -16,7 +16,7 @@ public class BombEffectTests
             b.H.Frames(1);
             if (PlayerCard.value != last)
             {
-                steps.Add((PlayerCard.value, ScoreManager.score, b.H.Engine.Time.frameCount));
+                steps.Add((PlayerCard.value, ScoreManager.score, b.H.Engine.Time.stepCount));
                 last = PlayerCard.value;
             }
         }

@@ -653,7 +653,7 @@ public sealed class LongPlay : IDisposable
     {
         var text = new StringBuilder(what);
         text.Append("\n  after moves: ").AppendJoin(", ", recent);
-        text.Append("\n  game ").Append(Games).Append(", move ").Append(Moves).Append(", frame ").Append(H.Engine.Time.frameCount);
+        text.Append("\n  game ").Append(Games).Append(", move ").Append(Moves).Append(", frame ").Append(H.Engine.Time.stepCount);
         text.Append("\n  state: ").Append(H.Session.Dump());
         throw new Xunit.Sdk.XunitException(text.ToString());
     }

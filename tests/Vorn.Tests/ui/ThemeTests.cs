@@ -56,7 +56,7 @@ public class ThemeTests
         h.Restart();
 
         // No frame has run yet.
-        Assert.Equal(0, h.Engine.Time.frameCount);
+        Assert.Equal(0, h.Engine.Time.stepCount);
         AssertEverywhere(h, shown);
 
         PressTheme(h);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Server.Store;
 
 namespace Vorn.Server.Tests;
@@ -14,7 +15,7 @@ public sealed class ProtocolContractTests
     {
         using var store = StoreUnderTest.Create(kind);
         var verifier = new ScriptedVerifier();
-        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new ManualClock(Noon));
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new FakeTimeProvider(Noon));
         var (ann, annToken, annName) = await server.RegisterAsync();
         var (bob, bobToken, _) = await server.RegisterAsync();
         Assert.Matches("^Player[0-9A-F]{6}$", annName);
@@ -68,7 +69,7 @@ public sealed class ProtocolContractTests
     public async Task Games_that_were_not_played_as_issued_are_refused_with_their_reason(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         var verifier = new ScriptedVerifier();
         await using var server = await RunningServer.StartAsync([.. store.Args(), "--maxBodyBytes", "4096", "--maxJournalBytes", "1024"], verifier, clock);
         var (_, token, _) = await server.RegisterAsync();
@@ -112,7 +113,7 @@ public sealed class ProtocolContractTests
             Assert.Equal("already-ranked", await RunningServer.ReasonAsync(twice, 409));
         }
 
-        clock.Now = Noon.AddHours(13);
+        clock.SetUtcNow(Noon.AddHours(13));
         using (var expired = await server.SubmitAsync(token, otherGame, otherTicket, 50, ScriptedVerifier.Journal(otherSeed, 50)))
         {
             Assert.Equal("ticket-expired", await RunningServer.ReasonAsync(expired, 422));
@@ -124,7 +125,7 @@ public sealed class ProtocolContractTests
     public async Task The_daily_game_is_one_deal_for_everyone_and_ranks_once_a_day(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         var (ann, annToken, _) = await server.RegisterAsync();
         var (_, bobToken, _) = await server.RegisterAsync();
@@ -157,7 +158,7 @@ public sealed class ProtocolContractTests
         Assert.Equal(ann, today.GetProperty("entries")[0].GetProperty("playerId").GetString());
         Assert.Equal(1, (await RunningServer.JsonAsync(await server.Http.GetAsync($"/v1/boards/all/players/{ann}"))).GetProperty("rank").GetInt64());
 
-        clock.Now = Noon.AddDays(1);
+        clock.SetUtcNow(Noon.AddDays(1));
         var tomorrow = await server.StartGameAsync(annToken, daily: true);
         Assert.NotEqual(seed, tomorrow.seed);
         Assert.Equal(0, (await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/daily/top"))).GetProperty("entries").GetArrayLength());

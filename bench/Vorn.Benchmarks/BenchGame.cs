@@ -15,7 +15,7 @@ internal sealed class BenchGame : IDisposable
         Directory.CreateDirectory(Folder);
         if (!firstLaunch)
         {
-            new PreferenceStore(Engine.PrefsPath(Folder), null).SetString(PrefKeys.TutorialShown, "OK");
+            new PreferenceStore(DataPaths.PrefsFile(Folder), null).SetString(PrefKeys.TutorialShown, "OK");
         }
 
         Session = new GameSession(backend ?? new HeadlessBackend(), new EngineOptions { DataFolder = Folder, Seed = seed, RecordUrls = true });

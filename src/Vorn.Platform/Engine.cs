@@ -41,9 +41,9 @@ public sealed class Engine : IDisposable
         DataFolder = options.DataFolder;
         ownsLog = options.Log is null;
         ownsWriter = options.Writer is null;
-        Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
+        Log = options.Log ?? new DebugLog(DataFolder is null ? null : DataPaths.LogFile(DataFolder), options.Verbose);
         Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log));
-        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log, Writer));
+        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(DataPaths.PrefsFile(DataFolder), Log, Writer));
         Random = new RandomSource(options.Seed);
         Seeds = new GameSeeds(options.Seed);
         Audio = backend.CreateAudio(Log);
@@ -51,8 +51,7 @@ public sealed class Engine : IDisposable
         Desktop = new DesktopActions(backend, Log, mainThread, options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log));
         Scene = new Scene(this);
         ui = new InterfaceDispatcher(Scene, Layout, Time, tape);
-        var player = SafeUserName();
-        GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
+        GameServices = LocalGameServices.ForThisUser(this, DataFolder);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
         screenToBoard = ScreenToBoard;
         boardToScreen = BoardToScreen;
@@ -109,26 +108,7 @@ public sealed class Engine : IDisposable
     /// <summary>The game-services client; the local one unless an online service replaces it.</summary>
     public IGameServices GameServices { get; set; }
 
-    private static string SafeUserName()
-    {
-        try
-        {
-            var name = Environment.UserName;
-            return string.IsNullOrWhiteSpace(name) ? "Player" : name;
-        }
-        catch (InvalidOperationException)
-        {
-            return "Player";
-        }
-    }
-
     public string? DataFolder { get; }
-
-    /// <summary>The preferences file in a data folder.</summary>
-    public static string PrefsPath(string dataFolder) => Path.Combine(dataFolder, "prefs.json");
-
-    /// <summary>The debug log's file in a data folder.</summary>
-    public static string LogPath(string dataFolder) => Path.Combine(dataFolder, "vorn.log");
 
     /// <summary>Builds the scene: every creation hook runs before any start hook.</summary>
     public void LoadScene(Action<Scene> builder)

@@ -3,6 +3,12 @@ namespace Vorn.Platform.Files;
 /// <summary>Where the game keeps its files: the per-user data folder, or the folder given on the command line.</summary>
 public static class DataPaths
 {
+    /// <summary>The preferences file in a data folder.</summary>
+    public static string PrefsFile(string dataFolder) => Path.Combine(dataFolder, "prefs.json");
+
+    /// <summary>The debug log's file in a data folder.</summary>
+    public static string LogFile(string dataFolder) => Path.Combine(dataFolder, "vorn.log");
+
     /// <summary>The per-user data folder of the game, created when missing.</summary>
     public static string DefaultDataFolder()
     {

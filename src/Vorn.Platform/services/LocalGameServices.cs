@@ -31,6 +31,26 @@ public sealed class LocalGameServices : IGameServices
         Load();
     }
 
+    /// <summary>The local board of the user running the game, kept in the data folder (in memory without one).</summary>
+    public static LocalGameServices ForThisUser(Engine engine, string? dataFolder)
+    {
+        var player = SafeUserName();
+        return new LocalGameServices(engine, dataFolder is null ? null : Path.Combine(dataFolder, "leaderboard.json"), "local:" + player, player);
+    }
+
+    private static string SafeUserName()
+    {
+        try
+        {
+            var name = Environment.UserName;
+            return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "Player";
+        }
+    }
+
     public bool IsAuthenticated { get; private set; }
 
     public string PlayerId { get; }

@@ -6,7 +6,7 @@ namespace Vorn.Platform;
 /// Turns real time into fixed steps of <see cref="GameTime.StepSeconds"/>: the time that passed is kept until it makes
 /// a step, and a stall longer than <see cref="MaxCatchUpSteps"/> steps is not caught up.
 /// </summary>
-public sealed class FixedStepClock
+internal sealed class FixedStepClock
 {
     /// <summary>The most steps one frame runs: a longer stall (a window drag) is not caught up.</summary>
     public const int MaxCatchUpSteps = 6;

@@ -4,7 +4,7 @@ namespace Vorn.Platform;
 /// Actions handed in from any thread (answers of services, a link that could not be opened) and run on the main
 /// thread at the start of the next step, in the order they came; posting a flag allocates nothing.
 /// </summary>
-public sealed class MainThreadQueue
+internal sealed class MainThreadQueue
 {
     private readonly Lock gate = new();
     private readonly List<Action> posted = new(4);

@@ -6,7 +6,7 @@ namespace Vorn.Platform.Input;
 /// Both ends of recorded input: it tells the <see cref="Recorder"/> what reached the game in a step, and it plays a
 /// recorded event back into the game's input. What it records is exactly what it can play back.
 /// </summary>
-public sealed class InputTape
+internal sealed class InputTape
 {
     private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
 

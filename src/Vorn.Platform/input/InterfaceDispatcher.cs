@@ -8,7 +8,7 @@ namespace Vorn.Platform.Input;
 /// pointer, and fingers that go down on a control, which press it and click it when lifted over it. A finger the
 /// interface takes is no longer a touch of the game.
 /// </summary>
-public sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, GameTime time, InputTape tape)
+internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, GameTime time, InputTape tape)
 {
     private readonly Button?[] pressed = new Button?[TouchInput.MaxPointers];
     private readonly List<Button> queuedClicks = new(2);

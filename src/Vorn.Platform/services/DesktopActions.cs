@@ -7,10 +7,22 @@ namespace Vorn.Platform.Services;
 /// What the game asks of the desktop beyond its window: sharing a text (copied to the clipboard) and opening a web or
 /// mail address. The interface hears of both through events on the main thread.
 /// </summary>
-public sealed class DesktopActions(IBackend backend, DebugLog log, MainThreadQueue mainThread, IUrlOpener urls)
+public sealed class DesktopActions
 {
+    private readonly IBackend backend;
+    private readonly DebugLog log;
+    private readonly MainThreadQueue mainThread;
+
+    internal DesktopActions(IBackend backend, DebugLog log, MainThreadQueue mainThread, IUrlOpener urls)
+    {
+        this.backend = backend;
+        this.log = log;
+        this.mainThread = mainThread;
+        Urls = urls;
+    }
+
     /// <summary>Opens addresses: the desktop's, or a recording one in headless runs and tests.</summary>
-    public IUrlOpener Urls { get; set; } = urls;
+    public IUrlOpener Urls { get; set; }
 
     /// <summary>Shown briefly by the interface after something was copied for sharing.</summary>
     public string? LastShared { get; private set; }

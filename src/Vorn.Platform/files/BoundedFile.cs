@@ -1,4 +1,4 @@
-namespace Vorn.Platform;
+namespace Vorn.Platform.Files;
 
 /// <summary>
 /// The one way a file of the data folder is read: opened once and read to its end, never more than a given number of

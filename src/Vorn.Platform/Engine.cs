@@ -213,7 +213,7 @@ public sealed class Engine : IDisposable
     private void RunStep()
     {
         Time.Advance();
-        InputFeed?.BeforeStep(this, Time.stepCount);
+        InputFeed?.BeforeStep(this, Time.StepCount);
         var focus = HasFocus;
         var focusChanged = focus != lastFocus;
         lastFocus = focus;
@@ -223,7 +223,7 @@ public sealed class Engine : IDisposable
         ui.Dispatch(Input, fed: InputFeed is not null);
         if (Recorder is { } recorder)
         {
-            tape.RecordStep(recorder, Time.stepCount, Input, focusChanged, focus);
+            tape.RecordStep(recorder, Time.StepCount, Input, focusChanged, focus);
         }
 
         // Start hooks run a second time because a click above may have made objects, and an object's start hook runs

@@ -42,7 +42,7 @@ public sealed class OnlineClientTests : IDisposable
 
         // The menu's rank is the world rank.
         var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-        GamePlayer.Pump(session, () => label.text == "# 1");
+        GamePlayer.Pump(session, () => label.Text == "# 1");
         LeaderboardEntry? mine = null;
         online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
         GamePlayer.Pump(session, () => mine is not null);
@@ -106,7 +106,7 @@ public sealed class OnlineClientTests : IDisposable
         var opened = new List<string>();
         online.OpenReplay = path => { lock (opened) { opened.Add(path); } };
         GamePlayer.Pump(session, () => online.Ticket is not null);
-        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.activeSelf);
+        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.ActiveSelf);
 
         Assert.True(session.Click("dailyBtn", out var why), why);
         GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
@@ -118,12 +118,12 @@ public sealed class OnlineClientTests : IDisposable
         var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
         GamePlayer.Pump(session, () => online.DailyTop.Count == 1);
         session.Frames(1);
-        Assert.Equal("WORLD TOP 10", panel.titleText!.text);
-        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("WORLD TOP 10", panel.titleText!.Text);
+        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.Text);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
-        Assert.Equal("TODAY", panel.titleText.text);
+        Assert.Equal("TODAY", panel.titleText.Text);
         Assert.True(session.Click("leaderboardWatch0", out why), why);
         GamePlayer.Pump(session, () => { lock (opened) { return opened.Count == 1; } });
         Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0]));

@@ -88,7 +88,7 @@ public sealed class ReplayedGameTests : IDisposable
             GamePlayer.Pump(session, () => answered.Count == 1);
             Assert.Equal([true], answered);
             var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-            GamePlayer.Pump(session, () => label.text == "# 1");
+            GamePlayer.Pump(session, () => label.Text == "# 1");
             playerId = online.PlayerId;
 
             // The next game: the server goes away in the middle of it.

@@ -5,18 +5,18 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate)
     {
-        this.name = name;
+        this.Name = name;
         Samples = samples;
         SampleRate = sampleRate;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     public float[] Samples { get; }
 
     public int SampleRate { get; }
 
-    public float length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
 
     /// <summary>The backend's loaded form of the clip.</summary>
     internal object? Handle { get; set; }

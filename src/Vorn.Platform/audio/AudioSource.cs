@@ -7,22 +7,22 @@ public sealed class AudioSource : Component
 {
     private float startedAt = float.NegativeInfinity;
 
-    public AudioClip? clip;
+    public AudioClip? Clip;
 
     /// <summary>How many times the source was started.</summary>
-    public int playCount { get; private set; }
+    public int PlayCount { get; private set; }
 
-    public bool isPlaying => clip is not null && Time.time - startedAt < clip.length;
+    public bool IsPlaying => Clip is not null && Time.Time - startedAt < Clip.Length;
 
     public void Play()
     {
-        if (clip is null)
+        if (Clip is null)
         {
             return;
         }
 
-        startedAt = Time.time;
-        playCount++;
-        Engine.Audio.Play(clip);
+        startedAt = Time.Time;
+        PlayCount++;
+        Engine.Audio.Play(Clip);
     }
 }

@@ -3,15 +3,15 @@ namespace Vorn.Platform.Drawing;
 /// <summary>A button: a picture that lightens under the pointer, presses down, and greys out when not interactable.</summary>
 public sealed class Button : UiElement
 {
-    public Button() => blocksPointer = true;
+    public Button() => BlocksPointer = true;
 
-    public Sprite? sprite;
+    public Sprite? Sprite;
 
-    public Rgba color = Rgba.White;
+    public Rgba Color = Rgba.White;
 
-    public bool interactable = true;
+    public bool Interactable = true;
 
-    public ButtonClickedEvent onClick { get; } = new();
+    public ButtonClickedEvent OnClick { get; } = new();
 
     public bool IsHovered { get; internal set; }
 
@@ -19,13 +19,13 @@ public sealed class Button : UiElement
 
     public override void Draw(ICanvas canvas, float alpha)
     {
-        if (sprite is null)
+        if (Sprite is null)
         {
             return;
         }
 
-        var tint = color;
-        if (!interactable)
+        var tint = Color;
+        if (!Interactable)
         {
             tint = tint.Shade(-0.25f);
             alpha *= 0.5f;
@@ -39,14 +39,14 @@ public sealed class Button : UiElement
             tint = tint.Shade(0.12f);
         }
 
-        var w = size.X;
-        var h = size.Y;
-        if (IsPressed && interactable)
+        var w = Size.X;
+        var h = Size.Y;
+        if (IsPressed && Interactable)
         {
             w *= 0.95f;
             h *= 0.95f;
         }
 
-        sprite.Draw(canvas, w, h, tint.WithAlpha(alpha));
+        Sprite.Draw(canvas, w, h, tint.WithAlpha(alpha));
     }
 }

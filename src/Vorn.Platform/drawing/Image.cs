@@ -3,12 +3,12 @@ namespace Vorn.Platform.Drawing;
 /// <summary>A picture in the interface.</summary>
 public sealed class Image : UiElement
 {
-    public Sprite? sprite;
+    public Sprite? Sprite;
 
-    public Rgba color = Rgba.White;
+    public Rgba Color = Rgba.White;
 
     public override void Draw(ICanvas canvas, float alpha)
     {
-        sprite?.Draw(canvas, size.X, size.Y, color.WithAlpha(alpha));
+        Sprite?.Draw(canvas, Size.X, Size.Y, Color.WithAlpha(alpha));
     }
 }

@@ -34,7 +34,7 @@ public sealed class SceneRenderer
         var screen = Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y));
         var camera = scene.MainCamera;
         canvas.SetTransform(screen);
-        canvas.FillRect(0f, 0f, CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight, camera?.background ?? Rgba.Black);
+        canvas.FillRect(0f, 0f, CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight, camera?.Background ?? Rgba.Black);
         Gather(scene);
         if (camera is not null && camera.IsAlive)
         {
@@ -62,8 +62,8 @@ public sealed class SceneRenderer
             {
                 switch (comps[k])
                 {
-                    case SpriteRenderer sr when sr.enabled && sr.sprite is not null:
-                        Add(sr, sr.sortingOrder, o.order);
+                    case SpriteRenderer sr when sr.Enabled && sr.Sprite is not null:
+                        Add(sr, sr.SortingOrder, o.order);
                         break;
                     case UiCanvas uc when o.Parent is null:
                         if (canvasCount == canvases.Length)
@@ -73,8 +73,8 @@ public sealed class SceneRenderer
 
                         canvases[canvasCount++] = uc;
                         break;
-                    case TextLabel tl when tl.enabled && !UnderCanvas(o):
-                        Add(tl, tl.sortingOrder, o.order);
+                    case TextLabel tl when tl.Enabled && !UnderCanvas(o):
+                        Add(tl, tl.SortingOrder, o.order);
                         break;
                 }
             }
@@ -110,16 +110,16 @@ public sealed class SceneRenderer
     public static Affine2D WorldToLogical(GameObject obj, Camera camera, out float lift)
     {
         var m = obj.WorldMatrix;
-        var c = camera.gameObject.position;
-        var ppu = camera.unitsPerWorldUnit;
+        var c = camera.GameObject.Position;
+        var ppu = camera.UnitsPerWorldUnit;
         lift = MathF.Max(0f, -m.M43);
         return new Affine2D(
             ppu * m.M11,
             -ppu * m.M12,
             -ppu * m.M21,
             ppu * m.M22,
-            camera.logicalCenter.X + ppu * (m.M41 - c.X),
-            camera.logicalCenter.Y - ppu * (m.M42 - c.Y));
+            camera.LogicalCenter.X + ppu * (m.M41 - c.X),
+            camera.LogicalCenter.Y - ppu * (m.M42 - c.Y));
     }
 
     private void DrawWorld(ICanvas canvas, Camera camera, in Affine2D screen)
@@ -127,30 +127,30 @@ public sealed class SceneRenderer
         for (var i = 0; i < itemCount; i++)
         {
             var comp = items[i].component;
-            var obj = comp.gameObject;
-            if (!obj.activeInHierarchy)
+            var obj = comp.GameObject;
+            if (!obj.ActiveInHierarchy)
             {
                 continue;
             }
 
             var flat = WorldToLogical(obj, camera, out var lift);
-            var grown = lift > 0f ? Affine2D.Scaling(1f + camera.liftScale * lift, 1f + camera.liftScale * lift).Then(flat) : flat;
+            var grown = lift > 0f ? Affine2D.Scaling(1f + camera.LiftScale * lift, 1f + camera.LiftScale * lift).Then(flat) : flat;
             if (comp is SpriteRenderer sr)
             {
-                if (sr.castShadow && lift > 0.01f)
+                if (sr.CastShadow && lift > 0.01f)
                 {
                     var shadowAt = flat.Then(Affine2D.Translation(lift * 10f, lift * 22f)).Then(screen);
                     canvas.SetTransform(shadowAt);
-                    sr.sprite!.DrawShadow(canvas, sr.size.X, sr.size.Y, new Rgba(0, 0, 0, (byte)Math.Clamp(40f + lift * 90f, 0f, 110f)));
+                    sr.Sprite!.DrawShadow(canvas, sr.Size.X, sr.Size.Y, new Rgba(0, 0, 0, (byte)Math.Clamp(40f + lift * 90f, 0f, 110f)));
                 }
 
                 canvas.SetTransform(grown.Then(screen));
-                sr.sprite!.Draw(canvas, sr.size.X, sr.size.Y, sr.color);
+                sr.Sprite!.Draw(canvas, sr.Size.X, sr.Size.Y, sr.Color);
             }
             else if (comp is TextLabel tl)
             {
                 canvas.SetTransform(grown.Then(screen));
-                tl.Draw(canvas, tl.alpha);
+                tl.Draw(canvas, tl.Alpha);
             }
         }
     }
@@ -162,7 +162,7 @@ public sealed class SceneRenderer
         {
             var x = canvases[i]!;
             var j = i - 1;
-            while (j >= 0 && canvases[j]!.sortOrder > x.sortOrder)
+            while (j >= 0 && canvases[j]!.SortOrder > x.SortOrder)
             {
                 canvases[j + 1] = canvases[j];
                 j--;
@@ -173,8 +173,8 @@ public sealed class SceneRenderer
 
         for (var i = 0; i < canvasCount; i++)
         {
-            var root = canvases[i]!.gameObject;
-            if (root.activeSelf)
+            var root = canvases[i]!.GameObject;
+            if (root.ActiveSelf)
             {
                 var children = root.Children;
                 for (var k = 0; k < children.Count; k++)
@@ -187,15 +187,15 @@ public sealed class SceneRenderer
 
     private static void DrawTree(ICanvas canvas, GameObject o, in Affine2D parent, float parentAlpha, in Affine2D screen)
     {
-        if (!o.activeSelf || o.IsDestroyed)
+        if (!o.ActiveSelf || o.IsDestroyed)
         {
             return;
         }
 
-        var s = o.localScale;
+        var s = o.LocalScale;
         var local = Affine2D.Scaling(s.X, s.Y)
-            .Then(Affine2D.Rotation(o.localEulerAngles.Z))
-            .Then(Affine2D.Translation(o.localPosition.X, o.localPosition.Y))
+            .Then(Affine2D.Rotation(o.LocalEulerAngles.Z))
+            .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y))
             .Then(parent);
         var alpha = parentAlpha;
         var comps = o.Components;
@@ -203,7 +203,7 @@ public sealed class SceneRenderer
         {
             if (comps[k] is UiElement el)
             {
-                alpha *= el.alpha;
+                alpha *= el.Alpha;
             }
         }
 
@@ -215,7 +215,7 @@ public sealed class SceneRenderer
         canvas.SetTransform(local.Then(screen));
         for (var k = 0; k < comps.Count; k++)
         {
-            if (comps[k] is UiElement { enabled: true } el)
+            if (comps[k] is UiElement { Enabled: true } el)
             {
                 el.Draw(canvas, alpha);
             }
@@ -237,7 +237,7 @@ public sealed class SceneRenderer
         for (var i = 0; i < objects.Count; i++)
         {
             var uc = objects[i].GetComponent<UiCanvas>();
-            if (uc is null || objects[i].Parent is not null || !objects[i].activeSelf || uc.sortOrder < bestCanvas)
+            if (uc is null || objects[i].Parent is not null || !objects[i].ActiveSelf || uc.SortOrder < bestCanvas)
             {
                 continue;
             }
@@ -246,7 +246,7 @@ public sealed class SceneRenderer
             if (found is not null)
             {
                 hit = found;
-                bestCanvas = uc.sortOrder;
+                bestCanvas = uc.SortOrder;
             }
         }
 
@@ -256,7 +256,7 @@ public sealed class SceneRenderer
     // Last drawn wins: children after parents, later siblings after earlier ones.
     private static UiElement? HitTree(GameObject o, Vector2 logical)
     {
-        if (!o.activeSelf || o.IsDestroyed)
+        if (!o.ActiveSelf || o.IsDestroyed)
         {
             return null;
         }
@@ -273,7 +273,7 @@ public sealed class SceneRenderer
         var comps = o.Components;
         for (var k = comps.Count - 1; k >= 0; k--)
         {
-            if (comps[k] is UiElement { enabled: true } el && el.blocksPointer && el.IsShown && el.Contains(logical))
+            if (comps[k] is UiElement { Enabled: true } el && el.BlocksPointer && el.IsShown && el.Contains(logical))
             {
                 return el;
             }

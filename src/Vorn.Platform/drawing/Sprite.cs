@@ -3,9 +3,9 @@ namespace Vorn.Platform.Drawing;
 /// <summary>A picture drawn in code, centred on its object: it fills the box from (-w/2, -h/2) to (w/2, h/2).</summary>
 public abstract class Sprite
 {
-    protected Sprite(string name) => this.name = name;
+    protected Sprite(string name) => this.Name = name;
 
-    public string name { get; }
+    public string Name { get; }
 
     public abstract void Draw(ICanvas canvas, float width, float height, Rgba tint);
 
@@ -16,5 +16,5 @@ public abstract class Sprite
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height, r, shade);
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

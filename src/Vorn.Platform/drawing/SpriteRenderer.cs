@@ -6,14 +6,14 @@ namespace Vorn.Platform.Drawing;
 /// <summary>A picture on the board, in world units, tinted; higher sorting orders draw on top.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? sprite;
+    public Sprite? Sprite;
 
-    public Rgba color = Rgba.White;
+    public Rgba Color = Rgba.White;
 
-    public Vector2 size = Vector2.One;
+    public Vector2 Size = Vector2.One;
 
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Cast a shadow on the board when lifted towards the viewer.</summary>
-    public bool castShadow;
+    public bool CastShadow;
 }

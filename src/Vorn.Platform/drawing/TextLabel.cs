@@ -24,25 +24,25 @@ public sealed class TextLabel : UiElement
     private float measuredSize;
     private float measuredWidth;
 
-    public Rgba color = Rgba.White;
+    public Rgba Color = Rgba.White;
 
-    public float fontSize = 32f;
+    public float FontSize = 32f;
 
-    public TextAlign align = TextAlign.Center;
+    public TextAlign Align = TextAlign.Center;
 
-    /// <summary>Break lines at spaces to fit <see cref="UiElement.size"/>'s width (and at line breaks).</summary>
-    public bool wrap;
+    /// <summary>Break lines at spaces to fit <see cref="UiElement.Size"/>'s width (and at line breaks).</summary>
+    public bool Wrap;
 
     /// <summary>Shrink the font until the text fits the element's box.</summary>
-    public bool shrinkToFit = true;
+    public bool ShrinkToFit = true;
 
     /// <summary>Draw order among the board's pictures.</summary>
-    public int sortingOrder;
+    public int SortingOrder;
 
     /// <summary>Bumped every time the text changes.</summary>
     public int Version { get; private set; }
 
-    public string text
+    public string Text
     {
         get => value;
         set
@@ -68,7 +68,7 @@ public sealed class TextLabel : UiElement
             return;
         }
 
-        text = NumberText(n);
+        Text = NumberText(n);
         number = n;
         hasNumber = true;
     }
@@ -87,7 +87,7 @@ public sealed class TextLabel : UiElement
         return texts;
     }
 
-    public TextLabel() => size = new(600f, 60f);
+    public TextLabel() => Size = new(600f, 60f);
 
     public override void Draw(ICanvas canvas, float alpha)
     {
@@ -96,11 +96,11 @@ public sealed class TextLabel : UiElement
             return;
         }
 
-        var c = color.WithAlpha(alpha);
-        var sizeNow = fontSize;
-        if (!wrap)
+        var c = Color.WithAlpha(alpha);
+        var sizeNow = FontSize;
+        if (!Wrap)
         {
-            if (shrinkToFit && size.X > 0f)
+            if (ShrinkToFit && Size.X > 0f)
             {
                 if (measuredVersion != Version || measuredSize != sizeNow)
                 {
@@ -110,13 +110,13 @@ public sealed class TextLabel : UiElement
                 }
 
                 var w = measuredWidth;
-                if (w > size.X)
+                if (w > Size.X)
                 {
-                    sizeNow *= size.X / w;
+                    sizeNow *= Size.X / w;
                 }
             }
 
-            canvas.DrawText(value, AnchorX(), 0f, sizeNow, align, c);
+            canvas.DrawText(value, AnchorX(), 0f, sizeNow, Align, c);
             return;
         }
 
@@ -125,31 +125,31 @@ public sealed class TextLabel : UiElement
         var top = -lineHeight * (lines.Length - 1) * 0.5f;
         for (var i = 0; i < lines.Length; i++)
         {
-            canvas.DrawText(lines[i], AnchorX(), top + i * lineHeight, sizeNow, align, c);
+            canvas.DrawText(lines[i], AnchorX(), top + i * lineHeight, sizeNow, Align, c);
         }
     }
 
-    private float AnchorX() => align switch
+    private float AnchorX() => Align switch
     {
-        TextAlign.Left => -size.X * 0.5f,
-        TextAlign.Right => size.X * 0.5f,
+        TextAlign.Left => -Size.X * 0.5f,
+        TextAlign.Right => Size.X * 0.5f,
         _ => 0f,
     };
 
     // Wraps the paragraph for the box; redone only when the text or the box changes.
     private void Layout(ICanvas canvas, ref float sizeNow)
     {
-        if (wrappedFor == size.X && wrappedSize > 0f && measuredVersion == Version)
+        if (wrappedFor == Size.X && wrappedSize > 0f && measuredVersion == Version)
         {
             sizeNow = wrappedSize;
             return;
         }
 
-        var s = fontSize;
+        var s = FontSize;
         for (var attempt = 0; attempt < 12; attempt++)
         {
-            lines = Wrap(canvas, value, s, size.X);
-            if (!shrinkToFit || lines.Length * s * 1.25f <= size.Y || s < 8f)
+            lines = WrapLines(canvas, value, s, Size.X);
+            if (!ShrinkToFit || lines.Length * s * 1.25f <= Size.Y || s < 8f)
             {
                 break;
             }
@@ -157,13 +157,13 @@ public sealed class TextLabel : UiElement
             s *= 0.9f;
         }
 
-        wrappedFor = size.X;
+        wrappedFor = Size.X;
         wrappedSize = s;
         measuredVersion = Version;
         sizeNow = s;
     }
 
-    private static string[] Wrap(ICanvas canvas, string text, float fontSize, float width)
+    private static string[] WrapLines(ICanvas canvas, string text, float fontSize, float width)
     {
         var result = new List<string>();
         foreach (var paragraph in text.Split('\n'))

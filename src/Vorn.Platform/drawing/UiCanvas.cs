@@ -6,5 +6,5 @@ namespace Vorn.Platform.Drawing;
 public sealed class UiCanvas : Component
 {
     /// <summary>Canvases with a higher order draw later (on top).</summary>
-    public int sortOrder;
+    public int SortOrder;
 }

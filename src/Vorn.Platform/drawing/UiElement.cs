@@ -9,25 +9,25 @@ namespace Vorn.Platform.Drawing;
 /// </summary>
 public abstract class UiElement : Component
 {
-    public Vector2 size = new(100f, 100f);
+    public Vector2 Size = new(100f, 100f);
 
     /// <summary>Opacity, multiplied with the parents'; an element at 0 is neither drawn nor clicked.</summary>
-    public float alpha = 1f;
+    public float Alpha = 1f;
 
     /// <summary>A finger that goes down on this element belongs to the interface, not to the board.</summary>
-    public bool blocksPointer;
+    public bool BlocksPointer;
 
     /// <summary>The element's map from its local units to the logical canvas, and its combined opacity.</summary>
     public Affine2D LogicalTransform(out float combinedAlpha)
     {
         var m = Affine2D.Identity;
         combinedAlpha = 1f;
-        for (var o = gameObject; o is not null; o = o.Parent)
+        for (var o = GameObject; o is not null; o = o.Parent)
         {
             var el = o.GetComponent<UiElement>();
             if (el is not null)
             {
-                combinedAlpha *= el.alpha;
+                combinedAlpha *= el.Alpha;
             }
 
             if (o.GetComponent<UiCanvas>() is not null)
@@ -35,10 +35,10 @@ public abstract class UiElement : Component
                 break;
             }
 
-            var s = o.localScale;
+            var s = o.LocalScale;
             var local = Affine2D.Scaling(s.X, s.Y)
-                .Then(Affine2D.Rotation(o.localEulerAngles.Z))
-                .Then(Affine2D.Translation(o.localPosition.X, o.localPosition.Y));
+                .Then(Affine2D.Rotation(o.LocalEulerAngles.Z))
+                .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y));
             m = m.Then(local);
         }
 
@@ -55,7 +55,7 @@ public abstract class UiElement : Component
         }
 
         var p = inv.Apply(logical);
-        return MathF.Abs(p.X) <= size.X * 0.5f && MathF.Abs(p.Y) <= size.Y * 0.5f;
+        return MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
     }
 
     /// <summary>Visible: active, under a canvas, and not faded out.</summary>

@@ -56,15 +56,15 @@ internal sealed class InputTape
         }
 
         // The keyboard's finger is not recorded: the recorded keys make it again.
-        for (var i = 0; i < input.touchCount; i++)
+        for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
-            if (t.fingerId == TouchInput.KeyboardFinger)
+            if (t.FingerId == TouchInput.KeyboardFinger)
             {
                 continue;
             }
 
-            var kind = t.phase switch
+            var kind = t.Phase switch
             {
                 TouchPhase.Began => InputEventKind.PointerDown,
                 TouchPhase.Moved => InputEventKind.PointerMove,
@@ -74,14 +74,14 @@ internal sealed class InputTape
             };
             if (kind is { } e)
             {
-                recorder.Record(step, new InputEvent(e, t.fingerId, t.board));
+                recorder.Record(step, new InputEvent(e, t.FingerId, t.Board));
             }
         }
     }
 
     /// <summary>Records a click that came from outside the game (a finger, a script), by its button's name.</summary>
     public void RecordClick(long step, Button button) =>
-        Recorder?.Record(step, new InputEvent(InputEventKind.Click, Button: button.gameObject.name));
+        Recorder?.Record(step, new InputEvent(InputEventKind.Click, Button: button.GameObject.Name));
 
     /// <summary>
     /// Plays one recorded event back into the game's input for the step that is starting; false when it does not fit

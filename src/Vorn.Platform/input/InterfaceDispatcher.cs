@@ -38,7 +38,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
             return false;
         }
 
-        if (!button.interactable)
+        if (!button.Interactable)
         {
             reason = "button " + name + " is not interactable";
             return false;
@@ -70,7 +70,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
         {
             var b = queuedClicks[i];
             var recorded = fed && queuedFromOutside[i];
-            if (b.IsAlive && (recorded || (b.IsShown && b.interactable)))
+            if (b.IsAlive && (recorded || (b.IsShown && b.Interactable)))
             {
                 Click(b, queuedFromOutside[i]);
             }
@@ -79,7 +79,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
         queuedClicks.Clear();
         queuedFromOutside.Clear();
 
-        var hover = SceneRenderer.HitTest(scene, layout.ScreenToLogical(input.pointerPosition)) as Button;
+        var hover = SceneRenderer.HitTest(scene, layout.ScreenToLogical(input.PointerPosition)) as Button;
         if (!ReferenceEquals(hover, hovered))
         {
             if (hovered is not null)
@@ -92,7 +92,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
 
         if (hovered is not null)
         {
-            hovered.IsHovered = hovered.interactable;
+            hovered.IsHovered = hovered.Interactable;
         }
 
         for (var id = 0; id < TouchInput.MaxPointers; id++)
@@ -109,7 +109,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
                 if (hit is not null)
                 {
                     input.Consume(id);
-                    if (hit is Button { interactable: true } b)
+                    if (hit is Button { Interactable: true } b)
                     {
                         pressed[id] = b;
                         b.IsPressed = true;
@@ -123,7 +123,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
                 {
                     pressed[id] = null;
                     b.IsPressed = false;
-                    if (phase == TouchPhase.Ended && b.IsAlive && b.IsShown && b.interactable && b.Contains(logical))
+                    if (phase == TouchPhase.Ended && b.IsAlive && b.IsShown && b.Interactable && b.Contains(logical))
                     {
                         Click(b, fromOutside: true);
                     }
@@ -136,9 +136,9 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
     {
         if (fromOutside)
         {
-            tape.RecordClick(time.stepCount, b);
+            tape.RecordClick(time.StepCount, b);
         }
 
-        b.onClick.Invoke();
+        b.OnClick.Invoke();
     }
 }

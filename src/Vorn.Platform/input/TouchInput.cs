@@ -40,12 +40,12 @@ public sealed class TouchInput
     public PadInput Pads { get; } = new();
 
     /// <summary>Number of touches this frame.</summary>
-    public int touchCount => count;
+    public int TouchCount => count;
 
     public Touch GetTouch(int index) => touches[index];
 
     /// <summary>Where the pointer (mouse) is, in window pixels, whether pressed or not.</summary>
-    public Vector2 pointerPosition { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
 
     /// <summary>A script or test drives the fingers: the device's pointer no longer does.</summary>
     public bool Scripted { get; private set; }
@@ -144,7 +144,7 @@ public sealed class TouchInput
 
         if (id == 0)
         {
-            pointerPosition = position;
+            PointerPosition = position;
         }
     }
 
@@ -186,7 +186,7 @@ public sealed class TouchInput
     {
         get
         {
-            if (pointerPosition != lastPointerPosition)
+            if (PointerPosition != lastPointerPosition)
             {
                 return false;
             }
@@ -211,7 +211,7 @@ public sealed class TouchInput
     {
         Keys.BeginStep();
         Pads.BeginStep();
-        lastPointerPosition = pointerPosition;
+        lastPointerPosition = PointerPosition;
         for (var i = 0; i < MaxPointers; i++)
         {
             ref var p = ref pointers[i];

@@ -5,18 +5,18 @@ namespace Vorn.Platform.Scenes;
 
 /// <summary>
 /// An orthographic camera looking along +z at the board plane. The camera object's (x, y) appears at
-/// <see cref="logicalCenter"/> on the logical canvas; <see cref="unitsPerWorldUnit"/> logical units make one world unit.
+/// <see cref="LogicalCenter"/> on the logical canvas; <see cref="UnitsPerWorldUnit"/> logical units make one world unit.
 /// </summary>
 public sealed class Camera : Component
 {
-    public Vector2 logicalCenter = new(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
+    public Vector2 LogicalCenter = new(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
 
-    public float unitsPerWorldUnit = 150f;
+    public float UnitsPerWorldUnit = 150f;
 
     /// <summary>How far a lifted object (negative z) grows, per world unit of lift.</summary>
-    public float liftScale = 0.18f;
+    public float LiftScale = 0.18f;
 
-    public Rgba background = new(24, 28, 38);
+    public Rgba Background = new(24, 28, 38);
 
     // The scene's camera is the last one made; it is the scene's, so two engines in one process keep their own.
     public override void Awake() => Scene.MainCamera = this;
@@ -31,14 +31,14 @@ public sealed class Camera : Component
 
     public Vector2 WorldToLogical(Vector3 world)
     {
-        var c = gameObject.position;
-        return new Vector2(logicalCenter.X + (world.X - c.X) * unitsPerWorldUnit, logicalCenter.Y - (world.Y - c.Y) * unitsPerWorldUnit);
+        var c = GameObject.Position;
+        return new Vector2(LogicalCenter.X + (world.X - c.X) * UnitsPerWorldUnit, LogicalCenter.Y - (world.Y - c.Y) * UnitsPerWorldUnit);
     }
 
     public Vector2 LogicalToWorld(Vector2 logical)
     {
-        var c = gameObject.position;
-        return new Vector2(c.X + (logical.X - logicalCenter.X) / unitsPerWorldUnit, c.Y - (logical.Y - logicalCenter.Y) / unitsPerWorldUnit);
+        var c = GameObject.Position;
+        return new Vector2(c.X + (logical.X - LogicalCenter.X) / UnitsPerWorldUnit, c.Y - (logical.Y - LogicalCenter.Y) / UnitsPerWorldUnit);
     }
 
     public Vector2 WorldToScreenPoint(Vector3 world) => Engine.Layout.LogicalToScreen(WorldToLogical(world));
@@ -55,6 +55,6 @@ public sealed class Camera : Component
     {
         var ray = ScreenPointToRay(screen);
         var board = new Plane(new Vector3(0f, 0f, 1f), Vector3.Zero);
-        return board.Raycast(ray, out var d) ? ray.GetPoint(d) : new Vector3(ray.origin.X, ray.origin.Y, 0f);
+        return board.Raycast(ray, out var d) ? ray.GetPoint(d) : new Vector3(ray.Origin.X, ray.Origin.Y, 0f);
     }
 }

@@ -17,32 +17,32 @@ public abstract class Component
 {
     private GameObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("The component is not attached.");
+    public GameObject GameObject => owner ?? throw new InvalidOperationException("The component is not attached.");
 
     /// <summary>The engine this component runs in.</summary>
-    public Engine Engine => gameObject.Scene.Engine;
+    public Engine Engine => GameObject.Scene.Engine;
 
-    public Scene Scene => gameObject.Scene;
+    public Scene Scene => GameObject.Scene;
 
-    public GameTime Time => gameObject.Scene.Engine.Time;
+    public GameTime Time => GameObject.Scene.Engine.Time;
 
-    public TouchInput Input => gameObject.Scene.Engine.Input;
+    public TouchInput Input => GameObject.Scene.Engine.Input;
 
-    public Physics2D Physics => gameObject.Scene.Physics;
+    public Physics2D Physics => GameObject.Scene.Physics;
 
-    public PreferenceStore Prefs => gameObject.Scene.Engine.Prefs;
+    public PreferenceStore Prefs => GameObject.Scene.Engine.Prefs;
 
-    public DebugLog Log => gameObject.Scene.Engine.Log;
+    public DebugLog Log => GameObject.Scene.Engine.Log;
 
-    public IRandomSource Random => gameObject.Scene.Engine.Random;
+    public IRandomSource Random => GameObject.Scene.Engine.Random;
 
     /// <summary>Components that are switched off get no per-frame calls.</summary>
-    public bool enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>True while the object exists (removal at the end of a frame still counts as alive until then).</summary>
     public bool IsAlive => owner is { IsDestroyed: false };
 
-    public bool IsActiveAndEnabled => enabled && owner is { IsDestroyed: false, activeInHierarchy: true };
+    public bool IsActiveAndEnabled => Enabled && owner is { IsDestroyed: false, ActiveInHierarchy: true };
 
     internal bool awoken;
     internal bool started;

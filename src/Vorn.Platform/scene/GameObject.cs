@@ -21,17 +21,17 @@ public sealed class GameObject
     internal GameObject(Scene scene, string name)
     {
         Scene = scene;
-        this.name = name;
+        this.Name = name;
     }
 
     public Scene Scene { get; }
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
-    public string tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0..31, matched against layer masks.</summary>
-    public int layer { get; set; }
+    public int Layer { get; set; }
 
     /// <summary>Removed at once, or at the end of the frame in which it was marked.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -41,9 +41,9 @@ public sealed class GameObject
 
     internal int order;
 
-    public bool activeSelf => selfActive;
+    public bool ActiveSelf => selfActive;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
@@ -125,17 +125,17 @@ public sealed class GameObject
         return null;
     }
 
-    public bool CompareTag(string value) => string.Equals(tag, value, StringComparison.Ordinal);
+    public bool CompareTag(string value) => string.Equals(Tag, value, StringComparison.Ordinal);
 
     // ---- transform ----
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => lp;
         set => lp = value;
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => lr;
         set
@@ -146,7 +146,7 @@ public sealed class GameObject
     }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
         get => le;
         set
@@ -156,7 +156,7 @@ public sealed class GameObject
         }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => ls;
         set => ls = value;
@@ -168,7 +168,7 @@ public sealed class GameObject
     public Matrix4x4 WorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
 
     /// <summary>World position.</summary>
-    public Vector3 position
+    public Vector3 Position
     {
         get => parent is null ? lp : Vector3.Transform(lp, parent.WorldMatrix);
         set
@@ -185,27 +185,27 @@ public sealed class GameObject
     }
 
     /// <summary>World rotation.</summary>
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => parent is null ? lr : Quaternion.Concatenate(lr, parent.rotation);
-        set => localRotation = parent is null
+        get => parent is null ? lr : Quaternion.Concatenate(lr, parent.Rotation);
+        set => LocalRotation = parent is null
             ? value
-            : Quaternion.Concatenate(value, Quaternion.Inverse(parent.rotation));
+            : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => parent is null ? le : EulerMath.ToEuler(rotation);
+        get => parent is null ? le : EulerMath.ToEuler(Rotation);
         set
         {
             if (parent is null)
             {
-                localEulerAngles = value;
+                LocalEulerAngles = value;
             }
             else
             {
-                rotation = EulerMath.FromEuler(value);
+                Rotation = EulerMath.FromEuler(value);
             }
         }
     }
@@ -266,5 +266,5 @@ public sealed class GameObject
         parent = null;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -10,20 +10,20 @@ public sealed class GameTime
     public const float StepSeconds = 1f / 60f;
 
     /// <summary>Seconds of game time at this step: the step count times the step's length.</summary>
-    public float time { get; private set; }
+    public float Time { get; private set; }
 
     /// <summary>The length of a step; constant.</summary>
-    public float deltaTime => StepSeconds;
+    public float DeltaTime => StepSeconds;
 
     /// <summary>Steps run since start (the step being run counts).</summary>
-    public long stepCount { get; private set; }
+    public long StepCount { get; private set; }
 
     /// <summary>The frame rate the window aims to draw at; the simulation steps at 60 per second whatever it is.</summary>
-    public int targetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; } = 60;
 
     internal void Advance(long steps = 1)
     {
-        stepCount += steps;
-        time = (float)(stepCount * (double)StepSeconds);
+        StepCount += steps;
+        Time = (float)(StepCount * (double)StepSeconds);
     }
 }

@@ -21,7 +21,7 @@ public sealed class Physics2D
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.IsQueryable && (layerMask & (1 << c.gameObject.layer)) != 0 && c.OverlapsCircle(point, radius))
+            if (c.IsQueryable && (layerMask & (1 << c.GameObject.Layer)) != 0 && c.OverlapsCircle(point, radius))
             {
                 return c;
             }
@@ -35,7 +35,7 @@ public sealed class Physics2D
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.IsQueryable && (layerMask & (1 << c.gameObject.layer)) != 0 && c.ContainsPoint(point))
+            if (c.IsQueryable && (layerMask & (1 << c.GameObject.Layer)) != 0 && c.ContainsPoint(point))
             {
                 return c;
             }

@@ -83,8 +83,8 @@ public sealed class Scene
         try
         {
             obj = template(this);
-            obj.localPosition = position;
-            obj.localRotation = rotation;
+            obj.LocalPosition = position;
+            obj.LocalRotation = rotation;
             if (parent is not null)
             {
                 // The given position and rotation are world values; attaching keeps them.
@@ -173,7 +173,7 @@ public sealed class Scene
             for (var i = 0; i < pendingAwake.Count; i++)
             {
                 var c = pendingAwake[i];
-                if (c.awoken || !c.IsAlive || !c.gameObject.activeInHierarchy)
+                if (c.awoken || !c.IsAlive || !c.GameObject.ActiveInHierarchy)
                 {
                     continue;
                 }
@@ -324,7 +324,7 @@ public sealed class Scene
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.IsDestroyed && o.CompareTag(tag) && o.activeInHierarchy)
+            if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy)
             {
                 return o;
             }
@@ -340,7 +340,7 @@ public sealed class Scene
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.IsDestroyed && o.CompareTag(tag) && o.activeInHierarchy)
+            if (!o.IsDestroyed && o.CompareTag(tag) && o.ActiveInHierarchy)
             {
                 result.Add(o);
             }
@@ -353,7 +353,7 @@ public sealed class Scene
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.IsDestroyed && string.Equals(o.name, name, StringComparison.Ordinal))
+            if (!o.IsDestroyed && string.Equals(o.Name, name, StringComparison.Ordinal))
             {
                 return o;
             }

@@ -28,10 +28,10 @@ public sealed class GameManager : Component, IUpdate
 
     public override void Awake()
     {
-        Time.targetFrameRate = 60;
+        Time.TargetFrameRate = 60;
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 

@@ -61,7 +61,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     }
 
     /// <summary>Steps the game has run so far in the replay, its segments added up.</summary>
-    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.stepCount - segmentStart);
+    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.StepCount - segmentStart);
 
     public bool GameOver => over;
 
@@ -161,13 +161,13 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return -1;
         }
 
-        var clicked = probe.Engine.Time.stepCount + 1;
+        var clicked = probe.Engine.Time.StepCount + 1;
         for (var i = 0; i < 600 && !GameManager.GAMESTART; i++)
         {
             probe.Engine.Step();
         }
 
-        return GameManager.GAMESTART ? probe.Engine.Time.stepCount - clicked : -1;
+        return GameManager.GAMESTART ? probe.Engine.Time.StepCount - clicked : -1;
     }
 
     private bool Deal(out string error)
@@ -184,12 +184,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         // Up to the click the menu waits; once it is at rest the clock may jump.
         var wasIdle = false;
-        while (engine.Time.stepCount < click - 1)
+        while (engine.Time.StepCount < click - 1)
         {
-            var idle = engine.Time.stepCount > 1 && engine.IsIdle;
+            var idle = engine.Time.StepCount > 1 && engine.IsIdle;
             if (idle && wasIdle)
             {
-                engine.SkipIdleSteps(click - 1 - engine.Time.stepCount);
+                engine.SkipIdleSteps(click - 1 - engine.Time.StepCount);
                 break;
             }
 
@@ -199,12 +199,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
-        while (!GameManager.GAMESTART && engine.Time.stepCount < journal.DealStep)
+        while (!GameManager.GAMESTART && engine.Time.StepCount < journal.DealStep)
         {
             engine.Step();
         }
 
-        if (!GameManager.GAMESTART || engine.Time.stepCount != journal.DealStep)
+        if (!GameManager.GAMESTART || engine.Time.StepCount != journal.DealStep)
         {
             error = "The replay does not fit the game: its board was dealt at another step.";
             return false;
@@ -228,7 +228,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         var engine = Session.Engine;
-        var rel = engine.Time.stepCount - segmentStart;
+        var rel = engine.Time.StepCount - segmentStart;
         if (!AtEnd && journal.Entries[next].Kind == JournalEntryKind.Relaunched && journal.Entries[next].Step <= rel)
         {
             Relaunch();
@@ -278,7 +278,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         // Every save the journal marks must have been made by the step it names.
         var mark = NextSaveMark();
-        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.stepCount - segmentStart && !over)
+        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.StepCount - segmentStart && !over)
         {
             failure ??= $"The replay does not match its game: it marks a save at step {journal.Entries[mark].Step} that the game did not make.";
         }
@@ -323,7 +323,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return;
         }
 
-        var rel = Session!.Engine.Time.stepCount - segmentStart;
+        var rel = Session!.Engine.Time.StepCount - segmentStart;
         var index = NextSaveMark();
         if (index < 0 || journal.Entries[index] is var m && (m.Step != rel || m.SaveHash != JournalFormat.Hash(bytes)))
         {

@@ -57,7 +57,7 @@ public sealed class GameJournal : Component, IInputRecorder
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -116,9 +116,9 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.stepCount);
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount);
         journal.Entries.EnsureCapacity(4096);
-        baseStep = Time.stepCount;
+        baseStep = Time.StepCount;
         overflow = false;
         lastSaveLength = 0;
         for (var i = 0; i < ignored.Length; i++)
@@ -139,7 +139,7 @@ public sealed class GameJournal : Component, IInputRecorder
         }
 
         var draws = (Engine.Random as SeededRandom)?.Position ?? 0;
-        Add(new JournalEntry(Math.Max(0, Time.stepCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
+        Add(new JournalEntry(Math.Max(0, Time.StepCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
         if (WritesFiles && !overflow)
         {
             encoded.ResetWrittenCount();

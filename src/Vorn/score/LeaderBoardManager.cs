@@ -32,7 +32,7 @@ public sealed class LeaderBoardManager : Component
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -42,7 +42,7 @@ public sealed class LeaderBoardManager : Component
         {
             if (ok && entry is not null && rankNumber is not null)
             {
-                rankNumber.text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                rankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         };
     }
@@ -52,8 +52,8 @@ public sealed class LeaderBoardManager : Component
         Services.SetDebugLogging(true);
         Services.Activate();
         Services.Authenticate(ok => Log.Write(ok ? "Login Sucess" : "Login failed"));
-        showLeaderBoardBtnOne?.onClick.AddListener(ShowLeaderboard);
-        showLeaderBoardBtnTwo?.onClick.AddListener(ShowLeaderboard);
+        showLeaderBoardBtnOne?.OnClick.AddListener(ShowLeaderboard);
+        showLeaderBoardBtnTwo?.OnClick.AddListener(ShowLeaderboard);
     }
 
     /// <summary>How many times a score was handed over (posted or, before sign-in, dropped).</summary>

@@ -45,7 +45,7 @@ public sealed class GamepadTests
         Press(game, PadButton.Right);
         Stick(game, new Vector2(0.1f, -0.9f));
         Stick(game, new Vector2(0.8f, 0.2f));
-        Assert.True(game.Scene.FindByName("KeyboardCursor")!.activeSelf);
+        Assert.True(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
         var chosen = game.CardAt(3, 2)!;
         var (value, color) = (chosen.value, chosen.color);
         Press(game, PadButton.A, 3);
@@ -143,10 +143,10 @@ public sealed class GamepadTests
         var legend = game.Scene.FindByName("helpKeys")!.GetComponent<TextLabel>()!;
         Press(game, PadButton.Y, 30);
         Assert.True(PlayerCard.untouchable);
-        Assert.Equal(HelpBillManager.PadLegend, legend.text);
+        Assert.Equal(HelpBillManager.PadLegend, legend.Text);
         Pad(game).Connected = false;
         game.Frames(1);
-        Assert.Equal(HelpBillManager.KeyLegend, legend.text);
+        Assert.Equal(HelpBillManager.KeyLegend, legend.Text);
         Pad(game).Connected = true;
         Press(game, PadButton.B, 30);
         Assert.False(PlayerCard.untouchable);

@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         loaded.Add(clip);
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0)
         {
-            log.Write("Sound " + clip.name + " is empty: not loaded");
+            log.Write("Sound " + clip.Name + " is empty: not loaded");
             clip.Handle = Unplayable;
             return;
         }
@@ -81,7 +81,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         if (!Raylib.IsSoundValid(sound))
         {
-            log.Write("Sound " + clip.name + " could not be loaded");
+            log.Write("Sound " + clip.Name + " could not be loaded");
             clip.Handle = Unplayable;
             return;
         }

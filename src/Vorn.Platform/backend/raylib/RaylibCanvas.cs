@@ -292,7 +292,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         return false;
     }
 
-    private static Color ToColor(Rgba c) => new(c.r, c.g, c.b, c.a);
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     // rlgl takes a column-major 4x4 matrix.
     private static void Load(in Affine2D t)

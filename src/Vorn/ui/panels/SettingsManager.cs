@@ -18,11 +18,11 @@ public sealed class SettingsManager : Component
 
     public override void Start()
     {
-        twitterBtn?.onClick.AddListener(OpenTwitter);
-        rateUsBtn?.onClick.AddListener(RateUs);
-        closeBtn?.onClick.AddListener(ClosePanel);
-        mailMeBtn?.onClick.AddListener(MailMe);
-        shareBtn?.onClick.AddListener(ShareGame);
+        twitterBtn?.OnClick.AddListener(OpenTwitter);
+        rateUsBtn?.OnClick.AddListener(RateUs);
+        closeBtn?.OnClick.AddListener(ClosePanel);
+        mailMeBtn?.OnClick.AddListener(MailMe);
+        shareBtn?.OnClick.AddListener(ShareGame);
     }
 
     /// <summary>The address a mail to the maker opens.</summary>

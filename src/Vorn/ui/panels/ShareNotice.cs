@@ -45,7 +45,7 @@ public sealed class ShareNotice : Component
     {
         if (label is not null)
         {
-            label.text = text;
+            label.Text = text;
         }
 
         if (animator is not null && showClip is not null)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Online;
@@ -100,7 +101,8 @@ public sealed class OnlineClientTests : IDisposable
     public async Task The_menu_deals_the_day_s_game_and_the_leaderboard_shows_world_boards_whose_games_can_be_watched()
     {
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
-        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         using var session = Session();
         var online = session.UseServer(server.Address.ToString());
         var opened = new List<string>();
@@ -124,6 +126,17 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
         Assert.Equal("TODAY", panel.titleText.Text);
+
+        // Everyone's daily deal is the same: its games can be watched once the day (and its last hour for games begun
+        // late) is over, not before.
+        Assert.True(session.Click("leaderboardWatch0", out why), why);
+        GamePlayer.Pump(session, () => false, frames: 60);
+        lock (opened)
+        {
+            Assert.Empty(opened);
+        }
+
+        clock.SetUtcNow(clock.GetUtcNow().AddDays(1).AddHours(1.5));
         Assert.True(session.Click("leaderboardWatch0", out why), why);
         GamePlayer.Pump(session, () => { lock (opened) { return opened.Count == 1; } });
         Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0]));

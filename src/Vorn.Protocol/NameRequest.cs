@@ -1,4 +1,4 @@
-namespace Vorn.Server.Protocol;
+namespace Vorn.Protocol;
 
 /// <summary>A new display name.</summary>
 public sealed record NameRequest(string? Name);

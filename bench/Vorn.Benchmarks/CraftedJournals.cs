@@ -66,7 +66,7 @@ public static class CraftedJournals
         Directory.CreateDirectory(folder);
         try
         {
-            new PreferenceStore(Engine.PrefsPath(folder), null).SetString(PrefKeys.TutorialShown, "OK");
+            new PreferenceStore(DataPaths.PrefsFile(folder), null).SetString(PrefKeys.TutorialShown, "OK");
             var random = new Random(9);
             var session = Open(folder);
             session.Frames(2);
@@ -105,7 +105,7 @@ public static class CraftedJournals
                 break;
             }
 
-            session.Swipe(ReplayBenchmarks.BestDirection(new Vector2(player.position.X, player.position.Y)));
+            session.Swipe(ReplayBenchmarks.BestDirection(new Vector2(player.Position.X, player.Position.Y)));
             session.Frames(40 + random.Next(40));
         }
     }

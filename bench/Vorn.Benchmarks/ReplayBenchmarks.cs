@@ -50,7 +50,7 @@ public class ReplayBenchmarks
         var session = game.Session;
         var thinking = new Random(3);
         var moves = 0;
-        while (session.Engine.Time.frameCount < 36_000 && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
+        while (session.Engine.Time.StepCount < 36_000 && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
         {
             session.Frames(30 + thinking.Next(60));
             if (moves++ == 20 && idleSteps > 0)

@@ -208,7 +208,7 @@ internal static class Verify
         for (var g = 0; g < count; g++)
         {
             var seed = 1000L + g;
-            session.Engine.NextGameSeed = (ulong)seed;
+            session.Engine.Seeds.Next = (ulong)seed;
             if (!session.Click("playBtn", out _))
             {
                 session.Seconds(3f);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using Vorn.Server.Auth;
 using Vorn.Server.Verify;
@@ -106,7 +107,7 @@ public sealed class HardeningTests : IDisposable
     [Fact]
     public async Task A_player_past_the_hour_s_replay_time_waits_and_is_told_how_long()
     {
-        var clock = new ManualClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
         var verifier = new ScriptedVerifier { CpuSeconds = 10 };
         await using var server = await RunningServer.StartAsync([.. store.Args(), "--verifyBudgetSeconds", "25"], verifier, clock);
         var (_, token, _) = await server.RegisterAsync();
@@ -136,7 +137,7 @@ public sealed class HardeningTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, other.StatusCode);
         }
 
-        clock.Now = clock.Now.AddSeconds(720);
+        clock.SetUtcNow(clock.GetUtcNow().AddSeconds(720));
         using var later = await SendGame(token);
         Assert.Equal(HttpStatusCode.OK, later.StatusCode);
     }

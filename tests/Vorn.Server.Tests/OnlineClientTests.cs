@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Online;
@@ -42,7 +43,7 @@ public sealed class OnlineClientTests : IDisposable
 
         // The menu's rank is the world rank.
         var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-        GamePlayer.Pump(session, () => label.text == "# 1");
+        GamePlayer.Pump(session, () => label.Text == "# 1");
         LeaderboardEntry? mine = null;
         online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
         GamePlayer.Pump(session, () => mine is not null);
@@ -121,14 +122,14 @@ public sealed class OnlineClientTests : IDisposable
     public async Task The_menu_deals_the_day_s_game_and_the_leaderboard_shows_world_boards_whose_games_can_be_watched()
     {
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
-        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         using var session = Session();
         var online = session.UseServer(server.Address.ToString());
         var opened = new List<string>();
         online.Replays.OpenReplay = path => { lock (opened) { opened.Add(path); } };
         GamePlayer.Pump(session, () => online.Ticket is not null);
-        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.activeSelf);
+        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.ActiveSelf);
 
         Assert.True(session.Click("dailyBtn", out var why), why);
         GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
@@ -140,12 +141,12 @@ public sealed class OnlineClientTests : IDisposable
         var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
         GamePlayer.Pump(session, () => online.DailyTop.Count == 1);
         session.Frames(1);
-        Assert.Equal("WORLD TOP 10", panel.titleText!.text);
-        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("WORLD TOP 10", panel.titleText!.Text);
+        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.Text);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
-        Assert.Equal("TODAY", panel.titleText.text);
+        Assert.Equal("TODAY", panel.titleText.Text);
 
         // Everyone's daily deal is the same: its games can be watched once the day (and its last hour for games begun
         // late) is over, not before.
@@ -156,7 +157,7 @@ public sealed class OnlineClientTests : IDisposable
             Assert.Empty(opened);
         }
 
-        clock.Now = clock.Now.AddDays(1).AddHours(1.5);
+        clock.SetUtcNow(clock.GetUtcNow().AddDays(1).AddHours(1.5));
         Assert.True(session.Click("leaderboardWatch0", out why), why);
         GamePlayer.Pump(session, () => { lock (opened) { return opened.Count == 1; } });
         Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0]));
@@ -321,7 +322,7 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Equal((Game, true), answered[0]);
         Assert.Null(online.Ticket);
         session.Frames(2);
-        Assert.Equal("# 7", session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("# 7", session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!.Text);
     }
 
     private static HttpResponseMessage Json(int status, string body) =>

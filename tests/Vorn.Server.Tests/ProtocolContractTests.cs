@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Server.Store;
 
 namespace Vorn.Server.Tests;
@@ -14,7 +15,7 @@ public sealed class ProtocolContractTests
     {
         using var store = StoreUnderTest.Create(kind);
         var verifier = new ScriptedVerifier();
-        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new ManualClock(Noon));
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new FakeTimeProvider(Noon));
         var (ann, annToken, annName) = await server.RegisterAsync();
         var (bob, bobToken, _) = await server.RegisterAsync();
         Assert.Matches("^Player[0-9A-F]{6}$", annName);
@@ -68,7 +69,7 @@ public sealed class ProtocolContractTests
     public async Task Games_that_were_not_played_as_issued_are_refused_with_their_reason(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         var verifier = new ScriptedVerifier();
         await using var server = await RunningServer.StartAsync([.. store.Args(), "--maxBodyBytes", "4096", "--maxJournalBytes", "1024"], verifier, clock);
         var (_, token, _) = await server.RegisterAsync();
@@ -119,7 +120,7 @@ public sealed class ProtocolContractTests
             Assert.Equal("already-ranked", await RunningServer.ReasonAsync(twice, 409));
         }
 
-        clock.Now = Noon.AddHours(13);
+        clock.SetUtcNow(Noon.AddHours(13));
         using (var expired = await server.SubmitAsync(token, otherGame, otherTicket, 50, ScriptedVerifier.Journal(otherSeed, 50)))
         {
             Assert.Equal("ticket-expired", await RunningServer.ReasonAsync(expired, 422));
@@ -131,7 +132,7 @@ public sealed class ProtocolContractTests
     public async Task The_daily_game_is_one_deal_for_everyone_and_ranks_once_a_day(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         var (ann, annToken, _) = await server.RegisterAsync();
         var (_, bobToken, _) = await server.RegisterAsync();
@@ -164,7 +165,7 @@ public sealed class ProtocolContractTests
         Assert.Equal(ann, today.GetProperty("entries")[0].GetProperty("playerId").GetString());
         Assert.Equal(1, (await RunningServer.JsonAsync(await server.Http.GetAsync($"/v1/boards/all/players/{ann}"))).GetProperty("rank").GetInt64());
 
-        clock.Now = Noon.AddDays(1);
+        clock.SetUtcNow(Noon.AddDays(1));
         var tomorrow = await server.StartGameAsync(annToken, daily: true);
         Assert.NotEqual(seed, tomorrow.seed);
         Assert.Equal(0, (await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/daily/top"))).GetProperty("entries").GetArrayLength());
@@ -184,7 +185,7 @@ public sealed class ProtocolContractTests
     public async Task A_daily_journal_copied_to_a_fresh_account_is_not_ranked(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         var (_, annToken, _) = await server.RegisterAsync();
         var (bob, bobToken, _) = await server.RegisterAsync();
@@ -192,18 +193,10 @@ public sealed class ProtocolContractTests
         var played = ScriptedVerifier.Journal(seed, 70);
         (await server.SubmitAsync(annToken, annGame, annTicket, 70, played)).Dispose();
 
-        // The day's journals are not served while the day's games can still be sent: to the end of its grace hour.
-        foreach (var at in new[] { Noon, Noon.AddHours(12.9) })
-        {
-            clock.Now = at;
-            using var hidden = await server.Http.GetAsync($"/v1/games/{annGame}/replay");
-            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
-            Assert.Equal(Noon.AddHours(13) - at, hidden.Headers.RetryAfter?.Delta);
-        }
+        // Bob takes his ticket for the same day while it is still noon.
+        var (bobGame, bobSeed, bobTicket) = await server.StartGameAsync(bobToken, daily: true);
 
         // A copy got some other way is the same play on the same deal: refused, and the board is as it was.
-        clock.Now = Noon;
-        var (bobGame, bobSeed, bobTicket) = await server.StartGameAsync(bobToken, daily: true);
         Assert.Equal(seed, bobSeed);
         using (var copied = await server.SubmitAsync(bobToken, bobGame, bobTicket, 70, played))
         {
@@ -221,8 +214,17 @@ public sealed class ProtocolContractTests
             Assert.Equal(HttpStatusCode.OK, own.StatusCode);
         }
 
+        // The day's journals are not served while the day's games can still be sent: to the end of its grace hour.
+        foreach (var at in new[] { Noon, Noon.AddHours(12.9) })
+        {
+            clock.SetUtcNow(at);
+            using var hidden = await server.Http.GetAsync($"/v1/games/{annGame}/replay");
+            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
+            Assert.Equal(Noon.AddHours(13) - at, hidden.Headers.RetryAfter?.Delta);
+        }
+
         // Once the day is closed its games can be watched, and no ticket of that day is good any more.
-        clock.Now = Noon.AddHours(13).AddSeconds(1);
+        clock.SetUtcNow(Noon.AddHours(13).AddSeconds(1));
         Assert.Equal(played, await server.Http.GetByteArrayAsync($"/v1/games/{annGame}/replay"));
         var (_, carlToken, _) = await server.RegisterAsync();
         var (carlGame, carlSeed, carlTicket) = await server.StartGameAsync(carlToken, daily: true);

@@ -125,7 +125,7 @@ public sealed class WorkerFailureTests : IDisposable
         for (var g = 0; g < count; g++)
         {
             var seed = 5000L + g;
-            session.Engine.NextGameSeed = (ulong)seed;
+            session.Engine.Seeds.Next = (ulong)seed;
             Assert.True(GamePlayer.PlayToGameOver(session, g) > 0);
             var journal = GameJournal.Current!.LastGame!;
             Assert.Equal((ulong)seed, journal.Seed);

@@ -66,7 +66,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     }
 
     /// <summary>Steps the game has run so far in the replay, its segments added up.</summary>
-    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.frameCount - segmentStart);
+    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.StepCount - segmentStart);
 
     /// <summary>Steps of the game the replay has actually run since the deal: the others it skipped, nothing could change in them.</summary>
     public long StepsSimulated => simulated;
@@ -178,13 +178,13 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return -1;
         }
 
-        var clicked = probe.Engine.Time.frameCount + 1;
+        var clicked = probe.Engine.Time.StepCount + 1;
         for (var i = 0; i < 600 && !GameManager.GAMESTART; i++)
         {
             probe.Engine.Step();
         }
 
-        return GameManager.GAMESTART ? probe.Engine.Time.frameCount - clicked : -1;
+        return GameManager.GAMESTART ? probe.Engine.Time.StepCount - clicked : -1;
     }
 
     private bool Deal(out string error)
@@ -201,12 +201,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         // Up to the click the menu waits; once it is at rest the clock may jump.
         var wasIdle = false;
-        while (engine.Time.frameCount < click - 1)
+        while (engine.Time.StepCount < click - 1)
         {
-            var idle = engine.Time.frameCount > 1 && engine.IsIdle;
+            var idle = engine.Time.StepCount > 1 && engine.IsIdle;
             if (idle && wasIdle)
             {
-                engine.SkipIdleSteps(click - 1 - engine.Time.frameCount);
+                engine.SkipIdleSteps(click - 1 - engine.Time.StepCount);
                 break;
             }
 
@@ -214,14 +214,14 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             engine.Step();
         }
 
-        engine.NextGameSeed = journal.Seed;
+        engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
-        while (!GameManager.GAMESTART && engine.Time.frameCount < journal.DealStep)
+        while (!GameManager.GAMESTART && engine.Time.StepCount < journal.DealStep)
         {
             engine.Step();
         }
 
-        if (!GameManager.GAMESTART || engine.Time.frameCount != journal.DealStep)
+        if (!GameManager.GAMESTART || engine.Time.StepCount != journal.DealStep)
         {
             error = "The replay does not fit the game: its board was dealt at another step.";
             return false;
@@ -245,7 +245,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         var engine = Session.Engine;
-        var rel = engine.Time.frameCount - segmentStart;
+        var rel = engine.Time.StepCount - segmentStart;
         if (!AtEnd && journal.Entries[next].Kind == JournalEntryKind.Relaunched && journal.Entries[next].Step <= rel)
         {
             Relaunch();
@@ -299,7 +299,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         // Every save the journal marks must have been made by the step it names.
         var mark = NextSaveMark();
-        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.frameCount - segmentStart && !over)
+        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.StepCount - segmentStart && !over)
         {
             failure ??= $"The replay does not match its game: it marks a save at step {journal.Entries[mark].Step} that the game did not make.";
         }
@@ -344,7 +344,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return;
         }
 
-        var rel = Session!.Engine.Time.frameCount - segmentStart;
+        var rel = Session!.Engine.Time.StepCount - segmentStart;
         var index = NextSaveMark();
         // The stream's position is the replay's own: a journal that says otherwise is not of this game.
         var draws = (Session.Engine.Random as SeededRandom)?.Position ?? 0;

@@ -40,7 +40,7 @@ public sealed record OnlineAccount(string Server, string? PlayerId, string? Toke
                 return fresh;
             }
 
-            if (Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
+            if (Vorn.Platform.Files.BoundedFile.Read(path, MaxBytes) is not { } bytes)
             {
                 log("Online account file too large; registering anew");
                 return fresh;

@@ -235,7 +235,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The seed the next new game is dealt from.</summary>
     private ulong? NextSeed
     {
-        get => engine.NextGameSeed;
-        set => engine.NextGameSeed = value;
+        get => engine.Seeds.Next;
+        set => engine.Seeds.Next = value;
     }
 }

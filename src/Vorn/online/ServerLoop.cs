@@ -255,7 +255,7 @@ public sealed class ServerLoop(Engine engine, ScoreServerClient client, AccountF
         account.Change(a => a with { Ticket = ticket });
         engine.Post(() =>
         {
-            engine.NextGameSeed = ticket.Seed;
+            engine.Seeds.Next = ticket.Seed;
             wanted?.Invoke(true);
         });
         return true;

@@ -33,7 +33,7 @@ public sealed record Submission(string Server, string GameId, string Ticket, lon
             {
                 try
                 {
-                    if (new FileInfo(path).LinkTarget is not null || Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
+                    if (new FileInfo(path).LinkTarget is not null || Vorn.Platform.Files.BoundedFile.Read(path, MaxBytes) is not { } bytes)
                     {
                         continue;
                     }

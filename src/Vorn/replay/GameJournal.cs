@@ -58,7 +58,7 @@ public sealed class GameJournal : Component, IInputRecorder
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -125,9 +125,9 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.frameCount);
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount);
         journal.Entries.EnsureCapacity(4096);
-        baseStep = Time.frameCount;
+        baseStep = Time.StepCount;
         overflow = false;
         padChanges = 0;
         lastSaveLength = 0;
@@ -149,7 +149,7 @@ public sealed class GameJournal : Component, IInputRecorder
         }
 
         var draws = (Engine.Random as SeededRandom)?.Position ?? 0;
-        Add(new JournalEntry(Math.Max(0, Time.frameCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
+        Add(new JournalEntry(Math.Max(0, Time.StepCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
         if (WritesFiles && !overflow)
         {
             encoded.ResetWrittenCount();
@@ -196,7 +196,7 @@ public sealed class GameJournal : Component, IInputRecorder
                 Log.Write("The game goes on unrecorded: its journal has no mark of the saved board");
             }
 
-            Engine.Random = new SeededRandom(Engine.TakeGameSeed());
+            Engine.Random = new SeededRandom(Engine.Seeds.Take());
             return;
         }
 

@@ -32,7 +32,7 @@ public sealed class LeaderBoardManager : Component
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -53,7 +53,7 @@ public sealed class LeaderBoardManager : Component
     {
         if (rankNumber is not null)
         {
-            rankNumber.text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -79,8 +79,8 @@ public sealed class LeaderBoardManager : Component
             online.CameOnline += LoadAndShowRank;
         }
 
-        showLeaderBoardBtnOne?.onClick.AddListener(ShowLeaderboard);
-        showLeaderBoardBtnTwo?.onClick.AddListener(ShowLeaderboard);
+        showLeaderBoardBtnOne?.OnClick.AddListener(ShowLeaderboard);
+        showLeaderBoardBtnTwo?.OnClick.AddListener(ShowLeaderboard);
     }
 
     /// <summary>How many times a score was handed over (posted or, before sign-in, dropped).</summary>

@@ -102,7 +102,7 @@ public sealed class RecordedGame : IDisposable
     public void Do(ReplayAction a)
     {
         var player = H.Player;
-        var at = player is null ? new Vector2(a.X, a.Y) : new Vector2(player.position.X, player.position.Y);
+        var at = player is null ? new Vector2(a.X, a.Y) : new Vector2(player.Position.X, player.Position.Y);
         switch (a.What)
         {
             case ReplayAction.Kind.Drag:
@@ -161,7 +161,7 @@ public sealed class RecordedGame : IDisposable
 
                 break;
             case ReplayAction.Kind.Key:
-                H.Engine.Input.PressKey(ReplayAction.Keys[a.Direction]);
+                H.Engine.Input.Keys.Press(ReplayAction.Keys[a.Direction]);
                 Step();
                 break;
             case ReplayAction.Kind.Menu:

@@ -193,18 +193,10 @@ public sealed class ProtocolContractTests
         var played = ScriptedVerifier.Journal(seed, 70);
         (await server.SubmitAsync(annToken, annGame, annTicket, 70, played)).Dispose();
 
-        // The day's journals are not served while the day's games can still be sent: to the end of its grace hour.
-        foreach (var at in new[] { Noon, Noon.AddHours(12.9) })
-        {
-            clock.SetUtcNow(at);
-            using var hidden = await server.Http.GetAsync($"/v1/games/{annGame}/replay");
-            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
-            Assert.Equal(Noon.AddHours(13) - at, hidden.Headers.RetryAfter?.Delta);
-        }
+        // Bob takes his ticket for the same day while it is still noon.
+        var (bobGame, bobSeed, bobTicket) = await server.StartGameAsync(bobToken, daily: true);
 
         // A copy got some other way is the same play on the same deal: refused, and the board is as it was.
-        clock.SetUtcNow(Noon);
-        var (bobGame, bobSeed, bobTicket) = await server.StartGameAsync(bobToken, daily: true);
         Assert.Equal(seed, bobSeed);
         using (var copied = await server.SubmitAsync(bobToken, bobGame, bobTicket, 70, played))
         {
@@ -220,6 +212,15 @@ public sealed class ProtocolContractTests
         using (var own = await server.SubmitAsync(bobToken, bobGame, bobTicket, 40, ScriptedVerifier.Journal(seed, 40, variant: 1)))
         {
             Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+        }
+
+        // The day's journals are not served while the day's games can still be sent: to the end of its grace hour.
+        foreach (var at in new[] { Noon, Noon.AddHours(12.9) })
+        {
+            clock.SetUtcNow(at);
+            using var hidden = await server.Http.GetAsync($"/v1/games/{annGame}/replay");
+            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
+            Assert.Equal(Noon.AddHours(13) - at, hidden.Headers.RetryAfter?.Delta);
         }
 
         // Once the day is closed its games can be watched, and no ticket of that day is good any more.

@@ -74,17 +74,23 @@ public static class GameRules
 
     public static bool IsLegal(in GameState state, Move move)
     {
-        Span<Move> moves = stackalloc Move[Cells.Count + 4];
-        var n = LegalMoves(state, moves);
-        for (var i = 0; i < n; i++)
+        if (state.Over || (uint)move.Cell >= Cells.Count && move.Kind != MoveKind.Swipe)
         {
-            if (moves[i] == move)
-            {
-                return true;
-            }
+            return false;
         }
 
-        return false;
+        switch (move.Kind)
+        {
+            case MoveKind.Pick:
+                return !state.HasPlayer && !state.Board[move.Cell].IsEmpty;
+            case MoveKind.Teleport:
+                return state.HasPlayer && move.Cell != state.Player.Cell && state.Board[move.Cell].Kind == CardKind.Teleport;
+            case MoveKind.Swipe:
+                var to = state.HasPlayer ? Cells.Step(state.Player.Cell, move.Heading) : -1;
+                return to >= 0 && !state.Board[to].IsEmpty;
+            default:
+                return false;
+        }
     }
 
     /// <summary>A whole move: it settles, then the refill fills the empty cells. A move that is not open does nothing.</summary>

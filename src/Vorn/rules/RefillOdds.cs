@@ -10,8 +10,29 @@ public static class RefillOdds
     /// <summary>The most outcomes one cell can have: 4 colours of 8 numbers, hidden, changer, 4 arrows, flash, skull, bomb, and the teleport.</summary>
     public const int MaxOutcomes = 4 * (8 + 1 + 1 + 4 + 3) + 1;
 
+    // The table stops changing at level 160: by a tenth of the level, 17 rows, with and without a teleport, per cell.
+    private const int Tenths = 17;
+    private static readonly WeightedCell[]?[] Known = new WeightedCell[]?[Tenths * 2 * Cells.Count];
+
     /// <summary>The cards a generated cell can become at a level, with their chances; returns how many were written.</summary>
     public static int Generated(int cell, int level, bool teleportOnBoard, Span<WeightedCell> into)
+    {
+        var tenth = Math.Clamp(level / 10, 0, Tenths - 1);
+        var slot = (tenth * 2 + (teleportOnBoard ? 1 : 0)) * Cells.Count + cell;
+        var known = Volatile.Read(ref Known[slot]);
+        if (known is null)
+        {
+            var made = new WeightedCell[MaxOutcomes];
+            var count = Compute(cell, tenth * 10, teleportOnBoard, made);
+            known = made[..count];
+            Volatile.Write(ref Known[slot], known);
+        }
+
+        known.CopyTo(into);
+        return known.Length;
+    }
+
+    private static int Compute(int cell, int level, bool teleportOnBoard, Span<WeightedCell> into)
     {
         var odds = LevelTable.At(level);
         double draws = LevelOdds.Draws;

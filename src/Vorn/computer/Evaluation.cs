@@ -11,7 +11,8 @@ namespace Vorn.Computer;
 /// <item><b>poison</b>: a poisoned player gains from nothing but a changer and dies on a skull;</item>
 /// <item><b>colour</b>: cards of the player's colour on the board, to gain from and for a bomb to take;</item>
 /// <item><b>trapped</b>: every open swipe would end the game;</item>
-/// <item><b>changer-far</b>: steps to the nearest changer, the way out of a bad colour.</item>
+/// <item><b>changer-far</b>: steps to the nearest changer, the way out of a bad colour;</item>
+/// <item><b>hazard</b>: neighbours that would end the game if the card landed on them.</item>
 /// </list>
 /// </summary>
 public static class Evaluation
@@ -57,34 +58,42 @@ public static class Evaluation
         }
 
         e += w.Colour * colour - w.ChangerFar * changerSteps;
-        if (w.Trapped != 0 && Trapped(state))
+        if (w.Trapped != 0 || w.Hazard != 0)
         {
-            e -= w.Trapped;
+            var fatal = FatalNeighbours(state, out var open);
+            if (fatal == open && !state.Board.HasTeleport())
+            {
+                e -= w.Trapped;
+            }
+
+            e -= w.Hazard * fatal;
         }
 
         return e;
     }
 
-    /// <summary>No open swipe leaves the value at zero or more (a teleport tap, which costs nothing, counts as a way out).</summary>
-    public static bool Trapped(in GameState state)
+    /// <summary>How many of the open swipes would end the game, and how many are open.</summary>
+    public static int FatalNeighbours(in GameState state, out int open)
     {
         var player = state.Player;
+        var fatal = 0;
+        open = 0;
         foreach (var heading in GameRules.SwipeOrder)
         {
             var to = Cells.Step(player.Cell, heading);
-            if (to < 0)
+            if (to < 0 || state.Board[to].IsEmpty)
             {
                 continue;
             }
 
-            var card = state.Board[to];
-            if (card.Kind == CardKind.Teleport || (!card.IsEmpty && !Fatal(card, player)))
+            open++;
+            if (Fatal(state.Board[to], player))
             {
-                return false;
+                fatal++;
             }
         }
 
-        return !state.Board.HasTeleport();
+        return fatal;
     }
 
     /// <summary>Would landing on this card end the game (an arrow is taken as safe: it leads on).</summary>

@@ -182,57 +182,44 @@ public static class GameRules
             }
 
             var player = state.Player;
-            var same = card.Colour == player.Colour;
             if (card.Kind != CardKind.Bomb)
             {
                 state.Board[at] = Cell.Empty;
             }
 
-            switch (card.Kind)
+            var effect = LandingEffect.Of(card, player);
+            switch (effect.Action)
             {
-                case CardKind.Number or CardKind.Hidden when card.Value != 0:
-                    Set(ref state, player.Value + (same ? card.Value : -card.Value), player.Colour, LossCause.Number, ref outcome);
-                    break;
-                case CardKind.Number or CardKind.Hidden:
-                    // A card of value 0 is a changer in disguise: the score is taken before its +5.
-                    Score(ref state);
-                    state.Player = player with { Value = player.Value + Amounts.Changer, Colour = card.Colour };
-                    break;
-                case CardKind.Changer:
-                    Set(ref state, player.Value + Amounts.Changer, card.Colour, LossCause.None, ref outcome);
-                    outcome.PendingChanger = card.Colour <= CardColour.Sand;
-                    break;
-                case CardKind.Arrow:
+                case LandingAction.Glide:
                     // The arrow is gone by the time the glide arrives; an arrow pointing off the board lands on its own cell.
                     outcome.Glided |= Cells.Bit(at);
                     var next = Cells.Step(at, card.Arrow);
-                    state.Player = player with { Cell = next < 0 ? at : next, Colour = player.Poisoned ? player.Colour : card.Colour };
+                    state.Player = player with { Cell = next < 0 ? at : next, Colour = effect.Colour };
                     continue;
-                case CardKind.Skull when player.Poisoned:
-                    Set(ref state, Amounts.Fatal, player.Colour, LossCause.Skull, ref outcome);
+                case LandingAction.ScoreBefore:
+                    Score(ref state);
+                    state.Player = player with { Value = effect.Value, Colour = effect.Colour };
                     break;
-                case CardKind.Skull:
-                    Set(ref state, player.Value + (same ? Amounts.Skull : -Amounts.Skull), same ? player.Colour : CardColour.Violet, LossCause.Skull, ref outcome);
-                    break;
-                case CardKind.Bomb when same:
+                case LandingAction.Explode:
                     Explode(ref state, card.Colour, ref outcome);
                     break;
-                case CardKind.Bomb:
-                    // The bomb stays under the player's card; the value is fatal and no score is taken.
-                    state.Player = player with { Value = Amounts.Fatal };
-                    outcome.Cause = LossCause.Bomb;
-                    state.Cause = LossCause.Bomb;
+                case LandingAction.Fatal:
+                    // The bomb stays under the player's card; no score is taken.
+                    state.Player = player with { Value = effect.Value };
+                    outcome.Cause = effect.Cause;
+                    state.Cause = effect.Cause;
                     break;
-                case CardKind.Flash when same:
-                    Set(ref state, player.Value + Amounts.Flash, player.Colour, LossCause.Flash, ref outcome);
-                    break;
-                case CardKind.Flash:
+                case LandingAction.Flash:
                     outcome.Flashed = FlashAround(ref state.Board, at, card.Colour, ref draws);
-                    Set(ref state, player.Value - Amounts.Flash, player.Colour, LossCause.Flash, ref outcome);
+                    Set(ref state, effect.Value, effect.Colour, effect.Cause, ref outcome);
+                    break;
+                case LandingAction.Consume:
+                    // A teleport reached by a swipe; the refill of the same frame still sees it.
+                    outcome.PendingTeleport = card.Kind == CardKind.Teleport;
                     break;
                 default:
-                    // A teleport reached by a swipe is only consumed; the refill of the same frame still sees it.
-                    outcome.PendingTeleport = true;
+                    Set(ref state, effect.Value, effect.Colour, effect.Cause, ref outcome);
+                    outcome.PendingChanger = card.Kind == CardKind.Changer && card.Colour <= CardColour.Sand;
                     break;
             }
 
@@ -289,7 +276,7 @@ public static class GameRules
             }
         }
 
-        Set(ref state, state.Player.Value + sum + Amounts.Bomb, state.Player.Colour, LossCause.None, ref outcome);
+        Set(ref state, state.Player.Value + sum + LandingEffect.ChainBonus, state.Player.Colour, LossCause.None, ref outcome);
     }
 
     private static void Set(ref GameState state, int value, CardColour colour, LossCause cause, ref MoveOutcome outcome)

@@ -7,7 +7,6 @@ namespace Vorn.Computer;
 /// running one its score and what staying in the game is likely to bring, by named terms:
 /// <list type="bullet">
 /// <item><b>alive</b>: the game goes on;</item>
-/// <item><b>prospect</b>: a game that goes on at a higher level goes on gaining more: a share of the score;</item>
 /// <item><b>cushion</b>: the value the player can lose before the game ends (capped);</item>
 /// <item><b>poison</b>: a poisoned player gains from nothing but a changer and dies on a skull;</item>
 /// <item><b>colour</b>: cards of the player's colour on the board, to gain from and for a bomb to take;</item>
@@ -29,7 +28,7 @@ public static class Evaluation
 
         var player = state.Player;
         var value = player.Value;
-        var e = state.Score * (1 + w.Prospect) + w.Alive + w.Cushion * Math.Min(value, CushionCap);
+        var e = state.Score + w.Alive + w.Cushion * Math.Min(value, CushionCap);
         if (player.Poisoned)
         {
             e -= w.Poison;

@@ -4,13 +4,13 @@ namespace Vorn.Computer;
 /// The weights of the named terms of the evaluation, in points of score. A weight of 0 leaves its term out, which is
 /// how each term is measured against the others.
 /// </summary>
-public readonly record struct EvaluationWeights(double Alive, double Cushion, double Poison, double Colour, double Trapped, double ChangerFar, double Hazard, double Prospect)
+public readonly record struct EvaluationWeights(double Alive, double Cushion, double Poison, double Colour, double Trapped, double ChangerFar, double Hazard)
 {
     /// <summary>The weights the players use.</summary>
-    public static EvaluationWeights Standard => new(Alive: 30, Cushion: 0.3, Poison: 8, Colour: 1.5, Trapped: 15, ChangerFar: 3, Hazard: 6, Prospect: 0);
+    public static EvaluationWeights Standard => new(Alive: 30, Cushion: 0.3, Poison: 8, Colour: 1.5, Trapped: 15, ChangerFar: 3, Hazard: 6);
 
     /// <summary>The term names, in the order of the record.</summary>
-    public static readonly string[] Names = ["alive", "cushion", "poison", "colour", "trapped", "changer-far", "hazard", "prospect"];
+    public static readonly string[] Names = ["alive", "cushion", "poison", "colour", "trapped", "changer-far", "hazard"];
 
     /// <summary>The weights with one term left out, by its index in <see cref="Names"/>.</summary>
     public EvaluationWeights Without(int term) => term switch
@@ -22,7 +22,6 @@ public readonly record struct EvaluationWeights(double Alive, double Cushion, do
         4 => this with { Trapped = 0 },
         5 => this with { ChangerFar = 0 },
         6 => this with { Hazard = 0 },
-        7 => this with { Prospect = 0 },
         _ => this,
     };
 }

@@ -97,7 +97,7 @@ public static class Evaluation
     }
 
     /// <summary>Would landing on this card end the game (an arrow is taken as safe: it leads on).</summary>
-    public static bool Fatal(Cell card, Player player)
+    public static bool Fatal(Cell card, PlayerState player)
     {
         var same = card.Colour == player.Colour;
         return card.Kind switch

@@ -15,6 +15,6 @@ public struct HashDraws(ulong key) : IDraws
         }
 
         state += 0x9E3779B97F4A7C15UL;
-        return minInclusive + (int)(Board.Mix(state) % (ulong)(maxExclusive - minInclusive));
+        return minInclusive + (int)(BoardState.Mix(state) % (ulong)(maxExclusive - minInclusive));
     }
 }

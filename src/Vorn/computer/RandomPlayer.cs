@@ -22,7 +22,7 @@ public sealed class RandomPlayer(ulong seed) : IMovePicker
         }
 
         position++;
-        var r = Board.Mix(seed + position * 0x9E3779B97F4A7C15UL);
+        var r = BoardState.Mix(seed + position * 0x9E3779B97F4A7C15UL);
         return moves[(int)(r % (ulong)n)];
     }
 }

@@ -124,7 +124,7 @@ public static class GameRules
             case MoveKind.Pick:
                 var picked = state.Board[move.Cell];
                 state.Board[move.Cell] = Cell.Empty;
-                state.Player = new Player(move.Cell, picked.Value, picked.Colour);
+                state.Player = new PlayerState(move.Cell, picked.Value, picked.Colour);
                 state.HasPlayer = true;
                 outcome.Landing = move.Cell;
                 outcome.Consumed = picked.Kind;
@@ -150,7 +150,7 @@ public static class GameRules
     /// The cards behind the player's card (on the side it moves away from) slide one cell after it; the cell at the
     /// edge behind it is left empty and returned. The card on the target cell stays: the player's card comes down on it.
     /// </summary>
-    public static int Shift(ref Board board, int from, Heading heading)
+    public static int Shift(ref BoardState board, int from, Heading heading)
     {
         var back = Cells.Opposite(heading);
         var cell = from;
@@ -228,7 +228,7 @@ public static class GameRules
     }
 
     /// <summary>A flash of another colour recolours its eight neighbours; arrows and changers become numbers.</summary>
-    public static ushort FlashAround<TDraws>(ref Board board, int at, CardColour colour, ref TDraws draws)
+    public static ushort FlashAround<TDraws>(ref BoardState board, int at, CardColour colour, ref TDraws draws)
         where TDraws : struct, IDraws
     {
         ushort changed = 0;
@@ -332,7 +332,7 @@ public static class GameRules
     }
 
     /// <summary>Is a changer of one of the four playing colours on the board.</summary>
-    public static bool HasChanger(in Board board)
+    public static bool HasChanger(in BoardState board)
     {
         for (var i = 0; i < Cells.Count; i++)
         {

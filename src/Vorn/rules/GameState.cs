@@ -6,8 +6,8 @@ namespace Vorn.Rules;
 /// </summary>
 public struct GameState
 {
-    public Board Board;
-    public Player Player;
+    public BoardState Board;
+    public PlayerState Player;
     public int Score;
     public bool HasPlayer;
     public LossCause Cause;
@@ -34,7 +34,7 @@ public struct GameState
             if (tokens[i] == "@")
             {
                 state.HasPlayer = true;
-                state.Player = new Player(cell, value, colour);
+                state.Player = new PlayerState(cell, value, colour);
                 state.Board[cell] = Cell.Empty;
             }
             else if (CellNotation.TryRead(tokens[i], out var card))
@@ -68,7 +68,7 @@ public struct GameState
     public readonly ulong Hash()
     {
         var h = Board.Hash();
-        h = Board.Mix(h ^ ((ulong)(uint)Player.Value | (ulong)Player.Cell << 32 | (ulong)Player.Colour << 40 | (HasPlayer ? 1UL << 48 : 0UL)));
-        return Board.Mix(h ^ (uint)Score);
+        h = BoardState.Mix(h ^ ((ulong)(uint)Player.Value | (ulong)Player.Cell << 32 | (ulong)Player.Colour << 40 | (HasPlayer ? 1UL << 48 : 0UL)));
+        return BoardState.Mix(h ^ (uint)Score);
     }
 }

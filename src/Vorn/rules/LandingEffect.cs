@@ -7,7 +7,7 @@ namespace Vorn.Rules;
 public readonly record struct LandingEffect(LandingAction Action, int Value, CardColour Colour, LossCause Cause)
 {
     /// <summary>The rule of one card for one player.</summary>
-    public static LandingEffect Of(Cell card, Player player)
+    public static LandingEffect Of(Cell card, PlayerState player)
     {
         var same = card.Colour == player.Colour;
         var value = player.Value;
@@ -30,7 +30,7 @@ public readonly record struct LandingEffect(LandingAction Action, int Value, Car
     }
 
     /// <summary>A skull or flash of another colour shakes the camera, and so does a fatal bomb.</summary>
-    public bool Tilts(Cell card, Player player) =>
+    public bool Tilts(Cell card, PlayerState player) =>
         Action is LandingAction.Flash or LandingAction.Fatal || (card.Kind == CardKind.Skull && !player.Poisoned && card.Colour != player.Colour);
 
     /// <summary>The bonus a bomb chain adds when its last card has gone.</summary>

@@ -19,7 +19,7 @@ public static class SceneGame
         {
             var (x, y) = Grid.CellOf(player.position);
             state.HasPlayer = true;
-            state.Player = new Player(Cells.At(x, y), PlayerCard.value, (CardColour)PlayerCard.color);
+            state.Player = new PlayerState(Cells.At(x, y), PlayerCard.value, (CardColour)PlayerCard.color);
             if (PlayerCard.value < 0)
             {
                 state.Cause = LossCause.Number;

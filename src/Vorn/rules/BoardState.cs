@@ -1,7 +1,7 @@
 namespace Vorn.Rules;
 
 /// <summary>The sixteen cells of the board as a value: copying a board copies its cards.</summary>
-public struct Board : IEquatable<Board>
+public struct BoardState : IEquatable<BoardState>
 {
     private BoardCells cells;
 
@@ -65,7 +65,7 @@ public struct Board : IEquatable<Board>
         return z ^ (z >> 31);
     }
 
-    public readonly bool Equals(Board other)
+    public readonly bool Equals(BoardState other)
     {
         for (var i = 0; i < Cells.Count; i++)
         {
@@ -78,13 +78,13 @@ public struct Board : IEquatable<Board>
         return true;
     }
 
-    public override readonly bool Equals(object? obj) => obj is Board b && Equals(b);
+    public override readonly bool Equals(object? obj) => obj is BoardState b && Equals(b);
 
     public override readonly int GetHashCode() => (int)Hash();
 
-    public static bool operator ==(Board a, Board b) => a.Equals(b);
+    public static bool operator ==(BoardState a, BoardState b) => a.Equals(b);
 
-    public static bool operator !=(Board a, Board b) => !a.Equals(b);
+    public static bool operator !=(BoardState a, BoardState b) => !a.Equals(b);
 
     /// <summary>The board drawn as four rows of text, top row first, for messages and tests.</summary>
     public override readonly string ToString()

@@ -7,7 +7,6 @@ namespace Vorn.Computer;
 /// running one its score and what staying in the game is likely to bring, by named terms:
 /// <list type="bullet">
 /// <item><b>alive</b>: the game goes on;</item>
-/// <item><b>cushion</b>: the value the player can lose before the game ends (capped);</item>
 /// <item><b>poison</b>: a poisoned player gains from nothing but a changer and dies on a skull;</item>
 /// <item><b>colour</b>: cards of the player's colour on the board, to gain from and for a bomb to take;</item>
 /// <item><b>trapped</b>: every open swipe would end the game;</item>
@@ -17,8 +16,6 @@ namespace Vorn.Computer;
 /// </summary>
 public static class Evaluation
 {
-    public const int CushionCap = 40;
-
     public static double Of(in GameState state, in EvaluationWeights w)
     {
         if (state.Over)
@@ -27,8 +24,7 @@ public static class Evaluation
         }
 
         var player = state.Player;
-        var value = player.Value;
-        var e = state.Score + w.Alive + w.Cushion * Math.Min(value, CushionCap);
+        var e = state.Score + w.Alive;
         if (player.Poisoned)
         {
             e -= w.Poison;

@@ -72,6 +72,13 @@ public static class GameRules
         return n;
     }
 
+    /// <summary>Is any move open.</summary>
+    public static bool HasOpenMove(in GameState state)
+    {
+        Span<Move> moves = stackalloc Move[Cells.Count + 4];
+        return LegalMoves(state, moves) > 0;
+    }
+
     public static bool IsLegal(in GameState state, Move move)
     {
         if (state.Over || (uint)move.Cell >= Cells.Count && move.Kind != MoveKind.Swipe)

@@ -1,5 +1,7 @@
 using CsCheck;
 using Vorn.Computer;
+using Vorn.Host;
+using Vorn.Platform;
 using Vorn.Rules;
 using Xunit.Abstractions;
 
@@ -25,8 +27,8 @@ public sealed class DifferentialTests(ITestOutputHelper output)
         {
             using var h = new GameHarness(g.Seed);
             h.Play();
-            var dealt = SceneGame.Read(h);
-            var deal = new SourceDraws(new Vorn.Platform.SeededRandom((ulong)(h.Engine.Random as Vorn.Platform.SeededRandom)!.Seed));
+            var dealt = SceneView.Read(h.Scene);
+            var deal = new SourceDraws(new SeededRandom(((SeededRandom)h.Engine.Random).Seed));
             Assert.Equal(GameRules.Deal(ref deal).Board, dealt.Board);
 
             // Half the games follow a player who plays well, to reach the later levels; the rest play any open move.
@@ -43,18 +45,19 @@ public sealed class DifferentialTests(ITestOutputHelper output)
 
                 var move = picker is not null && state.HasPlayer && choice % 4 != 0 ? picker.Choose(state) : open[choice % n];
                 var predicted = state;
-                var stream = SceneGame.StreamCopy(h);
+                var stream = SceneView.StreamCopy(h.Engine)!;
                 var draws = new SourceDraws(stream);
                 var outcome = GameRules.Play(ref predicted, move, ref draws);
-                SceneGame.Perform(h, move);
-                var actual = SceneGame.Read(h);
+                Autoplay.Perform(h.Session, move);
+                Autoplay.Settle(h.Session);
+                var actual = SceneView.Read(h.Scene);
 
                 var where = $"seed {g.Seed}, move {moves} ({move})\nbefore:\n{state.Board}\npredicted:\n{predicted.Board}\nscene:\n{actual.Board}";
                 Assert.True(predicted.Board == actual.Board, where);
                 Assert.True(predicted.Player == actual.Player, $"{where}\nplayer {predicted.Player} / {actual.Player}");
                 Assert.True(predicted.Score == actual.Score, $"{where}\nscore {predicted.Score} / {actual.Score}");
                 Assert.True(predicted.Over == actual.Over, where);
-                Assert.True(stream.Position == SceneGame.StreamPosition(h), $"{where}\ndraws {stream.Position} / {SceneGame.StreamPosition(h)}");
+                Assert.True(stream.Position == ((SeededRandom)h.Engine.Random).Position, $"{where}\ndraws {stream.Position} / {((SeededRandom)h.Engine.Random).Position}");
                 kinds[(int)outcome.Consumed]++;
                 (glides, bombs, flashes) = (glides + (outcome.Glided != 0 ? 1 : 0), bombs + (outcome.Exploded != 0 ? 1 : 0), flashes + (outcome.Flashed != 0 ? 1 : 0));
                 moves++;

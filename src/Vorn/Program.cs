@@ -60,16 +60,17 @@ public static class Program
         var thinkMs = new Option<int?>("--think-ms") { Description = "With --autoplay or --watch: the computer's thinking per move, in milliseconds of one core (counted in positions, so repeatable)" };
         var player = new Option<string?>("--player") { Description = "With --autoplay: expectimax (the default), greedy or random" };
         var report = new Option<string?>("--report") { Description = "With --autoplay: draw the distributions of score and length and the causes of the ends to this PNG" };
+        var jobs = new Option<int?>("--jobs") { Description = "With --autoplay: share the games out among this many processes" };
         var watch = new Option<bool>("--watch") { Description = "Watch the computer play, in a window of its own that touches none of the player's data" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps,
-            autoplay, thinkMs, player, report, watch,
+            autoplay, thinkMs, player, report, jobs, watch,
         };
         root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
-            : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(headless), parse.GetValue(replay) is not null)
-            : parse.GetValue(report) is not null || parse.GetValue(player) is not null ? Refuse("--report and --player go with --autoplay.")
+            : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(jobs) ?? 1, parse.GetValue(headless), parse.GetValue(replay) is not null)
+            : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps))
@@ -93,13 +94,13 @@ public static class Program
         return 2;
     }
 
-    private static int Autoplay(int games, int? thinkMs, int? seed, string? player, string? report, bool headless, bool replay)
+    private static int Autoplay(int games, int? thinkMs, int? seed, string? player, string? report, int jobs, bool headless, bool replay)
     {
         var think = thinkMs ?? 10;
         var who = player ?? "expectimax";
-        return Host.Autoplay.Refusal(games, think, who, headless, replay, report) is { } refusal
+        return Host.Autoplay.Refusal(games, think, who, headless, replay, report, jobs) is { } refusal
             ? Refuse(refusal)
-            : Host.Autoplay.Run(games, think, seed, who, report, Console.Out, Console.Error);
+            : Host.Autoplay.Run(games, think, seed, who, report, jobs, Console.Out, Console.Error);
     }
 
     private static int Watch(int? seed, int? thinkMs, bool headless)

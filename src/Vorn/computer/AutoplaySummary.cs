@@ -53,7 +53,36 @@ public sealed class AutoplaySummary
 
     public static string GameLine(GameRecord g) => string.Create(
         CultureInfo.InvariantCulture,
-        $"{{\"seed\":{g.Seed},\"score\":{g.Score},\"moves\":{g.Moves},\"steps\":{g.Steps},\"cause\":\"{CauseName(g.Cause)}\"}}");
+        $"{{\"seed\":{g.Seed},\"score\":{g.Score},\"moves\":{g.Moves},\"steps\":{g.Steps},\"cause\":\"{CauseName(g.Cause)}\",\"positions\":{g.Positions}}}");
+
+    /// <summary>A game's line read back (from another process of the same run); false for any other line.</summary>
+    public static bool TryReadGameLine(string line, out GameRecord game)
+    {
+        game = default;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.ValueKind != System.Text.Json.JsonValueKind.Object || !e.TryGetProperty("seed", out var seed))
+            {
+                return false;
+            }
+
+            var cause = e.GetProperty("cause").GetString();
+            game = new GameRecord(
+                seed.GetUInt64(),
+                e.GetProperty("score").GetInt32(),
+                e.GetProperty("moves").GetInt32(),
+                e.GetProperty("steps").GetInt64(),
+                Enum.GetValues<LossCause>().FirstOrDefault(c => CauseName(c) == cause),
+                e.GetProperty("positions").GetInt64());
+            return true;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return false;
+        }
+    }
 
     public string SummaryLine(string player, int thinkMs, double seconds)
     {

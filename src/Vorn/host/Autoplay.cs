@@ -26,8 +26,13 @@ public static class Autoplay
     public static readonly string[] Players = ["expectimax", "greedy", "random"];
 
     /// <summary>Why these arguments cannot run, in one sentence, or null.</summary>
-    public static string? Refusal(int games, int thinkMs, string player, bool headless, bool replay, string? report)
+    public static string? Refusal(int games, int thinkMs, string player, bool headless, bool replay, string? report, int jobs = 1)
     {
+        if (jobs is < 1 or > MaxJobs)
+        {
+            return $"--jobs needs a number of processes from 1 to {MaxJobs}.";
+        }
+
         if (replay)
         {
             return "--autoplay plays new games; it cannot be combined with --replay.";
@@ -61,18 +66,35 @@ public static class Autoplay
         return null;
     }
 
-    public static int Run(int games, int thinkMs, int? seed, string player, string? report, TextWriter output, TextWriter errors)
+    public const int MaxJobs = 256;
+
+    public static int Run(int games, int thinkMs, int? seed, string player, string? report, int jobs, TextWriter output, TextWriter errors)
     {
         var first = seed ?? Random.Shared.Next(1, int.MaxValue / 2);
         var summary = new AutoplaySummary();
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < games; i++)
+        if (jobs > 1 && games > 1)
         {
-            var gameSeed = unchecked((ulong)(uint)(first + i));
-            var record = PlayOne(gameSeed, MakePlayer(player, thinkMs, gameSeed));
-            summary.Add(record);
-            output.WriteLine(AutoplaySummary.GameLine(record));
-            output.Flush();
+            if (!RunInProcesses(games, thinkMs, first, player, Math.Min(jobs, games), summary, errors))
+            {
+                return 1;
+            }
+
+            foreach (var record in summary.Games.OrderBy(g => g.Seed))
+            {
+                output.WriteLine(AutoplaySummary.GameLine(record));
+            }
+        }
+        else
+        {
+            for (var i = 0; i < games; i++)
+            {
+                var gameSeed = unchecked((ulong)(uint)(first + i));
+                var record = PlayOne(gameSeed, MakePlayer(player, thinkMs, gameSeed));
+                summary.Add(record);
+                output.WriteLine(AutoplaySummary.GameLine(record));
+                output.Flush();
+            }
         }
 
         output.WriteLine(summary.SummaryLine(player, thinkMs, clock.Elapsed.TotalSeconds));
@@ -90,6 +112,82 @@ public static class Autoplay
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Shares the games out among processes of this game, each playing a run of consecutive seeds (the game keeps
+    /// process-wide state: one game at a time per process), and gathers their game lines.
+    /// </summary>
+    private static bool RunInProcesses(int games, int thinkMs, int first, string player, int jobs, AutoplaySummary summary, TextWriter errors)
+    {
+        var results = new List<GameRecord>[jobs];
+        var failures = new string?[jobs];
+        var per = games / jobs;
+        var extra = games % jobs;
+        var starts = new int[jobs];
+        var counts = new int[jobs];
+        for (int j = 0, next = first; j < jobs; j++)
+        {
+            counts[j] = per + (j < extra ? 1 : 0);
+            starts[j] = next;
+            next += counts[j];
+        }
+
+        Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, j =>
+        {
+            results[j] = [];
+            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var host = Environment.ProcessPath ?? "dotnet";
+            start.FileName = host;
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            {
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Autoplay).Assembly.GetName().Name + ".dll"));
+            }
+
+            foreach (var a in new[] { "--headless", "--autoplay", counts[j].ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", starts[j].ToString(System.Globalization.CultureInfo.InvariantCulture), "--think-ms", thinkMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--player", player })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            try
+            {
+                using var process = Process.Start(start)!;
+                var stderr = process.StandardError.ReadToEndAsync();
+                while (process.StandardOutput.ReadLine() is { } line)
+                {
+                    if (AutoplaySummary.TryReadGameLine(line, out var game))
+                    {
+                        results[j].Add(game);
+                    }
+                }
+
+                process.WaitForExit();
+                if (process.ExitCode != 0)
+                {
+                    failures[j] = stderr.Result.Trim();
+                }
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                failures[j] = e.Message;
+            }
+        });
+
+        foreach (var list in results)
+        {
+            foreach (var game in list)
+            {
+                summary.Add(game);
+            }
+        }
+
+        if (failures.FirstOrDefault(f => f is not null) is { } failure)
+        {
+            errors.WriteLine("A process of the run failed: " + failure);
+            return false;
+        }
+
+        return true;
     }
 
     public static IMovePicker MakePlayer(string player, int thinkMs, ulong seed) => player switch

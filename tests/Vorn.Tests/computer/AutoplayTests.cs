@@ -31,6 +31,7 @@ public sealed class AutoplayTests
     [InlineData("--autoplay 2", "--headless")]
     [InlineData("--headless --autoplay 2 --player clever", "--player")]
     [InlineData("--headless --autoplay 2 --report chart.jpg", "--report")]
+    [InlineData("--headless --autoplay 2 --jobs 0", "--jobs")]
     [InlineData("--headless --report chart.png", "--autoplay")]
     public void Bad_autoplay_arguments_are_refused_in_one_sentence(string arguments, string named)
     {
@@ -42,10 +43,10 @@ public sealed class AutoplayTests
     }
 
     [Fact]
-    public void The_same_seeds_and_budget_print_the_same_games()
+    public void The_same_seeds_and_budget_print_the_same_games_in_one_process_or_several()
     {
         var first = DesktopSmokeTests.RunGame("--headless --autoplay 2 --seed 40 --think-ms 1", null);
-        var second = DesktopSmokeTests.RunGame("--headless --autoplay 2 --seed 40 --think-ms 1", null);
+        var second = DesktopSmokeTests.RunGame("--headless --autoplay 2 --seed 40 --think-ms 1 --jobs 2", null);
         Assert.Equal(0, first.exit);
         var games = first.stdout.Trim().Split('\n');
         Assert.Equal(3, games.Length);

@@ -56,11 +56,12 @@ public static class CardGeneration
     /// The way an arrow made on a cell points for a draw r in 0..3: right, down, left or up, turned back into the
     /// board where that way would point off it.
     /// </summary>
-    public static Heading ArrowFor(int cell, int r)
+    public static Heading ArrowFor(int cell, int r) => ArrowFor(Cells.X(cell), Cells.Y(cell), Cells.Side, r);
+
+    /// <summary>The same on a board of any side.</summary>
+    public static Heading ArrowFor(int x, int y, int side, int r)
     {
-        var x = Cells.X(cell);
-        var y = Cells.Y(cell);
-        const int last = Cells.Side - 1;
+        var last = side - 1;
         return r switch
         {
             0 => x >= last ? Heading.Left : Heading.Right,

@@ -18,6 +18,9 @@ public enum JournalEntryKind : byte
     PadConnected = 9,
     PadDisconnected = 10,
 
+    /// <summary>The player asked for a hint: the game was assisted. No input: a replay does not act on it.</summary>
+    Hint = 13,
+
     /// <summary>The board was saved: the stream's position then, and a hash of the save file's bytes.</summary>
     Saved = 14,
 

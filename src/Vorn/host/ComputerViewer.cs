@@ -44,7 +44,8 @@ public static class ComputerViewer
         }
     }
 
-    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs)
+    /// <param name="frame">Told after every frame drawn: its number and the moves the computer has made so far.</param>
+    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null)
     {
         var prefs = new PreferenceStore();
         prefs.SetString(PrefKeys.TutorialShown, "OK");
@@ -69,6 +70,8 @@ public static class ComputerViewer
         var paused = false;
         var accumulator = 0.0;
         var real = (double)GameTime.StepSeconds;
+        var frames = 0;
+        var moves = 0;
         engine.NextGameSeed = games.NextUInt64();
         engine.QueueClick("playBtn", out _);
         while (!window.CloseRequested)
@@ -114,6 +117,7 @@ public static class ComputerViewer
                     {
                         answer = null;
                         hand.Plan(move, SceneView.Read(engine.Scene).Player.Cell);
+                        moves++;
                         wait = Pause;
                     }
                     else if (!thinking && SceneView.Read(engine.Scene) is { Over: false } state && GameRules.HasOpenMove(state))
@@ -141,6 +145,7 @@ public static class ComputerViewer
 
             engine.Render();
             real = window.WaitForNextFrame(60);
+            frame?.Invoke(frames++, moves);
         }
 
         return 0;

@@ -136,19 +136,10 @@ public static class Autoplay
         Parallel.For(0, jobs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, j =>
         {
             results[j] = [];
-            var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            var host = Environment.ProcessPath ?? "dotnet";
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-            {
-                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(Autoplay).Assembly.GetName().Name + ".dll"));
-            }
-
-            foreach (var a in new[] { "--headless", "--autoplay", counts[j].ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", starts[j].ToString(System.Globalization.CultureInfo.InvariantCulture), "--think-ms", thinkMs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--player", player })
-            {
-                start.ArgumentList.Add(a);
-            }
-
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            var start = SelfProcess.StartInfo("--headless", "--autoplay", counts[j].ToString(invariant), "--seed", starts[j].ToString(invariant), "--think-ms", thinkMs.ToString(invariant), "--player", player);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             try
             {
                 using var process = Process.Start(start)!;
@@ -200,7 +191,7 @@ public static class Autoplay
     /// <summary>One game from the menu's play button to its end; the journal is kept in memory for whoever opens it.</summary>
     public static GameRecord PlayOne(ulong seed, IMovePicker picker, Action<GameSession>? ended = null)
     {
-        using var session = new GameSession(new HeadlessBackend(), new EngineOptions { Seed = 0, RecordUrls = true, Prefs = Prefs() });
+        using var session = new GameSession(new HeadlessBackend(), new EngineOptions { Seed = 0, RecordUrls = true, Prefs = ReplayRunner.ReplayPrefs() });
         if (GameJournal.Current is { } journal)
         {
             journal.WritesFiles = false;
@@ -288,19 +279,13 @@ public static class Autoplay
         session.Frame();
     }
 
-    private static bool Busy(GameSession session) =>
-        PlayerCard.untouchable
-        || session.Engine.Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { IsBusy: true }
-        || session.Engine.Scene.FindComponent<PlayerController>() is { CardsReleasing: true };
+    private static bool Busy(GameSession session) => Busy(session.Engine);
 
-    private static PreferenceStore Prefs()
-    {
-        var prefs = new PreferenceStore();
-        prefs.SetString(PrefKeys.TutorialShown, "OK");
-        prefs.SetInt(PrefKeys.AudioOn, 0);
-        prefs.SetInt(PrefKeys.TeleportIndex, 2);
-        return prefs;
-    }
+    /// <summary>A move is still under way: the lock, a glide or a bomb chain, or a release.</summary>
+    public static bool Busy(Engine engine) =>
+        PlayerCard.untouchable
+        || engine.Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { IsBusy: true }
+        || engine.Scene.FindComponent<PlayerController>() is { CardsReleasing: true };
 
     private static bool WriteReport(string path, AutoplaySummary summary, string title, out string error)
     {

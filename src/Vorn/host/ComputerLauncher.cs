@@ -8,15 +8,7 @@ public static class ComputerLauncher
     {
         try
         {
-            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-            var host = Environment.ProcessPath ?? "dotnet";
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-            {
-                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ComputerLauncher).Assembly.GetName().Name + ".dll"));
-            }
-
-            start.ArgumentList.Add("--watch");
+            var start = SelfProcess.StartInfo("--watch");
             System.Diagnostics.Process.Start(start)?.Dispose();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

@@ -151,11 +151,7 @@ public static class ComputerViewer
         return 0;
     }
 
-    private static bool Busy(Engine engine) =>
-        PlayerCard.untouchable
-        || engine.Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { IsBusy: true }
-        || engine.Scene.FindComponent<PlayerController>() is { CardsReleasing: true }
-        || engine.Input.touchCount > 0;
+    private static bool Busy(Engine engine) => Autoplay.Busy(engine) || engine.Input.touchCount > 0;
 
     private static TextLabel Caption(Scene scene)
     {

@@ -23,9 +23,13 @@ public class SearchBenchmarks
     /// <summary>Positions that one invocation of each benchmark looks at, counted in the set-up.</summary>
     private readonly Dictionary<string, long> positionsPerOp = [];
 
+    /// <summary>The positions of the game searched: one invocation of the hint benchmark asks a hint on each.</summary>
+    private const int Positions = 40;
+
     private GameState[] positions = [];
     private ExpectimaxPlayer depth2 = null!;
     private ExpectimaxPlayer depth3 = null!;
+    private ExpectimaxPlayer hint = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +38,7 @@ public class SearchBenchmarks
         var state = GameRules.Deal(ref draws);
         var greedy = new GreedyPlayer();
         var seen = new List<GameState>();
-        while (!state.Over && seen.Count < 40)
+        while (!state.Over && seen.Count < Positions)
         {
             GameRules.Play(ref state, greedy.Choose(state), ref draws);
             if (!state.Over && state.HasPlayer)
@@ -43,12 +47,17 @@ public class SearchBenchmarks
             }
         }
 
-        positions = [.. seen];
+        positions = seen.Count == Positions ? [.. seen] : throw new InvalidOperationException("the game ended too soon");
+        hint = new ExpectimaxPlayer(SearchOptions.FromMilliseconds(Vorn.Ui.Hint.HintController.ThinkMs));
         depth2 = Fixed(2);
         depth3 = Fixed(3);
         positionsPerOp[nameof(SearchToDepth2)] = Count(depth2);
         positionsPerOp[nameof(SearchToDepth3)] = Count(depth3);
     }
+
+    /// <summary>One hint as the board's hint asks for it (its budget of positions): the time it takes to answer.</summary>
+    [Benchmark(OperationsPerInvoke = Positions)]
+    public Move Hint() => Search(hint);
 
     [Benchmark]
     public Move SearchToDepth2() => Search(depth2);

@@ -31,7 +31,9 @@ public sealed class HintController : Component, IUpdate
     public float noticeSeconds = 1.2f;
 
     /// <summary>The search's budget, in milliseconds of one core: a hint answers well within 50 ms.</summary>
-    public int thinkMs = 25;
+    public const int ThinkMs = 25;
+
+    public int thinkMs = ThinkMs;
 
     private ExpectimaxPlayer? search;
     private bool thinking;

@@ -52,7 +52,7 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
             var bestHere = moves[0];
             for (var i = 0; i < n && !aborted; i++)
             {
-                var v = AfterMove(seen, moves[i], depth, 1.0, exact: true);
+                var v = AfterMove(seen, moves[i], depth, exact: true);
                 if (v > bestValue)
                 {
                     bestValue = v;
@@ -106,7 +106,7 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
         var best = double.NegativeInfinity;
         for (var i = 0; i < n; i++)
         {
-            var v = AfterMove(state, moves[i], depth, 1.0, exact: false);
+            var v = AfterMove(state, moves[i], depth, exact: false);
             if (aborted)
             {
                 return 0;
@@ -120,7 +120,7 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
     }
 
     /// <summary>The expected worth of a move: over the values of a hidden card it lands on, then over the refill.</summary>
-    private double AfterMove(in GameState state, Move move, int depth, double chance, bool exact)
+    private double AfterMove(in GameState state, Move move, int depth, bool exact)
     {
         if (move.Kind == MoveKind.Swipe)
         {
@@ -133,17 +133,17 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
                 {
                     var guess = state;
                     guess.Board[to] = guess.Board[to] with { Value = v };
-                    sum += Settled(guess, move, depth, chance / values, exact);
+                    sum += Settled(guess, move, depth, exact);
                 }
 
                 return sum / values;
             }
         }
 
-        return Settled(state, move, depth, chance, exact);
+        return Settled(state, move, depth, exact);
     }
 
-    private double Settled(GameState state, Move move, int depth, double chance, bool exact)
+    private double Settled(GameState state, Move move, int depth, bool exact)
     {
         var draws = new MiddleDraws();
         var outcome = GameRules.Settle(ref state, move, ref draws);

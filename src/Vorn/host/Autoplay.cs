@@ -246,7 +246,9 @@ public static class Autoplay
         var score = Score.ScoreManager.score;
         var steps = engine.Time.frameCount - dealt;
         ended?.Invoke(session);
-        return new GameRecord(seed, score, moves, steps, PlayerCard.value < 0 ? cause : cause == LossCause.Stuck ? cause : LossCause.None, picker.Positions - positions);
+        // The cause is the one the rules gave the last move, once the game has really ended on it.
+        var over = PlayerCard.value < 0 || cause == LossCause.Stuck;
+        return new GameRecord(seed, score, moves, steps, over ? cause : LossCause.None, picker.Positions - positions);
     }
 
     /// <summary>A move made as a finger makes it: a swipe dragged a whole cell from the card, or a tap on a cell.</summary>

@@ -5,7 +5,6 @@ using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Rules;
 using Vorn.Ui;

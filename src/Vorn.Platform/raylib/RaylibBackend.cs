@@ -516,6 +516,28 @@ public sealed class RaylibBackend : IBackend
         return saved;
     }
 
+    /// <summary>
+    /// The pixels of the frame last put on screen, as RGBA rows from the top: copied from the texture that holds it
+    /// as the window shows it, or with <paramref name="whole"/> every command of it drawn again.
+    /// </summary>
+    internal unsafe byte[] ReadFrame(bool whole)
+    {
+        Raylib.BeginDrawing();
+        layers.DrawAgain(Letterbox, whole);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            layers.Invalidate();
+        }
+    }
+
     public bool SavePicture(int size, Action<ICanvas> draw, string path)
     {
         try

@@ -200,12 +200,8 @@ public static class Program
             return 1;
         }
 
-        // The sound effects are synthesized, and the game's code compiled, while the window opens.
+        // The sound effects are synthesized while the window opens.
         var sounds = Task.Run(() => SoundBank.PlayerCard);
-        if (!o.Headless)
-        {
-            _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
-        }
 
         using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
         _ = sounds.ContinueWith(_ => log.Startup.Mark("sound synthesis (beside the window)"), TaskScheduler.Default);

@@ -218,11 +218,18 @@ public static class Program
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
         var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
         log.Startup.Mark("data writer and preferences");
+
+        // The game's process-wide state is first put back (its types made ready) while the window opens: it needs
+        // no window. The session does it again, then at once.
+        var reset = o.Headless ? Task.CompletedTask : Task.Run(GameStatics.Reset);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
             return 1;
         }
+
+        reset.GetAwaiter().GetResult();
+        log.Startup.Mark("game's state made ready (beside the window)");
 
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
@@ -277,6 +284,7 @@ public static class Program
             window.StartAudio();
             // The window's icon is the desktop's icon, drawn by the game's art.
             window.SetIcon(WindowIconSize, c => AppIcon.Draw(c, WindowIconSize));
+            log.Startup.Mark("window icon");
             return window;
         }
 

@@ -124,7 +124,9 @@ internal sealed class FrameLayers : IDisposable
             return false;
         }
 
-        if (!Enabled || !EnsureTexture())
+        // The first frame (and the first at a new size) is drawn straight onto the window: the texture, and the
+        // renderer's first copy between framebuffers, wait for a frame that changes.
+        if (!Enabled || (!holdsLast && !shown) || !EnsureTexture())
         {
             // The texture keeps the last frame it holds only while the frames drawn whole do not change.
             holdsLast &= damage.Count == 0;

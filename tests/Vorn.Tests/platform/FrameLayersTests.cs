@@ -50,8 +50,14 @@ public sealed class FrameLayersTests
                 backend.PollInput(input, layout);
                 backend.Present(Draw);
                 Assert.True(backend.LastFrameDrawn);
+                // The first frame went straight to the window; the first change fills the texture, and from then on
+                // only the square's old and new places are drawn.
                 var square = 30 * layout.Scale * 30 * layout.Scale;
-                Assert.InRange(backend.Layers.RedrawnPixels, 1, (long)(4 * square) + 4000);
+                if (frame > 1)
+                {
+                    Assert.InRange(backend.Layers.RedrawnPixels, 1, (long)(4 * square) + 4000);
+                }
+
                 backend.WaitForNextFrame(60);
             }
 

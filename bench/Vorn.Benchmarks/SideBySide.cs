@@ -15,7 +15,8 @@ namespace Vorn.Benchmarks;
 /// extension (the pointer over the board's buttons, a drag held and moved, the panels opened and closed), with all
 /// of the software rasterizer's threads and with one (<c>LP_NUM_THREADS=1</c>). Prints the ratios as a table. Run it
 /// after a Release build, under <c>xvfb-run -a -s "-screen 0 1920x1200x24"</c>:
-/// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- side [--rounds N] [--seconds S] [--publish] [--game DLL]</c>.
+/// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- side [--rounds N] [--seconds S] [--publish] [--game DLL]
+/// [--only startup|buttons|drag|panels]</c>.
 /// With <c>--publish</c> the single files and the native programs are first built into out/bench/.
 /// </summary>
 public static class SideBySide
@@ -29,6 +30,7 @@ public static class SideBySide
         var seconds = 5;
         var publish = false;
         string? game = null;
+        string? only = null;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,6 +48,9 @@ public static class SideBySide
                     break;
                 case "--publish":
                     publish = true;
+                    break;
+                case "--only" when i + 1 < args.Length && args[i + 1] is "startup" or "buttons" or "drag" or "panels":
+                    only = args[++i];
                     break;
                 default:
                     Console.Error.WriteLine("Unknown option " + args[i]);
@@ -88,6 +93,11 @@ public static class SideBySide
         {
             foreach (var (row, g, b) in starts)
             {
+                if (only is not null && only != "startup")
+                {
+                    break;
+                }
+
                 if (!File.Exists(g) || !File.Exists(b))
                 {
                     Console.Error.WriteLine($"{row}: not built (--publish builds it)");
@@ -118,8 +128,12 @@ public static class SideBySide
                 Row(table, row, ratios);
             }
 
-            using var pointer = XPointer.Open(out var error);
-            if (pointer is null)
+            string? error = null;
+            using var pointer = only == "startup" ? null : XPointer.Open(out error);
+            if (only == "startup")
+            {
+            }
+            else if (pointer is null)
             {
                 Console.Error.WriteLine("Frames not measured: " + error);
             }
@@ -130,6 +144,11 @@ public static class SideBySide
                 {
                     foreach (var scene in new[] { Scene.Buttons, Scene.Drag, Scene.Panels })
                     {
+                        if (only is not null && !scene.ToString().Equals(only, StringComparison.OrdinalIgnoreCase))
+                        {
+                            continue;
+                        }
+
                         var times = new List<double>();
                         var cpus = new List<double>();
                         for (var r = 0; r < rounds; r++)

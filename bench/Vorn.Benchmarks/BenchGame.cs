@@ -1,5 +1,10 @@
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Benchmarks;
 
@@ -42,7 +47,7 @@ internal sealed class BenchGame : IDisposable
             throw new InvalidOperationException("play: " + reason);
         }
 
-        Seconds(MenuScene.HideSeconds + 0.1f);
+        Seconds(MenuBuilder.HideSeconds + 0.1f);
     }
 
     /// <summary>Play, then the start pick on a cell, and time for the board to come to rest.</summary>
@@ -105,16 +110,16 @@ internal sealed class BenchGame : IDisposable
         Play();
 
         // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
-        Vorn.Tutorial.index = 1;
-        Vorn.Tutorial.ResetTimerAddIndex();
+        Vorn.Ui.Tutorial.Tutorial.index = 1;
+        Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
         BoardManager.Current!.SpawnTutorialCards();
         Session.Tap(new Vector2(0f, 0f));
         Seconds(2.1f);
-        Vorn.Tutorial.index = 4;
-        Vorn.Tutorial.ResetTimerAddIndex();
+        Vorn.Ui.Tutorial.Tutorial.index = 4;
+        Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
         PlayerCard.untouchable = false;
         Seconds(1f);
-        if (Vorn.Tutorial.index != 5 || Scene.FindWithTag(Tags.Player) is null)
+        if (Vorn.Ui.Tutorial.Tutorial.index != 5 || Scene.FindWithTag(Tags.Player) is null)
         {
             throw new InvalidOperationException("the tutorial is not waiting at step 5");
         }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Vorn.Input;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Benchmarks;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
 
 namespace Vorn.Benchmarks;
 

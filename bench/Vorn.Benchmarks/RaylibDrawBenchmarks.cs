@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vorn.Platform;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Benchmarks;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
 
 namespace Vorn.Benchmarks;
 

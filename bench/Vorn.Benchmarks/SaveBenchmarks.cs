@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Save;
 
 namespace Vorn.Benchmarks;
 

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Vorn.Board;
+using Vorn.Save;
 
 namespace Vorn.Benchmarks;
 

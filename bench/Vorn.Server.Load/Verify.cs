@@ -6,7 +6,11 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Vorn.Flow;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Score;
 using Vorn.Server.Auth;
 
 namespace Vorn.Server.Load;

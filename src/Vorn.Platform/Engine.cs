@@ -39,7 +39,7 @@ public sealed class Engine : IDisposable
         ownsLog = options.Log is null;
         ownsWriter = options.Writer is null;
         Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
-        Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log));
+        Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log, options.Disk ?? DataDisk.Instance));
         Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log, Writer));
         Random = new RandomSource(options.Seed);
         seeds = new SeededRandom(options.Seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());

@@ -19,6 +19,9 @@ public sealed class EngineOptions
     /// <summary>The writer of the data folder's files, made before the engine with the log and preferences; the engine makes its own otherwise.</summary>
     public DataWriter? Writer { get; init; }
 
+    /// <summary>The disk the engine's own writer writes to; the real, durable one unless a test gives another.</summary>
+    internal IDataDisk? Disk { get; init; }
+
     /// <summary>Preferences opened before the engine (the window's placement is read from them first).</summary>
     public PreferenceStore? Prefs { get; init; }
 }

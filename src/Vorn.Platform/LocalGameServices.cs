@@ -9,7 +9,7 @@ namespace Vorn.Platform;
 public sealed class LocalGameServices : IGameServices
 {
     public const int MaxHistory = 200;
-    private const long MaxFileBytes = 256 * 1024;
+    public const int MaxFileBytes = 256 * 1024;
 
     private readonly Engine engine;
     private readonly string? path;
@@ -152,13 +152,13 @@ public sealed class LocalGameServices : IGameServices
 
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
+            if (BoundedFile.Read(path, MaxFileBytes) is not { } bytes)
             {
                 engine.Log.Write("Leaderboard file too large; starting with an empty board");
                 return;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             var players = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
             var scores = new List<long>();

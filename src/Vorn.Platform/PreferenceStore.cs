@@ -10,6 +10,9 @@ namespace Vorn.Platform;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The largest preferences file read; a larger one is refused whole.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, (int number, string? text)> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly DebugLog? log;
@@ -90,14 +93,13 @@ public sealed class PreferenceStore
 
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > 1 << 20)
+            if (BoundedFile.Read(path, MaxFileBytes) is not { } bytes)
             {
                 log?.Write("Preferences file too large; starting with defaults");
                 return;
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log?.Write("Preferences file is not an object; starting with defaults");

@@ -1,6 +1,12 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using Vorn.Art;
+using Vorn.Host;
+using Vorn.Input;
+using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Sound;
 
 namespace Vorn;
 
@@ -112,7 +118,7 @@ public static class Program
 
         using var input = Console.OpenStandardInput();
         var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = false };
-        return ReplayWorker.Run(input, output, maxSteps ?? long.MaxValue);
+        return ReplayVerifier.Run(input, output, maxSteps ?? long.MaxValue);
     }
 
     // The icons are drawn by the game's own art through a window's graphics, then the window closes.
@@ -221,7 +227,7 @@ public static class Program
 
         // The game's process-wide state is first put back (its types made ready) while the window opens: it needs
         // no window. The session does it again, then at once.
-        var reset = o.Headless ? Task.CompletedTask : Task.Run(GameStatics.Reset);
+        var reset = o.Headless ? Task.CompletedTask : Task.Run(Vorn.Flow.GameStatics.Reset);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vorn.Flow;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Server.Tests;
 
@@ -51,7 +54,7 @@ internal static class GamePlayer
     {
         if (session.Click("playBtn", out _))
         {
-            session.Seconds(MenuScene.HideSeconds + 0.2f);
+            session.Seconds(MenuBuilder.HideSeconds + 0.2f);
         }
         else
         {

@@ -1,4 +1,8 @@
+using Vorn.Flow;
+using Vorn.Host;
+using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Ui.Leaderboard;
 
 namespace Vorn.Server.Tests;
 

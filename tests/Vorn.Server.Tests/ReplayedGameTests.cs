@@ -1,5 +1,8 @@
 using System.Net;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Score;
 
 namespace Vorn.Server.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Vorn.Replay;
 using Vorn.Server.Verify;
 
 namespace Vorn.Server.Tests;

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Host;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 
@@ -11,14 +16,20 @@ public sealed class GameHarness : IDisposable
 {
     private readonly bool ownsFolder;
     private readonly Func<IBackend> backend;
+    private readonly bool synced;
 
     /// <param name="firstLaunch">
     /// Start as the very first launch does, with the tutorial; otherwise the tutorial counts as seen and play deals a
     /// normal game.
     /// </param>
     /// <param name="backend">Makes the host of each launch; headless (nothing drawn) unless given.</param>
-    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false, ControllerKind controller = ControllerKind.Standard, Func<IBackend>? backend = null)
+    /// <param name="synced">
+    /// Whether the game's writer syncs each file it writes, as the game does; a test that only plays, and leaves
+    /// what survives a crash to the kill tests, writes without syncing and runs at the speed of the game, not the disk.
+    /// </param>
+    public GameHarness(int seed = 1, string? dataFolder = null, bool firstLaunch = false, ControllerKind controller = ControllerKind.Standard, Func<IBackend>? backend = null, bool synced = true)
     {
+        this.synced = synced;
         Controller = controller;
         this.backend = backend ?? (() => new HeadlessBackend());
         ownsFolder = dataFolder is null;
@@ -51,7 +62,8 @@ public sealed class GameHarness : IDisposable
 
     public BoardManager Board => BoardManager.Current ?? throw new InvalidOperationException("no board");
 
-    private GameSession Open() => new(backend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true }, Controller);
+    private GameSession Open() =>
+        new(backend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true, Disk = synced ? null : UnsyncedDisk.Instance }, Controller);
 
     /// <summary>Closes the game and launches it again on the same data folder.</summary>
     public void Restart()
@@ -96,7 +108,7 @@ public sealed class GameHarness : IDisposable
     public void Play()
     {
         Assert.True(Click("playBtn"), "play button");
-        Seconds(MenuScene.HideSeconds);
+        Seconds(MenuBuilder.HideSeconds);
         Frames(1);
     }
 

@@ -1,6 +1,7 @@
+using Vorn.Board;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>
 /// The game's icon: a dusk-blue tile holding a 2 by 2 board, three coloured cards and the player's cream card with

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>
 /// A calm full-screen background: a vertical gradient with a faint pattern. Everything stays inside the picture's

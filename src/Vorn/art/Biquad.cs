@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>
 /// A second-order filter section (the usual audio cookbook shapes) used by the sound effects.

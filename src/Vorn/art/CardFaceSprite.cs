@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A board card's face: a rounded tile of one colour with a soft highlight and a darker rim.</summary>
 public sealed class CardFaceSprite : Sprite

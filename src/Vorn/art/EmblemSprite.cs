@@ -1,6 +1,7 @@
+using Vorn.Board;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>The emblem of a special card, drawn in the tint over the card's face. The arrow points right at rest.</summary>
 public sealed class EmblemSprite : Sprite

@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A thick rounded ring around a card, tinted by its renderer.</summary>
 public sealed class FrameSprite : Sprite

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>The picture on a menu or settings button, drawn alone in the tint over the button's body.</summary>
 public sealed class GlyphSprite : Sprite

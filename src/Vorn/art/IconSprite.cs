@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>Small pictures on round buttons: sound on and off, menu, help, close and the like.</summary>
 public sealed class IconSprite : Sprite

@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>
 /// The one look of every screen: a type scale of six sizes (in logical units), the two colours of words, and the

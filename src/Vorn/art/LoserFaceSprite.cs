@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>The sad face that shows on the player's card once the game is lost.</summary>
 public sealed class LoserFaceSprite : Sprite

@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>
 /// How loud a sound plays on small speakers: the loudest 100 ms of it, as RMS in decibels below full scale, after a

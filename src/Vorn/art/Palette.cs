@@ -1,6 +1,7 @@
+using Vorn.Board;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>The game's colours.</summary>
 public static class Palette

@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A rounded panel or button body in the tint, with a faint top highlight.</summary>
 public sealed class PanelSprite : Sprite

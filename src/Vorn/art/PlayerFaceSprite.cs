@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>The player's card: a cream tile (its frame, drawn apart, carries the colour); the poisoned face shows a skull.</summary>
 public sealed class PlayerFaceSprite : Sprite

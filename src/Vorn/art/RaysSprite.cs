@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A burst of soft rays around a centre, fading outwards: the glow behind a trophy.</summary>
 public sealed class RaysSprite(string name, Rgba color, int rays = 12) : Sprite(name)

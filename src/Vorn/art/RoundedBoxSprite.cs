@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A plain rounded box in the tint over a soft shadow: panels, frames and speech bubbles.</summary>
 public sealed class RoundedBoxSprite : Sprite

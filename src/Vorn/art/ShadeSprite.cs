@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A plain box shading from one colour at the top to another at the bottom: veils, dimmers and soft edges.</summary>
 public sealed class ShadeSprite : Sprite

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorn.Board;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>A small shape that tells a card colour apart without its hue: circle, triangle, square or diamond.</summary>
 public sealed class ShapeMarkSprite : Sprite

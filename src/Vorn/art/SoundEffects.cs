@@ -1,4 +1,6 @@
-namespace Vorn;
+using Vorn.Player;
+
+namespace Vorn.Art;
 
 /// <summary>
 /// The game's sound effects, synthesized at start-up instead of shipped as audio files.

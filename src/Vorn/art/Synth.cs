@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Vorn;
+namespace Vorn.Art;
 
 /// <summary>Small building blocks shared by the synthesized sound effects.</summary>
 internal static class Synth

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Score;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// The board as a whole: deals a new board with a changer in each corner, turns the first tapped card into the
@@ -24,6 +28,12 @@ public sealed class BoardManager : Component, IUpdate
     private bool sandChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
+
+    /// <summary>The card the tutorial's current step deals into every empty cell, or none; set by the game's builder.</summary>
+    public Func<TutorialCard?>? tutorialSpawn;
+
+    /// <summary>Told what the player's card landed on (and whether it was a changer in disguise), for the tutorial.</summary>
+    public Action<CardController.Type, bool>? cardLanded;
 
     /// <summary>The live instance, or null when its object is gone.</summary>
     public static BoardManager? Current => instance is { IsAlive: true } b ? b : null;
@@ -326,7 +336,7 @@ public sealed class BoardManager : Component, IUpdate
             playerCardPos = new Vector2(p.X, p.Y);
         }
 
-        if (TutorialSteps.At(Tutorial.index)?.Spawns is not { } spawn)
+        if (tutorialSpawn?.Invoke() is not { } spawn)
         {
             return;
         }

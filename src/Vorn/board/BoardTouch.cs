@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>The board card a new touch lands on: what the start pick and the teleport's tap both look for.</summary>
 public static class BoardTouch

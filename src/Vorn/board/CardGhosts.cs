@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// Shows a board card going: a picture-only copy of the card (face, emblem and text; no collider, no tag) grows and

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// A new board card pops in: its drawing grows from a smaller size to full size over a moment. Only the drawing

@@ -1,6 +1,8 @@
+using Vorn.Art;
 using Vorn.Platform;
+using Vorn.Player;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// The colour-blind aid: while it is on, every card and the player's card carry a shape for their colour.

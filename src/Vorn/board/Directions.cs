@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// The four ways across the board, one vocabulary for every part that names or follows one: the unit vectors (one

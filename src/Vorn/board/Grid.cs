@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>Board cells: one world unit per cell; a position belongs to the cell it rounds to (halves to even).</summary>
 public static class Grid

@@ -1,6 +1,7 @@
+using Vorn.Flow;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Board;
 
 /// <summary>
 /// The hint that tells the player to tap the white card: shown for at most ten seconds while a teleport card is on

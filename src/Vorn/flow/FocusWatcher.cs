@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Flow;
 
 /// <summary>
 /// When the window loses focus during a game, the game pauses behind the menu; at every loss of focus the files

@@ -1,6 +1,12 @@
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Sound;
 
-namespace Vorn;
+namespace Vorn.Flow;
 
 /// <summary>
 /// The game-wide flags (started, paused, tutorial), the start-up steps, the per-frame game-over check, and the one

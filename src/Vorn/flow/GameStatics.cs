@@ -1,4 +1,13 @@
-namespace Vorn;
+using Vorn.Board;
+using Vorn.Input;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.Tutorial;
+
+namespace Vorn.Flow;
 
 /// <summary>
 /// The game's process-wide state, put back to how a fresh launch finds it. A scene reload keeps this state;

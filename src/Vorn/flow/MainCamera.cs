@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Flow;
 
 /// <summary>The main camera's animation controller.</summary>
 public static class MainCamera

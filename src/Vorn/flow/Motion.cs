@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Flow;
 
 /// <summary>
 /// The reduced-motion setting, remembered under "ReducedMotion" and off by default: no shake of the board, no bounces

@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Flow;
 
 /// <summary>The keys of the preference store.</summary>
 public static class PrefKeys

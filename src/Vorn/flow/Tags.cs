@@ -1,4 +1,6 @@
-namespace Vorn;
+using Vorn.Board;
+
+namespace Vorn.Flow;
 
 /// <summary>The tags and layers of the scene.</summary>
 public static class Tags

@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Input;
 
 /// <summary>Which swipe controller the scene carries.</summary>
 public enum ControllerKind

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
 
-namespace Vorn;
+namespace Vorn.Input;
 
 /// <summary>
 /// Plays the game from the keyboard and the gamepad through the same paths as a finger: arrow keys, WASD, the D-pad

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
 
-namespace Vorn;
+namespace Vorn.Input;
 
 /// <summary>
 /// Turns a one-finger swipe on the board into a move: the player's card turns over its leading edge onto the

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
 
-namespace Vorn;
+namespace Vorn.Input;
 
 /// <summary>
 /// The earlier swipe controller: the same swipe as <see cref="PlayerController"/>, read in the per-frame step,

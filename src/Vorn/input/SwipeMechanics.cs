@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorn.Board;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Input;
 
 /// <summary>
 /// The mechanics both swipe controllers share: which neighbours of the player's card hold a card, the direction a

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Vorn;
+namespace Vorn.Online;
 
 /// <summary>
 /// What the game keeps of its score server in the data folder ("online.json"): the server, the player's id and
@@ -10,7 +10,7 @@ namespace Vorn;
 public sealed record OnlineAccount(string Server, string? PlayerId, string? Token, string? Name, ServerTicket? Ticket)
 {
     public const string FileName = "online.json";
-    private const int MaxBytes = 16 * 1024;
+    public const int MaxBytes = 16 * 1024;
 
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
 
@@ -40,13 +40,13 @@ public sealed record OnlineAccount(string Server, string? PlayerId, string? Toke
                 return fresh;
             }
 
-            if (info.Length > MaxBytes)
+            if (Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
             {
                 log("Online account file too large; registering anew");
                 return fresh;
             }
 
-            var account = JsonSerializer.Deserialize<OnlineAccount>(File.ReadAllBytes(path));
+            var account = JsonSerializer.Deserialize<OnlineAccount>(bytes);
             if (account is null || account.Server != server)
             {
                 return fresh;

@@ -3,9 +3,11 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Score;
 
-namespace Vorn;
+namespace Vorn.Online;
 
 /// <summary>
 /// The game-services client of the world leaderboard: a score server that replays every game before it ranks it.

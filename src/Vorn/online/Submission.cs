@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Vorn.Replay;
 
-namespace Vorn;
+namespace Vorn.Online;
 
 /// <summary>
 /// A finished game waiting to reach the score server, kept in the data folder as "outbox/GAMEID.json" until the
@@ -32,13 +33,12 @@ public sealed record Submission(string Server, string GameId, string Ticket, lon
             {
                 try
                 {
-                    var info = new FileInfo(path);
-                    if (info.LinkTarget is not null || info.Length > MaxBytes)
+                    if (new FileInfo(path).LinkTarget is not null || Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
                     {
                         continue;
                     }
 
-                    var s = JsonSerializer.Deserialize<Submission>(File.ReadAllBytes(path));
+                    var s = JsonSerializer.Deserialize<Submission>(bytes);
                     if (s is not null && s.Server == server && Path.GetFileName(path) == s.GameId + ".json")
                     {
                         found.Add(s);

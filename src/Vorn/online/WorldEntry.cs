@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Online;
 
 /// <summary>One line of a world board: with the id of the game that made it, whose replay can be watched.</summary>
 public sealed record WorldEntry(int Rank, string PlayerId, string Name, long Score, string GameId);

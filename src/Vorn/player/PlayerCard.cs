@@ -1,7 +1,13 @@
 using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
 
-namespace Vorn;
+namespace Vorn.Player;
 
 /// <summary>
 /// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
@@ -229,6 +235,10 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- the rules ----
 
+    // The tutorial learns of a landing through the board, which the game's builder gave the tutorial's step check.
+    private static void Landed(CardController.Type kind, bool changerInDisguise = false) =>
+        BoardManager.Current?.cardLanded?.Invoke(kind, changerInDisguise);
+
     /// <summary>The player's card has come to rest on a cell: the card under it acts on the player's value and colour.</summary>
     public void InteractWithCardInPosition()
     {
@@ -265,18 +275,18 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 color = cardColor;
                 value += 5;
                 Refill();
-                Tutorial.Landed(CardController.Type.changer, changerInDisguise: true);
+                Landed(CardController.Type.changer, changerInDisguise: true);
                 break;
             case CardController.Type.changer:
                 color = cardColor;
                 value += 5;
                 Score();
                 Refill();
-                Tutorial.Landed(CardController.Type.changer);
+                Landed(CardController.Type.changer);
                 break;
             case CardController.Type.arrow:
                 ArrowAction(cardColor, cardDirection);
-                Tutorial.Landed(CardController.Type.arrow);
+                Landed(CardController.Type.arrow);
                 break;
             case CardController.Type.skull:
                 if (color == CardController.Color.violet)
@@ -297,7 +307,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                Tutorial.Landed(CardController.Type.skull);
+                Landed(CardController.Type.skull);
                 break;
             case CardController.Type.bomb:
                 if (cardColor == color)
@@ -312,7 +322,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                     Refill();
                 }
 
-                Tutorial.Landed(CardController.Type.bomb);
+                Landed(CardController.Type.bomb);
                 break;
             case CardController.Type.flash:
                 if (cardColor == color)
@@ -327,7 +337,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                Tutorial.Landed(CardController.Type.flash);
+                Landed(CardController.Type.flash);
                 break;
             default:
                 // A teleport reached by a swipe is only consumed; so is a card of a kind the game does not know.

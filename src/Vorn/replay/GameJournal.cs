@@ -1,7 +1,10 @@
 using System.Buffers;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Save;
+using Vorn.Score;
 
-namespace Vorn;
+namespace Vorn.Replay;
 
 /// <summary>
 /// Records the running game: from the step that deals it, everything that reaches it (the engine hands over every

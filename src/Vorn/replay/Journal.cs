@@ -1,4 +1,6 @@
-namespace Vorn;
+using Vorn.Input;
+
+namespace Vorn.Replay;
 
 /// <summary>
 /// The record of one game: what makes it (the seed of its stream, the swipe controller, the step that dealt it) and

@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Replay;
 
 /// <summary>
 /// One entry of a journal at its step: steps count from the step that dealt the game (or, after a relaunch, from the

@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Replay;
 
 /// <summary>
 /// What one entry of a journal says: the first eleven are the engine's input kinds (same numbers), then the game's own

@@ -1,6 +1,6 @@
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Replay;
 
 /// <summary>
 /// Where the journals live in the data folder, and the one place that writes them, through the data folder's writer:
@@ -44,15 +44,13 @@ public static class JournalFiles
         error = string.Empty;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > JournalFormat.MaxBytes)
+            var bytes = BoundedFile.Read(path, JournalFormat.MaxBytes);
+            if (bytes is null)
             {
-                error = $"The replay is too large ({file.Length} bytes; at most {JournalFormat.MaxBytes}).";
-                return null;
+                // The size as it is now, for the sentence only: the read itself never trusted it.
+                error = $"The replay is too large ({new FileInfo(path).Length} bytes; at most {JournalFormat.MaxBytes}).";
             }
 
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -3,9 +3,10 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Vorn.Input;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Replay;
 
 /// <summary>
 /// The journal file (.vornreplay), little-endian:

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorn;
+namespace Vorn.Save;
 
 /// <summary>
 /// Rewrites the runs of empty array cells that .NET Framework's formatter writes as one ObjectNullMultiple256 or

@@ -2,8 +2,9 @@ using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
+using Vorn.Board;
 
-namespace Vorn;
+namespace Vorn.Save;
 
 /// <summary>
 /// Reads a saved board from an MS-NRBF stream without instantiating any type named in it: the records are

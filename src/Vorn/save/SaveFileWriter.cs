@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorn;
+namespace Vorn.Save;
 
 /// <summary>
 /// Writes a <see cref="SavedGameboard"/> as an MS-NRBF object graph, record by record: header, library,

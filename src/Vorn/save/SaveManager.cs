@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Score;
 
-namespace Vorn;
+namespace Vorn.Save;
 
 /// <summary>
 /// Writes the board after every move and restores it at the next launch. The board goes to the data writer, which
@@ -159,15 +164,12 @@ public sealed class SaveManager : Component
 
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > SaveFileReader.MaxFileSize)
+            var bytes = BoundedFile.Read(path, SaveFileReader.MaxFileSize);
+            if (bytes is null)
             {
                 error = $"the save file is larger than {SaveFileReader.MaxFileSize} bytes";
-                return null;
             }
 
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

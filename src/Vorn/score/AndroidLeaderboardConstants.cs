@@ -1,4 +1,4 @@
-namespace Vorn;
+namespace Vorn.Score;
 
 /// <summary>The leaderboard id of the game service, as the service hands it out at registration.</summary>
 public static class AndroidLeaderboardConstants

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Score;
 
 /// <summary>The player's record across games: how many games were played to the end, and the best score.</summary>
 public sealed class GameStatistics : Component

@@ -1,6 +1,9 @@
+using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Sound;
 
-namespace Vorn;
+namespace Vorn.Score;
 
 /// <summary>
 /// The world leaderboard over the game-services client: signs in once at start, posts every score, opens the

@@ -1,6 +1,8 @@
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Sound;
 
-namespace Vorn;
+namespace Vorn.Score;
 
 /// <summary>The score (the highest value reached in the game), the best score of all games, and the new record.</summary>
 public sealed class ScoreManager : Component

@@ -1,6 +1,8 @@
+using Vorn.Art;
 using Vorn.Platform;
+using Vorn.Player;
 
-namespace Vorn;
+namespace Vorn.Sound;
 
 /// <summary>The ten effects, synthesized once per run.</summary>
 public static class SoundBank

@@ -1,6 +1,7 @@
+using Vorn.Flow;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Sound;
 
 /// <summary>The ten sound effects and the mute switch, remembered under "AudioOn".</summary>
 public sealed class SoundManager : Component, IUpdate

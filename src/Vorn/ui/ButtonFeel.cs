@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Ui;
 
 /// <summary>Makes a button answer the pointer: it grows a little under the pointer and sinks while pressed.</summary>
 public sealed class ButtonFeel : Component, IUpdate, IBusy

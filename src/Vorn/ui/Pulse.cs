@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
 
-namespace Vorn;
+namespace Vorn.Ui;
 
 /// <summary>An endless, gentle swell and turn of an interface picture while it is shown.</summary>
 public sealed class Pulse : Component, IUpdate

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorn.Art;
 using Vorn.Platform;
 
 namespace Vorn.Tests;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;

@@ -1,4 +1,7 @@
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

@@ -1,6 +1,10 @@
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
-using static Vorn.CardController.Color;
-using static Vorn.CardController.Type;
+using Vorn.Player;
+using Vorn.Score;
+using static Vorn.Board.CardController.Color;
+using static Vorn.Board.CardController.Type;
 
 namespace Vorn.Tests;
 

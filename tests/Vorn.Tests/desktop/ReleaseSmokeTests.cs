@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vorn.Art;
 using Vorn.Tests.Platform;
 
 namespace Vorn.Tests;

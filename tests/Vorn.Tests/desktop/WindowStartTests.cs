@@ -88,11 +88,11 @@ public sealed class WindowStartTests
     /// <summary>A display for one test, named as DISPLAY names it; Xvfb and a loopback listener as needed.</summary>
     private sealed class RefusingDisplay : IDisposable
     {
-        private readonly Process? xvfb;
+        private readonly XvfbServer? xvfb;
         private readonly TcpListener? listener;
         private readonly CancellationTokenSource stop = new();
 
-        private RefusingDisplay(string name, Process? xvfb, TcpListener? listener)
+        private RefusingDisplay(string name, XvfbServer? xvfb, TcpListener? listener)
         {
             Name = name;
             this.xvfb = xvfb;
@@ -112,7 +112,7 @@ public sealed class WindowStartTests
                 return display;
             }
 
-            var server = StartXvfb(refusal == Refusal.NoOpenGl ? ["-extension", "GLX"] : [], out var number);
+            var server = XvfbServer.Start(refusal == Refusal.NoOpenGl ? ["-extension", "GLX"] : []);
             if (server is null)
             {
                 return null;
@@ -120,12 +120,12 @@ public sealed class WindowStartTests
 
             if (refusal == Refusal.NoOpenGl)
             {
-                return new RefusingDisplay(":" + number, server, null);
+                return new RefusingDisplay(server.Name, server, null);
             }
 
             var (proxy, proxyName) = Listen();
             var forwarded = new RefusingDisplay(proxyName, server, proxy);
-            _ = forwarded.Serve(firstTo: "/tmp/.X11-unix/X" + number);
+            _ = forwarded.Serve(firstTo: server.SocketPath);
             return forwarded;
         }
 
@@ -146,38 +146,6 @@ public sealed class WindowStartTests
             }
 
             throw new InvalidOperationException("no free X display port on loopback");
-        }
-
-        private static Process? StartXvfb(string[] extra, out string number)
-        {
-            number = "";
-            var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in (string[])["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24", .. extra])
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            Process server;
-            try
-            {
-                server = Process.Start(info)!;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-
-            _ = server.StandardError.ReadToEndAsync();
-            var line = server.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
-            {
-                server.Kill();
-                server.Dispose();
-                throw new InvalidOperationException("Xvfb did not start");
-            }
-
-            number = line.Result.Trim();
-            return server;
         }
 
         /// <summary>Passes the first connection through to the X server's socket (when given) and closes the rest.</summary>
@@ -231,12 +199,7 @@ public sealed class WindowStartTests
         {
             stop.Cancel();
             listener?.Stop();
-            if (xvfb is not null)
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit(10_000);
-                xvfb.Dispose();
-            }
+            xvfb?.Dispose();
 
             stop.Dispose();
         }

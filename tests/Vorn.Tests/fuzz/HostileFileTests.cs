@@ -2,7 +2,12 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Score;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;

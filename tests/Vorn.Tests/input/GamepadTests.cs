@@ -1,5 +1,9 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 
@@ -34,7 +38,7 @@ public sealed class GamepadTests
         game.Frames(10);
         Pad(game).Connected = true;
         Press(game, PadButton.A);
-        game.Seconds(MenuScene.HideSeconds);
+        game.Seconds(MenuBuilder.HideSeconds);
         game.Frames(1);
         Assert.True(GameManager.GAMESTART);
 

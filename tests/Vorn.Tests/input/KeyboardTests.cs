@@ -1,4 +1,8 @@
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 
@@ -16,7 +20,7 @@ public sealed class KeyboardTests
         using var game = new GameHarness(4);
         game.Frames(1);
         Press(game, Key.Enter);
-        game.Seconds(MenuScene.HideSeconds);
+        game.Seconds(MenuBuilder.HideSeconds);
         game.Frames(1);
         Assert.True(GameManager.GAMESTART);
         Press(game, Key.Right);

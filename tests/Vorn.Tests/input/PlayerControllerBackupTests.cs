@@ -1,5 +1,9 @@
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Platform;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 

@@ -1,7 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Tutorial;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;
@@ -72,7 +77,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         // Frames as fast as they can be drawn; in a window each frame lasts its real time, so waits go by the game's clock.
         h.Engine.Time.targetFrameRate = 0;
         Assert.True(h.Click("playBtn"));
-        GameSeconds(h, MenuScene.HideSeconds + 0.2f);
+        GameSeconds(h, MenuBuilder.HideSeconds + 0.2f);
         h.Tap(1f, 1f);
         GameSeconds(h, 1f);
         Assert.NotNull(h.Player);
@@ -163,7 +168,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Click(h, "menuButton");
         Steady(h, 60, "window: menu shown");
         Click(h, "playBtn");
-        GameSeconds(h, MenuScene.HideSeconds + 0.2f);
+        GameSeconds(h, MenuBuilder.HideSeconds + 0.2f);
     }
 
     private static void GameSeconds(GameHarness h, float seconds)

@@ -1,4 +1,5 @@
 using Vorn.Platform;
+using Vorn.Replay;
 
 namespace Vorn.Tests.Platform;
 

@@ -15,6 +15,9 @@ internal sealed unsafe class FakeX : IDisposable
     private readonly delegate* unmanaged<nint, uint, int, ulong, int> key;
     private readonly delegate* unmanaged<nint, uint, int, ulong, int> button;
     private readonly delegate* unmanaged<nint, int, int, int, ulong, int> motion;
+    private readonly delegate* unmanaged<nint, int> defaultScreen;
+    private readonly delegate* unmanaged<nint, int, int> screenWidth;
+    private readonly delegate* unmanaged<nint, int, int> screenHeight;
     private nint display;
 
     /// <summary>Loads the libraries (a test without them is skipped, never under CI); <see cref="Connect"/> opens the display.</summary>
@@ -33,6 +36,9 @@ internal sealed unsafe class FakeX : IDisposable
         key = (delegate* unmanaged<nint, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeKeyEvent");
         button = (delegate* unmanaged<nint, uint, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeButtonEvent");
         motion = (delegate* unmanaged<nint, int, int, int, ulong, int>)NativeLibrary.GetExport(xtst, "XTestFakeMotionEvent");
+        defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+        screenWidth = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+        screenHeight = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
     }
 
     public void Connect()
@@ -52,6 +58,32 @@ internal sealed unsafe class FakeX : IDisposable
     public void MoveTo(int x, int y) => _ = motion(display, -1, x, y, 0);
 
     public void Flush() => _ = flush(display);
+
+    /// <summary>The size of the display's screen, in pixels.</summary>
+    public (int Width, int Height) ScreenSize()
+    {
+        var screen = defaultScreen(display);
+        return (screenWidth(display, screen), screenHeight(display, screen));
+    }
+
+    /// <summary>
+    /// Taps a key over the middle of the screen (where a new window opens, and where the key goes without a window
+    /// manager) every tenth of a second until <paramref name="done"/> is cancelled, at most <paramref name="most"/>
+    /// times: for a window of another process, which opens when it will.
+    /// </summary>
+    public void TapUntil(ulong keySym, CancellationToken done, int most = 100)
+    {
+        var (width, height) = ScreenSize();
+        var code = KeyCode(keySym);
+        for (var i = 0; i < most && !done.IsCancellationRequested; i++)
+        {
+            MoveTo(width / 2, height / 2);
+            Key(code, down: true, 0);
+            Key(code, down: false, 0);
+            Flush();
+            done.WaitHandle.WaitOne(100);
+        }
+    }
 
     public void Dispose()
     {

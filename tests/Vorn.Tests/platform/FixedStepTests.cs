@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Platform;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 
@@ -61,7 +62,7 @@ public sealed class FixedStepTests
         Assert.False(h.Engine.IsIdle, "a click is waiting");
         h.Frames(1);
         Assert.False(h.Engine.IsIdle, "the menu folds away");
-        h.Seconds(MenuScene.HideSeconds + 1f);
+        h.Seconds(MenuBuilder.HideSeconds + 1f);
         Assert.True(h.Engine.IsIdle, "the dealt board waits for the start pick");
 
         h.SetTouch(true, 1f, 1f);

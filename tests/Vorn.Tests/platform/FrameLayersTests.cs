@@ -1,5 +1,7 @@
 using System.Numerics;
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
 
 namespace Vorn.Tests.Platform;
 

@@ -1,5 +1,9 @@
-using static Vorn.CardController.Color;
-using static Vorn.CardController.Type;
+using static Vorn.Board.CardController.Color;
+using static Vorn.Board.CardController.Type;
+
+using Vorn.Board;
+using Vorn.Player;
+using Vorn.Score;
 
 namespace Vorn.Tests;
 

@@ -1,6 +1,11 @@
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
-using static Vorn.CardController.Color;
-using static Vorn.CardController.Type;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Ui.Tutorial;
+using static Vorn.Board.CardController.Color;
+using static Vorn.Board.CardController.Type;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
 
 namespace Vorn.Tests;
 

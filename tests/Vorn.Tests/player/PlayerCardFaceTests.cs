@@ -1,4 +1,8 @@
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
 
 namespace Vorn.Tests;
 

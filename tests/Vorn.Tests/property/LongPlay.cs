@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Tests;
 
@@ -31,7 +38,7 @@ public sealed class LongPlay : IDisposable
 
     public LongPlay(int seed, ControllerKind controller, int restoreEvery = 40)
     {
-        H = new GameHarness(seed, controller: controller);
+        H = new GameHarness(seed, controller: controller, synced: false);
         RestoreEvery = restoreEvery;
     }
 
@@ -82,7 +89,7 @@ public sealed class LongPlay : IDisposable
     public void Start(int startCell)
     {
         Click("playBtn");
-        Seconds(MenuScene.HideSeconds);
+        Seconds(MenuBuilder.HideSeconds);
         Step();
         StartPick(startCell);
     }
@@ -617,7 +624,7 @@ public sealed class LongPlay : IDisposable
         Check(HasChanger == hadChanger, "the restore changed whether a changer is on the board");
 
         Click("playBtn");
-        Seconds(MenuScene.HideSeconds);
+        Seconds(MenuBuilder.HideSeconds);
         Step();
         Check(!GameManager.GAMEPAUSED && GameManager.GAMESTART, "play did not continue the restored game");
         Check(H.Dump().GetProperty("cells").ToString() == before.GetProperty("cells").ToString(), "continuing changed the cells");

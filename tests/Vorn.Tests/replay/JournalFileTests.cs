@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Score;
+using Vorn.Ui.GameOver;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;

@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
+using Vorn.Host;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Replay;
 
 namespace Vorn.Tests;
 
@@ -113,7 +116,7 @@ public sealed class JournalTests
         var good = Game.Value.Bytes;
         byte[] input = [.. Request(good), .. Request("not a journal"u8.ToArray()), .. System.Text.Encoding.ASCII.GetBytes((JournalFormat.MaxBytes + 1) + "\n"), .. new byte[JournalFormat.MaxBytes + 1], .. Request(good)];
         var output = new StringWriter();
-        Assert.Equal(0, ReplayWorker.Run(new MemoryStream(input), output, maxSteps: long.MaxValue));
+        Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(input), output, maxSteps: long.MaxValue));
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, lines.Length);
         Assert.Equal(lines[0], lines[3]);
@@ -131,10 +134,10 @@ public sealed class JournalTests
 
         // A limit on steps, and input that ends inside a journal.
         output = new StringWriter();
-        Assert.Equal(0, ReplayWorker.Run(new MemoryStream(Request(good)), output, maxSteps: 10));
+        Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(Request(good)), output, maxSteps: 10));
         Assert.StartsWith("{\"error\":\"The game runs longer", output.ToString(), StringComparison.Ordinal);
         output = new StringWriter();
-        Assert.Equal(2, ReplayWorker.Run(new MemoryStream(Request(good)[..^3]), output, maxSteps: long.MaxValue));
+        Assert.Equal(2, ReplayVerifier.Run(new MemoryStream(Request(good)[..^3]), output, maxSteps: long.MaxValue));
         Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 

@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Host;
+using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Score;
 
 namespace Vorn.Tests;
 

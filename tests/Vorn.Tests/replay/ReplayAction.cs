@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vorn.Board;
 using Vorn.Platform;
 
 namespace Vorn.Tests;

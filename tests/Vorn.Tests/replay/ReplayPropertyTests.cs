@@ -1,5 +1,7 @@
 using CsCheck;
 using System.Text.Json;
+using Vorn.Host;
+using Vorn.Input;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
+using Vorn.Flow;
+using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Replay;
 using Vorn.Tests.Platform;
 
 namespace Vorn.Tests;

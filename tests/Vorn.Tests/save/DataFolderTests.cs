@@ -1,5 +1,6 @@
 using System.Text;
 using Vorn.Platform;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 
@@ -49,7 +50,7 @@ public sealed class DataFolderTests : IDisposable
         }
 
         string[] second = headless ? Headless("--script", "-") : ["--data-dir", folder, "--frames", "5"];
-        var (exit, stdout, stderr) = GameProcess.Run(null, second, Moves + "dump\n");
+        var (exit, stdout, stderr) = headless ? GameProcess.Run(null, second, Moves + "dump\n") : RunClosingItsMessage(second);
         Assert.Equal(1, exit);
         Assert.Equal(InstanceLock.HeldMessage, stderr.Trim());
         Assert.Empty(stdout);
@@ -61,6 +62,24 @@ public sealed class DataFolderTests : IDisposable
 
         // Once the first has ended, the folder is free again.
         Assert.Equal(0, GameProcess.Run(null, Headless("--frames", "2"), null).exit);
+    }
+
+    /// <summary>Runs a game that shows its sentence in a window, and closes the window with a key as a player would.</summary>
+    private static (int exit, string stdout, string stderr) RunClosingItsMessage(string[] args)
+    {
+        using var typist = new Vorn.Tests.Platform.FakeX();
+        typist.Connect();
+        using var done = new CancellationTokenSource();
+        var tapping = Task.Run(() => typist.TapUntil(0x0078, done.Token));
+        try
+        {
+            return GameProcess.Run(null, args, null);
+        }
+        finally
+        {
+            done.Cancel();
+            tapping.Wait();
+        }
     }
 
     [Fact]

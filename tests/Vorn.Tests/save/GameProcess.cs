@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Vorn.Replay;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

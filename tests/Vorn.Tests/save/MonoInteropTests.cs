@@ -1,3 +1,5 @@
+using Vorn.Save;
+
 namespace Vorn.Tests;
 
 /// <summary>The save file against a real peer: Mono's BinaryFormatter, with the saved classes declared as the game declares them.</summary>

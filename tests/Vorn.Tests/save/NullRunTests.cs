@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Vorn.Board;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

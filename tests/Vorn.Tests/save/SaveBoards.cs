@@ -1,3 +1,6 @@
+using Vorn.Board;
+using Vorn.Save;
+
 namespace Vorn.Tests;
 
 /// <summary>Sample boards for the save-file tests, and the one-line-per-cell text that the Mono peer also speaks.</summary>

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
+using Vorn.Board;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Sound;
 
 namespace Vorn.Tests;
 

@@ -1,4 +1,6 @@
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
 
 namespace Vorn.Tests;
 

@@ -1,4 +1,6 @@
 using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Ui.Leaderboard;
 
 namespace Vorn.Tests;
 

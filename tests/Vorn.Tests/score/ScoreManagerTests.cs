@@ -1,3 +1,7 @@
+using Vorn.Flow;
+using Vorn.Score;
+using Vorn.Sound;
+
 namespace Vorn.Tests;
 
 /// <summary>The score, the best score and the new record, in the running scene.</summary>

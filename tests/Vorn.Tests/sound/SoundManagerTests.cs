@@ -1,4 +1,6 @@
+using Vorn.Art;
 using Vorn.Platform;
+using Vorn.Sound;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.GameOver;
 
 namespace Vorn.Tests;
 

@@ -1,4 +1,5 @@
 using Vorn.Platform;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

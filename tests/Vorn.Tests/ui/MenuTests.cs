@@ -1,4 +1,10 @@
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 
@@ -30,7 +36,7 @@ public class MenuTests
         var board = h.Dump().GetProperty("cells").ToString();
         Assert.True(h.Click("menuButton"));
         Assert.True(GameManager.GAMEPAUSED);
-        h.Seconds(MenuScene.ShowSeconds);
+        h.Seconds(MenuBuilder.ShowSeconds);
         Assert.Same(menu.continueSprite, menu.playBtnImage.sprite);
 
         // Play continues the same board, unpaused, with the score kept.
@@ -54,7 +60,7 @@ public class MenuTests
         Assert.True(h.Click("playBtn"));
         Assert.Equal(1, Menu(h).menuAnimator!.TriggerCount("PlayGame"));
         Assert.Equal(folds + 1, Plays(h, s => s.foldSound));
-        h.Seconds(MenuScene.HideSeconds - 0.05f);
+        h.Seconds(MenuBuilder.HideSeconds - 0.05f);
         Assert.False(GameManager.GAMESTART);
         var taps = Plays(h, s => s.playerCardAudio);
         h.Seconds(0.1f);

@@ -1,4 +1,8 @@
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Sound;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 
@@ -13,7 +17,7 @@ public class PanelTests
     private static void OpenSettings(GameHarness h)
     {
         Assert.True(h.Click("settingsBtn"));
-        h.Seconds(PanelsScene.OpenSeconds);
+        h.Seconds(PanelsBuilder.OpenSeconds);
     }
 
     [Fact]
@@ -32,7 +36,7 @@ public class PanelTests
         Assert.True(h.Click("closeBtn"));
         Assert.Equal(taps + 1, Taps());
         Assert.False(animator.GetBool("ShowSettings"));
-        h.Seconds(PanelsScene.CloseSeconds);
+        h.Seconds(PanelsBuilder.CloseSeconds);
         Assert.Equal(0f, Panel(h, "settingsPanel").alpha, 3);
         Assert.False(h.Click("rateUsBtn"));
     }
@@ -96,7 +100,7 @@ public class PanelTests
         Assert.True(h.Click("helpButton"));
         Assert.True(help.GetBool("ShowHelp"));
         Assert.True(PlayerCard.untouchable);
-        h.Seconds(PanelsScene.OpenSeconds);
+        h.Seconds(PanelsBuilder.OpenSeconds);
 
         // A finger on the board meets the panel: no card is picked.
         h.Tap(1f, 1f);
@@ -106,7 +110,7 @@ public class PanelTests
         Assert.True(h.Click("closeButton"));
         Assert.False(help.GetBool("ShowHelp"));
         Assert.False(PlayerCard.untouchable);
-        h.Seconds(PanelsScene.CloseSeconds);
+        h.Seconds(PanelsBuilder.CloseSeconds);
         Assert.Equal(0f, Panel(h, "helpPanel").alpha, 3);
 
         h.Tap(1f, 1f);

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

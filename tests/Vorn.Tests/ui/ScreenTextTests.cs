@@ -1,4 +1,6 @@
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 

@@ -1,4 +1,7 @@
+using Vorn.Art;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Ui.Theme;
 
 namespace Vorn.Tests;
 

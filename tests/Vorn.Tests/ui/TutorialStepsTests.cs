@@ -1,4 +1,8 @@
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 

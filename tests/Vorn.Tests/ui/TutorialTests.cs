@@ -1,5 +1,13 @@
 using System.Globalization;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.Theme;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 
@@ -65,7 +73,7 @@ public class TutorialTests
         Assert.Equal(0, dump.GetProperty("cells").GetArrayLength());
         Assert.False(dump.GetProperty("GAMESTART").GetBoolean());
         Assert.Equal(0, dump.GetProperty("tutorial").GetProperty("index").GetInt32());
-        Assert.Equal(TutorialScene.Greeting, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(TutorialBuilder.Greeting, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
 
         // The menu and help buttons stay off for the whole tutorial.
         Assert.False(h.Click("menuButton"));
@@ -125,9 +133,9 @@ public class TutorialTests
             }
         }
 
-        h.Seconds(TutorialScene.MoveSeconds);
+        h.Seconds(TutorialBuilder.MoveSeconds);
         var at = h.Scene.FindByName("tutorialPanel")!.localPosition;
-        Assert.Equal(TutorialScene.DownAt.Y, at.Y, 2);
+        Assert.Equal(TutorialBuilder.DownAt.Y, at.Y, 2);
     }
 
     [Theory]

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Input;
+using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Save;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui;
+using Vorn.Ui.GameOver;
+using Vorn.Ui.Leaderboard;
+using Vorn.Ui.Menu;
+using Vorn.Ui.Panels;
+using Vorn.Ui.Theme;
+using Vorn.Ui.Tutorial;
+
+namespace Vorn;
+
+/// <summary>
+/// Builds the one game scene: the camera, the board, the managers, the templates of the cards, the interface and the
+/// values an editor would set on them.
+/// </summary>
+public static class GameBuilder
+{
+    /// <summary>World units of the board's centre.</summary>
+    public static readonly Vector3 BoardCentre = new(1.5f, 1.5f, -10f);
+
+    /// <summary>Logical units per board cell.</summary>
+    public const float CellUnits = 150f;
+
+    /// <summary>Where the board's centre sits on the logical canvas.</summary>
+    public static readonly Vector2 BoardOnCanvas = new(360f, 690f);
+
+    /// <summary>Builds the scene with the swipe controller of the given kind.</summary>
+    public static void Build(Scene scene, ControllerKind controller)
+    {
+        var camera = BuildCamera(scene);
+        var backdrop = BuildBackdrop(scene);
+
+        var ui = scene.CreateObject("Canvas");
+        ui.AddComponent<UiCanvas>().sortOrder = 0;
+        var hud = BuildHud(scene, ui);
+
+        var soundObject = scene.CreateObject("SoundManager");
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.playerCardAudio = Source(soundObject, SoundBank.PlayerCard);
+        sound.bellAudio = Source(soundObject, SoundBank.Bell);
+        sound.foldSound = Source(soundObject, SoundBank.Fold);
+        sound.bombSound = Source(soundObject, SoundBank.Bomb);
+        sound.loseSound = Source(soundObject, SoundBank.Lose);
+        sound.startSound = Source(soundObject, SoundBank.Start);
+        sound.newScoreLabelSound = Source(soundObject, SoundBank.NewRecord);
+        sound.applauseSound = Source(soundObject, SoundBank.Applause);
+        sound.flashSound = Source(soundObject, SoundBank.Flash);
+        sound.skullSound = Source(soundObject, SoundBank.Skull);
+        sound.audioBtn = hud.AudioButton;
+        sound.audioOnSp = GameArt.AudioOnIcon;
+        sound.audioOffSp = GameArt.AudioOffIcon;
+
+        var scoreObject = scene.CreateObject("ScoreManager");
+        var score = scoreObject.AddComponent<ScoreManager>();
+        score.scoreAnimator = hud.ScoreAnimator;
+
+        scene.CreateObject("SaveManager").AddComponent<SaveManager>();
+        scene.CreateObject("GameJournal").AddComponent<GameJournal>().controller = controller;
+        var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+
+        var boardObject = scene.CreateObject("Board");
+        var board = boardObject.AddComponent<BoardManager>();
+        board.maxGrid = 4;
+        board.cardTemplate = CardTemplates.BoardCard;
+        board.playerCardTemplate = CardTemplates.PlayerCard;
+        board.startTextMessage = hud.StartMessage;
+        board.poisonedMessage = hud.PoisonedMessage;
+        board.scoreText = hud.ScoreText;
+        board.cardsLayer = Tags.CardsMask;
+        board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
+        board.cardLanded = Tutorial.Landed;
+
+        var flowObject = scene.CreateObject("GameManager");
+        var flow = flowObject.AddComponent<GameManager>();
+
+        DesktopBuilder.Build(scene);
+        var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);
+        var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
+        var menu = MenuBuilder.Build(scene, leaderboard);
+        var panels = PanelsBuilder.Build(scene, menu);
+        TutorialBuilder.Build(scene, menu, panels, flow);
+        ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
+        _ = camera;
+
+        PlaySurfaceBuilder.Build(scene, controller, ui);
+
+        // Last: every button made above gets its hover and press feel.
+        ButtonFeel.AddToEveryButton(scene);
+    }
+
+    private static AudioSource Source(GameObject owner, AudioClip clip)
+    {
+        var s = owner.AddComponent<AudioSource>();
+        s.clip = clip;
+        return s;
+    }
+
+    private static GameObject BuildCamera(Scene scene)
+    {
+        var obj = scene.CreateObject("Main Camera");
+        obj.localPosition = BoardCentre;
+        var cam = obj.AddComponent<Camera>();
+        cam.logicalCenter = BoardOnCanvas;
+        cam.unitsPerWorldUnit = CellUnits;
+        cam.background = Palette.Night;
+        var animator = obj.AddComponent<Animator>();
+        // A short, damped shake of the whole board.
+        var tilt = new AnimationClip("Tilt").Track(0f, 0.35f, Ease.Linear, t =>
+        {
+            var fade = (1f - t) * Motion.Bounce;
+            var x = MathF.Sin(t * MathF.PI * 9f) * 0.06f * fade;
+            var y = MathF.Sin(t * MathF.PI * 7f + 1f) * 0.03f * fade;
+            obj.localPosition = BoardCentre + new Vector3(x, y, 0f);
+            obj.localEulerAngles = new Vector3(0f, 0f, MathF.Sin(t * MathF.PI * 6f) * 1.2f * fade);
+        });
+        animator.OnTrigger("Tilt", tilt);
+        return obj;
+    }
+
+    private static SpriteRenderer BuildBackdrop(Scene scene)
+    {
+        // The background covers the whole logical canvas; the board sits on a translucent tray.
+        var back = scene.CreateObject("BoardBackground");
+        back.localPosition = CanvasToWorld(new Vector2(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f), 0.5f);
+        var sr = back.AddComponent<SpriteRenderer>();
+        sr.sprite = GameArt.Background0;
+        sr.size = new Vector2(CanvasLayout.LogicalWidth / CellUnits, CanvasLayout.LogicalHeight / CellUnits) * 1.06f;
+        sr.sortingOrder = -100;
+
+        var tray = scene.CreateObject("BoardTray");
+        tray.localPosition = new Vector3(1.5f, 1.5f, 0.2f);
+        var tr = tray.AddComponent<SpriteRenderer>();
+        tr.sprite = GameArt.Tray;
+        tr.color = new Rgba(255, 255, 255, 26);
+        tr.size = new Vector2(4.16f, 4.16f);
+        tr.sortingOrder = -50;
+        return sr;
+    }
+
+    /// <summary>The world point (in the board plane, at a depth) under a logical point.</summary>
+    public static Vector3 CanvasToWorld(Vector2 logical, float z) =>
+        new(BoardCentre.X + (logical.X - BoardOnCanvas.X) / CellUnits, BoardCentre.Y - (logical.Y - BoardOnCanvas.Y) / CellUnits, z);
+
+    private static Hud BuildHud(Scene scene, GameObject ui)
+    {
+        var title = Widgets.Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
+        title.size = new Vector2(500f, 110f);
+
+        Widgets.Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), Look.Body, Look.Quiet);
+        var scoreText = Widgets.Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), Look.Number, Look.Text);
+        var scoreAnimator = scoreText.gameObject.AddComponent<Animator>();
+        var scoreObject = scoreText.gameObject;
+        scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
+        {
+            var s = 1f + 0.28f * t * Motion.Bounce;
+            scoreObject.localScale = new Vector3(s, s, 1f);
+        }));
+
+        var start = Widgets.Label(scene, ui, "startTextMessage", "Tap a card to start", new Vector2(360f, 1062f), Look.Lead, Look.Text);
+        start.gameObject.SetActive(false);
+        var poisoned = Widgets.Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), Look.Lead, new Rgba(190, 188, 250));
+        poisoned.gameObject.SetActive(false);
+
+        var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
+
+        return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
+    }
+
+    private sealed record Hud(
+        TextLabel ScoreText,
+        Animator ScoreAnimator,
+        GameObject StartMessage,
+        GameObject PoisonedMessage,
+        Button AudioButton);
+}

@@ -1,0 +1,29 @@
+namespace Vorn.Host;
+
+/// <summary>Opens a journal in a window of its own: the game itself, started again with --replay, beside the running one.</summary>
+public static class ReplayLauncher
+{
+    /// <summary>Starts the replay's process; called off the frame thread. A failure is said on standard error.</summary>
+    public static void Launch(string path)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
+            var host = Environment.ProcessPath ?? "dotnet";
+            start.FileName = host;
+            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            {
+                // Run from the build (dotnet Vorn.dll); a published single file is its own host and takes no path.
+                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ReplayLauncher).Assembly.GetName().Name + ".dll"));
+            }
+
+            start.ArgumentList.Add("--replay");
+            start.ArgumentList.Add(path);
+            System.Diagnostics.Process.Start(start)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Console.Error.WriteLine("The replay could not be opened: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,413 @@
+using System.Text.Json;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Score;
+
+namespace Vorn.Host;
+
+/// <summary>
+/// Plays a journal back in a fresh game: the same seed and controller, the board dealt at the same step through the
+/// menu's play button, then every recorded input fed in at its step; a relaunch mark closes the game and continues it
+/// from the save it made, as the player's next launch did. Every save is checked against the journal's mark, so a
+/// journal that does not belong to its game is refused. Steps in which nothing can change are skipped in bulk.
+/// Nothing is read from or written to the player's data folder.
+/// </summary>
+public sealed class ReplayRunner : IInputFeed, IDisposable
+{
+    /// <summary>The most steps a replay settles after its last entry before it reports the game as still going.</summary>
+    public const int SettleSteps = 60 * 30;
+
+    // Steps from the play button's click to the deal, the same in every run of this build (measured once).
+    private static long? playToDeal;
+
+    private readonly Journal journal;
+    private readonly Func<IBackend> backend;
+    private readonly PreferenceStore prefs = ReplayPrefs();
+    private int next;
+    private int expectedSave;
+    private string? failure;
+    private long segmentStart;
+    private long stepsBefore;
+    private bool over;
+    private bool previousIdle;
+
+    private ReplayRunner(Journal journal, Func<IBackend> backend)
+    {
+        this.journal = journal;
+        this.backend = backend;
+    }
+
+    public GameSession? Session { get; private set; }
+
+    /// <summary>Whether each step reads the device first (off in the window's viewer, which reads it once per frame).</summary>
+    public bool PollsDevice { get; set; } = true;
+
+    /// <summary>Made after every launch of the replayed game (the first and each relaunch), before its first step.</summary>
+    public event Action<GameSession>? Opened;
+
+    /// <summary>Whether the last entry has been fed.</summary>
+    public bool AtEnd => next >= journal.Entries.Count;
+
+    /// <summary>How far the replay is, from 0 to 1, by steps.</summary>
+    public float Progress
+    {
+        get
+        {
+            var total = Math.Max(1, journal.TotalSteps);
+            return Math.Clamp((StepsRun) / (float)total, 0f, 1f);
+        }
+    }
+
+    /// <summary>Steps the game has run so far in the replay, its segments added up.</summary>
+    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.frameCount - segmentStart);
+
+    public bool GameOver => over;
+
+    public string? Failure => failure;
+
+    public Journal Journal => journal;
+
+    /// <summary>Replays a journal headless as fast as it can; false with one sentence when it cannot be replayed.</summary>
+    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error)
+    {
+        result = null;
+        if (!JournalFormat.TryDecode(bytes, out var journal, out error))
+        {
+            return false;
+        }
+
+        if (journal!.TotalSteps > maxSteps)
+        {
+            error = $"The game runs longer than the limit of {maxSteps} steps.";
+            return false;
+        }
+
+        using var runner = Start(journal, () => new HeadlessBackend(), out error);
+        if (runner is null)
+        {
+            return false;
+        }
+
+        while (runner.Advance(skipIdle: true))
+        {
+            if (runner.StepsRun > maxSteps)
+            {
+                error = $"The game runs longer than the limit of {maxSteps} steps.";
+                return false;
+            }
+        }
+
+        if (runner.failure is null && !runner.over && runner.NextSaveMark() >= 0)
+        {
+            runner.failure = "The replay does not match its game: it marks a save that the game did not make.";
+        }
+
+        if (runner.failure is not null)
+        {
+            error = runner.failure;
+            return false;
+        }
+
+        result = runner.Result();
+        return true;
+    }
+
+    /// <summary>Opens the game for the journal and deals its board at the recorded step; null with the reason when it does not fit.</summary>
+    public static ReplayRunner? Start(Journal journal, Func<IBackend> backend, out string error)
+    {
+        var runner = new ReplayRunner(journal, backend);
+        if (!runner.Deal(out error))
+        {
+            runner.Dispose();
+            return null;
+        }
+
+        return runner;
+    }
+
+    private static PreferenceStore ReplayPrefs()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetString(PrefKeys.TutorialShown, "OK");
+        prefs.SetInt(PrefKeys.AudioOn, 0);
+        // The teleport hint is shown to new players only; it does not change play.
+        prefs.SetInt(PrefKeys.TeleportIndex, 2);
+        return prefs;
+    }
+
+    private GameSession Open()
+    {
+        var session = new GameSession(backend(), new EngineOptions { Seed = 0, RecordUrls = true, Prefs = prefs }, journal.Controller);
+        session.StepEveryFrame = true;
+        if (GameJournal.Current is { } recorder)
+        {
+            recorder.WritesFiles = false;
+            recorder.SavedBoard += CheckSave;
+        }
+
+        session.Engine.Recorder = null;
+        Opened?.Invoke(session);
+        return session;
+    }
+
+    private static long MeasurePlayToDeal()
+    {
+        using var probe = new GameSession(new HeadlessBackend(), new EngineOptions { Seed = 0, Prefs = ReplayPrefs() });
+        probe.Engine.Recorder = null;
+        if (!probe.Engine.QueueClick("playBtn", out _))
+        {
+            return -1;
+        }
+
+        var clicked = probe.Engine.Time.frameCount + 1;
+        for (var i = 0; i < 600 && !GameManager.GAMESTART; i++)
+        {
+            probe.Engine.Step();
+        }
+
+        return GameManager.GAMESTART ? probe.Engine.Time.frameCount - clicked : -1;
+    }
+
+    private bool Deal(out string error)
+    {
+        playToDeal ??= MeasurePlayToDeal();
+        Session = Open();
+        var engine = Session.Engine;
+        var click = journal.DealStep - playToDeal.Value;
+        if (playToDeal < 0 || click < 1)
+        {
+            error = "The replay does not fit the game: its board cannot be dealt at the recorded step.";
+            return false;
+        }
+
+        // Up to the click the menu waits; once it is at rest the clock may jump.
+        var wasIdle = false;
+        while (engine.Time.frameCount < click - 1)
+        {
+            var idle = engine.Time.frameCount > 1 && engine.IsIdle;
+            if (idle && wasIdle)
+            {
+                engine.SkipIdleSteps(click - 1 - engine.Time.frameCount);
+                break;
+            }
+
+            wasIdle = idle;
+            engine.Step();
+        }
+
+        engine.NextGameSeed = journal.Seed;
+        engine.QueueClick("playBtn", out _);
+        while (!GameManager.GAMESTART && engine.Time.frameCount < journal.DealStep)
+        {
+            engine.Step();
+        }
+
+        if (!GameManager.GAMESTART || engine.Time.frameCount != journal.DealStep)
+        {
+            error = "The replay does not fit the game: its board was dealt at another step.";
+            return false;
+        }
+
+        segmentStart = journal.DealStep;
+        engine.InputFeed = this;
+        error = string.Empty;
+        return true;
+    }
+
+    /// <summary>
+    /// Runs one step of the replay (or, with <paramref name="skipIdle"/>, jumps over steps in which nothing can
+    /// change); false once the replay is over: the game lost, the journal played and settled, or a failure.
+    /// </summary>
+    public bool Advance(bool skipIdle)
+    {
+        if (failure is not null || over || Session is null)
+        {
+            return false;
+        }
+
+        var engine = Session.Engine;
+        var rel = engine.Time.frameCount - segmentStart;
+        if (!AtEnd && journal.Entries[next].Kind == JournalEntryKind.Relaunched && journal.Entries[next].Step <= rel)
+        {
+            Relaunch();
+            return failure is null;
+        }
+
+        var idle = engine.IsIdle;
+        if (skipIdle && idle && previousIdle && !AtEnd)
+        {
+            // Nothing can change until the next entry's step: the clock jumps to just before it.
+            var gap = journal.Entries[next].Step - rel - 1;
+            if (gap > 0)
+            {
+                engine.SkipIdleSteps(gap);
+                return true;
+            }
+        }
+
+        if (AtEnd && idle && previousIdle)
+        {
+            return false;
+        }
+
+        if (AtEnd && rel - LastEntryStep() > SettleSteps)
+        {
+            return false;
+        }
+
+        previousIdle = idle;
+        if (PollsDevice)
+        {
+            engine.Step();
+        }
+        else
+        {
+            engine.StepWithoutPolling();
+        }
+
+        if (GameJournal.Current?.GameEnded == true)
+        {
+            over = true;
+            if (!AtEnd)
+            {
+                failure ??= "The replay does not fit the game: it goes on after the game was lost.";
+            }
+        }
+
+        // Every save the journal marks must have been made by the step it names.
+        var mark = NextSaveMark();
+        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.frameCount - segmentStart && !over)
+        {
+            failure ??= $"The replay does not match its game: it marks a save at step {journal.Entries[mark].Step} that the game did not make.";
+        }
+
+        return failure is null && !over;
+    }
+
+    private long LastEntryStep() => journal.Entries.Count == 0 ? 0 : journal.Entries[^1].Kind == JournalEntryKind.Relaunched ? 0 : journal.Entries[^1].Step;
+
+    public void BeforeStep(Engine engine, long step)
+    {
+        var rel = step - segmentStart;
+        while (next < journal.Entries.Count && journal.Entries[next].Step <= rel)
+        {
+            var e = journal.Entries[next];
+            if (e.Kind == JournalEntryKind.Relaunched)
+            {
+                return;
+            }
+
+            next++;
+            if (e.Step < rel)
+            {
+                failure ??= "The replay does not fit the game: its entries are out of order.";
+                continue;
+            }
+
+            if (e.IsInput && !engine.Feed(e.Input))
+            {
+                failure ??= $"The replay does not fit the game: it clicks \"{e.Input.Button}\", which the game does not have.";
+            }
+        }
+    }
+
+    // A save of the replayed game must be the save the journal marked, at the same step.
+    private void CheckSave(ReadOnlyMemory<byte> saved)
+    {
+        var bytes = saved.Span;
+        // A save later in the step that lost the game is not the game's: the journal ended with the loss.
+        if (GameJournal.Current?.GameEnded == true)
+        {
+            return;
+        }
+
+        var rel = Session!.Engine.Time.frameCount - segmentStart;
+        var index = NextSaveMark();
+        if (index < 0 || journal.Entries[index] is var m && (m.Step != rel || m.SaveHash != JournalFormat.Hash(bytes)))
+        {
+            failure ??= $"The replay does not match its game: the board saved at step {rel} differs from the recorded one.";
+            return;
+        }
+
+        expectedSave = index + 1;
+        LastSave = bytes.ToArray();
+        LastSaveDraws = m.Draws;
+    }
+
+    private byte[]? LastSave { get; set; }
+
+    private ulong LastSaveDraws { get; set; }
+
+    private int NextSaveMark()
+    {
+        for (var i = expectedSave; i < journal.Entries.Count; i++)
+        {
+            var kind = journal.Entries[i].Kind;
+            if (kind == JournalEntryKind.Saved)
+            {
+                return i;
+            }
+
+            if (kind == JournalEntryKind.Relaunched)
+            {
+                return -1;
+            }
+        }
+
+        return -1;
+    }
+
+    private void Relaunch()
+    {
+        var relaunch = journal.Entries[next];
+        if (NextSaveMark() >= 0)
+        {
+            failure = "The replay does not match its game: it marks a save that the game did not make.";
+            return;
+        }
+
+        stepsBefore += relaunch.Step;
+        if (LastSave is null)
+        {
+            failure = "The replay does not fit the game: it continues a game that was never saved.";
+            return;
+        }
+
+        next++;
+        expectedSave = next;
+        Session?.Dispose();
+        prefs.SetInt(PrefKeys.SavedGame, 1);
+        Session = Open();
+        var restarted = Session.Engine;
+        GameJournal.Current!.RestoreFrom = LastSave;
+        restarted.Random = new SeededRandom(journal.Seed, LastSaveDraws);
+        restarted.InputFeed = this;
+        segmentStart = 0;
+        previousIdle = false;
+    }
+
+    public ReplayResult Result()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            StateDump.WriteCells(w, Session!.Engine);
+            w.WriteEndObject();
+        }
+
+        using var cells = JsonDocument.Parse(stream.ToArray());
+
+        var moves = 0;
+        foreach (var e in journal.Entries)
+        {
+            moves += e.Kind == JournalEntryKind.Saved ? 1 : e.Kind == JournalEntryKind.Relaunched ? -1 : 0;
+        }
+
+        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells.RootElement.GetProperty("cells").GetRawText());
+    }
+
+    public void Dispose() => Session?.Dispose();
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Ui.Tutorial;
+
+namespace Vorn.Host;
+
+/// <summary>The one-line JSON picture of the game that the script's dump command prints.</summary>
+public static class StateDump
+{
+    public static string Write(Engine engine)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("GAMESTART", GameManager.GAMESTART);
+            w.WriteBoolean("GAMEPAUSED", GameManager.GAMEPAUSED);
+            w.WriteBoolean("showTutorial", GameManager.showTutorial);
+            w.WriteStartObject("tutorial");
+            w.WriteNumber("index", Tutorial.index);
+            w.WriteEndObject();
+            w.WriteNumber("score", ScoreManager.score);
+            w.WriteNumber("bestScore", ScoreManager.bestScore);
+            var player = engine.Scene.FindWithTag(Tags.Player);
+            if (player is null)
+            {
+                w.WriteNull("player");
+            }
+            else
+            {
+                var (x, y) = Grid.CellOf(player.position);
+                w.WriteStartObject("player");
+                w.WriteNumber("x", x);
+                w.WriteNumber("y", y);
+                w.WriteNumber("value", PlayerCard.value);
+                w.WriteString("color", Name(PlayerCard.color));
+                w.WriteEndObject();
+            }
+
+            w.WriteBoolean("untouchable", PlayerCard.untouchable);
+            WriteCells(w, engine);
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The "cells" array: every board cell that holds a card, rows from the bottom, as the dump shows them.</summary>
+    public static void WriteCells(Utf8JsonWriter w, Engine engine)
+    {
+        w.WriteStartArray("cells");
+        var side = BoardManager.Current?.maxGrid ?? 4;
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var hit = engine.Scene.Physics.OverlapCircle(new Vector2(x, y), 0.01f, Tags.CardsMask);
+                var card = hit?.gameObject.GetComponent<CardController>();
+                if (card is null)
+                {
+                    continue;
+                }
+
+                w.WriteStartObject();
+                w.WriteNumber("x", x);
+                w.WriteNumber("y", y);
+                w.WriteString("type", Enum.IsDefined(card.type) ? card.type.ToString() : ((int)card.type).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                w.WriteString("color", Name(card.color));
+                w.WriteNumber("value", card.value);
+                if (card.type == CardController.Type.arrow)
+                {
+                    w.WriteString("direction", Directions.Name(card.direction));
+                }
+                else
+                {
+                    w.WriteNull("direction");
+                }
+
+                w.WriteEndObject();
+            }
+        }
+
+        w.WriteEndArray();
+    }
+
+    private static string Name(CardController.Color c) =>
+        Enum.IsDefined(c) ? c.ToString() : ((int)c).ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

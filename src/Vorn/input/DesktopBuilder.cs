@@ -1,0 +1,26 @@
+using System.Numerics;
+using Vorn.Art;
+using Vorn.Flow;
+using Vorn.Platform;
+
+namespace Vorn.Input;
+
+/// <summary>What the desktop adds to the phone game: the keyboard and the window's focus.</summary>
+public static class DesktopBuilder
+{
+    public static void Build(Scene scene)
+    {
+        var obj = scene.CreateObject("Desktop");
+        var keys = obj.AddComponent<KeyboardController>();
+        obj.AddComponent<FocusWatcher>();
+
+        var cursor = scene.CreateObject("KeyboardCursor");
+        var sr = cursor.AddComponent<SpriteRenderer>();
+        sr.sprite = GameArt.Frame;
+        sr.color = Palette.Cream;
+        sr.size = new Vector2(0.98f, 0.98f);
+        sr.sortingOrder = 5;
+        cursor.SetActive(false);
+        keys.cursor = cursor;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Vorn.Art;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Score;
+
+namespace Vorn.Ui.GameOver;
+
+/// <summary>
+/// The score's record badge on the board's interface, and the game-over panel on a canvas of its own above it:
+/// a veil that takes every touch while it shows, a rounded panel with the score, the best score, the record's trophy
+/// and the replay button, and the clips that bring it in and take it away.
+/// </summary>
+public static class GameOverBuilder
+{
+    /// <summary>The game-over canvas draws above the board's interface.</summary>
+    public const int SortOrder = 10;
+
+    /// <summary>How far the panel travels as it comes in, in logical units.</summary>
+    private const float Slide = 140f;
+
+    private static readonly Sprite Badge = new PanelSprite("newRecordBadge", 0.5f);
+    private static readonly Sprite Rays = new RaysSprite("newRecordRays", Palette.Yellow);
+    private static readonly Sprite Trophy = new IconSprite("trophySprite", IconSprite.Glyph.Trophy, Palette.Yellow);
+    private static readonly Sprite ReplayIcon = new IconSprite("replaySprite", IconSprite.Glyph.Replay, Palette.Green);
+    private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Watch, GameArt.ButtonBody);
+
+    /// <summary>Builds the record badge on the game's interface and the game-over panel; returns the panel's themed picture.</summary>
+    public static Image Build(Scene scene, GameObject hud, ScoreManager score, GameManager flow)
+    {
+        BuildRecordBadge(scene, hud, score);
+        return BuildPanel(scene, flow);
+    }
+
+    // A small badge under the score, hidden until the running game beats the best score.
+    private static void BuildRecordBadge(Scene scene, GameObject hud, ScoreManager score)
+    {
+        var badge = scene.CreateObject("newRecordLabel", hud);
+        badge.localPosition = new Vector3(360f, 306f, 0f);
+        var body = badge.AddComponent<Image>();
+        body.sprite = Badge;
+        body.color = Palette.Yellow;
+        body.size = new Vector2(210f, 42f);
+        var text = Widgets.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
+        text.size = new Vector2(190f, 34f);
+        badge.SetActive(false);
+        score.newRecordLabel = badge;
+    }
+
+    private static Image BuildPanel(Scene scene, GameManager flow)
+    {
+        var root = scene.CreateObject("GameOverCanvas");
+        root.AddComponent<UiCanvas>().sortOrder = SortOrder;
+        var animator = root.AddComponent<Animator>();
+        var manager = root.AddComponent<GameOverPanelManager>();
+
+        var veilObject = scene.CreateObject("gameOverVeil", root);
+        veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        var veil = veilObject.AddComponent<Image>();
+        veil.sprite = MenuArt.Dim;
+        veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.blocksPointer = true;
+        // Faded out, the panel is neither drawn nor touched.
+        veil.alpha = 0f;
+
+        var panel = scene.CreateObject("gameOverPanel", veilObject);
+        panel.localPosition = new Vector3(0f, Slide, 0f);
+        // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
+        var size = new Vector2(540f, 700f);
+        var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", size);
+
+        Caption(scene, panel, "gameOverTitle", "GAME OVER", -280f, Look.Title, Look.Text);
+
+        var effector = scene.CreateObject("newRecordEffector", panel);
+        effector.localPosition = new Vector3(0f, -160f, 0f);
+        var raysObject = scene.CreateObject("newRecordRays", effector);
+        var rays = raysObject.AddComponent<Image>();
+        rays.sprite = Rays;
+        rays.size = new Vector2(150f, 150f);
+        raysObject.AddComponent<Pulse>().spin = 24f;
+        var trophyObject = scene.CreateObject("newRecordTrophy", effector);
+        var trophy = trophyObject.AddComponent<Image>();
+        trophy.sprite = Trophy;
+        trophy.size = new Vector2(92f, 92f);
+        trophyObject.AddComponent<Pulse>();
+        effector.SetActive(false);
+
+        // After a game: the score large, the best score under it. After a record: the record's number in gold under
+        // the trophy, clear of its rays, and "New Record" in gold beneath it; the emptied number fields take no room.
+        manager.plainLayout =
+        [
+            new(-190f, Look.Heading, Look.Quiet),
+            new(-126f, Look.Number, Look.Text),
+            new(-40f, Look.Heading, Look.Quiet),
+            new(14f, Look.Title, Look.Text),
+        ];
+        manager.recordLayout =
+        [
+            new(-12f, Look.Number, Palette.Yellow),
+            new(60f, Look.Title, Palette.Yellow),
+        ];
+        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -190f, Look.Heading, Look.Quiet);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -126f, Look.Number, Look.Text);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -40f, Look.Heading, Look.Quiet);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 14f, Look.Title, Look.Text);
+        manager.newRecordEffector = effector;
+        var statistics = root.AddComponent<GameStatistics>();
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);
+        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 226f), 116f);
+        var watch = root.AddComponent<WatchReplayButton>();
+        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 226f), 76f);
+        watch.file = JournalFiles.Last;
+
+        var show = new AnimationClip("GameOver")
+            .Track(0f, 0.4f, Ease.OutCubic, t =>
+            {
+                veil.alpha = t;
+                panel.localPosition = new Vector3(0f, Slide * (1f - t), 0f);
+            })
+            .Event(0.4f, manager.GameOverEffector);
+        var hide = new AnimationClip("GameOverHide")
+            .Track(0f, 0.3f, Ease.InQuad, t =>
+            {
+                veil.alpha = 1f - t;
+                panel.localPosition = new Vector3(0f, Slide * t, 0f);
+            });
+        animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
+
+        flow.gameOverAnimator = animator;
+        return picture;
+    }
+
+    private static TextLabel Caption(Scene scene, GameObject panel, string name, string text, float y, float size, Rgba color)
+    {
+        var label = Widgets.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
+        label.size = new Vector2(480f, size * 1.3f);
+        return label;
+    }
+}

@@ -1,0 +1,130 @@
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
+
+namespace Vorn.Ui.GameOver;
+
+/// <summary>
+/// The game-over panel: once its show animation has brought it up it clears the board and shows the score and the
+/// best score, or the new record with applause; replay hides it and deals a new game.
+/// </summary>
+public sealed class GameOverPanelManager : Component, IUpdate
+{
+    public Button? replayButton;
+    private Animator? gOAnimator;
+    public GameObject? newRecordEffector;
+    public TextLabel? scoreText;
+    public TextLabel? bestScoreText;
+    public TextLabel? scoreLabel;
+    public TextLabel? bestScoreLabel;
+    private readonly List<GameObject> cards = new(16);
+    private bool panelUp;
+
+    /// <summary>Where and how each caption and number field shows, after a game and after a new record.</summary>
+    public readonly record struct Place(float Y, float Size, Rgba Colour);
+
+    /// <summary>The score's caption, its number, the best score's caption and its number after a game.</summary>
+    public Place[] plainLayout = [];
+
+    /// <summary>The record's number (in the score's caption) and the "New Record" caption, under the trophy.</summary>
+    public Place[] recordLayout = [];
+
+    public override void Start()
+    {
+        gOAnimator = GetComponent<Animator>();
+        replayButton?.onClick.AddListener(Replay);
+    }
+
+    public void Update()
+    {
+        if (GameManager.GAMESTART)
+        {
+            scoreText?.SetNumber(ScoreManager.score);
+            bestScoreText?.SetNumber(ScoreManager.bestScore);
+        }
+    }
+
+    /// <summary>Called by the panel's show animation once the panel is up.</summary>
+    public void GameOverEffector()
+    {
+        Scene.FindAllWithTag(Tags.Card, cards);
+        for (var i = 0; i < cards.Count; i++)
+        {
+            Destroy(cards[i]);
+        }
+
+        cards.Clear();
+        GameManager.GAMESTART = false;
+        if (Scene.FindWithTag(Tags.Player) is { } player)
+        {
+            Destroy(player);
+        }
+
+        if (ScoreManager.Current?.newRecordLabel is { activeSelf: true })
+        {
+            SoundManager.Current?.ApplauseSound();
+            newRecordEffector?.SetActive(true);
+            scoreLabel?.SetNumber(ScoreManager.bestScore);
+            Lay(recordLayout, scoreLabel, bestScoreLabel);
+            SetText(scoreText, string.Empty);
+            SetText(bestScoreText, string.Empty);
+            SetText(bestScoreLabel, "New Record");
+        }
+        else
+        {
+            newRecordEffector?.SetActive(false);
+            SetText(scoreLabel, "SCORE");
+            Lay(plainLayout, scoreLabel, scoreText, bestScoreLabel, bestScoreText);
+            SetText(bestScoreLabel, "Best Score");
+            scoreText?.SetNumber(ScoreManager.score);
+            bestScoreText?.SetNumber(ScoreManager.bestScore);
+        }
+
+        GameStatistics.Current?.RecordGame();
+        panelUp = true;
+    }
+
+    /// <summary>The replay button: hides the panel and starts a new game at once.</summary>
+    public void Replay()
+    {
+        // While the panel is still coming up its animation has yet to clear the board: a new game now would be
+        // cleared with it.
+        if (!panelUp)
+        {
+            return;
+        }
+
+        panelUp = false;
+        SoundManager.Current?.PlayerCardAudio();
+        gOAnimator?.SetTrigger("GameOverHide");
+        GameManager.Current?.PlayOrContinueGame();
+    }
+
+    // Each case lays its own lines out, so that neither leaves a gap where the other has a line.
+    private static void Lay(Place[] places, params ReadOnlySpan<TextLabel?> labels)
+    {
+        for (var i = 0; i < labels.Length && i < places.Length; i++)
+        {
+            if (labels[i] is not { } label)
+            {
+                continue;
+            }
+
+            var p = places[i];
+            label.fontSize = p.Size;
+            label.color = p.Colour;
+            label.size = new System.Numerics.Vector2(label.size.X, p.Size * 1.3f);
+            var at = label.gameObject.localPosition;
+            label.gameObject.localPosition = new System.Numerics.Vector3(at.X, p.Y, at.Z);
+        }
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label is not null)
+        {
+            label.text = text;
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Vorn.Art;
+using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.GameOver;
+using Vorn.Ui.Menu;
+
+namespace Vorn.Ui.Leaderboard;
+
+/// <summary>The leaderboard screen and the in-game button that opens it.</summary>
+public static class LeaderboardBuilder
+{
+    // Above the menu and the settings panel, which can open it.
+    public const int SortOrder = 35;
+    public const int Rows = 10;
+    private const float Slide = 90f;
+
+    private static readonly Sprite WatchIcon = new IconSprite("leaderboardWatchIcon", IconSprite.Glyph.Watch, GameArt.ButtonBody);
+    private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
+
+    /// <summary>Builds the leaderboard panel and its button on the game's interface; returns the panel's themed picture.</summary>
+    public static Image Build(Scene scene, GameObject hud, LeaderBoardManager board)
+    {
+        var root = scene.CreateObject("LeaderboardCanvas");
+        root.AddComponent<UiCanvas>().sortOrder = SortOrder;
+        var animator = root.AddComponent<Animator>();
+        var panelManager = root.AddComponent<LeaderboardPanel>();
+
+        var veilObject = scene.CreateObject("leaderboardVeil", root);
+        veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        var veil = veilObject.AddComponent<Image>();
+        veil.sprite = MenuArt.Dim;
+        veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.blocksPointer = true;
+        veil.alpha = 0f;
+
+        var panel = scene.CreateObject("leaderboardPanel", veilObject);
+        // The panel style of every panel: a dark frame round the theme's picture.
+        var size = new Vector2(580f, 720f);
+        panel.AddComponent<Image>().size = size;
+        var picture = Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
+
+        panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
+        var names = new TextLabel[Rows];
+        var scores = new TextLabel[Rows];
+        var watch = new Button[Rows];
+        for (var i = 0; i < Rows; i++)
+        {
+            var y = -220f + i * 48f;
+            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-60f, y), Look.Heading, Look.Text, 360f, TextAlign.Left);
+            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(160f, y), Look.Heading, Look.Text, 120f, TextAlign.Right);
+            watch[i] = Widgets.Icon(scene, panel, "leaderboardWatch" + i, WatchIcon, new Vector2(245f, y), 44f);
+            watch[i].gameObject.SetActive(false);
+        }
+
+        panelManager.watchButtons = watch;
+        panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(0f, 300f), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
+        panelManager.viewButton.gameObject.SetActive(false);
+        var watchBest = root.AddComponent<WatchReplayButton>();
+        watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-230f, 300f), 64f);
+        watchBest.file = JournalFiles.Best;
+
+        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
+        empty.gameObject.SetActive(false);
+        panelManager.names = names;
+        panelManager.scores = scores;
+        panelManager.emptyText = empty;
+        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", MenuArt.CloseIcon, new Vector2(size.X * 0.5f - 14f, -size.Y * 0.5f + 14f), 84f);
+
+        var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
+        {
+            veil.alpha = t;
+            panel.localPosition = new Vector3(0f, Slide * (1f - t), 0f);
+        }).Event(0f, () => SoundManager.Current?.FoldSound());
+        var hide = new AnimationClip("HideLeaderboard").Track(0f, 0.25f, Ease.InQuad, t =>
+        {
+            veil.alpha = 1f - t;
+            panel.localPosition = new Vector3(0f, Slide * t, 0f);
+        });
+        animator.OnBool("ShowLeaderboard", show, hide);
+
+        // The in-game button, beside the sound switch.
+        board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+        hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
+        return picture;
+    }
+
+    private static TextLabel Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba colour, float width, TextAlign align)
+    {
+        var label = Widgets.Label(scene, parent, name, text, at, size, colour);
+        label.size = new Vector2(width, size * 1.3f);
+        label.align = align;
+        return label;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Globalization;
+using Vorn.Art;
+using Vorn.Online;
+using Vorn.Platform;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Leaderboard;
+
+/// <summary>
+/// The leaderboard screen: the local board's top scores, or, with a score server, the world's top ten, the player's
+/// neighbours and today's board in turn (the view button), each line with a button that watches its game. The local
+/// player's row is highlighted. It opens when the client is asked to show its leaderboard.
+/// </summary>
+public sealed class LeaderboardPanel : Component
+{
+    public TextLabel[] names = [];
+    public TextLabel[] scores = [];
+    public Button[] watchButtons = [];
+    public TextLabel? emptyText;
+    public TextLabel? titleText;
+    public Button? closeButton;
+    public Button? viewButton;
+    public Rgba rowColour = Palette.Cream;
+    public Rgba ownColour = Palette.Yellow;
+    private static readonly string[] ViewTitles = ["WORLD TOP 10", "AROUND YOU", "TODAY"];
+    private readonly string?[] shownGames = new string?[LeaderboardBuilder.Rows];
+    private Animator? animator;
+    private IGameServices? services;
+    private string leaderboard = "";
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>With a score server: 0 the world's top ten, 1 the player's neighbours, 2 today's board.</summary>
+    public int View { get; private set; }
+
+    /// <summary>The game whose replay was last asked for from this screen.</summary>
+    public string? Watched { get; private set; }
+
+    public override void Awake() => animator = GetComponent<Animator>();
+
+    public override void Start()
+    {
+        services = Engine.GameServices;
+        services.LeaderboardRequested += Open;
+        if (services is OnlineGameServices online)
+        {
+            online.BoardsUpdated += Refresh;
+        }
+
+        closeButton?.onClick.AddListener(Close);
+        viewButton?.onClick.AddListener(NextView);
+        for (var i = 0; i < watchButtons.Length; i++)
+        {
+            var row = i;
+            watchButtons[i].onClick.AddListener(() => Watch(row));
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (services is not null)
+        {
+            services.LeaderboardRequested -= Open;
+            if (services is OnlineGameServices online)
+            {
+                online.BoardsUpdated -= Refresh;
+            }
+        }
+    }
+
+    public void Open(string leaderboardId)
+    {
+        leaderboard = leaderboardId;
+        View = 0;
+        IsOpen = true;
+        Refresh();
+        animator?.SetBool("ShowLeaderboard", true);
+    }
+
+    public void NextView()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        View = (View + 1) % ViewTitles.Length;
+        Refresh();
+    }
+
+    public void Close()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        IsOpen = false;
+        animator?.SetBool("ShowLeaderboard", false);
+    }
+
+    private void Refresh()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        var online = Engine.GameServices as OnlineGameServices;
+        var world = online is not null && online.Top.Count + online.DailyTop.Count + online.Neighbours.Count > 0;
+        viewButton?.gameObject.SetActive(world);
+        if (titleText is not null)
+        {
+            titleText.text = world ? ViewTitles[View] : "LEADERBOARD";
+        }
+
+        var me = Engine.GameServices.PlayerId;
+        var shown = 0;
+        if (world)
+        {
+            var lines = View switch
+            {
+                1 => online!.Neighbours,
+                2 => online!.DailyTop,
+                _ => online!.Top,
+            };
+            for (; shown < names.Length && shown < lines.Count; shown++)
+            {
+                var e = lines[shown];
+                Row(shown, e.Rank, e.Name, e.Score, e.PlayerId == me, e.GameId);
+            }
+        }
+        else
+        {
+            var entries = Engine.GameServices.TopEntries(leaderboard, names.Length);
+            for (; shown < names.Length && shown < entries.Count; shown++)
+            {
+                var e = entries[shown];
+                Row(shown, e.Rank, e.PlayerName, e.Score, e.PlayerId == me, null);
+            }
+        }
+
+        for (var i = shown; i < names.Length; i++)
+        {
+            names[i].gameObject.SetActive(false);
+            scores[i].gameObject.SetActive(false);
+            if (i < watchButtons.Length)
+            {
+                watchButtons[i].gameObject.SetActive(false);
+            }
+
+            shownGames[i] = null;
+        }
+
+        emptyText?.gameObject.SetActive(shown == 0);
+    }
+
+    private void Row(int i, int rank, string name, long score, bool mine, string? game)
+    {
+        var colour = mine ? ownColour : rowColour;
+        names[i].gameObject.SetActive(true);
+        scores[i].gameObject.SetActive(true);
+        names[i].text = rank.ToString(CultureInfo.InvariantCulture) + ".  " + name;
+        scores[i].text = score.ToString(CultureInfo.InvariantCulture);
+        names[i].color = colour;
+        scores[i].color = colour;
+        shownGames[i] = string.IsNullOrEmpty(game) ? null : game;
+        if (i < watchButtons.Length)
+        {
+            watchButtons[i].gameObject.SetActive(shownGames[i] is not null);
+        }
+    }
+
+    /// <summary>Downloads the line's game and plays it in a window of its own.</summary>
+    private void Watch(int row)
+    {
+        if (shownGames[row] is not { } game || Engine.GameServices is not OnlineGameServices online)
+        {
+            return;
+        }
+
+        SoundManager.Current?.PlayerCardAudio();
+        Watched = game;
+        online.Watch(game);
+    }
+}

@@ -1,0 +1,119 @@
+using Vorn.Flow;
+using Vorn.Online;
+using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
+using Vorn.Ui.Panels;
+
+namespace Vorn.Ui.Menu;
+
+/// <summary>
+/// The main menu: the play button (a play picture before a game, a continue picture once one is under way), the best
+/// score, the more-games link and the settings button; and the in-game button that brings the menu back and pauses.
+/// </summary>
+public sealed class MenuController : Component, IUpdate
+{
+    public Button? playBtn;
+    public Button? menuButton;
+    public Button? moreGamesBtn;
+    public Button? settingsBtn;
+    public Image? playBtnImage;
+    public Sprite? playSprite;
+    public Sprite? continueSprite;
+    public Animator? menuAnimator;
+    public Animator? settingsAnimator;
+    public TextLabel? bestScoreText;
+    public string moreGamesUrl = Links.MoreGames;
+
+    /// <summary>The day's game of the world board, beside play (shown with a score server, before a game is under way).</summary>
+    public Button? dailyBtn;
+    public TextLabel? dailyCaption;
+
+    private OnlineGameServices? Online => Engine.GameServices as OnlineGameServices;
+
+    public override void Start()
+    {
+        dailyBtn?.onClick.AddListener(PlayDaily);
+        ShowDaily();
+        moreGamesBtn?.onClick.AddListener(MoreGames);
+        playBtn?.onClick.AddListener(PlayButtonAnimation);
+        menuButton?.onClick.AddListener(ShowMenu);
+        settingsBtn?.onClick.AddListener(ShowSettings);
+    }
+
+    public void Update()
+    {
+        bestScoreText?.SetNumber(ScoreManager.bestScore);
+        if (playBtnImage is not null)
+        {
+            playBtnImage.sprite = GameManager.GAMESTART ? continueSprite : playSprite;
+        }
+    }
+
+    /// <summary>The menu folds away; the end of that animation starts or continues the game.</summary>
+    public void PlayButtonAnimation() => menuAnimator?.SetTrigger("PlayGame");
+
+    /// <summary>Called by the menu's hide animation once it has played.</summary>
+    public void PlayOrContinueGame()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        GameManager.Current?.PlayOrContinueGame();
+    }
+
+    public void ShowMenu()
+    {
+        ShowDaily();
+        LeaderBoardManager.Current?.LoadAndShowRank();
+        SoundManager.Current?.PlayerCardAudio();
+        menuAnimator?.SetTrigger("ShowMenu");
+        GameManager.GAMEPAUSED = true;
+    }
+
+    public void MoreGames()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        Engine.OpenLink(moreGamesUrl);
+    }
+
+    public void ShowSettings()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        settingsAnimator?.SetBool("ShowSettings", true);
+    }
+
+    /// <summary>Asks the score server for the day's game; once its seed is set, the menu folds away into it.</summary>
+    public void PlayDaily()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        if (Online is not { } online || GameManager.GAMESTART)
+        {
+            return;
+        }
+
+        online.RequestDaily(ready =>
+        {
+            if (ready && !GameManager.GAMESTART)
+            {
+                PlayButtonAnimation();
+            }
+            else if (dailyCaption is not null)
+            {
+                dailyCaption.text = online.DailyProblem ?? "OFFLINE";
+            }
+        });
+    }
+
+    private void ShowDaily()
+    {
+        var shown = Online is not null && !GameManager.GAMESTART && !GameManager.showTutorial;
+        dailyBtn?.gameObject.SetActive(shown);
+        dailyCaption?.gameObject.SetActive(shown);
+        if (dailyCaption is not null)
+        {
+            dailyCaption.text = "DAILY";
+        }
+    }
+
+    /// <summary>Called by the menu's animations.</summary>
+    public void FoldSound() => SoundManager.Current?.FoldSound();
+}

@@ -1,0 +1,54 @@
+using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Panels;
+
+/// <summary>The help panel over the running game: the rules of every card; the player's card stays put while it is open.</summary>
+public sealed class HelpBillManager : Component, IUpdate
+{
+    /// <summary>The keyboard's controls, at the foot of the panel.</summary>
+    public const string KeyLegend = "Arrows or WASD: move  •  Enter or Space: play\nEsc: menu  •  H: help  •  M: sound  •  F11: fullscreen";
+
+    /// <summary>The gamepad's controls, shown instead while a pad is plugged in.</summary>
+    public const string PadLegend = "D-pad or left stick: move  •  A: play, pick, replay\nB: close or menu  •  Start: menu  •  Y: help";
+
+    public Button? helpButton;
+    public Button? closeButton;
+
+    /// <summary>The legend of the controls, for the keyboard or the gamepad.</summary>
+    public TextLabel? legend;
+    private Animator? helpAnimator;
+
+    public override void Start()
+    {
+        helpButton?.onClick.AddListener(ShowHelp);
+        closeButton?.onClick.AddListener(CloseHelp);
+        helpAnimator = GetComponent<Animator>();
+    }
+
+    public void Update()
+    {
+        if (legend is not null)
+        {
+            legend.text = Input.PadConnected ? PadLegend : KeyLegend;
+        }
+    }
+
+    private void ShowHelp()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        helpAnimator?.SetBool("ShowHelp", true);
+        PlayerCard.untouchable = true;
+    }
+
+    private void CloseHelp()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        helpAnimator?.SetBool("ShowHelp", false);
+        PlayerCard.untouchable = false;
+    }
+
+    /// <summary>Called by the panel's animations.</summary>
+    public void FoldSound() => SoundManager.Current?.FoldSound();
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Vorn.Art;
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Ui.Menu;
+
+namespace Vorn.Ui.Panels;
+
+/// <summary>
+/// The settings panel (links out of the game), the help panel (the rules of every card) with its button in the top
+/// bar, and the short notice shown when the game's address was copied for sharing.
+/// </summary>
+public static class PanelsBuilder
+{
+    public const float OpenSeconds = 0.3f;
+
+    public const float CloseSeconds = 0.25f;
+
+    private static readonly Vector2 Centre = new(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
+
+    private static readonly Vector2 Screen = new(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+
+    public static PanelParts Build(Scene scene, MenuParts menu)
+    {
+        var settingsImage = BuildSettings(scene, menu);
+        var (helpImage, helpButton) = BuildHelp(scene, menu.GameButtons);
+        BuildShareNotice(scene);
+        return new PanelParts(settingsImage, helpImage, helpButton);
+    }
+
+    private static Image BuildSettings(Scene scene, MenuParts menu)
+    {
+        var canvas = scene.CreateObject("SettingsCanvas");
+        canvas.AddComponent<UiCanvas>().sortOrder = 30;
+        var root = Widgets.Group(scene, canvas, "settingsPanel", Centre, Screen);
+        root.alpha = 0f;
+        var panel = root.gameObject;
+        var settings = panel.AddComponent<SettingsManager>();
+        var animator = panel.AddComponent<Animator>();
+        menu.Controller.settingsAnimator = animator;
+
+        var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
+        dim.blocksPointer = true;
+        var card = Widgets.Group(scene, panel, "settingsCard", Vector2.Zero, new Vector2(620f, 700f)).gameObject;
+        var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", new Vector2(620f, 700f));
+        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), Look.Title, Look.Text);
+
+        var size = new Vector2(250f, 112f);
+        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -150f), size, MenuArt.SocialGlyph, "FOLLOW");
+        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -150f), size, MenuArt.RateGlyph, "RATE");
+        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -24f), size, MenuArt.MailGlyph, "MAIL");
+        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -24f), size, MenuArt.ShareGlyph, "SHARE");
+        Switch(scene, card, "colourAidBtn", 94f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
+        Switch(scene, card, "motionBtn", 192f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
+        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 286f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
+        settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
+
+        var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
+        animator.OnBool("ShowSettings", open, close);
+        return picture;
+    }
+
+    // A wide button across the settings card that switches a remembered setting on and off.
+    private static void Switch(Scene scene, GameObject card, string name, float y, Sprite glyph, string onText, string offText, Func<bool> read, Action<PreferenceStore, bool> write)
+    {
+        var button = Widgets.Pill(scene, card, name, MenuArt.ButtonColor, new Vector2(0f, y), new Vector2(522f, 86f), glyph, offText);
+        var setting = button.gameObject.AddComponent<SettingSwitch>();
+        setting.button = button;
+        setting.caption = button.gameObject.GetChild(button.gameObject.ChildCount - 1).GetComponent<TextLabel>();
+        setting.onText = onText;
+        setting.offText = offText;
+        setting.read = read;
+        setting.write = write;
+    }
+
+    private static (Image Picture, Button Button) BuildHelp(Scene scene, GameObject buttons)
+    {
+        var helpButton = Widgets.Icon(scene, buttons, "helpButton", MenuArt.HelpIcon, new Vector2(166f, 90f), 84f);
+
+        var canvas = scene.CreateObject("HelpCanvas");
+        canvas.AddComponent<UiCanvas>().sortOrder = 40;
+        var root = Widgets.Group(scene, canvas, "helpPanel", Centre, Screen);
+        root.alpha = 0f;
+        var panel = root.gameObject;
+        var help = panel.AddComponent<HelpBillManager>();
+        var animator = panel.AddComponent<Animator>();
+        help.helpButton = helpButton;
+
+        var dim = Widgets.Picture(scene, panel, "helpDim", MenuArt.Dim, Vector2.Zero, Screen);
+        dim.blocksPointer = true;
+        var cardSize = new Vector2(664f, 1120f);
+        var card = Widgets.Group(scene, panel, "helpCard", new Vector2(0f, 20f), cardSize).gameObject;
+        var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", cardSize);
+        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), Look.Title, Look.Text);
+        HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
+        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
+        help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, new Vector2(298f, -526f), 84f);
+
+        var (open, close) = PopClips("Help", root, card, help.FoldSound);
+        animator.OnBool("ShowHelp", open, close);
+        return (picture, helpButton);
+    }
+
+    private static void BuildShareNotice(Scene scene)
+    {
+        var canvas = scene.CreateObject("NoticeCanvas");
+        canvas.AddComponent<UiCanvas>().sortOrder = 60;
+        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(560f, 76f));
+        root.color = new Rgba(20, 24, 36);
+        root.alpha = 0f;
+        var text = Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(520f, 50f), Look.Body, Look.Text);
+        var notice = root.gameObject.AddComponent<ShareNotice>();
+        notice.label = text;
+        notice.animator = root.gameObject.AddComponent<Animator>();
+        var obj = root.gameObject;
+        notice.showClip = new AnimationClip("ShareNotice")
+            .Track(0f, 0.15f, Ease.OutQuad, t =>
+            {
+                root.alpha = t;
+                obj.localPosition = new Vector3(360f, 1130f + 16f * (1f - t), 0f);
+            })
+            .Track(1.6f, 2f, Ease.InQuad, t => root.alpha = 1f - t);
+    }
+
+    // A panel that fades in while its card grows into place, and fades out while the card sinks back a little.
+    private static (AnimationClip Open, AnimationClip Close) PopClips(string name, Image root, GameObject card, Action foldSound)
+    {
+        var open = new AnimationClip(name + "Open")
+            .Event(0f, foldSound)
+            .Track(0f, OpenSeconds, Ease.OutQuad, t => root.alpha = t)
+            .Track(0f, OpenSeconds, Ease.OutBack, t =>
+            {
+                var s = 1f - 0.12f * (1f - t) * Motion.Bounce;
+                card.localScale = new Vector3(s, s, 1f);
+            });
+        var close = new AnimationClip(name + "Close")
+            .Event(0f, foldSound)
+            .Track(0f, CloseSeconds, Ease.InQuad, t =>
+            {
+                root.alpha = 1f - t;
+                var s = 1f - 0.08f * t * Motion.Bounce;
+                card.localScale = new Vector3(s, s, 1f);
+            });
+        return (open, close);
+    }
+}

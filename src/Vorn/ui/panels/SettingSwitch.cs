@@ -1,0 +1,45 @@
+using Vorn.Platform;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Panels;
+
+/// <summary>A settings panel's on-off switch: a wide button whose words say the state, and the remembered choice behind it.</summary>
+public sealed class SettingSwitch : Component
+{
+    public const string ColourShapesOn = "COLOUR SHAPES: ON";
+    public const string ColourShapesOff = "COLOUR SHAPES: OFF";
+    public const string ReducedMotionOn = "REDUCED MOTION: ON";
+    public const string ReducedMotionOff = "REDUCED MOTION: OFF";
+
+    public Button? button;
+    public TextLabel? caption;
+    public string onText = "ON";
+    public string offText = "OFF";
+
+    /// <summary>Whether the setting is on now.</summary>
+    public Func<bool> read = static () => false;
+
+    /// <summary>Switches the setting and remembers it.</summary>
+    public Action<PreferenceStore, bool> write = static (_, _) => { };
+
+    public override void Start()
+    {
+        button?.onClick.AddListener(Toggle);
+        Show();
+    }
+
+    public void Toggle()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        write(Prefs, !read());
+        Show();
+    }
+
+    private void Show()
+    {
+        if (caption is not null)
+        {
+            caption.text = read() ? onText : offText;
+        }
+    }
+}

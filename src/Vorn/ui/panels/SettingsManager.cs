@@ -1,0 +1,55 @@
+using Vorn.Platform;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Panels;
+
+/// <summary>The settings panel: links to the maker's social page, the store's rating page, a mail to the maker, sharing.</summary>
+public sealed class SettingsManager : Component
+{
+    public Button? twitterBtn;
+    public Button? rateUsBtn;
+    public Button? closeBtn;
+    public Button? mailMeBtn;
+    public Button? shareBtn;
+    public string twitterUrl = Links.SocialPage;
+    public string email = Links.Email;
+    public string subject = Links.MailSubject;
+    public string rateMeUrl = Links.StorePage;
+
+    public override void Start()
+    {
+        twitterBtn?.onClick.AddListener(OpenTwitter);
+        rateUsBtn?.onClick.AddListener(RateUs);
+        closeBtn?.onClick.AddListener(ClosePanel);
+        mailMeBtn?.onClick.AddListener(MailMe);
+        shareBtn?.onClick.AddListener(ShareGame);
+    }
+
+    /// <summary>The address a mail to the maker opens.</summary>
+    public string MailAddress => "mailto:" + email + "?subject=" + subject;
+
+    private void OpenTwitter()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        Engine.OpenLink(twitterUrl);
+    }
+
+    private void RateUs()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        Engine.OpenLink(rateMeUrl);
+    }
+
+    private void ClosePanel()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        GetComponent<Animator>()?.SetBool("ShowSettings", false);
+    }
+
+    private void MailMe() => Engine.OpenLink(MailAddress);
+
+    private void ShareGame() => Engine.Share(Links.ShareSubject, rateMeUrl);
+
+    /// <summary>Called by the panel's animations.</summary>
+    public void FoldSound() => SoundManager.Current?.FoldSound();
+}

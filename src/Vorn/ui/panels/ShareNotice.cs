@@ -1,0 +1,56 @@
+using Vorn.Platform;
+
+namespace Vorn.Ui.Panels;
+
+/// <summary>
+/// A short line that shows and fades: "Link copied" each time the game's address is copied for sharing, and a word
+/// that a link could not be opened and its address was copied instead.
+/// </summary>
+public sealed class ShareNotice : Component
+{
+    public const string Text = "Link copied";
+
+    public const string NotOpenedText = "Can't open links here: address copied";
+
+    public Animator? animator;
+    public AnimationClip? showClip;
+    public TextLabel? label;
+    private Action<string>? onShared;
+    private Action<string>? onNotOpened;
+    private Engine? engine;
+
+    public override void Awake()
+    {
+        onShared = OnShared;
+        onNotOpened = OnNotOpened;
+        engine = Engine;
+        engine.Shared += onShared;
+        engine.LinkNotOpened += onNotOpened;
+    }
+
+    public override void OnDestroy()
+    {
+        if (engine is not null)
+        {
+            engine.Shared -= onShared;
+            engine.LinkNotOpened -= onNotOpened;
+        }
+    }
+
+    private void OnShared(string text) => Show(Text);
+
+    private void OnNotOpened(string address) => Show(NotOpenedText);
+
+    private void Show(string text)
+    {
+        if (label is not null)
+        {
+            label.text = text;
+        }
+
+        if (animator is not null && showClip is not null)
+        {
+            animator.Play(showClip);
+        }
+    }
+}

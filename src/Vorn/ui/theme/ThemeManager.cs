@@ -1,0 +1,104 @@
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Theme;
+
+/// <summary>
+/// The seven backgrounds of the board and the panels: the theme button moves to the next one, and the choice is
+/// remembered under "ImageSelector" and put on before the first frame.
+/// </summary>
+public sealed class ThemeManager : Component
+{
+    public Sprite? backGround_0;
+    public Sprite? backGround_1;
+    public Sprite? backGround_2;
+    public Sprite? backGround_3;
+    public Sprite? backGround_4;
+    public Sprite? backGround_5;
+    public Sprite? backGround_6;
+    public SpriteRenderer? boardRend;
+    public Image? menuImg;
+    public Image? helpImg;
+    public Image? gameOverImg;
+    public Image? setPanImg;
+    public Image? leaderboardImg;
+    public int imgSelector;
+    public Button? themeButton;
+
+    public override void Awake()
+    {
+        imgSelector = Prefs.HasKey(PrefKeys.ImageSelector) ? Prefs.GetInt(PrefKeys.ImageSelector) : 0;
+        SwitchTheme();
+    }
+
+    public override void Start() => themeButton?.onClick.AddListener(CheckThemeAvailable);
+
+    /// <summary>The picture shown now.</summary>
+    public Sprite? Current => Pick(imgSelector);
+
+    private void CheckThemeAvailable()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        ChangeTheme();
+    }
+
+    private void ChangeTheme()
+    {
+        var next = imgSelector + 1;
+        if (next > 6)
+        {
+            next = 0;
+        }
+
+        imgSelector = next;
+        Prefs.SetInt(PrefKeys.ImageSelector, next);
+        SwitchTheme();
+    }
+
+    private void SwitchTheme()
+    {
+        var picture = Pick(imgSelector);
+        if (boardRend is not null)
+        {
+            boardRend.sprite = picture;
+        }
+
+        if (menuImg is not null)
+        {
+            menuImg.sprite = picture;
+        }
+
+        if (helpImg is not null)
+        {
+            helpImg.sprite = picture;
+        }
+
+        if (gameOverImg is not null)
+        {
+            gameOverImg.sprite = picture;
+        }
+
+        if (setPanImg is not null)
+        {
+            setPanImg.sprite = picture;
+        }
+
+        if (leaderboardImg is not null)
+        {
+            leaderboardImg.sprite = picture;
+        }
+    }
+
+    // Numbers outside 1 to 6, negative ones included, show the first background.
+    private Sprite? Pick(int n) => n switch
+    {
+        1 => backGround_1,
+        2 => backGround_2,
+        3 => backGround_3,
+        4 => backGround_4,
+        5 => backGround_5,
+        6 => backGround_6,
+        _ => backGround_0,
+    };
+}

@@ -1,0 +1,229 @@
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Tutorial;
+
+/// <summary>
+/// The first launch's guided tour: runs the steps of <see cref="TutorialSteps"/>, each with its text and the condition
+/// that moves it on. The board is dealt and refilled by the step (see <see cref="BoardManager.SpawnTutorialStepByStep"/>);
+/// the steps that teach a kind of card move on only when the player lands on one. At the end the game is loaded afresh.
+/// </summary>
+public sealed class Tutorial : Component, IUpdate, IBusy
+{
+    public GameObject? tutorialPanel;
+    public TextLabel? tuText;
+
+    /// <summary>The current step.</summary>
+    public static int index;
+
+    /// <summary>Seconds since start when the current step began.</summary>
+    public static float startTime;
+
+    /// <summary>Seconds spent in the current step.</summary>
+    public static float timer;
+
+    public GameObject? playerCard;
+    public Button? menuBtn;
+    public Button? helpBtn;
+    public Animator? panelAnimator;
+
+    /// <summary>The small "touch to go on" line, shown once a touch would move the step on.</summary>
+    public UiElement? touchHint;
+
+    /// <summary>The last step; touching after it ends the tutorial.</summary>
+    public static int LastStep => TutorialSteps.All.Count - 1;
+
+    private readonly List<GameObject> found = new(16);
+
+    public override void Start()
+    {
+        tutorialPanel?.SetActive(true);
+        panelAnimator?.SetTrigger("Show");
+        startTime = Time.time;
+        if (menuBtn is not null)
+        {
+            menuBtn.interactable = false;
+        }
+
+        if (helpBtn is not null)
+        {
+            helpBtn.interactable = false;
+        }
+    }
+
+    // The hint's opacity moves in steps of a twelfth: a slow swell needs a new frame only when its step changes.
+    private const float HintLevels = 12f;
+
+    /// <summary>
+    /// Busy only while its next step would change something: the step's first frame (its text), a panel still to
+    /// rise, a card to free, a pick or a score that moves it on, a wait on its clock, or the next level of the hint's
+    /// swell. A step that waits for a touch, a move or a landing, with its hint shown, is at rest.
+    /// </summary>
+    public bool IsBusy
+    {
+        get
+        {
+            if (TutorialSteps.At(index) is not { } step)
+            {
+                return false;
+            }
+
+            // The timer as the next step's Update will compute it.
+            var next = (float)((Time.frameCount + 1) * (double)GameTime.StepSeconds) - startTime;
+            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.text, step.Text))
+                || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
+                || (step.FreesCard && PlayerCard.untouchable))
+            {
+                return true;
+            }
+
+            var waiting = step.Ends switch
+            {
+                TutorialEnd.Pick => Scene.FindWithTag(Tags.Player) is not null,
+                TutorialEnd.Score => ScoreManager.score >= step.Score,
+                _ => false,
+            };
+            return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.alpha);
+        }
+    }
+
+    public void Update()
+    {
+        timer = Time.time - startTime;
+        Log.Write(timer);
+        var step = TutorialSteps.At(index);
+        if (step is not null)
+        {
+            Run(step);
+        }
+
+        if (touchHint is not null)
+        {
+            touchHint.alpha = HintAlpha(index, timer);
+        }
+    }
+
+    /// <summary>The opacity of the "touch to go on" line in a step after its time: held still with reduced motion.</summary>
+    public static float HintAlpha(int step, float timer)
+    {
+        var wait = TouchWait(step);
+        var alpha = wait >= 0f && timer > wait ? 0.55f + 0.35f * (Motion.reduced ? 1f : MathF.Sin(timer * 4f)) : 0f;
+        return MathF.Round(alpha * HintLevels) / HintLevels;
+    }
+
+    // One frame of a step, as its row of the script says.
+    private void Run(TutorialStep step)
+    {
+        if (step.Text is not null && tuText is not null)
+        {
+            tuText.text = step.Text;
+        }
+
+        // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
+        // cards fading where they stood), so that it never covers the effect.
+        if (step.PanelUp && timer > PanelRiseDelay && !EffectPlaying())
+        {
+            panelAnimator?.SetBool("Up", true);
+        }
+
+        if (step.FreesCard)
+        {
+            PlayerCard.untouchable = false;
+        }
+
+        switch (step.Ends)
+        {
+            case TutorialEnd.Touch when Input.touchCount > 0 && timer > step.Wait:
+                if (index == LastStep)
+                {
+                    End();
+                    break;
+                }
+
+                ResetTimerAddIndex();
+                if (step.DealsFirstBoard)
+                {
+                    BoardManager.Current?.SpawnTutorialCards();
+                    panelAnimator?.SetBool("Up", false);
+                }
+
+                break;
+            case TutorialEnd.Pick:
+                // The picked card is held still until the step moves on.
+                playerCard = Scene.FindWithTag(Tags.Player);
+                if (playerCard is not null)
+                {
+                    PlayerCard.untouchable = true;
+                    if (timer > step.Wait)
+                    {
+                        ResetTimerAddIndex();
+                    }
+                }
+
+                break;
+            case TutorialEnd.Score when ScoreManager.score >= step.Score:
+                ResetTimerAddIndex();
+                break;
+        }
+    }
+
+    /// <summary>Seconds a step that raises the panel lets the board show first.</summary>
+    public const float PanelRiseDelay = 0.5f;
+
+    private bool EffectPlaying() =>
+        Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { BombEffectOn: true }
+        || Scene.FindComponent<CardGhosts>() is { ActiveCount: > 0 };
+
+    /// <summary>How long a step waits before a touch moves it on, or -1 for the steps that wait for something else.</summary>
+    public static float TouchWait(int step) => TutorialSteps.At(step) is { Ends: TutorialEnd.Touch } s ? s.Wait : -1f;
+
+    /// <summary>
+    /// The card rules' report of a landing: moves the tutorial on when the current step teaches that kind.
+    /// <paramref name="changerInDisguise"/> marks a number or hidden card of value 0, applied like a changer.
+    /// </summary>
+    public static void Landed(CardController.Type kind, bool changerInDisguise = false)
+    {
+        if (GameManager.Current?.tutorial is { IsDestroyed: false }
+            && TutorialSteps.At(index) is { Ends: TutorialEnd.Landing } step
+            && step.Teaches == kind
+            && (!changerInDisguise || step.ChangerInDisguise))
+        {
+            ResetTimerAddIndex();
+        }
+    }
+
+    /// <summary>Moves the tutorial to its next step.</summary>
+    public static void ResetTimerAddIndex()
+    {
+        SoundManager.Current?.FoldSound();
+        startTime = GameManager.Current?.Time.time ?? 0f;
+        timer = 0f;
+        index++;
+    }
+
+    // The last step's touch: remember that the tutorial was seen, clear the board and load the game afresh.
+    private void End()
+    {
+        ResetTimerAddIndex();
+        Prefs.SetString(PrefKeys.TutorialShown, "OK");
+        GameManager.showTutorial = false;
+        Scene.FindAllWithTag(Tags.Card, found);
+        for (var i = 0; i < found.Count; i++)
+        {
+            Destroy(found[i]);
+        }
+
+        found.Clear();
+        GameManager.GAMESTART = false;
+        if (Scene.FindWithTag(Tags.Player) is { } player)
+        {
+            Destroy(player);
+        }
+
+        Engine.ReloadScene();
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.RegularExpressions;
+
+namespace Vorn.Tests;
+
+/// <summary>
+/// The game's folders are its layers: the board, the player's card and the rules know nothing of the interface or of
+/// the ways the game is run, and every namespace names its folder, so that a reference across layers shows as a using.
+/// </summary>
+public sealed partial class LayerTests
+{
+    /// <summary>The folders below the interface and the host.</summary>
+    private static readonly string[] Lower = ["board", "player", "rules", "computer"];
+
+    [GeneratedRegex(@"(?<![\w.])(?:global::)?(?:Vorn\.)?(?<ns>(?:Ui|Host)(?=[.;])(?:\.[A-Z]\w*)*)")]
+    private static partial Regex UpwardName();
+
+    [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex Namespace();
+
+    private static string GameSource()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        return Path.Combine(dir!.FullName, "src", "Vorn");
+    }
+
+    private static IEnumerable<string> SourceFiles(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                    && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            : [];
+
+    private static string WithoutComments(string source) =>
+        string.Join('\n', source.Split('\n').Select(l => l.TrimStart().StartsWith("//", StringComparison.Ordinal) ? "" : l));
+
+    /// <summary>Every namespace of the interface or the host that a file of the lower folders names.</summary>
+    internal static IEnumerable<string> UpwardReferences(string source) =>
+        UpwardName().Matches(WithoutComments(source)).Select(m => "Vorn." + m.Groups["ns"].Value).Distinct();
+
+    [Fact]
+    public void Board_player_and_rules_never_reach_the_interface_or_the_host()
+    {
+        var root = GameSource();
+        var found = Lower
+            .SelectMany(folder => SourceFiles(Path.Combine(root, folder)))
+            .SelectMany(file => UpwardReferences(File.ReadAllText(file))
+                .Select(ns => (File: Path.GetRelativePath(root, file).Replace('\\', '/'), Namespace: ns)))
+            .ToList();
+
+        Assert.Empty(found);
+
+        // A global using anywhere would let the lower folders see the upper ones without a line of their own.
+        var globalUsings = SourceFiles(root)
+            .SelectMany(File.ReadLines)
+            .Where(l => l.TrimStart().StartsWith("global using", StringComparison.Ordinal) && UpwardReferences(l).Any());
+        Assert.Empty(globalUsings);
+    }
+
+    [Theory]
+    [InlineData("using Vorn.Ui.Menu;", "Vorn.Ui.Menu")]
+    [InlineData("using static Vorn.Host.ScriptRunner;", "Vorn.Host.ScriptRunner")]
+    [InlineData("using Menu = Vorn.Ui.Menu.MenuController;", "Vorn.Ui.Menu.MenuController")]
+    [InlineData("var x = global::Vorn.Ui.Widgets.Label(a);", "Vorn.Ui.Widgets.Label")]
+    [InlineData("var x = Ui.Widgets.Label(a);", "Vorn.Ui.Widgets.Label")]
+    [InlineData("Host.GameSession? session;", "Vorn.Host.GameSession")]
+    [InlineData("using Vorn.Board;", null)]
+    [InlineData("var ui = board.Ui.Widgets;", null)]
+    [InlineData("// using Vorn.Ui.Menu;", null)]
+    [InlineData("var hostName = Hostile.Name;", null)]
+    public void Upward_references_are_found_however_they_are_written(string line, string? expected)
+    {
+        var found = UpwardReferences(line).ToList();
+        if (expected is null)
+        {
+            Assert.Empty(found);
+        }
+        else
+        {
+            Assert.Contains(expected, found);
+        }
+    }
+
+    [Fact]
+    public void Every_namespace_names_its_folder()
+    {
+        var root = GameSource();
+        var wrong = SourceFiles(root)
+            .Select(file =>
+            {
+                var folder = Path.GetRelativePath(root, Path.GetDirectoryName(file)!);
+                var expected = folder == "." ? "Vorn" : "Vorn." + folder.Replace(Path.DirectorySeparatorChar, '.');
+                var declared = Namespace().Match(File.ReadAllText(file)) is { Success: true } m ? m.Groups[1].Value : "(none)";
+                return (File: Path.GetRelativePath(root, file), Expected: expected, Declared: declared);
+            })
+            .Where(f => !string.Equals(f.Expected, f.Declared, StringComparison.OrdinalIgnoreCase))
+            .Select(f => $"{f.File}: {f.Declared}, expected {f.Expected}")
+            .ToList();
+
+        Assert.Empty(wrong);
+    }
+}

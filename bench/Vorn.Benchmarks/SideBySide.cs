@@ -16,8 +16,9 @@ namespace Vorn.Benchmarks;
 /// of the software rasterizer's threads and with one (<c>LP_NUM_THREADS=1</c>). Prints the ratios as a table. Run it
 /// after a Release build, under <c>xvfb-run -a -s "-screen 0 1920x1200x24"</c>:
 /// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- side [--rounds N] [--seconds S] [--publish] [--game DLL]
-/// [--only startup|buttons|drag|panels]</c>.
-/// With <c>--publish</c> the single files and the native programs are first built into out/bench/.
+/// [--only startup|buttons|drag|panels] [--root CLONE]</c>. With <c>--publish</c> the single files and the native
+/// programs are first built into out/bench/; <c>--root</c> measures the game of another clone (an earlier version,
+/// built there with <c>dotnet build Vorn.slnx -c Release</c>) against this one's bare window.
 /// </summary>
 public static class SideBySide
 {
@@ -31,6 +32,7 @@ public static class SideBySide
         var publish = false;
         string? game = null;
         string? only = null;
+        string? measured = null;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -49,6 +51,9 @@ public static class SideBySide
                 case "--publish":
                     publish = true;
                     break;
+                case "--root" when i + 1 < args.Length:
+                    measured = Path.GetFullPath(args[++i]);
+                    break;
                 case "--only" when i + 1 < args.Length && args[i + 1] is "startup" or "buttons" or "drag" or "panels":
                     only = args[++i];
                     break;
@@ -65,7 +70,9 @@ public static class SideBySide
             return 2;
         }
 
-        game ??= StartupComparison.BuiltGame()!;
+        // The game measured may be another clone's (an earlier version, built the same way); the bare window is this one's.
+        measured ??= root;
+        game ??= Path.Combine(measured, "src", "Vorn", "bin", "Release", "net10.0", "Vorn.dll");
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
         if (!File.Exists(game) || !File.Exists(bare))
         {
@@ -73,8 +80,14 @@ public static class SideBySide
             return 2;
         }
 
-        var outDir = Path.Combine(root, "out", "bench");
-        if (publish && !Publish(root, outDir))
+        var outDir = Path.Combine(measured, "out", "bench");
+        var bareDir = Path.Combine(root, "out", "bench");
+        if (publish && !Publish(root, bareDir, ["single-bare", "native-bare"]))
+        {
+            return 1;
+        }
+
+        if (publish && !Publish(measured, outDir, ["single", "native"]))
         {
             return 1;
         }
@@ -85,8 +98,8 @@ public static class SideBySide
         var starts = new (string Row, string Game, string Bare)[]
         {
             ("first frame, `dotnet Vorn.dll` / bare window the same way", game, bare),
-            ("first frame, release single file / bare window published the same way", Path.Combine(outDir, "single", "Vorn"), Path.Combine(outDir, "single-bare", "BareWindow")),
-            ("first frame, NativeAOT / bare window NativeAOT", Path.Combine(outDir, "native", "Vorn"), Path.Combine(outDir, "native-bare", "BareWindow")),
+            ("first frame, release single file / bare window published the same way", Path.Combine(outDir, "single", "Vorn"), Path.Combine(bareDir, "single-bare", "BareWindow")),
+            ("first frame, NativeAOT / bare window NativeAOT", Path.Combine(outDir, "native", "Vorn"), Path.Combine(bareDir, "native-bare", "BareWindow")),
         };
         var data = Directory.CreateTempSubdirectory("vorn-side-");
         try
@@ -411,7 +424,7 @@ public static class SideBySide
     }
 
     // The game and the bare window, each as a single file and as a native program, with the release's flags.
-    private static bool Publish(string root, string outDir)
+    private static bool Publish(string root, string outDir, string[] folders)
     {
         var builds = new (string Project, string Folder, string[] Flags)[]
         {
@@ -423,6 +436,11 @@ public static class SideBySide
         };
         foreach (var (project, folder, flags) in builds)
         {
+            if (!folders.Contains(folder))
+            {
+                continue;
+            }
+
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = root };
             foreach (var a in (string[])["publish", project, "-c", "Release", "-r", "linux-x64", "-o", Path.Combine(outDir, folder), "-v", "quiet", "-nologo", .. flags])
             {

@@ -47,6 +47,13 @@ internal sealed class FrameLayers : IDisposable
     private int width;
     private int height;
     private bool shown;
+    // The window's back buffer holds the frame on screen: a software renderer that keeps it between frames (Mesa's
+    // keeps its one back buffer and copies it out) then takes only the changed rectangles. Whether it keeps it is seen
+    // on the first frames that rely on it, each checked against the texture; one that differs ends it.
+    private const int KeepChecks = 3;
+    private bool windowHolds;
+    private int keptChecks;
+    private bool windowLoses;
 
     public FrameLayers(RaylibCanvas canvas)
     {
@@ -88,6 +95,7 @@ internal sealed class FrameLayers : IDisposable
             height = h;
             holdsLast = false;
             shown = false;
+            windowHolds = false;
             cached = 0;
             Array.Clear(prefixes);
         }
@@ -114,6 +122,7 @@ internal sealed class FrameLayers : IDisposable
             }
 
             holdsLast = false;
+            windowHolds = false;
             cached = 0;
             return PutOnScreen();
         }
@@ -130,6 +139,7 @@ internal sealed class FrameLayers : IDisposable
         {
             // The texture keeps the last frame it holds only while the frames drawn whole do not change.
             holdsLast &= damage.Count == 0;
+            windowHolds = false;
             cached = 0;
             Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling();
@@ -165,10 +175,42 @@ internal sealed class FrameLayers : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Blit();
+        if (windowHolds && shown && !windowLoses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            for (var i = 0; i < damage.Count; i++)
+            {
+                Copy(texture.Id, 0, damage[i]);
+            }
+
+            if (keptChecks < KeepChecks)
+            {
+                if (WindowShowsTexture())
+                {
+                    keptChecks++;
+                }
+                else
+                {
+                    windowLoses = true;
+                    Blit();
+                }
+            }
+        }
+        else
+        {
+            Blit();
+        }
+
         Raylib.EndDrawing();
+        windowHolds = true;
         return PutOnScreen();
     }
+
+    /// <summary>Whether the window's back buffer holds the frame on screen.</summary>
+    public bool WindowHoldsFrame => windowHolds;
+
+    /// <summary>Whether only the changed rectangles are copied onto the window, its back buffer keeping the rest.</summary>
+    public bool CopiesChangesOnly => windowHolds && !windowLoses && keptChecks >= KeepChecks;
 
     /// <summary>
     /// Draws the frame on screen again inside an open frame (for a screenshot): copied from the texture that holds
@@ -187,9 +229,13 @@ internal sealed class FrameLayers : IDisposable
                 DrawIntoTexture(previous, letterbox, fromBase: false);
             }
 
+            // The window then shows what the texture holds, as after a frame.
             Blit();
+            windowHolds = true;
             return;
         }
+
+        windowHolds = false;
 
         Raylib.ClearBackground(letterbox);
         canvas.BeginFrame();
@@ -206,6 +252,7 @@ internal sealed class FrameLayers : IDisposable
     /// <summary>Draws the commands recorded so far onto the open frame (for a screenshot taken while drawing).</summary>
     public int DrawRecorded(Color letterbox, int drawn)
     {
+        windowHolds = false;
         if (drawn == 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -246,6 +293,7 @@ internal sealed class FrameLayers : IDisposable
         }
 
         holdsLast = false;
+        windowHolds = false;
         cached = 0;
     }
 
@@ -384,6 +432,45 @@ internal sealed class FrameLayers : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Copy(texture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+    }
+
+    // The window's back buffer against the texture, pixel for pixel (colours only: the window may keep no alpha).
+    private unsafe bool WindowShowsTexture()
+    {
+        var screen = Raylib.LoadImageFromScreen();
+        var held = Raylib.LoadImageFromTexture(texture.Texture);
+        try
+        {
+            if (screen.Width != width || screen.Height != height || held.Width != width || held.Height != height
+                || screen.Format != PixelFormat.UncompressedR8G8B8A8 || held.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                return false;
+            }
+
+            var a = (byte*)screen.Data;
+            var b = (byte*)held.Data;
+            var row = width * 4;
+            for (var y = 0; y < height; y++)
+            {
+                // The screen is read from the top, the texture from the bottom.
+                var p = a + (long)y * row;
+                var q = b + (long)(height - 1 - y) * row;
+                for (var x = 0; x < row; x += 4)
+                {
+                    if (p[x] != q[x] || p[x + 1] != q[x + 1] || p[x + 2] != q[x + 2])
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+            Raylib.UnloadImage(held);
+        }
     }
 
     // A rectangle of window pixels (from the top) from one framebuffer into another; the draw framebuffer stays bound.

@@ -517,13 +517,19 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <summary>
-    /// The pixels of the frame last put on screen, as RGBA rows from the top: copied from the texture that holds it
-    /// as the window shows it, or with <paramref name="whole"/> every command of it drawn again.
+    /// The pixels of the frame last put on screen, as RGBA rows from the top: as the window holds it (or copied from
+    /// the texture that holds it), or with <paramref name="whole"/> every command of it drawn again.
     /// </summary>
     internal unsafe byte[] ReadFrame(bool whole)
     {
         Raylib.BeginDrawing();
-        layers.DrawAgain(Letterbox, whole);
+
+        // Where the window keeps its frame, the frame is read as the window holds it, not drawn again.
+        if (whole || !layers.CopiesChangesOnly)
+        {
+            layers.DrawAgain(Letterbox, whole);
+        }
+
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -534,7 +540,10 @@ public sealed class RaylibBackend : IBackend
         {
             Raylib.UnloadImage(image);
             Raylib.EndDrawing();
-            layers.Invalidate();
+            if (!layers.WindowHoldsFrame)
+            {
+                layers.Invalidate();
+            }
         }
     }
 

@@ -197,6 +197,12 @@ public sealed class FrameLayersTests
         Click("leaderboardCloseBtn", 60);
         Click("playBtn", 60);
 
+        // Under Mesa's software renderer the window keeps its back buffer: the frames were read as the window held them.
+        if (w.RendererName?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) == true)
+        {
+            Assert.True(w.Layers.CopiesChangesOnly, "the window takes only the changed rectangles");
+        }
+
         Assert.True(compared > 300, compared + " frames compared");
         Assert.True(partial > compared / 2, partial + " of " + compared + " frames drawn in part");
     }

@@ -20,7 +20,7 @@ public sealed class PlayBoard : IDisposable
         if (backend is not null)
         {
             H.Session.StepEveryFrame = true;
-            H.Engine.Time.targetFrameRate = 0;
+            H.Engine.Time.TargetFrameRate = 0;
         }
 
         H.Play();

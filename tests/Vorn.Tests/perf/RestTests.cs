@@ -86,7 +86,7 @@ public sealed class RestTests
 
             // Past the step's wait: the hint is up.
             h.Seconds(TutorialSteps.All[0].Wait + 1f);
-            Assert.True(h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.alpha > 0f, "the hint is shown");
+            Assert.True(h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.Alpha > 0f, "the hint is shown");
             var drawn = window.Drawn;
             h.Frames(600);
             var ten = window.Drawn - drawn;

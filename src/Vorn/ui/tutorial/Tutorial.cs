@@ -73,8 +73,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             }
 
             // The timer as the next step's Update will compute it.
-            var next = (float)((Time.frameCount + 1) * (double)GameTime.StepSeconds) - startTime;
-            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.text, step.Text))
+            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - startTime;
+            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
                 || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
                 || (step.FreesCard && PlayerCard.untouchable))
             {

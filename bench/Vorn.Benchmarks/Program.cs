@@ -21,6 +21,11 @@ public static class Program
             return SideBySide.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "crafted")
+        {
+            return CraftedJournals.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "rest")
         {
             return RestMeasurement.Run(args);

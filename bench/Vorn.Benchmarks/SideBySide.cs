@@ -389,9 +389,9 @@ public static class SideBySide
             layout.Resize(Width, Height);
             using var game = new BenchGame();
             game.PlayAndPick();
-            var camera = Camera.main ?? throw new InvalidOperationException("no camera");
-            var player = layout.LogicalToScreen(camera.WorldToLogical(game.Player.position));
-            var cell = camera.unitsPerWorldUnit * layout.Scale;
+            var camera = game.Scene.MainCamera ?? throw new InvalidOperationException("no camera");
+            var player = layout.LogicalToScreen(camera.WorldToLogical(game.Player.Position));
+            var cell = camera.UnitsPerWorldUnit * layout.Scale;
             Vector2 Button(string name)
             {
                 var element = game.Scene.FindByName(name)?.GetComponent<UiElement>() ?? throw new InvalidOperationException("no " + name);

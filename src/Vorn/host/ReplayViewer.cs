@@ -63,7 +63,7 @@ public static class ReplayViewer
             {
                 var engine = runner.Session!.Engine;
                 engine.PollHost();
-                var keys = engine.HostInput;
+                var keys = engine.HostInput.Keys;
                 if (keys.GetKeyDown(Key.Escape))
                 {
                     break;
@@ -115,11 +115,11 @@ public static class ReplayViewer
         {
             var o = new Overlay();
             var root = scene.CreateObject("replayOverlay");
-            root.AddComponent<UiCanvas>().sortOrder = 100;
+            root.AddComponent<UiCanvas>().SortOrder = 100;
             var box = new RoundedBoxSprite("replayBar", 6f);
-            Widgets.Picture(scene, root, "replayTrack", box, new Vector2(360f, 1246f), new Vector2(Width, 12f)).color = new Rgba(255, 255, 255, 60);
+            Widgets.Picture(scene, root, "replayTrack", box, new Vector2(360f, 1246f), new Vector2(Width, 12f)).Color = new Rgba(255, 255, 255, 60);
             o.fill = Widgets.Picture(scene, root, "replayFill", box, new Vector2(60f, 1246f), new Vector2(0f, 12f));
-            o.fill.color = Palette.Cream;
+            o.fill.Color = Palette.Cream;
             o.caption = Widgets.Text(scene, root, "replayCaption", "x1", new Vector2(360f, 1216f), new Vector2(300f, 36f), 26f, Palette.Cream);
             return o;
         }
@@ -127,11 +127,11 @@ public static class ReplayViewer
         public void Show(float progress, string text)
         {
             var w = Width * Math.Clamp(progress, 0f, 1f);
-            fill!.size = new Vector2(w, 12f);
-            fill.gameObject.localPosition = new Vector3(60f + w * 0.5f, 1246f, 0f);
-            if (caption!.text != text)
+            fill!.Size = new Vector2(w, 12f);
+            fill.GameObject.LocalPosition = new Vector3(60f + w * 0.5f, 1246f, 0f);
+            if (caption!.Text != text)
             {
-                caption.text = text;
+                caption.Text = text;
             }
         }
     }

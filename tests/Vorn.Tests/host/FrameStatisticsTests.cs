@@ -83,7 +83,7 @@ public class FrameStatisticsTests
 
         using var h = new GameHarness(seed: 4, backend: Open);
         h.Session.StepEveryFrame = true;
-        h.Engine.Time.targetFrameRate = 0;
+        h.Engine.Time.TargetFrameRate = 0;
         h.Frames(60);
 
         (long Drawn, double Mean) Count(int frames, out long onScreen)

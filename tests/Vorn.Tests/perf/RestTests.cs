@@ -22,7 +22,7 @@ public sealed class RestTests
         Assert.True(window.Skipped >= 600, "frames at rest are skipped");
 
         // The clock counted every step, though none ran: ten seconds and a second of game time.
-        Assert.Equal(660, h.Engine.Time.frameCount);
+        Assert.Equal(660, h.Engine.Time.StepCount);
 
         Assert.True(h.Engine.QueueClick("playBtn", out var reason), reason);
         h.Frames(1);
@@ -47,7 +47,7 @@ public sealed class RestTests
             }
 
             h.Frames(700);
-            return h.Engine.Time.frameCount + " " + h.Session.Dump();
+            return h.Engine.Time.StepCount + " " + h.Session.Dump();
         }
 
         // One game at a time: the game's state is process-wide.
@@ -86,7 +86,7 @@ public sealed class RestTests
 
             // Past the step's wait: the hint is up.
             h.Seconds(TutorialSteps.All[0].Wait + 1f);
-            Assert.True(h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.alpha > 0f, "the hint is shown");
+            Assert.True(h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.Alpha > 0f, "the hint is shown");
             var drawn = window.Drawn;
             h.Frames(600);
             var ten = window.Drawn - drawn;

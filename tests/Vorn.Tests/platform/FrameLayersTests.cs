@@ -135,7 +135,7 @@ public sealed class FrameLayersTests
         Frames(10, "the board at rest");
 
         // A drag held, back and forth over a cell, then put back.
-        var start = new Vector2(b.PlayerObject.position.X, b.PlayerObject.position.Y);
+        var start = new Vector2(b.PlayerObject.Position.X, b.PlayerObject.Position.Y);
         b.H.Session.TouchBegin(start);
         for (var i = 0; i < 24; i++)
         {
@@ -154,7 +154,7 @@ public sealed class FrameLayersTests
         {
             b.Player(Math.Max(PlayerCard.value, 30), PlayerCard.color);
             var d = Directions.TryParse(directions[random.Next(4)], out var direction) ? direction : default;
-            var from = new Vector2(b.PlayerObject.position.X, b.PlayerObject.position.Y);
+            var from = new Vector2(b.PlayerObject.Position.X, b.PlayerObject.Position.Y);
             b.H.Session.TouchBegin(from);
             Check("move " + move);
             var steps = random.Next(3, 8);

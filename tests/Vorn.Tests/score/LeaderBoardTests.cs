@@ -15,7 +15,7 @@ public sealed class LeaderBoardTests
         game.Engine.Log.Captured = new();
         var board = LeaderBoardManager.Current!;
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
-        board.rankNumber.text = "#";
+        board.rankNumber.Text = "#";
         // The first frame runs the start hooks: sign-in is asked for and answers one frame later.
         game.Engine.Step();
         Assert.False(game.Engine.GameServices.IsAuthenticated);
@@ -23,7 +23,7 @@ public sealed class LeaderBoardTests
         board.LoadAndShowRank();
         game.Frames(2);
         Assert.Empty(Local(game).History);
-        Assert.Equal("#", board.rankNumber.text);
+        Assert.Equal("#", board.rankNumber.Text);
         Assert.Contains("Login Sucess", game.Engine.Log.Captured);
     }
 
@@ -45,7 +45,7 @@ public sealed class LeaderBoardTests
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
         board.LoadAndShowRank();
         game.Frames(1);
-        Assert.Equal("# 1", board.rankNumber.text);
+        Assert.Equal("# 1", board.rankNumber.Text);
     }
 
     [Fact]
@@ -81,11 +81,11 @@ public sealed class LeaderBoardTests
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
         Assert.True(panel.IsOpen);
-        Assert.EndsWith(game.Engine.GameServices.PlayerId["local:".Length..], panel.names[0].text);
-        Assert.StartsWith("1.", panel.names[0].text);
-        Assert.Equal("23", panel.scores[0].text);
-        Assert.Equal(panel.ownColour, panel.names[0].color);
-        Assert.False(panel.names[1].gameObject.activeSelf);
+        Assert.EndsWith(game.Engine.GameServices.PlayerId["local:".Length..], panel.names[0].Text);
+        Assert.StartsWith("1.", panel.names[0].Text);
+        Assert.Equal("23", panel.scores[0].Text);
+        Assert.Equal(panel.ownColour, panel.names[0].Color);
+        Assert.False(panel.names[1].GameObject.ActiveSelf);
 
         Assert.True(game.Click("leaderboardCloseBtn"));
         game.Frames(20);

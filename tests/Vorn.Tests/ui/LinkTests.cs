@@ -16,7 +16,7 @@ public sealed class LinkTests
     {
         using var h = new GameHarness();
         h.Frames(2);
-        h.Engine.Urls = new NoBrowser();
+        h.Engine.Desktop.Urls = new NoBrowser();
         var backend = (HeadlessBackend)h.Engine.Backend;
         var notice = h.Scene.FindByName("shareNotice")!.GetComponent<Image>()!;
         var text = h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!;
@@ -24,8 +24,8 @@ public sealed class LinkTests
         Assert.True(h.Click("moreGamesBtn"));
         h.Frames(15);
         Assert.Equal(Links.MoreGames, backend.Clipboard);
-        Assert.Equal(ShareNotice.NotOpenedText, text.text);
-        Assert.True(notice.alpha > 0.9f);
+        Assert.Equal(ShareNotice.NotOpenedText, text.Text);
+        Assert.True(notice.Alpha > 0.9f);
 
         // A mail link copies the bare address.
         Assert.True(h.Click("settingsBtn"));
@@ -37,6 +37,6 @@ public sealed class LinkTests
         // Sharing still says what it did.
         Assert.True(h.Click("shareBtn"));
         h.Frames(2);
-        Assert.Equal(ShareNotice.Text, text.text);
+        Assert.Equal(ShareNotice.Text, text.Text);
     }
 }

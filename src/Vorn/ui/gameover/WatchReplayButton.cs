@@ -23,7 +23,7 @@ public sealed class WatchReplayButton : Component
     /// <summary>The journal last asked for, once it was found on disk.</summary>
     public string? Watched { get; private set; }
 
-    public override void Start() => button?.onClick.AddListener(Watch);
+    public override void Start() => button?.OnClick.AddListener(Watch);
 
     public void Watch()
     {

@@ -32,7 +32,7 @@ public sealed class ThemeManager : Component
         SwitchTheme();
     }
 
-    public override void Start() => themeButton?.onClick.AddListener(CheckThemeAvailable);
+    public override void Start() => themeButton?.OnClick.AddListener(CheckThemeAvailable);
 
     /// <summary>The picture shown now.</summary>
     public Sprite? Current => Pick(imgSelector);
@@ -61,32 +61,32 @@ public sealed class ThemeManager : Component
         var picture = Pick(imgSelector);
         if (boardRend is not null)
         {
-            boardRend.sprite = picture;
+            boardRend.Sprite = picture;
         }
 
         if (menuImg is not null)
         {
-            menuImg.sprite = picture;
+            menuImg.Sprite = picture;
         }
 
         if (helpImg is not null)
         {
-            helpImg.sprite = picture;
+            helpImg.Sprite = picture;
         }
 
         if (gameOverImg is not null)
         {
-            gameOverImg.sprite = picture;
+            gameOverImg.Sprite = picture;
         }
 
         if (setPanImg is not null)
         {
-            setPanImg.sprite = picture;
+            setPanImg.Sprite = picture;
         }
 
         if (leaderboardImg is not null)
         {
-            leaderboardImg.sprite = picture;
+            leaderboardImg.Sprite = picture;
         }
     }
 

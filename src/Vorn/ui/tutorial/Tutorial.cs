@@ -43,15 +43,15 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         tutorialPanel?.SetActive(true);
         panelAnimator?.SetTrigger("Show");
-        startTime = Time.time;
+        startTime = Time.Time;
         if (menuBtn is not null)
         {
-            menuBtn.interactable = false;
+            menuBtn.Interactable = false;
         }
 
         if (helpBtn is not null)
         {
-            helpBtn.interactable = false;
+            helpBtn.Interactable = false;
         }
     }
 
@@ -73,8 +73,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             }
 
             // The timer as the next step's Update will compute it.
-            var next = (float)((Time.frameCount + 1) * (double)GameTime.StepSeconds) - startTime;
-            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.text, step.Text))
+            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - startTime;
+            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
                 || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
                 || (step.FreesCard && PlayerCard.untouchable))
             {
@@ -87,13 +87,13 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 TutorialEnd.Score => ScoreManager.score >= step.Score,
                 _ => false,
             };
-            return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.alpha);
+            return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.Alpha);
         }
     }
 
     public void Update()
     {
-        timer = Time.time - startTime;
+        timer = Time.Time - startTime;
         Log.Write(timer);
         var step = TutorialSteps.At(index);
         if (step is not null)
@@ -103,7 +103,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         if (touchHint is not null)
         {
-            touchHint.alpha = HintAlpha(index, timer);
+            touchHint.Alpha = HintAlpha(index, timer);
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         if (step.Text is not null && tuText is not null)
         {
-            tuText.text = step.Text;
+            tuText.Text = step.Text;
         }
 
         // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
@@ -137,7 +137,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         switch (step.Ends)
         {
-            case TutorialEnd.Touch when Input.touchCount > 0 && timer > step.Wait:
+            case TutorialEnd.Touch when Input.TouchCount > 0 && timer > step.Wait:
                 if (index == LastStep)
                 {
                     End();
@@ -200,7 +200,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public static void ResetTimerAddIndex()
     {
         SoundManager.Current?.FoldSound();
-        startTime = GameManager.Current?.Time.time ?? 0f;
+        startTime = GameManager.Current?.Time.Time ?? 0f;
         timer = 0f;
         index++;
     }

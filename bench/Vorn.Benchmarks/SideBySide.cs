@@ -389,7 +389,7 @@ public static class SideBySide
             layout.Resize(Width, Height);
             using var game = new BenchGame();
             game.PlayAndPick();
-            var camera = game.Session.Engine.Scene.MainCamera ?? throw new InvalidOperationException("no camera");
+            var camera = game.Scene.MainCamera ?? throw new InvalidOperationException("no camera");
             var player = layout.LogicalToScreen(camera.WorldToLogical(game.Player.Position));
             var cell = camera.UnitsPerWorldUnit * layout.Scale;
             Vector2 Button(string name)

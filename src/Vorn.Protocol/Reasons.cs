@@ -36,6 +36,7 @@ public static class Reasons
     public const string WrongSeed = "wrong-seed";
     public const string NotOver = "not-over";
     public const string ScoreMismatch = "score-mismatch";
+    public const string HintInDaily = "hint-in-daily";
     public const string NoSuchGame = "no-such-game";
     public const string ReplayNotYet = "replay-not-yet";
 
@@ -59,5 +60,6 @@ public static class Reasons
     {
         MissingField, BadJson, NotJson, BodyTooLarge, BadTicket, NotYourTicket, TicketExpired, AlreadyRanked, DailyAlreadyRanked,
         DuplicateGame, JournalTooLarge, BadJournal, WrongGameVersion, JournalRefused, WrongSeed, NotOver, ScoreMismatch,
+        HintInDaily,
     };
 }

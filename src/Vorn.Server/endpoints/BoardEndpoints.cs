@@ -24,7 +24,7 @@ public static class BoardEndpoints
             .ProducesProblem(StatusCodes.Status404NotFound);
     }
 
-    public static EntryReply Entry(BoardLine line) => new(line.Rank, line.PlayerId, line.Name, line.Score, line.GameId);
+    public static EntryReply Entry(BoardLine line) => new(line.Rank, line.PlayerId, line.Name, line.Score, line.GameId, line.Assisted);
 
     private static async Task<Results<Ok<BoardReply>, ProblemHttpResult>> Top(string board, string? count, IScoreStore store, TimeProvider clock, IOptions<ServerOptions> options)
     {

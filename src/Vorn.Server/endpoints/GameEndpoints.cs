@@ -126,6 +126,11 @@ public static class GameEndpoints
                 $"The journal was recorded by version '{summary.GameVersion}' of the game; this server replays {versions}.");
         }
 
+        if (ticket.Day is not null && summary.Assisted)
+        {
+            return Problems.Unprocessable(Reasons.HintInDaily, "A day's game is played without hints.");
+        }
+
         if (ticket.Seed <= 0 || summary.Seed != (ulong)ticket.Seed)
         {
             log.LogInformation("Game {Game}: the journal's seed is not the issued one", gameId);
@@ -195,7 +200,7 @@ public static class GameEndpoints
             return Problems.Unprocessable(Reasons.ScoreMismatch, $"The replay scores {replay.Score}, not {request.Score}.");
         }
 
-        var outcome = await store.RankAsync(new RankedGame(gameId, player, ticket.Seed, ticket.Day, replay.Score, journal, clock.GetUtcNow(), summary.InputsHash));
+        var outcome = await store.RankAsync(new RankedGame(gameId, player, ticket.Seed, ticket.Day, replay.Score, journal, clock.GetUtcNow(), summary.InputsHash, summary.Assisted));
         switch (outcome)
         {
             case RankOutcome.AlreadyRanked:

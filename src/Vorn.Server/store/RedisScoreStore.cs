@@ -6,8 +6,9 @@ namespace Vorn.Server.Store;
 
 /// <summary>
 /// The store for more players than one machine holds: each board is a Redis sorted set of player ids (scored by the
-/// negated score, so that equal scores list by id like the other store), players and games are hashes, and every
-/// change of more than one key runs as one script, so it is whole or absent.
+/// negated score, so that equal scores list by id like the other store), players and games are hashes (so are a
+/// board's game ids and its assisted lines, keyed by player), and every change of more than one key runs as one
+/// script, so it is whole or absent.
 /// </summary>
 public sealed class RedisScoreStore : IScoreStore
 {
@@ -32,21 +33,26 @@ public sealed class RedisScoreStore : IScoreStore
         return 1
         """;
 
-    // KEYS: game, inputs, all-time board, its games, [daily board, its games]. ARGV: player, game, score, seed, day, journal, at.
+    // KEYS: game, inputs, all-time board, its games, its assisted lines, [daily board, its games, its assisted lines].
+    // ARGV: player, game, score, seed, day, journal, at, assisted ("1" or "0").
     private const string RankScript = """
         if redis.call('EXISTS', KEYS[1]) == 1 then return 'ranked' end
-        if #KEYS == 6 and redis.call('ZSCORE', KEYS[5], ARGV[1]) then return 'daily' end
+        if #KEYS == 8 and redis.call('ZSCORE', KEYS[6], ARGV[1]) then return 'daily' end
         if redis.call('SET', KEYS[2], ARGV[2], 'NX') == false then return 'duplicate' end
-        redis.call('HSET', KEYS[1], 'player', ARGV[1], 'score', ARGV[3], 'seed', ARGV[4], 'day', ARGV[5], 'journal', ARGV[6], 'at', ARGV[7])
+        redis.call('HSET', KEYS[1], 'player', ARGV[1], 'score', ARGV[3], 'seed', ARGV[4], 'day', ARGV[5], 'journal', ARGV[6], 'at', ARGV[7], 'assisted', ARGV[8])
+        local function keep(games, assisted)
+            redis.call('HSET', games, ARGV[1], ARGV[2])
+            if ARGV[8] == '1' then redis.call('HSET', assisted, ARGV[1], '1') else redis.call('HDEL', assisted, ARGV[1]) end
+        end
         local value = -tonumber(ARGV[3])
         local current = redis.call('ZSCORE', KEYS[3], ARGV[1])
         if not current or value < tonumber(current) then
             redis.call('ZADD', KEYS[3], value, ARGV[1])
-            redis.call('HSET', KEYS[4], ARGV[1], ARGV[2])
+            keep(KEYS[4], KEYS[5])
         end
-        if #KEYS == 6 then
-            redis.call('ZADD', KEYS[5], value, ARGV[1])
-            redis.call('HSET', KEYS[6], ARGV[1], ARGV[2])
+        if #KEYS == 8 then
+            redis.call('ZADD', KEYS[6], value, ARGV[1])
+            keep(KEYS[7], KEYS[8])
         end
         return 'ok'
         """;
@@ -133,10 +139,11 @@ public sealed class RedisScoreStore : IScoreStore
         var all = Boards.AllTime;
         var inputs = InputsKey(game.Seed, game.InputsHash);
         RedisKey[] keys = game.Day is null
-            ? [GameKey(game.GameId), inputs, BoardKey(all), GamesKey(all)]
-            : [GameKey(game.GameId), inputs, BoardKey(all), GamesKey(all), BoardKey(Boards.Daily(game.Day)), GamesKey(Boards.Daily(game.Day))];
+            ? [GameKey(game.GameId), inputs, BoardKey(all), GamesKey(all), AssistedKey(all)]
+            : [GameKey(game.GameId), inputs, BoardKey(all), GamesKey(all), AssistedKey(all),
+                BoardKey(Boards.Daily(game.Day)), GamesKey(Boards.Daily(game.Day)), AssistedKey(Boards.Daily(game.Day))];
         var result = (string?)await db.ScriptEvaluateAsync(RankScript, keys,
-            [game.PlayerId, game.GameId, game.Score, game.Seed, game.Day ?? "", game.Journal, game.At.ToUnixTimeMilliseconds()]);
+            [game.PlayerId, game.GameId, game.Score, game.Seed, game.Day ?? "", game.Journal, game.At.ToUnixTimeMilliseconds(), game.Assisted ? "1" : "0"]);
         return result switch
         {
             "ok" => RankOutcome.Ranked,
@@ -182,8 +189,9 @@ public sealed class RedisScoreStore : IScoreStore
         var better = db.SortedSetLengthAsync(key, double.NegativeInfinity, value, Exclude.Stop);
         var name = db.HashGetAsync(PlayerKey(playerId), "name");
         var game = db.HashGetAsync(GamesKey(board), playerId);
-        await Task.WhenAll(better, name, game);
-        return new BoardLine(await better + 1, playerId, (string?)await name ?? "", (long)-value, (string?)await game ?? "");
+        var assisted = db.HashExistsAsync(AssistedKey(board), playerId);
+        await Task.WhenAll(better, name, game, assisted);
+        return new BoardLine(await better + 1, playerId, (string?)await name ?? "", (long)-value, (string?)await game ?? "", await assisted);
     }
 
     public async Task<RankedJournal?> JournalAsync(string gameId)
@@ -223,18 +231,22 @@ public sealed class RedisScoreStore : IScoreStore
     {
         var names = new Task<RedisValue>[members.Length];
         var games = new Task<RedisValue>[members.Length];
+        var assisted = new Task<bool>[members.Length];
         for (var i = 0; i < members.Length; i++)
         {
             names[i] = db.HashGetAsync(PlayerKey(members[i].Element!), "name");
             games[i] = db.HashGetAsync(GamesKey(board), members[i].Element);
+            assisted[i] = db.HashExistsAsync(AssistedKey(board), members[i].Element);
         }
 
         await Task.WhenAll(names);
         await Task.WhenAll(games);
-        var lines = new List<(string, string, long, string)>(members.Length);
+        await Task.WhenAll(assisted);
+        var lines = new List<(string, string, long, string, bool)>(members.Length);
         for (var i = 0; i < members.Length; i++)
         {
-            lines.Add(((string)members[i].Element!, (string?)names[i].Result ?? "", (long)-members[i].Score, (string?)games[i].Result ?? ""));
+            lines.Add(((string)members[i].Element!, (string?)names[i].Result ?? "", (long)-members[i].Score, (string?)games[i].Result ?? "",
+                assisted[i].Result));
         }
 
         return BoardRanks.Assign(lines, firstIndex, firstRank);
@@ -252,4 +264,7 @@ public sealed class RedisScoreStore : IScoreStore
     private static RedisKey BoardKey(string board) => Prefix + "board:" + board;
 
     private static RedisKey GamesKey(string board) => Prefix + "games:" + board;
+
+    /// <summary>The players of a board whose line's game used a hint (a field each, beside the line's game id).</summary>
+    private static RedisKey AssistedKey(string board) => Prefix + "assisted:" + board;
 }

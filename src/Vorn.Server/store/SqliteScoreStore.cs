@@ -15,7 +15,7 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, token_hash BLOB NOT NULL, name TEXT NOT NULL,
             name_key TEXT NOT NULL UNIQUE);
         CREATE TABLE IF NOT EXISTS games (id TEXT PRIMARY KEY, player TEXT NOT NULL, seed INTEGER NOT NULL, day TEXT,
-            score INTEGER NOT NULL, journal BLOB NOT NULL, at INTEGER NOT NULL);
+            score INTEGER NOT NULL, journal BLOB NOT NULL, at INTEGER NOT NULL, assisted INTEGER NOT NULL DEFAULT 0);
         CREATE UNIQUE INDEX IF NOT EXISTS games_daily ON games (day, player) WHERE day IS NOT NULL;
         CREATE TABLE IF NOT EXISTS best (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
             game TEXT NOT NULL, PRIMARY KEY (board, player));
@@ -23,7 +23,14 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS inputs (seed INTEGER NOT NULL, hash BLOB NOT NULL, game TEXT NOT NULL, PRIMARY KEY (seed, hash));
         """;
 
-    private const string LineColumns = "b.player, p.name, b.score, b.game FROM best b JOIN players p ON p.id = b.player";
+    // A file from before the hint has no assisted column: it is added, and its games count as played unaided.
+    private const string AddAssisted = "ALTER TABLE games ADD COLUMN assisted INTEGER NOT NULL DEFAULT 0";
+
+    // The load benchmark's lines have no game: they are unaided.
+    private const string LineColumns = """
+        b.player, p.name, b.score, b.game, COALESCE(g.assisted, 0)
+        FROM best b JOIN players p ON p.id = b.player LEFT JOIN games g ON g.id = b.game
+        """;
 
     private readonly string connectionString;
 
@@ -42,6 +49,7 @@ public sealed class SqliteScoreStore : IScoreStore
         }.ToString();
         using var connection = Open();
         Execute(connection, null, Schema);
+        Migrate(connection);
     }
 
     public ValueTask DisposeAsync()
@@ -138,8 +146,9 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         Execute(connection, transaction,
-            "INSERT INTO games (id, player, seed, day, score, journal, at) VALUES ($a, $b, $c, $d, $e, $f, $g)",
-            game.GameId, game.PlayerId, game.Seed, (object?)game.Day ?? DBNull.Value, game.Score, game.Journal, game.At.ToUnixTimeMilliseconds());
+            "INSERT INTO games (id, player, seed, day, score, journal, at, assisted) VALUES ($a, $b, $c, $d, $e, $f, $g, $h)",
+            game.GameId, game.PlayerId, game.Seed, (object?)game.Day ?? DBNull.Value, game.Score, game.Journal, game.At.ToUnixTimeMilliseconds(),
+            game.Assisted ? 1 : 0);
         const string Keep = """
             INSERT INTO best (board, player, score, game) VALUES ($a, $b, $c, $d)
             ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, game = excluded.game WHERE excluded.score > best.score
@@ -185,7 +194,7 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         above.Reverse();
-        var window = new List<(string, string, long, string)>(above.Count + 1 + below.Count);
+        var window = new List<(string, string, long, string, bool)>(above.Count + 1 + below.Count);
         window.AddRange(above);
         window.Add(mine[0]);
         window.AddRange(below);
@@ -233,6 +242,23 @@ public sealed class SqliteScoreStore : IScoreStore
         transaction.Commit();
     }
 
+    private static void Migrate(SqliteConnection connection)
+    {
+        if ((long)Scalar(connection, null, "SELECT COUNT(*) FROM pragma_table_info('games') WHERE name = 'assisted'")! > 0)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute(connection, null, AddAssisted);
+        }
+        catch (SqliteException e) when (e.Message.Contains("duplicate column", StringComparison.Ordinal))
+        {
+            // Another server on the same file added it first.
+        }
+    }
+
     private async Task<T> WriteAsync<T>(Func<T> write)
     {
         await writes.WaitAsync();
@@ -259,14 +285,14 @@ public sealed class SqliteScoreStore : IScoreStore
         return connection;
     }
 
-    private static List<(string player, string name, long score, string game)> Lines(SqliteConnection connection, string sql, params object?[] values)
+    private static List<(string player, string name, long score, string game, bool assisted)> Lines(SqliteConnection connection, string sql, params object?[] values)
     {
         using var command = Command(connection, null, sql, values);
         using var reader = command.ExecuteReader();
-        var lines = new List<(string, string, long, string)>();
+        var lines = new List<(string, string, long, string, bool)>();
         while (reader.Read())
         {
-            lines.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)));
+            lines.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetInt64(4) != 0));
         }
 
         return lines;

@@ -6,16 +6,17 @@ namespace Vorn.Server.Verify;
 
 /// <summary>
 /// What the server reads from a journal itself, before a worker replays it: the game version that recorded it, its
-/// seed, and a hash of its inputs. The journal file (.vornreplay) is the game's: "VORNRPLY", format version (u16, 1),
-/// game version (u8 length, ASCII), seed (u64), controller (u8), deal step (varint), entry count (varint), the entries
-/// (steps since the previous one as a varint, a tag byte with the kind in its low four bits, then the kind's fields),
-/// and the first four bytes of the SHA-256 of everything before them. Only the framing is read here; whether the
-/// entries make a game is the replay's to say.
+/// seed, a hash of its inputs, and whether the player asked for a hint during it. The journal file (.vornreplay) is
+/// the game's: "VORNRPLY", format version (u16, 1), game version (u8 length, ASCII), seed (u64), controller (u8), deal
+/// step (varint), entry count (varint), the entries (steps since the previous one as a varint, a tag byte with the
+/// kind in its low four bits, then the kind's fields), and the first four bytes of the SHA-256 of everything before
+/// them. Only the framing is read here; whether the entries make a game is the replay's to say.
 /// </summary>
-public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] InputsHash)
+public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] InputsHash, bool Assisted = false)
 {
     private const int FormatVersion = 1;
     private const int ChecksumLength = 4;
+    private const byte Hinted = 13;
     private const byte Saved = 14;
     private const byte Relaunched = 15;
 
@@ -70,6 +71,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
         Span<byte> step = stackalloc byte[8];
         ulong segment = 0;
         ulong before = 0;
+        var assisted = false;
         for (ulong i = 0; i < count; i++)
         {
             if (!VarUInt(body, ref at, out var delta) || at >= body.Length)
@@ -87,7 +89,11 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
                 return null;
             }
 
-            if (kind == Relaunched)
+            if (kind == Hinted)
+            {
+                assisted = true;
+            }
+            else if (kind == Relaunched)
             {
                 before += segment;
                 segment = 0;
@@ -108,11 +114,11 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
         }
 
         error = "";
-        return new JournalSummary(version, seed, hash.GetHashAndReset());
+        return new JournalSummary(version, seed, hash.GetHashAndReset(), assisted);
     }
 
     /// <summary>Steps over an entry's fields: two varints for a finger's point, a name for a click, one byte for a key or
-    /// a pad button, a varint and four bytes for a save mark, nothing for the rest.</summary>
+    /// a pad button, a varint and four bytes for a save mark, nothing for the rest (a hint among them).</summary>
     private static bool Skip(ReadOnlySpan<byte> body, byte kind, ref int at)
     {
         switch (kind)
@@ -137,7 +143,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
 
                 at += 4;
                 return true;
-            case 3 or 6 or 7 or 9 or 10 or Relaunched:
+            case 3 or 6 or 7 or 9 or 10 or Hinted or Relaunched:
                 return true;
             default:
                 return false;

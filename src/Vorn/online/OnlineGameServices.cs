@@ -224,7 +224,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 return null;
             }
 
-            lines.Add(new WorldEntry((int)Math.Clamp(e.Rank, 0, int.MaxValue), e.PlayerId ?? "", e.Name ?? "", e.Score, e.GameId ?? ""));
+            lines.Add(new WorldEntry((int)Math.Clamp(e.Rank, 0, int.MaxValue), e.PlayerId ?? "", e.Name ?? "", e.Score, e.GameId ?? "", e.Assisted));
         }
 
         return lines;

@@ -13,6 +13,9 @@ namespace Vorn.Ui.Leaderboard;
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
+    /// <summary>Follows the name on a world line whose game used a hint.</summary>
+    public const string AssistedMark = "  (hint)";
+
     public TextLabel[] names = [];
     public TextLabel[] scores = [];
     public Button[] watchButtons = [];
@@ -119,7 +122,7 @@ public sealed class LeaderboardPanel : Component
             for (; shown < names.Length && shown < lines.Count; shown++)
             {
                 var e = lines[shown];
-                Row(shown, e.Rank, e.Name, e.Score, e.PlayerId == me, e.GameId);
+                Row(shown, e.Rank, e.Assisted ? e.Name + AssistedMark : e.Name, e.Score, e.PlayerId == me, e.GameId);
             }
         }
         else

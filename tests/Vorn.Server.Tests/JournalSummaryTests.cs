@@ -6,8 +6,9 @@ using Vorn.Server.Verify;
 
 namespace Vorn.Server.Tests;
 
-/// <summary>What the server reads from a journal the game wrote: its version, its seed, and a hash of what the player
-/// did that a copy of the play cannot shake off by changing what does not change the game.</summary>
+/// <summary>What the server reads from a journal the game wrote: its version, its seed, whether a hint was asked for,
+/// and a hash of what the player did that a copy of the play cannot shake off by changing what does not change the
+/// game.</summary>
 public sealed class JournalSummaryTests
 {
     [Fact]
@@ -24,10 +25,13 @@ public sealed class JournalSummaryTests
                 new(55, JournalEntryKind.FocusGained, new InputEvent(InputEventKind.FocusGained))])),
             ("a pad plugged in", Play(extra: [new(50, JournalEntryKind.PadConnected, new InputEvent(InputEventKind.PadConnected))])),
             ("a save mark", Play(extra: [new(60, JournalEntryKind.Saved, Draws: 12, SaveHash: 99)])),
+            ("a hint asked for", Play(extra: [new(40, JournalEntryKind.Hint)])),
         };
         foreach (var (what, journal) in same)
         {
-            Assert.True(played.InputsHash.SequenceEqual(JournalSummary.TryRead(Encode(journal), out _)!.InputsHash), what);
+            var summary = JournalSummary.TryRead(Encode(journal), out _)!;
+            Assert.True(played.InputsHash.SequenceEqual(summary.InputsHash), what);
+            Assert.Equal(journal.Entries.Any(e => e.Kind == JournalEntryKind.Hint), summary.Assisted);
         }
 
         var other = new (string what, Journal journal)[]

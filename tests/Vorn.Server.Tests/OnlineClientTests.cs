@@ -137,16 +137,24 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
         GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
 
+        // A better game with a hint in it: the all-time line is marked, the day's is not.
+        var hinted = online.Ticket!;
+        Assert.True(online.GameEnded(hinted.Seed, 50, ScriptedVerifier.Journal((long)hinted.Seed, 50, hint: true)));
+        GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { } t && t.GameId != hinted.GameId);
+
         session.Engine.GameServices.ShowLeaderboardUI("world");
         var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
-        GamePlayer.Pump(session, () => online.DailyTop.Count == 1);
+        GamePlayer.Pump(session, () => online.DailyTop.Count == 1 && online.Top is [{ Score: 50 }]);
         session.Frames(1);
+        var name = session.Engine.Scene.FindByName("leaderboardName0")!.GetComponent<TextLabel>()!;
         Assert.Equal("WORLD TOP 10", panel.titleText!.Text);
-        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.Text);
+        Assert.EndsWith("50", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.Text);
+        Assert.EndsWith(LeaderboardPanel.AssistedMark, name.Text);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
         Assert.Equal("TODAY", panel.titleText.Text);
+        Assert.DoesNotContain(LeaderboardPanel.AssistedMark, name.Text);
 
         // Everyone's daily deal is the same: its games can be watched once the day (and its last hour for games begun
         // late) is over, not before.
@@ -239,6 +247,7 @@ public sealed class OnlineClientTests : IDisposable
     {
         { "the replay refused", 422, "journal-refused", true, 1 },
         { "ranked before", 409, "already-ranked", true, 1 },
+        { "a hint in a day's game", 422, "hint-in-daily", true, 1 },
         { "a verifier that died", 503, "replay-failed", false, 3 },
         { "the player's limit", 429, "rate-limited", false, 3 },
         { "a failing server", 500, "", false, 3 },

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using Vorn.Server.Store;
 
@@ -178,6 +179,52 @@ public sealed class ProtocolContractTests
             using var bad = await server.Http.GetAsync("/v1/boards/all/" + query);
             Assert.Equal("bad-count", await RunningServer.ReasonAsync(bad, 400));
         }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_hinted_game_ranks_as_assisted_until_a_better_game_replaces_it_and_a_hinted_daily_game_is_refused(string kind)
+    {
+        using var store = StoreUnderTest.Create(kind);
+        var verifier = new ScriptedVerifier();
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new FakeTimeProvider(Noon));
+        var (ann, annToken, _) = await server.RegisterAsync();
+        var (bob, bobToken, _) = await server.RegisterAsync();
+
+        // A line says "assisted" only when its game used a hint; otherwise the field is absent, as before the hint.
+        static string Line(JsonElement e) =>
+            $"{e.GetProperty("score").GetInt64()}:{(e.TryGetProperty("assisted", out var a) ? a.GetBoolean().ToString() : "-")}";
+        async Task<string[]> Top() =>
+            [.. (await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/all/top?count=10"))).GetProperty("entries").EnumerateArray().Select(Line)];
+        // The player's all-time line after the game.
+        async Task<string> Play(string token, long score, bool hint)
+        {
+            var (game, seed, ticket) = await server.StartGameAsync(token);
+            using var reply = await server.SubmitAsync(token, game, ticket, score, ScriptedVerifier.Journal(seed, score, hint: hint));
+            return Line((await RunningServer.JsonAsync(reply)).GetProperty("allTime"));
+        }
+
+        Assert.Equal("120:True", await Play(annToken, 120, hint: true));
+        Assert.Equal("80:-", await Play(bobToken, 80, hint: false));
+        Assert.Equal("80:-", await Play(bobToken, 10, hint: true));
+        Assert.Equal(["120:True", "80:-"], await Top());
+        var around = await RunningServer.JsonAsync(await server.Http.GetAsync($"/v1/boards/all/around/{bob}?span=1"));
+        Assert.Equal(["120:True", "80:-"], around.GetProperty("entries").EnumerateArray().Select(Line));
+        Assert.Equal("120:True", Line(await RunningServer.JsonAsync(await server.Http.GetAsync($"/v1/boards/all/players/{ann}"))));
+
+        Assert.Equal("200:-", await Play(annToken, 200, hint: false));
+        Assert.Equal(["200:-", "80:-"], await Top());
+
+        // A day's deal is the same for everyone and played unaided: a hint in it is refused before any replay.
+        var calls = verifier.Calls;
+        var (daily, dailySeed, dailyTicket) = await server.StartGameAsync(annToken, daily: true);
+        using (var hinted = await server.SubmitAsync(annToken, daily, dailyTicket, 50, ScriptedVerifier.Journal(dailySeed, 50, hint: true)))
+        {
+            Assert.Equal("hint-in-daily", await RunningServer.ReasonAsync(hinted, 422));
+        }
+
+        Assert.Equal(calls, verifier.Calls);
+        Assert.Equal(0, (await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/daily/top"))).GetProperty("entries").GetArrayLength());
     }
 
     [SkippableTheory]

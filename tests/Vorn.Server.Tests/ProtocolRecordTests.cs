@@ -20,6 +20,7 @@ public sealed class ProtocolRecordTests
             """{"gameId":"g1","seed":77,"day":"2026-12-24","expires":"2026-12-25T01:00:00+00:00","ticket":"t.s"}"""),
         (new SubmitRequest("t.s", 59, "Vk9STg=="), """{"ticket":"t.s","score":59,"journal":"Vk9STg=="}"""),
         (Entry, """{"rank":2,"playerId":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa","name":"Ann","score":120,"gameId":"bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb"}"""),
+        (Entry with { Assisted = true }, """{"rank":2,"playerId":"aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa","name":"Ann","score":120,"gameId":"bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb","assisted":true}"""),
         (new SubmitReply("g1", 120, Entry, null), $$"""{"gameId":"g1","score":120,"allTime":{{Json(Entry)}},"daily":null}"""),
         (new BoardReply("daily-2026-12-24", [Entry, Entry]), $$"""{"board":"daily-2026-12-24","entries":[{{Json(Entry)}},{{Json(Entry)}}]}"""),
         (new HealthReply(true), """{"ok":true}"""),

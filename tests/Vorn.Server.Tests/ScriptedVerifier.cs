@@ -15,7 +15,8 @@ internal sealed class ScriptedVerifier : IGameVerifier
 
     public double CpuSeconds { get; init; } = 0.01;
 
-    public static byte[] Journal(long seed, long score, string result = "over", int variant = 0) => TestJournal.Make(seed, score, result, variant);
+    public static byte[] Journal(long seed, long score, string result = "over", int variant = 0, bool hint = false) =>
+        TestJournal.Make(seed, score, result, variant, hint: hint);
 
     public Task<Verification> VerifyAsync(byte[] journal, CancellationToken cancel)
     {

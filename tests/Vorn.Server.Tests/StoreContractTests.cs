@@ -66,6 +66,43 @@ public sealed class StoreContractTests
         Assert.False(await store.AddPlayerAsync(new PlayerRecord(new string('f', 32), new byte[32], "ANN")));
     }
 
+    [Fact]
+    public async Task A_store_file_from_before_the_hint_keeps_its_games_unaided_and_ranks_assisted_ones()
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-old-store-").FullName;
+        var file = Path.Combine(folder, "scores.db");
+        try
+        {
+            using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
+            {
+                old.Open();
+                using var create = old.CreateCommand();
+                create.CommandText = $"""
+                    CREATE TABLE players (id TEXT PRIMARY KEY, token_hash BLOB NOT NULL, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE);
+                    CREATE TABLE games (id TEXT PRIMARY KEY, player TEXT NOT NULL, seed INTEGER NOT NULL, day TEXT,
+                        score INTEGER NOT NULL, journal BLOB NOT NULL, at INTEGER NOT NULL);
+                    CREATE TABLE best (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, game TEXT NOT NULL, PRIMARY KEY (board, player));
+                    INSERT INTO players VALUES ('{new string('a', 32)}', x'00', 'Ann', 'ANN');
+                    INSERT INTO games VALUES ('{new string('a', 31)}0', '{new string('a', 32)}', 1, NULL, 50, x'01', 0);
+                    INSERT INTO best VALUES ('{Boards.AllTime}', '{new string('a', 32)}', 50, '{new string('a', 31)}0');
+                    """;
+                create.ExecuteNonQuery();
+            }
+
+            // Opened twice: the second finds the column already there.
+            await (new SqliteScoreStore(file)).DisposeAsync();
+            await using var store = new SqliteScoreStore(file);
+            var bob = new string('b', 32);
+            Assert.True(await store.AddPlayerAsync(new PlayerRecord(bob, new byte[32], "Bob")));
+            Assert.Equal(RankOutcome.Ranked, await store.RankAsync(Game(new string('b', 31) + "0", bob, null, 40, [2]) with { Assisted = true }));
+            Assert.Equal([(50L, false), (40L, true)], (await store.TopAsync(Boards.AllTime, 10)).Select(l => (l.Score, l.Assisted)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>A game on seed 1 whose inputs are its own (they hash as its id's text).</summary>
     private static RankedGame Game(string id, string player, string? day, long score, byte[] journal) =>
         new(id, player, 1, day, score, journal, At, System.Text.Encoding.ASCII.GetBytes(id));

@@ -8,13 +8,14 @@ namespace Vorn.Server.Tests;
 /// <summary>
 /// Journals in the game's file format for the protocol's tests: the header the server reads (game version, seed) and
 /// one click whose button name tells <see cref="ScriptedVerifier"/> the score and the end to report, with
-/// <c>variant</c> more clicks before it, so that two journals of one seed can differ in their inputs.
+/// <c>variant</c> more clicks before it, so that two journals of one seed can differ in their inputs, and with
+/// <c>hint</c> the mark of a hint asked for before it.
 /// </summary>
 internal static class TestJournal
 {
     public static string GameVersion { get; } = Vorn.Replay.Journal.CurrentGameVersion;
 
-    public static byte[] Make(long seed, long score, string result = "over", int variant = 0, string? version = null)
+    public static byte[] Make(long seed, long score, string result = "over", int variant = 0, string? version = null, bool hint = false)
     {
         var w = new List<byte>();
         w.AddRange("VORNRPLY"u8.ToArray());
@@ -25,12 +26,18 @@ internal static class TestJournal
         w.AddRange(seedBytes);
         w.Add(0);
         w.Add(0);
-        w.Add((byte)(variant + 1));
+        w.Add((byte)(variant + 1 + (hint ? 1 : 0)));
         for (var i = 0; i < variant; i++)
         {
             w.Add(1);
             w.Add(4);
             Name(w, "variant" + i);
+        }
+
+        if (hint)
+        {
+            w.Add(3);
+            w.Add((byte)Vorn.Replay.JournalEntryKind.Hint);
         }
 
         w.Add(10);

@@ -61,7 +61,6 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public void Update()
     {
         timer = Time.time - startTime;
-        Log.Write(timer);
         var step = TutorialSteps.At(index);
         if (step is not null)
         {

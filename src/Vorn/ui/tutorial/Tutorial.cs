@@ -70,7 +70,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         if (touchHint is not null)
         {
             var wait = TouchWait(index);
-            touchHint.alpha = wait >= 0f && timer > wait ? 0.55f + 0.35f * MathF.Sin(timer * 4f) : 0f;
+            touchHint.alpha = wait >= 0f && timer > wait ? HintAlpha(timer) : 0f;
         }
     }
 
@@ -132,6 +132,19 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
     /// <summary>Seconds a step that raises the panel lets the board show first.</summary>
     public const float PanelRiseDelay = 0.5f;
+
+    /// <summary>
+    /// The faintest and the fullest the "touch to go on" line pulses between: at its faintest it still reads at 4.5:1
+    /// on the panel. With reduced motion it stands still at its fullest.
+    /// </summary>
+    public const float HintFaintest = 0.75f;
+
+    public const float HintFullest = 1f;
+
+    /// <summary>The hint's opacity at a time of the step: a slow pulse, or none with reduced motion.</summary>
+    public static float HintAlpha(float time) => Motion.reduced
+        ? HintFullest
+        : HintFaintest + (HintFullest - HintFaintest) * (0.5f + 0.5f * MathF.Sin(time * 4f));
 
     private bool EffectPlaying() =>
         Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { BombEffectOn: true }

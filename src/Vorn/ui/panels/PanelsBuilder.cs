@@ -17,6 +17,9 @@ public static class PanelsBuilder
 
     public const float CloseSeconds = 0.25f;
 
+    /// <summary>Where a notice shows on the canvas: in the menu hint's place, which it takes while it shows.</summary>
+    public static readonly Vector2 NoticeAt = new(360f, 1165f);
+
     private static readonly Vector2 Centre = new(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
 
     private static readonly Vector2 Screen = new(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
@@ -25,7 +28,7 @@ public static class PanelsBuilder
     {
         var settingsImage = BuildSettings(scene, menu);
         var (helpImage, helpButton) = BuildHelp(scene, menu.GameButtons);
-        BuildShareNotice(scene);
+        BuildShareNotice(scene, menu.Hint);
         return new PanelParts(settingsImage, helpImage, helpButton);
     }
 
@@ -102,14 +105,17 @@ public static class PanelsBuilder
         return (picture, helpButton);
     }
 
-    private static void BuildShareNotice(Scene scene)
+    // The notice takes the menu hint's place while it shows, so that it covers nothing else: the hint fades out under
+    // it and comes back after.
+    private static void BuildShareNotice(Scene scene, TextLabel hint)
     {
         var canvas = scene.CreateObject("NoticeCanvas");
         canvas.AddComponent<UiCanvas>().sortOrder = 60;
-        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(560f, 76f));
+        var at = NoticeAt;
+        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, at, new Vector2(600f, 88f));
         root.color = new Rgba(20, 24, 36);
         root.alpha = 0f;
-        var text = Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(520f, 50f), Look.Body, Look.Text);
+        var text = Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(560f, 50f), Look.Body, Look.Text);
         var notice = root.gameObject.AddComponent<ShareNotice>();
         notice.label = text;
         notice.animator = root.gameObject.AddComponent<Animator>();
@@ -118,9 +124,14 @@ public static class PanelsBuilder
             .Track(0f, 0.15f, Ease.OutQuad, t =>
             {
                 root.alpha = t;
-                obj.localPosition = new Vector3(360f, 1130f + 16f * (1f - t), 0f);
+                hint.alpha = 1f - t;
+                obj.localPosition = new Vector3(at.X, at.Y + 16f * (1f - t), 0f);
             })
-            .Track(1.6f, 2f, Ease.InQuad, t => root.alpha = 1f - t);
+            .Track(1.6f, 2f, Ease.InQuad, t =>
+            {
+                root.alpha = 1f - t;
+                hint.alpha = t;
+            });
     }
 
     // A panel that fades in while its card grows into place, and fades out while the card sinks back a little.

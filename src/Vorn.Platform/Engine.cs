@@ -560,9 +560,10 @@ public sealed class Engine : IDisposable
             hovered = hover;
         }
 
+        // A button that cannot be used still knows it is pointed at (it may say why it does nothing); it does not light up.
         if (hovered is not null)
         {
-            hovered.IsHovered = hovered.interactable;
+            hovered.IsHovered = true;
         }
 
         for (var id = 0; id < TouchInput.MaxPointers; id++)
@@ -579,7 +580,7 @@ public sealed class Engine : IDisposable
                 if (hit is not null)
                 {
                     Input.Consume(id);
-                    if (hit is Button { interactable: true } b)
+                    if (hit is Button b)
                     {
                         pressed[id] = b;
                         b.IsPressed = true;

@@ -111,6 +111,7 @@ public static class GameOverBuilder
         var watch = root.AddComponent<WatchReplayButton>();
         watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 226f), 76f);
         watch.file = JournalFiles.Last;
+        watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 150f));
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

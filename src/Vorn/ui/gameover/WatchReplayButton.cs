@@ -8,11 +8,18 @@ namespace Vorn.Ui.GameOver;
 /// <summary>
 /// A button that plays back a game of this player from its journal in the data folder (the game just lost, or the best
 /// game): the journal is first made sure to be on disk, then opened in a window of its own. Without a window (headless
-/// runs and tests) the journal is only named in <see cref="Watched"/>.
+/// runs and tests) the journal is only named in <see cref="Watched"/>. Until there is a game to watch the button is
+/// drawn disabled, and under the pointer or a finger it says why.
 /// </summary>
-public sealed class WatchReplayButton : Component
+public sealed class WatchReplayButton : Component, IUpdate
 {
+    /// <summary>What the button says when there is no game to watch yet.</summary>
+    public const string NothingYet = "No game to watch yet";
+
     public Button? button;
+
+    /// <summary>The line that says why the button does nothing; shown only while the disabled button is pointed at.</summary>
+    public UiElement? reason;
 
     /// <summary>The journal's name in the data folder (see <see cref="JournalFiles"/>).</summary>
     public string file = JournalFiles.Last;
@@ -20,10 +27,79 @@ public sealed class WatchReplayButton : Component
     /// <summary>Opens a journal's path; the game by default starts itself again with --replay. Called off the frame thread.</summary>
     public Action<string> open = ReplayLauncher.Launch;
 
+    private GameJournal? journal;
+
     /// <summary>The journal last asked for, once it was found on disk.</summary>
     public string? Watched { get; private set; }
 
-    public override void Start() => button?.onClick.AddListener(Watch);
+    /// <summary>Whether the journal is known to be in the data folder.</summary>
+    public bool HasGame { get; private set; }
+
+    public override void Start()
+    {
+        button?.onClick.AddListener(Watch);
+        SetHasGame(false);
+        journal = GameJournal.Current;
+        if (journal is not null)
+        {
+            journal.Kept += OnKept;
+        }
+
+        // Whether an earlier run left the journal is asked of the disk away from the frame.
+        if (Engine.DataFolder is { } folder)
+        {
+            var path = JournalFiles.PathOf(folder, file);
+            var engine = Engine;
+            _ = Task.Run(() =>
+            {
+                var found = File.Exists(path);
+                engine.Post(() =>
+                {
+                    if (found && IsAlive)
+                    {
+                        SetHasGame(true);
+                    }
+                });
+            });
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (journal is not null)
+        {
+            journal.Kept -= OnKept;
+        }
+    }
+
+    public void Update()
+    {
+        if (reason is not null && button is not null)
+        {
+            var shown = !button.interactable && button.IsShown && (button.IsHovered || button.IsPressed) ? 1f : 0f;
+            if (reason.alpha != shown)
+            {
+                reason.alpha = shown;
+            }
+        }
+    }
+
+    private void OnKept(string name)
+    {
+        if (name == file)
+        {
+            SetHasGame(true);
+        }
+    }
+
+    private void SetHasGame(bool has)
+    {
+        HasGame = has;
+        if (button is not null)
+        {
+            button.interactable = has;
+        }
+    }
 
     public void Watch()
     {

@@ -61,6 +61,7 @@ public static class LeaderboardBuilder
         var watchBest = root.AddComponent<WatchReplayButton>();
         watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-230f, 300f), 64f);
         watchBest.file = JournalFiles.Best;
+        watchBest.reason = Widgets.Reason(scene, panel, "watchBestReason", WatchReplayButton.NothingYet, new Vector2(-110f, 240f));
 
         var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
         empty.gameObject.SetActive(false);

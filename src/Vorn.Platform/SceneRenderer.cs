@@ -175,18 +175,19 @@ public sealed class SceneRenderer
             var root = canvases[i]!.gameObject;
             if (root.activeSelf)
             {
+                var hidesButtons = canvases[i]!.hidesButtons;
                 var children = root.Children;
                 for (var k = 0; k < children.Count; k++)
                 {
-                    DrawTree(canvas, children[k], Affine2D.Identity, 1f, screen);
+                    DrawTree(canvas, children[k], Affine2D.Identity, 1f, screen, hidesButtons);
                 }
             }
         }
     }
 
-    private static void DrawTree(ICanvas canvas, GameObject o, in Affine2D parent, float parentAlpha, in Affine2D screen)
+    private static void DrawTree(ICanvas canvas, GameObject o, in Affine2D parent, float parentAlpha, in Affine2D screen, bool hidesButtons)
     {
-        if (!o.activeSelf || o.IsDestroyed)
+        if (!o.activeSelf || o.IsDestroyed || (hidesButtons && o.GetComponent<Button>() is not null))
         {
             return;
         }
@@ -223,7 +224,7 @@ public sealed class SceneRenderer
         var children = o.Children;
         for (var k = 0; k < children.Count; k++)
         {
-            DrawTree(canvas, children[k], local, alpha, screen);
+            DrawTree(canvas, children[k], local, alpha, screen, hidesButtons);
         }
     }
 

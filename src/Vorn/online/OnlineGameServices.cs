@@ -271,12 +271,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         });
     }
 
-    /// <summary>Plays a downloaded replay (its path); by default the game runs it in a window of its own with
-    /// <c>--replay</c>. Called off the frame thread.</summary>
-    public Action<string> OpenReplay { get; set; } = LaunchReplay;
+    /// <summary>Plays a downloaded replay (its path, and whose game it is for the title); by default the game runs it in
+    /// a window of its own with <c>--replay</c>. Called off the frame thread.</summary>
+    public Action<string, string?> OpenReplay { get; set; } = ReplayLauncher.Launch;
 
-    /// <summary>Downloads a ranked game's replay into the data folder ("replays/world-GAMEID.vornreplay") and plays it.</summary>
-    public void Watch(string gameId) => DownloadReplay(gameId, bytes =>
+    /// <summary>Downloads a ranked game's replay into the data folder ("replays/world-GAMEID.vornreplay") and plays it,
+    /// titled with the name of the player whose game it is.</summary>
+    public void Watch(string gameId, string? player = null) => DownloadReplay(gameId, bytes =>
     {
         if (bytes is null || engine.Writer is not { } writer)
         {
@@ -290,12 +291,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         {
             if (writer.Drain(TimeSpan.FromSeconds(10)))
             {
-                OpenReplay(path);
+                OpenReplay(path, player);
             }
         });
     });
-
-    private static void LaunchReplay(string path) => ReplayLauncher.Launch(path);
 
     public void Dispose()
     {

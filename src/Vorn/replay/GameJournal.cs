@@ -116,7 +116,7 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.frameCount);
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.frameCount) { BestBefore = ScoreManager.bestScore };
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.frameCount;
         overflow = false;

@@ -42,7 +42,7 @@ public sealed class ScreenshotScriptTests
         Directory.Delete(folder, recursive: true);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")))

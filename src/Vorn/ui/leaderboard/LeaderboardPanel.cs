@@ -24,6 +24,7 @@ public sealed class LeaderboardPanel : Component
     public Rgba ownColour = Palette.Yellow;
     private static readonly string[] ViewTitles = ["WORLD TOP 10", "AROUND YOU", "TODAY"];
     private readonly string?[] shownGames = new string?[LeaderboardBuilder.Rows];
+    private readonly string?[] shownNames = new string?[LeaderboardBuilder.Rows];
     private Animator? animator;
     private IGameServices? services;
     private string leaderboard = "";
@@ -157,6 +158,7 @@ public sealed class LeaderboardPanel : Component
         names[i].color = colour;
         scores[i].color = colour;
         shownGames[i] = string.IsNullOrEmpty(game) ? null : game;
+        shownNames[i] = name;
         if (i < watchButtons.Length)
         {
             watchButtons[i].gameObject.SetActive(shownGames[i] is not null);
@@ -173,6 +175,6 @@ public sealed class LeaderboardPanel : Component
 
         SoundManager.Current?.PlayerCardAudio();
         Watched = game;
-        online.Watch(game);
+        online.Watch(game, shownNames[row]);
     }
 }

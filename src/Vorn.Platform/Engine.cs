@@ -47,7 +47,7 @@ public sealed class Engine : IDisposable
         Log.Startup.Mark("sound device");
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
-        var player = SafeUserName();
+        var player = AccountName.Current();
         GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
         screenToBoard = ScreenToBoard;
@@ -110,19 +110,6 @@ public sealed class Engine : IDisposable
 
     /// <summary>The game-services client; the local one unless an online service replaces it.</summary>
     public IGameServices GameServices { get; set; }
-
-    private static string SafeUserName()
-    {
-        try
-        {
-            var name = Environment.UserName;
-            return string.IsNullOrWhiteSpace(name) ? "Player" : name;
-        }
-        catch (InvalidOperationException)
-        {
-            return "Player";
-        }
-    }
 
     public string? DataFolder { get; }
 

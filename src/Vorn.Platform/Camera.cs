@@ -17,6 +17,9 @@ public sealed class Camera : Component
 
     public Rgba background = new(24, 28, 38);
 
+    /// <summary>The one calm fill of the window outside the logical canvas (the letterbox); nothing else is drawn there.</summary>
+    public Rgba letterbox = new(12, 14, 20);
+
     public static Camera? main { get; internal set; }
 
     public override void Awake() => main = this;

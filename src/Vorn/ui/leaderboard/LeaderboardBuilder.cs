@@ -32,6 +32,7 @@ public static class LeaderboardBuilder
         veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
         veil.sprite = MenuArt.Dim;
+        veil.coversWindow = true;
         veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
         veil.blocksPointer = true;
         veil.alpha = 0f;

@@ -44,6 +44,7 @@ public static class PanelsBuilder
         menu.Controller.settingsAnimator = animator;
 
         var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
+        dim.coversWindow = true;
         dim.blocksPointer = true;
         var card = Widgets.Group(scene, panel, "settingsCard", Vector2.Zero, new Vector2(620f, 700f)).gameObject;
         var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", new Vector2(620f, 700f));
@@ -91,6 +92,7 @@ public static class PanelsBuilder
         help.helpButton = helpButton;
 
         var dim = Widgets.Picture(scene, panel, "helpDim", MenuArt.Dim, Vector2.Zero, Screen);
+        dim.coversWindow = true;
         dim.blocksPointer = true;
         var cardSize = new Vector2(664f, 1120f);
         var card = Widgets.Group(scene, panel, "helpCard", new Vector2(0f, 20f), cardSize).gameObject;

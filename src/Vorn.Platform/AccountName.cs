@@ -14,22 +14,24 @@ public static class AccountName
     // The password file of a machine with many accounts stays small; anything larger is not read.
     private const long MaxFileBytes = 4 << 20;
 
-    public static string Current()
+    /// <summary>The account's login name, or "Player" when the system gives none.</summary>
+    public static string Login()
     {
-        string login;
         try
         {
-            login = Environment.UserName;
+            var login = Environment.UserName;
+            return string.IsNullOrWhiteSpace(login) ? "Player" : login;
         }
         catch (InvalidOperationException)
         {
             return "Player";
         }
+    }
 
-        if (string.IsNullOrWhiteSpace(login))
-        {
-            return "Player";
-        }
+    /// <summary>The name to show for the account: the full name, else the login.</summary>
+    public static string Current()
+    {
+        var login = Login();
 
         var full = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? FullNameOf(login) : null;
         return Clean(full ?? login) is { Length: > 0 } name ? name : "Player";

@@ -47,8 +47,8 @@ public sealed class Engine : IDisposable
         Log.Startup.Mark("sound device");
         Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
         Scene = new Scene(this);
-        var player = AccountName.Current();
-        GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + player, player);
+        // The board keys the player by the login, which does not change, and shows the person's name.
+        GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + AccountName.Login(), AccountName.Current());
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
         screenToBoard = ScreenToBoard;
         boardToScreen = BoardToScreen;

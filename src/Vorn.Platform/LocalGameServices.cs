@@ -129,7 +129,8 @@ public sealed class LocalGameServices : IGameServices
         var list = new List<LeaderboardEntry>(best.Count);
         foreach (var (id, (name, score)) in best)
         {
-            list.Add(new LeaderboardEntry(id, name, score, 0));
+            // The player's own line shows the name the account goes by now.
+            list.Add(new LeaderboardEntry(id, id == PlayerId ? PlayerName : name, score, 0));
         }
 
         list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : string.CompareOrdinal(a.PlayerId, b.PlayerId));

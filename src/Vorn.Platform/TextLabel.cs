@@ -36,6 +36,21 @@ public sealed class TextLabel : UiElement
     /// <summary>Shrink the font until the text fits the element's box.</summary>
     public bool shrinkToFit = true;
 
+    /// <summary>
+    /// A line too long for its box shrinks to <see cref="EllipsisShrink"/> of its size at most, then is cut short with
+    /// an ellipsis: a long name keeps a readable size.
+    /// </summary>
+    public bool ellipsis;
+
+    /// <summary>How far a line cut with an ellipsis may shrink first.</summary>
+    public const float EllipsisShrink = 0.8f;
+
+    /// <summary>The ellipsis that ends a line cut short.</summary>
+    public const string Ellipsis = "…";
+
+    private string cut = string.Empty;
+    private float cutSize;
+
     /// <summary>Draw order among the board's pictures.</summary>
     public int sortingOrder;
 
@@ -98,6 +113,19 @@ public sealed class TextLabel : UiElement
 
         var c = color.WithAlpha(alpha);
         var sizeNow = fontSize;
+        if (!wrap && ellipsis && size.X > 0f)
+        {
+            if (measuredVersion != Version || measuredSize != sizeNow)
+            {
+                Cut(canvas);
+                measuredVersion = Version;
+                measuredSize = sizeNow;
+            }
+
+            canvas.DrawText(cut, AnchorX(), 0f, cutSize, align, c);
+            return;
+        }
+
         if (!wrap)
         {
             if (shrinkToFit && size.X > 0f)
@@ -127,6 +155,40 @@ public sealed class TextLabel : UiElement
         {
             canvas.DrawText(lines[i], AnchorX(), top + i * lineHeight, sizeNow, align, c);
         }
+    }
+
+    // The line as it fits the box: shrunk a little, then cut short.
+    private void Cut(ICanvas canvas)
+    {
+        var w = canvas.MeasureText(value, fontSize);
+        if (w <= size.X * (1f / EllipsisShrink) || w <= 0f)
+        {
+            cut = value;
+            cutSize = w <= size.X ? fontSize : fontSize * size.X / w;
+            return;
+        }
+
+        var s = fontSize * EllipsisShrink;
+        var n = value.Length;
+        while (n > 0)
+        {
+            n--;
+            if (n > 0 && char.IsHighSurrogate(value[n - 1]))
+            {
+                n--;
+            }
+
+            var candidate = value[..n].TrimEnd() + Ellipsis;
+            if (canvas.MeasureText(candidate, s) <= size.X)
+            {
+                cut = candidate;
+                cutSize = s;
+                return;
+            }
+        }
+
+        cut = Ellipsis;
+        cutSize = s;
     }
 
     private float AnchorX() => align switch

@@ -66,15 +66,14 @@ public static class GameOverBuilder
         veil.alpha = 0f;
 
         var panel = scene.CreateObject("gameOverPanel", veilObject);
-        panel.localPosition = new Vector3(0f, Slide, 0f);
+        panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide), 0f);
         // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
-        var size = new Vector2(540f, 700f);
-        var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", size);
+        var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", Look.PanelSize);
 
-        Caption(scene, panel, "gameOverTitle", "GAME OVER", -280f, Look.Title, Look.Text);
+        Caption(scene, panel, "gameOverTitle", "GAME OVER", Look.PanelTitleY, Look.Title, Look.Text);
 
         var effector = scene.CreateObject("newRecordEffector", panel);
-        effector.localPosition = new Vector3(0f, -160f, 0f);
+        effector.localPosition = new Vector3(0f, -300f, 0f);
         var raysObject = scene.CreateObject("newRecordRays", effector);
         var rays = raysObject.AddComponent<Image>();
         rays.sprite = Rays;
@@ -91,41 +90,41 @@ public static class GameOverBuilder
         // the trophy, clear of its rays, and "New Record" in gold beneath it; the emptied number fields take no room.
         manager.plainLayout =
         [
-            new(-190f, Look.Heading, Look.Quiet),
-            new(-126f, Look.Number, Look.Text),
-            new(-40f, Look.Heading, Look.Quiet),
-            new(14f, Look.Title, Look.Text),
+            new(-300f, Look.Heading, Look.Quiet),
+            new(-226f, Look.Number, Look.Text),
+            new(-110f, Look.Heading, Look.Quiet),
+            new(-50f, Look.Title, Look.Text),
         ];
         manager.recordLayout =
         [
-            new(-12f, Look.Number, Palette.Yellow),
-            new(60f, Look.Title, Palette.Yellow),
+            new(-142f, Look.Number, Palette.Yellow),
+            new(-64f, Look.Title, Palette.Yellow),
         ];
-        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -190f, Look.Heading, Look.Quiet);
-        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -126f, Look.Number, Look.Text);
-        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -40f, Look.Heading, Look.Quiet);
-        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 14f, Look.Title, Look.Text);
+        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -300f, Look.Heading, Look.Quiet);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -226f, Look.Number, Look.Text);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -110f, Look.Heading, Look.Quiet);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", -50f, Look.Title, Look.Text);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
-        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);
-        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 226f), 116f);
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 40f, Look.Small, Look.Quiet);
+        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
         var watch = root.AddComponent<WatchReplayButton>();
-        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 226f), 76f);
+        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
         watch.file = JournalFiles.Last;
-        watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 150f));
+        watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 220f));
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>
             {
                 veil.alpha = t;
-                panel.localPosition = new Vector3(0f, Slide * (1f - t), 0f);
+                panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
             })
             .Event(0.4f, manager.GameOverEffector);
         var hide = new AnimationClip("GameOverHide")
             .Track(0f, 0.3f, Ease.InQuad, t =>
             {
                 veil.alpha = 1f - t;
-                panel.localPosition = new Vector3(0f, Slide * t, 0f);
+                panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
             });
         animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
 

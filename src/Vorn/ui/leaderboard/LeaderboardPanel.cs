@@ -13,6 +13,7 @@ namespace Vorn.Ui.Leaderboard;
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
+    public TextLabel[] ranks = [];
     public TextLabel[] names = [];
     public TextLabel[] scores = [];
     public Button[] watchButtons = [];
@@ -135,6 +136,7 @@ public sealed class LeaderboardPanel : Component
 
         for (var i = shown; i < names.Length; i++)
         {
+            ranks[i].gameObject.SetActive(false);
             names[i].gameObject.SetActive(false);
             scores[i].gameObject.SetActive(false);
             if (i < watchButtons.Length)
@@ -151,10 +153,13 @@ public sealed class LeaderboardPanel : Component
     private void Row(int i, int rank, string name, long score, bool mine, string? game)
     {
         var colour = mine ? ownColour : rowColour;
+        ranks[i].gameObject.SetActive(true);
         names[i].gameObject.SetActive(true);
         scores[i].gameObject.SetActive(true);
-        names[i].text = rank.ToString(CultureInfo.InvariantCulture) + ".  " + name;
+        ranks[i].text = rank.ToString(CultureInfo.InvariantCulture) + ".";
+        names[i].text = name;
         scores[i].text = score.ToString(CultureInfo.InvariantCulture);
+        ranks[i].color = colour;
         names[i].color = colour;
         scores[i].color = colour;
         shownGames[i] = string.IsNullOrEmpty(game) ? null : game;

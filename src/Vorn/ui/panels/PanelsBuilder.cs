@@ -46,19 +46,19 @@ public static class PanelsBuilder
         var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
         dim.coversWindow = true;
         dim.blocksPointer = true;
-        var card = Widgets.Group(scene, panel, "settingsCard", Vector2.Zero, new Vector2(620f, 700f)).gameObject;
-        var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", new Vector2(620f, 700f));
-        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), Look.Title, Look.Text);
+        var card = Widgets.Group(scene, panel, "settingsCard", Look.PanelOffset, Look.PanelSize).gameObject;
+        var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", Look.PanelSize);
+        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
 
         var size = new Vector2(250f, 112f);
-        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -150f), size, MenuArt.SocialGlyph, "FOLLOW");
-        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -150f), size, MenuArt.RateGlyph, "RATE");
-        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -24f), size, MenuArt.MailGlyph, "MAIL");
-        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -24f), size, MenuArt.ShareGlyph, "SHARE");
-        Switch(scene, card, "colourAidBtn", 94f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
-        Switch(scene, card, "motionBtn", 192f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
-        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 286f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
-        settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
+        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -330f), size, MenuArt.SocialGlyph, "FOLLOW");
+        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -330f), size, MenuArt.RateGlyph, "RATE");
+        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -200f), size, MenuArt.MailGlyph, "MAIL");
+        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -200f), size, MenuArt.ShareGlyph, "SHARE");
+        Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
+        Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
+        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 200f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
+        settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
         animator.OnBool("ShowSettings", open, close);
@@ -94,13 +94,12 @@ public static class PanelsBuilder
         var dim = Widgets.Picture(scene, panel, "helpDim", MenuArt.Dim, Vector2.Zero, Screen);
         dim.coversWindow = true;
         dim.blocksPointer = true;
-        var cardSize = new Vector2(664f, 1120f);
-        var card = Widgets.Group(scene, panel, "helpCard", new Vector2(0f, 20f), cardSize).gameObject;
-        var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", cardSize);
-        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), Look.Title, Look.Text);
-        HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
-        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
-        help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, new Vector2(298f, -526f), 84f);
+        var card = Widgets.Group(scene, panel, "helpCard", Look.PanelOffset, Look.PanelSize).gameObject;
+        var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", Look.PanelSize);
+        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
+        HelpRules.Build(scene, card, new Vector2(0f, -395f), 85f, 600f);
+        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 460f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
+        help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);
         animator.OnBool("ShowHelp", open, close);

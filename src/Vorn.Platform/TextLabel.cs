@@ -51,6 +51,18 @@ public sealed class TextLabel : UiElement
     private string cut = string.Empty;
     private float cutSize;
 
+    /// <summary>
+    /// Drawn on the screen smaller than <see cref="HeavyBelowPixels"/>, the strokes are made heavier (the line is drawn
+    /// twice, a little apart), so that a long number shrunk onto a card keeps ink enough to read.
+    /// </summary>
+    public bool heavyWhenSmall;
+
+    /// <summary>The size on the screen, in pixels, under which a heavy label thickens its strokes.</summary>
+    public const float HeavyBelowPixels = 28f;
+
+    /// <summary>How much heavier, in pixels of stroke.</summary>
+    public const float HeavyPixels = 0.7f;
+
     /// <summary>Draw order among the board's pictures.</summary>
     public int sortingOrder;
 
@@ -145,6 +157,12 @@ public sealed class TextLabel : UiElement
             }
 
             canvas.DrawText(value, AnchorX(), 0f, sizeNow, align, c);
+            var pixels = canvas.PixelScale;
+            if (heavyWhenSmall && pixels > 0f && sizeNow * pixels < HeavyBelowPixels)
+            {
+                canvas.DrawText(value, AnchorX() + HeavyPixels / pixels, 0f, sizeNow, align, c);
+            }
+
             return;
         }
 

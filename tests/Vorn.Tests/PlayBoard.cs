@@ -13,9 +13,9 @@ namespace Vorn.Tests;
 /// </summary>
 public sealed class PlayBoard : IDisposable
 {
-    public PlayBoard(int seed = 3, int startX = 1, int startY = 1, ControllerKind controller = ControllerKind.Standard)
+    public PlayBoard(int seed = 3, int startX = 1, int startY = 1, ControllerKind controller = ControllerKind.Standard, Func<IBackend>? backend = null)
     {
-        H = new GameHarness(seed, controller: controller);
+        H = new GameHarness(seed, controller: controller, backend: backend);
         H.Play();
         H.Tap(startX, startY);
         // The finger of the start pick has lifted: the input opens at the next frame with no finger down.

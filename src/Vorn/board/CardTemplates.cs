@@ -43,6 +43,7 @@ public static class CardTemplates
         // Long numbers shrink to keep clear of the card's edges.
         label.size = new Vector2(0.7f, 0.6f);
         label.color = Palette.Ink;
+        label.heavyWhenSmall = true;
         label.sortingOrder = 2;
         card.valueText = label;
         card.textCanvas = text.AddComponent<TextCanvas>();
@@ -114,6 +115,7 @@ public static class CardTemplates
         label.fontSize = Vorn.Player.PlayerCard.FontSize;
         // Inside the frame with a margin: long numbers shrink rather than touch it.
         label.size = new Vector2(0.64f, 0.6f);
+        label.heavyWhenSmall = true;
         label.sortingOrder = 13;
 
         var player = obj.AddComponent<Vorn.Player.PlayerCard>();

@@ -1,6 +1,8 @@
+using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Replay;
+using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.GameOver;
@@ -28,6 +30,7 @@ public sealed class WatchReplayButton : Component, IUpdate
     public Action<string> open = ReplayLauncher.Launch;
 
     private GameJournal? journal;
+    private bool kept;
 
     /// <summary>The journal last asked for, once it was found on disk.</summary>
     public string? Watched { get; private set; }
@@ -38,14 +41,16 @@ public sealed class WatchReplayButton : Component, IUpdate
     public override void Start()
     {
         button?.onClick.AddListener(Watch);
-        SetHasGame(false);
         journal = GameJournal.Current;
         if (journal is not null)
         {
             journal.Kept += OnKept;
         }
 
-        // Whether an earlier run left the journal is asked of the disk away from the frame.
+        // What the preferences say (a game was lost, a best score was made) is the first guess; whether an earlier
+        // run left the journal is then asked of the disk away from the frame, and only a wrong guess is corrected.
+        var guess = file == JournalFiles.Best ? Prefs.GetInt(PrefKeys.BestScore) > 0 : Prefs.GetInt(GameStatistics.GamesPlayedKey) > 0;
+        SetHasGame(guess);
         if (Engine.DataFolder is { } folder)
         {
             var path = JournalFiles.PathOf(folder, file);
@@ -53,13 +58,16 @@ public sealed class WatchReplayButton : Component, IUpdate
             _ = Task.Run(() =>
             {
                 var found = File.Exists(path);
-                engine.Post(() =>
+                if (found != guess)
                 {
-                    if (found && IsAlive)
+                    engine.Post(() =>
                     {
-                        SetHasGame(true);
-                    }
-                });
+                        if (IsAlive)
+                        {
+                            SetHasGame(found || kept);
+                        }
+                    });
+                }
             });
         }
     }
@@ -88,6 +96,7 @@ public sealed class WatchReplayButton : Component, IUpdate
     {
         if (name == file)
         {
+            kept = true;
             SetHasGame(true);
         }
     }

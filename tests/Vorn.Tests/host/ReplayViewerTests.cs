@@ -85,4 +85,43 @@ public sealed class ReplayViewerTests
             Assert.Equal(bestThen ?? result.Score, ScoreManager.bestScore);
         }
     }
+
+    [SkippableFact]
+    public void The_replay_window_opens_under_its_own_title_bar_and_a_journal_that_does_not_fit_opens_none()
+    {
+        Needs.Display();
+        var folder = Path.Combine(Path.GetTempPath(), "vorn-viewer-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var game = Path.Combine(folder, "game.vornreplay");
+            File.WriteAllBytes(game, LostGame.Value);
+            var shot = Path.Combine(folder, "shot.png");
+            var (exit, _, stderr) = GameProcess.Run(null, ["--replay", game, "--replay-name", "Zoë", "--frames", "30", "--screenshot", shot], null);
+            Assert.True(exit == 0, stderr);
+
+            // The title bar stands where the game's top bar and its buttons were: one opaque fill behind the title.
+            var p = Platform.PngPicture.Read(shot);
+            var layout = new CanvasLayout();
+            layout.Resize(p.Width, p.Height);
+            var bar = (int)(ReplayControls.TitleHeight * layout.Scale);
+            var frame = Vorn.Art.Look.PanelFrame;
+            foreach (var (x, y) in new[] { (2, 2), (p.Width / 8, bar / 2), (p.Width - 2, bar - 3) })
+            {
+                Assert.Equal((frame.r, frame.g, frame.b, (byte)255), p[x, y]);
+            }
+
+            var bad = Path.Combine(folder, "bad.vornreplay");
+            File.WriteAllBytes(bad, LostGame.Value[..^9]);
+            (exit, var stdout, stderr) = GameProcess.Run(null, ["--replay", bad, "--frames", "30", "--screenshot", shot + ".bad.png"], null);
+            Assert.Equal(2, exit);
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.False(File.Exists(shot + ".bad.png"), "no window opened");
+            Assert.Empty(stdout);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -226,6 +226,19 @@ public class ReadabilityTests(ITestOutputHelper output)
         AssertReadable("game over", Draw(h), 4);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_replays_title_bar_and_controls_read_over_the_game(bool paused, bool ended)
+    {
+        using var b = new PlayBoard();
+        var controls = Vorn.Host.ReplayControls.Build(b.H.Scene, Vorn.Host.ReplayControls.Title("Zoë Ångström-Lindqvist", 99999));
+        controls.Show(0.5f, paused, 4, ended);
+        b.H.Frames(2);
+        AssertReadable($"replay, paused {paused}, ended {ended}", Draw(b.H), 17);
+    }
+
     // The frame's ring is this share of the card's side; the number keeps this much clear of its inner edge.
     private const float FrameRing = 0.075f;
     private const float Margin = 0.05f;

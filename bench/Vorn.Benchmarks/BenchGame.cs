@@ -20,7 +20,7 @@ internal sealed class BenchGame : IDisposable
         Directory.CreateDirectory(Folder);
         if (!firstLaunch)
         {
-            new PreferenceStore(Engine.PrefsPath(Folder), null).SetString(PrefKeys.TutorialShown, "OK");
+            new PreferenceStore(DataPaths.PrefsFile(Folder), null).SetString(PrefKeys.TutorialShown, "OK");
         }
 
         Session = new GameSession(backend ?? new HeadlessBackend(), new EngineOptions { DataFolder = Folder, Seed = seed, RecordUrls = true });
@@ -37,7 +37,7 @@ internal sealed class BenchGame : IDisposable
 
     public PlayerCard Piece => Player.GetComponent<PlayerCard>()!;
 
-    public Vector2 PlayerPoint => new(Player.position.X, Player.position.Y);
+    public Vector2 PlayerPoint => new(Player.Position.X, Player.Position.Y);
 
     /// <summary>Presses play and lets the menu fold away: a board is dealt, or the tutorial opens.</summary>
     public void Play()
@@ -81,7 +81,7 @@ internal sealed class BenchGame : IDisposable
             }
         }
 
-        var at = Grid.CellOf(Player.position);
+        var at = Grid.CellOf(Player.Position);
         Vector2[] sides = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
         var side = Array.Find(sides, d => board.FindCard(at.X + (int)d.X, at.Y + (int)d.Y) is not null);
         var bomb = board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) ?? throw new InvalidOperationException("no card beside the player");
@@ -128,8 +128,8 @@ internal sealed class BenchGame : IDisposable
     /// <summary>Runs frames for this much game time (in a window a frame lasts its real time).</summary>
     public void Seconds(float seconds)
     {
-        var end = Session.Engine.Time.time + seconds;
-        while (Session.Engine.Time.time < end)
+        var end = Session.Engine.Time.Time + seconds;
+        while (Session.Engine.Time.Time < end)
         {
             Session.Frame();
         }

@@ -59,7 +59,7 @@ public class LandingFrameBenchmarks
     private Vector2 SafeSide()
     {
         var board = BoardManager.Current ?? throw new InvalidOperationException("no board");
-        var at = Grid.CellOf(game.Player.position);
+        var at = Grid.CellOf(game.Player.Position);
         foreach (var side in Sides)
         {
             if (board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)

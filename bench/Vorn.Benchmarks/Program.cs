@@ -15,6 +15,11 @@ public static class Program
             return StartupComparison.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "crafted")
+        {
+            return CraftedJournals.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "rest")
         {
             return RestMeasurement.Run(args);

@@ -46,7 +46,7 @@ public class RaylibDrawBenchmarks
         game = new BenchGame(firstLaunch, backend: window);
 
         // No wait for the next frame: the frame is drawn as fast as it can be, one step for each.
-        game.Session.Engine.Time.targetFrameRate = 0;
+        game.Session.Engine.Time.TargetFrameRate = 0;
         game.Session.StepEveryFrame = true;
     }
 

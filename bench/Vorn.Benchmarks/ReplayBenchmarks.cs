@@ -50,7 +50,7 @@ public class ReplayBenchmarks
         var session = game.Session;
         var thinking = new Random(3);
         var moves = 0;
-        while (session.Engine.Time.frameCount < 36_000 && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
+        while (session.Engine.Time.StepCount < 36_000 && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
         {
             session.Frames(30 + thinking.Next(60));
             if (moves++ == 20 && idleSteps > 0)
@@ -74,9 +74,10 @@ public class ReplayBenchmarks
     private static readonly Vector2[] Directions = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     // The neighbour a careful player takes: a card of their colour, else a changer, else the smallest loss.
-    private static Vector2 BestDirection(BenchGame game)
+    private static Vector2 BestDirection(BenchGame game) => BestDirection(game.PlayerPoint);
+
+    internal static Vector2 BestDirection(Vector2 at)
     {
-        var at = game.PlayerPoint;
         var best = Directions[0];
         var bestScore = int.MinValue;
         foreach (var d in Directions)

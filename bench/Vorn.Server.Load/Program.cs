@@ -10,9 +10,10 @@ using Vorn.Server.Store;
 //   rank sqlite [PLAYERS] [QUERIES]   rank query latency over HTTP with the store filled directly
 //   rank redis  [PLAYERS] [QUERIES]   the same on a redis-server of its own
 //   verify [GAMES] [DISTINCT]         verified games per second with --workers = cores (games played here first)
+//   attack [SECONDS]                  honest games' verification time alone and beside a player sending costly journals
 if (args.Length < 1 || (args[0] == "rank" && args.Length < 2))
 {
-    Console.Error.WriteLine("usage: rank sqlite|redis [PLAYERS] [QUERIES] | verify [GAMES] [DISTINCT]");
+    Console.Error.WriteLine("usage: rank sqlite|redis [PLAYERS] [QUERIES] | verify [GAMES] [DISTINCT] | attack [SECONDS]");
     return 2;
 }
 
@@ -24,6 +25,7 @@ try
     {
         "rank" => await RankAsync(args[1], Count(args, 2, args[1] == "redis" ? 1_000_000 : 100_000), Count(args, 3, 5_000)),
         "verify" => await Verify.RunAsync(Count(args, 1, 2000), Count(args, 2, 50), folder, cap),
+        "attack" => await Verify.AttackAsync(Count(args, 1, 60), folder, cap),
         _ => 2,
     };
 }

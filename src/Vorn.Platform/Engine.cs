@@ -1,31 +1,34 @@
 using System.Numerics;
+using Vorn.Platform.Audio;
+using Vorn.Platform.Backend;
+using Vorn.Platform.Diagnostics;
+using Vorn.Platform.Drawing;
+using Vorn.Platform.Files;
+using Vorn.Platform.Input;
+using Vorn.Platform.Scenes;
+using Vorn.Platform.Services;
 
 namespace Vorn.Platform;
 
 /// <summary>
-/// The frame loop and the services of one game: time, touches, the scene, preferences, sound, random numbers,
-/// addresses, the clipboard and the log. One frame: input, interface clicks, start hooks, per-frame hooks,
-/// animations, late hooks, removals (and a scene reload when asked).
+/// The fixed-step loop of one game and the services its components reach through it: time, input, the scene,
+/// preferences, the data writer, sound, random numbers and seeds, the desktop's actions and the log. One step:
+/// posted actions, start hooks, the interface's input, per-frame hooks, animations, late hooks, removals (and a scene
+/// reload when asked).
 /// </summary>
 public sealed class Engine : IDisposable
 {
     private readonly IBackend backend;
     private readonly SceneRenderer renderer = new();
-    private readonly Button?[] pressed = new Button?[TouchInput.MaxPointers];
-    private readonly List<Button> queuedClicks = new(2);
-    private readonly List<bool> queuedFromOutside = new(2);
-    private readonly List<Action> posted = new(4);
-    private readonly List<Action> running = new(4);
-    private readonly List<(Action<bool> action, bool value)> postedFlags = new(4);
-    private readonly List<(Action<bool> action, bool value)> runningFlags = new(4);
+    private readonly FixedStepClock clock = new();
+    private readonly MainThreadQueue mainThread = new();
+    private readonly InputTape tape = new();
+    private readonly InterfaceDispatcher ui;
     private readonly Action<ICanvas> drawScene;
     private readonly Func<Vector2, Vector2> screenToBoard;
     private readonly Func<Vector2, Vector2> boardToScreen;
     private Action<Scene>? sceneBuilder;
     private bool reloadRequested;
-    private Button? hovered;
-    private readonly SeededRandom seeds;
-    private double accumulator;
     private bool lastFocus = true;
 
     // A log handed in stays with whoever opened it; the engine closes only the one it opened.
@@ -38,17 +41,17 @@ public sealed class Engine : IDisposable
         DataFolder = options.DataFolder;
         ownsLog = options.Log is null;
         ownsWriter = options.Writer is null;
-        Log = options.Log ?? new DebugLog(DataFolder is null ? null : LogPath(DataFolder), options.Verbose);
+        Log = options.Log ?? new DebugLog(DataFolder is null ? null : DataPaths.LogFile(DataFolder), options.Verbose);
         Writer = options.Writer ?? (DataFolder is null ? null : new DataWriter(DataFolder, Log, options.Disk ?? DataDisk.Instance));
-        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(PrefsPath(DataFolder), Log, Writer));
+        Prefs = options.Prefs ?? (DataFolder is null ? new PreferenceStore() : new PreferenceStore(DataPaths.PrefsFile(DataFolder), Log, Writer));
         Random = new RandomSource(options.Seed);
-        seeds = new SeededRandom(options.Seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
+        Seeds = new GameSeeds(options.Seed);
         Audio = backend.CreateAudio(Log);
         Log.Startup.Mark("sound device");
-        Urls = options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log);
+        Desktop = new DesktopActions(backend, Log, mainThread, options.RecordUrls ? new RecordingUrlOpener() : new UrlOpener(Log));
         Scene = new Scene(this);
-        // The board keys the player by the login, which does not change, and shows the person's name.
-        GameServices = new LocalGameServices(this, DataFolder is null ? null : Path.Combine(DataFolder, "leaderboard.json"), "local:" + AccountName.Login(), AccountName.Current());
+        ui = new InterfaceDispatcher(Scene, Layout, Time, tape);
+        GameServices = LocalGameServices.ForThisUser(this, DataFolder);
         drawScene = canvas => renderer.Render(canvas, Scene, Layout);
         screenToBoard = ScreenToBoard;
         boardToScreen = BoardToScreen;
@@ -63,10 +66,18 @@ public sealed class Engine : IDisposable
     public TouchInput HostInput { get; } = new();
 
     /// <summary>Hears everything that reaches the game (the journal); none by default.</summary>
-    public IInputRecorder? Recorder { get; set; }
+    public IInputRecorder? Recorder
+    {
+        get => tape.Recorder;
+        set => tape.Recorder = value;
+    }
 
     /// <summary>Supplies the game's input instead of the device (a replay); none by default.</summary>
-    public IInputFeed? InputFeed { get; set; }
+    public IInputFeed? InputFeed
+    {
+        get => tape.Feed;
+        set => tape.Feed = value;
+    }
 
     public CanvasLayout Layout { get; } = new();
 
@@ -84,27 +95,13 @@ public sealed class Engine : IDisposable
 
     public IRandomSource Random { get; set; }
 
-    /// <summary>
-    /// The seed the next new game starts its stream from, when it is given (a score server issues seeds); it is used
-    /// once. Otherwise each game's seed comes from the run's own stream, itself seeded by the run's seed.
-    /// </summary>
-    public ulong? NextGameSeed { get; set; }
-
-    /// <summary>Takes the seed of a new game: the one given for it, or the next of the run's stream.</summary>
-    public ulong TakeGameSeed()
-    {
-        if (NextGameSeed is ulong given)
-        {
-            NextGameSeed = null;
-            return given;
-        }
-
-        return seeds.NextUInt64();
-    }
+    /// <summary>The seeds new games start from.</summary>
+    public GameSeeds Seeds { get; }
 
     public IAudioDevice Audio { get; }
 
-    public IUrlOpener Urls { get; set; }
+    /// <summary>Sharing and opening links.</summary>
+    public DesktopActions Desktop { get; }
 
     public IBackend Backend => backend;
 
@@ -112,17 +109,6 @@ public sealed class Engine : IDisposable
     public IGameServices GameServices { get; set; }
 
     public string? DataFolder { get; }
-
-    /// <summary>Shown briefly by the interface after something was copied for sharing.</summary>
-    public string? LastShared { get; private set; }
-
-    public event Action<string>? Shared;
-
-    /// <summary>The preferences file in a data folder.</summary>
-    public static string PrefsPath(string dataFolder) => Path.Combine(dataFolder, "prefs.json");
-
-    /// <summary>The debug log's file in a data folder.</summary>
-    public static string LogPath(string dataFolder) => Path.Combine(dataFolder, "vorn.log");
 
     /// <summary>Builds the scene: every creation hook runs before any start hook.</summary>
     public void LoadScene(Action<Scene> builder)
@@ -135,94 +121,14 @@ public sealed class Engine : IDisposable
         });
     }
 
-    /// <summary>Loads the scene again at the end of this frame; class-wide state survives, objects do not.</summary>
+    /// <summary>Loads the scene again at the end of this step; class-wide state survives, objects do not.</summary>
     public void ReloadScene() => reloadRequested = true;
 
-    /// <summary>Copies a text for sharing and tells the interface.</summary>
-    public void Share(string subject, string text)
-    {
-        backend.SetClipboard(text);
-        LastShared = text;
-        Log.Write("Shared: " + subject);
-        Shared?.Invoke(text);
-    }
+    /// <inheritdoc cref="InterfaceDispatcher.Queue"/>
+    public bool QueueClick(string name, out string reason, bool fromOutside = false) => ui.Queue(name, out reason, fromOutside);
 
-    /// <summary>A link could not be opened (no browser or mail program): its address was copied instead.</summary>
-    public event Action<string>? LinkNotOpened;
-
-    /// <summary>
-    /// Opens a web or mail address off the frame thread; when the desktop cannot open it, the address (without
-    /// "mailto:") is copied and <see cref="LinkNotOpened"/> tells the interface in a following frame. Openers other
-    /// than the desktop's (the recording one of headless runs and tests) answer at once.
-    /// </summary>
-    public void OpenLink(string url)
-    {
-        var opener = Urls;
-        if (opener is not UrlOpener)
-        {
-            if (!opener.Open(url))
-            {
-                CopyUnopened(url);
-            }
-
-            return;
-        }
-
-        _ = Task.Run(() =>
-        {
-            if (!opener.Open(url))
-            {
-                Post(() => CopyUnopened(url));
-            }
-        });
-    }
-
-    private void CopyUnopened(string url)
-    {
-        var address = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? url["mailto:".Length..].Split('?')[0] : url;
-        backend.SetClipboard(address);
-        Log.Write("A link could not be opened; its address was copied");
-        LinkNotOpened?.Invoke(address);
-    }
-
-    /// <summary>
-    /// Clicks a button by its object's name in the next frame; false (with the reason) when it would ignore a finger.
-    /// A click from outside the game (a script, a test) is input and is recorded; one the game makes itself (a key's
-    /// shortcut) follows from recorded input and is not.
-    /// </summary>
-    public bool QueueClick(string name, out string reason, bool fromOutside = false)
-    {
-        var obj = Scene.FindByName(name);
-        var button = obj?.GetComponent<Button>();
-        if (button is null)
-        {
-            reason = "no button named " + name;
-            return false;
-        }
-
-        if (!button.IsShown)
-        {
-            reason = "button " + name + " is hidden";
-            return false;
-        }
-
-        if (!button.interactable)
-        {
-            reason = "button " + name + " is not interactable";
-            return false;
-        }
-
-        queuedClicks.Add(button);
-        queuedFromOutside.Add(fromOutside);
-        reason = string.Empty;
-        return true;
-    }
-
-    /// <summary>The most steps one call of <see cref="Advance"/> runs: a longer stall (a window drag) is not caught up.</summary>
-    public const int MaxCatchUpSteps = 6;
-
-    // A frame that comes a little early still takes its step, so a display at 60 Hz steps once per frame.
-    private const double StepSlack = 0.002;
+    /// <summary>The most steps one call of <see cref="Advance(float)"/> runs: a longer stall (a window drag) is not caught up.</summary>
+    public const int MaxCatchUpSteps = FixedStepClock.MaxCatchUpSteps;
 
     /// <summary>Reads the input, then runs one fixed step of the game.</summary>
     public void Step()
@@ -257,17 +163,10 @@ public sealed class Engine : IDisposable
     public int Advance(float realSeconds, bool skipIdle)
     {
         Poll();
-        if (float.IsFinite(realSeconds) && realSeconds > 0f)
-        {
-            accumulator = Math.Min(accumulator + realSeconds, MaxCatchUpSteps * (double)GameTime.StepSeconds);
-        }
-
+        clock.Add(realSeconds);
         var steps = 0;
-        var due = 0;
-        while (accumulator >= GameTime.StepSeconds - StepSlack && due < MaxCatchUpSteps)
+        while (clock.TryTakeStep())
         {
-            accumulator = Math.Max(0.0, accumulator - GameTime.StepSeconds);
-            due++;
             // A replay's feed brings its input at the steps it names: its steps all run.
             if (skipIdle && InputFeed is null && IsIdle)
             {
@@ -287,74 +186,27 @@ public sealed class Engine : IDisposable
     /// waiting, the focus is as the last step saw it, and the scene is settled (no start hook due, no animation
     /// playing, no component busy). Decorative motion that never settles (a pulse) does not count.
     /// </summary>
-    public bool IsIdle
-    {
-        get
-        {
-            if (reloadRequested || queuedClicks.Count > 0 || !Input.IsQuiet || HasFocus != lastFocus)
-            {
-                return false;
-            }
+    public bool IsIdle => Settles(held: false);
 
-            lock (posted)
-            {
-                if (posted.Count > 0)
-                {
-                    return false;
-                }
-            }
+    /// <summary>
+    /// True when the next step can change nothing though fingers may be down: as <see cref="IsIdle"/>, with every
+    /// finger that is down held still (<see cref="TouchInput.IsHeldStill"/>) and the scene settled for a held finger
+    /// (<see cref="Scene.IsSettledWhileHeld"/>). A replay runs such steps as one, as it does idle steps.
+    /// </summary>
+    public bool IsHeldStill => Settles(held: true);
 
-            return Scene.IsSettled;
-        }
-    }
+    private bool Settles(bool held) =>
+        !reloadRequested && !ui.HasQueuedClicks && (held ? Input.IsHeldStill : Input.IsQuiet) && HasFocus == lastFocus && mainThread.IsEmpty
+        && (held ? Scene.IsSettledWhileHeld : Scene.IsSettled);
 
     /// <summary>Whether the game has the keyboard and pointer, as the steps see it (a replay's as recorded).</summary>
-    public bool HasFocus => InputFeed is null ? backend.HasFocus : fedFocus;
-
-    private bool fedFocus = true;
+    public bool HasFocus => InputFeed is null ? backend.HasFocus : tape.FedFocus;
 
     /// <summary>
     /// Reports one recorded input for the step that is starting (from <see cref="IInputFeed.BeforeStep"/>); false when
     /// it does not fit the game (a click on a button the scene does not have).
     /// </summary>
-    public bool Feed(in InputEvent input)
-    {
-        switch (input.Kind)
-        {
-            case InputEventKind.PointerDown or InputEventKind.PointerMove:
-                Input.FeedPointer(input.Finger, true, input.Board);
-                return true;
-            case InputEventKind.PointerUp:
-                Input.FeedPointer(input.Finger, false, input.Board);
-                return true;
-            case InputEventKind.PointerCancel:
-                Input.FeedCancel(input.Finger);
-                return true;
-            case InputEventKind.Key:
-                Input.PressKey(input.Key);
-                return true;
-            case InputEventKind.FocusLost or InputEventKind.FocusGained:
-                fedFocus = input.Kind == InputEventKind.FocusGained;
-                return true;
-            case InputEventKind.PadButton:
-                Input.PressPad(input.Pad);
-                return true;
-            case InputEventKind.PadConnected or InputEventKind.PadDisconnected:
-                Input.SetPadConnected(input.Kind == InputEventKind.PadConnected);
-                return true;
-            case InputEventKind.Click:
-                if (input.Button is null || Scene.FindByName(input.Button)?.GetComponent<Button>() is not { } button)
-                {
-                    return false;
-                }
-
-                queuedClicks.Add(button);
-                queuedFromOutside.Add(true);
-                return true;
-            default:
-                return false;
-        }
-    }
+    public bool Feed(in InputEvent input) => tape.Play(input, Input, ui);
 
     /// <summary>
     /// Advances the clock by steps in which nothing can change, without running them; the caller has made sure that
@@ -371,19 +223,21 @@ public sealed class Engine : IDisposable
     private void RunStep()
     {
         Time.Advance();
-        InputFeed?.BeforeStep(this, Time.frameCount);
+        InputFeed?.BeforeStep(this, Time.StepCount);
         var focus = HasFocus;
         var focusChanged = focus != lastFocus;
         lastFocus = focus;
         Input.BeginFrame(screenToBoard, boardToScreen);
-        RunPosted();
+        mainThread.RunPosted();
         Scene.RunStarts();
-        DispatchInterface();
+        ui.Dispatch(Input, fed: InputFeed is not null);
         if (Recorder is { } recorder)
         {
-            RecordStep(recorder, focusChanged, focus);
+            tape.RecordStep(recorder, Time.StepCount, Input, focusChanged, focus);
         }
 
+        // Start hooks run a second time because a click above may have made objects, and an object's start hook runs
+        // before its first per-frame hook, in the step that made it (the first run served what posted answers made).
         Scene.RunStarts();
         Scene.RunUpdates();
         Scene.RunAnimators(GameTime.StepSeconds);
@@ -399,201 +253,19 @@ public sealed class Engine : IDisposable
         Log.Flush();
     }
 
-    /// <summary>Runs an action on the main thread at the start of the next frame (answers of services arrive this way).</summary>
-    public void Post(Action action)
-    {
-        lock (posted)
-        {
-            posted.Add(action);
-        }
-    }
+    /// <summary>Runs an action on the main thread at the start of the next step (answers of services arrive this way).</summary>
+    public void Post(Action action) => mainThread.Post(action);
 
-    /// <summary>Runs an action with a flag on the main thread at the start of the next frame, without allocating.</summary>
-    public void Post(Action<bool> action, bool value)
-    {
-        lock (posted)
-        {
-            postedFlags.Add((action, value));
-        }
-    }
-
-    private void RunPosted()
-    {
-        lock (posted)
-        {
-            if (posted.Count == 0 && postedFlags.Count == 0)
-            {
-                return;
-            }
-
-            running.AddRange(posted);
-            posted.Clear();
-            runningFlags.AddRange(postedFlags);
-            postedFlags.Clear();
-        }
-
-        for (var i = 0; i < running.Count; i++)
-        {
-            running[i]();
-        }
-
-        running.Clear();
-        for (var i = 0; i < runningFlags.Count; i++)
-        {
-            runningFlags[i].action(runningFlags[i].value);
-        }
-
-        runningFlags.Clear();
-    }
+    /// <summary>Runs an action with a flag on the main thread at the start of the next step, without allocating.</summary>
+    public void Post(Action<bool> action, bool value) => mainThread.Post(action, value);
 
     /// <summary>Draws the frame (nothing without a window).</summary>
     public void Render() => backend.Present(drawScene);
 
-    // Keys that change only the window, never the game: not part of what the game is given.
-    private static bool WindowKey(Key key) => key is Key.F11 or Key.AltEnter;
-
-    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
-
-    private bool recordedPad;
-
-    private void RecordStep(IInputRecorder recorder, bool focusChanged, bool focus)
+    /// <summary>The board point under a window pixel, through the scene's camera.</summary>
+    public Vector2 ScreenToBoard(Vector2 screen)
     {
-        var step = Time.frameCount;
-        if (focusChanged)
-        {
-            recorder.Record(step, new InputEvent(focus ? InputEventKind.FocusGained : InputEventKind.FocusLost));
-        }
-
-        for (var k = 0; k < Input.keyPressesThisStep; k++)
-        {
-            var key = Input.GetKeyPress(k);
-            if (!WindowKey(key))
-            {
-                recorder.Record(step, new InputEvent(InputEventKind.Key, Key: key));
-            }
-        }
-
-        if (Input.PadConnected != recordedPad)
-        {
-            recordedPad = Input.PadConnected;
-            recorder.Record(step, new InputEvent(recordedPad ? InputEventKind.PadConnected : InputEventKind.PadDisconnected));
-        }
-
-        for (var b = 0; b < AllPadButtons.Length; b++)
-        {
-            if (Input.GetPadDown(AllPadButtons[b]))
-            {
-                recorder.Record(step, new InputEvent(InputEventKind.PadButton, Pad: AllPadButtons[b]));
-            }
-        }
-
-        // The keyboard's finger is not recorded: the recorded keys make it again.
-        for (var i = 0; i < Input.touchCount; i++)
-        {
-            var t = Input.GetTouch(i);
-            if (t.fingerId == TouchInput.KeyboardFinger)
-            {
-                continue;
-            }
-
-            var kind = t.phase switch
-            {
-                TouchPhase.Began => InputEventKind.PointerDown,
-                TouchPhase.Moved => InputEventKind.PointerMove,
-                TouchPhase.Ended => InputEventKind.PointerUp,
-                TouchPhase.Canceled => InputEventKind.PointerCancel,
-                _ => (InputEventKind?)null,
-            };
-            if (kind is { } k)
-            {
-                recorder.Record(step, new InputEvent(k, t.fingerId, t.board));
-            }
-        }
-    }
-
-    private void Click(Button b, bool fromOutside)
-    {
-        if (fromOutside && Recorder is { } recorder)
-        {
-            recorder.Record(Time.frameCount, new InputEvent(InputEventKind.Click, Button: b.gameObject.name));
-        }
-
-        b.onClick.Invoke();
-    }
-
-    private void DispatchInterface()
-    {
-        for (var i = 0; i < queuedClicks.Count; i++)
-        {
-            var b = queuedClicks[i];
-            var fed = InputFeed is not null && queuedFromOutside[i];
-            if (b.IsAlive && (fed || (b.IsShown && b.interactable)))
-            {
-                Click(b, queuedFromOutside[i]);
-            }
-        }
-
-        queuedClicks.Clear();
-        queuedFromOutside.Clear();
-
-        var hover = SceneRenderer.HitTest(Scene, Layout.ScreenToLogical(Input.pointerPosition)) as Button;
-        if (!ReferenceEquals(hover, hovered))
-        {
-            if (hovered is not null)
-            {
-                hovered.IsHovered = false;
-            }
-
-            hovered = hover;
-        }
-
-        // A button that cannot be used still knows it is pointed at (it may say why it does nothing); it does not light up.
-        if (hovered is not null)
-        {
-            hovered.IsHovered = true;
-        }
-
-        for (var id = 0; id < TouchInput.MaxPointers; id++)
-        {
-            if (!Input.TryGetPointer(id, out var phase, out var position, out var consumed))
-            {
-                continue;
-            }
-
-            var logical = Layout.ScreenToLogical(position);
-            if (phase == TouchPhase.Began)
-            {
-                var hit = SceneRenderer.HitTest(Scene, logical);
-                if (hit is not null)
-                {
-                    Input.Consume(id);
-                    if (hit is Button b)
-                    {
-                        pressed[id] = b;
-                        b.IsPressed = true;
-                    }
-                }
-            }
-            else if (consumed && pressed[id] is { } b)
-            {
-                b.IsPressed = phase is TouchPhase.Moved or TouchPhase.Stationary && b.Contains(logical);
-                if (phase is TouchPhase.Ended or TouchPhase.Canceled)
-                {
-                    pressed[id] = null;
-                    b.IsPressed = false;
-                    if (phase == TouchPhase.Ended && b.IsAlive && b.IsShown && b.interactable && b.Contains(logical))
-                    {
-                        Click(b, fromOutside: true);
-                    }
-                }
-            }
-        }
-    }
-
-    /// <summary>The board point under a window pixel, through the main camera.</summary>
-    public static Vector2 ScreenToBoard(Vector2 screen)
-    {
-        if (Camera.main is not { } cam)
+        if (Scene.MainCamera is not { } cam)
         {
             return screen;
         }
@@ -605,7 +277,7 @@ public sealed class Engine : IDisposable
     /// <summary>Where a board point appears in the window, for scripted touches.</summary>
     public Vector2 BoardToScreen(Vector2 board)
     {
-        var cam = Camera.main;
+        var cam = Scene.MainCamera;
         return cam is null ? board : cam.WorldToScreenPoint(new Vector3(board, 0f));
     }
 

@@ -1,3 +1,6 @@
+using Vorn.Platform.Diagnostics;
+using Vorn.Platform.Files;
+
 namespace Vorn.Platform;
 
 /// <summary>How the engine is started.</summary>

@@ -1,11 +1,22 @@
+using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 using Vorn.Server;
+
+if (ServerCommandLine.Check(args, Console.Out, Console.Error) is int exit)
+{
+    return exit;
+}
 
 try
 {
     var app = ServerHost.Build(args);
     await app.RunAsync();
     return 0;
+}
+catch (OptionsValidationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
 }
 catch (Exception e) when (e is ArgumentException or FileNotFoundException or FormatException or InvalidOperationException)
 {

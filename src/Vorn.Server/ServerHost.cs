@@ -1,17 +1,27 @@
 using System.Net;
 using System.Security.Cryptography;
+using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Vorn.Protocol;
 using Vorn.Server.Auth;
+using Vorn.Server.Endpoints;
+using Vorn.Server.Hosting;
 using Vorn.Server.Store;
 using Vorn.Server.Verify;
 
 namespace Vorn.Server;
 
-/// <summary>Builds the service: settings, store, verifiers, limits and the calls.</summary>
+/// <summary>Builds the service: settings, store, verifiers, sign-in, limits, refusals and the calls.</summary>
 public static class ServerHost
 {
     public const string DefaultUrl = "http://127.0.0.1:8420";
+    public const string RegisterPolicy = "register";
+    public const string PlayerPolicy = "player";
 
     /// <param name="args">The command line: ASP.NET Core's own settings (<c>--urls</c>) and those of <see cref="ServerOptions"/>.</param>
     /// <param name="services">Replacements registered before the defaults (a test's clock or verifier).</param>
@@ -26,76 +36,134 @@ public static class ServerHost
         });
         builder.Configuration.AddEnvironmentVariables("VORN_");
         builder.Configuration.AddCommandLine(args);
-        var options = builder.Configuration.Get<ServerOptions>() ?? new ServerOptions();
-        Check(options);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
         {
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
-        builder.WebHost.ConfigureKestrel(k =>
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        services?.Invoke(builder.Services);
+        var s = builder.Services;
+        s.AddOptions<ServerOptions>().Bind(builder.Configuration).ValidateOnStart();
+        s.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidator>();
+        s.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestBodySize = o.Value.MaxBodyBytes;
+            // Kestrel refuses larger headers itself, with an empty body; up to here the server refuses them in its own words.
+            k.Limits.MaxRequestHeadersTotalSize = ServerOptionsValidator.MostHeaderBytes;
         });
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
-        services?.Invoke(builder.Services);
-        var data = DataFolder(options);
-        builder.Services.AddSingleton(options);
-        builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.TryAddSingleton<IScoreStore>(_ => OpenStore(options, data));
-        builder.Services.TryAddSingleton<IGameVerifier>(sp => new ReplayWorkerPool(GamePath(options), options.Workers, options.MaxSteps,
-            TimeSpan.FromSeconds(options.VerifySeconds), TimeSpan.FromSeconds(options.QueueSeconds), Path.Combine(data, "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay")));
-        builder.Services.AddSingleton(sp => new TicketSigner(TicketKey(options, sp.GetRequiredService<IScoreStore>())));
-        builder.Services.AddSingleton<PlayerLimiter>();
-        builder.Services.AddProblemDetails();
-        builder.Services.Configure<Microsoft.AspNetCore.Http.Json.JsonOptions>(j => j.SerializerOptions.MaxDepth = 8);
-        builder.Services.AddRateLimiter(limits =>
+        s.TryAddSingleton(TimeProvider.System);
+        s.TryAddSingleton<IScoreStore>(sp => OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        s.TryAddSingleton(sp => GameVersions.For(sp.GetRequiredService<IOptions<ServerOptions>>().Value.GameVersions, GamePath(sp.GetRequiredService<IOptions<ServerOptions>>().Value)));
+        s.TryAddSingleton<IGameVerifier>(sp =>
         {
-            limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = Math.Max(1, options.AddressPerMinute / 6),
-                    TokensPerPeriod = Math.Max(1, options.AddressPerMinute / 6),
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(10),
-                    QueueLimit = 0,
-                }));
-            limits.AddPolicy(Api.RegisterPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = Math.Max(1, options.RegisterPerMinute),
-                Window = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-            }));
-            limits.OnRejected = async (context, cancel) =>
-            {
-                context.HttpContext.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                context.HttpContext.Response.Headers.RetryAfter = "10";
-                await Problems.TooMany().ExecuteAsync(context.HttpContext);
-            };
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
+            return new ReplayWorkerPool(GamePath(o), o.Workers, o.MaxSteps, TimeSpan.FromSeconds(o.VerifySeconds), TimeSpan.FromSeconds(o.QueueSeconds),
+                Path.Combine(DataFolder(o), "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay"));
         });
-        builder.Services.Configure<ForwardedHeadersOptions>(f => f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor);
+        s.AddSingleton(sp => new TicketSigner(TicketKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IScoreStore>())));
+        s.AddSingleton<VerificationBudget>();
+
+        s.AddProblemDetails();
+        s.AddExceptionHandler<RefusalExceptionHandler>();
+        s.Configure<RouteHandlerOptions>(r => r.ThrowOnBadRequest = true);
+        s.ConfigureHttpJsonOptions(j =>
+        {
+            j.SerializerOptions.TypeInfoResolverChain.Insert(0, ProtocolJson.Default);
+            j.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            j.SerializerOptions.MaxDepth = 8;
+        });
+
+        s.AddAuthentication(BearerTokenHandler.SchemeName).AddScheme<AuthenticationSchemeOptions, BearerTokenHandler>(BearerTokenHandler.SchemeName, null);
+        s.AddAuthorization();
+        s.AddRateLimiter(_ => { });
+        s.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, o) => Limits(limits, o.Value));
+        s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [HealthEndpoints.ReadyTag]);
+        s.AddOpenApi();
+        s.Configure<ForwardedHeadersOptions>(f => f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor);
 
         var app = builder.Build();
-        // Settings that cannot work fail now, not at the first game: the store, the key, the game to replay with.
+        // Settings that cannot work fail now, not at the first game: the settings, the store, the key, the game to replay with.
         app.Services.GetRequiredService<TicketSigner>();
+        app.Services.GetRequiredService<GameVersions>();
         app.Services.GetRequiredService<IGameVerifier>();
         app.UseForwardedHeaders();
         app.UseExceptionHandler();
-        app.UseStatusCodePages();
+        app.UseStatusCodePages(async pages =>
+        {
+            var (reason, detail) = Problems.ForStatus(pages.HttpContext.Response.StatusCode);
+            await Problems.Refuse(pages.HttpContext.Response.StatusCode, reason, detail).ExecuteAsync(pages.HttpContext);
+        });
+        app.Use(RefuseLargeHeaders);
+        app.UseAuthentication();
+        // After signing in, so that the player's limit counts the signed-in player; before the refusal of a wrong
+        // token, so that guessing tokens is held to the address's limit.
         app.UseRateLimiter();
-        Api.Map(app);
+        app.UseAuthorization();
+
+        var v1 = app.MapGroup("/v1");
+        var signedIn = v1.MapGroup("").RequireAuthorization().RequireRateLimiting(PlayerPolicy);
+        HealthEndpoints.Map(v1);
+        PlayerEndpoints.Map(v1, signedIn);
+        GameEndpoints.Map(v1, signedIn);
+        BoardEndpoints.Map(v1);
+        app.MapOpenApi();
         return app;
     }
 
-    private static void Check(ServerOptions o)
+    /// <summary>Requests per address for everything, registrations per address, and requests per signed-in player.</summary>
+    private static void Limits(RateLimiterOptions limits, ServerOptions o)
     {
-        if (o.Workers < 1 || o.Workers > 1024 || o.MaxSteps < 1 || o.VerifySeconds <= 0 || o.QueueSeconds <= 0 || o.TicketHours <= 0
-            || o.MaxJournalBytes < 1 || o.MaxBodyBytes < 1 || o.MaxCount < 1)
+        limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => Bucket(o.AddressPerMinute)));
+        limits.AddPolicy(RegisterPolicy, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
         {
-            throw new ArgumentException("A server setting is out of range: workers 1-1024; max steps, verify seconds, ticket hours, sizes and max count above 0.");
+            PermitLimit = o.RegisterPerMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        }));
+        limits.AddPolicy(PlayerPolicy, context => context.User.Identity?.IsAuthenticated == true
+            ? RateLimitPartition.GetTokenBucketLimiter(BearerTokenHandler.PlayerId(context.User), _ => Bucket(o.PlayerPerMinute))
+            : RateLimitPartition.GetNoLimiter("anonymous"));
+        limits.OnRejected = async (rejected, cancel) =>
+        {
+            var wait = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after.TotalSeconds : 10;
+            await Problems.Later(rejected.HttpContext, StatusCodes.Status429TooManyRequests, Reasons.RateLimited,
+                "Too many requests; wait a moment and try again.", wait).ExecuteAsync(rejected.HttpContext);
+        };
+    }
+
+    /// <summary>A sixth of the minute's requests every ten seconds, none queued.</summary>
+    private static TokenBucketRateLimiterOptions Bucket(int perMinute) => new()
+    {
+        TokenLimit = Math.Max(1, perMinute / 6),
+        TokensPerPeriod = Math.Max(1, perMinute / 6),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(10),
+        QueueLimit = 0,
+    };
+
+    private static Task RefuseLargeHeaders(HttpContext context, RequestDelegate next)
+    {
+        var limit = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.MaxHeaderBytes;
+        long size = 0;
+        foreach (var (name, values) in context.Request.Headers)
+        {
+            size += name.Length + 4;
+            foreach (var value in values)
+            {
+                size += value?.Length ?? 0;
+            }
         }
+
+        if (size <= limit)
+        {
+            return next(context);
+        }
+
+        var (reason, detail) = Problems.ForStatus(StatusCodes.Status431RequestHeaderFieldsTooLarge);
+        return Problems.Refuse(StatusCodes.Status431RequestHeaderFieldsTooLarge, reason, detail).ExecuteAsync(context);
     }
 
     /// <summary>The address a request came from (the proxy's forwarded one when it came through a trusted proxy).</summary>
@@ -117,19 +185,12 @@ public static class ServerHost
         return folder;
     }
 
-    private static IScoreStore OpenStore(ServerOptions options, string data)
+    private static IScoreStore OpenStore(ServerOptions options)
     {
-        if (options.Store == "sqlite")
-        {
-            return new SqliteScoreStore(Path.Combine(data, "scores.db"));
-        }
-
-        if (Uri.TryCreate(options.Store, UriKind.Absolute, out var uri) && uri.Scheme == "redis")
-        {
-            return RedisScoreStore.ConnectAsync(uri).GetAwaiter().GetResult();
-        }
-
-        throw new ArgumentException("--store is 'sqlite' or 'redis://HOST:PORT'.");
+        var timeout = TimeSpan.FromSeconds(options.StoreTimeoutSeconds);
+        return options.Store == "sqlite"
+            ? new SqliteScoreStore(Path.Combine(DataFolder(options), "scores.db"), timeout)
+            : RedisScoreStore.ConnectAsync(new Uri(options.Store), timeout, TimeSpan.FromSeconds(options.RedisConnectSeconds)).GetAwaiter().GetResult();
     }
 
     private static string GamePath(ServerOptions options)
@@ -143,14 +204,8 @@ public static class ServerHost
         return Path.GetFullPath(game);
     }
 
-    private static byte[] TicketKey(ServerOptions options, IScoreStore store)
-    {
-        if (!string.IsNullOrEmpty(options.TicketKey))
-        {
-            var key = Convert.FromBase64String(options.TicketKey);
-            return key.Length >= 32 ? key : throw new ArgumentException("The ticket key has at least 32 bytes.");
-        }
-
-        return store.SharedSecretAsync("ticket-key", RandomNumberGenerator.GetBytes(32)).GetAwaiter().GetResult();
-    }
+    private static byte[] TicketKey(ServerOptions options, IScoreStore store) =>
+        string.IsNullOrEmpty(options.TicketKey)
+            ? store.SharedSecretAsync("ticket-key", RandomNumberGenerator.GetBytes(32)).GetAwaiter().GetResult()
+            : Convert.FromBase64String(options.TicketKey);
 }

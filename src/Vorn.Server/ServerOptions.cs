@@ -2,7 +2,8 @@ namespace Vorn.Server;
 
 /// <summary>
 /// The server's settings, read from the command line (<c>--store redis://HOST:PORT</c>, <c>--workers 8</c>), from
-/// environment variables with the prefix <c>VORN_</c> (<c>VORN_TICKETKEY</c>) or from appsettings.json.
+/// environment variables with the prefix <c>VORN_</c> (<c>VORN_TICKETKEY</c>) or from appsettings.json, and checked
+/// before the server starts (<see cref="ServerOptionsValidator"/>).
 /// </summary>
 public sealed class ServerOptions
 {
@@ -18,23 +19,40 @@ public sealed class ServerOptions
     /// <summary>The game's executable or its Vorn.dll; by default the Vorn.dll built beside the server.</summary>
     public string? Game { get; set; }
 
+    /// <summary>The game versions whose journals are replayed, separated by commas; by default the version of the game
+    /// that replays them (read from its Vorn.dll).</summary>
+    public string? GameVersions { get; set; }
+
     /// <summary>Simulation steps a replayed game may take before it is refused.</summary>
     public int MaxSteps { get; set; } = 2_000_000;
 
-    /// <summary>Wall time one verification may take before its worker is stopped and the game refused.</summary>
+    /// <summary>Wall time one replay may take before its worker is stopped (and the game tried once more on a fresh one).</summary>
     public double VerifySeconds { get; set; } = 20;
 
     /// <summary>How long a journal waits for a free worker before it is answered "busy".</summary>
     public double QueueSeconds { get; set; } = 10;
 
+    /// <summary>Replay CPU time one player may use in an hour; past it their games are answered 429 until it has
+    /// recovered.</summary>
+    public double VerifyBudgetSeconds { get; set; } = 60;
+
+    /// <summary>How long one call to the store may take before the request is answered 503 "store-unavailable".</summary>
+    public double StoreTimeoutSeconds { get; set; } = 1;
+
+    /// <summary>How long the server waits for Redis to answer a new connection.</summary>
+    public double RedisConnectSeconds { get; set; } = 5;
+
     /// <summary>How long a game ticket stays valid after it was issued.</summary>
     public double TicketHours { get; set; } = 12;
 
-    /// <summary>Largest journal accepted, in bytes.</summary>
+    /// <summary>Largest journal accepted, in bytes (once decoded from its base64).</summary>
     public int MaxJournalBytes { get; set; } = 256 * 1024;
 
     /// <summary>Largest request body accepted, in bytes (a journal travels base64-encoded inside JSON).</summary>
     public long MaxBodyBytes { get; set; } = 400 * 1024;
+
+    /// <summary>Largest total size of a request's headers, in bytes.</summary>
+    public int MaxHeaderBytes { get; set; } = 16 * 1024;
 
     /// <summary>Base64 key of at least 32 bytes that signs tickets and derives the daily seeds. Every instance behind
     /// one balancer needs the same key: give it here, or leave it empty and the first instance stores a random one in

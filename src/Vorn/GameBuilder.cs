@@ -40,7 +40,7 @@ public static class GameBuilder
         var backdrop = BuildBackdrop(scene);
 
         var ui = scene.CreateObject("Canvas");
-        ui.AddComponent<UiCanvas>().sortOrder = 0;
+        ui.AddComponent<UiCanvas>().SortOrder = 0;
         var hud = BuildHud(scene, ui);
 
         var soundObject = scene.CreateObject("SoundManager");
@@ -100,18 +100,18 @@ public static class GameBuilder
     private static AudioSource Source(GameObject owner, AudioClip clip)
     {
         var s = owner.AddComponent<AudioSource>();
-        s.clip = clip;
+        s.Clip = clip;
         return s;
     }
 
     private static GameObject BuildCamera(Scene scene)
     {
         var obj = scene.CreateObject("Main Camera");
-        obj.localPosition = BoardCentre;
+        obj.LocalPosition = BoardCentre;
         var cam = obj.AddComponent<Camera>();
-        cam.logicalCenter = BoardOnCanvas;
-        cam.unitsPerWorldUnit = CellUnits;
-        cam.background = Palette.Night;
+        cam.LogicalCenter = BoardOnCanvas;
+        cam.UnitsPerWorldUnit = CellUnits;
+        cam.Background = Palette.Night;
         var animator = obj.AddComponent<Animator>();
         // A short, damped shake of the whole board.
         var tilt = new AnimationClip("Tilt").Track(0f, 0.35f, Ease.Linear, t =>
@@ -119,8 +119,8 @@ public static class GameBuilder
             var fade = (1f - t) * Motion.Bounce;
             var x = MathF.Sin(t * MathF.PI * 9f) * 0.06f * fade;
             var y = MathF.Sin(t * MathF.PI * 7f + 1f) * 0.03f * fade;
-            obj.localPosition = BoardCentre + new Vector3(x, y, 0f);
-            obj.localEulerAngles = new Vector3(0f, 0f, MathF.Sin(t * MathF.PI * 6f) * 1.2f * fade);
+            obj.LocalPosition = BoardCentre + new Vector3(x, y, 0f);
+            obj.LocalEulerAngles = new Vector3(0f, 0f, MathF.Sin(t * MathF.PI * 6f) * 1.2f * fade);
         });
         animator.OnTrigger("Tilt", tilt);
         return obj;
@@ -130,19 +130,19 @@ public static class GameBuilder
     {
         // The background covers the whole logical canvas; the board sits on a translucent tray.
         var back = scene.CreateObject("BoardBackground");
-        back.localPosition = CanvasToWorld(new Vector2(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f), 0.5f);
+        back.LocalPosition = CanvasToWorld(new Vector2(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f), 0.5f);
         var sr = back.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Background0;
-        sr.size = new Vector2(CanvasLayout.LogicalWidth / CellUnits, CanvasLayout.LogicalHeight / CellUnits) * 1.06f;
-        sr.sortingOrder = -100;
+        sr.Sprite = GameArt.Background0;
+        sr.Size = new Vector2(CanvasLayout.LogicalWidth / CellUnits, CanvasLayout.LogicalHeight / CellUnits) * 1.06f;
+        sr.SortingOrder = -100;
 
         var tray = scene.CreateObject("BoardTray");
-        tray.localPosition = new Vector3(1.5f, 1.5f, 0.2f);
+        tray.LocalPosition = new Vector3(1.5f, 1.5f, 0.2f);
         var tr = tray.AddComponent<SpriteRenderer>();
-        tr.sprite = GameArt.Tray;
-        tr.color = new Rgba(255, 255, 255, 26);
-        tr.size = new Vector2(4.16f, 4.16f);
-        tr.sortingOrder = -50;
+        tr.Sprite = GameArt.Tray;
+        tr.Color = new Rgba(255, 255, 255, 26);
+        tr.Size = new Vector2(4.16f, 4.16f);
+        tr.SortingOrder = -50;
         return sr;
     }
 
@@ -153,26 +153,26 @@ public static class GameBuilder
     private static Hud BuildHud(Scene scene, GameObject ui)
     {
         var title = Widgets.Label(scene, ui, "Title", "VORN", new Vector2(360f, 96f), 92f, Palette.Cream);
-        title.size = new Vector2(500f, 110f);
+        title.Size = new Vector2(500f, 110f);
 
         Widgets.Label(scene, ui, "ScoreCaption", "SCORE", new Vector2(360f, 186f), Look.Body, Look.Quiet);
         var scoreText = Widgets.Label(scene, ui, "scoreText", "0", new Vector2(360f, 244f), Look.Number, Look.Text);
-        var scoreAnimator = scoreText.gameObject.AddComponent<Animator>();
-        var scoreObject = scoreText.gameObject;
+        var scoreAnimator = scoreText.GameObject.AddComponent<Animator>();
+        var scoreObject = scoreText.GameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
         {
             var s = 1f + 0.28f * t * Motion.Bounce;
-            scoreObject.localScale = new Vector3(s, s, 1f);
+            scoreObject.LocalScale = new Vector3(s, s, 1f);
         }));
 
         var start = Widgets.Label(scene, ui, "startTextMessage", "Tap a card to start", new Vector2(360f, 1062f), Look.Lead, Look.Text);
-        start.gameObject.SetActive(false);
+        start.GameObject.SetActive(false);
         var poisoned = Widgets.Label(scene, ui, "poisonedMessage", "Poisoned! Find a changer card", new Vector2(360f, 1062f), Look.Lead, new Rgba(190, 188, 250));
-        poisoned.gameObject.SetActive(false);
+        poisoned.GameObject.SetActive(false);
 
         var audio = Widgets.Icon(scene, ui, "audioBtn", GameArt.AudioOnIcon, new Vector2(650f, 90f), 84f);
 
-        return new Hud(scoreText, scoreAnimator, start.gameObject, poisoned.gameObject, audio);
+        return new Hud(scoreText, scoreAnimator, start.GameObject, poisoned.GameObject, audio);
     }
 
     private sealed record Hud(

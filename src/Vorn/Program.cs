@@ -214,7 +214,7 @@ public static class Program
             _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
         }
 
-        using var log = new DebugLog(Engine.LogPath(folder), o.Verbose);
+        using var log = new DebugLog(DataPaths.LogFile(folder), o.Verbose);
         _ = sounds.ContinueWith(_ => log.Startup.Mark("sound synthesis (beside the window)"), TaskScheduler.Default);
         log.Startup.Mark("runtime", o.Entered);
         log.Startup.Mark("arguments", parsed);
@@ -227,7 +227,7 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, _ => writer.Drain());
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => writer.Drain());
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
-        var prefs = new PreferenceStore(Engine.PrefsPath(folder), log, writer);
+        var prefs = new PreferenceStore(DataPaths.PrefsFile(folder), log, writer);
         log.Startup.Mark("data writer and preferences");
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Online;
@@ -42,7 +43,7 @@ public sealed class OnlineClientTests : IDisposable
 
         // The menu's rank is the world rank.
         var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-        GamePlayer.Pump(session, () => label.text == "# 1");
+        GamePlayer.Pump(session, () => label.Text == "# 1");
         LeaderboardEntry? mine = null;
         online.LoadScores(new LeaderboardQuery("world", PlayerScope.Global, TimeScope.AllTime, [online.PlayerId]), (_, e) => mine = e);
         GamePlayer.Pump(session, () => mine is not null);
@@ -97,16 +98,38 @@ public sealed class OnlineClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_game_whose_replay_failed_on_the_server_stays_in_the_outbox_and_is_ranked_once_on_a_later_try()
+    {
+        var verifier = new FailingVerifier(failures: 1);
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier);
+        using var session = Session();
+        var online = session.UseServer(server.Address.ToString());
+        var answered = new List<(string, bool)>();
+        online.GameAnswered += (id, ranked) => answered.Add((id, ranked));
+        GamePlayer.Pump(session, () => online.Ticket is not null);
+        var ticket = online.Ticket!;
+
+        Assert.True(online.GameEnded(ticket.Seed, 42, ScriptedVerifier.Journal((long)ticket.Seed, 42)));
+        GamePlayer.Pump(session, () => answered.Count > 0);
+        Assert.Equal((ticket.GameId, true), Assert.Single(answered));
+        Assert.Equal((2, 1), (verifier.Calls, verifier.Then.Calls));
+        Assert.Equal(0, online.Waiting);
+        var top = await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/all/top"));
+        Assert.Equal(42, Assert.Single(top.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
+    }
+
+    [Fact]
     public async Task The_menu_deals_the_day_s_game_and_the_leaderboard_shows_world_boards_whose_games_can_be_watched()
     {
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
-        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         using var session = Session();
         var online = session.UseServer(server.Address.ToString());
         var opened = new List<(string Path, string? Player)>();
-        online.OpenReplay = (path, player) => { lock (opened) { opened.Add((path, player)); } };
+        online.Replays.OpenReplay = (path, player) => { lock (opened) { opened.Add((path, player)); } };
         GamePlayer.Pump(session, () => online.Ticket is not null);
-        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.activeSelf);
+        Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.ActiveSelf);
 
         Assert.True(session.Click("dailyBtn", out var why), why);
         GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
@@ -118,12 +141,23 @@ public sealed class OnlineClientTests : IDisposable
         var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
         GamePlayer.Pump(session, () => online.DailyTop.Count == 1);
         session.Frames(1);
-        Assert.Equal("WORLD TOP 10", panel.titleText!.text);
-        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("WORLD TOP 10", panel.titleText!.Text);
+        Assert.EndsWith("30", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.Text);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
-        Assert.Equal("TODAY", panel.titleText.text);
+        Assert.Equal("TODAY", panel.titleText.Text);
+
+        // Everyone's daily deal is the same: its games can be watched once the day (and its last hour for games begun
+        // late) is over, not before.
+        Assert.True(session.Click("leaderboardWatch0", out why), why);
+        GamePlayer.Pump(session, () => false, frames: 60);
+        lock (opened)
+        {
+            Assert.Empty(opened);
+        }
+
+        clock.SetUtcNow(clock.GetUtcNow().AddDays(1).AddHours(1.5));
         Assert.True(session.Click("leaderboardWatch0", out why), why);
         GamePlayer.Pump(session, () => { lock (opened) { return opened.Count == 1; } });
         Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0].Path));
@@ -183,18 +217,44 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Empty(online.DailyTop);
     }
 
-    [Fact]
-    public void A_refusal_s_reason_reaches_the_log_as_one_line_of_its_own()
+    private const string Player = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa";
+    private const string Game = "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb";
+
+    // A server on a handler: registers, deals game B with seed 5, and answers B's submission as told.
+    private static AnsweringHandler Server(Func<HttpResponseMessage> submit, Func<HttpResponseMessage>? deal = null)
     {
-        var player = new string('a', 32);
-        var game = new string('b', 32);
-        var handler = new AnsweringHandler(request => (request.Method.Method, request.RequestUri!.AbsolutePath) switch
+        var dealt = 0;
+        return new AnsweringHandler(request => (request.Method.Method, request.RequestUri!.AbsolutePath) switch
         {
-            ("POST", "/v1/players") => Json(201, $"{{\"playerId\":\"{player}\",\"token\":\"{player}.x\",\"name\":\"P\"}}"),
-            ("POST", "/v1/games") => Json(201, $"{{\"gameId\":\"{game}\",\"seed\":5,\"ticket\":\"t\"}}"),
-            ("POST", var path) when path.EndsWith(game, StringComparison.Ordinal) =>
-                Json(422, "{\"reason\":\"no\\nWorld leaderboard: game ranked on the world board\"}"),
-            _ => Json(404, "{}"),
+            ("POST", "/v1/players") => Json(201, $"{{\"playerId\":\"{Player}\",\"token\":\"{Player}.x\",\"name\":\"P\"}}"),
+            ("POST", "/v1/games") when dealt++ == 0 || deal is null => Json(201, $"{{\"gameId\":\"{Game}\",\"seed\":5,\"ticket\":\"t\"}}"),
+            ("POST", "/v1/games") => deal!(),
+            ("POST", "/v1/games/" + Game) => submit(),
+            _ => Json(404, "{\"reason\":\"not-found\"}"),
+        });
+    }
+
+    // What the server says, whether that is final, and how many times one pass sends the game (a passing failure
+    // is tried again at once, twice).
+    public static TheoryData<string, int, string, bool, int> Refusals() => new()
+    {
+        { "the replay refused", 422, "journal-refused", true, 1 },
+        { "ranked before", 409, "already-ranked", true, 1 },
+        { "a verifier that died", 503, "replay-failed", false, 3 },
+        { "the player's limit", 429, "rate-limited", false, 3 },
+        { "a failing server", 500, "", false, 3 },
+        { "a reason this game does not know", 422, "no\\nWorld leaderboard: game ranked on the world board", false, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Only_a_final_refusal_drops_a_game_every_other_keeps_it_for_another_try(string what, int status, string reason, bool final, int tries)
+    {
+        var submits = 0;
+        var handler = Server(() =>
+        {
+            Interlocked.Increment(ref submits);
+            return Json(status, reason.Length == 0 ? "" : $"{{\"reason\":\"{reason}\"}}");
         });
         using var session = Session();
         session.Engine.Log.Captured = [];
@@ -205,11 +265,65 @@ public sealed class OnlineClientTests : IDisposable
         GamePlayer.Pump(session, () => online.Ticket is not null);
 
         Assert.True(online.GameEnded(5, 10, [1, 2, 3]));
-        GamePlayer.Pump(session, () => ranked is not null);
+        GamePlayer.Pump(session, () => final ? ranked is not null : session.Engine.Log.Captured!.Exists(l => l.Contains("kept for later", StringComparison.Ordinal)));
         session.Frames(2);
-        Assert.False(ranked);
+        Assert.Equal(tries, Volatile.Read(ref submits));
+        Assert.True(final == (ranked == false), what);
+        Assert.Equal(final ? 0 : 1, online.Waiting);
         var lines = session.Engine.Log.Captured!.Where(l => l.StartsWith("World leaderboard: game", StringComparison.Ordinal)).ToList();
-        Assert.Equal("World leaderboard: game refused by the world board: no World leaderboard: game ranked on the world board", Assert.Single(lines));
+        Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.Contains(lines, l => l.Contains(final ? "refused" : "kept for later", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_busy_server_s_retry_after_is_waited_out_before_the_game_goes_again()
+    {
+        var times = new List<long>();
+        var handler = Server(() =>
+        {
+            lock (times)
+            {
+                times.Add(Environment.TickCount64);
+            }
+
+            var busy = Json(503, "{\"reason\":\"busy\"}");
+            busy.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(2));
+            return busy;
+        });
+        using var session = Session();
+        using var online = new OnlineGameServices(session.Engine, "http://127.0.0.1:9", (LocalGameServices)session.Engine.GameServices, handler);
+        online.Authenticate(_ => { });
+        GamePlayer.Pump(session, () => online.Ticket is not null);
+        Assert.True(online.GameEnded(5, 10, [1, 2, 3]));
+        GamePlayer.Pump(session, () => { lock (times) { return times.Count >= 2; } });
+        lock (times)
+        {
+            Assert.True(times[1] - times[0] >= 1900, $"tried again after {times[1] - times[0]} ms");
+        }
+
+        Assert.Equal(1, online.Waiting);
+    }
+
+    [Fact]
+    public void A_game_is_sent_before_a_deal_that_fails_and_its_answer_s_rank_is_shown()
+    {
+        var handler = Server(
+            () => Json(201, $"{{\"gameId\":\"{Game}\",\"score\":10,\"allTime\":{{\"rank\":7,\"playerId\":\"{Player}\",\"name\":\"P\",\"score\":10,\"gameId\":\"{Game}\"}},\"daily\":null}}"),
+            deal: () => Json(503, "{\"reason\":\"store-unavailable\"}"));
+        using var session = Session();
+        using var online = new OnlineGameServices(session.Engine, "http://127.0.0.1:9", (LocalGameServices)session.Engine.GameServices, handler);
+        session.Engine.GameServices = online;
+        var answered = new List<(string, bool)>();
+        online.GameAnswered += (id, r) => answered.Add((id, r));
+        online.Authenticate(_ => { });
+        GamePlayer.Pump(session, () => online.Ticket is not null);
+
+        Assert.True(online.GameEnded(5, 10, [1, 2, 3]));
+        GamePlayer.Pump(session, () => answered.Count == 1);
+        Assert.Equal((Game, true), answered[0]);
+        Assert.Null(online.Ticket);
+        session.Frames(2);
+        Assert.Equal("# 7", session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!.Text);
     }
 
     private static HttpResponseMessage Json(int status, string body) =>

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Vorn.Server.Store;
 
 namespace Vorn.Server.Tests;
@@ -14,7 +15,7 @@ public sealed class ProtocolContractTests
     {
         using var store = StoreUnderTest.Create(kind);
         var verifier = new ScriptedVerifier();
-        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new ManualClock(Noon));
+        await using var server = await RunningServer.StartAsync(store.Args(), verifier, new FakeTimeProvider(Noon));
         var (ann, annToken, annName) = await server.RegisterAsync();
         var (bob, bobToken, _) = await server.RegisterAsync();
         Assert.Matches("^Player[0-9A-F]{6}$", annName);
@@ -68,7 +69,7 @@ public sealed class ProtocolContractTests
     public async Task Games_that_were_not_played_as_issued_are_refused_with_their_reason(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         var verifier = new ScriptedVerifier();
         await using var server = await RunningServer.StartAsync([.. store.Args(), "--maxBodyBytes", "4096", "--maxJournalBytes", "1024"], verifier, clock);
         var (_, token, _) = await server.RegisterAsync();
@@ -81,13 +82,19 @@ public sealed class ProtocolContractTests
             ("forged score", () => server.SubmitAsync(token, game, ticket, 999, ScriptedVerifier.Journal(seed, 120)), 422, "score-mismatch"),
             ("another seed's journal", () => server.SubmitAsync(token, game, ticket, 120, ScriptedVerifier.Journal(otherSeed, 120)), 422, "wrong-seed"),
             ("a game still being played", () => server.SubmitAsync(token, game, ticket, 120, ScriptedVerifier.Journal(seed, 120, "playing")), 422, "not-over"),
-            ("a journal the game refuses", () => server.SubmitAsync(token, game, ticket, 120, "garbage"u8.ToArray()), 422, "journal-refused"),
+            ("bytes that are no journal", () => server.SubmitAsync(token, game, ticket, 120, "garbage"u8.ToArray()), 422, "journal-refused"),
+            ("a journal the game refuses", () => server.SubmitAsync(token, game, ticket, 120, TestJournal.Make(seed, 120, "a_b")), 422, "journal-refused"),
+            ("a journal of another game version", () => server.SubmitAsync(token, game, ticket, 120, TestJournal.Make(seed, 120, version: "0.9.0")), 422, "wrong-game-version"),
+            ("a journal at the size limit is read", () => server.SubmitAsync(token, game, ticket, 120, new byte[1024]), 422, "journal-refused"),
+            ("a journal one byte past it is not", () => server.SubmitAsync(token, game, ticket, 120, new byte[1025]), 413, "journal-too-large"),
+            ("a score that is a string", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, score = "120", journal = Convert.ToBase64String(ScriptedVerifier.Journal(seed, 120)) }, token), 400, "bad-json"),
+            ("a score that is not whole", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, score = 120.5, journal = Convert.ToBase64String(ScriptedVerifier.Journal(seed, 120)) }, token), 400, "bad-json"),
+            ("no score", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, journal = Convert.ToBase64String(ScriptedVerifier.Journal(seed, 120)) }, token), 400, "missing-field"),
             ("another game's ticket", () => server.SubmitAsync(token, game, otherTicket, 120, ScriptedVerifier.Journal(seed, 120)), 422, "bad-ticket"),
             ("an edited ticket", () => server.SubmitAsync(token, game, ticket[..^2] + (ticket[^2] == 'A' ? "B" : "A") + ticket[^1], 120, ScriptedVerifier.Journal(seed, 120)), 422, "bad-ticket"),
             ("someone else's ticket", () => server.SubmitAsync(otherToken, game, ticket, 120, ScriptedVerifier.Journal(seed, 120)), 403, "not-your-ticket"),
             ("no token", () => server.SubmitAsync(null!, game, ticket, 120, ScriptedVerifier.Journal(seed, 120)), 401, "bad-token"),
             ("a wrong token", () => server.SubmitAsync(token[..^3] + "xyz", game, ticket, 120, ScriptedVerifier.Journal(seed, 120)), 401, "bad-token"),
-            ("a journal too long", () => server.SubmitAsync(token, game, ticket, 120, new byte[1100]), 413, "journal-too-large"),
             ("a body too large", () => server.SendAsync(HttpMethod.Post, "/v1/games/" + game, new { ticket, score = 1, journal = "", pad = new string('x', 5000) }, token), 413, "body-too-large"),
             ("a body that is not JSON", () => server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/v1/games/" + game)
             {
@@ -101,7 +108,8 @@ public sealed class ProtocolContractTests
             Assert.True(reason == await RunningServer.ReasonAsync(reply, status), what);
         }
 
-        Assert.Equal(4, verifier.Calls);
+        // Only the journals whose header holds were replayed: the forged score, the unfinished game and the wrong one.
+        Assert.Equal(3, verifier.Calls);
         using (var ok = await server.SubmitAsync(token, game, ticket, 120, ScriptedVerifier.Journal(seed, 120)))
         {
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
@@ -112,7 +120,7 @@ public sealed class ProtocolContractTests
             Assert.Equal("already-ranked", await RunningServer.ReasonAsync(twice, 409));
         }
 
-        clock.Now = Noon.AddHours(13);
+        clock.SetUtcNow(Noon.AddHours(13));
         using (var expired = await server.SubmitAsync(token, otherGame, otherTicket, 50, ScriptedVerifier.Journal(otherSeed, 50)))
         {
             Assert.Equal("ticket-expired", await RunningServer.ReasonAsync(expired, 422));
@@ -124,7 +132,7 @@ public sealed class ProtocolContractTests
     public async Task The_daily_game_is_one_deal_for_everyone_and_ranks_once_a_day(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
-        var clock = new ManualClock(Noon);
+        var clock = new FakeTimeProvider(Noon);
         await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         var (ann, annToken, _) = await server.RegisterAsync();
         var (_, bobToken, _) = await server.RegisterAsync();
@@ -157,7 +165,7 @@ public sealed class ProtocolContractTests
         Assert.Equal(ann, today.GetProperty("entries")[0].GetProperty("playerId").GetString());
         Assert.Equal(1, (await RunningServer.JsonAsync(await server.Http.GetAsync($"/v1/boards/all/players/{ann}"))).GetProperty("rank").GetInt64());
 
-        clock.Now = Noon.AddDays(1);
+        clock.SetUtcNow(Noon.AddDays(1));
         var tomorrow = await server.StartGameAsync(annToken, daily: true);
         Assert.NotEqual(seed, tomorrow.seed);
         Assert.Equal(0, (await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/daily/top"))).GetProperty("entries").GetArrayLength());
@@ -174,6 +182,59 @@ public sealed class ProtocolContractTests
 
     [SkippableTheory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
+    public async Task A_daily_journal_copied_to_a_fresh_account_is_not_ranked(string kind)
+    {
+        using var store = StoreUnderTest.Create(kind);
+        var clock = new FakeTimeProvider(Noon);
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
+        var (_, annToken, _) = await server.RegisterAsync();
+        var (bob, bobToken, _) = await server.RegisterAsync();
+        var (annGame, seed, annTicket) = await server.StartGameAsync(annToken, daily: true);
+        var played = ScriptedVerifier.Journal(seed, 70);
+        (await server.SubmitAsync(annToken, annGame, annTicket, 70, played)).Dispose();
+
+        // Bob takes his ticket for the same day while it is still noon.
+        var (bobGame, bobSeed, bobTicket) = await server.StartGameAsync(bobToken, daily: true);
+
+        // A copy got some other way is the same play on the same deal: refused, and the board is as it was.
+        Assert.Equal(seed, bobSeed);
+        using (var copied = await server.SubmitAsync(bobToken, bobGame, bobTicket, 70, played))
+        {
+            Assert.Equal("duplicate-game", await RunningServer.ReasonAsync(copied, 409));
+        }
+
+        using (var notRanked = await server.Http.GetAsync($"/v1/boards/daily/players/{bob}"))
+        {
+            Assert.Equal("not-on-board", await RunningServer.ReasonAsync(notRanked, 404));
+        }
+
+        // Bob's own play of the same deal ranks.
+        using (var own = await server.SubmitAsync(bobToken, bobGame, bobTicket, 40, ScriptedVerifier.Journal(seed, 40, variant: 1)))
+        {
+            Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+        }
+
+        // The day's journals are not served while the day's games can still be sent: to the end of its grace hour.
+        foreach (var at in new[] { Noon, Noon.AddHours(12.9) })
+        {
+            clock.SetUtcNow(at);
+            using var hidden = await server.Http.GetAsync($"/v1/games/{annGame}/replay");
+            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
+            Assert.Equal(Noon.AddHours(13) - at, hidden.Headers.RetryAfter?.Delta);
+        }
+
+        // Once the day is closed its games can be watched, and no ticket of that day is good any more.
+        clock.SetUtcNow(Noon.AddHours(13).AddSeconds(1));
+        Assert.Equal(played, await server.Http.GetByteArrayAsync($"/v1/games/{annGame}/replay"));
+        var (_, carlToken, _) = await server.RegisterAsync();
+        var (carlGame, carlSeed, carlTicket) = await server.StartGameAsync(carlToken, daily: true);
+        Assert.NotEqual(seed, carlSeed);
+        using var late = await server.SubmitAsync(carlToken, carlGame, carlTicket, 70, played);
+        Assert.Equal("wrong-seed", await RunningServer.ReasonAsync(late, 422));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Instances_sharing_a_store_honour_each_others_tickets(string kind)
     {
         using var store = StoreUnderTest.Create(kind);
@@ -185,5 +246,23 @@ public sealed class ProtocolContractTests
         using var reply = await two.SubmitAsync(token, game, ticket, 42, ScriptedVerifier.Journal(seed, 42));
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal(42, (await RunningServer.JsonAsync(await one.Http.GetAsync($"/v1/boards/all/players/{id}"))).GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public async Task The_calls_are_described_at_openapi_v1_json()
+    {
+        using var store = StoreUnderTest.Create("sqlite");
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        var document = await RunningServer.JsonAsync(await server.Http.GetAsync("/openapi/v1.json"));
+        var paths = document.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
+        foreach (var call in new[] { "/v1/players", "/v1/players/me/name", "/v1/games", "/v1/games/{gameId}", "/v1/games/{gameId}/replay", "/v1/boards/{board}/top",
+                     "/v1/boards/{board}/around/{playerId}", "/v1/boards/{board}/players/{playerId}", "/v1/health" })
+        {
+            Assert.Contains(call, paths);
+        }
+
+        Assert.True(document.GetProperty("components").GetProperty("schemas").TryGetProperty("SubmitReply", out _));
+        var submit = document.GetProperty("paths").GetProperty("/v1/games/{gameId}").GetProperty("post").GetProperty("responses");
+        Assert.Equal(["200", "400", "401", "403", "409", "413", "422", "429", "503"], submit.EnumerateObject().Select(r => r.Name).Order());
     }
 }

@@ -19,6 +19,26 @@ internal sealed class RedisProcess : IDisposable
 
     public Uri Address => new("redis://127.0.0.1:" + Port);
 
+    /// <summary>Stops the server where it stands (SIGSTOP): it keeps its connections and answers nothing.</summary>
+    public void Freeze() => Signal("-STOP");
+
+    /// <summary>Lets a frozen server go on (SIGCONT).</summary>
+    public void Thaw() => Signal("-CONT");
+
+    /// <summary>Kills the server at once, as a crash would.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        process.WaitForExit(5000);
+    }
+
+    private void Signal(string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", [signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })!;
+        kill.WaitForExit(5000);
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     public static RedisProcess Start()
     {
         var server = Needs.RedisServer()!;
@@ -72,6 +92,11 @@ internal sealed class RedisProcess : IDisposable
 
     public void Dispose()
     {
+        if (!process.HasExited)
+        {
+            Thaw();
+        }
+
         if (!process.HasExited)
         {
             process.Kill();

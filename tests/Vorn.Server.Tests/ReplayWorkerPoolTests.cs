@@ -4,7 +4,7 @@ using Vorn.Server.Verify;
 namespace Vorn.Server.Tests;
 
 /// <summary>The pool's handling of its processes, with a stand-in worker that speaks the game's worker protocol: it
-/// answers a journal "ok", hangs on "hang" and dies on "die".</summary>
+/// answers a journal "ok", hangs on "hang", dies on "die" and, on "flaky", dies the first time only.</summary>
 public sealed class ReplayWorkerPoolTests : IDisposable
 {
     private const string Worker = """
@@ -14,6 +14,8 @@ public sealed class ReplayWorkerPoolTests : IDisposable
           case "$j" in
             hang) sleep 60 ;;
             die) exit 3 ;;
+            burn) i=0; while [ $i -lt 300000 ]; do i=$((i+1)); done; echo '{"result":"over","score":1,"seed":77}' ;;
+            flaky) if [ -e flaked ]; then echo '{"result":"over","score":5,"seed":77}'; else touch flaked; exit 3; fi ;;
             bad) echo '{"error":"The journal is not one of this game'"'"'s."}' ;;
             *) echo '{"result":"over","score":12,"value":4,"moves":9,"steps":300,"cells":[],"seed":77}' ;;
           esac
@@ -25,7 +27,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [SkippableFact]
-    public async Task A_hung_or_dead_worker_is_replaced_and_busy_workers_make_callers_wait_then_refuse()
+    public async Task A_hung_or_dead_worker_is_replaced_the_game_tried_once_more_and_busy_workers_make_callers_wait()
     {
         Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
         var script = Path.Combine(folder, "worker.sh");
@@ -35,10 +37,14 @@ public sealed class ReplayWorkerPoolTests : IDisposable
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
-        using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
+        using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
 
         var ok = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Replayed, "over", 12L, 77UL), (ok.Status, ok.Result, ok.Score, ok.Seed));
+        // What a replay costs is the worker's CPU time, which the player's budget is charged.
+        var burnt = await pool.VerifyAsync("burn"u8.ToArray(), CancellationToken.None);
+        Assert.Equal(VerificationStatus.Replayed, burnt.Status);
+        Assert.InRange(burnt.CpuSeconds, 0.05, 60);
         var bad = await pool.VerifyAsync("bad"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Refused, "The journal is not one of this game's."), (bad.Status, bad.Reason));
 
@@ -46,7 +52,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         await Task.Delay(200);
         var waiting = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
         Assert.Equal(VerificationStatus.Busy, waiting.Status);
-        Assert.Equal(VerificationStatus.TimedOut, (await hung).Status);
+        Assert.Equal(VerificationStatus.Failed, (await hung).Status);
 
         // A caller that gives up mid-replay (a client gone) must not leave its answer for the next journal.
         using (var gone = new CancellationTokenSource(TimeSpan.FromMilliseconds(300)))
@@ -55,7 +61,10 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         }
 
         Assert.Equal("over", (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Result);
-        Assert.Equal(VerificationStatus.Refused, (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)).Status);
+        // A worker that dies is not the journal's fault: the game is tried once more on a fresh process, and only a
+        // second death fails it (for the client to send again later), never refuses it.
+        Assert.Equal((VerificationStatus.Replayed, 5L), ((await pool.VerifyAsync("flaky"u8.ToArray(), CancellationToken.None)) is var f ? (f.Status, f.Score) : default));
+        Assert.Equal(VerificationStatus.Failed, (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)).Status);
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }
 }

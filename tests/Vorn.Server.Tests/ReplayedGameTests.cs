@@ -38,7 +38,7 @@ public sealed class ReplayedGameTests : IDisposable
         int score;
         using (var session = Session())
         {
-            session.Engine.NextGameSeed = (ulong)first.seed;
+            session.Engine.Seeds.Next = (ulong)first.seed;
             Assert.True(GamePlayer.PlayToGameOver(session, 1) > 0);
             score = ScoreManager.score;
             journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
@@ -72,6 +72,42 @@ public sealed class ReplayedGameTests : IDisposable
     }
 
     [Fact]
+    public async Task A_played_daily_game_copied_to_a_fresh_account_is_refused_and_not_served_before_its_day_is_over()
+    {
+        using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", serverData, "--workers", "1");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var api = new Api(http);
+        var (_, ann) = await api.RegisterAsync();
+        var (_, bob) = await api.RegisterAsync();
+        var annDaily = await api.StartAsync(ann, daily: true);
+        var bobDaily = await api.StartAsync(bob, daily: true);
+        Assert.Equal(annDaily.seed, bobDaily.seed);
+
+        byte[] journal;
+        int score;
+        using (var session = Session())
+        {
+            session.Engine.Seeds.Next = (ulong)annDaily.seed;
+            Assert.True(GamePlayer.PlayToGameOver(session, 4) > 0);
+            score = ScoreManager.score;
+            journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
+        }
+
+        using (var ranked = await api.SubmitAsync(ann, annDaily.id, annDaily.ticket, score, journal))
+        {
+            Assert.Equal(HttpStatusCode.OK, ranked.StatusCode);
+        }
+
+        using (var hidden = await http.GetAsync($"v1/games/{annDaily.id}/replay"))
+        {
+            Assert.Equal("replay-not-yet", await RunningServer.ReasonAsync(hidden, 403));
+        }
+
+        using var copied = await api.SubmitAsync(bob, bobDaily.id, bobDaily.ticket, score, journal);
+        Assert.Equal("duplicate-game", await RunningServer.ReasonAsync(copied, 409));
+    }
+
+    [Fact]
     public async Task The_game_plays_against_the_server_and_a_game_ended_while_it_was_down_arrives_once()
     {
         var port = RedisProcess.FreePort();
@@ -83,16 +119,16 @@ public sealed class ReplayedGameTests : IDisposable
             var online = session.UseServer(server.Address.ToString());
             var answered = new List<bool>();
             online.GameAnswered += (_, ranked) => answered.Add(ranked);
-            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.NextGameSeed == t.Seed);
+            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.Seeds.Next == t.Seed);
             Assert.True(GamePlayer.PlayToGameOver(session, 2) > 0);
             GamePlayer.Pump(session, () => answered.Count == 1);
             Assert.Equal([true], answered);
             var label = session.Engine.Scene.FindByName("rankNumber")!.GetComponent<TextLabel>()!;
-            GamePlayer.Pump(session, () => label.text == "# 1");
+            GamePlayer.Pump(session, () => label.Text == "# 1");
             playerId = online.PlayerId;
 
             // The next game: the server goes away in the middle of it.
-            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.NextGameSeed == t.Seed);
+            GamePlayer.Pump(session, () => online.Ticket is { } t && session.Engine.Seeds.Next == t.Seed);
             GamePlayer.Start(session);
             server.Dispose();
             var swipes = GamePlayer.PlayToGameOver(session, 3);
@@ -131,9 +167,14 @@ public sealed class ReplayedGameTests : IDisposable
             return (json.GetProperty("playerId").GetString()!, json.GetProperty("token").GetString()!);
         }
 
-        public async Task<(string id, long seed, string ticket)> StartAsync(string token)
+        public async Task<(string id, long seed, string ticket)> StartAsync(string token, bool daily = false)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "v1/games") { Headers = { Authorization = new("Bearer", token) } };
+            if (daily)
+            {
+                request.Content = System.Net.Http.Json.JsonContent.Create(new { daily });
+            }
+
             var json = await RunningServer.JsonAsync(await http.SendAsync(request));
             return (json.GetProperty("gameId").GetString()!, json.GetProperty("seed").GetInt64(), json.GetProperty("ticket").GetString()!);
         }

@@ -16,6 +16,32 @@ internal sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The process ids of the server's replay workers now running.</summary>
+    public IReadOnlyList<int> Workers()
+    {
+        var found = new List<int>();
+        foreach (var task in Directory.GetDirectories($"/proc/{process.Id}/task"))
+        {
+            foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var pid = int.Parse(child, System.Globalization.CultureInfo.InvariantCulture);
+                try
+                {
+                    if (File.ReadAllText($"/proc/{pid}/cmdline").Contains("--replay-worker", StringComparison.Ordinal))
+                    {
+                        found.Add(pid);
+                    }
+                }
+                catch (IOException)
+                {
+                    // Gone meanwhile.
+                }
+            }
+        }
+
+        return found;
+    }
+
     public static async Task<ServerProcess> StartAsync(int port, params string[] args)
     {
         var process = Process.Start(Info(port, args))!;
@@ -55,17 +81,24 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>Runs the server with settings it should refuse: its exit code and standard error, once it has exited.</summary>
     public static (int exit, string stderr) RunToExit(int port, params string[] args)
     {
+        var (exit, _, stderr) = RunToExitWithOutput(port, args);
+        return (exit, stderr);
+    }
+
+    /// <summary>Runs the server to its exit: the code and both outputs; -1 when it was still running after 30 s.</summary>
+    public static (int exit, string stdout, string stderr) RunToExitWithOutput(int port, string[] args)
+    {
         using var process = Process.Start(Info(port, args))!;
-        _ = process.StandardOutput.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(30_000))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit(10_000);
-            return (-1, "still running");
+            return (-1, "", "still running");
         }
 
-        return (process.ExitCode, stderr.GetAwaiter().GetResult());
+        return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
     private static ProcessStartInfo Info(int port, string[] args)

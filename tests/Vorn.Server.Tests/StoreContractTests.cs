@@ -22,7 +22,7 @@ public sealed class StoreContractTests
         {
             var id = new string(letter, 32);
             Assert.True(await store.AddPlayerAsync(new PlayerRecord(id, new byte[32], "Name " + letter)));
-            Assert.Equal(RankOutcome.Ranked, await store.RankAsync(new RankedGame(new string(letter, 31) + "0", id, 1, null, score, [1], At)));
+            Assert.Equal(RankOutcome.Ranked, await store.RankAsync(Game(new string(letter, 31) + "0", id, null, score, [1])));
         }
 
         static string Line(BoardLine l) => $"{l.Rank}:{l.PlayerId[0]}:{l.Score}";
@@ -37,16 +37,26 @@ public sealed class StoreContractTests
 
         // A worse game of e's is kept (its replay can be watched) but does not replace e's best; a better one does.
         var e = new string('e', 32);
-        await store.RankAsync(new RankedGame("e1" + new string('0', 30), e, 1, null, 5, [2], At));
+        await store.RankAsync(Game("e1" + new string('0', 30), e, null, 5, [2]));
         Assert.Equal("5:e:10", Line((await store.StandingAsync(Boards.AllTime, e))!));
-        Assert.Equal([2], await store.JournalAsync("e1" + new string('0', 30)));
-        await store.RankAsync(new RankedGame("e2" + new string('0', 30), e, 1, "2026-12-24", 60, [3], At));
+        Assert.Equal([2], (await store.JournalAsync("e1" + new string('0', 30)))!.Journal);
+        await store.RankAsync(Game("e2" + new string('0', 30), e, "2026-12-24", 60, [3]));
         var best = (await store.StandingAsync(Boards.AllTime, e))!;
         Assert.Equal(("1:e:60", "e2" + new string('0', 30)), (Line(best), best.GameId));
         Assert.Equal("2:a:50", Line((await store.StandingAsync(Boards.AllTime, new string('a', 32)))!));
-        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(new RankedGame("e3" + new string('0', 30), e, 1, "2026-12-24", 70, [4], At)));
-        Assert.Equal(RankOutcome.AlreadyRanked, await store.RankAsync(new RankedGame("e2" + new string('0', 30), e, 1, null, 70, [4], At)));
+        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(Game("e3" + new string('0', 30), e, "2026-12-24", 70, [4])));
+        Assert.Equal(RankOutcome.AlreadyRanked, await store.RankAsync(Game("e2" + new string('0', 30), e, null, 70, [4])));
         Assert.Null(await store.JournalAsync("e3" + new string('0', 30)));
+        Assert.Equal("2026-12-24", (await store.JournalAsync("e2" + new string('0', 30)))!.Day);
+
+        // The same inputs rank once on a seed, whoever sends them; on another seed they are another game.
+        var played = System.Text.Encoding.ASCII.GetBytes("e2" + new string('0', 30));
+        var copy = Game("f1" + new string('0', 30), new string('a', 32), null, 90, [3]) with { InputsHash = played };
+        Assert.False(await store.HasInputsAsync(1, [9]));
+        Assert.True(await store.HasInputsAsync(1, played));
+        Assert.Equal(RankOutcome.Duplicate, await store.RankAsync(copy));
+        Assert.Null(await store.JournalAsync(copy.GameId));
+        Assert.Equal(RankOutcome.Ranked, await store.RankAsync(copy with { Seed = 2 }));
 
         // Names are unique without regard to case, and a renamed player frees the old name.
         Assert.Equal(NameOutcome.Taken, await store.RenameAsync(e, "NAME A"));
@@ -55,4 +65,8 @@ public sealed class StoreContractTests
         Assert.Equal(NameOutcome.NoSuchPlayer, await store.RenameAsync(new string('f', 32), "Fay"));
         Assert.False(await store.AddPlayerAsync(new PlayerRecord(new string('f', 32), new byte[32], "ANN")));
     }
+
+    /// <summary>A game on seed 1 whose inputs are its own (they hash as its id's text).</summary>
+    private static RankedGame Game(string id, string player, string? day, long score, byte[] journal) =>
+        new(id, player, 1, day, score, journal, At, System.Text.Encoding.ASCII.GetBytes(id));
 }

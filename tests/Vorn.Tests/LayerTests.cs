@@ -86,11 +86,16 @@ public sealed partial class LayerTests
         }
     }
 
+    // A file of global usings alone (the engine's namespaces for the whole game) declares nothing to put in a namespace.
+    private static bool OnlyGlobalUsings(string source) =>
+        source.Split('\n').Select(l => l.Trim()).All(l => l.Length == 0 || l.StartsWith("//", StringComparison.Ordinal) || l.StartsWith("global using ", StringComparison.Ordinal));
+
     [Fact]
     public void Every_namespace_names_its_folder()
     {
         var root = GameSource();
         var wrong = SourceFiles(root)
+            .Where(file => !OnlyGlobalUsings(File.ReadAllText(file)))
             .Select(file =>
             {
                 var folder = Path.GetRelativePath(root, Path.GetDirectoryName(file)!);

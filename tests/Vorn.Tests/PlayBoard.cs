@@ -43,11 +43,11 @@ public sealed class PlayBoard : IDisposable
     /// <summary>The scene's controller has turned the card past upright over a vertical hinge.</summary>
     public bool TurnedY => Backup ? PlayerControllerBackup.rotateCardY : PlayerController.rotateCardY;
 
-    public (int X, int Y) PlayerCell => Grid.CellOf(PlayerObject.position);
+    public (int X, int Y) PlayerCell => Grid.CellOf(PlayerObject.Position);
 
     public int Interactions => PlayerObject.GetComponent<Animator>()!.TriggerCount("Interaction");
 
-    public int Tilts => Camera.main!.GetComponent<Animator>()!.TriggerCount("Tilt");
+    public int Tilts => H.Scene.MainCamera!.GetComponent<Animator>()!.TriggerCount("Tilt");
 
     public SoundManager Sound => SoundManager.Current!;
 
@@ -77,7 +77,7 @@ public sealed class PlayBoard : IDisposable
     }
 
     /// <summary>Takes the card off a cell at once, leaving the cell empty.</summary>
-    public void Remove(int x, int y) => H.Scene.DestroyImmediate(H.CardAt(x, y)!.gameObject);
+    public void Remove(int x, int y) => H.Scene.DestroyImmediate(H.CardAt(x, y)!.GameObject);
 
     /// <summary>Makes every card of the board a number card of one colour and value, except the player's cell.</summary>
     public void Fill(CardController.Color color, int value)

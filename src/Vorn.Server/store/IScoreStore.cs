@@ -7,6 +7,9 @@ namespace Vorn.Server.Store;
 /// </summary>
 public interface IScoreStore : IAsyncDisposable
 {
+    /// <summary>Answers when the store does (throws, within the store's timeout, when it does not).</summary>
+    Task PingAsync();
+
     /// <summary>The named secret; the first caller's <paramref name="fresh"/> value wins and every later caller gets it.</summary>
     Task<byte[]> SharedSecretAsync(string name, byte[] fresh);
 
@@ -21,8 +24,12 @@ public interface IScoreStore : IAsyncDisposable
 
     Task<bool> HasDailyAsync(string day, string playerId);
 
+    /// <summary>Whether a game with these inputs was ranked on this seed.</summary>
+    Task<bool> HasInputsAsync(long seed, byte[] inputsHash);
+
     /// <summary>Keeps the game and its journal and updates the all-time board and, for a daily game, its day's board,
-    /// all at once or not at all.</summary>
+    /// all at once or not at all; refused when the game id, the player's daily game or the inputs on this seed were
+    /// ranked before.</summary>
     Task<RankOutcome> RankAsync(RankedGame game);
 
     Task<IReadOnlyList<BoardLine>> TopAsync(string board, int count);
@@ -32,6 +39,6 @@ public interface IScoreStore : IAsyncDisposable
 
     Task<BoardLine?> StandingAsync(string board, string playerId);
 
-    /// <summary>The journal of a ranked game, or null.</summary>
-    Task<byte[]?> JournalAsync(string gameId);
+    /// <summary>The journal of a ranked game and its day, or null.</summary>
+    Task<RankedJournal?> JournalAsync(string gameId);
 }

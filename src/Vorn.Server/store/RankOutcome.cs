@@ -10,4 +10,7 @@ public enum RankOutcome
 
     /// <summary>The player already has a ranked game on this day's board.</summary>
     DailyTaken,
+
+    /// <summary>A game with the same inputs on the same seed was ranked before (for anyone).</summary>
+    Duplicate,
 }

@@ -32,20 +32,21 @@ public sealed class RedisScoreStore : IScoreStore
         return 1
         """;
 
-    // KEYS: game, all-time board, its games, [daily board, its games]. ARGV: player, game, score, seed, day, journal, at.
+    // KEYS: game, inputs, all-time board, its games, [daily board, its games]. ARGV: player, game, score, seed, day, journal, at.
     private const string RankScript = """
         if redis.call('EXISTS', KEYS[1]) == 1 then return 'ranked' end
-        if #KEYS == 5 and redis.call('ZSCORE', KEYS[4], ARGV[1]) then return 'daily' end
+        if #KEYS == 6 and redis.call('ZSCORE', KEYS[5], ARGV[1]) then return 'daily' end
+        if redis.call('SET', KEYS[2], ARGV[2], 'NX') == false then return 'duplicate' end
         redis.call('HSET', KEYS[1], 'player', ARGV[1], 'score', ARGV[3], 'seed', ARGV[4], 'day', ARGV[5], 'journal', ARGV[6], 'at', ARGV[7])
         local value = -tonumber(ARGV[3])
-        local current = redis.call('ZSCORE', KEYS[2], ARGV[1])
+        local current = redis.call('ZSCORE', KEYS[3], ARGV[1])
         if not current or value < tonumber(current) then
-            redis.call('ZADD', KEYS[2], value, ARGV[1])
-            redis.call('HSET', KEYS[3], ARGV[1], ARGV[2])
+            redis.call('ZADD', KEYS[3], value, ARGV[1])
+            redis.call('HSET', KEYS[4], ARGV[1], ARGV[2])
         end
-        if #KEYS == 5 then
-            redis.call('ZADD', KEYS[4], value, ARGV[1])
-            redis.call('HSET', KEYS[5], ARGV[1], ARGV[2])
+        if #KEYS == 6 then
+            redis.call('ZADD', KEYS[5], value, ARGV[1])
+            redis.call('HSET', KEYS[6], ARGV[1], ARGV[2])
         end
         return 'ok'
         """;
@@ -59,15 +60,22 @@ public sealed class RedisScoreStore : IScoreStore
         db = redis.GetDatabase();
     }
 
-    /// <summary>Connects to <c>redis://[:PASSWORD@]HOST:PORT</c>.</summary>
-    public static async Task<RedisScoreStore> ConnectAsync(Uri address)
+    /// <summary>Connects to <c>redis://[:PASSWORD@]HOST:PORT</c>. A call that gets no answer within
+    /// <paramref name="timeout"/> throws, and so does every call at once while the connection is down: a store that is
+    /// gone is told quickly, never waited out.</summary>
+    public static async Task<RedisScoreStore> ConnectAsync(Uri address, TimeSpan? timeout = null, TimeSpan? connectTimeout = null)
     {
+        var call = (int)(timeout ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
         var options = new ConfigurationOptions
         {
             EndPoints = { { address.Host, address.Port > 0 ? address.Port : 6379 } },
             AbortOnConnectFail = false,
-            ConnectTimeout = 5000,
-            SyncTimeout = 5000,
+            ConnectTimeout = (int)(connectTimeout ?? TimeSpan.FromSeconds(5)).TotalMilliseconds,
+            SyncTimeout = call,
+            AsyncTimeout = call,
+            BacklogPolicy = BacklogPolicy.FailFast,
+            // Timeouts are noticed at the heartbeat: a quarter of the timeout keeps "about a second" about a second.
+            HeartbeatInterval = TimeSpan.FromMilliseconds(Math.Clamp(call / 4, 100, 1000)),
         };
         var colon = address.UserInfo.IndexOf(':');
         if (colon >= 0)
@@ -79,6 +87,10 @@ public sealed class RedisScoreStore : IScoreStore
     }
 
     public async ValueTask DisposeAsync() => await redis.DisposeAsync();
+
+    public Task PingAsync() => db.PingAsync();
+
+    public Task<bool> HasInputsAsync(long seed, byte[] inputsHash) => db.KeyExistsAsync(InputsKey(seed, inputsHash));
 
     public async Task<byte[]> SharedSecretAsync(string name, byte[] fresh)
     {
@@ -119,15 +131,17 @@ public sealed class RedisScoreStore : IScoreStore
     public async Task<RankOutcome> RankAsync(RankedGame game)
     {
         var all = Boards.AllTime;
+        var inputs = InputsKey(game.Seed, game.InputsHash);
         RedisKey[] keys = game.Day is null
-            ? [GameKey(game.GameId), BoardKey(all), GamesKey(all)]
-            : [GameKey(game.GameId), BoardKey(all), GamesKey(all), BoardKey(Boards.Daily(game.Day)), GamesKey(Boards.Daily(game.Day))];
+            ? [GameKey(game.GameId), inputs, BoardKey(all), GamesKey(all)]
+            : [GameKey(game.GameId), inputs, BoardKey(all), GamesKey(all), BoardKey(Boards.Daily(game.Day)), GamesKey(Boards.Daily(game.Day))];
         var result = (string?)await db.ScriptEvaluateAsync(RankScript, keys,
             [game.PlayerId, game.GameId, game.Score, game.Seed, game.Day ?? "", game.Journal, game.At.ToUnixTimeMilliseconds()]);
         return result switch
         {
             "ok" => RankOutcome.Ranked,
             "daily" => RankOutcome.DailyTaken,
+            "duplicate" => RankOutcome.Duplicate,
             _ => RankOutcome.AlreadyRanked,
         };
     }
@@ -172,7 +186,11 @@ public sealed class RedisScoreStore : IScoreStore
         return new BoardLine(await better + 1, playerId, (string?)await name ?? "", (long)-value, (string?)await game ?? "");
     }
 
-    public async Task<byte[]?> JournalAsync(string gameId) => (byte[]?)await db.HashGetAsync(GameKey(gameId), "journal");
+    public async Task<RankedJournal?> JournalAsync(string gameId)
+    {
+        var fields = await db.HashGetAsync(GameKey(gameId), ["journal", "day"]);
+        return fields[0].IsNull ? null : new RankedJournal((byte[])fields[0]!, fields[1].IsNullOrEmpty ? null : (string?)fields[1]);
+    }
 
     /// <summary>Fills the all-time board directly, for the load benchmark.</summary>
     public async Task FillAsync(IEnumerable<(string player, long score)> players, int batch = 5000)
@@ -227,6 +245,9 @@ public sealed class RedisScoreStore : IScoreStore
     private static RedisKey NameKey(string name) => Prefix + "name:" + DisplayName.Key(name);
 
     private static RedisKey GameKey(string id) => Prefix + "game:" + id;
+
+    private static RedisKey InputsKey(long seed, byte[] hash) =>
+        Prefix + "inputs:" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + Convert.ToHexStringLower(hash);
 
     private static RedisKey BoardKey(string board) => Prefix + "board:" + board;
 

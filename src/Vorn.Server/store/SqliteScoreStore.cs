@@ -5,7 +5,8 @@ using Vorn.Server.Auth;
 
 namespace Vorn.Server.Store;
 
-/// <summary>The store of one machine: a SQLite file in write-ahead mode.</summary>
+/// <summary>The store of one machine: a SQLite file in write-ahead mode. A call that finds the file held by another
+/// writer waits for it no longer than the timeout it was opened with.</summary>
 public sealed class SqliteScoreStore : IScoreStore
 {
     private const string Schema = """
@@ -19,20 +20,25 @@ public sealed class SqliteScoreStore : IScoreStore
         CREATE TABLE IF NOT EXISTS best (board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
             game TEXT NOT NULL, PRIMARY KEY (board, player));
         CREATE INDEX IF NOT EXISTS best_rank ON best (board, score DESC, player);
+        CREATE TABLE IF NOT EXISTS inputs (seed INTEGER NOT NULL, hash BLOB NOT NULL, game TEXT NOT NULL, PRIMARY KEY (seed, hash));
         """;
 
     private const string LineColumns = "b.player, p.name, b.score, b.game FROM best b JOIN players p ON p.id = b.player";
 
     private readonly string connectionString;
 
-    public SqliteScoreStore(string file)
+    // One writer at a time in this process: writers queue here rather than in SQLite's busy wait, so that the store's
+    // timeout measures a file held by someone else (a store that is down), not a queue of this server's own games.
+    private readonly SemaphoreSlim writes = new(1, 1);
+
+    public SqliteScoreStore(string file, TimeSpan? timeout = null)
     {
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling((timeout ?? TimeSpan.FromSeconds(1)).TotalSeconds)),
         }.ToString();
         using var connection = Open();
         Execute(connection, null, Schema);
@@ -48,21 +54,34 @@ public sealed class SqliteScoreStore : IScoreStore
         return ValueTask.CompletedTask;
     }
 
-    public Task<byte[]> SharedSecretAsync(string name, byte[] fresh)
+    public Task PingAsync()
+    {
+        using var connection = Open();
+        Scalar(connection, null, "SELECT COUNT(*) FROM secrets");
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> HasInputsAsync(long seed, byte[] inputsHash)
+    {
+        using var connection = Open();
+        return Task.FromResult(Scalar(connection, null, "SELECT 1 FROM inputs WHERE seed = $a AND hash = $b", seed, inputsHash) is not null);
+    }
+
+    public Task<byte[]> SharedSecretAsync(string name, byte[] fresh) => WriteAsync(() =>
     {
         using var connection = Open();
         Execute(connection, null, "INSERT INTO secrets (name, value) VALUES ($a, $b) ON CONFLICT (name) DO NOTHING", name, fresh);
-        return Task.FromResult((byte[])Scalar(connection, null, "SELECT value FROM secrets WHERE name = $a", name)!);
-    }
+        return (byte[])Scalar(connection, null, "SELECT value FROM secrets WHERE name = $a", name)!;
+    });
 
-    public Task<bool> AddPlayerAsync(PlayerRecord player)
+    public Task<bool> AddPlayerAsync(PlayerRecord player) => WriteAsync(() =>
     {
         using var connection = Open();
         var added = Execute(connection, null,
             "INSERT INTO players (id, token_hash, name, name_key) VALUES ($a, $b, $c, $d) ON CONFLICT DO NOTHING",
             player.Id, player.TokenHash, player.Name, DisplayName.Key(player.Name));
-        return Task.FromResult(added == 1);
-    }
+        return added == 1;
+    });
 
     public Task<PlayerRecord?> FindPlayerAsync(string id)
     {
@@ -73,19 +92,19 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult(found);
     }
 
-    public Task<NameOutcome> RenameAsync(string id, string name)
+    public Task<NameOutcome> RenameAsync(string id, string name) => WriteAsync(() =>
     {
         using var connection = Open();
         try
         {
             var changed = Execute(connection, null, "UPDATE players SET name = $b, name_key = $c WHERE id = $a", id, name, DisplayName.Key(name));
-            return Task.FromResult(changed == 1 ? NameOutcome.Changed : NameOutcome.NoSuchPlayer);
+            return changed == 1 ? NameOutcome.Changed : NameOutcome.NoSuchPlayer;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 19)
         {
-            return Task.FromResult(NameOutcome.Taken);
+            return NameOutcome.Taken;
         }
-    }
+    });
 
     public Task<bool> IsRankedAsync(string gameId)
     {
@@ -99,18 +118,23 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult(Scalar(connection, null, "SELECT 1 FROM games WHERE day = $a AND player = $b", day, playerId) is not null);
     }
 
-    public Task<RankOutcome> RankAsync(RankedGame game)
+    public Task<RankOutcome> RankAsync(RankedGame game) => WriteAsync(() =>
     {
         using var connection = Open();
         using var transaction = connection.BeginTransaction(IsolationLevel.Serializable);
         if (Scalar(connection, transaction, "SELECT 1 FROM games WHERE id = $a", game.GameId) is not null)
         {
-            return Task.FromResult(RankOutcome.AlreadyRanked);
+            return RankOutcome.AlreadyRanked;
         }
 
         if (game.Day is not null && Scalar(connection, transaction, "SELECT 1 FROM games WHERE day = $a AND player = $b", game.Day, game.PlayerId) is not null)
         {
-            return Task.FromResult(RankOutcome.DailyTaken);
+            return RankOutcome.DailyTaken;
+        }
+
+        if (Execute(connection, transaction, "INSERT INTO inputs (seed, hash, game) VALUES ($a, $b, $c) ON CONFLICT DO NOTHING", game.Seed, game.InputsHash, game.GameId) == 0)
+        {
+            return RankOutcome.Duplicate;
         }
 
         Execute(connection, transaction,
@@ -127,8 +151,8 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         transaction.Commit();
-        return Task.FromResult(RankOutcome.Ranked);
-    }
+        return RankOutcome.Ranked;
+    });
 
     public Task<IReadOnlyList<BoardLine>> TopAsync(string board, int count)
     {
@@ -178,10 +202,13 @@ public sealed class SqliteScoreStore : IScoreStore
         return Task.FromResult(line);
     }
 
-    public Task<byte[]?> JournalAsync(string gameId)
+    public Task<RankedJournal?> JournalAsync(string gameId)
     {
         using var connection = Open();
-        return Task.FromResult(Scalar(connection, null, "SELECT journal FROM games WHERE id = $a", gameId) as byte[]);
+        using var command = Command(connection, null, "SELECT journal, day FROM games WHERE id = $a", gameId);
+        using var reader = command.ExecuteReader();
+        RankedJournal? found = reader.Read() ? new RankedJournal((byte[])reader.GetValue(0), reader.IsDBNull(1) ? null : reader.GetString(1)) : null;
+        return Task.FromResult(found);
     }
 
     /// <summary>Fills the all-time board directly, for the load benchmark: one transaction, no journals kept.</summary>
@@ -206,6 +233,18 @@ public sealed class SqliteScoreStore : IScoreStore
         transaction.Commit();
     }
 
+    private async Task<T> WriteAsync<T>(Func<T> write)
+    {
+        await writes.WaitAsync();
+        try
+        {
+            return write();
+        }
+        finally
+        {
+            writes.Release();
+        }
+    }
 
     private long Better(SqliteConnection connection, string board, long score) =>
         (long)Scalar(connection, null, "SELECT COUNT(*) FROM best WHERE board = $a AND score > $b", board, score)!;

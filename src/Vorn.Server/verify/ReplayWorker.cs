@@ -1,43 +1,48 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
+using Vorn.Protocol;
 
 namespace Vorn.Server.Verify;
 
 /// <summary>
-/// One long-lived game process in its verification mode: a journal goes in as its byte count, a newline and the
-/// bytes; one JSON line comes out. A worker that dies or overruns its time is stopped and started afresh for the
-/// next game.
+/// One long-lived game process in its verification mode: a journal goes in (<see cref="WorkerRequest"/>), one JSON
+/// line (<see cref="WorkerAnswer"/>) comes out. A worker that dies or overruns its time is stopped and
+/// started afresh for the next game. Each answer carries the CPU time the replay took in the worker.
 /// </summary>
 internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDisposable
 {
-    private const int MaxLine = 64 * 1024;
     private Process? process;
 
     public async Task<Verification> RunAsync(byte[] journal, TimeSpan limit, CancellationToken cancel)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(limit);
+        Process? p = null;
+        var cpuBefore = TimeSpan.Zero;
+        var began = Stopwatch.GetTimestamp();
         try
         {
-            var p = Started();
+            p = Started();
+            cpuBefore = Cpu(p) ?? TimeSpan.Zero;
             var stdin = p.StandardInput.BaseStream;
-            await stdin.WriteAsync(Encoding.ASCII.GetBytes(journal.Length + "\n"), timeout.Token);
+            await stdin.WriteAsync(WorkerRequest.Header(journal.Length), timeout.Token);
             await stdin.WriteAsync(journal, timeout.Token);
             await stdin.FlushAsync(timeout.Token);
             var line = await p.StandardOutput.ReadLineAsync(timeout.Token);
+            var cost = CostSince(p, cpuBefore, began);
             if (line is null)
             {
                 log.LogWarning("A replay worker ended while replaying a game (exit code {Code})", p.WaitForExit(1000) ? p.ExitCode : -1);
                 Stop();
-                return Verification.Refused("The game could not be replayed.");
+                return new Verification(VerificationStatus.Failed, "The replay's worker stopped; try again shortly.", CpuSeconds: cost);
             }
 
-            return Parse(line);
+            return Parse(line) with { CpuSeconds = cost };
         }
         catch (OperationCanceledException)
         {
             // Whatever stopped the wait, the worker is now out of step with its answers: it starts afresh.
+            var cost = p is null ? 0 : CostSince(p, cpuBefore, began);
             Stop();
             if (cancel.IsCancellationRequested)
             {
@@ -45,41 +50,68 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
             }
 
             log.LogWarning("A replay took longer than {Seconds} s; its worker is restarted", limit.TotalSeconds);
-            return new Verification(VerificationStatus.TimedOut, "The replay took too long.");
+            return new Verification(VerificationStatus.Failed, "The replay took too long.", CpuSeconds: cost);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            log.LogError("A replay worker failed: {Message}", e.Message);
+            // A pipe that broke under the write is a worker that died: the next try starts a fresh one.
+            log.LogWarning("A replay worker failed: {Message}", e.Message);
+            var cost = p is null ? 0 : CostSince(p, cpuBefore, began);
             Stop();
-            throw new InvalidOperationException("The replay worker could not be run.", e);
+            if (p is null)
+            {
+                throw new InvalidOperationException("The replay worker could not be started.", e);
+            }
+
+            return new Verification(VerificationStatus.Failed, "The replay's worker stopped; try again shortly.", CpuSeconds: cost);
         }
     }
+
+    /// <summary>The worker's CPU time, or null once it is gone.</summary>
+    private static TimeSpan? Cpu(Process p)
+    {
+        try
+        {
+            return p.HasExited ? null : p.TotalProcessorTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The replay's CPU seconds in the worker; the wall time when the worker is gone and cannot tell.</summary>
+    private static double CostSince(Process p, TimeSpan cpuBefore, long began) =>
+        Cpu(p) is { } now ? Math.Max(0, (now - cpuBefore).TotalSeconds) : Stopwatch.GetElapsedTime(began).TotalSeconds;
 
     public void Dispose() => Stop();
 
     internal static Verification Parse(string line)
     {
-        if (line.Length > MaxLine)
+        if (line.Length > WorkerAnswer.MaxLineLength)
         {
-            return Verification.Refused("The game could not be replayed.");
+            return new Verification(VerificationStatus.Failed, "The replay's worker answered out of its protocol.");
         }
 
         try
         {
-            using var doc = JsonDocument.Parse(line);
-            var root = doc.RootElement;
-            if (root.TryGetProperty("error", out var error))
+            var answer = JsonSerializer.Deserialize(line, ProtocolJson.Default.WorkerAnswer);
+            if (answer?.Error is { } error)
             {
-                return Verification.Refused(error.GetString() ?? "The journal was refused.");
+                return Verification.Refused(error);
             }
 
-            return new Verification(VerificationStatus.Replayed, null, root.GetProperty("result").GetString() ?? "",
-                root.GetProperty("score").GetInt64(), root.GetProperty("seed").GetUInt64());
+            if (answer is { Result: { } result, Score: { } score, Seed: { } seed })
+            {
+                return new Verification(VerificationStatus.Replayed, null, result, score, seed);
+            }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (JsonException)
         {
-            return Verification.Refused("The game could not be replayed.");
+            // Below: a line that is not the protocol's.
         }
+
+        return new Verification(VerificationStatus.Failed, "The replay's worker answered out of its protocol.");
     }
 
     private Process Started()

@@ -6,7 +6,8 @@ namespace Vorn.Server.Verify;
 /// <summary>
 /// Verification by the game itself: a pool of headless game processes in their replay-worker mode, one game per
 /// process at a time (the game keeps process-wide state). A journal waits for an idle worker no longer than
-/// <c>wait</c>, then is answered "busy".
+/// <c>wait</c>, then is answered "busy". A replay whose worker dies, hangs or overruns its time is tried once more on a
+/// fresh process; when that fails too the game is answered <see cref="VerificationStatus.Failed"/>, never refused.
 /// </summary>
 public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
 {
@@ -61,27 +62,39 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
 
     public async Task<Verification> VerifyAsync(byte[] journal, CancellationToken cancel)
     {
-        ReplayWorker worker;
-        using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        var cost = 0.0;
+        for (var attempt = 0; ; attempt++)
         {
-            waiting.CancelAfter(wait);
+            ReplayWorker worker;
+            using (var waiting = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+            {
+                waiting.CancelAfter(wait);
+                try
+                {
+                    worker = await idle.Reader.ReadAsync(waiting.Token);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    return new Verification(VerificationStatus.Busy, "Every verifier is busy; try again shortly.", CpuSeconds: cost);
+                }
+            }
+
+            Verification outcome;
             try
             {
-                worker = await idle.Reader.ReadAsync(waiting.Token);
+                outcome = await worker.RunAsync(journal, limit, cancel);
             }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            finally
             {
-                return new Verification(VerificationStatus.Busy, "Every verifier is busy; try again shortly.");
+                idle.Writer.TryWrite(worker);
             }
-        }
 
-        try
-        {
-            return await worker.RunAsync(journal, limit, cancel);
-        }
-        finally
-        {
-            idle.Writer.TryWrite(worker);
+            cost += outcome.CpuSeconds;
+            // The failed worker stopped its process; whichever worker takes the second try starts afresh if it must.
+            if (outcome.Status != VerificationStatus.Failed || attempt == 1)
+            {
+                return outcome with { CpuSeconds = cost };
+            }
         }
     }
 

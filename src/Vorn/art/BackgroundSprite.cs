@@ -63,7 +63,7 @@ public sealed class BackgroundSprite : Sprite
         var x = -width * 0.5f;
         var y = -height * 0.5f;
         canvas.FillRectGradient(x, y, width, height, top.Multiply(tint), bottom.Multiply(tint));
-        var p = pattern.WithAlpha(tint.a / 255f);
+        var p = pattern.WithAlpha(tint.A / 255f);
         var s = MathF.Min(width, height);
         switch (style)
         {

@@ -19,6 +19,6 @@ public sealed class CardFaceSprite : Sprite
         // Rim, body, then a light band across the upper half.
         canvas.FillRoundedRect(x, y, width, height, r, c.Shade(-0.22f));
         canvas.FillRoundedRect(x, y, width, height * 0.96f, r, c);
-        canvas.FillRoundedRect(x + width * 0.06f, y + height * 0.05f, width * 0.88f, height * 0.42f, r * 0.8f, new Rgba(255, 255, 255, (byte)(28 * c.a / 255)));
+        canvas.FillRoundedRect(x + width * 0.06f, y + height * 0.05f, width * 0.88f, height * 0.42f, r * 0.8f, new Rgba(255, 255, 255, (byte)(28 * c.A / 255)));
     }
 }

@@ -77,7 +77,7 @@ public sealed class EmblemSprite : Sprite
         c.FillCircle(0f, s * 0.06f, s * 0.26f, tint);
         c.FillRoundedRect(-s * 0.08f, -s * 0.28f, s * 0.16f, s * 0.12f, s * 0.03f, tint);
         c.Line(new(0f, -s * 0.28f), new(s * 0.14f, -s * 0.38f), s * 0.05f, tint);
-        c.FillCircle(s * 0.17f, -s * 0.4f, s * 0.05f, new Rgba(255, 214, 102, tint.a));
+        c.FillCircle(s * 0.17f, -s * 0.4f, s * 0.05f, new Rgba(255, 214, 102, tint.A));
         c.FillCircle(-s * 0.09f, -s * 0.02f, s * 0.06f, tint.Shade(0.45f).WithAlpha(0.5f));
     }
 

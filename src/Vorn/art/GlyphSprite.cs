@@ -74,10 +74,10 @@ public sealed class GlyphSprite : Sprite
                 canvas.StrokeCircle(0f, 0f, s * 0.16f, s * 0.08f, tint);
                 break;
             case Glyph.Theme:
-                canvas.FillCircle(-s * 0.1f, -s * 0.1f, s * 0.1f, Palette.Yellow.WithAlpha(tint.a / 255f));
-                canvas.FillCircle(s * 0.1f, -s * 0.1f, s * 0.1f, Palette.Red.WithAlpha(tint.a / 255f));
-                canvas.FillCircle(-s * 0.1f, s * 0.1f, s * 0.1f, Palette.Green.WithAlpha(tint.a / 255f));
-                canvas.FillCircle(s * 0.1f, s * 0.1f, s * 0.1f, Palette.Sand.WithAlpha(tint.a / 255f));
+                canvas.FillCircle(-s * 0.1f, -s * 0.1f, s * 0.1f, Palette.Yellow.WithAlpha(tint.A / 255f));
+                canvas.FillCircle(s * 0.1f, -s * 0.1f, s * 0.1f, Palette.Red.WithAlpha(tint.A / 255f));
+                canvas.FillCircle(-s * 0.1f, s * 0.1f, s * 0.1f, Palette.Green.WithAlpha(tint.A / 255f));
+                canvas.FillCircle(s * 0.1f, s * 0.1f, s * 0.1f, Palette.Sand.WithAlpha(tint.A / 255f));
                 break;
             case Glyph.Rate:
                 Star(canvas, s * 0.27f, s * 0.11f, tint);

@@ -32,9 +32,9 @@ public sealed class IconSprite : Sprite
     {
         var s = MathF.Min(width, height);
         var bg = body.Multiply(tint);
-        canvas.FillCircle(0f, s * 0.03f, s * 0.5f, new Rgba(0, 0, 0, (byte)(45 * tint.a / 255)));
+        canvas.FillCircle(0f, s * 0.03f, s * 0.5f, new Rgba(0, 0, 0, (byte)(45 * tint.A / 255)));
         canvas.FillCircle(0f, 0f, s * 0.5f, bg);
-        var ink = Palette.Cream.WithAlpha(tint.a / 255f);
+        var ink = Palette.Cream.WithAlpha(tint.A / 255f);
         var t = s * 0.075f;
         switch (glyph)
         {

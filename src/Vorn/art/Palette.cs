@@ -55,7 +55,7 @@ public static class Palette
     }
 
     /// <summary>The relative luminance of a colour, 0 for black to 1 for white.</summary>
-    public static double Luminance(Rgba c) => 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+    public static double Luminance(Rgba c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
 
     private static double Linear(byte channel)
     {

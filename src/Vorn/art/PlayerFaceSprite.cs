@@ -13,13 +13,13 @@ public sealed class PlayerFaceSprite : Sprite
     public override void Draw(ICanvas canvas, float width, float height, Rgba tint)
     {
         var r = MathF.Min(width, height) * 0.16f;
-        var body = (poisoned ? Palette.PoisonedFace : Palette.Cream).WithAlpha(tint.a / 255f);
+        var body = (poisoned ? Palette.PoisonedFace : Palette.Cream).WithAlpha(tint.A / 255f);
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height, r, body.Shade(-0.12f));
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height * 0.96f, r, body);
         if (poisoned)
         {
             // A small skull above the number, clear of it (the number sits lower on this face).
-            EmblemSprite.DrawSkull(canvas, width * SkullSize, Palette.Violet.WithAlpha(tint.a / 255f), 0f, height * SkullY);
+            EmblemSprite.DrawSkull(canvas, width * SkullSize, Palette.Violet.WithAlpha(tint.A / 255f), 0f, height * SkullY);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class RoundedBoxSprite : Sprite
     {
         var r = MathF.Min(width, height) * radius;
         var drop = MathF.Min(width, height) * 0.03f;
-        canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f + drop, width, height, r, new Rgba(0, 0, 0, (byte)(50 * tint.a / 255)));
+        canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f + drop, width, height, r, new Rgba(0, 0, 0, (byte)(50 * tint.A / 255)));
         canvas.FillRoundedRect(-width * 0.5f, -height * 0.5f, width, height, r, tint);
     }
 

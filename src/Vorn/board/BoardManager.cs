@@ -48,7 +48,7 @@ public sealed class BoardManager : Component, IUpdate
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -87,16 +87,16 @@ public sealed class BoardManager : Component, IUpdate
             return;
         }
 
-        var card = hit.gameObject.GetComponent<CardController>();
+        var card = hit.GameObject.GetComponent<CardController>();
         if (card is null)
         {
             return;
         }
 
-        playerCard = Scene.Instantiate(playerCardTemplate, hit.gameObject.position, Quaternion.Identity);
+        playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         PlayerCard.value = card.value;
         PlayerCard.color = card.color;
-        Destroy(hit.gameObject);
+        Destroy(hit.GameObject);
     }
 
     /// <summary>Deals a new board: a changer of a fixed colour in each corner, numbers elsewhere.</summary>
@@ -177,7 +177,7 @@ public sealed class BoardManager : Component, IUpdate
 
             if (playerCard is { IsDestroyed: false })
             {
-                var p = playerCard.position;
+                var p = playerCard.Position;
                 playerCardPos = new Vector2(p.X, p.Y);
             }
 
@@ -332,7 +332,7 @@ public sealed class BoardManager : Component, IUpdate
     {
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
-            var p = player.position;
+            var p = player.Position;
             playerCardPos = new Vector2(p.X, p.Y);
         }
 
@@ -390,7 +390,7 @@ public sealed class BoardManager : Component, IUpdate
 
     /// <summary>The board card on a cell (circle query of radius 0.01 on the cards layer), or null.</summary>
     public CardController? FindCard(int x, int y) =>
-        Physics.OverlapCircle(new Vector2(x, y), 0.01f, cardsLayer)?.gameObject.GetComponent<CardController>();
+        Physics.OverlapCircle(new Vector2(x, y), 0.01f, cardsLayer)?.GameObject.GetComponent<CardController>();
 
     /// <summary>A copy of the card template on a cell, under the board object or not.</summary>
     internal CardController? NewCard(int x, int y, bool underBoard)
@@ -400,7 +400,7 @@ public sealed class BoardManager : Component, IUpdate
             return null;
         }
 
-        var obj = Scene.Instantiate(cardTemplate, new Vector3(x, y, 0f), Quaternion.Identity, underBoard ? gameObject : null);
+        var obj = Scene.Instantiate(cardTemplate, new Vector3(x, y, 0f), Quaternion.Identity, underBoard ? GameObject : null);
         return obj.GetComponent<CardController>();
     }
 }

@@ -11,12 +11,12 @@ public static class BoardTouch
     /// </summary>
     public static Collider2D? CardUnderNewTouch(TouchInput input, Physics2D physics, int layerMask)
     {
-        if (input.touchCount == 0)
+        if (input.TouchCount == 0)
         {
             return null;
         }
 
         var touch = input.GetTouch(0);
-        return touch.phase == TouchPhase.Began ? physics.OverlapCircle(touch.board, 0.01f, layerMask) : null;
+        return touch.Phase == TouchPhase.Began ? physics.OverlapCircle(touch.Board, 0.01f, layerMask) : null;
     }
 }

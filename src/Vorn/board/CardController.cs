@@ -74,7 +74,7 @@ public sealed class CardController : Component, IUpdate
     {
         RenderValueAndColor();
         CheckPosition();
-        if (gameObject.IsDestroyed)
+        if (GameObject.IsDestroyed)
         {
             return;
         }
@@ -227,7 +227,7 @@ public sealed class CardController : Component, IUpdate
     {
         BeginArrow();
         var r = Random.Range(0, 4);
-        var p = gameObject.position;
+        var p = GameObject.Position;
         var max = BoardManager.instance?.maxGrid ?? 4;
         var d = r switch
         {
@@ -264,7 +264,7 @@ public sealed class CardController : Component, IUpdate
         direction = Directions.Of(d);
         if (arrow is not null)
         {
-            arrow.localEulerAngles = new Vector3(0f, 0f, Directions.Angle(d));
+            arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle(d));
         }
     }
 
@@ -366,7 +366,7 @@ public sealed class CardController : Component, IUpdate
             var ppu = TextResolution(value);
             if (ppu > 0f)
             {
-                textCanvas.dynamicPixelsPerUnit = ppu;
+                textCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
@@ -380,7 +380,7 @@ public sealed class CardController : Component, IUpdate
         };
         if (face is not null && spriteRenderer is not null)
         {
-            spriteRenderer.sprite = face;
+            spriteRenderer.Sprite = face;
         }
 
         switch (type)
@@ -418,11 +418,11 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A card that has left the board is removed at once.</summary>
     public void CheckPosition()
     {
-        var cell = Grid.CellOf(gameObject.position);
+        var cell = Grid.CellOf(GameObject.Position);
         var max = BoardManager.instance?.maxGrid ?? 4;
         if (cell.X < 0 || cell.Y < 0 || cell.X > max - 1 || cell.Y > max - 1)
         {
-            DestroyImmediate(gameObject);
+            DestroyImmediate(GameObject);
         }
     }
 
@@ -435,23 +435,23 @@ public sealed class CardController : Component, IUpdate
         }
 
         var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
-        if (hit is null || !ReferenceEquals(hit.gameObject, gameObject))
+        if (hit is null || !ReferenceEquals(hit.GameObject, GameObject))
         {
             return;
         }
 
         SoundManager.Current?.FoldSound();
-        MainCamera.Tilt();
+        MainCamera.Tilt(Scene);
         var player = Scene.FindWithTag(Tags.Player);
         if (player is not null)
         {
-            player.position = gameObject.position;
+            player.Position = GameObject.Position;
             // Only the look: the card lands with a bounce where the portal was.
             player.GetComponent<Animator>()?.SetTrigger("Teleport");
         }
 
         Scene.FindComponent<CardGhosts>()?.Spawn(this, 1.6f);
-        Destroy(gameObject);
+        Destroy(GameObject);
         BoardManager.instance?.CheckBoardCards();
     }
 
@@ -459,7 +459,7 @@ public sealed class CardController : Component, IUpdate
     {
         if (valueText is not null)
         {
-            valueText.text = text;
+            valueText.Text = text;
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
             pool.Add(Create());
         }
 
-        enabled = busyCount > 0;
+        Enabled = busyCount > 0;
     }
 
     /// <summary>Starts a copy of the card that grows to <paramref name="endScale"/> and fades out.</summary>
@@ -64,50 +64,50 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
             pool.Add(g);
         }
 
-        var src = card.gameObject;
-        var at = src.position;
-        g.obj.position = new Vector3(at.X, at.Y, 0f);
-        g.obj.localScale = Vector3.One;
-        g.obj.localEulerAngles = Vector3.Zero;
+        var src = card.GameObject;
+        var at = src.Position;
+        g.obj.Position = new Vector3(at.X, at.Y, 0f);
+        g.obj.LocalScale = Vector3.One;
+        g.obj.LocalEulerAngles = Vector3.Zero;
 
         var face = card.SpriteRenderer;
-        g.face.sprite = face?.sprite;
-        g.face.size = face?.size ?? new Vector2(CardTemplates.CardSize, CardTemplates.CardSize);
-        g.faceColor = face?.color ?? Rgba.White;
-        g.face.color = g.faceColor;
+        g.face.Sprite = face?.Sprite;
+        g.face.Size = face?.Size ?? new Vector2(CardTemplates.CardSize, CardTemplates.CardSize);
+        g.faceColor = face?.Color ?? Rgba.White;
+        g.face.Color = g.faceColor;
 
         var emblem = ActiveEmblem(card);
         var emblemRenderer = emblem?.GetComponent<SpriteRenderer>();
-        g.emblem.enabled = emblemRenderer is not null;
+        g.emblem.Enabled = emblemRenderer is not null;
         if (emblem is not null && emblemRenderer is not null)
         {
-            g.emblem.sprite = emblemRenderer.sprite;
-            g.emblem.size = emblemRenderer.size;
-            g.emblemColor = emblemRenderer.color;
-            g.emblem.color = g.emblemColor;
-            g.emblem.gameObject.localEulerAngles = emblem.localEulerAngles;
+            g.emblem.Sprite = emblemRenderer.Sprite;
+            g.emblem.Size = emblemRenderer.Size;
+            g.emblemColor = emblemRenderer.Color;
+            g.emblem.Color = g.emblemColor;
+            g.emblem.GameObject.LocalEulerAngles = emblem.LocalEulerAngles;
         }
 
         var label = card.valueText;
-        var showText = label is not null && label.gameObject.activeInHierarchy;
-        g.text.enabled = showText;
+        var showText = label is not null && label.GameObject.ActiveInHierarchy;
+        g.text.Enabled = showText;
         if (showText)
         {
-            g.text.text = label!.text;
-            g.text.fontSize = label.fontSize;
-            g.text.size = label.size;
-            g.textColor = label.color;
-            g.text.color = g.textColor;
-            g.text.alpha = 1f;
+            g.text.Text = label!.Text;
+            g.text.FontSize = label.FontSize;
+            g.text.Size = label.Size;
+            g.textColor = label.Color;
+            g.text.Color = g.textColor;
+            g.text.Alpha = 1f;
         }
 
-        g.start = Time.time;
+        g.start = Time.Time;
         g.length = Motion.Flourish(duration);
         g.endScale = endScale;
         g.busy = true;
         g.obj.SetActive(true);
         busyCount++;
-        enabled = true;
+        Enabled = true;
     }
 
     /// <summary>Some ghost is still fading.</summary>
@@ -123,7 +123,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
                 continue;
             }
 
-            var u = g.length <= 0f ? 1f : (Time.time - g.start) / g.length;
+            var u = g.length <= 0f ? 1f : (Time.Time - g.start) / g.length;
             if (u >= 1f)
             {
                 g.busy = false;
@@ -133,60 +133,60 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
             }
 
             var s = 1f + (g.endScale - 1f) * Easing.Apply(Ease.OutQuad, u);
-            g.obj.localScale = new Vector3(s, s, 1f);
+            g.obj.LocalScale = new Vector3(s, s, 1f);
             var a = 1f - Easing.Apply(Ease.InQuad, u);
-            g.face.color = g.faceColor.WithAlpha(a);
-            g.emblem.color = g.emblemColor.WithAlpha(a);
-            g.text.alpha = a;
+            g.face.Color = g.faceColor.WithAlpha(a);
+            g.emblem.Color = g.emblemColor.WithAlpha(a);
+            g.text.Alpha = a;
         }
 
         if (busyCount == 0)
         {
-            enabled = false;
+            Enabled = false;
         }
     }
 
     private static GameObject? ActiveEmblem(CardController card)
     {
-        if (card.arrow is { activeSelf: true } arrow)
+        if (card.arrow is { ActiveSelf: true } arrow)
         {
             return arrow;
         }
 
-        if (card.skull is { activeSelf: true } skull)
+        if (card.skull is { ActiveSelf: true } skull)
         {
             return skull;
         }
 
-        if (card.changer is { activeSelf: true } changer)
+        if (card.changer is { ActiveSelf: true } changer)
         {
             return changer;
         }
 
-        if (card.bomb is { activeSelf: true } bomb)
+        if (card.bomb is { ActiveSelf: true } bomb)
         {
             return bomb;
         }
 
-        if (card.flash is { activeSelf: true } flash)
+        if (card.flash is { ActiveSelf: true } flash)
         {
             return flash;
         }
 
-        return card.teleport is { activeSelf: true } teleport ? teleport : null;
+        return card.teleport is { ActiveSelf: true } teleport ? teleport : null;
     }
 
     private Ghost Create()
     {
-        var obj = Scene.CreateObject("CardGhost", gameObject);
+        var obj = Scene.CreateObject("CardGhost", GameObject);
         var face = obj.AddComponent<SpriteRenderer>();
-        face.sortingOrder = sortingOrder;
+        face.SortingOrder = sortingOrder;
         var emblemObject = Scene.CreateObject("Emblem", obj);
         var emblem = emblemObject.AddComponent<SpriteRenderer>();
-        emblem.sortingOrder = sortingOrder + 1;
+        emblem.SortingOrder = sortingOrder + 1;
         var textObject = Scene.CreateObject("Text", obj);
         var text = textObject.AddComponent<TextLabel>();
-        text.sortingOrder = sortingOrder + 2;
+        text.SortingOrder = sortingOrder + 2;
         obj.SetActive(false);
         return new Ghost { obj = obj, face = face, emblem = emblem, text = text };
     }

@@ -16,9 +16,9 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
 
     public override void Awake()
     {
-        startTime = Time.time;
+        startTime = Time.Time;
         duration = Motion.Flourish(duration);
-        gameObject.localScale = new Vector3(fromScale, fromScale, 1f);
+        GameObject.LocalScale = new Vector3(fromScale, fromScale, 1f);
     }
 
     /// <summary>Growing; the component switches itself off when done.</summary>
@@ -26,16 +26,16 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
 
     public void Update()
     {
-        var u = duration <= 0f ? 1f : (Time.time - startTime) / duration;
+        var u = duration <= 0f ? 1f : (Time.Time - startTime) / duration;
         if (u >= 1f)
         {
-            gameObject.localScale = Vector3.One;
-            enabled = false;
+            GameObject.LocalScale = Vector3.One;
+            Enabled = false;
             return;
         }
 
         // With reduced motion the card grows without overshooting its size.
         var s = fromScale + (1f - fromScale) * Easing.Apply(Motion.reduced ? Ease.OutQuad : Ease.OutBack, u);
-        gameObject.localScale = new Vector3(s, s, 1f);
+        GameObject.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -19,13 +19,13 @@ public static class CardTemplates
     private static GameObject BuildBoardCard(Scene scene)
     {
         var obj = scene.CreateObject("Card");
-        obj.tag = Tags.Card;
-        obj.layer = Tags.CardsLayer;
+        obj.Tag = Tags.Card;
+        obj.Layer = Tags.CardsLayer;
         var face = obj.AddComponent<SpriteRenderer>();
-        face.sprite = GameArt.PearlFace;
-        face.size = new Vector2(CardSize, CardSize);
-        face.sortingOrder = 0;
-        obj.AddComponent<Collider2D>().size = new Vector2(CardSize, CardSize);
+        face.Sprite = GameArt.PearlFace;
+        face.Size = new Vector2(CardSize, CardSize);
+        face.SortingOrder = 0;
+        obj.AddComponent<Collider2D>().Size = new Vector2(CardSize, CardSize);
 
         var card = obj.AddComponent<CardController>();
         card.yellowSp = GameArt.YellowFace;
@@ -39,12 +39,12 @@ public static class CardTemplates
 
         var text = scene.CreateObject("ValueText", obj);
         var label = text.AddComponent<TextLabel>();
-        label.fontSize = 0.5f;
+        label.FontSize = 0.5f;
         // Long numbers shrink to keep clear of the card's edges.
-        label.size = new Vector2(0.7f, 0.6f);
-        label.color = Palette.Ink;
-        label.heavyWhenSmall = true;
-        label.sortingOrder = 2;
+        label.Size = new Vector2(0.7f, 0.6f);
+        label.Color = Palette.Ink;
+        label.HeavyWhenSmall = true;
+        label.SortingOrder = 2;
         card.valueText = label;
         card.textCanvas = text.AddComponent<TextCanvas>();
 
@@ -63,12 +63,12 @@ public static class CardTemplates
     private static void AddColourMark(Scene scene, GameObject card, Rgba colour, int order)
     {
         var markObject = scene.CreateObject("ColourMark", card);
-        markObject.localPosition = new Vector3(-0.3f, 0.3f, 0f);
+        markObject.LocalPosition = new Vector3(-0.3f, 0.3f, 0f);
         var mark = markObject.AddComponent<SpriteRenderer>();
-        mark.size = new Vector2(0.15f, 0.15f);
-        mark.color = colour;
-        mark.sortingOrder = order;
-        mark.sprite = ColourMark.Shapes[0];
+        mark.Size = new Vector2(0.15f, 0.15f);
+        mark.Color = colour;
+        mark.SortingOrder = order;
+        mark.Sprite = ColourMark.Shapes[0];
         markObject.SetActive(false);
         card.AddComponent<ColourMark>().mark = mark;
     }
@@ -77,10 +77,10 @@ public static class CardTemplates
     {
         var e = scene.CreateObject(name, card);
         var sr = e.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.size = new Vector2(0.62f, 0.62f);
-        sr.color = Palette.Ink;
-        sr.sortingOrder = 1;
+        sr.Sprite = sprite;
+        sr.Size = new Vector2(0.62f, 0.62f);
+        sr.Color = Palette.Ink;
+        sr.SortingOrder = 1;
         e.SetActive(false);
         return e;
     }
@@ -88,35 +88,35 @@ public static class CardTemplates
     private static GameObject BuildPlayerCard(Scene scene)
     {
         var obj = scene.CreateObject("PlayerCard");
-        obj.tag = Tags.Player;
-        obj.layer = Tags.PlayerLayer;
+        obj.Tag = Tags.Player;
+        obj.Layer = Tags.PlayerLayer;
         var face = obj.AddComponent<SpriteRenderer>();
-        face.sprite = GameArt.NormalCard;
-        face.size = new Vector2(0.94f, 0.94f);
-        face.sortingOrder = 10;
-        face.castShadow = true;
-        obj.AddComponent<Collider2D>().size = new Vector2(CardSize, CardSize);
+        face.Sprite = GameArt.NormalCard;
+        face.Size = new Vector2(0.94f, 0.94f);
+        face.SortingOrder = 10;
+        face.CastShadow = true;
+        obj.AddComponent<Collider2D>().Size = new Vector2(CardSize, CardSize);
 
         var frame = scene.CreateObject("Frame", obj);
         var frameRenderer = frame.AddComponent<SpriteRenderer>();
-        frameRenderer.sprite = GameArt.Frame;
-        frameRenderer.size = new Vector2(0.94f, 0.94f);
-        frameRenderer.sortingOrder = 11;
+        frameRenderer.Sprite = GameArt.Frame;
+        frameRenderer.Size = new Vector2(0.94f, 0.94f);
+        frameRenderer.SortingOrder = 11;
 
         var loser = scene.CreateObject("LoserFace", obj);
         var loserRenderer = loser.AddComponent<SpriteRenderer>();
-        loserRenderer.sprite = GameArt.LoserFace;
-        loserRenderer.size = new Vector2(0.7f, 0.7f);
-        loserRenderer.sortingOrder = 12;
+        loserRenderer.Sprite = GameArt.LoserFace;
+        loserRenderer.Size = new Vector2(0.7f, 0.7f);
+        loserRenderer.SortingOrder = 12;
         loser.SetActive(false);
 
         var text = scene.CreateObject("TextValue", obj);
         var label = text.AddComponent<TextLabel>();
-        label.fontSize = Vorn.Player.PlayerCard.FontSize;
+        label.FontSize = Vorn.Player.PlayerCard.FontSize;
         // Inside the frame with a margin: long numbers shrink rather than touch it.
-        label.size = new Vector2(0.64f, 0.6f);
-        label.heavyWhenSmall = true;
-        label.sortingOrder = 13;
+        label.Size = new Vector2(0.64f, 0.6f);
+        label.HeavyWhenSmall = true;
+        label.SortingOrder = 13;
 
         var player = obj.AddComponent<Vorn.Player.PlayerCard>();
         player.textValue = label;
@@ -134,13 +134,13 @@ public static class CardTemplates
         var bounce = new AnimationClip("Interaction").Track(0f, 0.22f, Ease.Pulse, t =>
         {
             var s = 1f + 0.1f * t * Motion.Bounce;
-            obj.localScale = new Vector3(s, s, 1f);
+            obj.LocalScale = new Vector3(s, s, 1f);
         });
         animator.OnTrigger("Interaction", bounce);
         animator.OnTrigger("Teleport", new AnimationClip("Teleport").Track(0f, 0.3f, Ease.OutBack, t =>
         {
             var s = 1f - 0.4f * (1f - t) * Motion.Bounce;
-            obj.localScale = new Vector3(s, s, 1f);
+            obj.LocalScale = new Vector3(s, s, 1f);
         }));
         return obj;
     }

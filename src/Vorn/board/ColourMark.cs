@@ -42,14 +42,14 @@ public sealed class ColourMark : Component, IUpdate
 
         var colour = isPlayer ? PlayerCard.color : card?.color ?? CardController.Color.white;
         var show = aidOn && (int)colour is >= 0 and <= 3;
-        if (mark.gameObject.activeSelf != show)
+        if (mark.GameObject.ActiveSelf != show)
         {
-            mark.gameObject.SetActive(show);
+            mark.GameObject.SetActive(show);
         }
 
         if (show)
         {
-            mark.sprite = Shapes[(int)colour];
+            mark.Sprite = Shapes[(int)colour];
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
             teleportIndex = Prefs.GetInt(PrefKeys.TeleportIndex);
             if (teleportIndex >= 2)
             {
-                Destroy(gameObject);
+                Destroy(GameObject);
             }
         }
         else
@@ -51,7 +51,7 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
 
     public void Update()
     {
-        if (gameObject.IsPendingDestroy)
+        if (GameObject.IsPendingDestroy)
         {
             return;
         }
@@ -59,9 +59,9 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
         if (done)
         {
             // Shown once in this run: the hint only waits to be removed.
-            if (Time.time >= removeAt)
+            if (Time.Time >= removeAt)
             {
-                Destroy(gameObject);
+                Destroy(GameObject);
             }
 
             return;
@@ -76,12 +76,12 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
 
             if (!showing)
             {
-                startTime = Time.time;
+                startTime = Time.Time;
                 showing = true;
                 animator?.SetBool(ShowParameter, true);
             }
 
-            timer = Time.time - startTime;
+            timer = Time.Time - startTime;
             if (timer >= ShowSeconds)
             {
                 animator?.SetBool(ShowParameter, false);
@@ -95,13 +95,13 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
             showing = false;
             animator?.SetBool(ShowParameter, false);
             done = true;
-            removeAt = Time.time + RemoveDelay;
+            removeAt = Time.Time + RemoveDelay;
         }
     }
 
     /// <summary>Starts the showing's clock now; for the hint's animation.</summary>
-    public void StartTimer() => startTime = Time.time;
+    public void StartTimer() => startTime = Time.Time;
 
     /// <summary>Brings the showing's clock up to now; for the hint's animation.</summary>
-    public void UpdateTimer() => timer = Time.time - startTime;
+    public void UpdateTimer() => timer = Time.Time - startTime;
 }

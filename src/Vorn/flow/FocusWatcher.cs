@@ -29,7 +29,7 @@ public sealed class FocusWatcher : Component, IUpdate
     /// <summary>Opens the menu as its button would; a drag in progress was already put back by the cancelled touch.</summary>
     public void Pause()
     {
-        if (Scene.FindByName("menuButton")?.GetComponent<Button>() is { IsShown: true, interactable: true })
+        if (Scene.FindByName("menuButton")?.GetComponent<Button>() is { IsShown: true, Interactable: true })
         {
             Engine.QueueClick("menuButton", out _);
         }

@@ -28,10 +28,10 @@ public sealed class GameManager : Component, IUpdate
 
     public override void Awake()
     {
-        Time.targetFrameRate = 60;
+        Time.TargetFrameRate = 60;
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -82,7 +82,7 @@ public sealed class GameManager : Component, IUpdate
         if (!GAMESTART)
         {
             // Every game draws its cards from a stream of its own, so that it is a function of its seed and its input.
-            var seed = Engine.TakeGameSeed();
+            var seed = Engine.Seeds.Take();
             Engine.Random = new SeededRandom(seed);
             GameJournal.Current?.BeginGame(seed);
             BoardManager.Current?.InstantiateNewGame();

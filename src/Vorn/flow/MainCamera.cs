@@ -6,11 +6,11 @@ namespace Vorn.Flow;
 public static class MainCamera
 {
     /// <summary>A brief shake of the whole board; none with reduced motion.</summary>
-    public static void Tilt()
+    public static void Tilt(Scene scene)
     {
         if (!Motion.reduced)
         {
-            Camera.main?.GetComponent<Animator>()?.SetTrigger("Tilt");
+            scene.MainCamera?.GetComponent<Animator>()?.SetTrigger("Tilt");
         }
     }
 }

@@ -107,7 +107,7 @@ public sealed class GameSession : IDisposable
 
         if (Engine.Backend.HasWindow)
         {
-            realFrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.targetFrameRate);
+            realFrameTime = Engine.Backend.WaitForNextFrame(Engine.Time.TargetFrameRate);
         }
     }
 
@@ -153,12 +153,12 @@ public sealed class GameSession : IDisposable
 
     private Vector2 LastTouchBoard(int finger)
     {
-        for (var i = 0; i < Engine.Input.touchCount; i++)
+        for (var i = 0; i < Engine.Input.TouchCount; i++)
         {
             var t = Engine.Input.GetTouch(i);
-            if (t.fingerId == finger)
+            if (t.FingerId == finger)
             {
-                return t.board;
+                return t.Board;
             }
         }
 
@@ -182,7 +182,7 @@ public sealed class GameSession : IDisposable
             return false;
         }
 
-        var start = new Vector2(player.position.X, player.position.Y);
+        var start = new Vector2(player.Position.X, player.Position.Y);
         TouchBegin(start);
         for (var i = 1; i <= steps; i++)
         {

@@ -46,17 +46,17 @@ public sealed class ReplayControls
         {
             if (o.GetComponent<UiCanvas>() is { } canvas)
             {
-                canvas.hidesButtons = true;
+                canvas.HidesButtons = true;
             }
         }
 
         var c = new ReplayControls();
         var root = scene.CreateObject("replayOverlay");
-        root.AddComponent<UiCanvas>().sortOrder = 100;
+        root.AddComponent<UiCanvas>().SortOrder = 100;
 
         var bar = Widgets.Picture(scene, root, "replayTitleBar", Flat, new Vector2(CanvasLayout.LogicalWidth * 0.5f, TitleHeight * 0.5f), new Vector2(CanvasLayout.LogicalWidth, TitleHeight));
-        bar.color = Look.PanelFrame;
-        bar.blocksPointer = true;
+        bar.Color = Look.PanelFrame;
+        bar.BlocksPointer = true;
         Widgets.Text(scene, root, "replayTitle", title, new Vector2(320f, TitleHeight * 0.5f), new Vector2(500f, 50f), Look.Heading, Look.Text);
         c.Close = Widgets.Icon(scene, root, "replayCloseBtn", MenuArt.CloseIcon, new Vector2(640f, TitleHeight * 0.5f), 84f);
 
@@ -65,9 +65,9 @@ public sealed class ReplayControls
         c.Restart = Control(scene, root, "replayRestartBtn", "Restart", 530f, out _);
 
         var track = Widgets.Picture(scene, root, "replayTrack", Box, new Vector2(360f, BarY), new Vector2(BarWidth, 12f));
-        track.color = new Rgba(255, 255, 255, 60);
+        track.Color = new Rgba(255, 255, 255, 60);
         c.fill = Widgets.Picture(scene, root, "replayFill", Box, new Vector2(60f, BarY), new Vector2(0f, 12f));
-        c.fill.color = Palette.Cream;
+        c.fill.Color = Palette.Cream;
         c.state = Widgets.Text(scene, root, "replayState", string.Empty, new Vector2(360f, ControlsY - 58f), new Vector2(300f, 34f), Look.Small, Look.Text);
         return c;
     }
@@ -75,7 +75,7 @@ public sealed class ReplayControls
     private static Button Control(Scene scene, GameObject root, string name, string text, float x, out TextLabel label)
     {
         var b = Widgets.Body(scene, root, name, MenuArt.ButtonColor, new Vector2(x, ControlsY), new Vector2(150f, 64f), null, Vector2.Zero, 0f, out _);
-        label = Widgets.Text(scene, b.gameObject, name + "Text", text, Vector2.Zero, new Vector2(130f, 40f), Look.Body, Look.Text);
+        label = Widgets.Text(scene, b.GameObject, name + "Text", text, Vector2.Zero, new Vector2(130f, 40f), Look.Body, Look.Text);
         return b;
     }
 
@@ -97,12 +97,12 @@ public sealed class ReplayControls
     public void Show(float progress, bool paused, int speed, bool ended)
     {
         var w = BarWidth * Math.Clamp(progress, 0f, 1f);
-        fill!.size = new Vector2(w, 12f);
-        fill.gameObject.localPosition = new Vector3(60f + w * 0.5f, BarY, 0f);
-        pauseText!.text = paused ? "Play" : "Pause";
-        speedText!.text = speed switch { 2 => "x2", 4 => "x4", 8 => "x8", _ => "x1" };
-        state!.text = ended ? "End of the game" : paused ? "Paused" : string.Empty;
-        Pause!.interactable = !ended;
-        Speed!.interactable = !ended;
+        fill!.Size = new Vector2(w, 12f);
+        fill.GameObject.LocalPosition = new Vector3(60f + w * 0.5f, BarY, 0f);
+        pauseText!.Text = paused ? "Play" : "Pause";
+        speedText!.Text = speed switch { 2 => "x2", 4 => "x4", 8 => "x8", _ => "x1" };
+        state!.Text = ended ? "End of the game" : paused ? "Paused" : string.Empty;
+        Pause!.Interactable = !ended;
+        Speed!.Interactable = !ended;
     }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Protocol;
 using Vorn.Replay;
 using Vorn.Score;
 
@@ -10,8 +11,10 @@ namespace Vorn.Host;
 /// <summary>
 /// Plays a journal back in a fresh game: the same seed and controller, the board dealt at the same step through the
 /// menu's play button, then every recorded input fed in at its step; a relaunch mark closes the game and continues it
-/// from the save it made, as the player's next launch did. Every save is checked against the journal's mark, so a
-/// journal that does not belong to its game is refused. Steps in which nothing can change are skipped in bulk.
+/// from the save it made, as the player's next launch did. Every save is checked against the journal's mark (its
+/// step, the save's hash and the stream's position, all of which the replay works out itself), so a journal that does
+/// not belong to its game is refused. Steps in which nothing can change (the game at rest, or a finger held still) are
+/// skipped in bulk, so a replay costs what the game holds, not how long it lasted.
 /// Nothing is read from or written to the player's data folder.
 /// </summary>
 public sealed class ReplayRunner : IInputFeed, IDisposable
@@ -32,6 +35,8 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     private long stepsBefore;
     private bool over;
     private bool previousIdle;
+    private bool previousStill;
+    private long simulated;
 
     private ReplayRunner(Journal journal, Func<IBackend> backend, int? bestScore)
     {
@@ -68,7 +73,10 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     }
 
     /// <summary>Steps the game has run so far in the replay, its segments added up.</summary>
-    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.frameCount - segmentStart);
+    public long StepsRun => stepsBefore + (Session is null ? 0 : Session.Engine.Time.StepCount - segmentStart);
+
+    /// <summary>Steps of the game the replay has actually run since the deal: the others it skipped, nothing could change in them.</summary>
+    public long StepsSimulated => simulated;
 
     public bool GameOver => over;
 
@@ -76,12 +84,21 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
     public Journal Journal => journal;
 
-    /// <summary>Replays a journal headless as fast as it can; false with one sentence when it cannot be replayed.</summary>
-    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error)
+    /// <summary>
+    /// Replays a journal headless as fast as it can; false with one sentence when it cannot be replayed. With
+    /// <paramref name="gameVersion"/> only a journal that this version of the game recorded is replayed.
+    /// </summary>
+    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error, string? gameVersion = null)
     {
         result = null;
         if (!JournalFormat.TryDecode(bytes, out var journal, out error))
         {
+            return false;
+        }
+
+        if (gameVersion is not null && journal!.GameVersion != gameVersion)
+        {
+            error = $"The replay was recorded by version {journal.GameVersion} of the game; this is version {gameVersion}.";
             return false;
         }
 
@@ -174,13 +191,13 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return -1;
         }
 
-        var clicked = probe.Engine.Time.frameCount + 1;
+        var clicked = probe.Engine.Time.StepCount + 1;
         for (var i = 0; i < 600 && !GameManager.GAMESTART; i++)
         {
             probe.Engine.Step();
         }
 
-        return GameManager.GAMESTART ? probe.Engine.Time.frameCount - clicked : -1;
+        return GameManager.GAMESTART ? probe.Engine.Time.StepCount - clicked : -1;
     }
 
     private bool Deal(out string error)
@@ -197,12 +214,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         // Up to the click the menu waits; once it is at rest the clock may jump.
         var wasIdle = false;
-        while (engine.Time.frameCount < click - 1)
+        while (engine.Time.StepCount < click - 1)
         {
-            var idle = engine.Time.frameCount > 1 && engine.IsIdle;
+            var idle = engine.Time.StepCount > 1 && engine.IsIdle;
             if (idle && wasIdle)
             {
-                engine.SkipIdleSteps(click - 1 - engine.Time.frameCount);
+                engine.SkipIdleSteps(click - 1 - engine.Time.StepCount);
                 break;
             }
 
@@ -210,14 +227,14 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             engine.Step();
         }
 
-        engine.NextGameSeed = journal.Seed;
+        engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
-        while (!GameManager.GAMESTART && engine.Time.frameCount < journal.DealStep)
+        while (!GameManager.GAMESTART && engine.Time.StepCount < journal.DealStep)
         {
             engine.Step();
         }
 
-        if (!GameManager.GAMESTART || engine.Time.frameCount != journal.DealStep)
+        if (!GameManager.GAMESTART || engine.Time.StepCount != journal.DealStep)
         {
             error = "The replay does not fit the game: its board was dealt at another step.";
             return false;
@@ -241,15 +258,17 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         var engine = Session.Engine;
-        var rel = engine.Time.frameCount - segmentStart;
+        var rel = engine.Time.StepCount - segmentStart;
         if (!AtEnd && journal.Entries[next].Kind == JournalEntryKind.Relaunched && journal.Entries[next].Step <= rel)
         {
             Relaunch();
             return failure is null;
         }
 
+        // A finger held still changes nothing either: such steps are skipped as idle ones are.
         var idle = engine.IsIdle;
-        if (skipIdle && idle && previousIdle && !AtEnd)
+        var still = idle || engine.IsHeldStill;
+        if (skipIdle && still && previousStill && !AtEnd)
         {
             // Nothing can change until the next entry's step: the clock jumps to just before it.
             var gap = journal.Entries[next].Step - rel - 1;
@@ -271,6 +290,8 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         previousIdle = idle;
+        previousStill = still;
+        simulated++;
         if (PollsDevice)
         {
             engine.Step();
@@ -291,7 +312,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         // Every save the journal marks must have been made by the step it names.
         var mark = NextSaveMark();
-        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.frameCount - segmentStart && !over)
+        if (mark >= 0 && journal.Entries[mark].Step < engine.Time.StepCount - segmentStart && !over)
         {
             failure ??= $"The replay does not match its game: it marks a save at step {journal.Entries[mark].Step} that the game did not make.";
         }
@@ -373,17 +394,25 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             return;
         }
 
-        var rel = Session!.Engine.Time.frameCount - segmentStart;
+        var rel = Session!.Engine.Time.StepCount - segmentStart;
         var index = NextSaveMark();
-        if (index < 0 || journal.Entries[index] is var m && (m.Step != rel || m.SaveHash != JournalFormat.Hash(bytes)))
+        // The stream's position is the replay's own: a journal that says otherwise is not of this game.
+        var draws = (Session.Engine.Random as SeededRandom)?.Position ?? 0;
+        var m = index < 0 ? default : journal.Entries[index];
+        var wrong = index < 0 ? $"the game saved at step {rel}, where the journal marks no save"
+            : m.Step != rel ? $"its save mark's step is {m.Step}, the game saved at step {rel}"
+            : m.SaveHash != JournalFormat.Hash(bytes) ? $"its save mark's hash at step {rel} is not the saved board's"
+            : m.Draws != draws ? $"its save mark's stream position at step {rel} is {m.Draws}, the game's is {draws}"
+            : null;
+        if (wrong is not null)
         {
-            failure ??= $"The replay does not match its game: the board saved at step {rel} differs from the recorded one.";
+            failure ??= "The replay does not match its game: " + wrong + ".";
             return;
         }
 
         expectedSave = index + 1;
         LastSave = bytes.ToArray();
-        LastSaveDraws = m.Draws;
+        LastSaveDraws = draws;
     }
 
     private byte[]? LastSave { get; set; }
@@ -432,10 +461,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         Session = Open();
         var restarted = Session.Engine;
         GameJournal.Current!.RestoreFrom = LastSave;
+        // The continued game's stream goes on from where the replay's own stream was at the save.
         restarted.Random = new SeededRandom(journal.Seed, LastSaveDraws);
         restarted.InputFeed = this;
         segmentStart = 0;
         previousIdle = false;
+        previousStill = false;
     }
 
     public ReplayResult Result()
@@ -448,7 +479,9 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             w.WriteEndObject();
         }
 
-        using var cells = JsonDocument.Parse(stream.ToArray());
+        // The cells as the state dump writes them, read back as the protocol's records.
+        using var dump = JsonDocument.Parse(stream.ToArray());
+        var cells = dump.RootElement.GetProperty("cells").Deserialize(ProtocolJson.Default.IReadOnlyListWorkerCell) ?? [];
 
         var moves = 0;
         foreach (var e in journal.Entries)
@@ -456,7 +489,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             moves += e.Kind == JournalEntryKind.Saved ? 1 : e.Kind == JournalEntryKind.Relaunched ? -1 : 0;
         }
 
-        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells.RootElement.GetProperty("cells").GetRawText());
+        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells);
     }
 
     public void Dispose() => Session?.Dispose();

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using Vorn.Protocol;
 using Vorn.Replay;
 
 namespace Vorn.Host;
@@ -51,7 +51,7 @@ public static class ReplayVerifier
             string line;
             try
             {
-                line = ReplayRunner.TryRun(journal, maxSteps, out var result, out var error) ? result!.ToJson() : ErrorLine(error);
+                line = ReplayRunner.TryRun(journal, maxSteps, out var result, out var error, Journal.CurrentGameVersion) ? result!.ToJson() : ErrorLine(error);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -132,18 +132,8 @@ public static class ReplayVerifier
         return true;
     }
 
-    public static string ErrorLine(string sentence)
-    {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream))
-        {
-            w.WriteStartObject();
-            w.WriteString("error", sentence);
-            w.WriteEndObject();
-        }
-
-        return Encoding.UTF8.GetString(stream.ToArray());
-    }
+    /// <summary>The worker's answer for a journal it refuses: the protocol's record with the sentence.</summary>
+    public static string ErrorLine(string sentence) => JsonSerializer.Serialize(WorkerAnswer.Refused(sentence), ProtocolJson.Default.WorkerAnswer);
 
     private static void Error(TextWriter output, string sentence)
     {

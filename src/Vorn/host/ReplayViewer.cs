@@ -78,17 +78,17 @@ public static class ReplayViewer
                 var input = engine.HostInput;
                 var shown = controls[0];
                 var chosen = Clicked(input, engine.Layout, shown, ref pressed);
-                if (input.GetKeyDown(Key.Escape) || chosen == shown.Close)
+                if (input.Keys.GetKeyDown(Key.Escape) || chosen == shown.Close)
                 {
                     break;
                 }
 
-                if ((input.GetKeyDown(Key.Space) || chosen == shown.Pause) && !finished)
+                if ((input.Keys.GetKeyDown(Key.Space) || chosen == shown.Pause) && !finished)
                 {
                     paused = !paused;
                 }
 
-                if ((input.GetKeyDown(Key.Right) || chosen == shown.Speed) && !finished)
+                if ((input.Keys.GetKeyDown(Key.Right) || chosen == shown.Speed) && !finished)
                 {
                     speed = (speed + 1) % Speeds.Length;
                 }
@@ -164,22 +164,22 @@ public static class ReplayViewer
     // The control the pointer pressed and let go on, this frame.
     private static Button? Clicked(TouchInput input, CanvasLayout layout, ReplayControls controls, ref Button? pressed)
     {
-        for (var i = 0; i < input.touchCount; i++)
+        for (var i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
-            if (t.fingerId != 0)
+            if (t.FingerId != 0)
             {
                 continue;
             }
 
-            var at = controls.At(layout.ScreenToLogical(t.position));
-            if (t.phase == TouchPhase.Began)
+            var at = controls.At(layout.ScreenToLogical(t.Position));
+            if (t.Phase == TouchPhase.Began)
             {
                 pressed = at;
             }
-            else if (t.phase is TouchPhase.Ended or TouchPhase.Canceled)
+            else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
-                var chosen = t.phase == TouchPhase.Ended && at is not null && at == pressed && at.interactable ? at : null;
+                var chosen = t.Phase == TouchPhase.Ended && at is not null && at == pressed && at.Interactable ? at : null;
                 pressed = null;
                 return chosen;
             }

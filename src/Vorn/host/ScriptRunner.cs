@@ -147,7 +147,7 @@ public sealed class ScriptRunner : IDisposable
                 session.Seconds(seconds);
                 return true;
             case "click" when parts.Length == 2:
-                if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Button>() is null)
+                if (session.Engine.Scene.FindByName(parts[1])?.GetComponent<Vorn.Platform.Drawing.Button>() is null)
                 {
                     error = "unknown button " + parts[1];
                     return false;

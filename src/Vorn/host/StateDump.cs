@@ -34,7 +34,7 @@ public static class StateDump
             }
             else
             {
-                var (x, y) = Grid.CellOf(player.position);
+                var (x, y) = Grid.CellOf(player.Position);
                 w.WriteStartObject("player");
                 w.WriteNumber("x", x);
                 w.WriteNumber("y", y);
@@ -61,7 +61,7 @@ public static class StateDump
             for (var x = 0; x < side; x++)
             {
                 var hit = engine.Scene.Physics.OverlapCircle(new Vector2(x, y), 0.01f, Tags.CardsMask);
-                var card = hit?.gameObject.GetComponent<CardController>();
+                var card = hit?.GameObject.GetComponent<CardController>();
                 if (card is null)
                 {
                     continue;

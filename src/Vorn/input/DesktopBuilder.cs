@@ -16,10 +16,10 @@ public static class DesktopBuilder
 
         var cursor = scene.CreateObject("KeyboardCursor");
         var sr = cursor.AddComponent<SpriteRenderer>();
-        sr.sprite = GameArt.Frame;
-        sr.color = Palette.Cream;
-        sr.size = new Vector2(0.98f, 0.98f);
-        sr.sortingOrder = 5;
+        sr.Sprite = GameArt.Frame;
+        sr.Color = Palette.Cream;
+        sr.Size = new Vector2(0.98f, 0.98f);
+        sr.SortingOrder = 5;
         cursor.SetActive(false);
         keys.cursor = cursor;
     }

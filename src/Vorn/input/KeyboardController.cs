@@ -33,7 +33,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     // Key presses not acted on yet, oldest first: one is acted on per step, and none while a drag or tap runs, so
     // quick taps each count, in order.
-    private readonly Key[] pending = new Key[TouchInput.MaxKeyPresses];
+    private readonly Key[] pending = new Key[KeyInput.MaxPresses];
     private int pendingCount;
     private Key key;
     private bool startPressed;
@@ -57,25 +57,28 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     /// <summary>A keyboard drag or tap is under way, or key presses wait their turn.</summary>
     public bool IsBusy => IsDragging || pendingCount > 0 || startPressed;
 
+    /// <summary>A keyboard move settling counts steps while a finger is down.</summary>
+    public bool IsBusyWhileHeld => IsBusy || settling >= 0;
+
     public void Update()
     {
-        for (var i = 0; i < Input.keyPressesThisStep && pendingCount < pending.Length; i++)
+        for (var i = 0; i < Input.Keys.PressCount && pendingCount < pending.Length; i++)
         {
-            pending[pendingCount++] = Input.GetKeyPress(i);
+            pending[pendingCount++] = Input.Keys.GetPress(i);
         }
 
         // The gamepad's buttons wait their turn with the keys, as the keys they stand for.
         for (var i = 0; i < PadKeys.Length && pendingCount < pending.Length; i++)
         {
-            if (Input.GetPadDown(PadKeys[i].Button))
+            if (Input.Pads.GetButtonDown(PadKeys[i].Button))
             {
                 pending[pendingCount++] = PadKeys[i].Key;
             }
         }
 
-        startPressed |= Input.GetPadDown(PadButton.Start);
+        startPressed |= Input.Pads.GetButtonDown(PadButton.Start);
 
-        if (settling >= 0 && (settling++ >= settleSteps || (Input.touchCount == 0 && !PlayerCard.untouchable)))
+        if (settling >= 0 && (settling++ >= settleSteps || (Input.TouchCount == 0 && !PlayerCard.untouchable)))
         {
             settling = -1;
         }
@@ -164,7 +167,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (Input.touchCount > 0 && Input.GetTouch(0).fingerId != TouchInput.KeyboardFinger)
+        if (Input.TouchCount > 0 && Input.GetTouch(0).FingerId != TouchInput.KeyboardFinger)
         {
             // The mouse took over.
             keyboardMode = false;
@@ -236,17 +239,17 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private bool Press(string name) => AnyButtonShown(name) && Engine.QueueClick(name, out _);
 
     private bool AnyButtonShown(string name) =>
-        Scene.FindByName(name)?.GetComponent<Button>() is { IsShown: true, interactable: true };
+        Scene.FindByName(name)?.GetComponent<Button>() is { IsShown: true, Interactable: true };
 
     private void BeginDrag(Vector2 dir)
     {
         var player = Scene.FindWithTag(Tags.Player);
-        if (player is null || Input.touchCount > 0 || PlayerCard.untouchable || GameManager.GAMEPAUSED || !GameManager.GAMESTART)
+        if (player is null || Input.TouchCount > 0 || PlayerCard.untouchable || GameManager.GAMEPAUSED || !GameManager.GAMESTART)
         {
             return;
         }
 
-        var p = player.position;
+        var p = player.Position;
         dragStart = new Vector2(p.X, p.Y);
         dragDirection = dir;
         dragStep = 0;
@@ -288,16 +291,16 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         }
 
         var show = keyboardMode && GameManager.GAMESTART && !GameManager.GAMEPAUSED && Scene.FindWithTag(Tags.Player) is null;
-        if (cursor.activeSelf != show)
+        if (cursor.ActiveSelf != show)
         {
             cursor.SetActive(show);
         }
 
         if (show)
         {
-            cursor.localPosition = new Vector3(cursorCell, -0.05f);
-            var pulse = 1f + 0.04f * Motion.Bounce * MathF.Sin(Time.time * 6f);
-            cursor.localScale = new Vector3(pulse, pulse, 1f);
+            cursor.LocalPosition = new Vector3(cursorCell, -0.05f);
+            var pulse = 1f + 0.04f * Motion.Bounce * MathF.Sin(Time.Time * 6f);
+            cursor.LocalScale = new Vector3(pulse, pulse, 1f);
         }
     }
 }

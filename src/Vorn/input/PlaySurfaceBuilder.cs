@@ -26,7 +26,7 @@ public static class PlaySurfaceBuilder
     public static void Build(Scene scene, ControllerKind controller, GameObject canvas)
     {
         var pivot = scene.CreateObject("Pivot");
-        pivot.tag = Tags.Pivot;
+        pivot.Tag = Tags.Pivot;
         var mover = scene.CreateObject("RowColMover");
 
         // The scene carries one controller or the other, never both: both would act on the same touches.
@@ -57,18 +57,18 @@ public static class PlaySurfaceBuilder
     private static void BuildTeleportHint(Scene scene, GameObject canvas)
     {
         var label = Widgets.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
-        label.alpha = 0f;
-        var obj = label.gameObject;
+        label.Alpha = 0f;
+        var obj = label.GameObject;
         var animator = obj.AddComponent<Animator>();
         var show = new AnimationClip("ShowTeleportMessage").Track(0f, 0.35f, Ease.OutCubic, t =>
         {
-            label.alpha = t;
-            obj.localPosition = new Vector3(HintAt.X, HintAt.Y + HintSlide * (1f - t), 0f);
+            label.Alpha = t;
+            obj.LocalPosition = new Vector3(HintAt.X, HintAt.Y + HintSlide * (1f - t), 0f);
         });
         var hide = new AnimationClip("HideTeleportMessage").Track(0f, 0.3f, Ease.InQuad, t =>
         {
-            label.alpha = 1f - t;
-            obj.localPosition = new Vector3(HintAt.X, HintAt.Y + HintSlide * t, 0f);
+            label.Alpha = 1f - t;
+            obj.LocalPosition = new Vector3(HintAt.X, HintAt.Y + HintSlide * t, 0f);
         });
         animator.OnBool(TeleportMessage.ShowParameter, show, hide);
         obj.AddComponent<TeleportMessage>();

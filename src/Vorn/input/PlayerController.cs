@@ -58,6 +58,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A swipe is held or its release is still to complete.</summary>
     public bool IsBusy => touchActive || cardsReleasing || moving || movingRowCol;
 
+    /// <summary>A swipe whose finger rests changes nothing until the finger moves or lifts; its release is busy.</summary>
+    public bool IsBusyWhileHeld => cardsReleasing || (!touchActive && (moving || movingRowCol));
+
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
@@ -68,7 +71,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 
         // A lift that came in a frame with two fingers down was ignored: the swipe ends at the first frame with
         // none, so the card never stays hanging on the hinge.
-        if (touchActive && Input.touchCount == 0 && !cardsReleasing)
+        if (touchActive && Input.TouchCount == 0 && !cardsReleasing)
         {
             EndTouch(putBack: false);
         }
@@ -98,7 +101,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             return false;
         }
 
-        if (Input.touchCount == 0)
+        if (Input.TouchCount == 0)
         {
             latchPlayer = playerCard;
             return true;
@@ -110,23 +113,23 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Reads touch 0 and acts on its phase; frames with more than one finger are ignored whole.</summary>
     public void CheckInput()
     {
-        if (Input.touchCount != 1 || playerCard is null)
+        if (Input.TouchCount != 1 || playerCard is null)
         {
             return;
         }
 
         var touch = Input.GetTouch(0);
-        var point = touch.board;
-        switch (touch.phase)
+        var point = touch.Board;
+        switch (touch.Phase)
         {
             case TouchPhase.Began:
                 touchActive = true;
                 touchStartPos = point;
-                var p = playerCard.position;
+                var p = playerCard.Position;
                 rowColMoverStartPosition = new Vector2(p.X, p.Y);
                 if (rowColMover is not null)
                 {
-                    rowColMover.position = new Vector3(p.X, p.Y, 0f);
+                    rowColMover.Position = new Vector3(p.X, p.Y, 0f);
                 }
 
                 CheckEnableDirections();
@@ -180,7 +183,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        playerStartPos = Grid.CellOf(playerCard.position);
+        playerStartPos = Grid.CellOf(playerCard.Position);
         leftEnabled = Occupied(playerStartPos.X - 1, playerStartPos.Y);
         rightEnabled = Occupied(playerStartPos.X + 1, playerStartPos.Y);
         upEnabled = Occupied(playerStartPos.X, playerStartPos.Y + 1);
@@ -223,7 +226,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             movingRowCol = true;
         }
 
-        rowColMover.position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
+        rowColMover.Position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
     }
 
     /// <summary>Puts the player's card and the gathered cards on whole cells, commits or puts back, then lands.</summary>
@@ -241,31 +244,31 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         if (playerCard is not null)
         {
             playerCard.SetParent(null);
-            playerCard.localRotation = Quaternion.Identity;
-            playerCard.position = playerTarget;
+            playerCard.LocalRotation = Quaternion.Identity;
+            playerCard.Position = playerTarget;
         }
 
         var complete = true;
         if (rowColMover is not null)
         {
-            rowColMover.position = moverTarget;
-            var board = BoardManager.Current?.gameObject;
+            rowColMover.Position = moverTarget;
+            var board = BoardManager.Current?.GameObject;
             for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
             {
                 var card = rowColMover.GetChild(i);
                 card.SetParent(board);
-                var at = card.position;
+                var at = card.Position;
                 var rounded = new Vector3(MathF.Round(at.X), MathF.Round(at.Y), 0f);
-                card.position = rounded;
-                complete &= Grid.Same(card.position, rounded);
+                card.Position = rounded;
+                complete &= Grid.Same(card.Position, rounded);
             }
 
-            complete &= rowColMover.ChildCount == 0 && Grid.Same(rowColMover.position, moverTarget);
+            complete &= rowColMover.ChildCount == 0 && Grid.Same(rowColMover.Position, moverTarget);
         }
 
         if (playerCard is not null)
         {
-            complete &= Grid.Same(playerCard.position, playerTarget);
+            complete &= Grid.Same(playerCard.Position, playerTarget);
         }
 
         if (!complete)
@@ -279,7 +282,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         direction = Vector2.Zero;
         if (pivot is not null)
         {
-            pivot.localRotation = Quaternion.Identity;
+            pivot.LocalRotation = Quaternion.Identity;
         }
 
         playerCard?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();

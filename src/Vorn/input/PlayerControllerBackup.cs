@@ -43,6 +43,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     /// <summary>A swipe is held or its cards are still on their way.</summary>
     public bool IsBusy => touchActive || moving || movingRowCol;
 
+    /// <summary>A swipe whose finger rests changes nothing until the finger moves or lifts.</summary>
+    public bool IsBusyWhileHeld => !touchActive && (moving || movingRowCol);
+
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
@@ -61,7 +64,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             return false;
         }
 
-        if (Input.touchCount == 0)
+        if (Input.TouchCount == 0)
         {
             latchPlayer = playerCard;
             return true;
@@ -73,23 +76,23 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     /// <summary>Follows touch 0 whenever at least one finger is down.</summary>
     public void CheckInput()
     {
-        if (Input.touchCount < 1 || playerCard is null)
+        if (Input.TouchCount < 1 || playerCard is null)
         {
             return;
         }
 
         var touch = Input.GetTouch(0);
-        var point = touch.board;
-        switch (touch.phase)
+        var point = touch.Board;
+        switch (touch.Phase)
         {
             case TouchPhase.Began:
                 touchActive = true;
                 touchStartPos = point;
-                var p = playerCard.position;
+                var p = playerCard.Position;
                 rowColMoverStartPosition = new Vector2(p.X, p.Y);
                 if (rowColMover is not null)
                 {
-                    rowColMover.position = new Vector3(p.X, p.Y, 0f);
+                    rowColMover.Position = new Vector3(p.X, p.Y, 0f);
                 }
 
                 CheckEnableDirections();
@@ -119,7 +122,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
                 rotateCardY = false;
                 if (rowColMover is not null)
                 {
-                    rowColMover.position = new Vector3(rowColMoverStartPosition, 0f);
+                    rowColMover.Position = new Vector3(rowColMoverStartPosition, 0f);
                 }
 
                 ReleaseRowColMover();
@@ -142,7 +145,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             return;
         }
 
-        var (x, y) = Grid.CellOf(playerCard.position);
+        var (x, y) = Grid.CellOf(playerCard.Position);
         leftEnabled = Occupied(x - 1, y);
         rightEnabled = Occupied(x + 1, y);
         upEnabled = Occupied(x, y + 1);
@@ -183,7 +186,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             movingRowCol = true;
         }
 
-        rowColMover.position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
+        rowColMover.Position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
     }
 
     /// <summary>Snaps the carried cards to whole cells (rounding, halves to even), then finishes the player's card.</summary>
@@ -191,13 +194,13 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     {
         if (rowColMover is not null)
         {
-            rowColMover.position = Rounded(rowColMover.position);
-            var board = BoardManager.Current?.gameObject;
+            rowColMover.Position = Rounded(rowColMover.Position);
+            var board = BoardManager.Current?.GameObject;
             for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
             {
                 var card = rowColMover.GetChild(i);
                 card.SetParent(board);
-                card.position = Rounded(card.position);
+                card.Position = Rounded(card.Position);
             }
         }
 
@@ -210,7 +213,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     {
         if (pivot is not null && direction != Vector2.Zero)
         {
-            pivot.localEulerAngles =
+            pivot.LocalEulerAngles =
                 direction.X < 0f ? (rotateCardY ? new Vector3(0f, 180f, 0f) : Vector3.Zero)
                 : direction.X > 0f ? (rotateCardY ? new Vector3(0f, -180f, 0f) : Vector3.Zero)
                 : direction.Y > 0f ? (rotateCardX ? new Vector3(180f, 0f, 0f) : Vector3.Zero)
@@ -220,8 +223,8 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
         if (playerCard is not null)
         {
             playerCard.SetParent(null);
-            playerCard.localRotation = Quaternion.Identity;
-            playerCard.position = Rounded(playerCard.position);
+            playerCard.LocalRotation = Quaternion.Identity;
+            playerCard.Position = Rounded(playerCard.Position);
         }
 
         rotateCardX = false;
@@ -229,7 +232,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
         direction = Vector2.Zero;
         if (pivot is not null)
         {
-            pivot.localRotation = Quaternion.Identity;
+            pivot.LocalRotation = Quaternion.Identity;
         }
 
         playerCard?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();

@@ -54,15 +54,15 @@ public static class SwipeMechanics
         if (!hanging)
         {
             // The hinge is the middle of the card's edge that faces the swipe.
-            var p = card.position;
-            pivot.localRotation = Quaternion.Identity;
-            pivot.position = new Vector3(p.X + direction.X * 0.5f, p.Y + direction.Y * 0.5f, 0f);
+            var p = card.Position;
+            pivot.LocalRotation = Quaternion.Identity;
+            pivot.Position = new Vector3(p.X + direction.X * 0.5f, p.Y + direction.Y * 0.5f, 0f);
             card.SetParent(pivot);
             hanging = true;
         }
 
         var t = Travel(direction, delta);
-        pivot.localEulerAngles = direction.X != 0f ? new Vector3(0f, -180f * t, 0f) : new Vector3(180f * t, 0f, 0f);
+        pivot.LocalEulerAngles = direction.X != 0f ? new Vector3(0f, -180f * t, 0f) : new Vector3(180f * t, 0f, 0f);
         return MathF.Abs(t) >= 0.5f;
     }
 
@@ -110,6 +110,6 @@ public static class SwipeMechanics
     private static void Gather(Physics2D physics, GameObject carrier, float x, float y, int layerMask)
     {
         var hit = physics.OverlapCircle(new Vector2(x, y), ProbeRadius, layerMask);
-        hit?.gameObject.SetParent(carrier);
+        hit?.GameObject.SetParent(carrier);
     }
 }

@@ -12,7 +12,7 @@ public sealed record OnlineAccount(string Server, string? PlayerId, string? Toke
     public const string FileName = "online.json";
     public const int MaxBytes = 16 * 1024;
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, OnlineFilesJson.Default.OnlineAccount);
 
     /// <summary>An id of the score server: 32 lowercase hex digits (a player's, a game's).</summary>
     public static bool IsId(string? id) =>
@@ -40,13 +40,13 @@ public sealed record OnlineAccount(string Server, string? PlayerId, string? Toke
                 return fresh;
             }
 
-            if (Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
+            if (Vorn.Platform.Files.BoundedFile.Read(path, MaxBytes) is not { } bytes)
             {
                 log("Online account file too large; registering anew");
                 return fresh;
             }
 
-            var account = JsonSerializer.Deserialize<OnlineAccount>(bytes);
+            var account = JsonSerializer.Deserialize(bytes, OnlineFilesJson.Default.OnlineAccount);
             if (account is null || account.Server != server)
             {
                 return fresh;

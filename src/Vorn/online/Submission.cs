@@ -15,7 +15,7 @@ public sealed record Submission(string Server, string GameId, string Ticket, lon
 
     public string FileName => Folder + "/" + GameId + ".json";
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, OnlineFilesJson.Default.Submission);
 
     /// <summary>The submissions waiting in a data folder for this server (read off the frame thread).</summary>
     public static List<Submission> ReadWaiting(string folder, string server, Action<string> log)
@@ -33,12 +33,12 @@ public sealed record Submission(string Server, string GameId, string Ticket, lon
             {
                 try
                 {
-                    if (new FileInfo(path).LinkTarget is not null || Vorn.Platform.BoundedFile.Read(path, MaxBytes) is not { } bytes)
+                    if (new FileInfo(path).LinkTarget is not null || Vorn.Platform.Files.BoundedFile.Read(path, MaxBytes) is not { } bytes)
                     {
                         continue;
                     }
 
-                    var s = JsonSerializer.Deserialize<Submission>(bytes);
+                    var s = JsonSerializer.Deserialize(bytes, OnlineFilesJson.Default.Submission);
                     if (s is not null && s.Server == server && Path.GetFileName(path) == s.GameId + ".json")
                     {
                         found.Add(s);

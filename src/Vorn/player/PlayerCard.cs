@@ -115,27 +115,27 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (cardRenderer is not null)
         {
-            cardRenderer.sprite = color == CardController.Color.violet ? skullCard : normalCard;
+            cardRenderer.Sprite = color == CardController.Color.violet ? skullCard : normalCard;
         }
 
         if (loserfaceRenderer is not null)
         {
-            loserfaceRenderer.color = tint;
+            loserfaceRenderer.Color = tint;
         }
 
         if (frameRenderer is not null)
         {
-            frameRenderer.color = tint;
+            frameRenderer.Color = tint;
         }
 
         if (textValue is not null)
         {
             // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
             // the poisoned face it sits lower and smaller, under the skull.
-            textValue.color = Palette.PlayerNumberOf(color);
+            textValue.Color = Palette.PlayerNumberOf(color);
             var poisoned = color == CardController.Color.violet;
-            textValue.fontSize = poisoned ? PoisonedFontSize : FontSize;
-            textValue.gameObject.localPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
+            textValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
+            textValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
     }
 
@@ -152,10 +152,10 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             {
                 if (textValue is not null)
                 {
-                    textValue.text = string.Empty;
+                    textValue.Text = string.Empty;
                 }
 
-                loserfaceRenderer?.gameObject.SetActive(true);
+                loserfaceRenderer?.GameObject.SetActive(true);
             }
 
             return;
@@ -166,7 +166,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             var ppu = CardController.TextResolution(value);
             if (ppu > 0f)
             {
-                textCanvas.dynamicPixelsPerUnit = ppu;
+                textCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
@@ -193,7 +193,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             }
         }
 
-        textValue.gameObject.localEulerAngles = angles;
+        textValue.GameObject.LocalEulerAngles = angles;
     }
 
     // ---- the glide ----
@@ -201,7 +201,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>One step of the glide toward a cell; the frame after it arrives, the rules run there.</summary>
     public void MoveCardToPosition((int X, int Y) dirToMove)
     {
-        var pos = gameObject.position;
+        var pos = GameObject.Position;
         if (!Grid.Same(pos, glidePosition))
         {
             // Something else moved the card (a teleport tap): the teleport ends the move, the glide is dropped.
@@ -212,7 +212,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
         if (Grid.Same(pos, target))
         {
-            if (Time.frameCount == glideStartFrame)
+            if (Time.StepCount == glideStartFrame)
             {
                 // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
                 return;
@@ -227,10 +227,10 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var to = new Vector2(target.X, target.Y);
         var away = to - from;
         var distance = away.Length();
-        var step = moveSpeed * Time.deltaTime;
+        var step = moveSpeed * Time.DeltaTime;
         var next = distance <= step ? to : from + away * (step / distance);
-        gameObject.position = new Vector3(next, 0f);
-        glidePosition = gameObject.position;
+        GameObject.Position = new Vector3(next, 0f);
+        glidePosition = GameObject.Position;
     }
 
     // ---- the rules ----
@@ -243,8 +243,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public void InteractWithCardInPosition()
     {
         animator?.SetTrigger("Interaction");
-        var p = gameObject.position;
-        var card = Physics.OverlapCircle(new Vector2(p.X, p.Y), LandingRadius, cardLayer)?.gameObject.GetComponent<CardController>();
+        var p = GameObject.Position;
+        var card = Physics.OverlapCircle(new Vector2(p.X, p.Y), LandingRadius, cardLayer)?.GameObject.GetComponent<CardController>();
         if (card is null)
         {
             Refill();
@@ -258,7 +258,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         if (cardType != CardController.Type.bomb)
         {
             ghosts?.Spawn(card, 1.25f);
-            Destroy(card.gameObject);
+            Destroy(card.GameObject);
         }
 
         SoundManager.Current?.PlayerCardAudio();
@@ -299,7 +299,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 }
                 else
                 {
-                    MainCamera.Tilt();
+                    MainCamera.Tilt(Scene);
                     value -= 15;
                     color = CardController.Color.violet;
                     SoundManager.Current?.SkullSound();
@@ -316,7 +316,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 }
                 else
                 {
-                    MainCamera.Tilt();
+                    MainCamera.Tilt(Scene);
                     SoundManager.Current?.BombSound();
                     value = -1;
                     Refill();
@@ -332,7 +332,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 else
                 {
                     FlashAction(cardColor);
-                    MainCamera.Tilt();
+                    MainCamera.Tilt(Scene);
                 }
 
                 Score();
@@ -354,7 +354,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             color = cardColor;
         }
 
-        var cell = Grid.CellOf(gameObject.position);
+        var cell = Grid.CellOf(GameObject.Position);
         var target = Directions.Step(cell, directionToMove);
 
         // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
@@ -366,8 +366,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
 
         direction = target;
-        glideStartFrame = Time.frameCount;
-        glidePosition = gameObject.position;
+        glideStartFrame = Time.StepCount;
+        glidePosition = GameObject.Position;
         moveToEnabled = true;
     }
 
@@ -376,11 +376,11 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         value -= 10;
         SoundManager.Current?.FlashSound();
-        var p = gameObject.position;
+        var p = GameObject.Position;
         for (var i = 0; i < FlashOffsets.Length; i++)
         {
             var at = new Vector2(p.X, p.Y) + FlashOffsets[i];
-            var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.gameObject.GetComponent<CardController>();
+            var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.GameObject.GetComponent<CardController>();
             if (card is not null)
             {
                 FlashActionAroundCard(card, kolor);
@@ -421,7 +421,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         taggedCards.Clear();
         cardsForBombIndex = cardsForBomb.Count - 1;
-        bombStartTimer = Time.time;
+        bombStartTimer = Time.Time;
         bombEffectOn = true;
     }
 
@@ -438,7 +438,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        if (Time.time - bombStartTimer < timeToExplode)
+        if (Time.Time - bombStartTimer < timeToExplode)
         {
             return;
         }
@@ -457,7 +457,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
         value += card?.value ?? 0;
-        bombStartTimer = Time.time;
+        bombStartTimer = Time.Time;
         SoundManager.Current?.PlayerCardAudio();
         if (card is not null)
         {

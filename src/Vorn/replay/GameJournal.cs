@@ -32,6 +32,7 @@ public sealed class GameJournal : Component, IInputRecorder
     private Journal? journal;
     private long baseStep;
     private bool overflow;
+    private int padChanges;
 
     public static GameJournal? Current => instance is { IsAlive: true } j ? j : null;
 
@@ -57,7 +58,7 @@ public sealed class GameJournal : Component, IInputRecorder
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -97,7 +98,7 @@ public sealed class GameJournal : Component, IInputRecorder
             return;
         }
 
-        Add(new JournalEntry(at, (JournalEntryKind)input.Kind, input));
+        Add(JournalEntry.Of(at, input));
     }
 
     private void Add(in JournalEntry entry)
@@ -109,6 +110,14 @@ public sealed class GameJournal : Component, IInputRecorder
             return;
         }
 
+        // A journal holds as many pad changes as a verifier takes, and no more.
+        if (entry.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected && ++padChanges > JournalFormat.MaxPadChanges)
+        {
+            overflow = true;
+            Log.Write("The gamepad came and went too often to record: no replay is kept of this game");
+            return;
+        }
+
         journal.Entries.Add(entry);
     }
 
@@ -116,10 +125,11 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.frameCount) { BestBefore = ScoreManager.bestScore };
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount) { BestBefore = ScoreManager.bestScore };
         journal.Entries.EnsureCapacity(4096);
-        baseStep = Time.frameCount;
+        baseStep = Time.StepCount;
         overflow = false;
+        padChanges = 0;
         lastSaveLength = 0;
         for (var i = 0; i < ignored.Length; i++)
         {
@@ -139,7 +149,7 @@ public sealed class GameJournal : Component, IInputRecorder
         }
 
         var draws = (Engine.Random as SeededRandom)?.Position ?? 0;
-        Add(new JournalEntry(Math.Max(0, Time.frameCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
+        Add(new JournalEntry(Math.Max(0, Time.StepCount - baseStep), JournalEntryKind.Saved, Draws: draws, SaveHash: JournalFormat.Hash(save)));
         if (WritesFiles && !overflow)
         {
             encoded.ResetWrittenCount();
@@ -186,7 +196,7 @@ public sealed class GameJournal : Component, IInputRecorder
                 Log.Write("The game goes on unrecorded: its journal has no mark of the saved board");
             }
 
-            Engine.Random = new SeededRandom(Engine.TakeGameSeed());
+            Engine.Random = new SeededRandom(Engine.Seeds.Take());
             return;
         }
 
@@ -199,6 +209,7 @@ public sealed class GameJournal : Component, IInputRecorder
         journal.Entries.EnsureCapacity(Math.Max(4096, found.Entries.Count * 2));
         baseStep = 0;
         overflow = false;
+        padChanges = journal.Entries.Count(e => e.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected);
         Array.Clear(ignored);
     }
 

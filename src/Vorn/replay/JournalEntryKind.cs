@@ -1,22 +1,24 @@
+using Vorn.Platform;
+
 namespace Vorn.Replay;
 
 /// <summary>
-/// What one entry of a journal says: the first eleven are the engine's input kinds (same numbers), then the game's own
+/// What one entry of a journal says: the engine's input kinds (the same numbers, taken from them), then the game's own
 /// marks. The numbers are stored in journal files: never renumber them.
 /// </summary>
 public enum JournalEntryKind : byte
 {
-    PointerDown = 0,
-    PointerMove = 1,
-    PointerUp = 2,
-    PointerCancel = 3,
-    Click = 4,
-    Key = 5,
-    FocusLost = 6,
-    FocusGained = 7,
-    PadButton = 8,
-    PadConnected = 9,
-    PadDisconnected = 10,
+    PointerDown = (byte)InputEventKind.PointerDown,
+    PointerMove = (byte)InputEventKind.PointerMove,
+    PointerUp = (byte)InputEventKind.PointerUp,
+    PointerCancel = (byte)InputEventKind.PointerCancel,
+    Click = (byte)InputEventKind.Click,
+    Key = (byte)InputEventKind.Key,
+    FocusLost = (byte)InputEventKind.FocusLost,
+    FocusGained = (byte)InputEventKind.FocusGained,
+    PadButton = (byte)InputEventKind.PadButton,
+    PadConnected = (byte)InputEventKind.PadConnected,
+    PadDisconnected = (byte)InputEventKind.PadDisconnected,
 
     /// <summary>The board was saved: the stream's position then, and a hash of the save file's bytes.</summary>
     Saved = 14,

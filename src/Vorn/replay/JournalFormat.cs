@@ -19,8 +19,9 @@ namespace Vorn.Replay;
 /// (u8 length, ASCII letters, digits, '_'); a key or a gamepad button its number (u8); a save mark the stream's draws
 /// (varint) and the save's hash (u32); a cancel, a focus change, the pad plugged in or out, or a relaunch nothing more.
 /// After the entries a journal may hold the best score the game was dealt against (varint); older ones end there.
-/// Files from outside are checked before use: size, counts, every field's range, the order of a finger's events, the
-/// checksum, and nothing after it.
+/// Files from outside are checked before use: size, counts, every field's range, the order of a finger's events, a
+/// relaunch mark only right after the mark of the save it continues, the pad plugged in or out at most <see cref="MaxPadChanges"/> times, the checksum,
+/// and nothing after it.
 /// </summary>
 public static class JournalFormat
 {
@@ -30,6 +31,9 @@ public static class JournalFormat
 
     /// <summary>The largest journal file read or written.</summary>
     public const int MaxBytes = 4 << 20;
+
+    /// <summary>The most times a game's gamepad is plugged in or out: each costs a replay a few steps of its own.</summary>
+    public const int MaxPadChanges = 1000;
 
     /// <summary>The most steps a game may span (a day of play).</summary>
     public const long MaxSteps = 60L * 60 * 60 * 24;
@@ -186,7 +190,7 @@ public static class JournalFormat
         Span<Vector2> last = stackalloc Vector2[Fingers];
         Span<bool> down = stackalloc bool[Fingers];
         long step = 0;
-        var saved = false;
+        var padChanges = 0;
         for (ulong i = 0; i < count; i++)
         {
             error = "The replay is truncated.";
@@ -239,7 +243,7 @@ public static class JournalFormat
                     var p = new Vector2((float)(x / TouchInput.BoardQuantum), (float)(y / TouchInput.BoardQuantum));
                     last[finger] = p;
                     down[finger] = kind != JournalEntryKind.PointerUp;
-                    entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind, finger, p));
+                    entry = new JournalEntry(step, kind, new InputEvent(JournalEntry.InputKindOf(kind), finger, p));
                     break;
                 }
 
@@ -276,8 +280,11 @@ public static class JournalFormat
 
                     entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.PadButton, Pad: (PadButton)pad));
                     break;
+                case JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected when ++padChanges > MaxPadChanges:
+                    error = $"The replay plugs the gamepad in or out more than {MaxPadChanges} times.";
+                    return false;
                 case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained or JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected:
-                    entry = new JournalEntry(step, kind, new InputEvent((InputEventKind)kind));
+                    entry = new JournalEntry(step, kind, new InputEvent(JournalEntry.InputKindOf(kind)));
                     break;
                 case JournalEntryKind.Saved:
                     if (!r.VarUInt(out var draws) || !r.U32(out var hash))
@@ -286,13 +293,14 @@ public static class JournalFormat
                         return false;
                     }
 
-                    saved = true;
                     entry = new JournalEntry(step, kind, Draws: draws, SaveHash: hash);
                     break;
                 default:
-                    // A relaunch continues from a save: there must have been one. Every finger was lifted by the close.
-                    if (!saved)
+                    // A game closed and continued goes on from its last save: the relaunch mark follows that save's
+                    // mark in its step, once. Every finger was lifted by the close.
+                    if (result.Entries.Count == 0 || result.Entries[^1].Kind != JournalEntryKind.Saved || delta != 0)
                     {
+                        error = $"The replay's relaunch mark (entry {i}) does not follow a save mark.";
                         return false;
                     }
 

@@ -59,7 +59,7 @@ public sealed class SaveManager : Component
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -257,7 +257,7 @@ public sealed class SaveManager : Component
                 record.playerCard = false;
                 record.arrowDirection = Card.ArrowDirection.up;
                 var cell = new Vector2(x, y);
-                var card = Physics.OverlapCircle(cell, 0.01f, cardsLayer)?.gameObject.GetComponent<CardController>();
+                var card = Physics.OverlapCircle(cell, 0.01f, cardsLayer)?.GameObject.GetComponent<CardController>();
                 if (card is not null)
                 {
                     record.color = card.color;

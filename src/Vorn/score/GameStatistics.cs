@@ -21,7 +21,7 @@ public sealed class GameStatistics : Component
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -40,7 +40,7 @@ public sealed class GameStatistics : Component
     {
         if (statsText is not null)
         {
-            statsText.text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}");
+            statsText.Text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}");
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class LeaderBoardManager : Component
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -40,11 +40,30 @@ public sealed class LeaderBoardManager : Component
         onReport = ok => Log.Write(ok ? "Update Score Success" : "Update Score Fail");
         onRank = (ok, entry) =>
         {
-            if (ok && entry is not null && rankNumber is not null)
+            if (ok && entry is not null)
             {
-                rankNumber.text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                ShowRank(entry);
             }
         };
+    }
+
+    private OnlineGameServices? online;
+
+    private void ShowRank(LeaderboardEntry entry)
+    {
+        if (rankNumber is not null)
+        {
+            rankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (online is not null)
+        {
+            online.RankChanged -= ShowRank;
+            online.CameOnline -= LoadAndShowRank;
+        }
     }
 
     public override void Start()
@@ -52,8 +71,16 @@ public sealed class LeaderBoardManager : Component
         Services.SetDebugLogging(true);
         Services.Activate();
         Services.Authenticate(ok => Log.Write(ok ? "Login Sucess" : "Login failed"));
-        showLeaderBoardBtnOne?.onClick.AddListener(ShowLeaderboard);
-        showLeaderBoardBtnTwo?.onClick.AddListener(ShowLeaderboard);
+        // The world board's answers come as events: the rank a ranked game's answer carries, and the server back.
+        online = Services as OnlineGameServices;
+        if (online is not null)
+        {
+            online.RankChanged += ShowRank;
+            online.CameOnline += LoadAndShowRank;
+        }
+
+        showLeaderBoardBtnOne?.OnClick.AddListener(ShowLeaderboard);
+        showLeaderBoardBtnTwo?.OnClick.AddListener(ShowLeaderboard);
     }
 
     /// <summary>How many times a score was handed over (posted or, before sign-in, dropped).</summary>

@@ -21,7 +21,7 @@ public sealed class ScoreManager : Component
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 

@@ -30,7 +30,7 @@ public sealed class SoundManager : Component, IUpdate
     {
         if (instance is { IsAlive: true })
         {
-            Destroy(gameObject);
+            Destroy(GameObject);
             return;
         }
 
@@ -53,14 +53,14 @@ public sealed class SoundManager : Component, IUpdate
             StartSound();
         }
 
-        audioBtn?.onClick.AddListener(SwitchAudio);
+        audioBtn?.OnClick.AddListener(SwitchAudio);
     }
 
     public void Update()
     {
         if (audioBtn is not null)
         {
-            audioBtn.sprite = audioOn ? audioOnSp : audioOffSp;
+            audioBtn.Sprite = audioOn ? audioOnSp : audioOffSp;
         }
     }
 
@@ -86,7 +86,7 @@ public sealed class SoundManager : Component, IUpdate
     /// <summary>The fold sound does not start over while it still plays.</summary>
     public void FoldSound()
     {
-        if (audioOn && foldSound is not null && !foldSound.isPlaying)
+        if (audioOn && foldSound is not null && !foldSound.IsPlaying)
         {
             foldSound.Play();
         }

@@ -33,17 +33,17 @@ public sealed class ButtonFeel : Component, IUpdate, IBusy
             return;
         }
 
-        var step = MathF.Min(1f, speed * Time.deltaTime);
+        var step = MathF.Min(1f, speed * Time.DeltaTime);
         scale += (target - scale) * step;
         if (MathF.Abs(target - scale) < 0.002f)
         {
             scale = target;
         }
 
-        gameObject.localScale = new Vector3(scale, scale, 1f);
+        GameObject.LocalScale = new Vector3(scale, scale, 1f);
     }
 
-    private static float Target(Button b) => !b.interactable ? 1f : b.IsPressed ? PressScale : b.IsHovered ? HoverScale : 1f;
+    private static float Target(Button b) => !b.Interactable ? 1f : b.IsPressed ? PressScale : b.IsHovered ? HoverScale : 1f;
 
     /// <summary>Gives every button of the scene that has none its feel.</summary>
     public static void AddToEveryButton(Scene scene)

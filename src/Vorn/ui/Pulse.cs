@@ -18,11 +18,11 @@ public sealed class Pulse : Component, IUpdate
 
     public void Update()
     {
-        var s = 1f + amount * Motion.Bounce * MathF.Sin(Time.time * MathF.Tau / period);
-        gameObject.localScale = new Vector3(s, s, 1f);
+        var s = 1f + amount * Motion.Bounce * MathF.Sin(Time.Time * MathF.Tau / period);
+        GameObject.LocalScale = new Vector3(s, s, 1f);
         if (spin != 0f && !Motion.reduced)
         {
-            gameObject.localEulerAngles = new Vector3(0f, 0f, Time.time * spin % 360f);
+            GameObject.LocalEulerAngles = new Vector3(0f, 0f, Time.Time * spin % 360f);
         }
     }
 }

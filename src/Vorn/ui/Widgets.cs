@@ -11,12 +11,12 @@ public static class Widgets
     public static TextLabel Label(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba color)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
+        obj.LocalPosition = new Vector3(at, 0f);
         var label = obj.AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.size = new Vector2(660f, size * 1.3f);
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Size = new Vector2(660f, size * 1.3f);
         return label;
     }
 
@@ -30,22 +30,22 @@ public static class Widgets
     public static Image Picture(Scene scene, GameObject parent, string name, Sprite? sprite, Vector2 at, Vector2 size)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
+        obj.LocalPosition = new Vector3(at, 0f);
         var img = obj.AddComponent<Image>();
-        img.sprite = sprite;
-        img.size = size;
+        img.Sprite = sprite;
+        img.Size = size;
         return img;
     }
 
     public static TextLabel Text(Scene scene, GameObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Rgba color)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
+        obj.LocalPosition = new Vector3(at, 0f);
         var label = obj.AddComponent<TextLabel>();
-        label.text = text;
-        label.size = size;
-        label.fontSize = fontSize;
-        label.color = color;
+        label.Text = text;
+        label.Size = size;
+        label.FontSize = fontSize;
+        label.Color = color;
         return label;
     }
 
@@ -53,9 +53,9 @@ public static class Widgets
     public static Image Reason(Scene scene, GameObject parent, string name, string text, Vector2 at)
     {
         var bubble = Picture(scene, parent, name, MenuArt.Bubble, at, new Vector2(320f, 52f));
-        bubble.color = new Rgba(20, 24, 36);
-        bubble.alpha = 0f;
-        Text(scene, bubble.gameObject, name + "Text", text, Vector2.Zero, new Vector2(296f, 34f), Look.Small, Look.Text);
+        bubble.Color = new Rgba(20, 24, 36);
+        bubble.Alpha = 0f;
+        Text(scene, bubble.GameObject, name + "Text", text, Vector2.Zero, new Vector2(296f, 34f), Look.Small, Look.Text);
         return bubble;
     }
 
@@ -65,9 +65,9 @@ public static class Widgets
     /// </summary>
     public static Image Panel(Scene scene, GameObject parent, string frameName, string pictureName, Vector2 size)
     {
-        Picture(scene, parent, frameName, MenuArt.Frame, Vector2.Zero, size).color = Look.PanelFrame;
+        Picture(scene, parent, frameName, MenuArt.Frame, Vector2.Zero, size).Color = Look.PanelFrame;
         var picture = Picture(scene, parent, pictureName, GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
-        picture.color = Look.PanelPicture;
+        picture.Color = Look.PanelPicture;
         return picture;
     }
 
@@ -75,8 +75,8 @@ public static class Widgets
     public static TextLabel Paragraph(Scene scene, GameObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Rgba color, TextAlign align = TextAlign.Center)
     {
         var label = Text(scene, parent, name, text, at, size, fontSize, color);
-        label.wrap = true;
-        label.align = align;
+        label.Wrap = true;
+        label.Align = align;
         return label;
     }
 
@@ -84,10 +84,10 @@ public static class Widgets
     public static Button Icon(Scene scene, GameObject parent, string name, Sprite sprite, Vector2 at, float size)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
+        obj.LocalPosition = new Vector3(at, 0f);
         var b = obj.AddComponent<Button>();
-        b.sprite = sprite;
-        b.size = new Vector2(size, size);
+        b.Sprite = sprite;
+        b.Size = new Vector2(size, size);
         return b;
     }
 
@@ -95,13 +95,13 @@ public static class Widgets
     public static Button Body(Scene scene, GameObject parent, string name, Rgba color, Vector2 at, Vector2 size, Sprite? glyph, Vector2 glyphAt, float glyphSize, out Image glyphImage)
     {
         var obj = scene.CreateObject(name, parent);
-        obj.localPosition = new Vector3(at, 0f);
+        obj.LocalPosition = new Vector3(at, 0f);
         var b = obj.AddComponent<Button>();
-        b.sprite = MenuArt.Pill;
-        b.color = color;
-        b.size = size;
+        b.Sprite = MenuArt.Pill;
+        b.Color = color;
+        b.Size = size;
         glyphImage = Picture(scene, obj, name + "Image", glyph, glyphAt, new Vector2(glyphSize, glyphSize));
-        glyphImage.color = Palette.Cream;
+        glyphImage.Color = Palette.Cream;
         return b;
     }
 
@@ -113,7 +113,7 @@ public static class Widgets
         var b = Body(scene, parent, name, color, at, size, glyph, new Vector2(glyphX, 0f), glyphSize, out _);
         var textLeft = glyphX + glyphSize * 0.6f;
         var textWidth = size.X * 0.5f - textLeft - size.Y * 0.25f;
-        Text(scene, b.gameObject, name + "Text", caption, new Vector2(textLeft + textWidth * 0.5f, 0f), new Vector2(textWidth, size.Y * 0.6f), Look.Body, Look.Text);
+        Text(scene, b.GameObject, name + "Text", caption, new Vector2(textLeft + textWidth * 0.5f, 0f), new Vector2(textWidth, size.Y * 0.6f), Look.Body, Look.Text);
         return b;
     }
 }

@@ -45,7 +45,7 @@ public class BackgroundSpriteTests
         Assert.Same(GameArt.Background0, b[0]);
         Assert.Equal(7, b.Select(x => x.Style).Distinct().Count());
         Assert.Equal(7, b.Select(x => (x.Top, x.Bottom)).Distinct().Count());
-        Assert.Equal(7, b.Select(x => x.name).Distinct().Count());
+        Assert.Equal(7, b.Select(x => x.Name).Distinct().Count());
     }
 
     [Fact]
@@ -58,14 +58,14 @@ public class BackgroundSpriteTests
             foreach (var ground in new[] { b.Top, b.Bottom })
             {
                 darkest = Math.Min(darkest, Luminance(ground));
-                Assert.True(Contrast(Palette.Cream, ground) >= 7.0, $"{b.name}: cream text on {ground}");
-                Assert.All(faces, f => Assert.True(Contrast(f, ground) >= 3.0, $"{b.name}: card {f} on {ground}"));
+                Assert.True(Contrast(Palette.Cream, ground) >= 7.0, $"{b.Name}: cream text on {ground}");
+                Assert.All(faces, f => Assert.True(Contrast(f, ground) >= 3.0, $"{b.Name}: card {f} on {ground}"));
             }
 
             // The pattern stays a whisper.
             var canvas = new RecordingCanvas();
             b.Draw(canvas, 720f, 1280f, Rgba.White);
-            Assert.All(canvas.Colors.Skip(2), c => Assert.InRange(c.a, (byte)1, (byte)60));
+            Assert.All(canvas.Colors.Skip(2), c => Assert.InRange(c.A, (byte)1, (byte)60));
         }
 
         Assert.True(darkest < 0.01, "at least one dark background");
@@ -79,7 +79,7 @@ public class BackgroundSpriteTests
             return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
         }
 
-        return 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+        return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
     }
 
     private static double Contrast(Rgba a, Rgba b)

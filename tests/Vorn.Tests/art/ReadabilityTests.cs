@@ -31,9 +31,9 @@ public class ReadabilityTests(ITestOutputHelper output)
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
-    private static Vector3 Rgb(Rgba c) => new(c.r / 255f, c.g / 255f, c.b / 255f);
+    private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    private static Vector3 Over(Rgba top, Vector3 under) => Vector3.Lerp(under, Rgb(top), top.a / 255f);
+    private static Vector3 Over(Rgba top, Vector3 under) => Vector3.Lerp(under, Rgb(top), top.A / 255f);
 
     /// <summary>
     /// Each text drawn, with its colour as seen (its own transparency laid over what is under it) and the colour under
@@ -48,7 +48,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         {
             var t = painted[i];
             // See-through text counts as it is drawn: a pulsing line is measured at the opacity of the frame.
-            if (!t.IsText || t.Color.a == 0 || t.Text.Trim().Length == 0)
+            if (!t.IsText || t.Color.A == 0 || t.Text.Trim().Length == 0)
             {
                 continue;
             }
@@ -60,7 +60,8 @@ public class ReadabilityTests(ITestOutputHelper output)
             {
                 continue;
             }
-            if (painted.Skip(i + 1).Any(f => !f.IsText && f.Color.a >= 200 && f.Other.a >= 200 && Holds(f.Min, f.Max, middle)))
+
+            if (painted.Skip(i + 1).Any(f => !f.IsText && f.Color.A >= 200 && f.Other.A >= 200 && Holds(f.Min, f.Max, middle)))
             {
                 // Hidden under a panel drawn over it.
                 continue;
@@ -70,13 +71,13 @@ public class ReadabilityTests(ITestOutputHelper output)
             for (var j = i - 1; j >= 0; j--)
             {
                 var f = painted[j];
-                if (f.IsText || f.Color.a == 0 || !Holds(f.Min, f.Max, middle))
+                if (f.IsText || f.Color.A == 0 || !Holds(f.Min, f.Max, middle))
                 {
                     continue;
                 }
 
                 below.Add(j);
-                if (f.Color.a == 255 && f.Other.a == 255)
+                if (f.Color.A == 255 && f.Other.A == 255)
                 {
                     break;
                 }
@@ -109,10 +110,10 @@ public class ReadabilityTests(ITestOutputHelper output)
         new SceneRenderer().Render(canvas, h.Scene, h.Engine.Layout);
         foreach (var o in h.Scene.Objects)
         {
-            if (o.GetComponent<Button>() is { interactable: false, IsShown: true } b)
+            if (o.GetComponent<Button>() is { Interactable: false, IsShown: true } b)
             {
                 var m = b.LogicalTransform(out _);
-                var (a, c) = (m.Apply(-b.size * 0.5f), m.Apply(b.size * 0.5f));
+                var (a, c) = (m.Apply(-b.Size * 0.5f), m.Apply(b.Size * 0.5f));
                 canvas.Inactive.Add((h.Engine.Layout.LogicalToScreen(Vector2.Min(a, c)), h.Engine.Layout.LogicalToScreen(Vector2.Max(a, c))));
             }
         }
@@ -174,7 +175,7 @@ public class ReadabilityTests(ITestOutputHelper output)
                 first.Frames(1);
                 var canvas = Draw(first);
                 Assert.Contains(canvas.Painted, p => p.IsText && p.Text == TutorialBuilder.TouchHint);
-                alphas.Add(canvas.Painted.Last(p => p.IsText && p.Text == TutorialBuilder.TouchHint).Color.a);
+                alphas.Add(canvas.Painted.Last(p => p.IsText && p.Text == TutorialBuilder.TouchHint).Color.A);
                 AssertReadable("tutorial panel with its touch hint", canvas, 3, quiet: true);
             }
 
@@ -337,7 +338,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         var xs = new[] { "menuButton", "helpButton", "showLeaderBoardBtnTwo", "audioBtn" }
             .Select(n => h.Scene.FindByName(n)!.GetComponent<Button>()!)
             .Where(b => b.IsShown)
-            .Select(b => b.gameObject.localPosition.X)
+            .Select(b => b.GameObject.LocalPosition.X)
             .Order()
             .ToList();
         Assert.Equal(count, xs.Count);
@@ -354,11 +355,11 @@ public class ReadabilityTests(ITestOutputHelper output)
         float[] scale = [Look.Small, Look.Body, Look.Heading, Look.Lead, Look.Title, Look.Number];
         var off = h.Scene.Objects
             // The title's logo stands apart, and the numbers on the help panel's cards are drawn to the card.
-            .Where(o => o.name is not ("Title" or "value") && o.GetComponent<TextLabel>() is not null && UnderCanvas(o))
-            .Select(o => (o.name, o.GetComponent<TextLabel>()!.fontSize))
-            .Where(l => !scale.Contains(l.fontSize))
+            .Where(o => o.Name is not ("Title" or "value") && o.GetComponent<TextLabel>() is not null && UnderCanvas(o))
+            .Select(o => (o.Name, o.GetComponent<TextLabel>()!.FontSize))
+            .Where(l => !scale.Contains(l.FontSize))
             .ToList();
-        Assert.True(off.Count == 0, string.Join(", ", off.Select(l => $"{l.name} at {l.fontSize}")));
+        Assert.True(off.Count == 0, string.Join(", ", off.Select(l => $"{l.Name} at {l.FontSize}")));
     }
 
     private static bool UnderCanvas(GameObject o)

@@ -89,7 +89,7 @@ public sealed class BoardManagerTests
         game.Frames(1);
         foreach (var (x, y) in new[] { (0, 0), (0, 3), (3, 0), (3, 3), (2, 0), (0, 1) })
         {
-            game.Scene.DestroyImmediate(game.CardAt(x, y)!.gameObject);
+            game.Scene.DestroyImmediate(game.CardAt(x, y)!.GameObject);
         }
 
         // r = 0 would give red, which the player has: yellow instead.
@@ -126,18 +126,18 @@ public sealed class BoardManagerTests
         // Only one changer left, removed at the end of this frame, and its cell emptied by another card's removal.
         foreach (var (x, y) in new[] { (0, 3), (3, 0), (3, 3) })
         {
-            game.Scene.DestroyImmediate(game.CardAt(x, y)!.gameObject);
+            game.Scene.DestroyImmediate(game.CardAt(x, y)!.GameObject);
         }
 
         game.Board.CheckBoardCards();
         foreach (var (x, y) in new[] { (0, 3), (3, 0), (3, 3) })
         {
-            game.Scene.DestroyImmediate(game.CardAt(x, y)!.gameObject);
+            game.Scene.DestroyImmediate(game.CardAt(x, y)!.GameObject);
         }
 
         var last = game.CardAt(0, 0)!;
         Assert.Equal(CardController.Type.changer, last.type);
-        game.Scene.Destroy(last.gameObject);
+        game.Scene.Destroy(last.GameObject);
         game.Engine.Random = new ScriptedRandom(1, 0, 3);
         game.Board.CheckBoardCards();
         // The refill saw the departing changer: the emptied corner got a normally generated card.
@@ -160,7 +160,7 @@ public sealed class BoardManagerTests
         using var game = new GameHarness();
         ScoreManager.score = 37;
         game.Frames(1);
-        Assert.Equal("37", game.Scene.FindByName("scoreText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("37", game.Scene.FindByName("scoreText")!.GetComponent<TextLabel>()!.Text);
     }
 
     private static int CountPlayers(GameHarness game)

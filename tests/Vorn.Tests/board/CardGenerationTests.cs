@@ -54,7 +54,7 @@ public sealed class CardGenerationTests
             }
 
             counts[Array.IndexOf(Order, card.type)]++;
-            game.Scene.DestroyImmediate(card.gameObject);
+            game.Scene.DestroyImmediate(card.GameObject);
             card = game.Board.NewCard(1, 1, true)!;
         }
 
@@ -71,18 +71,18 @@ public sealed class CardGenerationTests
         card.InstantiateType();
         Assert.Equal(CardController.Type.number, card.type);
         Assert.Equal(8, card.value);
-        Assert.Equal("8", card.valueText!.text);
+        Assert.Equal("8", card.valueText!.Text);
 
         // A hidden card draws up to 9 and shows "?".
         game.Engine.Random = new ScriptedRandom(72, 9);
         card.CheckLevelAndRandomPercents(0);
         card.InstantiateType();
-        Assert.Equal((CardController.Type.hidden, 9, "?"), (card.type, card.value, card.valueText.text));
+        Assert.Equal((CardController.Type.hidden, 9, "?"), (card.type, card.value, card.valueText.Text));
 
         card.InstantiateFlash();
         card.InstantiateSkull(CardController.Color.sand);
         Assert.Equal((CardController.Type.skull, 15, CardController.Color.sand), (card.type, card.value, card.color));
-        Assert.True(card.skull!.activeSelf);
+        Assert.True(card.skull!.ActiveSelf);
         card.InstantiateBomb();
         Assert.Equal(20, card.value);
 
@@ -91,8 +91,8 @@ public sealed class CardGenerationTests
         card.minValue = 0;
         card.InstantiateNumber();
         card.RenderValueAndColor();
-        Assert.Equal((0, ""), (card.value, card.valueText.text));
-        Assert.True(card.changer!.activeSelf);
+        Assert.Equal((0, ""), (card.value, card.valueText.Text));
+        Assert.True(card.changer!.ActiveSelf);
     }
 
     [Theory]
@@ -110,8 +110,8 @@ public sealed class CardGenerationTests
             card.InstantiateArrow();
             var d = card.direction;
             seen.Add(Directions.Name(d));
-            Assert.Equal(Directions.Angle(Directions.ArrowOf(d)!.Value), card.arrow!.localEulerAngles.Z, 3);
-            game.Scene.DestroyImmediate(card.gameObject);
+            Assert.Equal(Directions.Angle(Directions.ArrowOf(d)!.Value), card.arrow!.LocalEulerAngles.Z, 3);
+            game.Scene.DestroyImmediate(card.GameObject);
         }
 
         Assert.Equal(expected.OrderBy(s => s), seen.Distinct().OrderBy(s => s));
@@ -146,18 +146,18 @@ public sealed class CardGenerationTests
     {
         using var game = new GameHarness();
         var outside = game.Board.NewCard(0, 0, true)!;
-        outside.gameObject.position = new Vector3(-1f, 0f, 0f);
+        outside.GameObject.Position = new Vector3(-1f, 0f, 0f);
         var edge = game.Board.NewCard(1, 0, true)!;
-        edge.gameObject.position = new Vector3(-0.5f, 0f, 0f);
-        game.Board.NewCard(3, 3, true)!.valueText!.text = "kept";
+        edge.GameObject.Position = new Vector3(-0.5f, 0f, 0f);
+        game.Board.NewCard(3, 3, true)!.valueText!.Text = "kept";
         var big = game.Board.NewCard(3, 2, true)!;
-        big.textCanvas!.dynamicPixelsPerUnit = 1234f;
+        big.textCanvas!.DynamicPixelsPerUnit = 1234f;
         big.value = 1000000;
 
         game.Frames(1);
-        Assert.True(outside.gameObject.IsDestroyed);
-        Assert.False(edge.gameObject.IsDestroyed);
-        Assert.Equal(1234f, big.textCanvas.dynamicPixelsPerUnit);
-        Assert.Equal("1000000", big.valueText!.text);
+        Assert.True(outside.GameObject.IsDestroyed);
+        Assert.False(edge.GameObject.IsDestroyed);
+        Assert.Equal(1234f, big.textCanvas.DynamicPixelsPerUnit);
+        Assert.Equal("1000000", big.valueText!.Text);
     }
 }

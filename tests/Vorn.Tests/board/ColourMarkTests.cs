@@ -15,7 +15,7 @@ public sealed class ColourMarkTests
         using var game = new GameHarness(4);
         game.Play();
         game.Tap(1, 1);
-        Assert.False(Mark(game.CardAt(0, 0)!.gameObject).gameObject.activeSelf);
+        Assert.False(Mark(game.CardAt(0, 0)!.GameObject).GameObject.ActiveSelf);
 
         ColourMark.Set(game.Engine.Prefs, true);
         game.Frames(1);
@@ -25,12 +25,12 @@ public sealed class ColourMarkTests
             {
                 if (game.CardAt(x, y) is { } card)
                 {
-                    Assert.Same(ColourMark.Shapes[(int)card.color], Mark(card.gameObject).sprite);
+                    Assert.Same(ColourMark.Shapes[(int)card.color], Mark(card.GameObject).Sprite);
                 }
             }
         }
 
-        Assert.Same(ColourMark.Shapes[(int)PlayerCard.color], Mark(game.Player!).sprite);
+        Assert.Same(ColourMark.Shapes[(int)PlayerCard.color], Mark(game.Player!).Sprite);
 
         // Remembered across launches; a poisoned player shows no colour shape.
         game.Restart();
@@ -39,7 +39,7 @@ public sealed class ColourMarkTests
         PlayerCard.color = CardController.Color.violet;
         game.Frames(1);
         Assert.True(ColourMark.aidOn);
-        Assert.False(Mark(game.Player!).gameObject.activeSelf);
+        Assert.False(Mark(game.Player!).GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class ColourMarkTests
         Assert.True(game.Click("colourAidBtn"));
         Assert.True(ColourMark.aidOn);
         Assert.Equal(1, game.Engine.Prefs.GetInt(ColourMark.PrefKey));
-        Assert.Equal(SettingSwitch.ColourShapesOn, game.Scene.FindByName("colourAidBtnText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(SettingSwitch.ColourShapesOn, game.Scene.FindByName("colourAidBtnText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(game.Click("colourAidBtn"));
         Assert.False(ColourMark.aidOn);
         Assert.Equal(0, game.Engine.Prefs.GetInt(ColourMark.PrefKey));

@@ -19,15 +19,15 @@ public class TeleportTests
         var card = b.Set(3, 3, teleport, white);
         // Let the fold sound of the new teleport card finish, so that the tap's fold sound is heard.
         b.H.Frames(90);
-        var (folds, tilts, interactions) = (b.Sound.foldSound!.playCount, b.Tilts, b.Interactions);
+        var (folds, tilts, interactions) = (b.Sound.foldSound!.PlayCount, b.Tilts, b.Interactions);
 
         b.H.TouchBegin(3, 3);
         Assert.Equal((3, 3), b.PlayerCell);
         Assert.NotNull(b.H.CardAt(1, 1));
-        Assert.True(card.gameObject.IsDestroyed);
+        Assert.True(card.GameObject.IsDestroyed);
         Assert.Null(b.H.CardAt(3, 3));
         Assert.Equal((12, red, 12), (PlayerCard.value, PlayerCard.color, ScoreManager.score));
-        Assert.Equal(folds + 1, b.Sound.foldSound.playCount);
+        Assert.Equal(folds + 1, b.Sound.foldSound.PlayCount);
         Assert.Equal(tilts + 1, b.Tilts);
 
         // The same touch was read from its beginning at the new cell: its lift lands there on no card.
@@ -78,12 +78,12 @@ public class TeleportTests
         var animator = hint.GetComponent<Animator>()!;
         var label = hint.GetComponent<TextLabel>()!;
         Assert.False(animator.GetBool(TeleportMessage.ShowParameter));
-        Assert.Equal(0f, label.alpha);
+        Assert.Equal(0f, label.Alpha);
 
         b.Set(3, 3, teleport, white);
         b.H.Frames(30);
         Assert.True(animator.GetBool(TeleportMessage.ShowParameter));
-        Assert.Equal(1f, label.alpha, 3);
+        Assert.Equal(1f, label.Alpha, 3);
 
         b.H.Frames(600);
         Assert.False(animator.GetBool(TeleportMessage.ShowParameter));

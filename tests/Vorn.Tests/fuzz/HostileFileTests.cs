@@ -218,7 +218,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             restored++;
             var (px, py) = PlayerCell(board);
             Assert.True(players.Count == 1, m.Name + ": " + players.Count + " player cards");
-            Assert.Equal(new Vector3(px, py, 0f), players[0].position);
+            Assert.Equal(new Vector3(px, py, 0f), players[0].Position);
             Assert.Equal(15, cards.Count);
             for (int x = 0; x < 4; x++)
                 for (int y = 0; y < 4; y++)

@@ -77,9 +77,9 @@ public sealed class ReplayViewerTests
 
         Assert.InRange(steps, 20, ReplayRunner.EndSteps);
         var scene = runner.Session!.Engine.Scene;
-        Assert.Equal(1f, scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.alpha);
-        Assert.Equal(record, ScoreManager.Current!.newRecordLabel!.activeSelf);
-        Assert.Equal(record ? "New Record" : "Best Score", scene.FindByName("gameOverBestScoreLabel")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(1f, scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha);
+        Assert.Equal(record, ScoreManager.Current!.newRecordLabel!.ActiveSelf);
+        Assert.Equal(record ? "New Record" : "Best Score", scene.FindByName("gameOverBestScoreLabel")!.GetComponent<TextLabel>()!.Text);
         if (!record)
         {
             Assert.Equal(bestThen ?? result.Score, ScoreManager.bestScore);
@@ -108,7 +108,7 @@ public sealed class ReplayViewerTests
             var frame = Vorn.Art.Look.PanelFrame;
             foreach (var (x, y) in new[] { (2, 2), (p.Width / 8, bar / 2), (p.Width - 2, bar - 3) })
             {
-                Assert.Equal((frame.r, frame.g, frame.b, (byte)255), p[x, y]);
+                Assert.Equal((frame.R, frame.G, frame.B, (byte)255), p[x, y]);
             }
 
             var bad = Path.Combine(folder, "bad.vornreplay");

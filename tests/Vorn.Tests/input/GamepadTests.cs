@@ -45,7 +45,7 @@ public sealed class GamepadTests
         Press(game, PadButton.Right);
         Stick(game, new Vector2(0.1f, -0.9f));
         Stick(game, new Vector2(0.8f, 0.2f));
-        Assert.True(game.Scene.FindByName("KeyboardCursor")!.activeSelf);
+        Assert.True(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
         var chosen = game.CardAt(3, 2)!;
         var (value, color) = (chosen.value, chosen.color);
         Press(game, PadButton.A, 3);
@@ -111,10 +111,10 @@ public sealed class GamepadTests
         pad.Hold(PadButton.Start);
         pad.Connected = false;
         b.H.Frames(2);
-        Assert.False(b.H.Engine.Input.PadConnected);
+        Assert.False(b.H.Engine.Input.Pads.Connected);
         pad.Connected = true;
         b.H.Frames(1);
-        Assert.True(b.H.Engine.Input.GetPadDown(PadButton.Start));
+        Assert.True(b.H.Engine.Input.Pads.GetButtonDown(PadButton.Start));
         pad.Release(PadButton.Start);
         b.H.Frames(30);
         Assert.True(GameManager.GAMEPAUSED);
@@ -136,17 +136,17 @@ public sealed class GamepadTests
         // B opens the menu too, and so does Esc; Esc on that menu goes back to the game.
         Press(game, PadButton.B, 30);
         Assert.True(GameManager.GAMEPAUSED);
-        game.Engine.Input.PressKey(Key.Escape);
+        game.Engine.Input.Keys.Press(Key.Escape);
         game.Frames(40);
         Assert.False(GameManager.GAMEPAUSED);
 
         var legend = game.Scene.FindByName("helpKeys")!.GetComponent<TextLabel>()!;
         Press(game, PadButton.Y, 30);
         Assert.True(PlayerCard.untouchable);
-        Assert.Equal(HelpBillManager.PadLegend, legend.text);
+        Assert.Equal(HelpBillManager.PadLegend, legend.Text);
         Pad(game).Connected = false;
         game.Frames(1);
-        Assert.Equal(HelpBillManager.KeyLegend, legend.text);
+        Assert.Equal(HelpBillManager.KeyLegend, legend.Text);
         Pad(game).Connected = true;
         Press(game, PadButton.B, 30);
         Assert.False(PlayerCard.untouchable);

@@ -10,7 +10,7 @@ public sealed class KeyboardTests
 {
     private static void Press(GameHarness game, Key key, int frames = 2)
     {
-        game.Engine.Input.PressKey(key);
+        game.Engine.Input.Keys.Press(key);
         game.Frames(frames);
     }
 
@@ -26,14 +26,14 @@ public sealed class KeyboardTests
         Press(game, Key.Right);
         Press(game, Key.Up);
         Press(game, Key.D);
-        Assert.True(game.Scene.FindByName("KeyboardCursor")!.activeSelf);
+        Assert.True(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
         var chosen = game.CardAt(3, 2)!;
         var (value, color) = (chosen.value, chosen.color);
         Press(game, Key.Space, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));
         Assert.Equal((value, color), (PlayerCard.value, PlayerCard.color));
-        Assert.False(game.Scene.FindByName("KeyboardCursor")!.activeSelf);
+        Assert.False(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
     }
 
     [Fact]
@@ -77,11 +77,11 @@ public sealed class KeyboardTests
 
         PlayerCard.untouchable = false;
         b.H.Frames(1);
-        b.H.Engine.Input.PressKey(Key.Left);
+        b.H.Engine.Input.Keys.Press(Key.Left);
         b.H.Frames(5);
         // Part-way through the keyboard's drag the card hangs on its hinge, turned.
         Assert.True(PlayerController.moving);
-        Assert.NotEqual(0f, b.H.Scene.FindWithTag(Tags.Pivot)!.localEulerAngles.Y, 1);
+        Assert.NotEqual(0f, b.H.Scene.FindWithTag(Tags.Pivot)!.LocalEulerAngles.Y, 1);
         b.H.Frames(20);
         Assert.Equal((0, 1), b.PlayerCell);
     }

@@ -11,7 +11,7 @@ public sealed class PlayerControllerBackupTests
 {
     private static PlayBoard Board() => new(controller: ControllerKind.Backup);
 
-    private static (int, int) CellOf(CardController card) => Grid.CellOf(card.gameObject.position);
+    private static (int, int) CellOf(CardController card) => Grid.CellOf(card.GameObject.Position);
 
     [Fact]
     public void The_scene_carries_the_chosen_controller_only()
@@ -34,10 +34,10 @@ public sealed class PlayerControllerBackupTests
         b.H.TouchEnd();
         Assert.Equal((2, 1), b.PlayerCell);
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.True(target.gameObject.IsDestroyed);
+        Assert.True(target.GameObject.IsDestroyed);
         Assert.Equal((1, 1), CellOf(behind));
         Assert.False(PlayerControllerBackup.rotateCardY);
-        Assert.Equal(Vector3.Zero, b.H.Scene.FindWithTag(Tags.Pivot)!.localEulerAngles);
+        Assert.Equal(Vector3.Zero, b.H.Scene.FindWithTag(Tags.Pivot)!.LocalEulerAngles);
     }
 
     [Theory]
@@ -82,7 +82,7 @@ public sealed class PlayerControllerBackupTests
         b.H.TouchMove(1.3f, 1);
         b.H.TouchMove(1.8f, 1);
         Assert.True(PlayerControllerBackup.moving && PlayerControllerBackup.rotateCardY);
-        Assert.Equal(Vector3.Zero, b.Piece.textValue!.gameObject.localEulerAngles);
+        Assert.Equal(Vector3.Zero, b.Piece.textValue!.GameObject.LocalEulerAngles);
         b.H.TouchEnd();
     }
 

@@ -19,9 +19,9 @@ public class PlayerControllerTests
         var mover = b.H.Scene.FindByName("RowColMover")!;
         Assert.Equal(0, mover.ChildCount);
         Assert.Equal(0, pivot.ChildCount);
-        Assert.Equal(Quaternion.Identity, pivot.localRotation);
+        Assert.Equal(Quaternion.Identity, pivot.LocalRotation);
         Assert.Null(b.PlayerObject.Parent);
-        Assert.Equal(Quaternion.Identity, b.PlayerObject.localRotation);
+        Assert.Equal(Quaternion.Identity, b.PlayerObject.LocalRotation);
         Assert.False(b.H.Controller == ControllerKind.Backup
             ? PlayerControllerBackup.moving || PlayerControllerBackup.movingRowCol || PlayerControllerBackup.rotateCardX || PlayerControllerBackup.rotateCardY
             : PlayerController.moving || PlayerController.movingRowCol || PlayerController.rotateCardX || PlayerController.rotateCardY);
@@ -30,7 +30,7 @@ public class PlayerControllerTests
         {
             if (card.CompareTag(Tags.Card) || card.CompareTag(Tags.Player))
             {
-                var p = card.position;
+                var p = card.Position;
                 Assert.Equal(new Vector3(MathF.Round(p.X), MathF.Round(p.Y), 0f), p);
             }
         }
@@ -42,7 +42,7 @@ public class PlayerControllerTests
         using var b = new PlayBoard();
         var before = Cells(b);
         var interactions = b.Interactions;
-        var sounds = b.Sound.playerCardAudio!.playCount;
+        var sounds = b.Sound.playerCardAudio!.PlayCount;
 
         b.H.Tap(1, 1);
         Assert.True(PlayerCard.untouchable, "the lift locks the input until the landing");
@@ -51,7 +51,7 @@ public class PlayerControllerTests
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, Cells(b));
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.Equal(sounds, b.Sound.playerCardAudio!.playCount);
+        Assert.Equal(sounds, b.Sound.playerCardAudio!.PlayCount);
         Assert.False(PlayerCard.untouchable);
         AssertReleased(b);
     }
@@ -71,7 +71,7 @@ public class PlayerControllerTests
         using var b = new PlayBoard();
         var d = Step(direction);
         var before = Cells(b);
-        var target = b.H.CardAt(1 + (int)d.X, 1 + (int)d.Y)!.gameObject;
+        var target = b.H.CardAt(1 + (int)d.X, 1 + (int)d.Y)!.GameObject;
 
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1 + d.X * travel * 0.5f, 1 + d.Y * travel * 0.5f);
@@ -80,11 +80,11 @@ public class PlayerControllerTests
         if (travel >= 1f)
         {
             // Beyond one cell the card lies turned over on the target and the row stands one cell on.
-            var p = b.PlayerObject.position;
+            var p = b.PlayerObject.Position;
             Assert.Equal(1 + d.X, p.X, 4);
             Assert.Equal(1 + d.Y, p.Y, 4);
             Assert.Equal(0f, p.Z, 4);
-            var mover = b.H.Scene.FindByName("RowColMover")!.position;
+            var mover = b.H.Scene.FindByName("RowColMover")!.Position;
             Assert.Equal(new Vector3(1 + d.X, 1 + d.Y, 0f), mover);
         }
 
@@ -110,9 +110,9 @@ public class PlayerControllerTests
         var pivot = b.H.Scene.FindWithTag(Tags.Pivot)!;
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1.25f, 1);
-        Assert.Equal(new Vector3(1.5f, 1f, 0f), pivot.position);
+        Assert.Equal(new Vector3(1.5f, 1f, 0f), pivot.Position);
         Assert.Same(pivot, b.PlayerObject.Parent);
-        Assert.Equal(-45f, pivot.localEulerAngles.Y, 3);
+        Assert.Equal(-45f, pivot.LocalEulerAngles.Y, 3);
         Assert.False(PlayerController.rotateCardY);
 
         b.H.TouchMove(1.6f, 1);
@@ -122,8 +122,8 @@ public class PlayerControllerTests
 
         // Against the swipe the card lies flat on its own cell and the row rests.
         b.H.TouchMove(0.2f, 1);
-        Assert.Equal(0f, pivot.localEulerAngles.Y, 3);
-        Assert.Equal(new Vector3(1f, 1f, 0f), b.H.Scene.FindByName("RowColMover")!.position);
+        Assert.Equal(0f, pivot.LocalEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(1f, 1f, 0f), b.H.Scene.FindByName("RowColMover")!.Position);
         b.H.TouchEnd();
         b.H.Frames(1);
         Assert.Equal((1, 1), b.PlayerCell);
@@ -144,10 +144,10 @@ public class PlayerControllerTests
         var behind = new List<(int X, int Y, GameObject Card)>();
         for (var (cx, cy) = (x - dx, y - dy); cx is >= 0 and <= 3 && cy is >= 0 and <= 3; (cx, cy) = (cx - dx, cy - dy))
         {
-            behind.Add((cx, cy, b.H.CardAt(cx, cy)!.gameObject));
+            behind.Add((cx, cy, b.H.CardAt(cx, cy)!.GameObject));
         }
 
-        var consumed = b.H.CardAt(x + dx, y + dy)!.gameObject;
+        var consumed = b.H.CardAt(x + dx, y + dy)!.GameObject;
         b.Swipe(direction);
         b.Settle();
 
@@ -155,14 +155,14 @@ public class PlayerControllerTests
         Assert.True(consumed.IsDestroyed);
         foreach (var (cx, cy, card) in behind)
         {
-            Assert.Same(card, b.H.CardAt(cx + dx, cy + dy)!.gameObject);
-            Assert.Same(b.H.Board.gameObject, card.Parent);
+            Assert.Same(card, b.H.CardAt(cx + dx, cy + dy)!.GameObject);
+            Assert.Same(b.H.Board.GameObject, card.Parent);
         }
 
         var (fx, fy) = behind.Count > 0 ? (behind[^1].X, behind[^1].Y) : (x, y);
         var far = b.H.CardAt(fx, fy);
         Assert.NotNull(far);
-        Assert.DoesNotContain(behind, c => ReferenceEquals(c.Card, far!.gameObject));
+        Assert.DoesNotContain(behind, c => ReferenceEquals(c.Card, far!.GameObject));
         b.AssertFull();
         AssertReleased(b);
     }
@@ -221,11 +221,11 @@ public class PlayerControllerTests
         var pivot = b.H.Scene.FindWithTag(Tags.Pivot)!;
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(0.8f, 1);
-        var turned = pivot.localEulerAngles;
+        var turned = pivot.LocalEulerAngles;
 
         b.H.SetTouch(true, 3, 3, finger: 1);
         b.H.TouchMove(0.3f, 1);
-        Assert.Equal(turned, pivot.localEulerAngles);
+        Assert.Equal(turned, pivot.LocalEulerAngles);
 
         // The first finger lifts while the second is down: ignored too.
         b.H.TouchEnd();
@@ -276,11 +276,11 @@ public class PlayerControllerTests
         h.TouchEnd();
         h.Frames(2);
         Assert.Equal(0, interactions.TriggerCount("Interaction"));
-        Assert.Equal((1, 1), Grid.CellOf(player.position));
+        Assert.Equal((1, 1), Grid.CellOf(player.Position));
         Assert.False(PlayerCard.untouchable);
 
         Assert.True(h.Swipe("left"));
-        Assert.Equal((0, 1), Grid.CellOf(player.position));
+        Assert.Equal((0, 1), Grid.CellOf(player.Position));
     }
 
     [Theory]

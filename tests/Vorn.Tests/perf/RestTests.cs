@@ -21,7 +21,7 @@ public sealed class RestTests
         Assert.True(window.Skipped >= 600, "frames at rest are skipped");
 
         // The clock counted every step, though none ran: ten seconds and a second of game time.
-        Assert.Equal(660, h.Engine.Time.frameCount);
+        Assert.Equal(660, h.Engine.Time.StepCount);
 
         Assert.True(h.Engine.QueueClick("playBtn", out var reason), reason);
         h.Frames(1);
@@ -46,7 +46,7 @@ public sealed class RestTests
             }
 
             h.Frames(700);
-            return h.Engine.Time.frameCount + " " + h.Session.Dump();
+            return h.Engine.Time.StepCount + " " + h.Session.Dump();
         }
 
         // One game at a time: the game's state is process-wide.

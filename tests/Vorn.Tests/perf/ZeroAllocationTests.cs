@@ -75,7 +75,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         h.Session.StepEveryFrame = true;
 
         // Frames as fast as they can be drawn; in a window each frame lasts its real time, so waits go by the game's clock.
-        h.Engine.Time.targetFrameRate = 0;
+        h.Engine.Time.TargetFrameRate = 0;
         Assert.True(h.Click("playBtn"));
         GameSeconds(h, MenuBuilder.HideSeconds + 0.2f);
         h.Tap(1f, 1f);
@@ -173,8 +173,8 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
 
     private static void GameSeconds(GameHarness h, float seconds)
     {
-        var end = h.Engine.Time.time + seconds;
-        while (h.Engine.Time.time < end)
+        var end = h.Engine.Time.Time + seconds;
+        while (h.Engine.Time.Time < end)
         {
             h.Frames(1);
         }
@@ -187,7 +187,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     private void Drag(GameHarness h, string label, bool commit, Vector2? toward = null)
     {
         var start = PlayerPoint(h);
-        var before = Grid.CellOf(h.Player!.position);
+        var before = Grid.CellOf(h.Player!.Position);
         var side = toward ?? SafeSide(h);
         h.TouchBegin(start.X, start.Y);
         for (var i = 0; i < 60; i++)
@@ -211,7 +211,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             putBackLandingBytes += landing;
         }
 
-        Assert.True(commit == (Grid.CellOf(h.Player!.position) != before), $"{label}: {before} -> {Grid.CellOf(h.Player!.position)}, value {PlayerCard.value}");
+        Assert.True(commit == (Grid.CellOf(h.Player!.Position) != before), $"{label}: {before} -> {Grid.CellOf(h.Player!.Position)}, value {PlayerCard.value}");
     }
 
     private void Moving(GameHarness h, Vector2 start, Vector2 side, int frame, string label)
@@ -290,14 +290,14 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     private void Report() =>
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{steadyFrames} steady frames: {steadyBytes} B; {eventFrames} event frames: {eventBytes} B"));
 
-    private static Vector2 PlayerPoint(GameHarness h) => new(h.Player!.position.X, h.Player.position.Y);
+    private static Vector2 PlayerPoint(GameHarness h) => new(h.Player!.Position.X, h.Player.Position.Y);
 
     private static readonly Vector2[] Sides = [Directions.Left, Directions.Right, Directions.Up, Directions.Down];
 
     /// <summary>A side of the player's card with a card on it, made a number of the player's colour: a safe move.</summary>
     private static Vector2 SafeSide(GameHarness h)
     {
-        var at = Grid.CellOf(h.Player!.position);
+        var at = Grid.CellOf(h.Player!.Position);
         foreach (var side in Sides)
         {
             if (h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
@@ -333,7 +333,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         }
 
         var side = SafeSide(h);
-        var at = Grid.CellOf(h.Player!.position);
+        var at = Grid.CellOf(h.Player!.Position);
         var bomb = h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y)!;
         bomb.InstantiateBomb();
         bomb.color = PlayerCard.color;

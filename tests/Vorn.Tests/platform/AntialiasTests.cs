@@ -95,7 +95,7 @@ public sealed class AntialiasTests
         var folder = Directory.CreateTempSubdirectory("vorn-antialias-game-").FullName;
         try
         {
-            var prefs = Engine.PrefsPath(folder);
+            var prefs = DataPaths.PrefsFile(folder);
             File.WriteAllText(prefs, """{ "Antialias": "hardware" }""");
             var shot = Path.Combine(folder, "shot.png");
             var (exit, _, stderr) = DesktopSmokeTests.RunGame($"--data-dir {folder} --frames 20 --verbose --screenshot {shot}");

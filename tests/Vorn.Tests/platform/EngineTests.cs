@@ -49,11 +49,11 @@ public sealed class EngineTests
         using var engine = NewEngine(_ => { });
         var scene = engine.Scene;
         var a = scene.CreateObject("a");
-        a.layer = 3;
+        a.Layer = 3;
         a.AddComponent<Collider2D>();
         var b = scene.CreateObject("b");
-        b.layer = 3;
-        b.localPosition = new Vector3(2f, 0f, 0f);
+        b.Layer = 3;
+        b.LocalPosition = new Vector3(2f, 0f, 0f);
         b.AddComponent<Collider2D>();
 
         scene.Destroy(a);
@@ -67,10 +67,10 @@ public sealed class EngineTests
 
         // A new object is found at once.
         var c = scene.CreateObject("c");
-        c.layer = 3;
-        c.localPosition = new Vector3(5f, 5f, 0f);
+        c.Layer = 3;
+        c.LocalPosition = new Vector3(5f, 5f, 0f);
         c.AddComponent<Collider2D>();
-        Assert.Same(c, scene.Physics.OverlapPoint(new Vector2(5.2f, 4.8f), 1 << 3)?.gameObject);
+        Assert.Same(c, scene.Physics.OverlapPoint(new Vector2(5.2f, 4.8f), 1 << 3)?.GameObject);
         Assert.Null(scene.Physics.OverlapPoint(new Vector2(5.2f, 4.8f), 1 << 4));
     }
 
@@ -80,28 +80,28 @@ public sealed class EngineTests
         using var engine = NewEngine(_ => { });
         var scene = engine.Scene;
         var pivot = scene.CreateObject("pivot");
-        pivot.localPosition = new Vector3(1.5f, 2f, 0f);
+        pivot.LocalPosition = new Vector3(1.5f, 2f, 0f);
         var card = scene.CreateObject("card");
-        card.localPosition = new Vector3(1f, 2f, 0f);
+        card.LocalPosition = new Vector3(1f, 2f, 0f);
 
         card.SetParent(pivot);
-        AssertNear(new Vector3(-0.5f, 0f, 0f), card.localPosition);
-        pivot.localEulerAngles = new Vector3(0f, -90f, 0f);
+        AssertNear(new Vector3(-0.5f, 0f, 0f), card.LocalPosition);
+        pivot.LocalEulerAngles = new Vector3(0f, -90f, 0f);
         // Turned a quarter about the hinge: the card stands upright, lifted towards the viewer (negative z).
-        AssertNear(new Vector3(1.5f, 2f, -0.5f), card.position);
+        AssertNear(new Vector3(1.5f, 2f, -0.5f), card.Position);
 
-        pivot.localEulerAngles = new Vector3(0f, -180f, 0f);
+        pivot.LocalEulerAngles = new Vector3(0f, -180f, 0f);
         card.SetParent(null);
-        AssertNear(new Vector3(2f, 2f, 0f), card.position);
-        AssertNear(new Vector3(2f, 2f, 0f), card.localPosition);
+        AssertNear(new Vector3(2f, 2f, 0f), card.Position);
+        AssertNear(new Vector3(2f, 2f, 0f), card.LocalPosition);
 
         // A positive turn about x lifts +y towards +z.
         var hinge = scene.CreateObject("hinge");
         var up = scene.CreateObject("up");
-        up.localPosition = new Vector3(0f, 1f, 0f);
+        up.LocalPosition = new Vector3(0f, 1f, 0f);
         up.SetParent(hinge);
-        hinge.localEulerAngles = new Vector3(90f, 0f, 0f);
-        AssertNear(new Vector3(0f, 0f, 1f), up.position);
+        hinge.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        AssertNear(new Vector3(0f, 0f, 1f), up.Position);
     }
 
     [Fact]
@@ -109,10 +109,10 @@ public sealed class EngineTests
     {
         using var engine = NewEngine(_ => { });
         var panel = engine.Scene.CreateObject("panel");
-        panel.localPosition = new Vector3(360f, 640f, 0f);
+        panel.LocalPosition = new Vector3(360f, 640f, 0f);
         var icon = engine.Scene.CreateObject("icon", panel);
-        AssertNear(Vector3.Zero, icon.localPosition);
-        AssertNear(new Vector3(360f, 640f, 0f), icon.position);
+        AssertNear(Vector3.Zero, icon.LocalPosition);
+        AssertNear(new Vector3(360f, 640f, 0f), icon.Position);
     }
 
     [Fact]
@@ -137,15 +137,43 @@ public sealed class EngineTests
     }
 
     [Fact]
+    public void Each_engine_maps_the_window_through_its_own_scene_camera()
+    {
+        using var withCamera = NewEngine(s => s.CreateObject("camera").AddComponent<Camera>());
+        using var without = NewEngine(_ => { });
+        withCamera.Step();
+        without.Step();
+
+        var pixel = new Vector2(300f, 500f);
+        Assert.NotNull(withCamera.Scene.MainCamera);
+        Assert.Null(without.Scene.MainCamera);
+        Assert.Equal(pixel, without.ScreenToBoard(pixel));
+        Assert.NotEqual(pixel, withCamera.ScreenToBoard(pixel));
+        Assert.Equal(pixel, withCamera.BoardToScreen(withCamera.ScreenToBoard(pixel)), new Vector2Near());
+
+        withCamera.Scene.DestroyImmediate(withCamera.Scene.MainCamera!.GameObject);
+        Assert.Null(withCamera.Scene.MainCamera);
+    }
+
+    private sealed class Vector2Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.01f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void Touch_phases_follow_the_pointer_and_interface_fingers_are_not_touches()
     {
+        // Phases follow board points, so the scene has its camera: without one a pixel is taken as a board point.
         using var engine = NewEngine(s =>
         {
+            s.CreateObject("camera").AddComponent<Camera>();
             var canvas = s.CreateObject("canvas");
             canvas.AddComponent<UiCanvas>();
             var b = s.CreateObject("button", canvas);
-            b.localPosition = new Vector3(100f, 100f, 0f);
-            b.AddComponent<Button>().size = new Vector2(50f, 50f);
+            b.LocalPosition = new Vector3(100f, 100f, 0f);
+            b.AddComponent<Button>().Size = new Vector2(50f, 50f);
         });
         var input = engine.Input;
         var phases = new List<TouchPhase>();
@@ -153,9 +181,9 @@ public sealed class EngineTests
         {
             input.SetPointer(0, down, new Vector2(x, y));
             engine.Step();
-            if (input.touchCount > 0)
+            if (input.TouchCount > 0)
             {
-                phases.Add(input.GetTouch(0).phase);
+                phases.Add(input.GetTouch(0).Phase);
             }
         }
 
@@ -168,7 +196,7 @@ public sealed class EngineTests
 
         phases.Clear();
         var clicks = 0;
-        engine.Scene.FindByName("button")!.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+        engine.Scene.FindByName("button")!.GetComponent<Button>()!.OnClick.AddListener(() => clicks++);
         Frame(true, 100f, 100f);
         Frame(false, 100f, 100f);
         Assert.Empty(phases);

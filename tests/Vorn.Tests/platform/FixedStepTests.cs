@@ -31,8 +31,8 @@ public sealed class FixedStepTests
         using var engine = NewEngine();
         var steps = frames.Select(engine.Advance).ToArray();
         Assert.True(expected.SequenceEqual(steps), name + ": " + string.Join(",", steps));
-        Assert.Equal(expected.Sum(), engine.Time.frameCount);
-        Assert.Equal(expected.Sum() / 60f, engine.Time.time, 5);
+        Assert.Equal(expected.Sum(), engine.Time.StepCount);
+        Assert.Equal(expected.Sum() / 60f, engine.Time.Time, 5);
     }
 
     [Fact]
@@ -47,8 +47,8 @@ public sealed class FixedStepTests
 
         skipped.Step();
         skipped.SkipIdleSteps(3600);
-        Assert.Equal(stepped.Time.frameCount, skipped.Time.frameCount);
-        Assert.Equal(stepped.Time.time, skipped.Time.time);
+        Assert.Equal(stepped.Time.StepCount, skipped.Time.StepCount);
+        Assert.Equal(stepped.Time.Time, skipped.Time.Time);
     }
 
     [Fact]

@@ -194,7 +194,7 @@ public sealed class RaylibBackendTests
     {
         var p = layout.LogicalToScreen(logical);
         var (r, g, b, _) = shot[(int)p.X, (int)p.Y];
-        var off = Math.Max(Math.Abs(r - expected.r), Math.Max(Math.Abs(g - expected.g), Math.Abs(b - expected.b)));
+        var off = Math.Max(Math.Abs(r - expected.R), Math.Max(Math.Abs(g - expected.G), Math.Abs(b - expected.B)));
         Assert.True(off <= tolerance, $"at {logical}: ({r}, {g}, {b}) where {expected} was drawn");
     }
 

@@ -63,10 +63,10 @@ public sealed class WindowKeyTests
             for (var frame = 0; frame < 60 && seen.Count < 5; frame++)
             {
                 Frame();
-                mostInAFrame = Math.Max(mostInAFrame, input.keyPressesThisStep);
-                for (var i = 0; i < input.keyPressesThisStep; i++)
+                mostInAFrame = Math.Max(mostInAFrame, input.Keys.PressCount);
+                for (var i = 0; i < input.Keys.PressCount; i++)
                 {
-                    seen.Add(input.GetKeyPress(i));
+                    seen.Add(input.Keys.GetPress(i));
                 }
             }
 

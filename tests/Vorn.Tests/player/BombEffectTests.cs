@@ -20,7 +20,7 @@ public class BombEffectTests
             b.H.Frames(1);
             if (PlayerCard.value != last)
             {
-                steps.Add((PlayerCard.value, ScoreManager.score, b.H.Engine.Time.frameCount));
+                steps.Add((PlayerCard.value, ScoreManager.score, b.H.Engine.Time.StepCount));
                 last = PlayerCard.value;
             }
         }
@@ -39,13 +39,13 @@ public class BombEffectTests
         var bombCard = b.Set(0, 1, bomb, yellow);
         b.Swipe("left");
         Assert.True(b.Piece.BombEffectOn);
-        Assert.False(bombCard.gameObject.IsDestroyed);
+        Assert.False(bombCard.GameObject.IsDestroyed);
 
         var steps = Steps(b);
         Assert.Equal(new[] { 30, 50 }, steps.Select(s => s.Value));
         Assert.Equal(new[] { 10, 50 }, steps.Select(s => s.Score));
         Assert.Equal(1, steps[1].Frame - steps[0].Frame);
-        Assert.True(bombCard.gameObject.IsDestroyed);
+        Assert.True(bombCard.GameObject.IsDestroyed);
         Assert.False(PlayerCard.untouchable);
         b.AssertFull();
     }
@@ -80,7 +80,7 @@ public class BombEffectTests
         Assert.Equal(5, gains.Count);
         Assert.Equal(new[] { 3, 7, 15, 20 }, gains.Take(4).Order());
         Assert.Equal(20, gains[^1]);
-        Assert.True(yellowArrow.gameObject.IsDestroyed);
+        Assert.True(yellowArrow.GameObject.IsDestroyed);
         Assert.All(steps.Take(steps.Count - 1), s => Assert.Equal(10, s.Score));
         Assert.Equal(75, steps[^1].Score);
         for (var i = 1; i < steps.Count - 1; i++)
@@ -115,7 +115,7 @@ public class BombEffectTests
         Assert.Equal((2, 3), b.PlayerCell);
         Assert.False(PlayerCard.untouchable);
         b.Swipe("down");
-        Assert.True(listed.gameObject.IsDestroyed);
+        Assert.True(listed.GameObject.IsDestroyed);
         Assert.Equal(15, PlayerCard.value);
 
         b.Settle();

@@ -54,7 +54,7 @@ public class CardRulesTests
         ScoreManager.score = 10;
         var card = b.Set(0, 1, type, cardColor, cardValue);
         var s = b.Sound;
-        var counts = (s.playerCardAudio!.playCount, s.skullSound!.playCount, s.bombSound!.playCount, s.flashSound!.playCount);
+        var counts = (s.playerCardAudio!.PlayCount, s.skullSound!.PlayCount, s.bombSound!.PlayCount, s.flashSound!.PlayCount);
         var (tilts, interactions) = (b.Tilts, b.Interactions);
 
         b.Swipe("left");
@@ -65,13 +65,13 @@ public class CardRulesTests
         Assert.Equal(score, ScoreManager.score);
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.Equal(tilts + (tilt ? 1 : 0), b.Tilts);
-        Assert.Equal(counts.Item1 + 1, s.playerCardAudio.playCount);
-        Assert.Equal(counts.Item2 + (noise == Noise.Skull ? 1 : 0), s.skullSound.playCount);
-        Assert.Equal(counts.Item3 + (noise == Noise.Bomb ? 1 : 0), s.bombSound.playCount);
-        Assert.Equal(counts.Item4 + (noise == Noise.Flash ? 1 : 0), s.flashSound.playCount);
+        Assert.Equal(counts.Item1 + 1, s.playerCardAudio.PlayCount);
+        Assert.Equal(counts.Item2 + (noise == Noise.Skull ? 1 : 0), s.skullSound.PlayCount);
+        Assert.Equal(counts.Item3 + (noise == Noise.Bomb ? 1 : 0), s.bombSound.PlayCount);
+        Assert.Equal(counts.Item4 + (noise == Noise.Flash ? 1 : 0), s.flashSound.PlayCount);
 
         // A bomb of another colour stays under the player's card; every other card is consumed.
-        Assert.Equal(type == bomb, !card.gameObject.IsDestroyed);
+        Assert.Equal(type == bomb, !card.GameObject.IsDestroyed);
         Assert.False(PlayerCard.untouchable);
         b.AssertFull();
     }
@@ -82,11 +82,11 @@ public class CardRulesTests
         using var b = new PlayBoard();
         b.Player(10, yellow);
         b.Remove(0, 1);
-        var sounds = b.Sound.playerCardAudio!.playCount;
+        var sounds = b.Sound.playerCardAudio!.PlayCount;
         var interactions = b.Interactions;
         b.Piece.InteractWithCardInPosition();
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.Equal(sounds, b.Sound.playerCardAudio.playCount);
+        Assert.Equal(sounds, b.Sound.playerCardAudio.PlayCount);
         Assert.Equal((10, yellow), (PlayerCard.value, PlayerCard.color));
         b.AssertFull();
     }
@@ -138,7 +138,7 @@ public class CardRulesTests
         b.Set(1, 1, arrow, red, arrow: Card.ArrowDirection.left);
         b.Set(0, 1, arrow, green, arrow: Card.ArrowDirection.up);
         b.Set(0, 2, number, green, 3);
-        var sounds = b.Sound.playerCardAudio!.playCount;
+        var sounds = b.Sound.playerCardAudio!.PlayCount;
         var interactions = b.Interactions;
 
         Assert.True(b.H.Swipe("left"));
@@ -148,7 +148,7 @@ public class CardRulesTests
             // Until the chain ends nothing is refilled: the first arrow's cell and the row's far cell stay empty.
             Assert.True(PlayerCard.untouchable);
             Assert.Null(b.H.CardAt(3, 1));
-            var p = b.PlayerObject.position;
+            var p = b.PlayerObject.Position;
             Assert.InRange(p.X, 0f, 3f);
             Assert.InRange(p.Y, 0f, 3f);
             b.H.Frames(1);
@@ -159,7 +159,7 @@ public class CardRulesTests
         Assert.Equal((0, 2), b.PlayerCell);
         Assert.Equal((13, green), (PlayerCard.value, PlayerCard.color));
         Assert.Equal(interactions + 3, b.Interactions);
-        Assert.Equal(sounds + 3, b.Sound.playerCardAudio.playCount);
+        Assert.Equal(sounds + 3, b.Sound.playerCardAudio.PlayCount);
         // About 6 cells per second: two cells take some 20 frames.
         Assert.InRange(glideFrames, 18, 26);
         b.AssertFull();
@@ -177,7 +177,7 @@ public class CardRulesTests
         b.Swipe("left");
         b.Settle();
 
-        Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), b.PlayerObject.position);
+        Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), b.PlayerObject.Position);
         Assert.Equal((10, sand), (PlayerCard.value, PlayerCard.color));
         Assert.Equal(interactions + 2, b.Interactions);
         Assert.False(PlayerCard.untouchable);

@@ -24,7 +24,7 @@ public class PlayerCardDrawingTests
 
     // A shadow cast on the board: black, see-through, drawn in world units (the interface's own soft shadows are not).
     private static bool IsShadow((Affine2D Transform, Rgba Color) f) =>
-        f.Color is { r: 0, g: 0, b: 0, a: >= 40 and <= 110 } && MathF.Abs(f.Transform.M11) + MathF.Abs(f.Transform.M21) > 10f;
+        f.Color is { R: 0, G: 0, B: 0, A: >= 40 and <= 110 } && MathF.Abs(f.Transform.M11) + MathF.Abs(f.Transform.M21) > 10f;
 
     [Theory]
     [InlineData("left", 0.25f, false)]
@@ -67,24 +67,24 @@ public class PlayerCardDrawingTests
     public void The_label_turns_only_while_the_card_hangs_on_the_hinge()
     {
         using var b = new PlayBoard();
-        var label = b.Piece.textValue!.gameObject;
+        var label = b.Piece.textValue!.GameObject;
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(0.4f, 1);
-        Assert.Equal(new Vector3(0f, 180f, 0f), label.localEulerAngles);
+        Assert.Equal(new Vector3(0f, 180f, 0f), label.LocalEulerAngles);
         b.H.TouchMove(0.7f, 1);
-        Assert.Equal(Vector3.Zero, label.localEulerAngles);
+        Assert.Equal(Vector3.Zero, label.LocalEulerAngles);
         b.H.TouchEnd();
         b.Settle();
 
         b.H.TouchBegin(0, 1);
         b.H.TouchMove(0, 1.8f);
-        Assert.Equal(new Vector3(180f, 0f, 0f), label.localEulerAngles);
+        Assert.Equal(new Vector3(180f, 0f, 0f), label.LocalEulerAngles);
 
         // Without the hinge object the label stays upright even while turned half-way.
-        b.H.Scene.FindWithTag(Tags.Pivot)!.tag = "Untagged";
+        b.H.Scene.FindWithTag(Tags.Pivot)!.Tag = "Untagged";
         b.H.TouchMove(0, 1.9f);
         Assert.True(PlayerController.rotateCardX);
-        Assert.Equal(Vector3.Zero, label.localEulerAngles);
+        Assert.Equal(Vector3.Zero, label.LocalEulerAngles);
     }
 
     [Fact]
@@ -92,19 +92,19 @@ public class PlayerCardDrawingTests
     {
         using var b = new PlayBoard();
         var ghosts = b.H.Component<CardGhosts>();
-        var consumed = b.H.CardAt(0, 1)!.gameObject;
+        var consumed = b.H.CardAt(0, 1)!.GameObject;
         Assert.True(b.H.Swipe("left"));
 
         // The refilled far cell is found at once while its drawing is still growing.
-        var fresh = b.H.CardAt(3, 1)!.gameObject;
+        var fresh = b.H.CardAt(3, 1)!.GameObject;
         Assert.True(consumed.IsDestroyed);
         Assert.Equal(1, ghosts.ActiveCount);
         var ghost = b.H.Scene.FindByName("CardGhost")!;
-        Assert.Equal("Untagged", ghost.tag);
+        Assert.Equal("Untagged", ghost.Tag);
         Assert.Null(ghost.GetComponent<Collider2D>());
         b.H.Frames(30);
-        Assert.Equal(Vector3.One, fresh.localScale);
+        Assert.Equal(Vector3.One, fresh.LocalScale);
         Assert.Equal(0, ghosts.ActiveCount);
-        Assert.False(ghost.activeSelf);
+        Assert.False(ghost.ActiveSelf);
     }
 }

@@ -25,29 +25,29 @@ public class PlayerCardFaceTests
         {
             PlayerCard.value = value;
             b.H.Frames(1);
-            Assert.Equal(ppu, card.textCanvas!.dynamicPixelsPerUnit);
-            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.textValue!.text);
+            Assert.Equal(ppu, card.textCanvas!.DynamicPixelsPerUnit);
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.textValue!.Text);
         }
 
         PlayerCard.color = CardController.Color.violet;
         b.H.Frames(1);
-        Assert.Same(GameArt.SkullCard, face.sprite);
-        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.color);
-        Assert.Equal(Palette.PlayerNumberOf(CardController.Color.violet), card.textValue!.color);
+        Assert.Same(GameArt.SkullCard, face.Sprite);
+        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.Color);
+        Assert.Equal(Palette.PlayerNumberOf(CardController.Color.violet), card.textValue!.Color);
 
         // White is no player's colour: the face and the tints keep what they showed.
         PlayerCard.color = CardController.Color.white;
         b.H.Frames(1);
-        Assert.Same(GameArt.SkullCard, face.sprite);
-        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer.color);
+        Assert.Same(GameArt.SkullCard, face.Sprite);
+        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer.Color);
 
         PlayerCard.color = CardController.Color.green;
         PlayerCard.value = -3;
         b.H.Frames(1);
-        Assert.Same(GameArt.NormalCard, face.sprite);
-        Assert.Equal(string.Empty, card.textValue.text);
-        Assert.True(card.loserfaceRenderer!.gameObject.activeSelf);
-        Assert.Equal(new Rgba(42, 157, 143), card.loserfaceRenderer.color);
+        Assert.Same(GameArt.NormalCard, face.Sprite);
+        Assert.Equal(string.Empty, card.textValue.Text);
+        Assert.True(card.loserfaceRenderer!.GameObject.ActiveSelf);
+        Assert.Equal(new Rgba(42, 157, 143), card.loserfaceRenderer.Color);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class PlayerCardFaceTests
         PlayerCard.value = -4;
         b.H.Frames(1);
         Assert.Equal(1, PlayerCard.value);
-        Assert.Equal("1", b.Piece.textValue!.text);
-        Assert.False(b.Piece.loserfaceRenderer!.gameObject.activeSelf);
+        Assert.Equal("1", b.Piece.textValue!.Text);
+        Assert.False(b.Piece.loserfaceRenderer!.GameObject.ActiveSelf);
     }
 }

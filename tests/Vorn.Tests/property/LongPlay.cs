@@ -189,7 +189,7 @@ public sealed class LongPlay : IDisposable
             return;
         }
 
-        var start = new Vector2(player.position.X, player.position.Y);
+        var start = new Vector2(player.Position.X, player.Position.Y);
         Touch(true, start);
         for (var i = 1; i <= steps; i++)
         {
@@ -236,7 +236,7 @@ public sealed class LongPlay : IDisposable
             return first;
         }
 
-        var (px, py) = Grid.CellOf(player.position);
+        var (px, py) = Grid.CellOf(player.Position);
         var (best, bestGain) = (first, int.MinValue);
         for (var k = 0; k < 4; k++)
         {
@@ -357,7 +357,7 @@ public sealed class LongPlay : IDisposable
         bombs += bombing && !wasBombing ? 1 : 0;
         glides += gliding && !wasGliding ? 1 : 0;
         (wasBombing, wasGliding) = (bombing, gliding);
-        var at = Player?.position;
+        var at = Player?.Position;
         if (at is { } now && lastPlayerAt is { } then && Player!.Parent is null && Vector3.Distance(now, then) > 1.01f)
         {
             teleportsSeen++;
@@ -423,7 +423,7 @@ public sealed class LongPlay : IDisposable
         var objects = H.Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
-            if (!objects[i].IsDestroyed && objects[i].layer == layer)
+            if (!objects[i].IsDestroyed && objects[i].Layer == layer)
             {
                 n++;
             }
@@ -478,22 +478,22 @@ public sealed class LongPlay : IDisposable
         var pivot = H.Scene.FindWithTag(Tags.Pivot)!;
         var mover = H.Scene.FindByName("RowColMover")!;
         Check(pivot.ChildCount == 0 && mover.ChildCount == 0, "a card is left on the hinge or the carrier");
-        Check(player.Parent is null && OnCell(player.position) && player.localRotation == Quaternion.Identity, $"the player's card stands off its cell at {player.position}");
+        Check(player.Parent is null && OnCell(player.Position) && player.LocalRotation == Quaternion.Identity, $"the player's card stands off its cell at {player.Position}");
         Check(CountOnLayer(Tags.PlayerLayer) == 1, "the player's card is not alone on its layer");
 
         MaxScore = Math.Max(MaxScore, ScoreManager.score);
-        var (px, py) = Grid.CellOf(player.position);
+        var (px, py) = Grid.CellOf(player.Position);
         Check(InBoard(px, py), "the player's card is off the board");
         var board = new CardController?[4, 4];
-        var boardObject = H.Board.gameObject;
+        var boardObject = H.Board.GameObject;
         H.Scene.FindAllWithTag(Tags.Card, liveCards);
         foreach (var obj in liveCards)
         {
             var card = obj.GetComponent<CardController>()!;
-            var (x, y) = Grid.CellOf(obj.position);
-            Check(OnCell(obj.position) && InBoard(x, y), $"a {card.type} card stands off the board's cells at {obj.position}");
+            var (x, y) = Grid.CellOf(obj.Position);
+            Check(OnCell(obj.Position) && InBoard(x, y), $"a {card.type} card stands off the board's cells at {obj.Position}");
             Check(ReferenceEquals(obj.Parent, boardObject), $"the {card.type} card at {x},{y} is not under the board");
-            Check(obj.layer == Tags.CardsLayer, $"the card at {x},{y} is not on the cards layer");
+            Check(obj.Layer == Tags.CardsLayer, $"the card at {x},{y} is not on the cards layer");
             Check(board[x, y] is null, $"two cards on cell {x},{y}");
             board[x, y] = card;
             CheckCard(card, x, y);
@@ -660,7 +660,7 @@ public sealed class LongPlay : IDisposable
     {
         var text = new StringBuilder(what);
         text.Append("\n  after moves: ").AppendJoin(", ", recent);
-        text.Append("\n  game ").Append(Games).Append(", move ").Append(Moves).Append(", frame ").Append(H.Engine.Time.frameCount);
+        text.Append("\n  game ").Append(Games).Append(", move ").Append(Moves).Append(", frame ").Append(H.Engine.Time.StepCount);
         text.Append("\n  state: ").Append(H.Session.Dump());
         throw new Xunit.Sdk.XunitException(text.ToString());
     }

@@ -76,26 +76,26 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         h.Seconds(0.5f);
         var button = h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!;
         var reason = h.Scene.FindByName("watchBestReason")!.GetComponent<UiElement>()!;
-        Assert.False(button.interactable);
+        Assert.False(button.Interactable);
         Assert.False(h.Click("watchBestButton"));
-        Assert.Equal(WatchReplayButton.NothingYet, h.Scene.FindByName("watchBestReasonText")!.GetComponent<TextLabel>()!.text);
-        Assert.Equal(0f, reason.alpha);
+        Assert.Equal(WatchReplayButton.NothingYet, h.Scene.FindByName("watchBestReasonText")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0f, reason.Alpha);
 
         // Under the pointer, and under a finger held on it, it says why; away from it the line goes.
         var at = h.Engine.Layout.LogicalToScreen(button.LogicalTransform(out _).Apply(System.Numerics.Vector2.Zero));
         h.Engine.Input.ScriptPointer(0, false, at);
         h.Frames(2);
-        Assert.Equal(1f, reason.alpha);
+        Assert.Equal(1f, reason.Alpha);
         h.Engine.Input.ScriptPointer(0, false, System.Numerics.Vector2.Zero);
         h.Frames(2);
-        Assert.Equal(0f, reason.alpha);
+        Assert.Equal(0f, reason.Alpha);
         h.Engine.Input.ScriptPointer(0, true, at);
         h.Frames(2);
         Assert.True(button.IsPressed);
-        Assert.Equal(1f, reason.alpha);
+        Assert.Equal(1f, reason.Alpha);
         h.Engine.Input.ScriptPointer(0, false, System.Numerics.Vector2.Zero);
         h.Frames(2);
-        Assert.Equal(0f, reason.alpha);
+        Assert.Equal(0f, reason.Alpha);
         Thread.Sleep(50);
         h.Frames(2);
         Assert.Null(WatchedOf(h, JournalFiles.Best));
@@ -110,18 +110,18 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         ScoreManager.Current!.AddScore(30);
         PlayerCard.value = -1;
         h.Seconds(1.5f);
-        Assert.True(button.interactable);
-        Assert.Equal(0f, reason.alpha);
+        Assert.True(button.Interactable);
+        Assert.Equal(0f, reason.Alpha);
         h.Drain();
         h.Restart();
         h.Seconds(0.3f);
-        for (var i = 0; i < 200 && h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!.interactable == false; i++)
+        for (var i = 0; i < 200 && h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!.Interactable == false; i++)
         {
             Thread.Sleep(5);
             h.Frames(1);
         }
 
-        Assert.True(h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!.interactable);
+        Assert.True(h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!.Interactable);
     }
 
     private static string? WatchedOf(GameHarness h, string file)

@@ -108,6 +108,95 @@ public sealed class JournalTests
         AssertRefused(JournalFormat.Encode(journal), "a save mark off by a bit");
     }
 
+    // The real game with its entries changed: what is wrong is only what the change makes.
+    private static byte[] Changed(Action<Journal> change, string? gameVersion = null)
+    {
+        Assert.True(JournalFormat.TryDecode(Game.Value.Bytes, out var real, out _));
+        var j = new Journal(gameVersion ?? real!.GameVersion, real!.Seed, real.Controller, real.DealStep);
+        j.Entries.AddRange(real.Entries);
+        change(j);
+        return JournalFormat.Encode(j);
+    }
+
+    private static int LastSave(Journal j) => j.Entries.FindLastIndex(e => e.Kind == JournalEntryKind.Saved);
+
+    private static JournalEntry Pad(long step, bool plugged) =>
+        new(step, plugged ? JournalEntryKind.PadConnected : JournalEntryKind.PadDisconnected, new InputEvent(plugged ? InputEventKind.PadConnected : InputEventKind.PadDisconnected));
+
+    public static TheoryData<string, byte[], string> Unbounded() => new()
+    {
+        { "a relaunch a step after its save", Changed(j => j.Entries.Insert(LastSave(j) + 1, new JournalEntry(j.Entries[LastSave(j)].Step + 1, JournalEntryKind.Relaunched))), "relaunch mark" },
+        { "two relaunches of one save", Changed(j => j.Entries.InsertRange(LastSave(j) + 1, [new(j.Entries[LastSave(j)].Step, JournalEntryKind.Relaunched), new(0, JournalEntryKind.Relaunched)])), "relaunch mark" },
+        { "the pad plugged in and out 1,001 times", Changed(j => j.Entries.AddRange(Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(j.Entries[^1].Step + i, i % 2 == 1)))), "gamepad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unbounded))]
+    public void Journals_that_would_cost_more_than_their_play_are_refused_before_they_are_replayed(string what, byte[] bytes, string named)
+    {
+        Assert.False(JournalFormat.TryDecode(bytes, out _, out var error), what);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_finger_held_still_a_million_steps_costs_a_replay_a_handful_of_steps_and_replays_the_same_game()
+    {
+        var held = Changed(j =>
+        {
+            for (var i = j.Entries.FindIndex(e => e.Kind == JournalEntryKind.PointerUp); i < j.Entries.Count; i++)
+            {
+                j.Entries[i] = j.Entries[i] with { Step = j.Entries[i].Step + 1_000_000 };
+            }
+        });
+        Assert.True(JournalFormat.TryDecode(held, out var journal, out _));
+        using var runner = ReplayRunner.Start(journal!, () => new HeadlessBackend(), out var error);
+        Assert.True(runner is not null, error);
+        while (runner.Advance(skipIdle: true))
+        {
+        }
+
+        Assert.Null(runner.Failure);
+        Assert.True(runner.StepsSimulated < 20_000, $"{runner.StepsSimulated} steps run of {runner.StepsRun}");
+        var result = runner.Result();
+        Assert.Equal((Game.Value.Score, Game.Value.Cells), (result.Score, JsonSerializer.Serialize(JsonDocument.Parse(result.CellsJson).RootElement)));
+    }
+
+    [Fact]
+    public void The_recorder_keeps_as_many_pad_changes_as_a_verifier_takes_and_stops_recording_past_them()
+    {
+        using var game = new RecordedGame(4);
+        var pad = ((HeadlessBackend)game.H.Engine.Backend).Pad;
+        game.H.Engine.Log.Captured = [];
+        for (var i = 0; i < JournalFormat.MaxPadChanges; i++)
+        {
+            pad.Connected = !pad.Connected;
+            game.Step();
+        }
+
+        Assert.True(JournalFormat.TryDecode(game.JournalBytes(), out var journal, out var error), error);
+        Assert.Equal(JournalFormat.MaxPadChanges, journal!.Entries.Count(e => e.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected));
+        pad.Connected = !pad.Connected;
+        game.Step();
+        Assert.Contains(game.H.Engine.Log.Captured!, l => l.Contains("gamepad came and went too often", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void As_many_pad_changes_as_a_game_may_have_before_its_first_move_replay_to_the_same_game()
+    {
+        var plugged = Changed(j =>
+        {
+            var n = JournalFormat.MaxPadChanges;
+            for (var i = 0; i < j.Entries.Count; i++)
+            {
+                j.Entries[i] = j.Entries[i] with { Step = j.Entries[i].Step + n + 1 };
+            }
+
+            j.Entries.InsertRange(0, Enumerable.Range(1, n).Select(i => Pad(i, i % 2 == 1)));
+        });
+        Assert.True(ReplayRunner.TryRun(plugged, long.MaxValue, out var result, out var error), error);
+        Assert.Equal((Game.Value.Score, Game.Value.Cells), (result!.Score, JsonSerializer.Serialize(JsonDocument.Parse(result.CellsJson).RootElement)));
+    }
+
     private static byte[] Request(byte[] journal) => [.. System.Text.Encoding.ASCII.GetBytes(journal.Length + "\n"), .. journal];
 
     [Fact]
@@ -132,7 +221,10 @@ public sealed class JournalTests
         Assert.StartsWith("{\"error\":\"The file is not", lines[1], StringComparison.Ordinal);
         Assert.StartsWith("{\"error\":\"The replay is too large", lines[2], StringComparison.Ordinal);
 
-        // A limit on steps, and input that ends inside a journal.
+        // A journal of another version of the game, a limit on steps, and input that ends inside a journal.
+        output = new StringWriter();
+        Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(Request(Changed(_ => { }, gameVersion: "0.9.0"))), output, maxSteps: long.MaxValue));
+        Assert.StartsWith("{\"error\":\"The replay was recorded by version 0.9.0", output.ToString(), StringComparison.Ordinal);
         output = new StringWriter();
         Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(Request(good)), output, maxSteps: 10));
         Assert.StartsWith("{\"error\":\"The game runs longer", output.ToString(), StringComparison.Ordinal);

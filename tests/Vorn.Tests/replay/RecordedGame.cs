@@ -102,7 +102,7 @@ public sealed class RecordedGame : IDisposable
     public void Do(ReplayAction a)
     {
         var player = H.Player;
-        var at = player is null ? new Vector2(a.X, a.Y) : new Vector2(player.position.X, player.position.Y);
+        var at = player is null ? new Vector2(a.X, a.Y) : new Vector2(player.Position.X, player.Position.Y);
         switch (a.What)
         {
             case ReplayAction.Kind.Drag:
@@ -118,6 +118,23 @@ public sealed class RecordedGame : IDisposable
 
                 var end = at + dir * a.Fraction;
                 H.SetTouch(false, end.X, end.Y);
+                Step();
+                break;
+            case ReplayAction.Kind.Hold:
+                // A drag part-way, the finger resting there a while, then lifted.
+                var way = ReplayAction.Directions[a.Direction];
+                H.SetTouch(true, at.X, at.Y);
+                Step();
+                for (var i = 1; i <= 3 && !Over; i++)
+                {
+                    var p = at + way * (a.Fraction * i / 3);
+                    H.SetTouch(true, p.X, p.Y);
+                    Step();
+                }
+
+                Steps(a.Frames);
+                var rest = at + way * a.Fraction;
+                H.SetTouch(false, rest.X, rest.Y);
                 Step();
                 break;
             case ReplayAction.Kind.Tap:
@@ -144,7 +161,7 @@ public sealed class RecordedGame : IDisposable
 
                 break;
             case ReplayAction.Kind.Key:
-                H.Engine.Input.PressKey(ReplayAction.Keys[a.Direction]);
+                H.Engine.Input.Keys.Press(ReplayAction.Keys[a.Direction]);
                 Step();
                 break;
             case ReplayAction.Kind.Menu:

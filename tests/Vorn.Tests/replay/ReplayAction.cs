@@ -11,6 +11,7 @@ public readonly record struct ReplayAction(ReplayAction.Kind What, int Direction
     public enum Kind
     {
         Drag,
+        Hold,
         Tap,
         TapTeleport,
         Key,
@@ -27,6 +28,7 @@ public readonly record struct ReplayAction(ReplayAction.Kind What, int Direction
     public override string ToString() => What switch
     {
         Kind.Drag => string.Create(CultureInfo.InvariantCulture, $"drag {Direction} {Fraction:0.00}/{Frames}"),
+        Kind.Hold => string.Create(CultureInfo.InvariantCulture, $"hold {Direction} {Fraction:0.00} for {Frames}"),
         Kind.Tap => string.Create(CultureInfo.InvariantCulture, $"tap {X},{Y}"),
         Kind.Key => "key " + Keys[Direction],
         Kind.Wait => string.Create(CultureInfo.InvariantCulture, $"wait {Frames}"),

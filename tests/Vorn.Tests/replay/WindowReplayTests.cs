@@ -31,7 +31,7 @@ public sealed class WindowReplayTests
         // Real time at one of the rates, the rate changing every call.
         void Run(double seconds)
         {
-            h.Engine.Time.targetFrameRate = rates[phase++ % rates.Length];
+            h.Engine.Time.TargetFrameRate = rates[phase++ % rates.Length];
             var end = DateTime.UtcNow.AddSeconds(seconds);
             while (DateTime.UtcNow < end)
             {

@@ -116,7 +116,7 @@ public class SavedGameTests
     public void A_cell_without_a_card_is_saved_as_a_fresh_record_and_restored_as_it_not_generated()
     {
         using var h = Started();
-        h.Scene.DestroyImmediate(h.CardAt(3, 3)!.gameObject);
+        h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
         SaveManager.Current!.Save();
         var r = ReadSave(h).cards[3, 3]!;
         Assert.Equal((0, CardController.Color.yellow, CardController.Type.number, false, Card.ArrowDirection.up),
@@ -159,20 +159,20 @@ public class SavedGameTests
         Assert.Equal((CardController.Type.bomb, CardController.Color.green, 20), Cell(1, 1));
         Assert.Equal((CardController.Type.flash, CardController.Color.sand, 10), Cell(2, 1));
         Assert.Equal((CardController.Type.teleport, CardController.Color.white, 0), Cell(3, 1));
-        Assert.Equal(1, h.Component<SoundManager>().foldSound!.playCount);
+        Assert.Equal(1, h.Component<SoundManager>().foldSound!.PlayCount);
 
         // The player's record: its value and colour; the saved kind means nothing there.
-        Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.position);
+        Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.Position);
         Assert.Null(h.CardAt(0, 2));
         Assert.Equal((12, CardController.Color.green), (PlayerCard.value, PlayerCard.color));
 
         // Out of range: an unknown kind is a number card, an unknown direction points up, an unknown colour is kept
         // and drawn on the plain face.
         Assert.Equal((CardController.Type.number, CardController.Color.red, 8), Cell(1, 2));
-        Assert.Equal("8", h.CardAt(1, 2)!.valueText!.text);
+        Assert.Equal("8", h.CardAt(1, 2)!.valueText!.Text);
         Assert.Equal((CardController.Type.number, (CardController.Color)9, 3), Cell(2, 2));
-        Assert.Same(GameArt.PearlFace, h.CardAt(2, 2)!.SpriteRenderer!.sprite);
-        Assert.Equal("3", h.CardAt(2, 2)!.valueText!.text);
+        Assert.Same(GameArt.PearlFace, h.CardAt(2, 2)!.SpriteRenderer!.Sprite);
+        Assert.Equal("3", h.CardAt(2, 2)!.valueText!.Text);
         Assert.Equal(new Vector2(0f, 1f), h.CardAt(3, 2)!.direction);
         var dumped = h.Dump().GetProperty("cells").EnumerateArray().Single(c => c.GetProperty("x").GetInt32() == 2 && c.GetProperty("y").GetInt32() == 2);
         Assert.Equal("9", dumped.GetProperty("color").GetString());
@@ -202,16 +202,16 @@ public class SavedGameTests
         var sound = h.Component<SoundManager>();
         var score = ScoreManager.Current!;
         Assert.Equal((37, 50), (ScoreManager.score, ScoreManager.bestScore));
-        Assert.Equal((0, 0), (sound.bellAudio!.playCount, sound.newScoreLabelSound!.playCount));
+        Assert.Equal((0, 0), (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount));
         Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));
         Assert.Equal(0, h.Component<LeaderBoardManager>().PostCount);
-        Assert.False(score.newRecordLabel!.activeSelf);
-        Assert.Equal("37", h.Board.scoreText!.text);
+        Assert.False(score.newRecordLabel!.ActiveSelf);
+        Assert.Equal("37", h.Board.scoreText!.Text);
 
         // The first rise above the best score of the continued game is its new record.
         score.AddScore(51);
-        Assert.Equal((1, 1), (sound.bellAudio.playCount, sound.newScoreLabelSound.playCount));
-        Assert.True(score.newRecordLabel.activeSelf);
+        Assert.Equal((1, 1), (sound.bellAudio.PlayCount, sound.newScoreLabelSound.PlayCount));
+        Assert.True(score.newRecordLabel.ActiveSelf);
     }
 
     [Fact]

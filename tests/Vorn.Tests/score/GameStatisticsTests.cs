@@ -20,7 +20,7 @@ public sealed class GameStatisticsTests
         using var game = new GameHarness();
         LoseOneGame(game);
         Assert.Equal(1, GameStatistics.Current!.GamesPlayed);
-        Assert.StartsWith("Games played 1", game.Scene.FindByName("gameOverStatsText")!.GetComponent<TextLabel>()!.text);
+        Assert.StartsWith("Games played 1", game.Scene.FindByName("gameOverStatsText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(game.Click("replayButton"));
         game.Frames(20);
         game.Tap(2, 2);

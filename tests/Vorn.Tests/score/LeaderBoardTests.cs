@@ -15,7 +15,7 @@ public sealed class LeaderBoardTests
         game.Engine.Log.Captured = new();
         var board = LeaderBoardManager.Current!;
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
-        board.rankNumber.text = "#";
+        board.rankNumber.Text = "#";
         // The first frame runs the start hooks: sign-in is asked for and answers one frame later.
         game.Engine.Step();
         Assert.False(game.Engine.GameServices.IsAuthenticated);
@@ -23,7 +23,7 @@ public sealed class LeaderBoardTests
         board.LoadAndShowRank();
         game.Frames(2);
         Assert.Empty(Local(game).History);
-        Assert.Equal("#", board.rankNumber.text);
+        Assert.Equal("#", board.rankNumber.Text);
         Assert.Contains("Login Sucess", game.Engine.Log.Captured);
     }
 
@@ -45,7 +45,7 @@ public sealed class LeaderBoardTests
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
         board.LoadAndShowRank();
         game.Frames(1);
-        Assert.Equal("# 1", board.rankNumber.text);
+        Assert.Equal("# 1", board.rankNumber.Text);
     }
 
     [Fact]
@@ -81,12 +81,12 @@ public sealed class LeaderBoardTests
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
         Assert.True(panel.IsOpen);
-        Assert.Equal(AccountName.Current(), panel.names[0].text);
-        Assert.Equal("1.", panel.ranks[0].text);
-        Assert.Equal(panel.ownColour, panel.ranks[0].color);
-        Assert.Equal("23", panel.scores[0].text);
-        Assert.Equal(panel.ownColour, panel.names[0].color);
-        Assert.False(panel.names[1].gameObject.activeSelf);
+        Assert.Equal(AccountName.Current(), panel.names[0].Text);
+        Assert.Equal("1.", panel.ranks[0].Text);
+        Assert.Equal(panel.ownColour, panel.ranks[0].Color);
+        Assert.Equal("23", panel.scores[0].Text);
+        Assert.Equal(panel.ownColour, panel.names[0].Color);
+        Assert.False(panel.names[1].GameObject.ActiveSelf);
 
         Assert.True(game.Click("leaderboardCloseBtn"));
         game.Frames(20);
@@ -106,7 +106,7 @@ public sealed class LeaderBoardTests
         Assert.True(game.Click("showLeaderBoardBtnOne"));
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
-        Assert.Equal(longName, panel.names[0].text);
+        Assert.Equal(longName, panel.names[0].Text);
 
         // Drawn, the long name alone gives way: cut short with an ellipsis at a readable size; rank and score keep theirs.
         var drawn = new List<(string Text, float Size)>();
@@ -115,31 +115,31 @@ public sealed class LeaderBoardTests
             var canvas = new RecordingCanvas();
             label.Draw(canvas, 1f);
             var line = Assert.Single(canvas.Texts);
-            Assert.True(line.Text.Length * line.Size * RecordingCanvas.GlyphWidth <= label.size.X + 0.5f, $"'{line.Text}' is wider than its column");
+            Assert.True(line.Text.Length * line.Size * RecordingCanvas.GlyphWidth <= label.Size.X + 0.5f, $"'{line.Text}' is wider than its column");
             drawn.Add((line.Text, line.Size));
         }
 
         Assert.EndsWith(TextLabel.Ellipsis, drawn[1].Text);
         Assert.StartsWith("Zoë Ångström", drawn[1].Text);
-        Assert.Equal(panel.names[0].fontSize * TextLabel.EllipsisShrink, drawn[1].Size, 3);
-        Assert.Equal(("1.", panel.ranks[0].fontSize), drawn[0]);
-        Assert.Equal(("99999", panel.scores[0].fontSize), drawn[2]);
-        Assert.Equal(("Al", panel.names[1].fontSize), drawn[4]);
+        Assert.Equal(panel.names[0].FontSize * TextLabel.EllipsisShrink, drawn[1].Size, 3);
+        Assert.Equal(("1.", panel.ranks[0].FontSize), drawn[0]);
+        Assert.Equal(("99999", panel.scores[0].FontSize), drawn[2]);
+        Assert.Equal(("Al", panel.names[1].FontSize), drawn[4]);
 
         // The columns and the watch buttons: one size, none touching the next, each a finger's size at 518 by 921.
         var scale = 518f / CanvasLayout.LogicalWidth;
         var watch = panel.watchButtons;
-        Assert.Single(watch.Select(w => w.size).Distinct());
-        Assert.True(watch[0].size.X * scale >= 44f, $"{watch[0].size.X * scale:0.#} px");
+        Assert.Single(watch.Select(w => w.Size).Distinct());
+        Assert.True(watch[0].Size.X * scale >= 44f, $"{watch[0].Size.X * scale:0.#} px");
         for (var i = 0; i < watch.Length; i++)
         {
-            var y = watch[i].gameObject.localPosition.Y;
-            Assert.All(new[] { panel.ranks[i], panel.names[i], panel.scores[i] }, l => Assert.Equal(y, l.gameObject.localPosition.Y));
-            var scoreRight = panel.scores[i].gameObject.localPosition.X + panel.scores[i].size.X * 0.5f;
-            Assert.True(watch[i].gameObject.localPosition.X - watch[i].size.X * 0.5f > scoreRight, "the button keeps clear of the score");
+            var y = watch[i].GameObject.LocalPosition.Y;
+            Assert.All(new[] { panel.ranks[i], panel.names[i], panel.scores[i] }, l => Assert.Equal(y, l.GameObject.LocalPosition.Y));
+            var scoreRight = panel.scores[i].GameObject.LocalPosition.X + panel.scores[i].Size.X * 0.5f;
+            Assert.True(watch[i].GameObject.LocalPosition.X - watch[i].Size.X * 0.5f > scoreRight, "the button keeps clear of the score");
             if (i > 0)
             {
-                Assert.True((y - watch[i - 1].gameObject.localPosition.Y - watch[i].size.Y) * scale > 0f, "buttons touch");
+                Assert.True((y - watch[i - 1].GameObject.LocalPosition.Y - watch[i].Size.Y) * scale > 0f, "buttons touch");
             }
         }
     }

@@ -13,8 +13,8 @@ public sealed class SoundManagerTests
         game.Frames(1);
         var sound = SoundManager.Current!;
         Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
-        Assert.Equal(1, sound.startSound!.playCount);
-        Assert.Same(GameArt.AudioOnIcon, sound.audioBtn!.sprite);
+        Assert.Equal(1, sound.startSound!.PlayCount);
+        Assert.Same(GameArt.AudioOnIcon, sound.audioBtn!.Sprite);
     }
 
     [Fact]
@@ -23,22 +23,22 @@ public sealed class SoundManagerTests
         using var game = new GameHarness();
         game.Frames(1);
         var sound = SoundManager.Current!;
-        var taps = sound.playerCardAudio!.playCount;
+        var taps = sound.playerCardAudio!.PlayCount;
 
         Assert.True(game.Click("audioBtn"));
         Assert.Equal(0, game.Engine.Prefs.GetInt("AudioOn"));
-        Assert.Equal(taps, sound.playerCardAudio.playCount);
+        Assert.Equal(taps, sound.playerCardAudio.PlayCount);
 
         game.Restart();
         game.Frames(1);
         sound = SoundManager.Current!;
-        Assert.Equal(0, sound.startSound!.playCount);
-        Assert.Same(GameArt.AudioOffIcon, sound.audioBtn!.sprite);
+        Assert.Equal(0, sound.startSound!.PlayCount);
+        Assert.Same(GameArt.AudioOffIcon, sound.audioBtn!.Sprite);
         sound.BombSound();
-        Assert.Equal(0, sound.bombSound!.playCount);
+        Assert.Equal(0, sound.bombSound!.PlayCount);
 
         Assert.True(game.Click("audioBtn"));
-        Assert.Equal(1, sound.playerCardAudio!.playCount);
+        Assert.Equal(1, sound.playerCardAudio!.PlayCount);
         Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
     }
 
@@ -50,14 +50,14 @@ public sealed class SoundManagerTests
         var sound = SoundManager.Current!;
         sound.FoldSound();
         sound.FoldSound();
-        Assert.Equal(1, sound.foldSound!.playCount);
+        Assert.Equal(1, sound.foldSound!.PlayCount);
         game.Frames(30);
         sound.FoldSound();
-        Assert.Equal(2, sound.foldSound.playCount);
+        Assert.Equal(2, sound.foldSound.PlayCount);
 
-        var before = sound.playerCardAudio!.playCount;
+        var before = sound.playerCardAudio!.PlayCount;
         sound.PlayerCardAudio();
         sound.PlayerCardAudio();
-        Assert.Equal(before + 2, sound.playerCardAudio.playCount);
+        Assert.Equal(before + 2, sound.playerCardAudio.PlayCount);
     }
 }

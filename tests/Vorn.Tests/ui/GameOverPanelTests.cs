@@ -21,7 +21,7 @@ public class GameOverPanelTests
     }
 
     private static (string Label, string Score, string BestLabel, string Best, bool Effect) Captions(GameOverPanelManager p) =>
-        (p.scoreLabel!.text, p.scoreText!.text, p.bestScoreLabel!.text, p.bestScoreText!.text, p.newRecordEffector!.activeSelf);
+        (p.scoreLabel!.Text, p.scoreText!.Text, p.bestScoreLabel!.Text, p.bestScoreText!.Text, p.newRecordEffector!.ActiveSelf);
 
     [Fact]
     public void A_record_game_then_a_game_without_one()
@@ -47,7 +47,7 @@ public class GameOverPanelTests
         Assert.Null(h.CardAt(0, 0));
         Assert.Null(h.Player);
         Assert.Equal(("12", "", "New Record", "", true), Captions(panel));
-        Assert.Equal(1, applause.playCount);
+        Assert.Equal(1, applause.PlayCount);
         Assert.Same(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 
         Assert.True(h.Click("replayButton"));
@@ -55,7 +55,7 @@ public class GameOverPanelTests
         Assert.True(GameManager.GAMESTART);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.Equal(0, ScoreManager.score);
-        Assert.False(ScoreManager.Current.newRecordLabel!.activeSelf);
+        Assert.False(ScoreManager.Current.newRecordLabel!.ActiveSelf);
         Assert.False(h.Click("replayButton"));
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 
@@ -65,6 +65,6 @@ public class GameOverPanelTests
         Lose(h);
         h.Frames(30);
         Assert.Equal(("SCORE", "12", "Best Score", "12", false), Captions(panel));
-        Assert.Equal(1, applause.playCount);
+        Assert.Equal(1, applause.PlayCount);
     }
 }

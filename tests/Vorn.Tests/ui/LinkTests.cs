@@ -17,7 +17,7 @@ public sealed class LinkTests
     {
         using var h = new GameHarness();
         h.Frames(2);
-        h.Engine.Urls = new NoBrowser();
+        h.Engine.Desktop.Urls = new NoBrowser();
         var backend = (HeadlessBackend)h.Engine.Backend;
         var notice = h.Scene.FindByName("shareNotice")!.GetComponent<Image>()!;
         var text = h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!;
@@ -25,22 +25,22 @@ public sealed class LinkTests
         Assert.True(h.Click("moreGamesBtn"));
         h.Frames(15);
         Assert.Equal(Links.MoreGames, backend.Clipboard);
-        Assert.Equal(ShareNotice.NotOpenedText, text.text);
-        Assert.True(notice.alpha > 0.9f);
+        Assert.Equal(ShareNotice.NotOpenedText, text.Text);
+        Assert.True(notice.Alpha > 0.9f);
 
         // It stands in the menu hint's place, the hint faded out under it, and covers no other word or button.
         var hint = h.Scene.FindByName("menuHint")!.GetComponent<TextLabel>()!;
         var box = Box(notice);
-        Assert.True(hint.alpha < 0.1f);
+        Assert.True(hint.Alpha < 0.1f);
         Assert.True(Inside(Box(hint), box));
         var covered = h.Scene.Objects
             .Select(o => o.GetComponent<UiElement>())
             .Where(e => e is TextLabel or Button && e.IsShown && e != hint && e != text && Overlap(Box(e), box))
-            .Select(e => e!.gameObject.name)
+            .Select(e => e!.GameObject.Name)
             .ToList();
         Assert.Empty(covered);
         h.Seconds(2.5f);
-        Assert.Equal(1f, hint.alpha, 3);
+        Assert.Equal(1f, hint.Alpha, 3);
 
         // A mail link copies the bare address.
         Assert.True(h.Click("settingsBtn"));
@@ -52,13 +52,13 @@ public sealed class LinkTests
         // Sharing still says what it did.
         Assert.True(h.Click("shareBtn"));
         h.Frames(2);
-        Assert.Equal(ShareNotice.Text, text.text);
+        Assert.Equal(ShareNotice.Text, text.Text);
     }
 
     private static (Vector2 Min, Vector2 Max) Box(UiElement e)
     {
         var m = e.LogicalTransform(out _);
-        var (a, b) = (m.Apply(-e.size * 0.5f), m.Apply(e.size * 0.5f));
+        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
         return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 

@@ -12,7 +12,7 @@ public class MenuTests
 {
     private static MenuController Menu(GameHarness h) => h.Component<MenuController>();
 
-    private static int Plays(GameHarness h, Func<SoundManager, AudioSource?> source) => source(SoundManager.Current!)!.playCount;
+    private static int Plays(GameHarness h, Func<SoundManager, AudioSource?> source) => source(SoundManager.Current!)!.PlayCount;
 
     [Fact]
     public void The_play_picture_follows_the_game_and_the_menu_button_pauses_it()
@@ -20,7 +20,7 @@ public class MenuTests
         using var h = new GameHarness();
         var menu = Menu(h);
         h.Frames(1);
-        Assert.Same(menu.playSprite, menu.playBtnImage!.sprite);
+        Assert.Same(menu.playSprite, menu.playBtnImage!.Sprite);
         // While the menu is up the in-game menu button is out of reach.
         Assert.False(h.Click("menuButton"));
 
@@ -28,7 +28,7 @@ public class MenuTests
         Assert.True(GameManager.GAMESTART);
         Assert.False(GameManager.GAMEPAUSED);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
-        Assert.Same(menu.continueSprite, menu.playBtnImage.sprite);
+        Assert.Same(menu.continueSprite, menu.playBtnImage.Sprite);
         // The menu has folded away: its buttons no longer take a finger.
         Assert.False(h.Click("playBtn"));
 
@@ -37,7 +37,7 @@ public class MenuTests
         Assert.True(h.Click("menuButton"));
         Assert.True(GameManager.GAMEPAUSED);
         h.Seconds(MenuBuilder.ShowSeconds);
-        Assert.Same(menu.continueSprite, menu.playBtnImage.sprite);
+        Assert.Same(menu.continueSprite, menu.playBtnImage.Sprite);
 
         // Play continues the same board, unpaused, with the score kept.
         h.Play();
@@ -49,7 +49,7 @@ public class MenuTests
         // Once a game is lost the picture offers a new game again.
         GameManager.GAMESTART = false;
         h.Frames(1);
-        Assert.Same(menu.playSprite, menu.playBtnImage.sprite);
+        Assert.Same(menu.playSprite, menu.playBtnImage.Sprite);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class MenuTests
         h.Engine.Prefs.SetInt(PrefKeys.BestScore, best);
         h.Restart();
         h.Frames(1);
-        Assert.Equal(shown, Menu(h).bestScoreText!.text);
+        Assert.Equal(shown, Menu(h).bestScoreText!.Text);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public class MenuTests
         var taps = Plays(h, s => s.playerCardAudio);
         Assert.True(h.Click("moreGamesBtn"));
         Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
-        Assert.Equal([Links.MoreGames], ((RecordingUrlOpener)h.Engine.Urls).Opened);
+        Assert.Equal([Links.MoreGames], ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class MenuTests
         {
             if (o.GetComponent<Button>() is not null)
             {
-                Assert.True(o.GetComponent<ButtonFeel>() is not null, o.name + " has no hover and press feel");
+                Assert.True(o.GetComponent<ButtonFeel>() is not null, o.Name + " has no hover and press feel");
             }
         }
 
@@ -106,11 +106,11 @@ public class MenuTests
         var screen = h.Engine.Layout.LogicalToScreen(new System.Numerics.Vector2(360f, 700f));
         h.Engine.Input.SetPointer(0, false, screen);
         h.Seconds(0.5f);
-        Assert.Equal(ButtonFeel.HoverScale, play.localScale.X, 3);
+        Assert.Equal(ButtonFeel.HoverScale, play.LocalScale.X, 3);
 
         h.Engine.Input.SetPointer(0, true, screen);
         h.Seconds(0.5f);
-        Assert.Equal(ButtonFeel.PressScale, play.localScale.X, 3);
+        Assert.Equal(ButtonFeel.PressScale, play.LocalScale.X, 3);
         Assert.False(GameManager.GAMESTART);
 
         h.Engine.Input.SetPointer(0, false, screen);

@@ -8,9 +8,9 @@ namespace Vorn.Tests;
 
 public class PanelTests
 {
-    private static int Taps() => SoundManager.Current!.playerCardAudio!.playCount;
+    private static int Taps() => SoundManager.Current!.playerCardAudio!.PlayCount;
 
-    private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Urls).Opened;
+    private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened;
 
     private static UiElement Panel(GameHarness h, string name) => h.Scene.FindByName(name)!.GetComponent<UiElement>()!;
 
@@ -30,14 +30,14 @@ public class PanelTests
 
         OpenSettings(h);
         Assert.True(animator.GetBool("ShowSettings"));
-        Assert.Equal(1f, Panel(h, "settingsPanel").alpha, 3);
+        Assert.Equal(1f, Panel(h, "settingsPanel").Alpha, 3);
 
         var taps = Taps();
         Assert.True(h.Click("closeBtn"));
         Assert.Equal(taps + 1, Taps());
         Assert.False(animator.GetBool("ShowSettings"));
         h.Seconds(PanelsBuilder.CloseSeconds);
-        Assert.Equal(0f, Panel(h, "settingsPanel").alpha, 3);
+        Assert.Equal(0f, Panel(h, "settingsPanel").Alpha, 3);
         Assert.False(h.Click("rateUsBtn"));
     }
 
@@ -72,22 +72,22 @@ public class PanelTests
         using var h = new GameHarness();
         OpenSettings(h);
         var notice = Panel(h, "shareNotice");
-        Assert.Equal(0f, notice.alpha);
+        Assert.Equal(0f, notice.Alpha);
         var taps = Taps();
 
         Assert.True(h.Click("shareBtn"));
         Assert.Equal(Links.StorePage, ((HeadlessBackend)h.Engine.Backend).Clipboard);
         Assert.Equal(taps, Taps());
         h.Seconds(0.5f);
-        Assert.Equal(1f, notice.alpha, 3);
-        Assert.Equal(ShareNotice.Text, h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(1f, notice.Alpha, 3);
+        Assert.Equal(ShareNotice.Text, h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!.Text);
         h.Seconds(2f);
-        Assert.Equal(0f, notice.alpha, 3);
+        Assert.Equal(0f, notice.Alpha, 3);
 
         // A second share shows it again.
         Assert.True(h.Click("shareBtn"));
         h.Seconds(0.3f);
-        Assert.Equal(1f, notice.alpha, 3);
+        Assert.Equal(1f, notice.Alpha, 3);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class PanelTests
         Assert.False(help.GetBool("ShowHelp"));
         Assert.False(PlayerCard.untouchable);
         h.Seconds(PanelsBuilder.CloseSeconds);
-        Assert.Equal(0f, Panel(h, "helpPanel").alpha, 3);
+        Assert.Equal(0f, Panel(h, "helpPanel").Alpha, 3);
 
         h.Tap(1f, 1f);
         Assert.NotNull(h.Player);
@@ -147,7 +147,7 @@ public class PanelTests
     {
         var e = Panel(h, name);
         var m = e.LogicalTransform(out _);
-        var (a, b) = (m.Apply(-e.size * 0.5f), m.Apply(e.size * 0.5f));
+        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
         return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 

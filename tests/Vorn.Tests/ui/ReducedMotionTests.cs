@@ -23,7 +23,7 @@ public sealed class ReducedMotionTests
         b.Fill(CardController.Color.red, 2);
         b.Set(0, 1, CardController.Type.skull, CardController.Color.green);
         b.Player(40, CardController.Color.red);
-        var camera = Camera.main!.gameObject;
+        var camera = b.H.Scene.MainCamera!.GameObject;
         float scale = 0f, turn = 0f;
         foreach (var direction in new[] { "left", "up", "right", "right" })
         {
@@ -31,8 +31,8 @@ public sealed class ReducedMotionTests
             for (var i = 0; i < 30; i++)
             {
                 b.H.Frames(1);
-                scale = MathF.Max(scale, b.PlayerObject.localScale.X);
-                turn = MathF.Max(turn, MathF.Abs(camera.localEulerAngles.Z));
+                scale = MathF.Max(scale, b.PlayerObject.LocalScale.X);
+                turn = MathF.Max(turn, MathF.Abs(camera.LocalEulerAngles.Z));
             }
         }
 
@@ -57,18 +57,18 @@ public sealed class ReducedMotionTests
         h.Frames(2);
         var caption = h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!;
         Assert.False(Motion.reduced);
-        Assert.Equal(SettingSwitch.ReducedMotionOff, caption.text);
+        Assert.Equal(SettingSwitch.ReducedMotionOff, caption.Text);
         Assert.True(h.Click("settingsBtn"));
         h.Frames(30);
         Assert.True(h.Click("motionBtn"));
         h.Frames(1);
         Assert.True(Motion.reduced);
-        Assert.Equal(SettingSwitch.ReducedMotionOn, caption.text);
+        Assert.Equal(SettingSwitch.ReducedMotionOn, caption.Text);
 
         h.Restart();
         h.Frames(2);
         Assert.True(Motion.reduced);
-        Assert.Equal(SettingSwitch.ReducedMotionOn, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(SettingSwitch.ReducedMotionOn, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public sealed class ReducedMotionTests
         for (var i = 0; i < 100; i++)
         {
             h.Frames(1);
-            seen.Add(hint.alpha);
+            seen.Add(hint.Alpha);
         }
 
         Assert.All(seen, a => Assert.InRange(a, Tutorial.HintFaintest, Tutorial.HintFullest));

@@ -26,9 +26,9 @@ public class ScreenTextTests
         foreach (var l in labels)
         {
             // Labels that start empty (filled in when their screen opens) have nothing to fit yet.
-            if (l.text.Length > 0)
+            if (l.Text.Length > 0)
             {
-                texts.Add((l, l.text));
+                texts.Add((l, l.Text));
             }
         }
 
@@ -43,15 +43,15 @@ public class ScreenTextTests
         Assert.True(texts.Count > 30);
         foreach (var (label, text) in texts)
         {
-            label.text = text;
+            label.Text = text;
             var canvas = new RecordingCanvas();
             label.Draw(canvas, 1f);
             var lines = canvas.Texts;
             Assert.NotEmpty(lines);
             var size = lines[0].Size;
-            Assert.True(size >= Math.Min(label.fontSize, 18f), $"'{text}' shrinks to {size:0.#} in {label.gameObject.name}");
-            Assert.All(lines, l => Assert.True(l.Text.Length * l.Size * RecordingCanvas.GlyphWidth <= label.size.X + 0.5f, $"'{l.Text}' is wider than {label.gameObject.name}"));
-            Assert.True(lines.Count * size * 1.25f <= label.size.Y + 0.5f || !label.wrap, $"'{text}' is taller than {label.gameObject.name}");
+            Assert.True(size >= Math.Min(label.FontSize, 18f), $"'{text}' shrinks to {size:0.#} in {label.GameObject.Name}");
+            Assert.All(lines, l => Assert.True(l.Text.Length * l.Size * RecordingCanvas.GlyphWidth <= label.Size.X + 0.5f, $"'{l.Text}' is wider than {label.GameObject.Name}"));
+            Assert.True(lines.Count * size * 1.25f <= label.Size.Y + 0.5f || !label.Wrap, $"'{text}' is taller than {label.GameObject.Name}");
         }
     }
 

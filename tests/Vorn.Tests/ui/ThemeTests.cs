@@ -12,13 +12,13 @@ public class ThemeTests
         var theme = h.Component<ThemeManager>();
         return
         [
-            h.Scene.FindByName("BoardBackground")!.GetComponent<SpriteRenderer>()!.sprite,
-            theme.menuImg!.sprite,
-            theme.helpImg!.sprite,
-            theme.setPanImg!.sprite,
+            h.Scene.FindByName("BoardBackground")!.GetComponent<SpriteRenderer>()!.Sprite,
+            theme.menuImg!.Sprite,
+            theme.helpImg!.Sprite,
+            theme.setPanImg!.Sprite,
             // Every panel wears the theme: the game-over and leaderboard panels as well.
-            h.Scene.FindByName("gameOverImg")!.GetComponent<Image>()!.sprite,
-            h.Scene.FindByName("leaderboardImg")!.GetComponent<Image>()!.sprite,
+            h.Scene.FindByName("gameOverImg")!.GetComponent<Image>()!.Sprite,
+            h.Scene.FindByName("leaderboardImg")!.GetComponent<Image>()!.Sprite,
         ];
     }
 
@@ -59,7 +59,7 @@ public class ThemeTests
         h.Restart();
 
         // No frame has run yet.
-        Assert.Equal(0, h.Engine.Time.frameCount);
+        Assert.Equal(0, h.Engine.Time.StepCount);
         AssertEverywhere(h, shown);
 
         PressTheme(h);
@@ -75,6 +75,6 @@ public class ThemeTests
         var gameOver = h.Scene.CreateObject("gameOverImg").AddComponent<Image>();
         theme.gameOverImg = gameOver;
         PressTheme(h);
-        Assert.Same(MenuArt.Backgrounds[1], gameOver.sprite);
+        Assert.Same(MenuArt.Backgrounds[1], gameOver.Sprite);
     }
 }

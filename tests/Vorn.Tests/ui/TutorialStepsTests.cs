@@ -28,12 +28,12 @@ public class TutorialStepsTests
                     if (left > 0.05f)
                     {
                         h.Seconds(left - 0.05f);
-                        Assert.Equal(0f, hint.alpha);
+                        Assert.Equal(0f, hint.Alpha);
                     }
 
                     h.Seconds(0.1f);
                     Assert.Equal(i, Tutorial.index);
-                    Assert.True(hint.alpha > 0f, $"step {i} shows its touch hint");
+                    Assert.True(hint.Alpha > 0f, $"step {i} shows its touch hint");
                     h.SetTouch(true, 1.5f, 1.5f);
                     h.Frames(1);
                     h.SetTouch(false, 1.5f, 1.5f);

@@ -63,17 +63,17 @@ public class TutorialTests
         using var h = new GameHarness(firstLaunch: true);
         Assert.True(h.Dump().GetProperty("showTutorial").GetBoolean());
         var tutorial = h.Scene.FindByName("Tutorial")!;
-        Assert.False(tutorial.activeSelf);
+        Assert.False(tutorial.ActiveSelf);
         Assert.Same(tutorial, GameManager.Current!.tutorial);
 
         h.Play();
-        Assert.True(tutorial.activeSelf);
-        Assert.True(h.Scene.FindByName("tutorialPanel")!.activeSelf);
+        Assert.True(tutorial.ActiveSelf);
+        Assert.True(h.Scene.FindByName("tutorialPanel")!.ActiveSelf);
         var dump = h.Dump();
         Assert.Equal(0, dump.GetProperty("cells").GetArrayLength());
         Assert.False(dump.GetProperty("GAMESTART").GetBoolean());
         Assert.Equal(0, dump.GetProperty("tutorial").GetProperty("index").GetInt32());
-        Assert.Equal(TutorialBuilder.Greeting, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(TutorialBuilder.Greeting, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.Text);
 
         // The menu and help buttons stay off for the whole tutorial.
         Assert.False(h.Click("menuButton"));
@@ -105,7 +105,7 @@ public class TutorialTests
         Lift(h);
         if (step >= 1)
         {
-            Assert.Equal(TutorialSteps.All[step + 1].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+            Assert.Equal(TutorialSteps.All[step + 1].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.Text);
         }
     }
 
@@ -129,12 +129,12 @@ public class TutorialTests
             {
                 var card = h.CardAt(x, y)!;
                 Assert.Equal((CardController.Type.number, CardController.Color.yellow, 1), (card.type, card.color, card.value));
-                Assert.Same(h.Board.gameObject, card.gameObject.Parent);
+                Assert.Same(h.Board.GameObject, card.GameObject.Parent);
             }
         }
 
         h.Seconds(TutorialBuilder.MoveSeconds);
-        var at = h.Scene.FindByName("tutorialPanel")!.localPosition;
+        var at = h.Scene.FindByName("tutorialPanel")!.LocalPosition;
         Assert.Equal(TutorialBuilder.DownAt.Y, at.Y, 2);
     }
 
@@ -222,7 +222,7 @@ public class TutorialTests
     internal static void LandOn(GameHarness h, CardController.Type type, int value)
     {
         h.Frames(2);
-        var (px, py) = Grid.CellOf(h.Player!.position);
+        var (px, py) = Grid.CellOf(h.Player!.Position);
         var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
         var card = h.CardAt(x, py)!;
         card.InstantiateKind(type, py < 3 ? Card.ArrowDirection.up : Card.ArrowDirection.down);
@@ -272,8 +272,8 @@ public class TutorialTests
     {
         using var h = WithBoardAndPlayer();
         Tutorial.index = step;
-        h.Scene.DestroyImmediate(h.CardAt(2, 1)!.gameObject);
-        h.Scene.DestroyImmediate(h.CardAt(3, 3)!.gameObject);
+        h.Scene.DestroyImmediate(h.CardAt(2, 1)!.GameObject);
+        h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
         PlayerCard.untouchable = true;
 
         h.Board.CheckBoardCards();
@@ -291,7 +291,7 @@ public class TutorialTests
 
             Assert.NotNull(card);
             Assert.Equal(type, card.type);
-            Assert.Null(card.gameObject.Parent);
+            Assert.Null(card.GameObject.Parent);
             if (color is { } c)
             {
                 Assert.Equal(c, card.color);
@@ -321,7 +321,7 @@ public class TutorialTests
         Assert.True(GameManager.GAMESTART);
         Assert.True(GameManager.showTutorial);
         Assert.NotNull(h.Player);
-        Assert.Equal(TutorialSteps.All[15].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(TutorialSteps.All[15].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(PanelAnimator(h).GetBool("Up"));
     }
 
@@ -335,7 +335,7 @@ public class TutorialTests
         h.Seconds(3.1f);
         Assert.Equal(Tutorial.LastStep, Tutorial.index);
         var fold = SoundManager.Current!.foldSound!;
-        var folds = fold.playCount;
+        var folds = fold.PlayCount;
 
         Hold(h);
         h.Frames(1);
@@ -349,14 +349,14 @@ public class TutorialTests
         Assert.False(oldGame!.IsAlive);
         Assert.Empty(h.Dump().GetProperty("cells").EnumerateArray());
         Assert.Null(h.Player);
-        Assert.False(h.Scene.FindByName("Tutorial")!.activeSelf);
-        Assert.Equal(folds + 1, fold.playCount);
-        Assert.Same(MenuArt.Backgrounds[2], h.Component<ThemeManager>().menuImg!.sprite);
+        Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
+        Assert.Equal(folds + 1, fold.PlayCount);
+        Assert.Same(MenuArt.Backgrounds[2], h.Component<ThemeManager>().menuImg!.Sprite);
 
         // The next press of play deals a normal game: a changer in each corner.
         h.Play();
         Assert.True(GameManager.GAMESTART);
-        Assert.False(h.Scene.FindByName("Tutorial")!.activeSelf);
+        Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
         Assert.Equal(CardController.Type.changer, h.CardAt(0, 0)!.type);
         Assert.Equal(CardController.Type.changer, h.CardAt(3, 3)!.type);
@@ -403,7 +403,7 @@ public class TutorialTests
         PanelAnimator(h).SetBool("Up", false);
         h.Frames(2);
         // The whole board is yellow and so is the player: the bomb takes every card, one after another.
-        var (px, py) = Grid.CellOf(h.Player!.position);
+        var (px, py) = Grid.CellOf(h.Player!.Position);
         var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
         var bomb = h.CardAt(x, py)!;
         bomb.InstantiateKind(CardController.Type.bomb, Card.ArrowDirection.up);

@@ -37,13 +37,13 @@ public static class GameOverBuilder
     private static void BuildRecordBadge(Scene scene, GameObject hud, ScoreManager score)
     {
         var badge = scene.CreateObject("newRecordLabel", hud);
-        badge.localPosition = new Vector3(360f, 306f, 0f);
+        badge.LocalPosition = new Vector3(360f, 306f, 0f);
         var body = badge.AddComponent<Image>();
-        body.sprite = Badge;
-        body.color = Palette.Yellow;
-        body.size = new Vector2(210f, 42f);
+        body.Sprite = Badge;
+        body.Color = Palette.Yellow;
+        body.Size = new Vector2(210f, 42f);
         var text = Widgets.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
-        text.size = new Vector2(190f, 34f);
+        text.Size = new Vector2(190f, 34f);
         badge.SetActive(false);
         score.newRecordLabel = badge;
     }
@@ -51,38 +51,38 @@ public static class GameOverBuilder
     private static Image BuildPanel(Scene scene, GameManager flow)
     {
         var root = scene.CreateObject("GameOverCanvas");
-        root.AddComponent<UiCanvas>().sortOrder = SortOrder;
+        root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var manager = root.AddComponent<GameOverPanelManager>();
 
         var veilObject = scene.CreateObject("gameOverVeil", root);
-        veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
-        veil.sprite = MenuArt.Dim;
-        veil.coversWindow = true;
-        veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
-        veil.blocksPointer = true;
+        veil.Sprite = MenuArt.Dim;
+        veil.CoversWindow = true;
+        veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.BlocksPointer = true;
         // Faded out, the panel is neither drawn nor touched.
-        veil.alpha = 0f;
+        veil.Alpha = 0f;
 
         var panel = scene.CreateObject("gameOverPanel", veilObject);
-        panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide), 0f);
+        panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide), 0f);
         // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
         var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", Look.PanelSize);
 
         Caption(scene, panel, "gameOverTitle", "GAME OVER", Look.PanelTitleY, Look.Title, Look.Text);
 
         var effector = scene.CreateObject("newRecordEffector", panel);
-        effector.localPosition = new Vector3(0f, -300f, 0f);
+        effector.LocalPosition = new Vector3(0f, -300f, 0f);
         var raysObject = scene.CreateObject("newRecordRays", effector);
         var rays = raysObject.AddComponent<Image>();
-        rays.sprite = Rays;
-        rays.size = new Vector2(150f, 150f);
+        rays.Sprite = Rays;
+        rays.Size = new Vector2(150f, 150f);
         raysObject.AddComponent<Pulse>().spin = 24f;
         var trophyObject = scene.CreateObject("newRecordTrophy", effector);
         var trophy = trophyObject.AddComponent<Image>();
-        trophy.sprite = Trophy;
-        trophy.size = new Vector2(92f, 92f);
+        trophy.Sprite = Trophy;
+        trophy.Size = new Vector2(92f, 92f);
         trophyObject.AddComponent<Pulse>();
         effector.SetActive(false);
 
@@ -116,15 +116,15 @@ public static class GameOverBuilder
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>
             {
-                veil.alpha = t;
-                panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
+                veil.Alpha = t;
+                panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
             })
             .Event(0.4f, manager.GameOverEffector);
         var hide = new AnimationClip("GameOverHide")
             .Track(0f, 0.3f, Ease.InQuad, t =>
             {
-                veil.alpha = 1f - t;
-                panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
+                veil.Alpha = 1f - t;
+                panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
             });
         animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
 
@@ -135,7 +135,7 @@ public static class GameOverBuilder
     private static TextLabel Caption(Scene scene, GameObject panel, string name, string text, float y, float size, Rgba color)
     {
         var label = Widgets.Label(scene, panel, name, text, new Vector2(0f, y), size, color);
-        label.size = new Vector2(480f, size * 1.3f);
+        label.Size = new Vector2(480f, size * 1.3f);
         return label;
     }
 }

@@ -33,7 +33,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
     public override void Start()
     {
         gOAnimator = GetComponent<Animator>();
-        replayButton?.onClick.AddListener(Replay);
+        replayButton?.OnClick.AddListener(Replay);
     }
 
     public void Update()
@@ -61,7 +61,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             Destroy(player);
         }
 
-        if (ScoreManager.Current?.newRecordLabel is { activeSelf: true })
+        if (ScoreManager.Current?.newRecordLabel is { ActiveSelf: true })
         {
             SoundManager.Current?.ApplauseSound();
             newRecordEffector?.SetActive(true);
@@ -112,11 +112,11 @@ public sealed class GameOverPanelManager : Component, IUpdate
             }
 
             var p = places[i];
-            label.fontSize = p.Size;
-            label.color = p.Colour;
-            label.size = new System.Numerics.Vector2(label.size.X, p.Size * 1.3f);
-            var at = label.gameObject.localPosition;
-            label.gameObject.localPosition = new System.Numerics.Vector3(at.X, p.Y, at.Z);
+            label.FontSize = p.Size;
+            label.Color = p.Colour;
+            label.Size = new System.Numerics.Vector2(label.Size.X, p.Size * 1.3f);
+            var at = label.GameObject.LocalPosition;
+            label.GameObject.LocalPosition = new System.Numerics.Vector3(at.X, p.Y, at.Z);
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
     {
         if (label is not null)
         {
-            label.text = text;
+            label.Text = text;
         }
     }
 }

@@ -40,7 +40,7 @@ public sealed class WatchReplayButton : Component, IUpdate
 
     public override void Start()
     {
-        button?.onClick.AddListener(Watch);
+        button?.OnClick.AddListener(Watch);
         journal = GameJournal.Current;
         if (journal is not null)
         {
@@ -84,10 +84,10 @@ public sealed class WatchReplayButton : Component, IUpdate
     {
         if (reason is not null && button is not null)
         {
-            var shown = !button.interactable && button.IsShown && (button.IsHovered || button.IsPressed) ? 1f : 0f;
-            if (reason.alpha != shown)
+            var shown = !button.Interactable && button.IsShown && (button.IsHovered || button.IsPressed) ? 1f : 0f;
+            if (reason.Alpha != shown)
             {
-                reason.alpha = shown;
+                reason.Alpha = shown;
             }
         }
     }
@@ -106,7 +106,7 @@ public sealed class WatchReplayButton : Component, IUpdate
         HasGame = has;
         if (button is not null)
         {
-            button.interactable = has;
+            button.Interactable = has;
         }
     }
 

@@ -33,24 +33,24 @@ public static class LeaderboardBuilder
     public static Image Build(Scene scene, GameObject hud, LeaderBoardManager board)
     {
         var root = scene.CreateObject("LeaderboardCanvas");
-        root.AddComponent<UiCanvas>().sortOrder = SortOrder;
+        root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var panelManager = root.AddComponent<LeaderboardPanel>();
 
         var veilObject = scene.CreateObject("leaderboardVeil", root);
-        veilObject.localPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
-        veil.sprite = MenuArt.Dim;
-        veil.coversWindow = true;
-        veil.size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
-        veil.blocksPointer = true;
-        veil.alpha = 0f;
+        veil.Sprite = MenuArt.Dim;
+        veil.CoversWindow = true;
+        veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.BlocksPointer = true;
+        veil.Alpha = 0f;
 
         var panel = scene.CreateObject("leaderboardPanel", veilObject);
         // The panel style of every panel: a dark frame round the theme's picture.
         var size = Look.PanelSize;
-        panel.localPosition = new Vector3(Look.PanelOffset, 0f);
-        panel.AddComponent<Image>().size = size;
+        panel.LocalPosition = new Vector3(Look.PanelOffset, 0f);
+        panel.AddComponent<Image>().Size = size;
         var picture = Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
 
         panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, Look.PanelTitleY), Look.Title, Look.Text, 440f, TextAlign.Center);
@@ -65,24 +65,24 @@ public static class LeaderboardBuilder
             var y = FirstRowY + i * RowPitch;
             ranks[i] = Text(scene, panel, "leaderboardRank" + i, string.Empty, new Vector2(-257f, y), Look.Heading, Look.Text, 56f, TextAlign.Right);
             names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-60f, y), Look.Heading, Look.Text, 300f, TextAlign.Left);
-            names[i].ellipsis = true;
+            names[i].Ellipsize = true;
             scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(148f, y), Look.Heading, Look.Text, 116f, TextAlign.Right);
             watch[i] = Widgets.Icon(scene, panel, "leaderboardWatch" + i, WatchIcon, new Vector2(258f, y), WatchSize);
-            watch[i].gameObject.SetActive(false);
+            watch[i].GameObject.SetActive(false);
         }
 
         panelManager.ranks = ranks;
 
         panelManager.watchButtons = watch;
         panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(40f, ControlsY), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
-        panelManager.viewButton.gameObject.SetActive(false);
+        panelManager.viewButton.GameObject.SetActive(false);
         var watchBest = root.AddComponent<WatchReplayButton>();
         watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-240f, ControlsY), WatchSize);
         watchBest.file = JournalFiles.Best;
         watchBest.reason = Widgets.Reason(scene, panel, "watchBestReason", WatchReplayButton.NothingYet, new Vector2(-110f, ControlsY - 68f));
 
         var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -300f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
-        empty.gameObject.SetActive(false);
+        empty.GameObject.SetActive(false);
         panelManager.names = names;
         panelManager.scores = scores;
         panelManager.emptyText = empty;
@@ -90,13 +90,13 @@ public static class LeaderboardBuilder
 
         var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
         {
-            veil.alpha = t;
-            panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
+            veil.Alpha = t;
+            panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
         }).Event(0f, () => SoundManager.Current?.FoldSound());
         var hide = new AnimationClip("HideLeaderboard").Track(0f, 0.25f, Ease.InQuad, t =>
         {
-            veil.alpha = 1f - t;
-            panel.localPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
+            veil.Alpha = 1f - t;
+            panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
         });
         animator.OnBool("ShowLeaderboard", show, hide);
 
@@ -109,8 +109,8 @@ public static class LeaderboardBuilder
     private static TextLabel Text(Scene scene, GameObject parent, string name, string text, Vector2 at, float size, Rgba colour, float width, TextAlign align)
     {
         var label = Widgets.Label(scene, parent, name, text, at, size, colour);
-        label.size = new Vector2(width, size * 1.3f);
-        label.align = align;
+        label.Size = new Vector2(width, size * 1.3f);
+        label.Align = align;
         return label;
     }
 }

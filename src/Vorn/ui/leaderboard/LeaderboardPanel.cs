@@ -49,12 +49,12 @@ public sealed class LeaderboardPanel : Component
             online.BoardsUpdated += Refresh;
         }
 
-        closeButton?.onClick.AddListener(Close);
-        viewButton?.onClick.AddListener(NextView);
+        closeButton?.OnClick.AddListener(Close);
+        viewButton?.OnClick.AddListener(NextView);
         for (var i = 0; i < watchButtons.Length; i++)
         {
             var row = i;
-            watchButtons[i].onClick.AddListener(() => Watch(row));
+            watchButtons[i].OnClick.AddListener(() => Watch(row));
         }
     }
 
@@ -102,10 +102,10 @@ public sealed class LeaderboardPanel : Component
 
         var online = Engine.GameServices as OnlineGameServices;
         var world = online is not null && online.Top.Count + online.DailyTop.Count + online.Neighbours.Count > 0;
-        viewButton?.gameObject.SetActive(world);
+        viewButton?.GameObject.SetActive(world);
         if (titleText is not null)
         {
-            titleText.text = world ? ViewTitles[View] : "LEADERBOARD";
+            titleText.Text = world ? ViewTitles[View] : "LEADERBOARD";
         }
 
         var me = Engine.GameServices.PlayerId;
@@ -136,37 +136,37 @@ public sealed class LeaderboardPanel : Component
 
         for (var i = shown; i < names.Length; i++)
         {
-            ranks[i].gameObject.SetActive(false);
-            names[i].gameObject.SetActive(false);
-            scores[i].gameObject.SetActive(false);
+            ranks[i].GameObject.SetActive(false);
+            names[i].GameObject.SetActive(false);
+            scores[i].GameObject.SetActive(false);
             if (i < watchButtons.Length)
             {
-                watchButtons[i].gameObject.SetActive(false);
+                watchButtons[i].GameObject.SetActive(false);
             }
 
             shownGames[i] = null;
         }
 
-        emptyText?.gameObject.SetActive(shown == 0);
+        emptyText?.GameObject.SetActive(shown == 0);
     }
 
     private void Row(int i, int rank, string name, long score, bool mine, string? game)
     {
         var colour = mine ? ownColour : rowColour;
-        ranks[i].gameObject.SetActive(true);
-        names[i].gameObject.SetActive(true);
-        scores[i].gameObject.SetActive(true);
-        ranks[i].text = rank.ToString(CultureInfo.InvariantCulture) + ".";
-        names[i].text = name;
-        scores[i].text = score.ToString(CultureInfo.InvariantCulture);
-        ranks[i].color = colour;
-        names[i].color = colour;
-        scores[i].color = colour;
+        ranks[i].GameObject.SetActive(true);
+        names[i].GameObject.SetActive(true);
+        scores[i].GameObject.SetActive(true);
+        ranks[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".";
+        names[i].Text = name;
+        scores[i].Text = score.ToString(CultureInfo.InvariantCulture);
+        ranks[i].Color = colour;
+        names[i].Color = colour;
+        scores[i].Color = colour;
         shownGames[i] = string.IsNullOrEmpty(game) ? null : game;
         shownNames[i] = name;
         if (i < watchButtons.Length)
         {
-            watchButtons[i].gameObject.SetActive(shownGames[i] is not null);
+            watchButtons[i].GameObject.SetActive(shownGames[i] is not null);
         }
     }
 
@@ -180,6 +180,6 @@ public sealed class LeaderboardPanel : Component
 
         SoundManager.Current?.PlayerCardAudio();
         Watched = game;
-        online.Watch(game, shownNames[row]);
+        online.Replays.Watch(game, shownNames[row]);
     }
 }

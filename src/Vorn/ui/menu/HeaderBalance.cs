@@ -29,15 +29,15 @@ public sealed class HeaderBalance : Component, IUpdate
 
     public void Update()
     {
-        var inGame = menuButton is null ? 1f : Math.Clamp(menuButton.alpha, 0f, 1f);
+        var inGame = menuButton is null ? 1f : Math.Clamp(menuButton.Alpha, 0f, 1f);
         if (helpButton is not null)
         {
-            helpButton.gameObject.localPosition = new Vector3(outerX + (innerX - outerX) * inGame, y, 0f);
+            helpButton.GameObject.LocalPosition = new Vector3(outerX + (innerX - outerX) * inGame, y, 0f);
         }
 
         if (leaderboardButton is not null)
         {
-            leaderboardButton.alpha = inGame;
+            leaderboardButton.Alpha = inGame;
         }
     }
 }

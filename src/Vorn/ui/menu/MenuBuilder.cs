@@ -24,14 +24,14 @@ public static class MenuBuilder
     public static MenuParts Build(Scene scene, LeaderBoardManager board)
     {
         var buttonsCanvas = scene.CreateObject("GameButtons");
-        buttonsCanvas.AddComponent<UiCanvas>().sortOrder = 1;
+        buttonsCanvas.AddComponent<UiCanvas>().SortOrder = 1;
         var menuButton = Widgets.Icon(scene, buttonsCanvas, "menuButton", MenuArt.MenuIcon, new Vector2(70f, 90f), 84f);
 
         var canvas = scene.CreateObject("MenuCanvas");
-        canvas.AddComponent<UiCanvas>().sortOrder = 20;
+        canvas.AddComponent<UiCanvas>().SortOrder = 20;
         var centre = new Vector2(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
         var root = Widgets.Group(scene, canvas, "menuPanel", centre, new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight));
-        var panel = root.gameObject;
+        var panel = root.GameObject;
         var menu = panel.AddComponent<MenuController>();
 
         // Positions below are canvas points, taken relative to the sheet's centre.
@@ -40,16 +40,16 @@ public static class MenuBuilder
         var sheetHeight = CanvasLayout.LogicalHeight - SheetTop;
         Widgets.Picture(scene, panel, "menuShadow", MenuArt.SheetShadow, At(360f, SheetTop - 14f), new Vector2(CanvasLayout.LogicalWidth, 28f));
         var menuImg = Widgets.Picture(scene, panel, "menuImg", GameArt.Background0, At(360f, SheetTop + sheetHeight * 0.5f), new Vector2(CanvasLayout.LogicalWidth, sheetHeight));
-        menuImg.color = new Rgba(236, 236, 242);
-        menuImg.blocksPointer = true;
-        Widgets.Picture(scene, panel, "menuEdge", MenuArt.Line, At(360f, SheetTop + 1f), new Vector2(CanvasLayout.LogicalWidth, 2f)).color = Palette.Cream.WithAlpha(0.18f);
+        menuImg.Color = new Rgba(236, 236, 242);
+        menuImg.BlocksPointer = true;
+        Widgets.Picture(scene, panel, "menuEdge", MenuArt.Line, At(360f, SheetTop + 1f), new Vector2(CanvasLayout.LogicalWidth, 2f)).Color = Palette.Cream.WithAlpha(0.18f);
 
         // Four cards fanned out, the game's colours at a glance.
         var faces = new[] { GameArt.YellowFace, GameArt.RedFace, GameArt.GreenFace, GameArt.SandFace };
         for (var i = 0; i < faces.Length; i++)
         {
             var card = Widgets.Picture(scene, panel, "menuCard" + i, faces[i], At(360f + (i - 1.5f) * 92f, 300f + MathF.Abs(i - 1.5f) * 10f), new Vector2(78f, 78f));
-            card.gameObject.localEulerAngles = new Vector3(0f, 0f, (i - 1.5f) * 7f);
+            card.GameObject.LocalEulerAngles = new Vector3(0f, 0f, (i - 1.5f) * 7f);
         }
 
         Widgets.Text(scene, panel, "bestScoreCaption", "BEST", At(360f, 420f), new Vector2(300f, 36f), Look.Heading, Look.Quiet);
@@ -82,7 +82,7 @@ public static class MenuBuilder
         menu.bestScoreText = best;
 
         // The menu opens at launch; the in-game button waits until it folds away.
-        menuButton.alpha = 0f;
+        menuButton.Alpha = 0f;
 
         // "PlayGame": the sheet sinks and fades, then the game starts or continues; only then does the in-game
         // menu button come back, so that it cannot reopen the menu before the game has gone on.
@@ -90,20 +90,20 @@ public static class MenuBuilder
             .Event(0f, menu.FoldSound)
             .Track(0f, HideSeconds, Ease.InQuad, t =>
             {
-                root.alpha = 1f - t;
-                panel.localPosition = new Vector3(centre.X, centre.Y + Drop * t, 0f);
+                root.Alpha = 1f - t;
+                panel.LocalPosition = new Vector3(centre.X, centre.Y + Drop * t, 0f);
             })
             .Event(HideSeconds, menu.PlayOrContinueGame)
-            .Track(HideSeconds, HideSeconds + 0.2f, Ease.OutQuad, t => menuButton.alpha = t);
+            .Track(HideSeconds, HideSeconds + 0.2f, Ease.OutQuad, t => menuButton.Alpha = t);
 
         // "ShowMenu": the sheet rises back over the paused game.
         var show = new AnimationClip("MenuShow")
             .Event(0f, menu.FoldSound)
             .Track(0f, ShowSeconds, Ease.OutCubic, t =>
             {
-                root.alpha = t;
-                panel.localPosition = new Vector3(centre.X, centre.Y + Drop * (1f - t), 0f);
-                menuButton.alpha = 1f - t;
+                root.Alpha = t;
+                panel.LocalPosition = new Vector3(centre.X, centre.Y + Drop * (1f - t), 0f);
+                menuButton.Alpha = 1f - t;
             });
 
         animator.OnTrigger("PlayGame", hide);

@@ -33,12 +33,12 @@ public sealed class MenuController : Component, IUpdate
 
     public override void Start()
     {
-        dailyBtn?.onClick.AddListener(PlayDaily);
+        dailyBtn?.OnClick.AddListener(PlayDaily);
         ShowDaily();
-        moreGamesBtn?.onClick.AddListener(MoreGames);
-        playBtn?.onClick.AddListener(PlayButtonAnimation);
-        menuButton?.onClick.AddListener(ShowMenu);
-        settingsBtn?.onClick.AddListener(ShowSettings);
+        moreGamesBtn?.OnClick.AddListener(MoreGames);
+        playBtn?.OnClick.AddListener(PlayButtonAnimation);
+        menuButton?.OnClick.AddListener(ShowMenu);
+        settingsBtn?.OnClick.AddListener(ShowSettings);
     }
 
     public void Update()
@@ -46,7 +46,7 @@ public sealed class MenuController : Component, IUpdate
         bestScoreText?.SetNumber(ScoreManager.bestScore);
         if (playBtnImage is not null)
         {
-            playBtnImage.sprite = GameManager.GAMESTART ? continueSprite : playSprite;
+            playBtnImage.Sprite = GameManager.GAMESTART ? continueSprite : playSprite;
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class MenuController : Component, IUpdate
     public void MoreGames()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.OpenLink(moreGamesUrl);
+        Engine.Desktop.OpenLink(moreGamesUrl);
     }
 
     public void ShowSettings()
@@ -98,7 +98,7 @@ public sealed class MenuController : Component, IUpdate
             }
             else if (dailyCaption is not null)
             {
-                dailyCaption.text = online.DailyProblem ?? "OFFLINE";
+                dailyCaption.Text = online.DailyProblem ?? "OFFLINE";
             }
         });
     }
@@ -106,11 +106,11 @@ public sealed class MenuController : Component, IUpdate
     private void ShowDaily()
     {
         var shown = Online is not null && !GameManager.GAMESTART && !GameManager.showTutorial;
-        dailyBtn?.gameObject.SetActive(shown);
-        dailyCaption?.gameObject.SetActive(shown);
+        dailyBtn?.GameObject.SetActive(shown);
+        dailyCaption?.GameObject.SetActive(shown);
         if (dailyCaption is not null)
         {
-            dailyCaption.text = "DAILY";
+            dailyCaption.Text = "DAILY";
         }
     }
 

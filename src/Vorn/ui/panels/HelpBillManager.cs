@@ -22,8 +22,8 @@ public sealed class HelpBillManager : Component, IUpdate
 
     public override void Start()
     {
-        helpButton?.onClick.AddListener(ShowHelp);
-        closeButton?.onClick.AddListener(CloseHelp);
+        helpButton?.OnClick.AddListener(ShowHelp);
+        closeButton?.OnClick.AddListener(CloseHelp);
         helpAnimator = GetComponent<Animator>();
     }
 
@@ -31,7 +31,7 @@ public sealed class HelpBillManager : Component, IUpdate
     {
         if (legend is not null)
         {
-            legend.text = Input.PadConnected ? PadLegend : KeyLegend;
+            legend.Text = Input.Pads.Connected ? PadLegend : KeyLegend;
         }
     }
 

@@ -38,7 +38,7 @@ public static class HelpRules
         {
             var rule = Rules[i];
             var y = first.Y + i * pitch;
-            var row = Widgets.Picture(scene, parent, "helpRule" + i, rule.Face, new Vector2(left + icon * 0.5f, y), new Vector2(icon, icon)).gameObject;
+            var row = Widgets.Picture(scene, parent, "helpRule" + i, rule.Face, new Vector2(left + icon * 0.5f, y), new Vector2(icon, icon)).GameObject;
             if (rule.Overlay is not null)
             {
                 // An emblem sits inside the card, the player's frame runs round its edge.
@@ -48,7 +48,7 @@ public static class HelpRules
                     FrameSprite => icon,
                     _ => icon * 0.75f,
                 };
-                Widgets.Picture(scene, row, "overlay", rule.Overlay, Vector2.Zero, new Vector2(size, size)).color = rule.OverlayTint;
+                Widgets.Picture(scene, row, "overlay", rule.Overlay, Vector2.Zero, new Vector2(size, size)).Color = rule.OverlayTint;
             }
 
             if (rule.Value is not null)

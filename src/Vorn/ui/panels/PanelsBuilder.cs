@@ -35,18 +35,18 @@ public static class PanelsBuilder
     private static Image BuildSettings(Scene scene, MenuParts menu)
     {
         var canvas = scene.CreateObject("SettingsCanvas");
-        canvas.AddComponent<UiCanvas>().sortOrder = 30;
+        canvas.AddComponent<UiCanvas>().SortOrder = 30;
         var root = Widgets.Group(scene, canvas, "settingsPanel", Centre, Screen);
-        root.alpha = 0f;
-        var panel = root.gameObject;
+        root.Alpha = 0f;
+        var panel = root.GameObject;
         var settings = panel.AddComponent<SettingsManager>();
         var animator = panel.AddComponent<Animator>();
         menu.Controller.settingsAnimator = animator;
 
         var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
-        dim.coversWindow = true;
-        dim.blocksPointer = true;
-        var card = Widgets.Group(scene, panel, "settingsCard", Look.PanelOffset, Look.PanelSize).gameObject;
+        dim.CoversWindow = true;
+        dim.BlocksPointer = true;
+        var card = Widgets.Group(scene, panel, "settingsCard", Look.PanelOffset, Look.PanelSize).GameObject;
         var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", Look.PanelSize);
         Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
 
@@ -69,9 +69,9 @@ public static class PanelsBuilder
     private static void Switch(Scene scene, GameObject card, string name, float y, Sprite glyph, string onText, string offText, Func<bool> read, Action<PreferenceStore, bool> write)
     {
         var button = Widgets.Pill(scene, card, name, MenuArt.ButtonColor, new Vector2(0f, y), new Vector2(522f, 86f), glyph, offText);
-        var setting = button.gameObject.AddComponent<SettingSwitch>();
+        var setting = button.GameObject.AddComponent<SettingSwitch>();
         setting.button = button;
-        setting.caption = button.gameObject.GetChild(button.gameObject.ChildCount - 1).GetComponent<TextLabel>();
+        setting.caption = button.GameObject.GetChild(button.GameObject.ChildCount - 1).GetComponent<TextLabel>();
         setting.onText = onText;
         setting.offText = offText;
         setting.read = read;
@@ -83,18 +83,18 @@ public static class PanelsBuilder
         var helpButton = Widgets.Icon(scene, buttons, "helpButton", MenuArt.HelpIcon, new Vector2(166f, 90f), 84f);
 
         var canvas = scene.CreateObject("HelpCanvas");
-        canvas.AddComponent<UiCanvas>().sortOrder = 40;
+        canvas.AddComponent<UiCanvas>().SortOrder = 40;
         var root = Widgets.Group(scene, canvas, "helpPanel", Centre, Screen);
-        root.alpha = 0f;
-        var panel = root.gameObject;
+        root.Alpha = 0f;
+        var panel = root.GameObject;
         var help = panel.AddComponent<HelpBillManager>();
         var animator = panel.AddComponent<Animator>();
         help.helpButton = helpButton;
 
         var dim = Widgets.Picture(scene, panel, "helpDim", MenuArt.Dim, Vector2.Zero, Screen);
-        dim.coversWindow = true;
-        dim.blocksPointer = true;
-        var card = Widgets.Group(scene, panel, "helpCard", Look.PanelOffset, Look.PanelSize).gameObject;
+        dim.CoversWindow = true;
+        dim.BlocksPointer = true;
+        var card = Widgets.Group(scene, panel, "helpCard", Look.PanelOffset, Look.PanelSize).GameObject;
         var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", Look.PanelSize);
         Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
         HelpRules.Build(scene, card, new Vector2(0f, -395f), 85f, 600f);
@@ -111,27 +111,27 @@ public static class PanelsBuilder
     private static void BuildShareNotice(Scene scene, TextLabel hint)
     {
         var canvas = scene.CreateObject("NoticeCanvas");
-        canvas.AddComponent<UiCanvas>().sortOrder = 60;
+        canvas.AddComponent<UiCanvas>().SortOrder = 60;
         var at = NoticeAt;
         var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, at, new Vector2(600f, 88f));
-        root.color = new Rgba(20, 24, 36);
-        root.alpha = 0f;
-        var text = Widgets.Text(scene, root.gameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(560f, 50f), Look.Body, Look.Text);
-        var notice = root.gameObject.AddComponent<ShareNotice>();
+        root.Color = new Rgba(20, 24, 36);
+        root.Alpha = 0f;
+        var text = Widgets.Text(scene, root.GameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(560f, 50f), Look.Body, Look.Text);
+        var notice = root.GameObject.AddComponent<ShareNotice>();
         notice.label = text;
-        notice.animator = root.gameObject.AddComponent<Animator>();
-        var obj = root.gameObject;
+        notice.animator = root.GameObject.AddComponent<Animator>();
+        var obj = root.GameObject;
         notice.showClip = new AnimationClip("ShareNotice")
             .Track(0f, 0.15f, Ease.OutQuad, t =>
             {
-                root.alpha = t;
-                hint.alpha = 1f - t;
-                obj.localPosition = new Vector3(at.X, at.Y + 16f * (1f - t), 0f);
+                root.Alpha = t;
+                hint.Alpha = 1f - t;
+                obj.LocalPosition = new Vector3(at.X, at.Y + 16f * (1f - t), 0f);
             })
             .Track(1.6f, 2f, Ease.InQuad, t =>
             {
-                root.alpha = 1f - t;
-                hint.alpha = t;
+                root.Alpha = 1f - t;
+                hint.Alpha = t;
             });
     }
 
@@ -140,19 +140,19 @@ public static class PanelsBuilder
     {
         var open = new AnimationClip(name + "Open")
             .Event(0f, foldSound)
-            .Track(0f, OpenSeconds, Ease.OutQuad, t => root.alpha = t)
+            .Track(0f, OpenSeconds, Ease.OutQuad, t => root.Alpha = t)
             .Track(0f, OpenSeconds, Ease.OutBack, t =>
             {
                 var s = 1f - 0.12f * (1f - t) * Motion.Bounce;
-                card.localScale = new Vector3(s, s, 1f);
+                card.LocalScale = new Vector3(s, s, 1f);
             });
         var close = new AnimationClip(name + "Close")
             .Event(0f, foldSound)
             .Track(0f, CloseSeconds, Ease.InQuad, t =>
             {
-                root.alpha = 1f - t;
+                root.Alpha = 1f - t;
                 var s = 1f - 0.08f * t * Motion.Bounce;
-                card.localScale = new Vector3(s, s, 1f);
+                card.LocalScale = new Vector3(s, s, 1f);
             });
         return (open, close);
     }

@@ -24,7 +24,7 @@ public sealed class SettingSwitch : Component
 
     public override void Start()
     {
-        button?.onClick.AddListener(Toggle);
+        button?.OnClick.AddListener(Toggle);
         Show();
     }
 
@@ -39,7 +39,7 @@ public sealed class SettingSwitch : Component
     {
         if (caption is not null)
         {
-            caption.text = read() ? onText : offText;
+            caption.Text = read() ? onText : offText;
         }
     }
 }

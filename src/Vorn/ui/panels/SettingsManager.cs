@@ -18,11 +18,11 @@ public sealed class SettingsManager : Component
 
     public override void Start()
     {
-        twitterBtn?.onClick.AddListener(OpenTwitter);
-        rateUsBtn?.onClick.AddListener(RateUs);
-        closeBtn?.onClick.AddListener(ClosePanel);
-        mailMeBtn?.onClick.AddListener(MailMe);
-        shareBtn?.onClick.AddListener(ShareGame);
+        twitterBtn?.OnClick.AddListener(OpenTwitter);
+        rateUsBtn?.OnClick.AddListener(RateUs);
+        closeBtn?.OnClick.AddListener(ClosePanel);
+        mailMeBtn?.OnClick.AddListener(MailMe);
+        shareBtn?.OnClick.AddListener(ShareGame);
     }
 
     /// <summary>The address a mail to the maker opens.</summary>
@@ -31,13 +31,13 @@ public sealed class SettingsManager : Component
     private void OpenTwitter()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.OpenLink(twitterUrl);
+        Engine.Desktop.OpenLink(twitterUrl);
     }
 
     private void RateUs()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Engine.OpenLink(rateMeUrl);
+        Engine.Desktop.OpenLink(rateMeUrl);
     }
 
     private void ClosePanel()
@@ -46,9 +46,9 @@ public sealed class SettingsManager : Component
         GetComponent<Animator>()?.SetBool("ShowSettings", false);
     }
 
-    private void MailMe() => Engine.OpenLink(MailAddress);
+    private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
-    private void ShareGame() => Engine.Share(Links.ShareSubject, rateMeUrl);
+    private void ShareGame() => Engine.Desktop.Share(Links.ShareSubject, rateMeUrl);
 
     /// <summary>Called by the panel's animations.</summary>
     public void FoldSound() => SoundManager.Current?.FoldSound();

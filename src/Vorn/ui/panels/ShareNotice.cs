@@ -24,16 +24,16 @@ public sealed class ShareNotice : Component
         onShared = OnShared;
         onNotOpened = OnNotOpened;
         engine = Engine;
-        engine.Shared += onShared;
-        engine.LinkNotOpened += onNotOpened;
+        engine.Desktop.Shared += onShared;
+        engine.Desktop.LinkNotOpened += onNotOpened;
     }
 
     public override void OnDestroy()
     {
         if (engine is not null)
         {
-            engine.Shared -= onShared;
-            engine.LinkNotOpened -= onNotOpened;
+            engine.Desktop.Shared -= onShared;
+            engine.Desktop.LinkNotOpened -= onNotOpened;
         }
     }
 
@@ -45,7 +45,7 @@ public sealed class ShareNotice : Component
     {
         if (label is not null)
         {
-            label.text = text;
+            label.Text = text;
         }
 
         if (animator is not null && showClip is not null)

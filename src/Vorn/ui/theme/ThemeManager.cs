@@ -33,7 +33,7 @@ public sealed class ThemeManager : Component
         SwitchTheme();
     }
 
-    public override void Start() => themeButton?.onClick.AddListener(CheckThemeAvailable);
+    public override void Start() => themeButton?.OnClick.AddListener(CheckThemeAvailable);
 
     /// <summary>The picture shown now.</summary>
     public Sprite? Current => Pick(imgSelector);
@@ -62,39 +62,39 @@ public sealed class ThemeManager : Component
         var picture = Pick(imgSelector);
 
         // Outside the portrait canvas the window takes the picture's calmest colour.
-        if (picture is BackgroundSprite back && Camera.main is { } camera)
+        if (picture is BackgroundSprite back && Scene.MainCamera is { } camera)
         {
-            camera.letterbox = back.Bottom;
+            camera.Letterbox = back.Bottom;
         }
 
         if (boardRend is not null)
         {
-            boardRend.sprite = picture;
+            boardRend.Sprite = picture;
         }
 
         if (menuImg is not null)
         {
-            menuImg.sprite = picture;
+            menuImg.Sprite = picture;
         }
 
         if (helpImg is not null)
         {
-            helpImg.sprite = picture;
+            helpImg.Sprite = picture;
         }
 
         if (gameOverImg is not null)
         {
-            gameOverImg.sprite = picture;
+            gameOverImg.Sprite = picture;
         }
 
         if (setPanImg is not null)
         {
-            setPanImg.sprite = picture;
+            setPanImg.Sprite = picture;
         }
 
         if (leaderboardImg is not null)
         {
-            leaderboardImg.sprite = picture;
+            leaderboardImg.Sprite = picture;
         }
     }
 

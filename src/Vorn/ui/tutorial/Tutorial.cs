@@ -43,15 +43,15 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         tutorialPanel?.SetActive(true);
         panelAnimator?.SetTrigger("Show");
-        startTime = Time.time;
+        startTime = Time.Time;
         if (menuBtn is not null)
         {
-            menuBtn.interactable = false;
+            menuBtn.Interactable = false;
         }
 
         if (helpBtn is not null)
         {
-            helpBtn.interactable = false;
+            helpBtn.Interactable = false;
         }
     }
 
@@ -60,7 +60,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
     public void Update()
     {
-        timer = Time.time - startTime;
+        timer = Time.Time - startTime;
         var step = TutorialSteps.At(index);
         if (step is not null)
         {
@@ -70,7 +70,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         if (touchHint is not null)
         {
             var wait = TouchWait(index);
-            touchHint.alpha = wait >= 0f && timer > wait ? HintAlpha(timer) : 0f;
+            touchHint.Alpha = wait >= 0f && timer > wait ? HintAlpha(timer) : 0f;
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         if (step.Text is not null && tuText is not null)
         {
-            tuText.text = step.Text;
+            tuText.Text = step.Text;
         }
 
         // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
@@ -96,7 +96,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         switch (step.Ends)
         {
-            case TutorialEnd.Touch when Input.touchCount > 0 && timer > step.Wait:
+            case TutorialEnd.Touch when Input.TouchCount > 0 && timer > step.Wait:
                 if (index == LastStep)
                 {
                     End();
@@ -172,7 +172,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public static void ResetTimerAddIndex()
     {
         SoundManager.Current?.FoldSound();
-        startTime = GameManager.Current?.Time.time ?? 0f;
+        startTime = GameManager.Current?.Time.Time ?? 0f;
         timer = 0f;
         index++;
     }

@@ -28,26 +28,26 @@ public static class TutorialBuilder
     public static void Build(Scene scene, MenuParts menu, PanelParts panels, GameManager game)
     {
         var root = scene.CreateObject("Tutorial");
-        root.AddComponent<UiCanvas>().sortOrder = 15;
+        root.AddComponent<UiCanvas>().SortOrder = 15;
         var tutorial = root.AddComponent<Tutorial>();
 
         var panel = Widgets.Picture(scene, root, "tutorialPanel", MenuArt.Bubble, UpAt, new Vector2(680f, 256f));
         // Opaque: no card shows through the words.
-        panel.color = new Rgba(22, 27, 42);
-        var obj = panel.gameObject;
+        panel.Color = new Rgba(22, 27, 42);
+        var obj = panel.GameObject;
         var text = Widgets.Paragraph(scene, obj, "tuText", Greeting, new Vector2(0f, -16f), new Vector2(624f, 196f), Look.Lead, Look.Text);
         var hint = Widgets.Text(scene, obj, "touchHint", TouchHint, new Vector2(0f, 104f), new Vector2(400f, 30f), Look.Small, Palette.Yellow);
-        hint.alpha = 0f;
+        hint.Alpha = 0f;
 
         var animator = obj.AddComponent<Animator>();
         animator.OnTrigger("Show", new AnimationClip("TutorialShow").Track(0f, 0.3f, Ease.OutQuad, t =>
         {
-            panel.alpha = t;
+            panel.Alpha = t;
             var s = 0.9f + 0.1f * t;
-            obj.localScale = new Vector3(s, s, 1f);
+            obj.LocalScale = new Vector3(s, s, 1f);
         }));
-        var up = new AnimationClip("TutorialUp").Track(0f, MoveSeconds, Ease.OutCubic, t => obj.localPosition = new Vector3(Vector2.Lerp(DownAt, UpAt, t), 0f));
-        var down = new AnimationClip("TutorialDown").Track(0f, MoveSeconds, Ease.OutCubic, t => obj.localPosition = new Vector3(Vector2.Lerp(UpAt, DownAt, t), 0f));
+        var up = new AnimationClip("TutorialUp").Track(0f, MoveSeconds, Ease.OutCubic, t => obj.LocalPosition = new Vector3(Vector2.Lerp(DownAt, UpAt, t), 0f));
+        var down = new AnimationClip("TutorialDown").Track(0f, MoveSeconds, Ease.OutCubic, t => obj.LocalPosition = new Vector3(Vector2.Lerp(UpAt, DownAt, t), 0f));
         animator.OnBool("Up", up, down, initial: true);
         obj.SetActive(false);
 

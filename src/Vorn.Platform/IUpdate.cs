@@ -1,7 +1,0 @@
-namespace Vorn.Platform;
-
-/// <summary>A component that wants a call every frame.</summary>
-public interface IUpdate
-{
-    void Update();
-}

@@ -1,4 +1,0 @@
-namespace Vorn.Platform;
-
-/// <summary>One player's best score on a leaderboard and its rank (1 is the best).</summary>
-public sealed record LeaderboardEntry(string PlayerId, string PlayerName, long Score, int Rank);

@@ -1,4 +1,0 @@
-namespace Vorn.Platform;
-
-/// <summary>Builds a fresh object tree; copies of a template are made with <see cref="Scene.Instantiate"/>.</summary>
-public delegate GameObject ObjectTemplate(Scene scene);

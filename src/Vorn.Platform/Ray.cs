@@ -1,8 +1,0 @@
-using System.Numerics;
-
-namespace Vorn.Platform;
-
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
-{
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-}

@@ -1,8 +1,0 @@
-namespace Vorn.Platform;
-
-public enum TextAlign
-{
-    Center,
-    Left,
-    Right,
-}

@@ -1,7 +1,0 @@
-namespace Vorn.Platform;
-
-/// <summary>The text resolution of a card's labels: pixels per world unit used to draw dynamic text.</summary>
-public sealed class TextCanvas : Component
-{
-    public float dynamicPixelsPerUnit = 600f;
-}

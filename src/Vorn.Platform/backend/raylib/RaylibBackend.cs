@@ -1,0 +1,701 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Raylib_cs;
+using Vorn.Platform.Audio;
+using Vorn.Platform.Diagnostics;
+using Vorn.Platform.Drawing;
+using Vorn.Platform.Files;
+using Vorn.Platform.Input;
+
+namespace Vorn.Platform.Backend;
+
+/// <summary>
+/// The desktop host: one Raylib window (resizable), the left mouse button as finger 0, the game's keys,
+/// the sound device and the clipboard. Only one can be open at a time: Raylib keeps a single window per process.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const string DefaultTitle = "VORN";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultFrameRate = 60;
+
+    private static readonly Color Letterbox = new(12, 14, 20, 255);
+
+    private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
+    [
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.M, Key.M),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.F11, Key.F11),
+    ];
+
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadMap =
+    [
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Back),
+    ];
+
+    private static bool windowOpen;
+
+    // Raylib keeps the multisampling flag once set, for every later window of the process.
+    private static bool multisampleAsked;
+
+    private readonly PadReader padReader = new();
+    private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
+
+    private readonly DebugLog log;
+    private readonly RaylibCanvas canvas;
+    private readonly FrameLayers layers;
+    private int frameRate = DefaultFrameRate;
+    private long frameStart;
+    private bool recording;
+    private int openDrawn = -1;
+    private bool focused = true;
+    private bool waitForRelease;
+    private bool disposed;
+
+    // The sound device, started ahead of the engine that takes it.
+    private Task? audioStart;
+
+    /// <summary>Starts the sound device on another thread while the game gets ready; the engine then takes it.</summary>
+    public void StartAudio() => audioStart ??= Task.Run(InitAudio);
+
+    private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font, bool multisampled, string? renderer)
+    {
+        this.log = log;
+        canvas = new RaylibCanvas(log, font);
+        // A multisampled window cannot take the layers' block copy (and on a graphics card fill is cheap).
+        layers = new FrameLayers(canvas) { Enabled = !multisampled };
+        Multisampled = multisampled;
+        RendererName = renderer;
+        Renderer = GlRenderer.Classify(renderer);
+    }
+
+    /// <summary>Preference key of the antialiasing chosen for the renderer found last time ("hardware" or "software").</summary>
+    public const string AntialiasKey = "Antialias";
+
+    private const string HardwareValue = "hardware";
+    private const string SoftwareValue = "software";
+
+    /// <summary>Whether the window's framebuffer is multisampled.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>The OpenGL renderer's name (GL_RENDERER); null when it could not be read.</summary>
+    public string? RendererName { get; }
+
+    /// <summary>Whether the window is drawn by a graphics card or in software, by the renderer's name.</summary>
+    public RendererKind Renderer { get; }
+
+    /// <summary>Draw every frame, even one equal to the frame on screen (the benchmarks measure drawing this way).</summary>
+    public bool AlwaysDraw { get; set; }
+
+    /// <summary>
+    /// Whether frames are drawn from cached layers (the default without multisampling) or whole, every shape every
+    /// frame (always, in a multisampled window).
+    /// </summary>
+    public bool CacheLayers
+    {
+        get => layers.Enabled;
+        set => layers.Enabled = value && !Multisampled;
+    }
+
+    /// <summary>Whether the last <see cref="Present"/> put a new frame on screen; an unchanged frame is not drawn again.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    internal FrameLayers Layers => layers;
+
+    public bool HasWindow => true;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool HasFocus => Raylib.IsWindowFocused();
+
+    /// <summary>The TrueType font file the text is drawn with; null when Raylib's built-in font stands in.</summary>
+    public string? FontFile => canvas.FontFile;
+
+    /// <summary>
+    /// Opens the window. Without a display (or when the window cannot be made) returns false with a message for the
+    /// user that names --headless: Raylib would crash the process rather than fail, so the display is checked first.
+    /// </summary>
+    /// <param name="multisample">
+    /// Asks for 4x multisampling (for a graphics card; the layer cache is then off). Raylib keeps the request for every
+    /// later window of the process; <see cref="Multisampled"/> tells what the window got.
+    /// </param>
+    public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, bool multisample = false)
+    {
+        backend = null;
+        if (windowOpen)
+        {
+            error = "A window is already open";
+            return false;
+        }
+
+        error = DisplayProbe.Connect(out var held);
+        if (error is not null)
+        {
+            return false;
+        }
+
+        log.Startup.Mark("display probe");
+        Task<(PreparedFont? Font, List<string> Failed)> font;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+            // The font is found and drawn while the window opens.
+            font = PreparedFont.Start();
+
+            // No high-DPI flag: in Raylib 5.5 it breaks resizing; the layout scales with the window instead.
+            // Multisampling only when asked (a graphics card was found before): a software renderer (Mesa's
+            // llvmpipe) pays twice the cost of every frame for it and still draws hard edges, and a multisampled
+            // window could not take the layers' block copy.
+            multisampleAsked |= multisample;
+            Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+            RaylibTrace.OpenWindow(Math.Max(1, width), Math.Max(1, height), title, log);
+        }
+        finally
+        {
+            // The window has its own connection now (or the process has ended).
+            DisplayProbe.Disconnect(held);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            error = "Could not open a window on this display. Run with --headless to play without one.";
+            _ = font.ContinueWith(t => t.Result.Font?.Discard(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            return false;
+        }
+
+        windowOpen = true;
+        log.Startup.Mark("window");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        FitToMonitor(width, height);
+        // The frames are paced here (WaitForNextFrame), not inside EndDrawing: drawing and presenting can be timed alone.
+        Raylib.SetTargetFPS(0);
+
+        // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
+        Rlgl.DisableBackfaceCulling();
+        // What the window got, not what was asked: the flag stays set from an earlier window, a card may refuse it.
+        var samples = GlRenderer.Samples();
+        backend = new RaylibBackend(log, font, samples > 0 || (samples < 0 && multisampleAsked), GlRenderer.Read());
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the game's window where it was last time (the placement is checked against the monitors first), with
+    /// the antialiasing of the renderer found last time: 4x multisampling on a graphics card, none in software (nor
+    /// when nothing is known yet). The renderer found now is remembered for the next launch: multisampling has to be
+    /// asked for before the window opens, so the first launch on a graphics card draws plain edges.
+    /// </summary>
+    public static bool TryCreate(WindowPlacement? placement, PreferenceStore prefs, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    {
+        var multisample = prefs.GetString(AntialiasKey) == HardwareValue;
+        if (!TryCreate(placement, multisample, log, out backend, out error))
+        {
+            return false;
+        }
+
+        if (backend.Renderer != RendererKind.Unknown)
+        {
+            prefs.SetString(AntialiasKey, backend.Renderer == RendererKind.Hardware ? HardwareValue : SoftwareValue);
+        }
+
+        log.Write(AntialiasLine(backend.RendererName, backend.Renderer, backend.Multisampled));
+        return true;
+    }
+
+    /// <summary>The log line that names the renderer and the antialiasing chosen for it.</summary>
+    internal static string AntialiasLine(string? renderer, RendererKind kind, bool multisampled)
+    {
+        var now = multisampled ? "MSAA 4x, layer cache off" : "no MSAA, layer cache on";
+        var next = (kind, multisampled) switch
+        {
+            (RendererKind.Hardware, false) => "; MSAA 4x from the next launch",
+            (RendererKind.Software, true) => "; no MSAA from the next launch",
+            _ => "",
+        };
+        var name = renderer is null ? "unknown" : "\"" + renderer + "\"";
+        return "Renderer " + name + " (" + kind.ToString().ToLowerInvariant() + "): " + now + next;
+    }
+
+    /// <summary>Opens the window where it was last time (the placement is checked against the monitors first).</summary>
+    public static bool TryCreate(WindowPlacement? placement, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error) =>
+        TryCreate(placement, multisample: false, log, out backend, out error);
+
+    private static bool TryCreate(WindowPlacement? placement, bool multisample, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    {
+        var p = placement ?? new WindowPlacement(0, 0, DefaultWidth, DefaultHeight, false);
+        if (!TryCreate(DefaultTitle, p.Width, p.Height, log, out backend, out error, multisample))
+        {
+            return false;
+        }
+
+        if (placement is null)
+        {
+            return true;
+        }
+
+        if (OnSomeMonitor(p))
+        {
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+
+        if (p.Fullscreen)
+        {
+            backend.ToggleFullscreen();
+        }
+
+        return true;
+    }
+
+    /// <summary>The window's place and size now (its size before going fullscreen, when it is).</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            var pos = Raylib.GetWindowPosition();
+            var size = full ? restoredSize : new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var at = full ? restoredPosition : pos;
+            return new WindowPlacement((int)at.X, (int)at.Y, Math.Max(WindowPlacement.MinWidth, (int)size.X), Math.Max(WindowPlacement.MinHeight, (int)size.Y), full);
+        }
+    }
+
+    private static bool OnSomeMonitor(WindowPlacement p)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            var w = Raylib.GetMonitorWidth(m);
+            var h = Raylib.GetMonitorHeight(m);
+            if (p.X + 40 >= at.X && p.Y >= at.Y - 10 && p.X + 40 < at.X + w && p.Y + 40 < at.Y + h && p.Width <= w * 2 && p.Height <= h * 2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Opens the game's window: portrait, titled, at its default size (smaller on a small screen).</summary>
+    public static bool TryCreate(DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error) =>
+        TryCreate(DefaultTitle, DefaultWidth, DefaultHeight, log, out backend, out error);
+
+    public void PollInput(TouchInput input, CanvasLayout layout)
+    {
+        var screenW = Raylib.GetScreenWidth();
+        var screenH = Raylib.GetScreenHeight();
+        var renderW = Raylib.GetRenderWidth();
+        var renderH = Raylib.GetRenderHeight();
+        if (renderW <= 0 || renderH <= 0)
+        {
+            renderW = screenW;
+            renderH = screenH;
+        }
+
+        layout.Resize(renderW, renderH);
+
+        // A window that comes back to the front may have lost its picture: it is drawn again.
+        var focus = Raylib.IsWindowFocused();
+        if (focus != focused || Raylib.IsWindowResized())
+        {
+            focused = focus;
+            layers.Invalidate();
+        }
+
+        // The mouse is reported in screen units, drawing is in framebuffer pixels.
+        var mouse = Raylib.GetMousePosition();
+        if (screenW > 0 && screenH > 0 && (screenW != renderW || screenH != renderH))
+        {
+            mouse *= new Vector2(renderW / (float)screenW, renderH / (float)screenH);
+        }
+
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!Raylib.IsWindowFocused() && input.IsPointerDown(0))
+        {
+            // Focus went elsewhere mid-press: the press is cancelled, not released (no click), until the button comes up.
+            input.CancelPointer(0);
+            waitForRelease = true;
+        }
+        else
+        {
+            if (waitForRelease && !down)
+            {
+                waitForRelease = false;
+            }
+
+            input.SetPointer(0, down && !waitForRelease, mouse);
+        }
+
+        // Every press of the frame in its order, from Raylib's queue: a key pressed and released within one frame
+        // is never seen held, so its state alone would lose it.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            input.Keys.Press(GameKey((KeyboardKey)pressed));
+        }
+        PollPad(input);
+    }
+
+    // The first pad plugged in, looked for every frame so that one plugged in while the game runs is taken at once.
+    private void PollPad(TouchInput input)
+    {
+        var pad = -1;
+        for (var i = 0; i < 4 && pad < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+            {
+                pad = i;
+            }
+        }
+
+        if (pad < 0 || !Raylib.IsWindowFocused())
+        {
+            padReader.Read(input, pad >= 0, default, default);
+            return;
+        }
+
+        foreach (var (raylibButton, button) in PadMap)
+        {
+            padHeld[(int)button] = Raylib.IsGamepadButtonDown(pad, raylibButton);
+        }
+
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        padReader.Read(input, connected: true, padHeld, stick);
+    }
+
+    private static Key GameKey(KeyboardKey pressed)
+    {
+        if (pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)
+        {
+            return Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? Key.AltEnter : Key.Enter;
+        }
+
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            if (raylibKey == pressed)
+            {
+                return key;
+            }
+        }
+
+        return Key.None;
+    }
+
+    public void Present(Action<ICanvas> draw)
+    {
+        layers.Begin();
+        recording = true;
+        openDrawn = -1;
+        try
+        {
+            draw(layers.Recording);
+        }
+        finally
+        {
+            recording = false;
+        }
+
+        LastFrameDrawn = layers.Present(Letterbox, AlwaysDraw, openDrawn >= 0, Math.Max(0, openDrawn));
+        openDrawn = -1;
+        if (!LastFrameDrawn)
+        {
+            // EndDrawing reads the window's events; without a frame they are read here.
+            Raylib.PollInputEvents();
+        }
+    }
+
+    public float WaitForNextFrame(int targetFrameRate)
+    {
+        frameRate = targetFrameRate;
+        var now = Stopwatch.GetTimestamp();
+        if (frameStart == 0)
+        {
+            frameStart = now;
+        }
+
+        if (frameRate > 0)
+        {
+            // Slept, not spun: a window at rest costs next to nothing; a frame a little early still takes its step.
+            var due = frameStart + Stopwatch.Frequency / frameRate;
+            var ms = (int)((due - now) * 1000 / Stopwatch.Frequency);
+            if (ms > 0)
+            {
+                Thread.Sleep(ms);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+
+        var last = (now - frameStart) / (float)Stopwatch.Frequency;
+        frameStart = now;
+        return Math.Clamp(last, 0f, 0.1f);
+    }
+
+    public bool NeedsFrame => !layers.Shown;
+
+    public void SkipFrame()
+    {
+        // EndDrawing reads the window's events; without a frame they are read here.
+        Raylib.PollInputEvents();
+        LastFrameDrawn = false;
+    }
+
+    public IAudioDevice CreateAudio(DebugLog log)
+    {
+        if (audioStart is { } started)
+        {
+            // Started beside the game's own start: the engine does not wait for it.
+            audioStart = null;
+            return new StartingAudioDevice(started, () => OpenedAudio(log));
+        }
+
+        InitAudio();
+        return OpenedAudio(log);
+    }
+
+    private static void InitAudio()
+    {
+        AlsaErrors.Silence();
+        Raylib.InitAudioDevice();
+    }
+
+    private static IAudioDevice OpenedAudio(DebugLog log)
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Write("No sound device: playing silently");
+            return new SilentAudioDevice();
+        }
+
+        return new RaylibAudioDevice(log);
+    }
+
+    public void SetClipboard(string text) => Raylib.SetClipboardText(text);
+
+    /// <summary>
+    /// Saves the window's picture as a PNG. Outside a frame the last frame is drawn again first, since the shown
+    /// picture cannot be read back once it is on screen; this works right before the window closes.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (recording)
+        {
+            // Inside a frame: what has been drawn so far, put on screen now; the frame goes on from there.
+            if (openDrawn < 0)
+            {
+                Raylib.BeginDrawing();
+                openDrawn = 0;
+            }
+
+            openDrawn = layers.DrawRecorded(Letterbox, openDrawn);
+            Rlgl.DrawRenderBatchActive();
+            return Export(path);
+        }
+
+        Raylib.BeginDrawing();
+        layers.DrawAgain(Letterbox);
+        Rlgl.DrawRenderBatchActive();
+        var saved = Export(path);
+        Raylib.EndDrawing();
+        layers.Invalidate();
+        return saved;
+    }
+
+    public bool SavePicture(int size, Action<ICanvas> draw, string path)
+    {
+        try
+        {
+            var image = DrawPicture(size, draw);
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                return Raylib.ExportImage(image, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Picture could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    public void SetIcon(int size, Action<ICanvas> draw)
+    {
+        var image = DrawPicture(size, draw);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Draws a square picture four times as large into a texture and scales it down, so that its edges are smooth
+    /// without the window's multisampling. The caller unloads the image.
+    /// </summary>
+    private Raylib_cs.Image DrawPicture(int size, Action<ICanvas> draw)
+    {
+        const int Oversample = 4;
+        var big = size * Oversample;
+        var target = Raylib.LoadRenderTexture(big, big);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+
+            // On a clear background the picture's own coverage must add up: colours blend as usual, alpha as "over".
+            const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
+            Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            canvas.SetTransform(Affine2D.Identity);
+            canvas.BeginFrame();
+            try
+            {
+                draw(new ScaledCanvas(canvas, Oversample));
+            }
+            finally
+            {
+                canvas.EndFrame();
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+
+            // Textures are stored upside down.
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageResize(ref image, size, size);
+            return image;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    /// <summary>Switches between the window and a borderless window covering the screen.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            restoredSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            restoredPosition = Raylib.GetWindowPosition();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private Vector2 restoredSize = new(DefaultWidth, DefaultHeight);
+    private Vector2 restoredPosition;
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        if (audioStart is { } started)
+        {
+            // No engine took the sound device.
+            started.GetAwaiter().GetResult();
+            Raylib.CloseAudioDevice();
+        }
+
+        layers.Dispose();
+        canvas.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    internal RaylibCanvas Canvas => canvas;
+
+    private bool Export(string path)
+    {
+        // Raylib picks the format by the file's extension.
+        var png = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".tmp.png";
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(png));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!Raylib.ExportImage(image, png))
+            {
+                log.Write("Screenshot could not be written: " + path);
+                return false;
+            }
+
+            if (!ReferenceEquals(png, path))
+            {
+                File.Move(png, path, overwrite: true);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write("Screenshot could not be written: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+
+        // Leave room for the desktop's panels and the title bar, keep the portrait shape.
+        var fit = MathF.Min(1f, MathF.Min(mw * 0.9f / width, mh * 0.9f / height));
+        if (fit >= 1f)
+        {
+            return;
+        }
+
+        var w = Math.Max(1, (int)(width * fit));
+        var h = Math.Max(1, (int)(height * fit));
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+}

@@ -1,0 +1,111 @@
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Vorn.Platform.Backend;
+
+/// <summary>Finds a bold sans-serif TrueType font on this computer: fontconfig's choice first, then the usual folders.</summary>
+internal static class SystemFont
+{
+    private static readonly string[] UnixFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/local/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+    ];
+
+    private static readonly string[] MacFiles =
+    [
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Verdana Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    ];
+
+    private static readonly string[] WindowsFiles = ["segoeuib.ttf", "arialbd.ttf", "arial.ttf", "verdanab.ttf"];
+
+    /// <summary>Font files worth trying, best first; every one exists and is a format Raylib reads (.ttf or .otf).</summary>
+    public static List<string> Candidates()
+    {
+        var found = new List<string>(4);
+        if (OperatingSystem.IsWindows())
+        {
+            var folder = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (folder.Length == 0)
+            {
+                folder = Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
+            }
+
+            foreach (var name in WindowsFiles)
+            {
+                Add(found, Path.Combine(folder, name));
+            }
+
+            return found;
+        }
+
+        Add(found, AskFontconfig());
+        foreach (var file in OperatingSystem.IsMacOS() ? MacFiles : UnixFiles)
+        {
+            Add(found, file);
+        }
+
+        return found;
+    }
+
+    private static void Add(List<string> found, string? file)
+    {
+        if (string.IsNullOrEmpty(file) || found.Contains(file))
+        {
+            return;
+        }
+
+        var ext = Path.GetExtension(file);
+        if ((ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(file))
+        {
+            found.Add(file);
+        }
+    }
+
+    // fontconfig knows the desktop's own choice; it may be missing, slow or return a format Raylib cannot read.
+    private static string? AskFontconfig()
+    {
+        var start = new ProcessStartInfo("fc-match")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        start.ArgumentList.Add("-f");
+        start.ArgumentList.Add("%{file}");
+        start.ArgumentList.Add("sans-serif:bold");
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(2000))
+            {
+                process.Kill();
+                return null;
+            }
+
+            return output.Wait(500) ? output.Result.Trim() : null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or AggregateException)
+        {
+            return null;
+        }
+    }
+}

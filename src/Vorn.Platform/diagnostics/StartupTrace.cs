@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Vorn.Platform.Diagnostics;
+
+/// <summary>
+/// Marks on the way from the process's start to its first drawn frame. Written once, when the first frame is drawn:
+/// the time to it always, each step with its duration and the time spent compiling when the log is verbose.
+/// </summary>
+public sealed class StartupTrace
+{
+    private readonly List<(string Step, long At)> marks = new(16);
+    private bool reported;
+
+    /// <summary>Notes that a step of the start-up has just ended.</summary>
+    public void Mark(string step) => Mark(step, Stopwatch.GetTimestamp());
+
+    /// <summary>Notes that a step ended at a moment taken earlier (a <see cref="Stopwatch"/> timestamp).</summary>
+    public void Mark(string step, long at)
+    {
+        // Work done beside the window marks its end from other threads.
+        lock (marks)
+        {
+            if (!reported)
+            {
+                marks.Add((step, at));
+            }
+        }
+    }
+
+    /// <summary>The time from the start of the process to now, in milliseconds; null where the system does not tell.</summary>
+    public static double? SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the trace once; later calls do nothing.</summary>
+    public void Report(DebugLog log)
+    {
+        if (reported)
+        {
+            return;
+        }
+
+        (string Step, long At)[] steps;
+        lock (marks)
+        {
+            reported = true;
+            steps = [.. marks.OrderBy(m => m.At)];
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        if (SinceProcessStart() is not { } total)
+        {
+            return;
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        if (log.Verbose)
+        {
+            var before = 0.0;
+            foreach (var (step, at) in steps)
+            {
+                var ms = total - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
+                log.Write(string.Create(inv, $"Start-up: {step} done at {ms:0} ms (+{ms - before:0} ms)"));
+                before = ms;
+            }
+
+            log.Write(string.Create(inv, $"Start-up: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms"));
+        }
+
+        log.Write(string.Create(inv, $"First frame drawn {total:0} ms after start"));
+    }
+}

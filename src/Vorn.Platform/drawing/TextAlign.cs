@@ -1,0 +1,8 @@
+namespace Vorn.Platform.Drawing;
+
+public enum TextAlign
+{
+    Center,
+    Left,
+    Right,
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Vorn.Platform.Scenes;
+
+namespace Vorn.Platform.Drawing;
+
+/// <summary>
+/// An element of the interface: its object's local position is its centre in logical units (y down) relative to the
+/// parent element's centre; its size is in logical units; alpha multiplies down the tree.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public Vector2 Size = new(100f, 100f);
+
+    /// <summary>Opacity, multiplied with the parents'; an element at 0 is neither drawn nor clicked.</summary>
+    public float Alpha = 1f;
+
+    /// <summary>A finger that goes down on this element belongs to the interface, not to the board.</summary>
+    public bool BlocksPointer;
+
+    /// <summary>
+    /// Drawn over the whole window, letterbox included, whatever its place and size (the dimming behind a panel); it
+    /// takes the pointer within its own box.
+    /// </summary>
+    public bool CoversWindow;
+
+    /// <summary>The element's map from its local units to the logical canvas, and its combined opacity.</summary>
+    public Affine2D LogicalTransform(out float combinedAlpha)
+    {
+        var m = Affine2D.Identity;
+        combinedAlpha = 1f;
+        for (var o = GameObject; o is not null; o = o.Parent)
+        {
+            var el = o.GetComponent<UiElement>();
+            if (el is not null)
+            {
+                combinedAlpha *= el.Alpha;
+            }
+
+            if (o.GetComponent<UiCanvas>() is not null)
+            {
+                break;
+            }
+
+            var s = o.LocalScale;
+            var local = Affine2D.Scaling(s.X, s.Y)
+                .Then(Affine2D.Rotation(o.LocalEulerAngles.Z))
+                .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y));
+            m = m.Then(local);
+        }
+
+        return m;
+    }
+
+    /// <summary>Whether a logical point falls inside the element.</summary>
+    public bool Contains(Vector2 logical)
+    {
+        var m = LogicalTransform(out _);
+        if (!m.TryInvert(out var inv))
+        {
+            return false;
+        }
+
+        var p = inv.Apply(logical);
+        return MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
+    }
+
+    /// <summary>Visible: active, under a canvas, and not faded out.</summary>
+    public bool IsShown
+    {
+        get
+        {
+            if (!IsActiveAndEnabled)
+            {
+                return false;
+            }
+
+            LogicalTransform(out var a);
+            return a > 0.001f;
+        }
+    }
+
+    public abstract void Draw(ICanvas canvas, float alpha);
+}

@@ -1,0 +1,228 @@
+using System.Text.Json;
+using Vorn.Platform.Files;
+
+namespace Vorn.Platform.Services;
+
+/// <summary>
+/// The game-services client that ships with the game: the leaderboard lives in a file of the data folder, with the
+/// scores the local player reported and the best per player. It answers in the next frame, like an online service.
+/// </summary>
+public sealed class LocalGameServices : IGameServices
+{
+    public const int MaxHistory = 200;
+    public const int MaxFileBytes = 256 * 1024;
+
+    private readonly Engine engine;
+    private readonly string? path;
+    private readonly Dictionary<string, (string name, long best)> best = new(StringComparer.Ordinal);
+    private readonly List<long> history = new();
+    private readonly JsonFileBuffer content = new(1024);
+    private readonly DataFile? file;
+    private bool debug;
+    private bool active;
+
+    public LocalGameServices(Engine engine, string? path, string playerId, string playerName)
+    {
+        this.engine = engine;
+        this.path = path;
+        PlayerId = playerId;
+        PlayerName = playerName;
+        file = path is null ? null : new DataFile(Path.GetFileName(path), null, "Leaderboard not saved");
+        Load();
+    }
+
+    /// <summary>The local board of the user running the game, kept in the data folder (in memory without one).</summary>
+    public static LocalGameServices ForThisUser(Engine engine, string? dataFolder) =>
+        // The board keys the player by the login, which does not change, and shows the person's name.
+        new(engine, dataFolder is null ? null : Path.Combine(dataFolder, "leaderboard.json"), "local:" + AccountName.Login(), AccountName.Current());
+
+    public bool IsAuthenticated { get; private set; }
+
+    public string PlayerId { get; }
+
+    public string PlayerName { get; }
+
+    /// <summary>The scores the local player reported, oldest first (a repeat of the last one is not kept twice).</summary>
+    public IReadOnlyList<long> History => history;
+
+    public event Action<string>? LeaderboardRequested;
+
+    public void SetDebugLogging(bool on) => debug = on;
+
+    public void Activate() => active = true;
+
+    public void Authenticate(Action<bool> done)
+    {
+        var ok = active;
+        engine.Post(() =>
+        {
+            IsAuthenticated = ok;
+            done(ok);
+        });
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        if (!IsAuthenticated)
+        {
+            engine.Post(done, false);
+            return;
+        }
+
+        var changed = false;
+        if (history.Count == 0 || history[^1] != score)
+        {
+            history.Add(score);
+            if (history.Count > MaxHistory)
+            {
+                history.RemoveAt(0);
+            }
+
+            changed = true;
+        }
+
+        if (!best.TryGetValue(PlayerId, out var mine) || score > mine.best)
+        {
+            best[PlayerId] = (PlayerName, score);
+            changed = true;
+        }
+
+        if (changed)
+        {
+            Save();
+        }
+
+        if (debug)
+        {
+            engine.Log.Write("Local leaderboard: reported ", score);
+        }
+
+        // The board is handed to the data writer, which logs a failed write itself.
+        engine.Post(done, true);
+    }
+
+    public void ShowLeaderboardUI(string leaderboardId) => LeaderboardRequested?.Invoke(leaderboardId);
+
+    public void LoadScores(LeaderboardQuery query, Action<bool, LeaderboardEntry?> done)
+    {
+        if (!IsAuthenticated)
+        {
+            engine.Post(() => done(false, null));
+            return;
+        }
+
+        LeaderboardEntry? mine = null;
+        var ranked = Ranked();
+        for (var i = 0; i < ranked.Count; i++)
+        {
+            if (ranked[i].PlayerId == PlayerId && (query.PlayerFilter.Count == 0 || query.PlayerFilter.Contains(PlayerId)))
+            {
+                mine = ranked[i];
+            }
+        }
+
+        engine.Post(() => done(mine is not null, mine));
+    }
+
+    public IReadOnlyList<LeaderboardEntry> TopEntries(string leaderboardId, int count)
+    {
+        var ranked = Ranked();
+        return ranked.Count <= count ? ranked : ranked.GetRange(0, count);
+    }
+
+    private List<LeaderboardEntry> Ranked()
+    {
+        var list = new List<LeaderboardEntry>(best.Count);
+        foreach (var (id, (name, score)) in best)
+        {
+            // The player's own line shows the name the account goes by now.
+            list.Add(new LeaderboardEntry(id, id == PlayerId ? PlayerName : name, score, 0));
+        }
+
+        list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : string.CompareOrdinal(a.PlayerId, b.PlayerId));
+        for (var i = 0; i < list.Count; i++)
+        {
+            // Equal scores share a rank.
+            var rank = i > 0 && list[i].Score == list[i - 1].Score ? list[i - 1].Rank : i + 1;
+            list[i] = list[i] with { Rank = rank };
+        }
+
+        return list;
+    }
+
+    private void Load()
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            if (BoundedFile.Read(path, MaxFileBytes) is not { } bytes)
+            {
+                engine.Log.Write("Leaderboard file too large; starting with an empty board");
+                return;
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            var players = new Dictionary<string, (string, long)>(StringComparer.Ordinal);
+            var scores = new List<long>();
+            foreach (var p in root.GetProperty("players").EnumerateArray())
+            {
+                players[p.GetProperty("id").GetString()!] = (p.GetProperty("name").GetString() ?? "", p.GetProperty("best").GetInt64());
+            }
+
+            foreach (var s in root.GetProperty("scores").EnumerateArray())
+            {
+                scores.Add(s.GetInt64());
+            }
+
+            foreach (var (k, v) in players)
+            {
+                best[k] = v;
+            }
+
+            history.AddRange(scores.Count > MaxHistory ? scores.GetRange(scores.Count - MaxHistory, MaxHistory) : scores);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or KeyNotFoundException
+                                      or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
+        {
+            best.Clear();
+            history.Clear();
+            engine.Log.Write("Leaderboard file unreadable (" + e.GetType().Name + "); starting with an empty board");
+        }
+    }
+
+    private void Save()
+    {
+        if (path is null || file is null)
+        {
+            return;
+        }
+
+        var w = content.Start();
+        w.WriteStartObject();
+        w.WriteStartArray("players");
+        foreach (var (id, (name, score)) in best)
+        {
+            w.WriteStartObject();
+            w.WriteString("id", id);
+            w.WriteString("name", name);
+            w.WriteNumber("best", score);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
+        w.WriteStartArray("scores");
+        foreach (var s in history)
+        {
+            w.WriteNumberValue(s);
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+        content.Finish(engine.Writer, path, file, engine.Log);
+    }
+}

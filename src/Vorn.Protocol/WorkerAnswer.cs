@@ -1,0 +1,33 @@
+using System.Text.Json.Serialization;
+
+namespace Vorn.Protocol;
+
+/// <summary>
+/// The one line a replay worker writes for each journal it is sent (<see cref="WorkerRequest"/>): how the replay
+/// ended, or a sentence saying why the journal was refused. A line holds either the outcome's fields or <c>Error</c>,
+/// never both; the fields that are absent are left out of the line.
+/// </summary>
+public sealed record WorkerAnswer(
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Result = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Score = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Value = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Moves = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Steps = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] IReadOnlyList<WorkerCell>? Cells = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] ulong? Seed = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Error = null)
+{
+    /// <summary>The result of a game that ended in game over.</summary>
+    public const string Over = "over";
+
+    /// <summary>The result of a game still going at the journal's end.</summary>
+    public const string Playing = "playing";
+
+    /// <summary>The longest line a reader takes; a longer one is a broken worker's.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
+    public static WorkerAnswer Replayed(bool over, long score, int value, int moves, long steps, IReadOnlyList<WorkerCell> cells, ulong seed) =>
+        new(over ? Over : Playing, score, value, moves, steps, cells, seed);
+
+    public static WorkerAnswer Refused(string sentence) => new(Error: sentence);
+}

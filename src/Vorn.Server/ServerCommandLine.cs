@@ -1,0 +1,64 @@
+using System.CommandLine;
+
+namespace Vorn.Server;
+
+/// <summary>
+/// The server's command line: every setting of <see cref="ServerOptions"/> as <c>--name VALUE</c> (its name in camel
+/// case) and ASP.NET Core's <c>--urls</c>. Anything else, or <c>--help</c>, prints the usage and ends the process
+/// before a server starts; the values themselves are read and checked by the configuration.
+/// </summary>
+public static class ServerCommandLine
+{
+    public static readonly IReadOnlyList<(string name, string description)> Settings =
+    [
+        ("urls", "Where to listen (default " + ServerHost.DefaultUrl + ")"),
+        ("store", "'sqlite' (a file in the data folder, the default) or 'redis://[:PASSWORD@]HOST:PORT'"),
+        ("data", "The server's own folder: the SQLite file and the workers' scratch folders"),
+        ("workers", "Verification processes, each replaying one game at a time (default: the number of cores)"),
+        ("game", "The game to replay with: its executable, or a Vorn.dll run by dotnet (default: the Vorn.dll beside the server)"),
+        ("gameVersions", "Game versions whose journals are replayed, separated by commas (default: the version of --game)"),
+        ("maxSteps", "Simulation steps a replay may take (default 2000000)"),
+        ("verifySeconds", "Wall time of one replay before its worker is restarted and the game tried once more (default 20)"),
+        ("queueSeconds", "How long a journal waits for a free worker before it is answered 503 busy (default 10)"),
+        ("verifyBudgetSeconds", "Replay CPU seconds one player may use an hour; then 429 with Retry-After (default 60)"),
+        ("storeTimeoutSeconds", "How long one store call may take before the request is answered 503 (default 1)"),
+        ("redisConnectSeconds", "How long to wait for Redis to accept a connection (default 5)"),
+        ("ticketHours", "How long a game ticket stays valid (default 12)"),
+        ("maxJournalBytes", "Largest journal, decoded (default 262144)"),
+        ("maxBodyBytes", "Largest request body (default 409600)"),
+        ("maxHeaderBytes", "Largest total size of a request's headers (default 16384)"),
+        ("ticketKey", "Base64, 32 bytes or more: signs tickets and derives the daily seeds (default: one kept in the store)"),
+        ("addressPerMinute", "Requests per minute from one address (default 600)"),
+        ("playerPerMinute", "Requests per minute from one signed-in player (default 120)"),
+        ("registerPerMinute", "New players per minute from one address (default 10)"),
+        ("maxCount", "Largest count of a top query and span of an around query (default 100)"),
+    ];
+
+    /// <summary>Null when the arguments are the server's to run with; else the exit code, once the usage (and what was
+    /// wrong) has been printed: 0 for --help, 2 for anything the server does not take.</summary>
+    public static int? Check(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("VORN's score server: deals games, replays their journals in the game and ranks them.");
+        foreach (var (name, description) in Settings)
+        {
+            root.Options.Add(new Option<string>("--" + name) { Description = description });
+        }
+
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            // The errors, then the usage, all on standard error.
+            parse.Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return 2;
+        }
+
+        // --help, or --version: said, and done.
+        if (parse.Action is not null)
+        {
+            parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return 0;
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Options;
+
+namespace Vorn.Server;
+
+/// <summary>Settings that cannot work stop the server before it listens, each with one sentence.</summary>
+public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
+{
+    /// <summary>Kestrel reads headers up to this size itself; past it a request is refused before the server sees it.</summary>
+    public const int MostHeaderBytes = 128 * 1024;
+
+    public ValidateOptionsResult Validate(string? name, ServerOptions o)
+    {
+        var problems = new List<string>();
+        if (o.Workers is < 1 or > 1024)
+        {
+            problems.Add("--workers is 1 to 1024.");
+        }
+
+        if (o.MaxSteps < 1 || o.MaxJournalBytes < 1 || o.MaxBodyBytes < 1 || o.MaxCount < 1 || o.AddressPerMinute < 1
+            || o.PlayerPerMinute < 1 || o.RegisterPerMinute < 1)
+        {
+            problems.Add("Steps, sizes, counts and limits per minute are above 0.");
+        }
+
+        if (!(o.VerifySeconds > 0 && o.QueueSeconds > 0 && o.TicketHours > 0 && o.VerifyBudgetSeconds > 0
+              && o.StoreTimeoutSeconds > 0 && o.RedisConnectSeconds > 0))
+        {
+            problems.Add("Times (verify, queue, budget, store and connect seconds, ticket hours) are above 0.");
+        }
+
+        if (o.MaxHeaderBytes is < 1024 or > MostHeaderBytes)
+        {
+            problems.Add($"--maxHeaderBytes is 1024 to {MostHeaderBytes}.");
+        }
+
+        if (o.Store != "sqlite" && !(Uri.TryCreate(o.Store, UriKind.Absolute, out var uri) && uri.Scheme == "redis"))
+        {
+            problems.Add("--store is 'sqlite' or 'redis://HOST:PORT'.");
+        }
+
+        if (!string.IsNullOrEmpty(o.TicketKey))
+        {
+            var key = new byte[o.TicketKey.Length];
+            if (!Convert.TryFromBase64String(o.TicketKey, key, out var length) || length < 32)
+            {
+                problems.Add("--ticketKey is base64 of at least 32 bytes.");
+            }
+        }
+
+        return problems.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(problems);
+    }
+}

@@ -1,4 +1,0 @@
-namespace Vorn.Server.Protocol;
-
-/// <summary>One line of a board: equal scores share a rank.</summary>
-public sealed record EntryReply(long Rank, string PlayerId, string Name, long Score, string GameId);

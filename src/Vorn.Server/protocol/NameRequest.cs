@@ -1,4 +1,0 @@
-namespace Vorn.Server.Protocol;
-
-/// <summary>A new display name.</summary>
-public sealed record NameRequest(string? Name);

@@ -1,4 +1,0 @@
-namespace Vorn.Server.Protocol;
-
-/// <summary>A player as others see them.</summary>
-public sealed record PlayerReply(string PlayerId, string Name);

@@ -1,4 +1,0 @@
-namespace Vorn.Server.Protocol;
-
-/// <summary>A new game; <c>Daily</c> asks for the day's shared deal.</summary>
-public sealed record StartRequest(bool Daily);

@@ -1,4 +1,0 @@
-namespace Vorn.Server.Protocol;
-
-/// <summary>A finished game: its ticket, the score the client claims and the journal, base64-encoded.</summary>
-public sealed record SubmitRequest(string? Ticket, long? Score, string? Journal);

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using Vorn.Host;
+using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Score;
+using Vorn.Server.Auth;
+
+namespace Vorn.Server.Tests;
+
+/// <summary>
+/// Replay workers killed while games are being verified: the server never refuses a valid game for it (it tries the
+/// game again on a fresh worker, then answers 503 for the client to send again), and every game ranks once.
+/// </summary>
+[Collection(GameCollection.Name)]
+public sealed class WorkerFailureTests : IDisposable
+{
+    private const int Games = 40;
+    private const int Kills = 10;
+    private const int Lanes = 4;
+    private readonly string data = Directory.CreateTempSubdirectory("vorn-kills-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [SkippableFact]
+    public async Task Ten_workers_killed_under_load_refuse_no_valid_game_and_each_ranks_once()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "finds the workers through /proc");
+        var games = Play(Games);
+        var key = RandomNumberGenerator.GetBytes(32);
+        using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", Path.Combine(data, "server"), "--workers", "2",
+            "--ticketKey", Convert.ToBase64String(key), "--addressPerMinute", "100000", "--playerPerMinute", "100000", "--verifyBudgetSeconds", "100000");
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(60) };
+        var signer = new TicketSigner(key);
+        var answers = new List<int>();
+        var inFlight = 0;
+
+        // Four players, each sending its games one after another until each is ranked or refused for good, as the
+        // game's outbox does.
+        var sent = Task.WhenAll(Enumerable.Range(0, Lanes).Select(async lane =>
+        {
+            var registered = await RunningServer.JsonAsync(await http.PostAsync("v1/players", null));
+            var player = registered.GetProperty("playerId").GetString()!;
+            var token = registered.GetProperty("token").GetString()!;
+            var ranked = new List<(string id, byte[] journal)>();
+            foreach (var game in games.Where((_, i) => i % Lanes == lane))
+            {
+                var id = PlayerTokens.NewId();
+                var ticket = signer.Sign(new Ticket(id, player, game.seed, null, DateTimeOffset.UtcNow.AddHours(1)));
+                for (var attempt = 0; attempt < 30; attempt++)
+                {
+                    Interlocked.Increment(ref inFlight);
+                    using var reply = await SubmitAsync(http, token, id, ticket, game.score, game.journal);
+                    Interlocked.Decrement(ref inFlight);
+                    lock (answers)
+                    {
+                        answers.Add((int)reply.StatusCode);
+                    }
+
+                    if ((int)reply.StatusCode < 500)
+                    {
+                        break;
+                    }
+
+                    await Task.Delay(200);
+                }
+
+                ranked.Add((id, game.journal));
+            }
+
+            return ranked;
+        }));
+
+        var killed = 0;
+        var clock = Stopwatch.StartNew();
+        while (killed < Kills && !sent.IsCompleted && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            await Task.Delay(150);
+            if (Volatile.Read(ref inFlight) > 0 && server.Workers() is { Count: > 0 } workers)
+            {
+                try
+                {
+                    using var worker = Process.GetProcessById(workers[Random.Shared.Next(workers.Count)]);
+                    worker.Kill();
+                    killed++;
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+                {
+                    // Ended by itself meanwhile.
+                }
+            }
+        }
+
+        var ranked = (await sent).SelectMany(r => r).ToList();
+        Assert.Equal(Kills, killed);
+        lock (answers)
+        {
+            Assert.DoesNotContain(answers, status => status is >= 400 and < 500);
+            Assert.Equal(Games, answers.Count(status => status == 200));
+        }
+
+        foreach (var (id, journal) in ranked)
+        {
+            Assert.Equal(journal, await http.GetByteArrayAsync($"v1/games/{id}/replay"));
+        }
+    }
+
+    private static Task<HttpResponseMessage> SubmitAsync(HttpClient http, string token, string id, string ticket, long score, byte[] journal) =>
+        http.SendAsync(new HttpRequestMessage(HttpMethod.Post, "v1/games/" + id)
+        {
+            Content = JsonContent.Create(new { ticket, score, journal = Convert.ToBase64String(journal) }),
+            Headers = { Authorization = new("Bearer", token) },
+        });
+
+    /// <summary>Distinct real games played to game over in the headless scene, each on a seed of its own.</summary>
+    private List<(long seed, int score, byte[] journal)> Play(int count)
+    {
+        var folder = Path.Combine(data, "game");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+        var games = new List<(long, int, byte[])>(count);
+        using var session = new GameSession(new HeadlessBackend(), new EngineOptions { DataFolder = folder, Seed = 5 });
+        for (var g = 0; g < count; g++)
+        {
+            var seed = 5000L + g;
+            session.Engine.Seeds.Next = (ulong)seed;
+            Assert.True(GamePlayer.PlayToGameOver(session, g) > 0);
+            var journal = GameJournal.Current!.LastGame!;
+            Assert.Equal((ulong)seed, journal.Seed);
+            games.Add((seed, ScoreManager.score, JournalFormat.Encode(journal)));
+        }
+
+        return games;
+    }
+}

@@ -11,6 +11,7 @@ using Vorn.Sound;
 using Vorn.Ui;
 using Vorn.Ui.GameOver;
 using Vorn.Ui.Leaderboard;
+using Vorn.Ui.Hint;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Panels;
 using Vorn.Ui.Theme;
@@ -92,6 +93,7 @@ public static class GameBuilder
         _ = camera;
 
         PlaySurfaceBuilder.Build(scene, controller, ui);
+        HintBuilder.Build(scene, ui);
 
         // Last: every button made above gets its hover and press feel.
         ButtonFeel.AddToEveryButton(scene);

@@ -57,12 +57,22 @@ public static class Program
         });
         var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
+        var autoplay = new Option<int?>("--autoplay") { Description = "With --headless: the computer plays this many games (seeds from --seed on), one JSON line each and a summary" };
+        var thinkMs = new Option<int?>("--think-ms") { Description = "With --autoplay or --watch: the computer's thinking per move, in milliseconds of one core (counted in positions, so repeatable)" };
+        var player = new Option<string?>("--player") { Description = "With --autoplay: expectimax (the default), greedy or random" };
+        var report = new Option<string?>("--report") { Description = "With --autoplay: draw the distributions of score and length and the causes of the ends to this PNG" };
+        var jobs = new Option<int?>("--jobs") { Description = "With --autoplay: share the games out among this many processes" };
+        var watch = new Option<bool>("--watch") { Description = "Watch the computer play, in a window of its own that touches none of the player's data" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
+            autoplay, thinkMs, player, report, jobs, watch,
         };
         root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
+            : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(jobs) ?? 1, parse.GetValue(headless), parse.GetValue(replay) is not null)
+            : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
+            : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot))
             : Run(new RunOptions(
@@ -77,6 +87,34 @@ public static class Program
             parse.GetValue(server),
             entered)));
         return root.Parse(args).Invoke();
+    }
+
+    private static int Refuse(string sentence)
+    {
+        Console.Error.WriteLine(sentence);
+        return 2;
+    }
+
+    private static int Autoplay(int games, int? thinkMs, int? seed, string? player, string? report, int jobs, bool headless, bool replay)
+    {
+        var think = thinkMs ?? 10;
+        var who = player ?? "expectimax";
+        return Host.Autoplay.Refusal(games, think, who, headless, replay, report, jobs) is { } refusal
+            ? Refuse(refusal)
+            : Host.Autoplay.Run(games, think, seed, who, report, jobs, Console.Out, Console.Error);
+    }
+
+    private static int Watch(int? seed, int? thinkMs, bool headless)
+    {
+        var think = thinkMs ?? 100;
+        if (headless)
+        {
+            return Refuse("--watch shows the computer playing in a window: leave out --headless.");
+        }
+
+        return think is < 1 or > Computer.SearchOptions.MaxThinkMilliseconds
+            ? Refuse($"--think-ms needs a time from 1 to {Computer.SearchOptions.MaxThinkMilliseconds} milliseconds.")
+            : ComputerViewer.Run(seed, think);
     }
 
     private static void LoadJsonReader()

@@ -19,4 +19,5 @@ public enum Key
     H,
     F11,
     AltEnter,
+    T,
 }

@@ -16,6 +16,7 @@ public sealed class IconSprite : Sprite
         Replay,
         Trophy,
         Watch,
+        Hint,
     }
 
     private readonly Glyph glyph;
@@ -98,6 +99,12 @@ public sealed class IconSprite : Sprite
                 break;
             case Glyph.Trophy:
                 GlyphSprite.DrawGlyph(canvas, GlyphSprite.Glyph.Trophy, s, ink);
+                break;
+            case Glyph.Hint:
+                // A light bulb: its glass and, under it, the two rings of its base.
+                canvas.FillCircle(0f, -s * 0.07f, s * 0.15f, ink);
+                canvas.FillRoundedRect(-s * 0.08f, s * 0.07f, s * 0.16f, s * 0.07f, s * 0.02f, ink);
+                canvas.FillRoundedRect(-s * 0.06f, s * 0.16f, s * 0.12f, s * 0.05f, s * 0.02f, ink);
                 break;
         }
     }

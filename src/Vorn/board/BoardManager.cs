@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Rules;
 using Vorn.Player;
 using Vorn.Save;
 using Vorn.Score;
@@ -255,17 +256,8 @@ public sealed class BoardManager : Component, IUpdate
     }
 
     /// <summary>The colour of the guaranteed changer for a draw r in 0..3, never the player's colour.</summary>
-    public static CardController.Color GuaranteedChangerColor(int r, CardController.Color player)
-    {
-        var (given, instead) = r switch
-        {
-            0 => (CardController.Color.red, CardController.Color.yellow),
-            1 => (CardController.Color.yellow, CardController.Color.green),
-            2 => (CardController.Color.green, CardController.Color.sand),
-            _ => (CardController.Color.sand, CardController.Color.red),
-        };
-        return player == given ? instead : given;
-    }
+    public static CardController.Color GuaranteedChangerColor(int r, CardController.Color player) =>
+        (CardController.Color)CardGeneration.GuaranteedChangerColour(r, (CardColour)player);
 
     // A changer of another colour than the four sets no flag.
     private void SetChangerFlag(CardController.Color c)

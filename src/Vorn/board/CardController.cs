@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Sound;
 
@@ -117,38 +118,18 @@ public sealed class CardController : Component, IUpdate
     /// <summary>Loads the kind percentages of the level table for a score.</summary>
     public void CheckLevelAndRandomPercents(int level)
     {
-        var q = level / 10;
-        minValue = 1;
-        maxValue = 9;
-        int a;
-        int s;
-        int b;
-        int f;
-        if (level < 110)
-        {
-            (a, s, b, f) = (q, q - 5, q, q);
-        }
-        else if (level < 130)
-        {
-            (a, s, b, f) = (q, q - 5, q, 10);
-        }
-        else if (level < 160)
-        {
-            (a, s, b, f) = (q, q - 5, 12, 10);
-        }
-        else
-        {
-            (a, s, b, f) = (15, 10, 12, 10);
-        }
-
-        arrowRange = a;
-        skullRange = s;
-        bombRange = b;
-        flashRange = f;
-        hiddenRange = 6;
-        changerRange = 20;
-        teleportRange = 10;
-        numberRange = 64 - bombRange - flashRange - arrowRange - skullRange;
+        // The table itself is data of the rules (Vorn.Rules.LevelTable): this card only takes its row.
+        var odds = LevelTable.At(level);
+        minValue = Amounts.NumberMin;
+        maxValue = Amounts.NumberMaxExclusive;
+        arrowRange = odds.Arrow;
+        skullRange = odds.Skull;
+        bombRange = odds.Bomb;
+        flashRange = odds.Flash;
+        hiddenRange = odds.Hidden;
+        changerRange = odds.Changer;
+        teleportRange = odds.Teleport;
+        numberRange = odds.Number;
     }
 
     /// <summary>The eight kind ranges as they stand (cumulative thresholds after a draw).</summary>
@@ -159,6 +140,7 @@ public sealed class CardController : Component, IUpdate
     public void InstantiateType()
     {
         type = Type.number;
+        var odds = new LevelOdds(numberRange, hiddenRange, changerRange, arrowRange, flashRange, skullRange, bombRange, teleportRange);
         hiddenRange += numberRange;
         changerRange += hiddenRange;
         arrowRange += changerRange;
@@ -167,41 +149,35 @@ public sealed class CardController : Component, IUpdate
         bombRange += skullRange;
         teleportRange += bombRange;
 
-        var k = Random.Range(0, 101);
-        if (k <= numberRange)
+        switch (odds.KindOf(Random.Range(0, LevelOdds.Draws)))
         {
-            InstantiateNumber();
-        }
-        else if (k <= hiddenRange)
-        {
-            type = Type.hidden;
-            value = Random.Range(minValue, maxValue + 1);
-            SetText("?");
-        }
-        else if (k <= changerRange)
-        {
-            value = 0;
-            type = Type.changer;
-        }
-        else if (k <= arrowRange)
-        {
-            InstantiateArrow();
-        }
-        else if (k <= flashRange)
-        {
-            InstantiateFlash();
-        }
-        else if (k <= skullRange)
-        {
-            InstantiateSkull();
-        }
-        else if (k <= bombRange)
-        {
-            InstantiateBomb();
-        }
-        else if (k <= teleportRange)
-        {
-            InstantiateTeleport();
+            case CardKind.Number:
+                InstantiateNumber();
+                break;
+            case CardKind.Hidden:
+                type = Type.hidden;
+                value = Random.Range(minValue, maxValue + 1);
+                SetText("?");
+                break;
+            case CardKind.Changer:
+                value = 0;
+                type = Type.changer;
+                break;
+            case CardKind.Arrow:
+                InstantiateArrow();
+                break;
+            case CardKind.Flash:
+                InstantiateFlash();
+                break;
+            case CardKind.Skull:
+                InstantiateSkull();
+                break;
+            case CardKind.Bomb:
+                InstantiateBomb();
+                break;
+            default:
+                InstantiateTeleport();
+                break;
         }
     }
 
@@ -227,15 +203,8 @@ public sealed class CardController : Component, IUpdate
     {
         BeginArrow();
         var r = Random.Range(0, 4);
-        var p = GameObject.Position;
-        var max = BoardManager.instance?.maxGrid ?? 4;
-        var d = r switch
-        {
-            0 => p.X >= max - 1 ? Card.ArrowDirection.left : Card.ArrowDirection.right,
-            1 => p.Y <= 0 ? Card.ArrowDirection.up : Card.ArrowDirection.down,
-            2 => p.X <= 0 ? Card.ArrowDirection.right : Card.ArrowDirection.left,
-            _ => p.Y >= max - 1 ? Card.ArrowDirection.down : Card.ArrowDirection.up,
-        };
+        var (x, y) = Grid.CellOf(GameObject.Position);
+        var d = (Card.ArrowDirection)CardGeneration.ArrowFor(x, y, BoardManager.instance?.maxGrid ?? Cells.Side, r);
         TurnArrow(d);
     }
 

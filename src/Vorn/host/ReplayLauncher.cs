@@ -11,22 +11,13 @@ public static class ReplayLauncher
     {
         try
         {
-            var start = new System.Diagnostics.ProcessStartInfo { UseShellExecute = false };
-            var host = Environment.ProcessPath ?? "dotnet";
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-            {
-                // Run from the build (dotnet Vorn.dll); a published single file is its own host and takes no path.
-                start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ReplayLauncher).Assembly.GetName().Name + ".dll"));
-            }
-
-            start.ArgumentList.Add("--replay");
-            start.ArgumentList.Add(path);
+            var start = SelfProcess.StartInfo("--replay", path);
             if (!string.IsNullOrWhiteSpace(player))
             {
                 start.ArgumentList.Add("--replay-name");
                 start.ArgumentList.Add(player);
             }
+
             System.Diagnostics.Process.Start(start)?.Dispose();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

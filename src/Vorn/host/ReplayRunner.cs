@@ -157,7 +157,8 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         return runner;
     }
 
-    private static PreferenceStore ReplayPrefs()
+    /// <summary>Preferences in memory for a game that is not the player's: the tutorial seen, silent, no teleport hint.</summary>
+    public static PreferenceStore ReplayPrefs()
     {
         var prefs = new PreferenceStore();
         prefs.SetString(PrefKeys.TutorialShown, "OK");

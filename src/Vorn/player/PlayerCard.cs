@@ -4,6 +4,7 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Sound;
 
@@ -262,82 +263,66 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
 
         SoundManager.Current?.PlayerCardAudio();
-        switch (cardType)
+
+        // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
+        // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
+        // teleport tap during either (which the input lock does not stop) is left to the scene alone.
+        var player = new PlayerState(0, value, (CardColour)color);
+        var landed = new Cell((CardKind)cardType, (CardColour)cardColor, cardValue);
+        var effect = LandingEffect.Of(landed, player);
+        switch (effect.Action)
         {
-            case CardController.Type.number or CardController.Type.hidden when cardValue != 0:
-                value += cardColor == color ? cardValue : -cardValue;
-                Score();
-                Refill();
-                break;
-            case CardController.Type.number or CardController.Type.hidden:
+            case LandingAction.ScoreBefore:
                 // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
                 Score();
-                color = cardColor;
-                value += 5;
+                color = (CardController.Color)effect.Colour;
+                value = effect.Value;
                 Refill();
                 Landed(CardController.Type.changer, changerInDisguise: true);
                 break;
-            case CardController.Type.changer:
-                color = cardColor;
-                value += 5;
-                Score();
-                Refill();
-                Landed(CardController.Type.changer);
-                break;
-            case CardController.Type.arrow:
+            case LandingAction.Glide:
                 ArrowAction(cardColor, cardDirection);
                 Landed(CardController.Type.arrow);
                 break;
-            case CardController.Type.skull:
-                if (color == CardController.Color.violet)
-                {
-                    value = -1;
-                }
-                else if (cardColor == color)
-                {
-                    value += 15;
-                }
-                else
+            case LandingAction.Explode:
+                StartBombEffector(cardColor);
+                Landed(CardController.Type.bomb);
+                break;
+            case LandingAction.Fatal:
+                MainCamera.Tilt(Scene);
+                SoundManager.Current?.BombSound();
+                value = effect.Value;
+                Refill();
+                Landed(CardController.Type.bomb);
+                break;
+            case LandingAction.Flash:
+                FlashAction(cardColor);
+                MainCamera.Tilt(Scene);
+                Score();
+                Refill();
+                Landed(CardController.Type.flash);
+                break;
+            case LandingAction.Score:
+                var tilts = effect.Tilts(landed, player);
+                if (tilts)
                 {
                     MainCamera.Tilt(Scene);
-                    value -= 15;
-                    color = CardController.Color.violet;
+                }
+
+                value = effect.Value;
+                color = (CardController.Color)effect.Colour;
+                if (tilts)
+                {
                     SoundManager.Current?.SkullSound();
                 }
 
                 Score();
                 Refill();
-                Landed(CardController.Type.skull);
-                break;
-            case CardController.Type.bomb:
-                if (cardColor == color)
+                if (cardType is CardController.Type.changer or CardController.Type.skull or CardController.Type.flash)
                 {
-                    StartBombEffector(cardColor);
-                }
-                else
-                {
-                    MainCamera.Tilt(Scene);
-                    SoundManager.Current?.BombSound();
-                    value = -1;
-                    Refill();
+                    Landed(cardType);
                 }
 
-                Landed(CardController.Type.bomb);
-                break;
-            case CardController.Type.flash:
-                if (cardColor == color)
-                {
-                    value += 10;
-                }
-                else
-                {
-                    FlashAction(cardColor);
-                    MainCamera.Tilt(Scene);
-                }
-
-                Score();
-                Refill();
-                Landed(CardController.Type.flash);
                 break;
             default:
                 // A teleport reached by a swipe is only consumed; so is a card of a kind the game does not know.
@@ -374,7 +359,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
     public void FlashAction(CardController.Color kolor)
     {
-        value -= 10;
+        value -= Amounts.Flash;
         SoundManager.Current?.FlashSound();
         var p = GameObject.Position;
         for (var i = 0; i < FlashOffsets.Length; i++)
@@ -430,7 +415,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (cardsForBombIndex < 0)
         {
-            value += 20;
+            value += LandingEffect.ChainBonus;
             Score();
             Refill();
             bombEffectOn = false;

@@ -137,6 +137,18 @@ public sealed class GameJournal : Component, IInputRecorder
         }
     }
 
+    /// <summary>A hint was asked for in this step: the game is marked as assisted (the mark is written with the next save).</summary>
+    public void Hinted()
+    {
+        if (journal is not null && !overflow)
+        {
+            Add(new JournalEntry(Math.Max(0, Time.StepCount - baseStep), JournalEntryKind.Hint));
+        }
+    }
+
+    /// <summary>The game being recorded was marked as assisted.</summary>
+    public bool Assisted => journal?.Assisted ?? false;
+
     /// <summary>The board was saved with these bytes: the mark goes in, and the journal is written with the save.</summary>
     public void Saved(ReadOnlySpan<byte> save)
     {

@@ -34,6 +34,9 @@ public sealed class Journal
 
     public List<JournalEntry> Entries { get; } = new(1024);
 
+    /// <summary>A hint was asked for during the game.</summary>
+    public bool Assisted => Entries.Exists(e => e.Kind == JournalEntryKind.Hint);
+
     /// <summary>The version of the game that is running, as journals record it.</summary>
     public static string CurrentGameVersion { get; } = ReadVersion();
 

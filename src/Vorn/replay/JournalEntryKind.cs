@@ -20,6 +20,9 @@ public enum JournalEntryKind : byte
     PadConnected = (byte)InputEventKind.PadConnected,
     PadDisconnected = (byte)InputEventKind.PadDisconnected,
 
+    /// <summary>The player asked for a hint: the game was assisted. No input: a replay does not act on it.</summary>
+    Hint = 13,
+
     /// <summary>The board was saved: the stream's position then, and a hash of the save file's bytes.</summary>
     Saved = 14,
 

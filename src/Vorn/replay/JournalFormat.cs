@@ -208,7 +208,7 @@ public static class JournalFormat
             var kind = (JournalEntryKind)(tag & 0x0F);
             var finger = tag >> 4;
             if (finger >= Fingers || (finger != 0 && kind > JournalEntryKind.PointerCancel)
-                || kind is > JournalEntryKind.PadDisconnected and < JournalEntryKind.Saved)
+                || kind is > JournalEntryKind.PadDisconnected and < JournalEntryKind.Hint)
             {
                 return false;
             }
@@ -285,6 +285,9 @@ public static class JournalFormat
                     return false;
                 case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained or JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected:
                     entry = new JournalEntry(step, kind, new InputEvent(JournalEntry.InputKindOf(kind)));
+                    break;
+                case JournalEntryKind.Hint:
+                    entry = new JournalEntry(step, kind);
                     break;
                 case JournalEntryKind.Saved:
                     if (!r.VarUInt(out var draws) || !r.U32(out var hash))

@@ -37,6 +37,7 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.H, Key.H),
+        (KeyboardKey.T, Key.T),
         (KeyboardKey.F11, Key.F11),
     ];
 

@@ -108,6 +108,9 @@ public static class GameOverBuilder
         var statistics = root.AddComponent<GameStatistics>();
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 40f, Look.Small, Look.Quiet);
         manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
+        var assisted = Widgets.Label(scene, panel, "gameOverAssisted", "HINTED", new Vector2(-160f, 300f), Look.Small, Look.Quiet);
+        assisted.GameObject.SetActive(false);
+        manager.assistedMark = assisted.GameObject;
         var watch = root.AddComponent<WatchReplayButton>();
         watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
         watch.file = JournalFiles.Last;

@@ -1,5 +1,6 @@
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Replay;
 using Vorn.Score;
 using Vorn.Sound;
 
@@ -18,6 +19,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
     public TextLabel? bestScoreText;
     public TextLabel? scoreLabel;
     public TextLabel? bestScoreLabel;
+
+    /// <summary>A small mark on the panel: a hint was asked for in the game that ended.</summary>
+    public GameObject? assistedMark;
     private readonly List<GameObject> cards = new(16);
     private bool panelUp;
 
@@ -81,6 +85,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             bestScoreText?.SetNumber(ScoreManager.bestScore);
         }
 
+        assistedMark?.SetActive(GameJournal.Current?.LastGame?.Assisted ?? false);
         GameStatistics.Current?.RecordGame();
         panelUp = true;
     }

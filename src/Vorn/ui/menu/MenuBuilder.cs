@@ -21,6 +21,9 @@ public static class MenuBuilder
 
     private const float Drop = 90f;
 
+    // An eye on the button's own colour: the computer plays, the player looks on.
+    private static readonly Sprite WatchGlyph = new IconSprite("watchComputer", IconSprite.Glyph.Watch, MenuArt.ButtonColor);
+
     public static MenuParts Build(Scene scene, LeaderBoardManager board)
     {
         var buttonsCanvas = scene.CreateObject("GameButtons");
@@ -60,6 +63,8 @@ public static class MenuBuilder
         var daily = RoundWithCaption(scene, panel, "dailyBtn", MenuArt.PlayGlyph, "DAILY", At(580f, 700f));
         menu.dailyBtn = daily;
         menu.dailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
+        var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
+        panel.AddComponent<WatchComputerButton>().button = watchComputer;
         var moreGames = RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(126f, 930f));
         var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(282f, 930f));
         var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(438f, 930f));

@@ -1,0 +1,52 @@
+using Vorn.Board;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Rules;
+using Vorn.Score;
+
+namespace Vorn.Computer;
+
+/// <summary>
+/// The running scene read as the pure rules write a game: the board cards, the player's card and the score. What a
+/// computer player is given is then <see cref="GameState.AsSeen"/> of this: it never reads a hidden card's value.
+/// </summary>
+public static class SceneView
+{
+    public static GameState Read(Scene scene)
+    {
+        var state = new GameState { Score = ScoreManager.score };
+        if (BoardManager.Current is not { } board)
+        {
+            return state;
+        }
+
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            state.Board[i] = board.FindCard(Cells.X(i), Cells.Y(i)) is { } card ? CellOf(card) : Cell.Empty;
+        }
+
+        if (scene.FindWithTag(Tags.Player) is { } player)
+        {
+            var (x, y) = Grid.CellOf(player.Position);
+            state.HasPlayer = Cells.Inside(x, y);
+            state.Player = new PlayerState(state.HasPlayer ? Cells.At(x, y) : 0, PlayerCard.value, (CardColour)PlayerCard.color);
+            if (PlayerCard.value < 0)
+            {
+                state.Cause = LossCause.Number;
+            }
+        }
+
+        return state;
+    }
+
+    public static Cell CellOf(CardController card) => new(
+        (CardKind)card.type,
+        (CardColour)card.color,
+        card.value,
+        card.type == CardController.Type.arrow && Directions.ArrowOf(card.direction) is { } way ? (Heading)way : Heading.Up);
+
+    /// <summary>A copy of the game's stream where it stands: it draws what the game will draw next.</summary>
+    public static SeededRandom? StreamCopy(Engine engine) =>
+        engine.Random is SeededRandom s ? new SeededRandom(s.Seed, s.Position) : null;
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Vorn.Board;
+using Vorn.Computer;
+using Vorn.Flow;
+using Vorn.Online;
+using Vorn.Platform;
+using Vorn.Player;
+using Vorn.Replay;
+using Vorn.Rules;
+
+namespace Vorn.Ui.Hint;
+
+/// <summary>
+/// The hint: the button on the board, T on the keyboard or X on the pad asks the computer for a move, and a soft
+/// arrow on the player's card shows it for a moment (pulsing, unless motion is reduced). The search runs on the thread
+/// pool and its answer comes back through the engine's post, so no frame waits for it; an answer for a board that has
+/// changed meanwhile is dropped. The game's journal is marked as assisted. When no hint can be given (no move open,
+/// the card locked, the tutorial, a replay, a daily game) only "No hint now" shows.
+/// </summary>
+public sealed class HintController : Component, IUpdate
+{
+    public const string NoHint = "No hint now";
+
+    public Button? hintBtn;
+
+    /// <summary>The arrow, on the board (world units), with its picture.</summary>
+    public GameObject? arrow;
+
+    public TextLabel? notice;
+    public float showSeconds = 1.6f;
+    public float noticeSeconds = 1.2f;
+
+    /// <summary>The search's budget, in milliseconds of one core: a hint answers well within 50 ms.</summary>
+    public const int ThinkMs = 25;
+
+    public int thinkMs = ThinkMs;
+
+    private ExpectimaxPlayer? search;
+    private bool thinking;
+    private ulong askedFor;
+    private float shownAt = float.NegativeInfinity;
+    private float noticeAt = float.NegativeInfinity;
+    private Move shown;
+
+    /// <summary>The last move shown, and how many hints were shown and refused (for the tests and the dump).</summary>
+    public Move Shown => shown;
+
+    public int Hints { get; private set; }
+
+    public int Refused { get; private set; }
+
+    public bool Thinking => thinking;
+
+    public override void Start()
+    {
+        search = new ExpectimaxPlayer(SearchOptions.FromMilliseconds(thinkMs));
+        hintBtn?.OnClick.AddListener(Ask);
+        arrow?.SetActive(false);
+        notice?.GameObject.SetActive(false);
+    }
+
+    public void Update()
+    {
+        if (Input.Keys.GetKeyDown(Key.T) || Input.Pads.GetButtonDown(PadButton.X))
+        {
+            Ask();
+        }
+
+        if (hintBtn is not null)
+        {
+            var inGame = GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial && Engine.InputFeed is null;
+            hintBtn.Alpha = inGame ? 1f : 0f;
+            hintBtn.Interactable = inGame;
+        }
+
+        UpdateArrow();
+        if (notice is not null)
+        {
+            var on = Time.Time - noticeAt < noticeSeconds;
+            if (notice.GameObject.ActiveSelf != on)
+            {
+                notice.GameObject.SetActive(on);
+            }
+        }
+    }
+
+    /// <summary>Asks for a hint: the search starts off the frame thread, or "No hint now" shows.</summary>
+    public void Ask()
+    {
+        var state = SceneView.Read(Scene);
+        if (search is null || thinking || !Open(state))
+        {
+            Refused++;
+            noticeAt = Time.Time;
+            return;
+        }
+
+        thinking = true;
+        askedFor = state.Hash();
+        GameJournal.Current?.Hinted();
+        var seen = state.AsSeen();
+        var engine = Engine;
+        var player = search;
+        _ = Task.Run(() =>
+        {
+            var move = player.Choose(seen);
+            engine.Post(() => Answer(move));
+        });
+    }
+
+    private void Answer(Move move)
+    {
+        thinking = false;
+        if (SceneView.Read(Scene).Hash() != askedFor)
+        {
+            return;
+        }
+
+        shown = move;
+        shownAt = Time.Time;
+        Hints++;
+    }
+
+    private bool Open(in GameState state) =>
+        GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial && Engine.InputFeed is null
+        && state.HasPlayer && !state.Over && !PlayerCard.untouchable && !Daily() && GameRules.HasOpenMove(state);
+
+    /// <summary>A daily game is the day's test for everyone: it allows no hint.</summary>
+    private bool Daily() =>
+        Engine.GameServices is OnlineGameServices { Ticket: { Daily: true } ticket } && ticket.Seed == GameJournal.Current?.Journal?.Seed;
+
+    private void UpdateArrow()
+    {
+        if (arrow is null)
+        {
+            return;
+        }
+
+        var age = Time.Time - shownAt;
+        var player = Scene.FindWithTag(Tags.Player);
+        var on = age < showSeconds && player is not null && !PlayerCard.untouchable;
+        if (arrow.ActiveSelf != on)
+        {
+            arrow.SetActive(on);
+        }
+
+        if (!on)
+        {
+            return;
+        }
+
+        // A swipe: on the card, toward the neighbour. A tap (a teleport): over the cell to tap, pointing down at it.
+        var at = shown.Kind == MoveKind.Swipe ? player!.Position : new Vector3(Cells.X(shown.Cell), Cells.Y(shown.Cell), 0f);
+        var way = shown.Kind == MoveKind.Swipe ? Cells.Offset(shown.Heading) : (0, -1);
+        var heading = shown.Kind == MoveKind.Swipe ? shown.Heading : Heading.Down;
+        var offset = shown.Kind == MoveKind.Swipe ? 0.3f : -0.45f;
+        arrow.Position = at + new Vector3(way.Item1 * offset, way.Item2 * offset, 0f);
+        arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle((Card.ArrowDirection)heading));
+        var pulse = 1f + 0.12f * Motion.Bounce * MathF.Sin(age * MathF.Tau * 1.5f);
+        arrow.LocalScale = new Vector3(pulse, pulse, 1f);
+    }
+}

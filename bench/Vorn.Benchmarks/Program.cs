@@ -6,13 +6,19 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher; first <c>startup</c> compares whole-process start-up with the bare window, and
-    /// <c>rest</c> measures the CPU time of the game at rest.
+    /// <c>rest</c> measures the CPU time of the game at rest, and <c>side</c> runs the game side by side with the bare
+    /// window for start-up and frames under a person's input.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "startup")
         {
             return StartupComparison.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "side")
+        {
+            return SideBySide.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "crafted")

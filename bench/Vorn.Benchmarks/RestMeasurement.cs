@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Vorn.Benchmarks;
 
 /// <summary>
-/// The game at rest in its window: the process's CPU time over 30 s on the menu and on a board waiting for a move,
-/// read from the stats line (cpuMicros), with the frames drawn meanwhile. Run it with a display after a Release build:
+/// The game at rest in its window: the process's CPU time over 30 s on the menu, on a board waiting for a move and in
+/// the tutorial waiting for a touch (with and without reduced motion), read from the stats line (cpuMicros), with the
+/// frames drawn meanwhile. Run it with a display after a Release build:
 /// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- rest [--game PATH] [--seconds N]</c>.
 /// </summary>
 public static class RestMeasurement
@@ -38,13 +39,34 @@ public static class RestMeasurement
             return 2;
         }
 
+        var wait = seconds.ToString(CultureInfo.InvariantCulture);
+        var menuAndBoard = Measure(game, "{\"TutorialShown\":\"OK\"}", $"wait 2\nstats\nwait {wait}\nstats\nclick playBtn\nwait 1\ntap 1 1\nwait 3\nstats\nwait {wait}\nstats\nquit\n");
+
+        // A first launch: the tutorial's first step, past its wait, its hint swelling; then the same with reduced motion.
+        var tutorial = $"click playBtn\nwait 5\nstats\nwait {wait}\nstats\nquit\n";
+        var waiting = Measure(game, "{}", tutorial);
+        var still = Measure(game, "{\"ReducedMotion\":1}", tutorial);
+        if (menuAndBoard is null || waiting is null || still is null)
+        {
+            return 1;
+        }
+
+        Report("the menu", menuAndBoard[1], seconds);
+        Report("a board waiting for a move", menuAndBoard[3], seconds);
+        Report("the tutorial waiting for a touch, its hint swelling", waiting[1], seconds);
+        Report("the same with reduced motion", still[1], seconds);
+        return 0;
+    }
+
+    // The game in its window with a script and a preferences file; the stats lines it printed, or null.
+    private static List<string>? Measure(string game, string prefs, string scriptText)
+    {
         var data = Directory.CreateTempSubdirectory("vorn-rest-");
         try
         {
-            File.WriteAllText(Path.Combine(data.FullName, "prefs.json"), "{\"TutorialShown\":\"OK\"}");
+            File.WriteAllText(Path.Combine(data.FullName, "prefs.json"), prefs);
             var script = Path.Combine(data.FullName, "rest.txt");
-            var wait = seconds.ToString(CultureInfo.InvariantCulture);
-            File.WriteAllText(script, $"wait 2\nstats\nwait {wait}\nstats\nclick playBtn\nwait 1\ntap 1 1\nwait 3\nstats\nwait {wait}\nstats\nquit\n");
+            File.WriteAllText(script, scriptText);
             var start = new ProcessStartInfo(game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : game)
             {
                 UseShellExecute = false,
@@ -75,15 +97,14 @@ public static class RestMeasurement
             }
 
             process.WaitForExit();
-            if (lines.Count < 4)
+            var expected = scriptText.Split('\n').Count(l => l == "stats");
+            if (lines.Count < expected)
             {
-                Console.Error.WriteLine("The game gave " + lines.Count + " stats lines of 4 (exit code " + process.ExitCode + ")");
-                return 1;
+                Console.Error.WriteLine("The game gave " + lines.Count + " stats lines of " + expected + " (exit code " + process.ExitCode + ")");
+                return null;
             }
 
-            Report("the menu", lines[1], seconds);
-            Report("a board waiting for a move", lines[3], seconds);
-            return 0;
+            return lines;
         }
         finally
         {
@@ -97,6 +118,7 @@ public static class RestMeasurement
         var root = doc.RootElement;
         var cpu = root.GetProperty("cpuMicros").GetInt64();
         var frames = root.GetProperty("frames").GetInt64();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {cpu / (seconds * 1e6) * 100:0.00}% of one core over {seconds} s ({frames} frames of the loop)"));
+        var drawn = root.TryGetProperty("drawnFrames", out var d) ? d.GetInt64().ToString(CultureInfo.InvariantCulture) : "?";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{where}: {cpu / (seconds * 1e6) * 100:0.00}% of one core over {seconds} s ({frames} frames of the loop, {drawn} drawn)"));
     }
 }

@@ -87,7 +87,7 @@ public static class StartupComparison
 
     // Milliseconds from the process's start to its line about the first frame; a start that never gets there (the X
     // server busy starting another) is tried again, twice at most.
-    private static double Time(string program, string[] args)
+    internal static double Time(string program, string[] args)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -152,7 +152,7 @@ public static class StartupComparison
     /// <summary>The game's Release build in this clone, if there is one.</summary>
     public static string? BuiltGame() => RepositoryRoot() is { } root ? Path.Combine(root, "src", "Vorn", "bin", "Release", "net10.0", "Vorn.dll") : null;
 
-    private static string? RepositoryRoot()
+    internal static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -245,12 +245,8 @@ public static class Program
             return 1;
         }
 
-        // The sound effects are synthesized, and the game's code compiled, while the window opens.
+        // The sound effects are synthesized while the window opens.
         var sounds = Task.Run(() => SoundBank.PlayerCard);
-        if (!o.Headless)
-        {
-            _ = CodeWarmup.Start(2, typeof(Program).Assembly, typeof(Engine).Assembly);
-        }
 
         using var log = new DebugLog(DataPaths.LogFile(folder), o.Verbose);
         _ = sounds.ContinueWith(_ => log.Startup.Mark("sound synthesis (beside the window)"), TaskScheduler.Default);
@@ -267,11 +263,18 @@ public static class Program
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, _ => writer.Drain());
         var prefs = new PreferenceStore(DataPaths.PrefsFile(folder), log, writer);
         log.Startup.Mark("data writer and preferences");
+
+        // The game's process-wide state is first put back (its types made ready) while the window opens: it needs
+        // no window. The session does it again, then at once.
+        var reset = o.Headless ? Task.CompletedTask : Task.Run(Vorn.Flow.GameStatics.Reset);
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
             return 1;
         }
+
+        reset.GetAwaiter().GetResult();
+        log.Startup.Mark("game's state made ready (beside the window)");
 
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
@@ -326,6 +329,7 @@ public static class Program
             window.StartAudio();
             // The window's icon is the desktop's icon, drawn by the game's art.
             window.SetIcon(WindowIconSize, c => AppIcon.Draw(c, WindowIconSize));
+            log.Startup.Mark("window icon");
             return window;
         }
 

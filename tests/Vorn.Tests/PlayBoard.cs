@@ -13,9 +13,16 @@ namespace Vorn.Tests;
 /// </summary>
 public sealed class PlayBoard : IDisposable
 {
+    /// <param name="backend">A window to play in (one step a frame, no wait between frames); headless unless given.</param>
     public PlayBoard(int seed = 3, int startX = 1, int startY = 1, ControllerKind controller = ControllerKind.Standard, Func<IBackend>? backend = null)
     {
         H = new GameHarness(seed, controller: controller, backend: backend);
+        if (backend is not null)
+        {
+            H.Session.StepEveryFrame = true;
+            H.Engine.Time.TargetFrameRate = 0;
+        }
+
         H.Play();
         H.Tap(startX, startY);
         // The finger of the start pick has lifted: the input opens at the next frame with no finger down.

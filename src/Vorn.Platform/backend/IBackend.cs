@@ -42,6 +42,12 @@ public interface IBackend : IDisposable
     /// <summary>The window's picture must be drawn again even though the scene has not changed (resized, uncovered).</summary>
     bool NeedsFrame => true;
 
+    /// <summary>
+    /// Whether the last <see cref="Present"/> put a new frame on screen: a frame recorded and found equal to the one
+    /// shown is not drawn. Always false without a window.
+    /// </summary>
+    bool LastFrameDrawn => HasWindow;
+
     /// <summary>No frame is drawn this time (nothing changed); the window's events are still read.</summary>
     void SkipFrame()
     {

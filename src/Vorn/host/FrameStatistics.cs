@@ -7,8 +7,9 @@ namespace Vorn.Host;
 
 /// <summary>
 /// The frame figures the script's stats command prints: frames run, bytes allocated and gen 0 collections since the
-/// last report, the mean and longest time of stepping the game and of drawing and presenting a frame, in microseconds
-/// to three decimals, and the process's CPU time over the same span (without a window the last three are 0).
+/// last report, the mean and longest time of stepping the game and of drawing and presenting a frame put on screen,
+/// in microseconds to three decimals, the process's CPU time over the same span, and the frames put on screen
+/// (without a window the last four are 0).
 /// </summary>
 public sealed class FrameStatistics
 {
@@ -30,7 +31,7 @@ public sealed class FrameStatistics
         frames++;
     }
 
-    /// <summary>Counts the drawing and presenting of a frame in a window (a frame with nothing new is not drawn).</summary>
+    /// <summary>Counts the drawing and presenting of a frame put on screen (a frame with nothing new is not drawn).</summary>
     public void AddDrawing(long drawTicks)
     {
         renderTicks += drawTicks;
@@ -59,6 +60,7 @@ public sealed class FrameStatistics
             WriteMicros(w, "meanRenderMicros", meanRender);
             WriteMicros(w, "maxRenderMicros", maxRender);
             w.WriteNumber("cpuMicros", cpuMicros);
+            w.WriteNumber("drawnFrames", draws);
             w.WriteEndObject();
         }
 

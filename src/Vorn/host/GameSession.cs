@@ -86,7 +86,9 @@ public sealed class GameSession : IDisposable
         {
             var drawStart = Stopwatch.GetTimestamp();
             Engine.Render();
-            if (Engine.Backend.HasWindow)
+
+            // Only a frame put on screen counts as drawn: one recorded and found unchanged is not.
+            if (Engine.Backend.HasWindow && Engine.Backend.LastFrameDrawn)
             {
                 statistics.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
             }

@@ -18,6 +18,8 @@ public sealed class SharedBackend(IBackend window) : IBackend
 
     public void Present(Action<ICanvas> draw) => window.Present(draw);
 
+    public bool LastFrameDrawn => window.LastFrameDrawn;
+
     public float WaitForNextFrame(int targetFrameRate) => window.WaitForNextFrame(targetFrameRate);
 
     public IAudioDevice CreateAudio(DebugLog log) => new SilentAudioDevice();

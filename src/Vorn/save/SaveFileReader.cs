@@ -76,6 +76,9 @@ public static class SaveFileReader
     }
 
     /// <summary>The board in the decoded graph; <see cref="InvalidDataException"/> when the graph has another shape.</summary>
+    // The decoder makes the array of records as a SerializationRecord[,], a type this method names itself, so a native
+    // build holds its code; the native release's test restores a saved board.
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The array made is a SerializationRecord[,], named here.")]
     private static SavedGameboard Board(SerializationRecord root)
     {
         if (root is not ClassRecord record || record.TypeName.FullName != "SavedGameboard")

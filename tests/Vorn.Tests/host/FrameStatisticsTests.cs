@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text.Json;
 using CsCheck;
 using Vorn.Host;
+using Vorn.Platform;
 
 namespace Vorn.Tests;
 
@@ -15,11 +17,11 @@ public class FrameStatisticsTests
         var maxRender = maxRenderTicks * 1e6 / perSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"frames\":{frames},\"allocatedBytes\":{allocated},\"gen0\":{gen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###},\"meanRenderMicros\":{meanRender:0.###},\"maxRenderMicros\":{maxRender:0.###},\"cpuMicros\":{cpu}}}");
+            $"{{\"frames\":{frames},\"allocatedBytes\":{allocated},\"gen0\":{gen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###},\"meanRenderMicros\":{meanRender:0.###},\"maxRenderMicros\":{maxRender:0.###},\"cpuMicros\":{cpu},\"drawnFrames\":{draws}}}");
     }
 
     // The figures of drawing come after the older fields, which keep their names, order and meanings.
-    private const string NoDrawing = ",\"meanRenderMicros\":0,\"maxRenderMicros\":0,\"cpuMicros\":0}";
+    private const string NoDrawing = ",\"meanRenderMicros\":0,\"maxRenderMicros\":0,\"cpuMicros\":0,\"drawnFrames\":0}";
 
     [Theory]
     [InlineData(new long[0], 1_000_000L, "{\"frames\":0,\"allocatedBytes\":0,\"gen0\":2,\"meanFrameMicros\":0,\"maxFrameMicros\":0" + NoDrawing)]
@@ -62,5 +64,54 @@ public class FrameStatisticsTests
                 Assert.Equal(expected, s.Report(start + collections, perSecond, cpu));
                 Assert.Equal(Reference(0, 0, 0, 0, 0, perSecond), s.Report(start + collections, perSecond));
             });
+    }
+
+    /// <summary>
+    /// In a real window, every frame stepped and recorded: those found equal to the one on screen are not drawn, and
+    /// neither count nor time in the render figures.
+    /// </summary>
+    [SkippableFact]
+    public void The_render_figures_count_only_the_frames_put_on_screen()
+    {
+        Needs.Display();
+        RaylibBackend? window = null;
+        RaylibBackend Open()
+        {
+            Assert.True(RaylibBackend.TryCreate(new DebugLog(null, verbose: false), out window, out var error), error);
+            return window;
+        }
+
+        using var h = new GameHarness(seed: 4, backend: Open);
+        h.Session.StepEveryFrame = true;
+        h.Engine.Time.TargetFrameRate = 0;
+        h.Frames(60);
+
+        (long Drawn, double Mean) Count(int frames, out long onScreen)
+        {
+            _ = h.Session.Stats();
+            onScreen = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                h.Frames(1);
+                onScreen += window!.LastFrameDrawn ? 1 : 0;
+            }
+
+            using var line = JsonDocument.Parse(h.Session.Stats());
+            Assert.Equal(frames, line.RootElement.GetProperty("frames").GetInt64());
+            return (line.RootElement.GetProperty("drawnFrames").GetInt64(), line.RootElement.GetProperty("meanRenderMicros").GetDouble());
+        }
+
+        // The menu standing still: recorded every frame, put on screen in few of them.
+        var (drawn, mean) = Count(120, out var shown);
+        Assert.Equal(shown, drawn);
+        Assert.True(drawn < 60, drawn + " of 120 frames at rest drawn");
+        Assert.True(drawn > 0 || mean == 0, "no frame drawn, no time of drawing");
+
+        // The menu folding away: nearly every frame drawn, and its time counted.
+        Assert.True(h.Click("playBtn"));
+        (drawn, mean) = Count(20, out shown);
+        Assert.Equal(shown, drawn);
+        Assert.True(drawn >= 15, drawn + " of 20 frames of the menu folding drawn");
+        Assert.True(mean > 0);
     }
 }

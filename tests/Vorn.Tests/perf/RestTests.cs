@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Platform;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 
@@ -59,10 +60,52 @@ public sealed class RestTests
         var window = new PacedWindowBackend();
         using var skipping = new GameHarness(seed: 9, firstLaunch: firstLaunch, backend: () => window);
         Assert.Equal(stepped, Play(skipping));
-        if (!firstLaunch)
+
+        // Most of the 4,200 frames of rest (a card's glide or a hint may keep a rest busy for a while; the
+        // tutorial's hint swells a step now and then).
+        Assert.True(window.Skipped > 2100, "the rests were skipped: " + window.Skipped);
+    }
+
+    /// <summary>
+    /// The tutorial waiting for a touch with its hint shown runs a step only when the hint's swell reaches its next
+    /// level, a few times a second, and with reduced motion none at all; the touch still moves it on.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_tutorial_waiting_for_a_touch_rests_between_the_levels_of_its_hint(bool reducedMotion)
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-rest-tutorial-");
+        try
         {
-            // Most of the 4,200 frames of rest (a card's glide or a hint may keep a rest busy for a while).
-            Assert.True(window.Skipped > 2100, "the rests were skipped: " + window.Skipped);
+            File.WriteAllText(Path.Combine(folder.FullName, "prefs.json"), reducedMotion ? """{ "ReducedMotion": 1 }""" : "{}");
+            var window = new PacedWindowBackend();
+            using var h = new GameHarness(seed: 4, dataFolder: folder.FullName, firstLaunch: true, backend: () => window);
+            h.Play();
+            Assert.Equal(0, Tutorial.index);
+
+            // Past the step's wait: the hint is up.
+            h.Seconds(TutorialSteps.All[0].Wait + 1f);
+            Assert.True(h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.Alpha > 0f, "the hint is shown");
+            var drawn = window.Drawn;
+            h.Frames(600);
+            var ten = window.Drawn - drawn;
+            if (reducedMotion)
+            {
+                Assert.Equal(0, ten);
+            }
+            else
+            {
+                Assert.InRange(ten, 20, 200);
+            }
+
+            Assert.Equal(0, Tutorial.index);
+            h.Tap(1, 1);
+            Assert.Equal(1, Tutorial.index);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
         }
     }
 }

@@ -76,7 +76,7 @@ public sealed class AntialiasTests
                     backend.WaitForNextFrame(60);
                 }
 
-                Assert.True(backend.Layers.CachedCommands > 0, "the unchanged commands come from the texture");
+                Assert.True(backend.Layers.RedrawnRectangles == 0, "an unchanged frame is copied from the texture");
                 var shot = Path.Combine(folder.FullName, "shot.png");
                 Assert.True(backend.SaveScreenshot(shot));
                 RaylibBackendTests.AssertKnownFrame(PngPicture.Read(shot), layout);

@@ -1,96 +1,229 @@
+using System.Numerics;
+using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Player;
 
 namespace Vorn.Tests.Platform;
 
 /// <summary>
-/// The window draws what did not change from a texture: the picture must be the same as when every shape is drawn,
-/// at a size with a letterbox as well, and a frame equal to the one on screen is not drawn again.
+/// The window draws a frame again only where it changed, over a texture that holds the frame before: the picture
+/// must be the same, pixel for pixel, as when every shape is drawn, for a known picture (letterboxed too) and for the
+/// frames of real play; a frame equal to the one on screen is not drawn again.
 /// </summary>
 public sealed class FrameLayersTests
 {
     [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(900, 700)] // wider than the picture: a letterbox on both sides
-    public void A_frame_drawn_from_its_cached_layers_looks_as_when_drawn_whole_and_an_unchanged_one_is_not_drawn(int width, int height)
+    public void A_frame_drawn_where_it_changed_looks_as_when_drawn_whole_and_an_unchanged_one_is_not_drawn(int width, int height)
     {
         Needs.Display();
         Assert.True(RaylibBackend.TryCreate(RaylibBackend.DefaultTitle, width, height, new DebugLog(null, verbose: false), out var backend, out var error), error);
-        var folder = Directory.CreateTempSubdirectory("vorn-layers-");
-        try
+        using (backend)
         {
-            using (backend)
+            var input = new TouchInput();
+            var layout = new CanvasLayout();
+            var spot = 0f;
+
+            // The known picture, with a small square that moves in some frames at the end.
+            void Draw(ICanvas canvas)
             {
-                var input = new TouchInput();
-                var layout = new CanvasLayout();
-                var spot = 0f;
+                RaylibBackendTests.DrawKnownFrame(canvas, layout);
+                canvas.SetTransform(Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y)));
+                canvas.FillRect(600f + spot, 40f, 20f, 20f, Rgba.White);
+            }
 
-                // The known picture, with a small square that moves in some frames at the end.
-                void Draw(ICanvas canvas)
-                {
-                    RaylibBackendTests.DrawKnownFrame(canvas, layout);
-                    canvas.SetTransform(Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y)));
-                    canvas.FillRect(600f + spot, 40f, 20f, 20f, Rgba.White);
-                }
-
-                var drawn = new List<bool>();
-                for (var frame = 0; frame < 12; frame++)
-                {
-                    backend.PollInput(input, layout);
-                    backend.Present(Draw);
-                    drawn.Add(backend.LastFrameDrawn);
-                    backend.WaitForNextFrame(60);
-                }
-
-                // The window settles, the picture stands still: once drawn, it is not drawn again.
-                Assert.True(drawn[0]);
-                Assert.False(drawn[^1]);
-
-                // Frames that change only at their end: drawn, the unchanged part from the texture.
-                backend.AlwaysDraw = true;
-                for (var frame = 0; frame < 12; frame++)
-                {
-                    spot = frame * 5f;
-                    backend.PollInput(input, layout);
-                    backend.Present(Draw);
-                    Assert.True(backend.LastFrameDrawn);
-                    backend.WaitForNextFrame(60);
-                }
-
-                Assert.True(backend.Layers.CachedCommands > 0, "the unchanged commands come from the texture");
-                var cached = Path.Combine(folder.FullName, "cached.png");
-                Assert.True(backend.SaveScreenshot(cached));
-
-                backend.CacheLayers = false;
+            var drawn = new List<bool>();
+            for (var frame = 0; frame < 12; frame++)
+            {
+                backend.PollInput(input, layout);
                 backend.Present(Draw);
-                var whole = Path.Combine(folder.FullName, "whole.png");
-                Assert.True(backend.SaveScreenshot(whole));
+                drawn.Add(backend.LastFrameDrawn);
+                backend.WaitForNextFrame(60);
+            }
 
-                var a = PngPicture.Read(cached);
-                var b = PngPicture.Read(whole);
-                RaylibBackendTests.AssertKnownFrame(a, layout);
-                Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            // The window settles, the picture stands still: once drawn, it is not drawn again.
+            Assert.True(drawn[0]);
+            Assert.False(drawn[^1]);
 
-                // The texture is drawn by the same rasterizer with the same samples: the same pixels, to rounding.
-                var off = 0;
-                for (var y = 0; y < a.Height; y++)
+            for (var frame = 1; frame <= 12; frame++)
+            {
+                spot = frame * 5f;
+                backend.PollInput(input, layout);
+                backend.Present(Draw);
+                Assert.True(backend.LastFrameDrawn);
+                // The first frame went straight to the window; the first change fills the texture, and from then on
+                // only the square's old and new places are drawn.
+                var square = 30 * layout.Scale * 30 * layout.Scale;
+                if (frame > 1)
                 {
-                    for (var x = 0; x < a.Width; x++)
-                    {
-                        var (r1, g1, b1, _) = a[x, y];
-                        var (r2, g2, b2, _) = b[x, y];
-                        if (Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2))) > 2)
-                        {
-                            off++;
-                        }
-                    }
+                    Assert.InRange(backend.Layers.RedrawnPixels, 1, (long)(4 * square) + 4000);
                 }
 
-                Assert.True(off == 0, off + " pixels differ between the cached and the whole frame");
+                backend.WaitForNextFrame(60);
+            }
+
+            var shown = backend.ReadFrame(whole: false);
+            AssertSame(shown, backend.ReadFrame(whole: true), "the known picture", width);
+            var shot = Path.Combine(Path.GetTempPath(), "vorn-layers-" + Guid.NewGuid().ToString("N") + ".png");
+            try
+            {
+                Assert.True(backend.SaveScreenshot(shot));
+                RaylibBackendTests.AssertKnownFrame(PngPicture.Read(shot), layout);
+            }
+            finally
+            {
+                File.Delete(shot);
             }
         }
-        finally
+    }
+
+    /// <summary>
+    /// Every frame drawn in real play compared with the same frame drawn whole: random moves, a drag back and forth,
+    /// a bomb going off card by card, and every panel opening and closing.
+    /// </summary>
+    [SkippableFact]
+    public void Frames_of_real_play_drawn_where_they_changed_look_as_when_drawn_whole()
+    {
+        Needs.Display();
+        var compared = 0;
+        var partial = 0;
+        RaylibBackend? window = null;
+        RaylibBackend Open()
         {
-            folder.Delete(recursive: true);
+            Assert.True(RaylibBackend.TryCreate(new DebugLog(null, verbose: false), out window, out var error), error);
+            return window;
         }
+
+        using var b = new PlayBoard(seed: 7, backend: Open);
+        var w = window!;
+        var whole = 0L;
+
+        void Frames(int n, string what)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                b.H.Frames(1);
+                Check(what);
+            }
+        }
+
+        void Check(string what)
+        {
+            if (!w.LastFrameDrawn)
+            {
+                return;
+            }
+
+            whole = Math.Max(whole, w.Layers.RedrawnPixels);
+            if (w.Layers.RedrawnPixels < whole)
+            {
+                partial++;
+            }
+
+            compared++;
+            AssertSame(w.ReadFrame(whole: false), w.ReadFrame(whole: true), what + ", frame " + b.H.Session.FramesRun, 0);
+        }
+
+        void Click(string button, int frames)
+        {
+            Assert.True(b.H.Click(button), button);
+            Check(button);
+            Frames(frames, button);
+        }
+
+        Frames(10, "the board at rest");
+
+        // A drag held, back and forth over a cell, then put back.
+        var start = new Vector2(b.PlayerObject.Position.X, b.PlayerObject.Position.Y);
+        b.H.Session.TouchBegin(start);
+        for (var i = 0; i < 24; i++)
+        {
+            var travel = 0.1f + 0.7f * (i < 12 ? i : 24 - i) / 12f;
+            b.H.Session.TouchMove(start + new Vector2(travel, 0f));
+            Check("a drag");
+        }
+
+        b.H.TouchEnd();
+        Frames(40, "a drag put back");
+
+        // Random moves, each frame of them; the player's card kept strong enough for the game to go on.
+        var random = new Random(23);
+        string[] directions = ["left", "right", "up", "down"];
+        for (var move = 0; move < 8; move++)
+        {
+            b.Player(Math.Max(PlayerCard.value, 30), PlayerCard.color);
+            var d = Directions.TryParse(directions[random.Next(4)], out var direction) ? direction : default;
+            var from = new Vector2(b.PlayerObject.Position.X, b.PlayerObject.Position.Y);
+            b.H.Session.TouchBegin(from);
+            Check("move " + move);
+            var steps = random.Next(3, 8);
+            for (var s = 1; s <= steps; s++)
+            {
+                b.H.Session.TouchMove(from + d * (s / (float)steps));
+                Check("move " + move);
+            }
+
+            b.H.TouchEnd();
+            Check("move " + move);
+            Frames(30, "move " + move + " settling");
+        }
+
+        // A bomb beside the player's card, every other card of its colour: they go off one by one.
+        b.Player(10, CardController.Color.yellow);
+        b.Fill(CardController.Color.yellow, 1);
+        var (px, py) = b.PlayerCell;
+        var (bx, by) = px > 0 ? (px - 1, py) : (px + 1, py);
+        b.Set(bx, by, CardController.Type.bomb, CardController.Color.yellow);
+        Frames(2, "the bomb laid");
+        b.H.Session.Swipe(new Vector2(bx - px, 0f));
+        Check("the swipe onto the bomb");
+        Assert.True(b.Piece.BombEffectOn);
+        for (var i = 0; i < 600 && b.Piece.BombEffectOn; i++)
+        {
+            Frames(1, "the bomb chain");
+        }
+
+        Assert.False(b.Piece.BombEffectOn);
+        Frames(60, "after the bomb");
+
+        // Every panel over the board, opened and closed.
+        Click("helpButton", 60);
+        Click("closeButton", 60);
+        Click("menuButton", 60);
+        Click("settingsBtn", 60);
+        Click("closeBtn", 60);
+        Click("showLeaderBoardBtnOne", 60);
+        Click("leaderboardCloseBtn", 60);
+        Click("playBtn", 60);
+
+        // Under Mesa's software renderer the window keeps its back buffer: the frames were read as the window held them.
+        if (w.RendererName?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) == true)
+        {
+            Assert.True(w.Layers.CopiesChangesOnly, "the window takes only the changed rectangles");
+        }
+
+        Assert.True(compared > 300, compared + " frames compared");
+        Assert.True(partial > compared / 2, partial + " of " + compared + " frames drawn in part");
+    }
+
+    private static void AssertSame(byte[] shown, byte[] whole, string what, int width)
+    {
+        Assert.Equal(whole.Length, shown.Length);
+        var off = 0;
+        var first = -1;
+        var most = 0;
+        for (var i = 0; i < shown.Length; i += 4)
+        {
+            if (shown[i] != whole[i] || shown[i + 1] != whole[i + 1] || shown[i + 2] != whole[i + 2])
+            {
+                off++;
+                first = first < 0 ? i / 4 : first;
+                most = Math.Max(most, Math.Max(Math.Abs(shown[i] - whole[i]), Math.Max(Math.Abs(shown[i + 1] - whole[i + 1]), Math.Abs(shown[i + 2] - whole[i + 2]))));
+            }
+        }
+
+        var at = width > 0 && first >= 0 ? $" (first at {first % width},{first / width})" : first >= 0 ? $" (first at pixel {first})" : "";
+        Assert.True(off == 0, $"{what}: {off} pixels differ from the frame drawn whole{at}, by up to {most}");
     }
 }

@@ -5,12 +5,22 @@ namespace Vorn.Platform.Backend;
 
 /// <summary>
 /// A canvas that records a frame instead of drawing it, so that the frame can be compared with the one before and
-/// drawn, all of it or from some command on, onto the window or into a texture. Text is measured with the real font.
+/// drawn, all of it or only where it changed, onto the window or into a texture. Each command keeps the window
+/// pixels it can touch (a box a little larger than its shape, since edges and glyphs spill over by a pixel or so);
+/// text is measured with the real font.
 /// </summary>
 internal sealed class DrawList : ICanvas
 {
     private readonly RaylibCanvas measure;
+    // Pixels a shape may reach beyond its box: rounding to pixels, line caps, the last segment of a curve.
+    private const int EdgePixels = 2;
+
+    // How far a line of text's glyphs may reach beyond its measured box, in parts of its size (accents, descenders,
+    // a glyph wider than its advance).
+    private const float TextOverhang = 0.35f;
+
     private DrawCommand[] commands = new DrawCommand[512];
+    private System.Drawing.Rectangle[] bounds = new System.Drawing.Rectangle[512];
     private Affine2D transform = Affine2D.Identity;
     private float pixelScale = 1f;
 
@@ -45,13 +55,69 @@ internal sealed class DrawList : ICanvas
         return n;
     }
 
+    /// <summary>The window pixels command <paramref name="index"/> can touch.</summary>
+    public System.Drawing.Rectangle BoundsOf(int index) => bounds[index];
+
+    /// <summary>
+    /// Adds to <paramref name="damage"/> every pixel that can differ between <paramref name="before"/> and this frame:
+    /// where a command changed, what it covered before and what it covers now. Frames of the same length are compared
+    /// command by command; otherwise the commands that open and close both frames the same way are set aside and
+    /// everything between them counts as changed (one command come or gone costs only its own box).
+    /// </summary>
+    public void AddChanges(DrawList before, DamageRegion damage)
+    {
+        var n = Count;
+        var m = before.Count;
+        var a = commands;
+        var b = before.commands;
+        if (n == m)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (!a[i].Equals(b[i]))
+                {
+                    damage.Add(bounds[i]);
+                    damage.Add(before.bounds[i]);
+                }
+            }
+
+            return;
+        }
+
+        var prefix = CommonPrefix(before);
+        var suffix = 0;
+        var most = Math.Min(n, m) - prefix;
+        while (suffix < most && a[n - 1 - suffix].Equals(b[m - 1 - suffix]))
+        {
+            suffix++;
+        }
+
+        for (var i = prefix; i < n - suffix; i++)
+        {
+            damage.Add(bounds[i]);
+        }
+
+        for (var i = prefix; i < m - suffix; i++)
+        {
+            damage.Add(before.bounds[i]);
+        }
+    }
+
     /// <summary>Draws commands [from, to) onto a Raylib canvas inside its frame.</summary>
-    public void Replay(RaylibCanvas canvas, int from, int to)
+    public void Replay(RaylibCanvas canvas, int from, int to) => Replay(canvas, from, to, null);
+
+    /// <summary>Draws the commands that can touch <paramref name="clip"/> (all of them without one), in their order.</summary>
+    public void Replay(RaylibCanvas canvas, int from, int to, System.Drawing.Rectangle? clip)
     {
         var applied = false;
         var last = Affine2D.Identity;
         for (var i = from; i < to; i++)
         {
+            if (clip is { } area && !area.IntersectsWith(bounds[i]))
+            {
+                continue;
+            }
+
             ref readonly var c = ref commands[i];
             if (!applied || c.Transform != last)
             {
@@ -100,46 +166,94 @@ internal sealed class DrawList : ICanvas
     }
 
     public void FillRect(float x, float y, float w, float h, Rgba color) =>
-        Add(new DrawCommand(DrawOp.Rect, transform, x, y, w, h, 0f, 0f, color, default, default, null));
+        Add(new DrawCommand(DrawOp.Rect, transform, x, y, w, h, 0f, 0f, color, default, default, null), x, y, x + w, y + h);
 
     public void FillRectGradient(float x, float y, float w, float h, Rgba top, Rgba bottom) =>
-        Add(new DrawCommand(DrawOp.RectGradient, transform, x, y, w, h, 0f, 0f, top, bottom, default, null));
+        Add(new DrawCommand(DrawOp.RectGradient, transform, x, y, w, h, 0f, 0f, top, bottom, default, null), x, y, x + w, y + h);
 
     public void FillRoundedRect(float x, float y, float w, float h, float radius, Rgba color) =>
-        Add(new DrawCommand(DrawOp.RoundedRect, transform, x, y, w, h, radius, 0f, color, default, default, null));
+        Add(new DrawCommand(DrawOp.RoundedRect, transform, x, y, w, h, radius, 0f, color, default, default, null), x, y, x + w, y + h);
 
-    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, Rgba color) =>
-        Add(new DrawCommand(DrawOp.RoundedRectStroke, transform, x, y, w, h, radius, thickness, color, default, default, null));
+    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, Rgba color)
+    {
+        var half = MathF.Abs(thickness) * 0.5f;
+        Add(new DrawCommand(DrawOp.RoundedRectStroke, transform, x, y, w, h, radius, thickness, color, default, default, null), x - half, y - half, x + w + half, y + h + half);
+    }
 
     public void FillCircle(float cx, float cy, float radius, Rgba color) =>
-        Add(new DrawCommand(DrawOp.Circle, transform, cx, cy, radius, 0f, 0f, 0f, color, default, default, null));
+        Add(new DrawCommand(DrawOp.Circle, transform, cx, cy, radius, 0f, 0f, 0f, color, default, default, null), cx - radius, cy - radius, cx + radius, cy + radius);
 
-    public void StrokeCircle(float cx, float cy, float radius, float thickness, Rgba color) =>
-        Add(new DrawCommand(DrawOp.CircleStroke, transform, cx, cy, radius, thickness, 0f, 0f, color, default, default, null));
+    public void StrokeCircle(float cx, float cy, float radius, float thickness, Rgba color)
+    {
+        var outer = radius + MathF.Abs(thickness) * 0.5f;
+        Add(new DrawCommand(DrawOp.CircleStroke, transform, cx, cy, radius, thickness, 0f, 0f, color, default, default, null), cx - outer, cy - outer, cx + outer, cy + outer);
+    }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Rgba color) =>
-        Add(new DrawCommand(DrawOp.Triangle, transform, a.X, a.Y, b.X, b.Y, c.X, c.Y, color, default, default, null));
+        Add(new DrawCommand(DrawOp.Triangle, transform, a.X, a.Y, b.X, b.Y, c.X, c.Y, color, default, default, null),
+            MathF.Min(a.X, MathF.Min(b.X, c.X)), MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), MathF.Max(a.X, MathF.Max(b.X, c.X)), MathF.Max(a.Y, MathF.Max(b.Y, c.Y)));
 
-    public void Line(Vector2 a, Vector2 b, float thickness, Rgba color) =>
-        Add(new DrawCommand(DrawOp.Line, transform, a.X, a.Y, b.X, b.Y, thickness, 0f, color, default, default, null));
+    public void Line(Vector2 a, Vector2 b, float thickness, Rgba color)
+    {
+        var t = MathF.Abs(thickness);
+        Add(new DrawCommand(DrawOp.Line, transform, a.X, a.Y, b.X, b.Y, thickness, 0f, color, default, default, null),
+            MathF.Min(a.X, b.X) - t, MathF.Min(a.Y, b.Y) - t, MathF.Max(a.X, b.X) + t, MathF.Max(a.Y, b.Y) + t);
+    }
 
     public void DrawText(string text, float x, float y, float size, TextAlign align, Rgba color)
     {
         if (text.Length > 0 && size > 0f)
         {
-            Add(new DrawCommand(DrawOp.Text, transform, x, y, size, 0f, 0f, 0f, color, default, align, text));
+            var width = measure.MeasureText(text, size);
+            var left = align switch
+            {
+                TextAlign.Center => x - width * 0.5f,
+                TextAlign.Right => x - width,
+                _ => x,
+            };
+            var over = size * TextOverhang;
+            Add(new DrawCommand(DrawOp.Text, transform, x, y, size, 0f, 0f, 0f, color, default, align, text),
+                left - over, y - size * 0.5f - over, left + width + over, y + size * 0.5f + over);
         }
     }
 
     public float MeasureText(string text, float size) => measure.MeasureText(text, size);
 
-    private void Add(in DrawCommand command)
+    // The command, and the window pixels of its local box [x0, x1] x [y0, y1] under the transform.
+    private void Add(in DrawCommand command, float x0, float y0, float x1, float y1)
     {
         if (Count == commands.Length)
         {
             Array.Resize(ref commands, Count * 2);
+            Array.Resize(ref bounds, Count * 2);
         }
 
+        var t = transform;
+        var p = t.Apply(new Vector2(x0, y0));
+        var q = t.Apply(new Vector2(x1, y0));
+        var r = t.Apply(new Vector2(x0, y1));
+        var s = t.Apply(new Vector2(x1, y1));
+        var left = MathF.Min(MathF.Min(p.X, q.X), MathF.Min(r.X, s.X));
+        var top = MathF.Min(MathF.Min(p.Y, q.Y), MathF.Min(r.Y, s.Y));
+        var right = MathF.Max(MathF.Max(p.X, q.X), MathF.Max(r.X, s.X));
+        var bottom = MathF.Max(MathF.Max(p.Y, q.Y), MathF.Max(r.Y, s.Y));
+        bounds[Count] = PixelBox(left, top, right, bottom);
         commands[Count++] = command;
+    }
+
+    // Whole pixels around a box, clamped so that a shape far off the window (or not a number) stays a sane box.
+    private static System.Drawing.Rectangle PixelBox(float left, float top, float right, float bottom)
+    {
+        const float Far = 1 << 20;
+        if (!(left <= right && top <= bottom))
+        {
+            return System.Drawing.Rectangle.Empty;
+        }
+
+        var x0 = (int)MathF.Floor(Math.Clamp(left, -Far, Far)) - EdgePixels;
+        var y0 = (int)MathF.Floor(Math.Clamp(top, -Far, Far)) - EdgePixels;
+        var x1 = (int)MathF.Ceiling(Math.Clamp(right, -Far, Far)) + EdgePixels;
+        var y1 = (int)MathF.Ceiling(Math.Clamp(bottom, -Far, Far)) + EdgePixels;
+        return new System.Drawing.Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 }

@@ -4,34 +4,56 @@ using Raylib_cs;
 namespace Vorn.Platform.Backend;
 
 /// <summary>
-/// Draws recorded frames so that what has not changed costs little. The commands that open a frame the same way as
-/// the frames before it (the background, the tray, the cards at rest, a panel that stands still) are drawn once into
-/// a texture of the window's size, the same pixels as when drawn on the window, and copied onto the window as a
-/// block, which costs a software renderer about as much as clearing it; the commands after them are drawn onto the
-/// window as before. A frame equal to the one on screen is not drawn at all.
+/// Draws recorded frames so that what has not changed costs nothing. A texture of the window's size holds the last
+/// frame, drawn with the same pixels as on the window; each new frame is compared with it command by command, and
+/// only the few rectangles where a command changed are drawn again into the texture (cleared, then every command that
+/// touches them, in order, under a scissor), which is then copied onto the window as a block (a copy between
+/// framebuffers costs a software renderer about what clearing the window does). A frame equal to the one on screen
+/// is not drawn at all. Disabled (a multisampled window, which cannot take the copy), every frame is drawn whole.
+/// When much of the window changes at once (a panel fading in with the dim over the board), the commands that open
+/// the frame the same way as the frames before it (the board under the panel) come from a second texture, copied
+/// into the changed rectangles, and only the commands after them are drawn.
 /// </summary>
 internal sealed class FrameLayers : IDisposable
 {
-    // The texture takes only what stayed the same over this many frames: a run that shrinks now and then (a drag
-    // going back and forth) would otherwise have it made again and again, each time at the cost of a whole frame.
+    // Rectangles kept apart at most; those closer than the gap (in pixels) are drawn as one.
+    private const int MaxRectangles = 4;
+    private const int MergeGap = 24;
+
+    // The base takes only what stayed the same over this many frames: a run that shrinks now and then (a drag going
+    // back and forth) would otherwise have it made again and again, each time at the cost of a whole frame.
     private const int StableFrames = 8;
 
-    // A cache is remade only when that saves at least this many commands (and an eighth of the frame) a frame, or
-    // when it then holds the whole frame (a few commands at the end can be a veil over everything).
+    // The base is remade only when that saves at least this many commands (and an eighth of the frame) in a frame that
+    // changes at least a quarter of the window.
     private const int MinimumGain = 4;
+    private const int LargeDamageDivisor = 4;
 
     private readonly RaylibCanvas canvas;
+    private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
     private DrawList current;
     private DrawList previous;
     private RenderTexture2D texture;
     private bool hasTexture;
-    private int width;
-    private int height;
+    // The texture holds the frame last recorded and put on screen (the previous list).
+    private bool holdsLast;
+    // The base texture: the first commands of the frame, as many as cached, when they are the same in every frame.
+    private RenderTexture2D baseTexture;
+    private bool hasBase;
     private int cached;
     // How many commands opened each of the last frames the same way as the frame before (a ring).
     private readonly int[] prefixes = new int[StableFrames];
     private int prefixAt;
+    private int width;
+    private int height;
     private bool shown;
+    // The window's back buffer holds the frame on screen: a software renderer that keeps it between frames (Mesa's
+    // keeps its one back buffer and copies it out) then takes only the changed rectangles. Whether it keeps it is seen
+    // on the first frames that rely on it, each checked against the texture; one that differs ends it.
+    private const int KeepChecks = 3;
+    private bool windowHolds;
+    private int keptChecks;
+    private bool windowLoses;
 
     public FrameLayers(RaylibCanvas canvas)
     {
@@ -43,11 +65,17 @@ internal sealed class FrameLayers : IDisposable
     /// <summary>The canvas the game draws a frame on: it records, and <see cref="Present"/> draws.</summary>
     public DrawList Recording => current;
 
-    /// <summary>Whether unchanged commands are drawn from a texture; without, every frame is drawn whole.</summary>
+    /// <summary>Whether frames are drawn only where they changed; without, every frame is drawn whole.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Commands of the last frame drawn from the texture.</summary>
+    /// <summary>Rectangles drawn again in the last frame put on screen (0 for a frame only copied again).</summary>
+    public int RedrawnRectangles { get; private set; }
+
+    /// <summary>Commands of the last frame drawn put in the changed rectangles from the base texture.</summary>
     public int CachedCommands => cached;
+
+    /// <summary>Pixels drawn again in the last frame put on screen; the window's size when it was drawn whole.</summary>
+    public long RedrawnPixels { get; private set; }
 
     /// <summary>Starts recording a frame.</summary>
     public void Begin() => current.Clear();
@@ -61,104 +89,159 @@ internal sealed class FrameLayers : IDisposable
     {
         var w = Math.Max(1, Raylib.GetRenderWidth());
         var h = Math.Max(1, Raylib.GetRenderHeight());
-        var resized = w != width || h != height;
-        if (resized)
+        if (w != width || h != height)
         {
             width = w;
             height = h;
+            holdsLast = false;
+            shown = false;
+            windowHolds = false;
             cached = 0;
             Array.Clear(prefixes);
-            shown = false;
         }
 
         var n = current.Count;
-        var prefix = resized ? 0 : current.CommonPrefix(previous);
-        var unchanged = shown && prefix == n && previous.Count == n;
-        if (unchanged && !force && !frameOpen)
+        damage.Reset(width, height);
+        if (holdsLast || shown)
+        {
+            current.AddChanges(previous, damage);
+        }
+
+        if (frameOpen)
+        {
+            // A screenshot drew the first commands onto the window: the rest follow there, and the texture is behind.
+            canvas.BeginFrame();
+            try
+            {
+                current.Replay(canvas, drawn, n);
+            }
+            finally
+            {
+                canvas.EndFrame();
+                Raylib.EndDrawing();
+            }
+
+            holdsLast = false;
+            windowHolds = false;
+            cached = 0;
+            return PutOnScreen();
+        }
+
+        if (shown && damage.Count == 0 && !force)
         {
             Swap();
             return false;
         }
 
-        if (cached > prefix)
+        // The first frame (and the first at a new size) is drawn straight onto the window: the texture, and the
+        // renderer's first copy between framebuffers, wait for a frame that changes.
+        if (!Enabled || (!holdsLast && !shown) || !EnsureTexture())
         {
+            // The texture keeps the last frame it holds only while the frames drawn whole do not change.
+            holdsLast &= damage.Count == 0;
+            windowHolds = false;
             cached = 0;
-        }
-
-        // A run of commands that stayed the same over the last frames, worth drawing from the texture from now on.
-        prefixes[prefixAt] = prefix;
-        prefixAt = (prefixAt + 1) % StableFrames;
-        var stable = prefix;
-        foreach (var p in prefixes)
-        {
-            stable = Math.Min(stable, p);
-        }
-
-        if (!Enabled)
-        {
-            cached = 0;
-        }
-        else if (!frameOpen && (stable - cached >= Math.Max(MinimumGain, n / 8) || (stable == n && cached < n)))
-        {
-            Remake(stable, letterbox);
-        }
-
-        if (!frameOpen)
-        {
             Raylib.BeginDrawing();
-            drawn = 0;
-        }
-
-        if (drawn == 0)
-        {
             Rlgl.DisableBackfaceCulling();
-            if (cached > 0)
+            Raylib.ClearBackground(letterbox);
+            canvas.BeginFrame();
+            try
             {
-                // The texture holds the whole window, letterbox included: no clearing first.
-                Blit();
-                drawn = cached;
+                current.Replay(canvas, 0, n);
             }
-            else
+            finally
             {
-                Raylib.ClearBackground(letterbox);
+                canvas.EndFrame();
+                Raylib.EndDrawing();
             }
+
+            RedrawnRectangles = 1;
+            RedrawnPixels = (long)width * height;
+            return PutOnScreen();
         }
 
-        canvas.BeginFrame();
-        try
+        if (!holdsLast)
         {
-            current.Replay(canvas, drawn, n);
-        }
-        finally
-        {
-            canvas.EndFrame();
-            Raylib.EndDrawing();
+            damage.AddWindow();
         }
 
-        shown = true;
-        Swap();
-        return true;
-    }
-
-    /// <summary>Draws the frame on screen again inside an open frame (for a screenshot).</summary>
-    public void DrawAgain(Color letterbox)
-    {
-        Rlgl.DisableBackfaceCulling();
-        var from = 0;
-        if (cached > 0 && cached <= previous.Count)
+        UpdateBase(letterbox);
+        RedrawnRectangles = damage.Count;
+        RedrawnPixels = damage.Area;
+        if (damage.Count > 0)
         {
-            Blit();
-            from = cached;
+            DrawIntoTexture(current, letterbox);
+            holdsLast = true;
+        }
+
+        Raylib.BeginDrawing();
+        if (windowHolds && shown && !windowLoses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            for (var i = 0; i < damage.Count; i++)
+            {
+                Copy(texture.Id, 0, damage[i]);
+            }
+
+            if (keptChecks < KeepChecks)
+            {
+                if (WindowShowsTexture())
+                {
+                    keptChecks++;
+                }
+                else
+                {
+                    windowLoses = true;
+                    Blit();
+                }
+            }
         }
         else
         {
-            Raylib.ClearBackground(letterbox);
+            Blit();
         }
 
+        Raylib.EndDrawing();
+        windowHolds = true;
+        return PutOnScreen();
+    }
+
+    /// <summary>Whether the window's back buffer holds the frame on screen.</summary>
+    public bool WindowHoldsFrame => windowHolds;
+
+    /// <summary>Whether only the changed rectangles are copied onto the window, its back buffer keeping the rest.</summary>
+    public bool CopiesChangesOnly => windowHolds && !windowLoses && keptChecks >= KeepChecks;
+
+    /// <summary>
+    /// Draws the frame on screen again inside an open frame (for a screenshot): copied from the texture that holds
+    /// it, or with <paramref name="whole"/> every command of it drawn again first (into the texture, where it must
+    /// come out the same as it is).
+    /// </summary>
+    public void DrawAgain(Color letterbox, bool whole = false)
+    {
+        Rlgl.DisableBackfaceCulling();
+        if (Enabled && holdsLast)
+        {
+            if (whole)
+            {
+                damage.Reset(width, height);
+                damage.AddWindow();
+                DrawIntoTexture(previous, letterbox, fromBase: false);
+            }
+
+            // The window then shows what the texture holds, as after a frame.
+            Blit();
+            windowHolds = true;
+            return;
+        }
+
+        windowHolds = false;
+
+        Raylib.ClearBackground(letterbox);
         canvas.BeginFrame();
         try
         {
-            previous.Replay(canvas, from, previous.Count);
+            previous.Replay(canvas, 0, previous.Count);
         }
         finally
         {
@@ -169,6 +252,7 @@ internal sealed class FrameLayers : IDisposable
     /// <summary>Draws the commands recorded so far onto the open frame (for a screenshot taken while drawing).</summary>
     public int DrawRecorded(Color letterbox, int drawn)
     {
+        windowHolds = false;
         if (drawn == 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -191,7 +275,7 @@ internal sealed class FrameLayers : IDisposable
     /// <summary>A frame is on screen and still shows the last recorded frame.</summary>
     public bool Shown => shown;
 
-    /// <summary>Forgets what is on screen: the next frame is drawn whatever it holds.</summary>
+    /// <summary>Forgets what is on screen: the next frame is put on screen whatever it holds.</summary>
     public void Invalidate() => shown = false;
 
     public void Dispose()
@@ -201,27 +285,132 @@ internal sealed class FrameLayers : IDisposable
             Raylib.UnloadRenderTexture(texture);
             hasTexture = false;
         }
+
+        if (hasBase)
+        {
+            Raylib.UnloadRenderTexture(baseTexture);
+            hasBase = false;
+        }
+
+        holdsLast = false;
+        windowHolds = false;
+        cached = 0;
+    }
+
+    private bool PutOnScreen()
+    {
+        shown = true;
+        Swap();
+        return true;
     }
 
     private void Swap() => (current, previous) = (previous, current);
 
-    private void Remake(int count, Color letterbox)
+    private bool EnsureTexture()
     {
-        if (!hasTexture || texture.Texture.Width != width || texture.Texture.Height != height)
+        if (hasTexture && texture.Texture.Width == width && texture.Texture.Height == height)
         {
-            Dispose();
-            texture = Raylib.LoadRenderTexture(width, height);
-            if (!Raylib.IsRenderTextureValid(texture))
+            return true;
+        }
+
+        Dispose();
+        texture = Raylib.LoadRenderTexture(width, height);
+        if (!Raylib.IsRenderTextureValid(texture))
+        {
+            Raylib.UnloadRenderTexture(texture);
+            return false;
+        }
+
+        hasTexture = true;
+        return true;
+    }
+
+    // Each rectangle of the damage cleared and drawn again, with every command that touches it, in their order.
+    // From the base when it holds the first commands of the list (and it may be used).
+    private void DrawIntoTexture(DrawList list, Color letterbox, bool fromBase = true)
+    {
+        var from = fromBase && hasBase && cached > 0 && cached <= list.Count ? cached : 0;
+        Raylib.BeginTextureMode(texture);
+        Rlgl.DisableBackfaceCulling();
+        canvas.BeginFrame();
+        try
+        {
+            for (var i = 0; i < damage.Count; i++)
             {
-                Raylib.UnloadRenderTexture(texture);
+                var r = damage[i];
+                if (from > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Copy(baseTexture.Id, texture.Id, r);
+                }
+
+                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                if (from == 0)
+                {
+                    Raylib.ClearBackground(letterbox);
+                }
+
+                list.Replay(canvas, from, list.Count, r);
+                Raylib.EndScissorMode();
+            }
+        }
+        finally
+        {
+            canvas.EndFrame();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>
+    /// Keeps the base texture fit for this frame: let go when the frame opens differently from the one before, remade
+    /// with the commands that stayed the same over the last frames when this frame changes much of the window.
+    /// </summary>
+    private void UpdateBase(Color letterbox)
+    {
+        var n = current.Count;
+        var prefix = holdsLast || shown ? current.CommonPrefix(previous) : 0;
+        if (cached > prefix)
+        {
+            cached = 0;
+        }
+
+        prefixes[prefixAt] = prefix;
+        prefixAt = (prefixAt + 1) % StableFrames;
+        var stable = prefix;
+        foreach (var p in prefixes)
+        {
+            stable = Math.Min(stable, p);
+        }
+
+        var large = damage.Area * LargeDamageDivisor >= (long)width * height;
+        if (large && stable < n && stable - cached >= Math.Max(MinimumGain, n / 8))
+        {
+            RemakeBase(stable, letterbox);
+        }
+    }
+
+    private void RemakeBase(int count, Color letterbox)
+    {
+        if (!hasBase || baseTexture.Texture.Width != width || baseTexture.Texture.Height != height)
+        {
+            if (hasBase)
+            {
+                Raylib.UnloadRenderTexture(baseTexture);
+                hasBase = false;
+            }
+
+            baseTexture = Raylib.LoadRenderTexture(width, height);
+            if (!Raylib.IsRenderTextureValid(baseTexture))
+            {
+                Raylib.UnloadRenderTexture(baseTexture);
                 cached = 0;
                 return;
             }
 
-            hasTexture = true;
+            hasBase = true;
         }
 
-        Raylib.BeginTextureMode(texture);
+        Raylib.BeginTextureMode(baseTexture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(letterbox);
         canvas.BeginFrame();
@@ -241,11 +430,57 @@ internal sealed class FrameLayers : IDisposable
     // A copy between framebuffers, not a textured quad: no shading, no blending, rows as they are.
     private void Blit()
     {
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, texture.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        RlglNative.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Copy(texture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+    }
+
+    // The window's back buffer against the texture, pixel for pixel (colours only: the window may keep no alpha).
+    private unsafe bool WindowShowsTexture()
+    {
+        var screen = Raylib.LoadImageFromScreen();
+        var held = Raylib.LoadImageFromTexture(texture.Texture);
+        try
+        {
+            if (screen.Width != width || screen.Height != height || held.Width != width || held.Height != height
+                || screen.Format != PixelFormat.UncompressedR8G8B8A8 || held.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                return false;
+            }
+
+            var a = (byte*)screen.Data;
+            var b = (byte*)held.Data;
+            var row = width * 4;
+            for (var y = 0; y < height; y++)
+            {
+                // The screen is read from the top, the texture from the bottom.
+                var p = a + (long)y * row;
+                var q = b + (long)(height - 1 - y) * row;
+                for (var x = 0; x < row; x += 4)
+                {
+                    if (p[x] != q[x] || p[x + 1] != q[x + 1] || p[x + 2] != q[x + 2])
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+            Raylib.UnloadImage(held);
+        }
+    }
+
+    // A rectangle of window pixels (from the top) from one framebuffer into another; the draw framebuffer stays bound.
+    private void Copy(uint from, uint to, System.Drawing.Rectangle r)
+    {
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        var y = height - r.Bottom;
+        RlglNative.BlitFramebuffer(r.X, y, r.Right, y + r.Height, r.X, y, r.Right, y + r.Height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, to);
     }
 }

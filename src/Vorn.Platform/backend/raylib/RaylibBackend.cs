@@ -522,6 +522,37 @@ public sealed class RaylibBackend : IBackend
         return saved;
     }
 
+    /// <summary>
+    /// The pixels of the frame last put on screen, as RGBA rows from the top: as the window holds it (or copied from
+    /// the texture that holds it), or with <paramref name="whole"/> every command of it drawn again.
+    /// </summary>
+    internal unsafe byte[] ReadFrame(bool whole)
+    {
+        Raylib.BeginDrawing();
+
+        // Where the window keeps its frame, the frame is read as the window holds it, not drawn again.
+        if (whole || !layers.CopiesChangesOnly)
+        {
+            layers.DrawAgain(Letterbox, whole);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            if (!layers.WindowHoldsFrame)
+            {
+                layers.Invalidate();
+            }
+        }
+    }
+
     public bool SavePicture(int size, Action<ICanvas> draw, string path)
     {
         try

@@ -55,8 +55,41 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         }
     }
 
-    /// <summary>The tutorial's steps wait on its clock while it runs.</summary>
-    public bool IsBusy => true;
+    // The hint's opacity moves in steps of a twelfth: a slow swell needs a new frame only when its step changes.
+    private const float HintLevels = 12f;
+
+    /// <summary>
+    /// Busy only while its next step would change something: the step's first frame (its text), a panel still to
+    /// rise, a card to free, a pick or a score that moves it on, a wait on its clock, or the next level of the hint's
+    /// swell. A step that waits for a touch, a move or a landing, with its hint shown, is at rest.
+    /// </summary>
+    public bool IsBusy
+    {
+        get
+        {
+            if (TutorialSteps.At(index) is not { } step)
+            {
+                return false;
+            }
+
+            // The timer as the next step's Update will compute it.
+            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - startTime;
+            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
+                || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
+                || (step.FreesCard && PlayerCard.untouchable))
+            {
+                return true;
+            }
+
+            var waiting = step.Ends switch
+            {
+                TutorialEnd.Pick => Scene.FindWithTag(Tags.Player) is not null,
+                TutorialEnd.Score => ScoreManager.score >= step.Score,
+                _ => false,
+            };
+            return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.Alpha);
+        }
+    }
 
     public void Update()
     {
@@ -69,9 +102,24 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         if (touchHint is not null)
         {
-            var wait = TouchWait(index);
-            touchHint.Alpha = wait >= 0f && timer > wait ? HintAlpha(timer) : 0f;
+            touchHint.Alpha = HintAlpha(index, timer);
         }
+    }
+
+    /// <summary>
+    /// The opacity of the "touch to go on" line in a step after its time: a slow pulse between <see cref="HintFaintest"/>
+    /// and <see cref="HintFullest"/>, held still at its fullest with reduced motion.
+    /// </summary>
+    public static float HintAlpha(int step, float timer)
+    {
+        var wait = TouchWait(step);
+        if (wait < 0f || timer <= wait)
+        {
+            return 0f;
+        }
+
+        var alpha = Motion.reduced ? HintFullest : HintFaintest + (HintFullest - HintFaintest) * (0.5f + 0.5f * MathF.Sin(timer * 4f));
+        return Math.Clamp(MathF.Round(alpha * HintLevels) / HintLevels, HintFaintest, HintFullest);
     }
 
     // One frame of a step, as its row of the script says.
@@ -140,11 +188,6 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public const float HintFaintest = 0.75f;
 
     public const float HintFullest = 1f;
-
-    /// <summary>The hint's opacity at a time of the step: a slow pulse, or none with reduced motion.</summary>
-    public static float HintAlpha(float time) => Motion.reduced
-        ? HintFullest
-        : HintFaintest + (HintFullest - HintFaintest) * (0.5f + 0.5f * MathF.Sin(time * 4f));
 
     private bool EffectPlaying() =>
         Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { BombEffectOn: true }

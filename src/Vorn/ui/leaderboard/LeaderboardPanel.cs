@@ -16,6 +16,7 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Follows the name on a world line whose game used a hint.</summary>
     public const string AssistedMark = "  (hint)";
 
+    public TextLabel[] ranks = [];
     public TextLabel[] names = [];
     public TextLabel[] scores = [];
     public Button[] watchButtons = [];
@@ -27,6 +28,7 @@ public sealed class LeaderboardPanel : Component
     public Rgba ownColour = Palette.Yellow;
     private static readonly string[] ViewTitles = ["WORLD TOP 10", "AROUND YOU", "TODAY"];
     private readonly string?[] shownGames = new string?[LeaderboardBuilder.Rows];
+    private readonly string?[] shownNames = new string?[LeaderboardBuilder.Rows];
     private Animator? animator;
     private IGameServices? services;
     private string leaderboard = "";
@@ -122,7 +124,7 @@ public sealed class LeaderboardPanel : Component
             for (; shown < names.Length && shown < lines.Count; shown++)
             {
                 var e = lines[shown];
-                Row(shown, e.Rank, e.Assisted ? e.Name + AssistedMark : e.Name, e.Score, e.PlayerId == me, e.GameId);
+                Row(shown, e.Rank, e.Name, e.Score, e.PlayerId == me, e.GameId, e.Assisted);
             }
         }
         else
@@ -137,6 +139,7 @@ public sealed class LeaderboardPanel : Component
 
         for (var i = shown; i < names.Length; i++)
         {
+            ranks[i].GameObject.SetActive(false);
             names[i].GameObject.SetActive(false);
             scores[i].GameObject.SetActive(false);
             if (i < watchButtons.Length)
@@ -150,16 +153,20 @@ public sealed class LeaderboardPanel : Component
         emptyText?.GameObject.SetActive(shown == 0);
     }
 
-    private void Row(int i, int rank, string name, long score, bool mine, string? game)
+    private void Row(int i, int rank, string name, long score, bool mine, string? game, bool assisted = false)
     {
         var colour = mine ? ownColour : rowColour;
+        ranks[i].GameObject.SetActive(true);
         names[i].GameObject.SetActive(true);
         scores[i].GameObject.SetActive(true);
-        names[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".  " + name;
+        ranks[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".";
+        names[i].Text = assisted ? name + AssistedMark : name;
         scores[i].Text = score.ToString(CultureInfo.InvariantCulture);
+        ranks[i].Color = colour;
         names[i].Color = colour;
         scores[i].Color = colour;
         shownGames[i] = string.IsNullOrEmpty(game) ? null : game;
+        shownNames[i] = name;
         if (i < watchButtons.Length)
         {
             watchButtons[i].GameObject.SetActive(shownGames[i] is not null);
@@ -176,6 +183,6 @@ public sealed class LeaderboardPanel : Component
 
         SoundManager.Current?.PlayerCardAudio();
         Watched = game;
-        online.Replays.Watch(game);
+        online.Replays.Watch(game, shownNames[row]);
     }
 }

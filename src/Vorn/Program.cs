@@ -46,6 +46,7 @@ public static class Program
 
         var replay = new Option<string?>("--replay") { Description = "Play back a game from its journal (.vornreplay); with --headless print its end as one JSON line" };
         var replayWorker = new Option<bool>("--replay-worker") { Description = "With --headless: replay journals sent on standard input (a byte count, a newline, the bytes), one JSON line each" };
+        var replayName = new Option<string?>("--replay-name") { Description = "With --replay: whose game it is, for the replay's title bar (\"Your game\" when not given)" };
         var maxSteps = new Option<long?>("--max-steps") { Description = "With --replay-worker or --replay: refuse a game longer than this many steps" };
         maxSteps.Validators.Add(result =>
         {
@@ -65,7 +66,7 @@ public static class Program
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
-            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps,
+            dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
             autoplay, thinkMs, player, report, jobs, watch,
         };
         root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
@@ -73,7 +74,7 @@ public static class Program
             : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
-            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps))
+            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot))
             : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
@@ -122,7 +123,7 @@ public static class Program
     }
 
     // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.
-    private static int Replay(string file, bool headless, long? maxSteps)
+    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot)
     {
         var bytes = JournalFiles.Read(file, out var error);
         if (bytes is null)
@@ -133,7 +134,7 @@ public static class Program
 
         if (!headless)
         {
-            return ReplayViewer.Run(bytes);
+            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue);
         }
 
         if (!ReplayRunner.TryRun(bytes, maxSteps ?? long.MaxValue, out var result, out error))

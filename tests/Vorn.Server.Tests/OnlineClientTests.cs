@@ -126,8 +126,8 @@ public sealed class OnlineClientTests : IDisposable
         await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier(), clock);
         using var session = Session();
         var online = session.UseServer(server.Address.ToString());
-        var opened = new List<string>();
-        online.Replays.OpenReplay = path => { lock (opened) { opened.Add(path); } };
+        var opened = new List<(string Path, string? Player)>();
+        online.Replays.OpenReplay = (path, player) => { lock (opened) { opened.Add((path, player)); } };
         GamePlayer.Pump(session, () => online.Ticket is not null);
         Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.ActiveSelf);
 
@@ -160,7 +160,8 @@ public sealed class OnlineClientTests : IDisposable
         clock.SetUtcNow(clock.GetUtcNow().AddDays(1).AddHours(1.5));
         Assert.True(session.Click("leaderboardWatch0", out why), why);
         GamePlayer.Pump(session, () => { lock (opened) { return opened.Count == 1; } });
-        Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0]));
+        Assert.Equal(ScriptedVerifier.Journal((long)daily.Seed, 30), File.ReadAllBytes(opened[0].Path));
+        Assert.Equal(online.DailyTop[0].Name, opened[0].Player);
         Assert.Equal(daily.GameId, panel.Watched);
     }
 

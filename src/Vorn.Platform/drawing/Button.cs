@@ -13,8 +13,10 @@ public sealed class Button : UiElement
 
     public ButtonClickedEvent OnClick { get; } = new();
 
+    /// <summary>The pointer is over the button (one that cannot be used too: it does not light up, but may say why).</summary>
     public bool IsHovered { get; internal set; }
 
+    /// <summary>A finger went down on the button and is still on it (one that cannot be used too; it never clicks).</summary>
     public bool IsPressed { get; internal set; }
 
     public override void Draw(ICanvas canvas, float alpha)

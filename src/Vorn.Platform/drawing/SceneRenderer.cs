@@ -41,7 +41,32 @@ public sealed class SceneRenderer
             DrawWorld(canvas, camera, screen);
         }
 
-        DrawInterface(canvas, screen);
+        DrawLetterbox(canvas, layout, camera?.Letterbox ?? Rgba.Black);
+        DrawInterface(canvas, screen, layout);
+    }
+
+    // The band outside the logical canvas is one fill, drawn after the board so that nothing of it shows there.
+    private static void DrawLetterbox(ICanvas canvas, CanvasLayout layout, Rgba fill)
+    {
+        var (x, y) = (layout.Offset.X, layout.Offset.Y);
+        if (x <= 0f && y <= 0f)
+        {
+            return;
+        }
+
+        canvas.SetTransform(Affine2D.Identity);
+        var (w, h) = (layout.WindowWidth, layout.WindowHeight);
+        if (x > 0f)
+        {
+            canvas.FillRect(0f, 0f, x, h, fill);
+            canvas.FillRect(w - x, 0f, x, h, fill);
+        }
+
+        if (y > 0f)
+        {
+            canvas.FillRect(0f, 0f, w, y, fill);
+            canvas.FillRect(0f, h - y, w, y, fill);
+        }
     }
 
     private void Gather(Scene scene)
@@ -155,7 +180,7 @@ public sealed class SceneRenderer
         }
     }
 
-    private void DrawInterface(ICanvas canvas, in Affine2D screen)
+    private void DrawInterface(ICanvas canvas, in Affine2D screen, CanvasLayout layout)
     {
         // Few canvases: a plain insertion sort by order.
         for (var i = 1; i < canvasCount; i++)
@@ -176,18 +201,19 @@ public sealed class SceneRenderer
             var root = canvases[i]!.GameObject;
             if (root.ActiveSelf)
             {
+                var hidesButtons = canvases[i]!.HidesButtons;
                 var children = root.Children;
                 for (var k = 0; k < children.Count; k++)
                 {
-                    DrawTree(canvas, children[k], Affine2D.Identity, 1f, screen);
+                    DrawTree(canvas, children[k], Affine2D.Identity, 1f, screen, hidesButtons, layout);
                 }
             }
         }
     }
 
-    private static void DrawTree(ICanvas canvas, GameObject o, in Affine2D parent, float parentAlpha, in Affine2D screen)
+    private static void DrawTree(ICanvas canvas, GameObject o, in Affine2D parent, float parentAlpha, in Affine2D screen, bool hidesButtons, CanvasLayout layout)
     {
-        if (!o.ActiveSelf || o.IsDestroyed)
+        if (!o.ActiveSelf || o.IsDestroyed || (hidesButtons && o.GetComponent<Button>() is not null))
         {
             return;
         }
@@ -217,6 +243,16 @@ public sealed class SceneRenderer
         {
             if (comps[k] is UiElement { Enabled: true } el)
             {
+                if (el.CoversWindow && el.Size.X > 0f && el.Size.Y > 0f)
+                {
+                    // Its box stretched over the whole window.
+                    canvas.SetTransform(Affine2D.Scaling(layout.WindowWidth / el.Size.X, layout.WindowHeight / el.Size.Y)
+                        .Then(Affine2D.Translation(layout.WindowWidth * 0.5f, layout.WindowHeight * 0.5f)));
+                    el.Draw(canvas, alpha);
+                    canvas.SetTransform(local.Then(screen));
+                    continue;
+                }
+
                 el.Draw(canvas, alpha);
             }
         }
@@ -224,7 +260,7 @@ public sealed class SceneRenderer
         var children = o.Children;
         for (var k = 0; k < children.Count; k++)
         {
-            DrawTree(canvas, children[k], local, alpha, screen);
+            DrawTree(canvas, children[k], local, alpha, screen, hidesButtons, layout);
         }
     }
 

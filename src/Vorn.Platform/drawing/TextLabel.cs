@@ -36,6 +36,33 @@ public sealed class TextLabel : UiElement
     /// <summary>Shrink the font until the text fits the element's box.</summary>
     public bool ShrinkToFit = true;
 
+    /// <summary>
+    /// A line too long for its box shrinks to <see cref="EllipsisShrink"/> of its size at most, then is cut short with
+    /// an ellipsis: a long name keeps a readable size.
+    /// </summary>
+    public bool Ellipsize;
+
+    /// <summary>How far a line cut with an ellipsis may shrink first.</summary>
+    public const float EllipsisShrink = 0.8f;
+
+    /// <summary>The ellipsis that ends a line cut short.</summary>
+    public const string Ellipsis = "…";
+
+    private string cut = string.Empty;
+    private float cutSize;
+
+    /// <summary>
+    /// Drawn on the screen smaller than <see cref="HeavyBelowPixels"/>, the strokes are made heavier (the line is drawn
+    /// twice, a little apart), so that a long number shrunk onto a card keeps ink enough to read.
+    /// </summary>
+    public bool HeavyWhenSmall;
+
+    /// <summary>The size on the screen, in pixels, under which a heavy label thickens its strokes.</summary>
+    public const float HeavyBelowPixels = 28f;
+
+    /// <summary>How much heavier, in pixels of stroke.</summary>
+    public const float HeavyPixels = 0.7f;
+
     /// <summary>Draw order among the board's pictures.</summary>
     public int SortingOrder;
 
@@ -98,6 +125,19 @@ public sealed class TextLabel : UiElement
 
         var c = Color.WithAlpha(alpha);
         var sizeNow = FontSize;
+        if (!Wrap && Ellipsize && Size.X > 0f)
+        {
+            if (measuredVersion != Version || measuredSize != sizeNow)
+            {
+                Cut(canvas);
+                measuredVersion = Version;
+                measuredSize = sizeNow;
+            }
+
+            canvas.DrawText(cut, AnchorX(), 0f, cutSize, Align, c);
+            return;
+        }
+
         if (!Wrap)
         {
             if (ShrinkToFit && Size.X > 0f)
@@ -117,6 +157,12 @@ public sealed class TextLabel : UiElement
             }
 
             canvas.DrawText(value, AnchorX(), 0f, sizeNow, Align, c);
+            var pixels = canvas.PixelScale;
+            if (HeavyWhenSmall && pixels > 0f && sizeNow * pixels < HeavyBelowPixels)
+            {
+                canvas.DrawText(value, AnchorX() + HeavyPixels / pixels, 0f, sizeNow, Align, c);
+            }
+
             return;
         }
 
@@ -127,6 +173,40 @@ public sealed class TextLabel : UiElement
         {
             canvas.DrawText(lines[i], AnchorX(), top + i * lineHeight, sizeNow, Align, c);
         }
+    }
+
+    // The line as it fits the box: shrunk a little, then cut short.
+    private void Cut(ICanvas canvas)
+    {
+        var w = canvas.MeasureText(value, FontSize);
+        if (w <= Size.X * (1f / EllipsisShrink) || w <= 0f)
+        {
+            cut = value;
+            cutSize = w <= Size.X ? FontSize : FontSize * Size.X / w;
+            return;
+        }
+
+        var s = FontSize * EllipsisShrink;
+        var n = value.Length;
+        while (n > 0)
+        {
+            n--;
+            if (n > 0 && char.IsHighSurrogate(value[n - 1]))
+            {
+                n--;
+            }
+
+            var candidate = value[..n].TrimEnd() + Ellipsis;
+            if (canvas.MeasureText(candidate, s) <= Size.X)
+            {
+                cut = candidate;
+                cutSize = s;
+                return;
+            }
+        }
+
+        cut = Ellipsis;
+        cutSize = s;
     }
 
     private float AnchorX() => Align switch

@@ -7,4 +7,10 @@ public sealed class UiCanvas : Component
 {
     /// <summary>Canvases with a higher order draw later (on top).</summary>
     public int SortOrder;
+
+    /// <summary>
+    /// The buttons of this tree are not drawn (nor what they hold); they still work as before, so that a replay that
+    /// shows a game under controls of its own feeds the game's clicks as they were made.
+    /// </summary>
+    public bool HidesButtons;
 }

@@ -17,6 +17,12 @@ public abstract class UiElement : Component
     /// <summary>A finger that goes down on this element belongs to the interface, not to the board.</summary>
     public bool BlocksPointer;
 
+    /// <summary>
+    /// Drawn over the whole window, letterbox included, whatever its place and size (the dimming behind a panel); it
+    /// takes the pointer within its own box.
+    /// </summary>
+    public bool CoversWindow;
+
     /// <summary>The element's map from its local units to the logical canvas, and its combined opacity.</summary>
     public Affine2D LogicalTransform(out float combinedAlpha)
     {

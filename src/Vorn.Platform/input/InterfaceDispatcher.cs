@@ -90,9 +90,10 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
             hovered = hover;
         }
 
+        // A button that cannot be used still knows it is pointed at (it may say why it does nothing); it does not light up.
         if (hovered is not null)
         {
-            hovered.IsHovered = hovered.Interactable;
+            hovered.IsHovered = true;
         }
 
         for (var id = 0; id < TouchInput.MaxPointers; id++)
@@ -109,7 +110,7 @@ internal sealed class InterfaceDispatcher(Scene scene, CanvasLayout layout, Game
                 if (hit is not null)
                 {
                     input.Consume(id);
-                    if (hit is Button { Interactable: true } b)
+                    if (hit is Button b)
                     {
                         pressed[id] = b;
                         b.IsPressed = true;

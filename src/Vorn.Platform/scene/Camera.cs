@@ -18,6 +18,9 @@ public sealed class Camera : Component
 
     public Rgba Background = new(24, 28, 38);
 
+    /// <summary>The one calm fill of the window outside the logical canvas (the letterbox); nothing else is drawn there.</summary>
+    public Rgba Letterbox = new(12, 14, 20);
+
     // The scene's camera is the last one made; it is the scene's, so two engines in one process keep their own.
     public override void Awake() => Scene.MainCamera = this;
 

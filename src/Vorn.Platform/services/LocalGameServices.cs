@@ -32,24 +32,9 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <summary>The local board of the user running the game, kept in the data folder (in memory without one).</summary>
-    public static LocalGameServices ForThisUser(Engine engine, string? dataFolder)
-    {
-        var player = SafeUserName();
-        return new LocalGameServices(engine, dataFolder is null ? null : Path.Combine(dataFolder, "leaderboard.json"), "local:" + player, player);
-    }
-
-    private static string SafeUserName()
-    {
-        try
-        {
-            var name = Environment.UserName;
-            return string.IsNullOrWhiteSpace(name) ? "Player" : name;
-        }
-        catch (InvalidOperationException)
-        {
-            return "Player";
-        }
-    }
+    public static LocalGameServices ForThisUser(Engine engine, string? dataFolder) =>
+        // The board keys the player by the login, which does not change, and shows the person's name.
+        new(engine, dataFolder is null ? null : Path.Combine(dataFolder, "leaderboard.json"), "local:" + AccountName.Login(), AccountName.Current());
 
     public bool IsAuthenticated { get; private set; }
 
@@ -150,7 +135,8 @@ public sealed class LocalGameServices : IGameServices
         var list = new List<LeaderboardEntry>(best.Count);
         foreach (var (id, (name, score)) in best)
         {
-            list.Add(new LeaderboardEntry(id, name, score, 0));
+            // The player's own line shows the name the account goes by now.
+            list.Add(new LeaderboardEntry(id, id == PlayerId ? PlayerName : name, score, 0));
         }
 
         list.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : string.CompareOrdinal(a.PlayerId, b.PlayerId));

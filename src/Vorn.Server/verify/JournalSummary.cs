@@ -9,7 +9,8 @@ namespace Vorn.Server.Verify;
 /// seed, and a hash of its inputs. The journal file (.vornreplay) is the game's: "VORNRPLY", format version (u16, 1),
 /// game version (u8 length, ASCII), seed (u64), controller (u8), deal step (varint), entry count (varint), the entries
 /// (steps since the previous one as a varint, a tag byte with the kind in its low four bits, then the kind's fields),
-/// and the first four bytes of the SHA-256 of everything before them. Only the framing is read here; whether the
+/// the best score the game was dealt against (a varint, left out by older games), and the first four bytes of the
+/// SHA-256 of everything before them. Only the framing is read here; whether the
 /// entries make a game is the replay's to say.
 /// </summary>
 public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] InputsHash)
@@ -101,7 +102,8 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
             }
         }
 
-        if (at != body.Length)
+        // After the entries a journal may say the best score its game was dealt against (it does not change play).
+        if (at != body.Length && (!VarUInt(body, ref at, out _) || at != body.Length))
         {
             error = "The journal has bytes after its last entry.";
             return null;

@@ -37,4 +37,19 @@ public static class Look
 
     /// <summary>The tint of the theme's picture inside a panel.</summary>
     public static readonly Rgba PanelPicture = new(226, 226, 234);
+
+    /// <summary>
+    /// Every panel's size: from just under the top bar nearly to the foot, over the whole board and the score above it,
+    /// so that nothing of the game peeks out beside or above a panel.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 PanelSize = new(660f, 1080f);
+
+    /// <summary>Every panel's centre, from the canvas's centre.</summary>
+    public static readonly System.Numerics.Vector2 PanelOffset = new(0f, 60f);
+
+    /// <summary>Every panel's close button, from the panel's centre: in its top right corner.</summary>
+    public static readonly System.Numerics.Vector2 PanelClose = new(292f, -502f);
+
+    /// <summary>Every panel's title, from the panel's centre.</summary>
+    public const float PanelTitleY = -478f;
 }

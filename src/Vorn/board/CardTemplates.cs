@@ -74,6 +74,7 @@ public static class CardTemplates
         // Long numbers shrink to keep clear of the card's edges.
         label.Size = new Vector2(0.7f, 0.6f);
         label.Color = Palette.Ink;
+        label.HeavyWhenSmall = true;
         label.SortingOrder = 2;
         label.Align = TextAlign.Center;
         label.Wrap = false;
@@ -157,6 +158,7 @@ public static class CardTemplates
         label.FontSize = Vorn.Player.PlayerCard.FontSize;
         // Inside the frame with a margin: long numbers shrink rather than touch it.
         label.Size = new Vector2(0.64f, 0.6f);
+        label.HeavyWhenSmall = true;
         label.SortingOrder = 13;
 
         var player = obj.AddComponent<Vorn.Player.PlayerCard>();

@@ -4,11 +4,20 @@ namespace Vorn.Host;
 public static class ReplayLauncher
 {
     /// <summary>Starts the replay's process; called off the frame thread. A failure is said on standard error.</summary>
-    public static void Launch(string path)
+    public static void Launch(string path) => Launch(path, null);
+
+    /// <summary>As <see cref="Launch(string)"/>, the title bar naming whose game it is (the player's own without a name).</summary>
+    public static void Launch(string path, string? player)
     {
         try
         {
             var start = SelfProcess.StartInfo("--replay", path);
+            if (!string.IsNullOrWhiteSpace(player))
+            {
+                start.ArgumentList.Add("--replay-name");
+                start.ArgumentList.Add(player);
+            }
+
             System.Diagnostics.Process.Start(start)?.Dispose();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)

@@ -27,7 +27,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
     private readonly Journal journal;
     private readonly Func<IBackend> backend;
-    private readonly PreferenceStore prefs = ReplayPrefs();
+    private readonly PreferenceStore prefs;
     private int next;
     private int expectedSave;
     private string? failure;
@@ -38,10 +38,17 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     private bool previousStill;
     private long simulated;
 
-    private ReplayRunner(Journal journal, Func<IBackend> backend)
+    private ReplayRunner(Journal journal, Func<IBackend> backend, int? bestScore)
     {
         this.journal = journal;
         this.backend = backend;
+        prefs = ReplayPrefs();
+
+        // The game is measured for a new record against the best score its player held when it was dealt.
+        if ((journal.BestBefore ?? bestScore) is int best)
+        {
+            prefs.SetInt(PrefKeys.BestScore, best);
+        }
     }
 
     public GameSession? Session { get; private set; }
@@ -132,9 +139,15 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     }
 
     /// <summary>Opens the game for the journal and deals its board at the recorded step; null with the reason when it does not fit.</summary>
-    public static ReplayRunner? Start(Journal journal, Func<IBackend> backend, out string error)
+    public static ReplayRunner? Start(Journal journal, Func<IBackend> backend, out string error) => Start(journal, backend, null, out error);
+
+    /// <summary>
+    /// As <see cref="Start(Journal, Func{IBackend}, out string)"/>, with the best score the game is measured against for
+    /// a new record when the journal does not say it.
+    /// </summary>
+    public static ReplayRunner? Start(Journal journal, Func<IBackend> backend, int? bestScore, out string error)
     {
-        var runner = new ReplayRunner(journal, backend);
+        var runner = new ReplayRunner(journal, backend, bestScore);
         if (!runner.Deal(out error))
         {
             runner.Dispose();
@@ -306,6 +319,43 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         return failure is null && !over;
+    }
+
+    /// <summary>The most steps the last moment of a lost game plays out after the loss (its panel coming in).</summary>
+    public const int EndSteps = 60 * 5;
+
+    private int endSteps;
+
+    /// <summary>
+    /// Once the replay is over, plays out the last moment with no more input (the game-over panel coming in, every
+    /// animation to its end); false once the game is at rest, or after <see cref="EndSteps"/>.
+    /// </summary>
+    public bool PlayOutEnd()
+    {
+        if (failure is not null || Session is null || endSteps >= EndSteps)
+        {
+            return false;
+        }
+
+        var engine = Session.Engine;
+        var idle = engine.IsIdle;
+        if (idle && previousIdle)
+        {
+            return false;
+        }
+
+        previousIdle = idle;
+        endSteps++;
+        if (PollsDevice)
+        {
+            engine.Step();
+        }
+        else
+        {
+            engine.StepWithoutPolling();
+        }
+
+        return true;
     }
 
     private long LastEntryStep() => journal.Entries.Count == 0 ? 0 : journal.Entries[^1].Kind == JournalEntryKind.Relaunched ? 0 : journal.Entries[^1].Step;

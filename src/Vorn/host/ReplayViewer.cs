@@ -1,25 +1,32 @@
-using System.Globalization;
-using System.Numerics;
-using Vorn.Art;
 using Vorn.Platform;
 using Vorn.Replay;
-using Vorn.Ui;
 
 namespace Vorn.Host;
 
 /// <summary>
-/// Plays a journal back in the window as it was played: Space pauses and goes on, Right plays faster (x2, x4, x8, then
-/// back to x1), Esc leaves; a bar at the foot shows how far the game is. The game runs from the journal alone, without
-/// the player's data folder.
+/// Plays a journal back in the window as it was played, plainly a replay: a title bar says whose game it is and its
+/// score, and its own controls are the only buttons (the close button, pause, speed x1, x2, x4, x8, restart); Space
+/// pauses and goes on, Right plays faster, Esc leaves. Once the recording ends its last moment plays
+/// out (the game-over panel all the way in) and holds. The game runs from the journal alone, without the player's data
+/// folder, and is measured for a new record against the best score its player held when it was dealt.
 /// </summary>
 public static class ReplayViewer
 {
+    /// <summary>The name in the title bar of a game of this computer's player.</summary>
+    public const string OwnGame = "Your game";
+
     private static readonly int[] Speeds = [1, 2, 4, 8];
 
-    /// <summary>Shows the replay in a window of its own; 0 when left, 2 for a journal that cannot be replayed, 1 without a window.</summary>
-    public static int Run(byte[] bytes)
+    /// <summary>
+    /// Shows the replay in a window of its own; 0 when left, 2 for a journal that cannot be replayed, 1 without a
+    /// window. With <paramref name="frames"/> it leaves after that many frames, and with <paramref name="screenshot"/>
+    /// saves the last one.
+    /// </summary>
+    public static int Run(byte[] bytes, string? name = null, long? frames = null, string? screenshot = null, long maxSteps = long.MaxValue)
     {
-        if (!JournalFormat.TryDecode(bytes, out var journal, out var error))
+        // The whole game is replayed once first: a journal that does not fit says so before any window opens, and the
+        // title knows the game's score.
+        if (!ReplayRunner.TryRun(bytes, maxSteps, out var result, out var error) || !JournalFormat.TryDecode(bytes, out var journal, out error))
         {
             Console.Error.WriteLine(error);
             return 2;
@@ -34,62 +41,90 @@ public static class ReplayViewer
 
         using (window)
         {
-            return Play(journal!, new SharedBackend(window), window);
+            var title = ReplayControls.Title(string.IsNullOrWhiteSpace(name) ? OwnGame : name.Trim(), result!.Score);
+            var exit = Play(journal!, new SharedBackend(window), window, title, result.Score, frames);
+            if (screenshot is not null && !window.SaveScreenshot(screenshot))
+            {
+                Console.Error.WriteLine("The screenshot could not be saved");
+            }
+
+            return exit;
         }
     }
 
-    /// <summary>Plays a journal in a window that is already open, until Esc or the window closes.</summary>
-    public static int Play(Journal journal, IBackend lent, IBackend window)
+    /// <summary>Plays a journal in a window that is already open, until it is closed (or for a number of frames).</summary>
+    public static int Play(Journal journal, IBackend lent, IBackend window, string title, int score, long? frames = null)
     {
-        Overlay? overlay = null;
-        var runner = ReplayRunner.Start(journal, () => lent, out var error);
+        var speed = 0;
+        var paused = false;
+        // The controls are built again over the game after each relaunch of it: the box holds the current ones.
+        var runner = Begin(journal, lent, title, score, out var controls);
         if (runner is null)
         {
-            Console.Error.WriteLine(error);
             return 2;
         }
 
-        using (runner)
+        try
         {
-            runner.Opened += session => overlay = Overlay.Build(session.Engine.Scene);
-            overlay = Overlay.Build(runner.Session!.Engine.Scene);
-            runner.PollsDevice = false;
-            var speed = 0;
-            var paused = false;
             var finished = false;
+            var held = false;
             var accumulator = 0.0;
             var real = GameTime.StepSeconds;
-            while (!window.CloseRequested)
+            Button? pressed = null;
+            for (long frame = 0; !window.CloseRequested && (frames is null || frame < frames); frame++)
             {
                 var engine = runner.Session!.Engine;
                 engine.PollHost();
-                var keys = engine.HostInput.Keys;
-                if (keys.GetKeyDown(Key.Escape))
+                var input = engine.HostInput;
+                var shown = controls[0];
+                var chosen = Clicked(input, engine.Layout, shown, ref pressed);
+                if (input.Keys.GetKeyDown(Key.Escape) || chosen == shown.Close)
                 {
                     break;
                 }
 
-                if (keys.GetKeyDown(Key.Space))
+                if ((input.Keys.GetKeyDown(Key.Space) || chosen == shown.Pause) && !finished)
                 {
                     paused = !paused;
                 }
 
-                if (keys.GetKeyDown(Key.Right))
+                if ((input.Keys.GetKeyDown(Key.Right) || chosen == shown.Speed) && !finished)
                 {
                     speed = (speed + 1) % Speeds.Length;
                 }
 
-                if (!paused && !finished)
+                if (chosen == shown.Restart)
+                {
+                    runner.Dispose();
+                    runner = Begin(journal, lent, title, score, out controls);
+                    if (runner is null)
+                    {
+                        return 2;
+                    }
+
+                    (finished, held, paused, accumulator) = (false, false, false, 0.0);
+                    continue;
+                }
+
+                if (!paused && !held)
                 {
                     accumulator = Math.Min(accumulator + real * Speeds[speed], Engine.MaxCatchUpSteps * Speeds[speed] * (double)GameTime.StepSeconds);
-                    while (accumulator >= GameTime.StepSeconds && !finished)
+                    while (accumulator >= GameTime.StepSeconds && !held)
                     {
                         accumulator -= GameTime.StepSeconds;
-                        finished = !runner.Advance(skipIdle: false);
+                        if (!finished)
+                        {
+                            finished = !runner.Advance(skipIdle: false);
+                        }
+                        else
+                        {
+                            // The recording is over: its last moment plays out, then holds.
+                            held = !runner.PlayOutEnd();
+                        }
                     }
                 }
 
-                overlay?.Show(finished ? 1f : runner.Progress, finished ? "End" : paused ? "Paused" : "x" + Speeds[speed].ToString(CultureInfo.InvariantCulture));
+                controls[0].Show(finished ? 1f : runner.Progress, paused, Speeds[speed], finished);
                 runner.Session!.Engine.Render();
                 real = window.WaitForNextFrame(60);
             }
@@ -100,39 +135,56 @@ public static class ReplayViewer
                 return 2;
             }
         }
+        finally
+        {
+            runner?.Dispose();
+        }
 
         return 0;
     }
 
-    /// <summary>The progress bar and the speed, drawn over the game.</summary>
-    private sealed class Overlay
+    // A fresh game for the journal, its controls built now and again after each relaunch of the recorded game.
+    private static ReplayRunner? Begin(Journal journal, IBackend lent, string title, int score, out ReplayControls[] controls)
     {
-        private const float Width = 600f;
-        private Image? fill;
-        private TextLabel? caption;
-
-        public static Overlay Build(Scene scene)
+        controls = [];
+        var runner = ReplayRunner.Start(journal, () => lent, score, out var error);
+        if (runner is null)
         {
-            var o = new Overlay();
-            var root = scene.CreateObject("replayOverlay");
-            root.AddComponent<UiCanvas>().SortOrder = 100;
-            var box = new RoundedBoxSprite("replayBar", 6f);
-            Widgets.Picture(scene, root, "replayTrack", box, new Vector2(360f, 1246f), new Vector2(Width, 12f)).Color = new Rgba(255, 255, 255, 60);
-            o.fill = Widgets.Picture(scene, root, "replayFill", box, new Vector2(60f, 1246f), new Vector2(0f, 12f));
-            o.fill.Color = Palette.Cream;
-            o.caption = Widgets.Text(scene, root, "replayCaption", "x1", new Vector2(360f, 1216f), new Vector2(300f, 36f), 26f, Palette.Cream);
-            return o;
+            Console.Error.WriteLine(error);
+            return null;
         }
 
-        public void Show(float progress, string text)
+        runner.PollsDevice = false;
+        var box = new[] { ReplayControls.Build(runner.Session!.Engine.Scene, title) };
+        runner.Opened += session => box[0] = ReplayControls.Build(session.Engine.Scene, title);
+        controls = box;
+        return runner;
+    }
+
+    // The control the pointer pressed and let go on, this frame.
+    private static Button? Clicked(TouchInput input, CanvasLayout layout, ReplayControls controls, ref Button? pressed)
+    {
+        for (var i = 0; i < input.TouchCount; i++)
         {
-            var w = Width * Math.Clamp(progress, 0f, 1f);
-            fill!.Size = new Vector2(w, 12f);
-            fill.GameObject.LocalPosition = new Vector3(60f + w * 0.5f, 1246f, 0f);
-            if (caption!.Text != text)
+            var t = input.GetTouch(i);
+            if (t.FingerId != 0)
             {
-                caption.Text = text;
+                continue;
+            }
+
+            var at = controls.At(layout.ScreenToLogical(t.Position));
+            if (t.Phase == TouchPhase.Began)
+            {
+                pressed = at;
+            }
+            else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                var chosen = t.Phase == TouchPhase.Ended && at is not null && at == pressed && at.Interactable ? at : null;
+                pressed = null;
+                return chosen;
             }
         }
+
+        return null;
     }
 }

@@ -10,9 +10,9 @@ namespace Vorn.Online;
 /// </summary>
 public sealed class ReplayDownloads(Engine engine, ScoreServerClient server, CancellationToken stop)
 {
-    /// <summary>Plays a downloaded replay (its path); by default the game runs it in a window of its own with
-    /// <c>--replay</c>. Called off the frame thread.</summary>
-    public Action<string> OpenReplay { get; set; } = ReplayLauncher.Launch;
+    /// <summary>Plays a downloaded replay (its path, and whose game it is for the title); by default the game runs it in
+    /// a window of its own with <c>--replay</c>. Called off the frame thread.</summary>
+    public Action<string, string?> OpenReplay { get; set; } = ReplayLauncher.Launch;
 
     /// <summary>Downloads the journal of a ranked game; null (on the main thread) when it cannot be had.</summary>
     public void Download(string gameId, Action<byte[]?> done)
@@ -35,8 +35,8 @@ public sealed class ReplayDownloads(Engine engine, ScoreServerClient server, Can
         });
     }
 
-    /// <summary>Downloads a ranked game's replay into the data folder and plays it.</summary>
-    public void Watch(string gameId) => Download(gameId, bytes =>
+    /// <summary>Downloads a ranked game's replay into the data folder and plays it, titled with whose game it is.</summary>
+    public void Watch(string gameId, string? player = null) => Download(gameId, bytes =>
     {
         if (bytes is null || engine.Writer is not { } writer)
         {
@@ -50,7 +50,7 @@ public sealed class ReplayDownloads(Engine engine, ScoreServerClient server, Can
         {
             if (writer.Drain(TimeSpan.FromSeconds(10)))
             {
-                OpenReplay(path);
+                OpenReplay(path, player);
             }
         });
     });

@@ -125,7 +125,7 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount);
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount) { BestBefore = ScoreManager.bestScore };
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.StepCount;
         overflow = false;
@@ -238,17 +238,29 @@ public sealed class GameJournal : Component, IInputRecorder
         {
             var bytes = JournalFormat.Encode(journal);
             JournalFiles.Write(Engine, JournalFiles.Last, bytes);
-            if (ScoreManager.score > 0 && ScoreManager.score >= ScoreManager.bestScore)
+            var best = ScoreManager.score > 0 && ScoreManager.score >= ScoreManager.bestScore;
+            if (best)
             {
                 JournalFiles.Write(Engine, JournalFiles.Best, bytes);
             }
 
             JournalFiles.Delete(Engine, JournalFiles.Current);
+            if (Engine.Writer is not null)
+            {
+                Kept?.Invoke(JournalFiles.Last);
+                if (best)
+                {
+                    Kept?.Invoke(JournalFiles.Best);
+                }
+            }
         }
 
         LastGame = journal;
         journal = null;
     }
+
+    /// <summary>A journal was handed to the data folder's writer under this name (the last game's, the best game's).</summary>
+    public event Action<string>? Kept;
 
     /// <summary>A game was lost in this scene (recorded or not).</summary>
     public bool GameEnded { get; private set; }

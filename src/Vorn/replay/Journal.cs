@@ -16,6 +16,12 @@ public sealed class Journal
         DealStep = dealStep;
     }
 
+    /// <summary>
+    /// The best score the player held when the game was dealt, which the game was measured against for a new record;
+    /// null in a journal that does not say (one of an older version). It does not change play.
+    /// </summary>
+    public int? BestBefore { get; set; }
+
     /// <summary>The game's version that recorded it (informative: a replay does not depend on it).</summary>
     public string GameVersion { get; }
 

@@ -18,6 +18,7 @@ namespace Vorn.Replay;
 /// 1/1024 of a cell); a move or lift the change from the finger's last point (same form); a click the button's name
 /// (u8 length, ASCII letters, digits, '_'); a key or a gamepad button its number (u8); a save mark the stream's draws
 /// (varint) and the save's hash (u32); a cancel, a focus change, the pad plugged in or out, or a relaunch nothing more.
+/// After the entries a journal may hold the best score the game was dealt against (varint); older ones end there.
 /// Files from outside are checked before use: size, counts, every field's range, the order of a finger's events, a
 /// relaunch mark only right after the mark of the save it continues, the pad plugged in or out at most <see cref="MaxPadChanges"/> times, the checksum,
 /// and nothing after it.
@@ -111,6 +112,11 @@ public static class JournalFormat
                     w.Write(hash);
                     break;
             }
+        }
+
+        if (journal.BestBefore is int best)
+        {
+            VarUInt(w, (ulong)Math.Max(0, best));
         }
 
         var sum = Hash(w.WrittenSpan[start..]);
@@ -311,12 +317,26 @@ public static class JournalFormat
             result.Entries.Add(entry);
         }
 
+        // After the entries, a journal may say the best score the game was dealt against; an older one ends here.
+        int? bestBefore = null;
+        if (r.Remaining != 0)
+        {
+            if (!r.VarUInt(out var best) || best > int.MaxValue)
+            {
+                error = "The replay has bytes after its last entry.";
+                return false;
+            }
+
+            bestBefore = (int)best;
+        }
+
         if (r.Remaining != 0)
         {
             error = "The replay has bytes after its last entry.";
             return false;
         }
 
+        result.BestBefore = bestBefore;
         journal = result;
         error = string.Empty;
         return true;

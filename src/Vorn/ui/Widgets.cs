@@ -49,6 +49,16 @@ public static class Widgets
         return label;
     }
 
+    /// <summary>A short line on a dark bubble that says why a control does nothing; hidden until its control shows it.</summary>
+    public static Image Reason(Scene scene, GameObject parent, string name, string text, Vector2 at)
+    {
+        var bubble = Picture(scene, parent, name, MenuArt.Bubble, at, new Vector2(320f, 52f));
+        bubble.Color = new Rgba(20, 24, 36);
+        bubble.Alpha = 0f;
+        Text(scene, bubble.GameObject, name + "Text", text, Vector2.Zero, new Vector2(296f, 34f), Look.Small, Look.Text);
+        return bubble;
+    }
+
     /// <summary>
     /// The one panel style: a dark frame of <paramref name="size"/> round the theme's picture, 14 units in. Returns the
     /// picture, whose sprite the theme switch sets.

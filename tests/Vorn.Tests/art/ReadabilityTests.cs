@@ -5,6 +5,7 @@ using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Score;
+using Vorn.Ui.Tutorial;
 using Xunit.Abstractions;
 
 namespace Vorn.Tests;
@@ -39,20 +40,27 @@ public class ReadabilityTests(ITestOutputHelper output)
     /// its middle: the fills below it laid over one another from the last opaque one up. A gradient counts with
     /// whichever of its two colours reads worse.
     /// </summary>
-    private static List<(string Text, double Contrast)> Readings(RecordingCanvas canvas)
+    private static List<(string Text, double Contrast)> Readings(RecordingCanvas canvas, List<(Vector2 Min, Vector2 Max)>? inactive = null)
     {
         var result = new List<(string, double)>();
         var painted = canvas.Painted;
         for (var i = 0; i < painted.Count; i++)
         {
             var t = painted[i];
-            // A control that cannot be used greys out to half; the guidelines leave inactive controls out, and so does this.
-            if (!t.IsText || t.Color.A <= 128 || t.Text.Trim().Length == 0)
+            // See-through text counts as it is drawn: a pulsing line is measured at the opacity of the frame.
+            if (!t.IsText || t.Color.A == 0 || t.Text.Trim().Length == 0)
             {
                 continue;
             }
 
             var middle = (t.Min + t.Max) * 0.5f;
+
+            // A control that cannot be used greys out; the guidelines leave inactive controls out, and so does this.
+            if (inactive?.Exists(a => Holds(a.Min, a.Max, middle)) == true)
+            {
+                continue;
+            }
+
             if (painted.Skip(i + 1).Any(f => !f.IsText && f.Color.A >= 200 && f.Other.A >= 200 && Holds(f.Min, f.Max, middle)))
             {
                 // Hidden under a panel drawn over it.
@@ -100,15 +108,29 @@ public class ReadabilityTests(ITestOutputHelper output)
     {
         var canvas = new RecordingCanvas();
         new SceneRenderer().Render(canvas, h.Scene, h.Engine.Layout);
+        foreach (var o in h.Scene.Objects)
+        {
+            if (o.GetComponent<Button>() is { Interactable: false, IsShown: true } b)
+            {
+                var m = b.LogicalTransform(out _);
+                var (a, c) = (m.Apply(-b.Size * 0.5f), m.Apply(b.Size * 0.5f));
+                canvas.Inactive.Add((h.Engine.Layout.LogicalToScreen(Vector2.Min(a, c)), h.Engine.Layout.LogicalToScreen(Vector2.Max(a, c))));
+            }
+        }
+
         return canvas;
     }
 
-    private void AssertReadable(string screen, RecordingCanvas canvas, int atLeast = 1)
+    private void AssertReadable(string screen, RecordingCanvas canvas, int atLeast = 1, bool quiet = false)
     {
-        var readings = Readings(canvas);
+        var readings = Readings(canvas, canvas.Inactive);
         Assert.True(readings.Count >= atLeast, $"{screen}: {readings.Count} texts");
         var worst = readings.MinBy(r => r.Contrast);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{screen}: {readings.Count} texts, lowest {worst.Contrast:0.00}:1 ('{worst.Text}')"));
+        if (!quiet)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{screen}: {readings.Count} texts, lowest {worst.Contrast:0.00}:1 ('{worst.Text}')"));
+        }
+
         Assert.All(readings, r => Assert.True(r.Contrast >= Readable, string.Create(CultureInfo.InvariantCulture, $"{screen}: '{r.Text}' at {r.Contrast:0.00}:1")));
     }
 
@@ -144,6 +166,21 @@ public class ReadabilityTests(ITestOutputHelper output)
             first.Play();
             first.Frames(60);
             AssertReadable("tutorial panel", Draw(first), 2);
+
+            // Past the first step's wait the touch hint pulses: every frame of a whole pulse reads, the faintest too.
+            first.Frames(200);
+            var alphas = new List<float>();
+            for (var i = 0; i < 100; i++)
+            {
+                first.Frames(1);
+                var canvas = Draw(first);
+                Assert.Contains(canvas.Painted, p => p.IsText && p.Text == TutorialBuilder.TouchHint);
+                alphas.Add(canvas.Painted.Last(p => p.IsText && p.Text == TutorialBuilder.TouchHint).Color.A);
+                AssertReadable("tutorial panel with its touch hint", canvas, 3, quiet: true);
+            }
+
+            Assert.InRange(alphas.Max() - alphas.Min(), 40f, 255f);
+            AssertReadable("tutorial panel with its touch hint", Draw(first), 3);
         }
 
         using var h = new GameHarness();
@@ -188,6 +225,19 @@ public class ReadabilityTests(ITestOutputHelper output)
         PlayerCard.value = -1;
         h.Frames(60);
         AssertReadable("game over", Draw(h), 4);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_replays_title_bar_and_controls_read_over_the_game(bool paused, bool ended)
+    {
+        using var b = new PlayBoard();
+        var controls = Vorn.Host.ReplayControls.Build(b.H.Scene, Vorn.Host.ReplayControls.Title("Zoë Ångström-Lindqvist", 99999));
+        controls.Show(0.5f, paused, 4, ended);
+        b.H.Frames(2);
+        AssertReadable($"replay, paused {paused}, ended {ended}", Draw(b.H), 17);
     }
 
     // The frame's ring is this share of the card's side; the number keeps this much clear of its inner edge.

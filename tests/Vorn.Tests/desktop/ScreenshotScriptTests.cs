@@ -15,11 +15,15 @@ public sealed class ScreenshotScriptTests
     [InlineData("help", true, true, false, false)]
     [InlineData("settings", false, false, false, false)]
     [InlineData("tutorial", true, true, true, false)]
+    [InlineData("tutorial-hint", false, false, true, false)]
+    [InlineData("leaderboard", false, false, false, false)]
+    [InlineData("notice", false, false, false, false)]
+    [InlineData("watch-disabled", false, false, false, false)]
     public void Each_screenshot_script_reaches_its_moment(string name, bool started, bool player, bool tutorial, bool record)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vorn-shot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        if (name != "tutorial")
+        if (!name.StartsWith("tutorial", StringComparison.Ordinal))
         {
             File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
         }
@@ -42,7 +46,7 @@ public sealed class ScreenshotScriptTests
         Directory.Delete(folder, recursive: true);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vorn.slnx")))

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Score;
@@ -64,6 +65,63 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         }
 
         Assert.Equal(Path.Combine(h.DataFolder, JournalFiles.Best), WatchedOf(h, JournalFiles.Best));
+    }
+
+    [Fact]
+    public void With_no_game_to_watch_yet_the_watch_button_is_disabled_and_says_why_under_the_pointer_and_the_finger()
+    {
+        using var h = new GameHarness(seed: 2);
+        h.Seconds(0.3f);
+        Assert.True(h.Click("showLeaderBoardBtnOne"));
+        h.Seconds(0.5f);
+        var button = h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!;
+        var reason = h.Scene.FindByName("watchBestReason")!.GetComponent<UiElement>()!;
+        Assert.False(button.Interactable);
+        Assert.False(h.Click("watchBestButton"));
+        Assert.Equal(WatchReplayButton.NothingYet, h.Scene.FindByName("watchBestReasonText")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(0f, reason.Alpha);
+
+        // Under the pointer, and under a finger held on it, it says why; away from it the line goes.
+        var at = h.Engine.Layout.LogicalToScreen(button.LogicalTransform(out _).Apply(System.Numerics.Vector2.Zero));
+        h.Engine.Input.ScriptPointer(0, false, at);
+        h.Frames(2);
+        Assert.Equal(1f, reason.Alpha);
+        h.Engine.Input.ScriptPointer(0, false, System.Numerics.Vector2.Zero);
+        h.Frames(2);
+        Assert.Equal(0f, reason.Alpha);
+        h.Engine.Input.ScriptPointer(0, true, at);
+        h.Frames(2);
+        Assert.True(button.IsPressed);
+        Assert.Equal(1f, reason.Alpha);
+        h.Engine.Input.ScriptPointer(0, false, System.Numerics.Vector2.Zero);
+        h.Frames(2);
+        Assert.Equal(0f, reason.Alpha);
+        Thread.Sleep(50);
+        h.Frames(2);
+        Assert.Null(WatchedOf(h, JournalFiles.Best));
+
+        // A game lost with a record makes it one to watch, in this run and in the next.
+        Assert.True(h.Click("leaderboardCloseBtn"));
+        h.Seconds(0.5f);
+        h.Play();
+        h.Tap(1f, 1f);
+        h.Seconds(0.5f);
+        PlayerCard.value = 30;
+        ScoreManager.Current!.AddScore(30);
+        PlayerCard.value = -1;
+        h.Seconds(1.5f);
+        Assert.True(button.Interactable);
+        Assert.Equal(0f, reason.Alpha);
+        h.Drain();
+        h.Restart();
+        h.Seconds(0.3f);
+        for (var i = 0; i < 200 && h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!.Interactable == false; i++)
+        {
+            Thread.Sleep(5);
+            h.Frames(1);
+        }
+
+        Assert.True(h.Scene.FindByName("watchBestButton")!.GetComponent<Button>()!.Interactable);
     }
 
     private static string? WatchedOf(GameHarness h, string file)

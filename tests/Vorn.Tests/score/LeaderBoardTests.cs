@@ -81,8 +81,9 @@ public sealed class LeaderBoardTests
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
         Assert.True(panel.IsOpen);
-        Assert.EndsWith(game.Engine.GameServices.PlayerId["local:".Length..], panel.names[0].Text);
-        Assert.StartsWith("1.", panel.names[0].Text);
+        Assert.Equal(AccountName.Current(), panel.names[0].Text);
+        Assert.Equal("1.", panel.ranks[0].Text);
+        Assert.Equal(panel.ownColour, panel.ranks[0].Color);
         Assert.Equal("23", panel.scores[0].Text);
         Assert.Equal(panel.ownColour, panel.names[0].Color);
         Assert.False(panel.names[1].GameObject.ActiveSelf);
@@ -91,5 +92,55 @@ public sealed class LeaderBoardTests
         game.Frames(20);
         Assert.False(panel.IsOpen);
         Assert.False(game.Scene.FindByName("leaderboardCloseBtn")!.GetComponent<Button>()!.IsShown);
+    }
+
+    [Fact]
+    public void Rows_keep_one_grid_a_long_name_is_cut_alone_and_watch_buttons_are_a_fingers_size()
+    {
+        using var game = new GameHarness();
+        const string longName = "Zoë Ångström-Lindqvist of the Northern Archipelago";
+        File.WriteAllText(Path.Combine(game.DataFolder, "leaderboard.json"),
+            "{\"players\": [{\"id\": \"a\", \"name\": \"" + longName + "\", \"best\": 99999}, {\"id\": \"b\", \"name\": \"Al\", \"best\": 7}], \"scores\": []}");
+        game.Restart();
+        game.Frames(3);
+        Assert.True(game.Click("showLeaderBoardBtnOne"));
+        game.Frames(20);
+        var panel = game.Component<LeaderboardPanel>();
+        Assert.Equal(longName, panel.names[0].Text);
+
+        // Drawn, the long name alone gives way: cut short with an ellipsis at a readable size; rank and score keep theirs.
+        var drawn = new List<(string Text, float Size)>();
+        foreach (var label in new[] { panel.ranks[0], panel.names[0], panel.scores[0], panel.ranks[1], panel.names[1] })
+        {
+            var canvas = new RecordingCanvas();
+            label.Draw(canvas, 1f);
+            var line = Assert.Single(canvas.Texts);
+            Assert.True(line.Text.Length * line.Size * RecordingCanvas.GlyphWidth <= label.Size.X + 0.5f, $"'{line.Text}' is wider than its column");
+            drawn.Add((line.Text, line.Size));
+        }
+
+        Assert.EndsWith(TextLabel.Ellipsis, drawn[1].Text);
+        Assert.StartsWith("Zoë Ångström", drawn[1].Text);
+        Assert.Equal(panel.names[0].FontSize * TextLabel.EllipsisShrink, drawn[1].Size, 3);
+        Assert.Equal(("1.", panel.ranks[0].FontSize), drawn[0]);
+        Assert.Equal(("99999", panel.scores[0].FontSize), drawn[2]);
+        Assert.Equal(("Al", panel.names[1].FontSize), drawn[4]);
+
+        // The columns and the watch buttons: one size, none touching the next, each a finger's size at 518 by 921.
+        var scale = 518f / CanvasLayout.LogicalWidth;
+        var watch = panel.watchButtons;
+        Assert.Single(watch.Select(w => w.Size).Distinct());
+        Assert.True(watch[0].Size.X * scale >= 44f, $"{watch[0].Size.X * scale:0.#} px");
+        for (var i = 0; i < watch.Length; i++)
+        {
+            var y = watch[i].GameObject.LocalPosition.Y;
+            Assert.All(new[] { panel.ranks[i], panel.names[i], panel.scores[i] }, l => Assert.Equal(y, l.GameObject.LocalPosition.Y));
+            var scoreRight = panel.scores[i].GameObject.LocalPosition.X + panel.scores[i].Size.X * 0.5f;
+            Assert.True(watch[i].GameObject.LocalPosition.X - watch[i].Size.X * 0.5f > scoreRight, "the button keeps clear of the score");
+            if (i > 0)
+            {
+                Assert.True((y - watch[i - 1].GameObject.LocalPosition.Y - watch[i].Size.Y) * scale > 0f, "buttons touch");
+            }
+        }
     }
 }

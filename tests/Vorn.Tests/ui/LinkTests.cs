@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Platform;
 using Vorn.Ui.Panels;
 
@@ -27,6 +28,20 @@ public sealed class LinkTests
         Assert.Equal(ShareNotice.NotOpenedText, text.Text);
         Assert.True(notice.Alpha > 0.9f);
 
+        // It stands in the menu hint's place, the hint faded out under it, and covers no other word or button.
+        var hint = h.Scene.FindByName("menuHint")!.GetComponent<TextLabel>()!;
+        var box = Box(notice);
+        Assert.True(hint.Alpha < 0.1f);
+        Assert.True(Inside(Box(hint), box));
+        var covered = h.Scene.Objects
+            .Select(o => o.GetComponent<UiElement>())
+            .Where(e => e is TextLabel or Button && e.IsShown && e != hint && e != text && Overlap(Box(e), box))
+            .Select(e => e!.GameObject.Name)
+            .ToList();
+        Assert.Empty(covered);
+        h.Seconds(2.5f);
+        Assert.Equal(1f, hint.Alpha, 3);
+
         // A mail link copies the bare address.
         Assert.True(h.Click("settingsBtn"));
         h.Frames(30);
@@ -39,4 +54,17 @@ public sealed class LinkTests
         h.Frames(2);
         Assert.Equal(ShareNotice.Text, text.Text);
     }
+
+    private static (Vector2 Min, Vector2 Max) Box(UiElement e)
+    {
+        var m = e.LogicalTransform(out _);
+        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static bool Inside((Vector2 Min, Vector2 Max) inner, (Vector2 Min, Vector2 Max) outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y;
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 }

@@ -142,4 +142,58 @@ public class PanelTests
             Assert.Contains(log.Captured!, l => l.StartsWith("Address refused", StringComparison.Ordinal));
         }
     }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) Box(GameHarness h, string name)
+    {
+        var e = Panel(h, name);
+        var m = e.LogicalTransform(out _);
+        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    [Fact]
+    public void Every_panel_has_one_size_and_close_place_below_the_top_bar_and_covers_the_board_and_the_score()
+    {
+        using var h = new GameHarness();
+        h.Frames(5);
+        var frames = new Dictionary<string, (System.Numerics.Vector2, System.Numerics.Vector2)>();
+        var closes = new Dictionary<string, (System.Numerics.Vector2, System.Numerics.Vector2)>();
+        void Open(string button, string frame, string? close)
+        {
+            Assert.True(h.Click(button), button);
+            h.Seconds(0.6f);
+            frames[frame] = Box(h, frame);
+            if (close is not null)
+            {
+                closes[close] = Box(h, close);
+                Assert.True(h.Click(close), close);
+                h.Seconds(0.6f);
+            }
+        }
+
+        Open("settingsBtn", "settingsFrame", "closeBtn");
+        Open("showLeaderBoardBtnOne", "leaderboardFrame", "leaderboardCloseBtn");
+        h.Play();
+        h.Tap(1, 1);
+        h.Seconds(0.5f);
+        // The board's tray, the largest thing of the board, as the camera puts it on the canvas.
+        var half = 4.16f * 0.5f * GameBuilder.CellUnits;
+        var board = (GameBuilder.BoardOnCanvas - new System.Numerics.Vector2(half), GameBuilder.BoardOnCanvas + new System.Numerics.Vector2(half));
+        Open("helpButton", "helpFrame", "closeButton");
+        Vorn.Score.ScoreManager.Current!.AddScore(Vorn.Score.ScoreManager.bestScore + 5);
+        var score = Box(h, "scoreText");
+        var badge = Box(h, "newRecordLabel");
+        PlayerCard.value = -1;
+        h.Seconds(1f);
+        frames["gameOverFrame"] = Box(h, "gameOverFrame");
+
+        Assert.Single(frames.Values.Distinct());
+        Assert.Single(closes.Values.Distinct());
+        var (min, max) = frames["settingsFrame"];
+        Assert.True(min.Y >= 150f, $"the panels start at {min.Y}, in the top bar");
+        foreach (var (what, (lo, hi)) in new[] { ("the board", board), ("the score", score), ("the record badge", badge) })
+        {
+            Assert.True(lo.X >= min.X && lo.Y >= min.Y && hi.X <= max.X && hi.Y <= max.Y, $"{what} ({lo}..{hi}) peeks out beside a panel ({min}..{max})");
+        }
+    }
 }

@@ -28,6 +28,9 @@ public sealed class RecordingCanvas : ICanvas
     /// </summary>
     public List<(bool IsText, string Text, Vector2 Min, Vector2 Max, Rgba Color, Rgba Other)> Painted { get; } = new();
 
+    /// <summary>Where controls that cannot be used stand, in window pixels (a test that reads the scene fills it in).</summary>
+    public List<(Vector2 Min, Vector2 Max)> Inactive { get; } = new();
+
     private Affine2D current = Affine2D.Identity;
 
     public float PixelScale => current.AverageScale;

@@ -3,6 +3,7 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Ui.Panels;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 
@@ -68,5 +69,26 @@ public sealed class ReducedMotionTests
         h.Frames(2);
         Assert.True(Motion.reduced);
         Assert.Equal(SettingSwitch.ReducedMotionOn, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_tutorials_touch_hint_pulses_only_with_the_full_look(bool reduced)
+    {
+        using var h = new GameHarness(firstLaunch: true);
+        Motion.Set(h.Engine.Prefs, reduced);
+        h.Play();
+        h.Frames(260);
+        var hint = h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!;
+        var seen = new HashSet<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            h.Frames(1);
+            seen.Add(hint.Alpha);
+        }
+
+        Assert.All(seen, a => Assert.InRange(a, Tutorial.HintFaintest, Tutorial.HintFullest));
+        Assert.Equal(reduced, seen.Count == 1);
     }
 }

@@ -368,27 +368,21 @@ public class TutorialTests
     }
 
     [Fact]
-    public void Every_frame_writes_the_steps_timer_to_the_log_file()
+    public void The_tutorials_frames_leave_the_log_as_it_was()
     {
         using var h = Started();
-        h.Frames(30);
+        h.Frames(5);
         h.Drain();
-        using var reader = new StreamReader(new FileStream(Path.Combine(h.DataFolder, "vorn.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        var numbers = new List<float>();
-        while (reader.ReadLine() is { } line)
-        {
-            if (float.TryParse(line, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
-            {
-                numbers.Add(v);
-            }
-        }
+        var before = LogLines(h);
+        h.Frames(240);
+        h.Drain();
+        Assert.Equal(before, LogLines(h));
+    }
 
-        Assert.True(numbers.Count >= 31, $"{numbers.Count} timer lines");
-        Assert.Equal(Tutorial.timer, numbers[^1]);
-        for (var i = 1; i < numbers.Count; i++)
-        {
-            Assert.Equal(1f / 60f, numbers[i] - numbers[i - 1], 3);
-        }
+    private static string[] LogLines(GameHarness h)
+    {
+        using var reader = new StreamReader(new FileStream(Path.Combine(h.DataFolder, "vorn.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ internal sealed unsafe class PreparedFont
 
     public int Count { get; }
 
+    /// <summary>The characters the file has a glyph for, of those loaded.</summary>
+    public HashSet<int> Drawable { get; } = new();
+
     /// <summary>The fonts tried, best first, and the first that could be drawn; the files that could not are listed.</summary>
     public static Task<(PreparedFont? Font, List<string> Failed)> Start() => Task.Run(() =>
     {
@@ -77,7 +80,18 @@ internal sealed unsafe class PreparedFont
             }
 
             AddMipmaps(ref image);
-            return new PreparedFont(file, loaded, rects, image, codepoints.Length);
+            var font = new PreparedFont(file, loaded, rects, image, codepoints.Length);
+
+            // A character the file lacks comes back without an advance (the space has one, and no picture).
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                if (loaded[i].AdvanceX > 0)
+                {
+                    font.Drawable.Add(loaded[i].Value);
+                }
+            }
+
+            return font;
         }
         finally
         {

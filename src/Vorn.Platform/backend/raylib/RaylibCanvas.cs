@@ -12,8 +12,11 @@ namespace Vorn.Platform.Backend;
 /// </summary>
 internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 {
-    /// <summary>Glyphs loaded besides printable ASCII.</summary>
-    public const string ExtraGlyphs = "•×÷←→↑↓✓";
+    /// <summary>Glyphs loaded besides printable ASCII, Latin-1 and Latin Extended-A.</summary>
+    public const string ExtraGlyphs = "•×÷←→↑↓✓…" + "\u25A1";
+
+    /// <summary>What a character the font lacks is drawn as: a white square, plainly a stand-in.</summary>
+    public const char MissingGlyph = '\u25A1';
 
     /// <summary>Pixel height of the glyphs in the font's atlas; mipmaps keep smaller text smooth.</summary>
     public const int FontBaseSize = 96;
@@ -21,7 +24,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     // How far (in pixels) a curve may stray from its polygon.
     private const float CurveError = 0.2f;
 
-    private readonly Utf8Cache utf8 = new();
+    private readonly Utf8Cache utf8;
     private readonly bool ownsFont;
     private readonly float spacingPerSize;
     private Font font;
@@ -39,8 +42,10 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             log.Write("Font could not be loaded: " + file);
         }
 
+        HashSet<int>? glyphs = null;
         if (ready is not null)
         {
+            glyphs = ready.Drawable;
             font = ready.Upload();
             if (Raylib.IsFontValid(font))
             {
@@ -71,7 +76,33 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             spacingPerSize = 0.1f;
         }
 
+        // Raylib draws a character its font lacks as a question mark: the text is given the stand-in instead.
+        var drawable = ownsFont && glyphs is not null ? glyphs : DefaultFontGlyphs();
+        Glyphs = drawable;
+        utf8 = new Utf8Cache(drawable.Contains, new System.Text.Rune(drawable.Contains(MissingGlyph) ? MissingGlyph : '#'));
         log.Startup.Mark("font texture");
+    }
+
+    /// <summary>The characters the font in use can draw.</summary>
+    public IReadOnlySet<int> Glyphs { get; }
+
+    /// <summary>The text as it is drawn: every character the font lacks replaced by the stand-in.</summary>
+    internal string Drawn(string text)
+    {
+        var bytes = utf8.Get(text);
+        return System.Text.Encoding.UTF8.GetString(bytes, 0, bytes.Length - 1);
+    }
+
+    // Raylib's built-in font has printable ASCII.
+    private static HashSet<int> DefaultFontGlyphs()
+    {
+        var set = new HashSet<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            set.Add(c);
+        }
+
+        return set;
     }
 
     /// <summary>The TrueType file in use; null with the built-in font.</summary>
@@ -260,21 +291,29 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         return true;
     }
 
-    /// <summary>The characters the font is loaded with: printable ASCII and the extra glyphs.</summary>
+    /// <summary>
+    /// The characters the font is loaded with: printable ASCII, Latin-1's letters and signs (U+00A0 to U+00FF), Latin
+    /// Extended-A (U+0100 to U+017F), so that the names of most European languages print, and the extra glyphs.
+    /// </summary>
     internal static int[] Codepoints()
     {
-        var codepoints = new int[95 + ExtraGlyphs.Length];
-        for (var i = 0; i < 95; i++)
+        var codepoints = new List<int>(95 + 96 + 128 + ExtraGlyphs.Length);
+        for (var c = 32; c < 127; c++)
         {
-            codepoints[i] = 32 + i;
+            codepoints.Add(c);
         }
 
-        for (var i = 0; i < ExtraGlyphs.Length; i++)
+        for (var c = 0xA0; c <= 0x17F; c++)
         {
-            codepoints[95 + i] = ExtraGlyphs[i];
+            codepoints.Add(c);
         }
 
-        return codepoints;
+        foreach (var c in ExtraGlyphs)
+        {
+            codepoints.Add(c);
+        }
+
+        return codepoints.ToArray();
     }
 
     private static bool TryLoadFont(string file, out Font loaded)

@@ -59,21 +59,21 @@ public static class GameOverBuilder
         veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
         veil.Sprite = MenuArt.Dim;
+        veil.CoversWindow = true;
         veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
         veil.BlocksPointer = true;
         // Faded out, the panel is neither drawn nor touched.
         veil.Alpha = 0f;
 
         var panel = scene.CreateObject("gameOverPanel", veilObject);
-        panel.LocalPosition = new Vector3(0f, Slide, 0f);
+        panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide), 0f);
         // The panel style of every panel: a dark frame round the theme's picture (the theme switch gives the picture).
-        var size = new Vector2(540f, 700f);
-        var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", size);
+        var picture = Widgets.Panel(scene, panel, "gameOverFrame", "gameOverImg", Look.PanelSize);
 
-        Caption(scene, panel, "gameOverTitle", "GAME OVER", -280f, Look.Title, Look.Text);
+        Caption(scene, panel, "gameOverTitle", "GAME OVER", Look.PanelTitleY, Look.Title, Look.Text);
 
         var effector = scene.CreateObject("newRecordEffector", panel);
-        effector.LocalPosition = new Vector3(0f, -160f, 0f);
+        effector.LocalPosition = new Vector3(0f, -300f, 0f);
         var raysObject = scene.CreateObject("newRecordRays", effector);
         var rays = raysObject.AddComponent<Image>();
         rays.Sprite = Rays;
@@ -90,43 +90,44 @@ public static class GameOverBuilder
         // the trophy, clear of its rays, and "New Record" in gold beneath it; the emptied number fields take no room.
         manager.plainLayout =
         [
-            new(-190f, Look.Heading, Look.Quiet),
-            new(-126f, Look.Number, Look.Text),
-            new(-40f, Look.Heading, Look.Quiet),
-            new(14f, Look.Title, Look.Text),
+            new(-300f, Look.Heading, Look.Quiet),
+            new(-226f, Look.Number, Look.Text),
+            new(-110f, Look.Heading, Look.Quiet),
+            new(-50f, Look.Title, Look.Text),
         ];
         manager.recordLayout =
         [
-            new(-12f, Look.Number, Palette.Yellow),
-            new(60f, Look.Title, Palette.Yellow),
+            new(-142f, Look.Number, Palette.Yellow),
+            new(-64f, Look.Title, Palette.Yellow),
         ];
-        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -190f, Look.Heading, Look.Quiet);
-        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -126f, Look.Number, Look.Text);
-        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -40f, Look.Heading, Look.Quiet);
-        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", 14f, Look.Title, Look.Text);
+        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -300f, Look.Heading, Look.Quiet);
+        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -226f, Look.Number, Look.Text);
+        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -110f, Look.Heading, Look.Quiet);
+        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", -50f, Look.Title, Look.Text);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
-        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 118f, Look.Small, Look.Quiet);
-        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 226f), 116f);
-        var assisted = Widgets.Label(scene, panel, "gameOverAssisted", "HINTED", new Vector2(-160f, 226f), Look.Small, Look.Quiet);
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 40f, Look.Small, Look.Quiet);
+        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
+        var assisted = Widgets.Label(scene, panel, "gameOverAssisted", "HINTED", new Vector2(-160f, 300f), Look.Small, Look.Quiet);
         assisted.GameObject.SetActive(false);
         manager.assistedMark = assisted.GameObject;
         var watch = root.AddComponent<WatchReplayButton>();
-        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 226f), 76f);
+        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
         watch.file = JournalFiles.Last;
+        watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 220f));
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>
             {
                 veil.Alpha = t;
-                panel.LocalPosition = new Vector3(0f, Slide * (1f - t), 0f);
+                panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
             })
             .Event(0.4f, manager.GameOverEffector);
         var hide = new AnimationClip("GameOverHide")
             .Track(0f, 0.3f, Ease.InQuad, t =>
             {
                 veil.Alpha = 1f - t;
-                panel.LocalPosition = new Vector3(0f, Slide * t, 0f);
+                panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
             });
         animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
 

@@ -1,6 +1,8 @@
+using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Replay;
+using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.GameOver;
@@ -8,11 +10,18 @@ namespace Vorn.Ui.GameOver;
 /// <summary>
 /// A button that plays back a game of this player from its journal in the data folder (the game just lost, or the best
 /// game): the journal is first made sure to be on disk, then opened in a window of its own. Without a window (headless
-/// runs and tests) the journal is only named in <see cref="Watched"/>.
+/// runs and tests) the journal is only named in <see cref="Watched"/>. Until there is a game to watch the button is
+/// drawn disabled, and under the pointer or a finger it says why.
 /// </summary>
-public sealed class WatchReplayButton : Component
+public sealed class WatchReplayButton : Component, IUpdate
 {
+    /// <summary>What the button says when there is no game to watch yet.</summary>
+    public const string NothingYet = "No game to watch yet";
+
     public Button? button;
+
+    /// <summary>The line that says why the button does nothing; shown only while the disabled button is pointed at.</summary>
+    public UiElement? reason;
 
     /// <summary>The journal's name in the data folder (see <see cref="JournalFiles"/>).</summary>
     public string file = JournalFiles.Last;
@@ -20,10 +29,86 @@ public sealed class WatchReplayButton : Component
     /// <summary>Opens a journal's path; the game by default starts itself again with --replay. Called off the frame thread.</summary>
     public Action<string> open = ReplayLauncher.Launch;
 
+    private GameJournal? journal;
+    private bool kept;
+
     /// <summary>The journal last asked for, once it was found on disk.</summary>
     public string? Watched { get; private set; }
 
-    public override void Start() => button?.OnClick.AddListener(Watch);
+    /// <summary>Whether the journal is known to be in the data folder.</summary>
+    public bool HasGame { get; private set; }
+
+    public override void Start()
+    {
+        button?.OnClick.AddListener(Watch);
+        journal = GameJournal.Current;
+        if (journal is not null)
+        {
+            journal.Kept += OnKept;
+        }
+
+        // What the preferences say (a game was lost, a best score was made) is the first guess; whether an earlier
+        // run left the journal is then asked of the disk away from the frame, and only a wrong guess is corrected.
+        var guess = file == JournalFiles.Best ? Prefs.GetInt(PrefKeys.BestScore) > 0 : Prefs.GetInt(GameStatistics.GamesPlayedKey) > 0;
+        SetHasGame(guess);
+        if (Engine.DataFolder is { } folder)
+        {
+            var path = JournalFiles.PathOf(folder, file);
+            var engine = Engine;
+            _ = Task.Run(() =>
+            {
+                var found = File.Exists(path);
+                if (found != guess)
+                {
+                    engine.Post(() =>
+                    {
+                        if (IsAlive)
+                        {
+                            SetHasGame(found || kept);
+                        }
+                    });
+                }
+            });
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (journal is not null)
+        {
+            journal.Kept -= OnKept;
+        }
+    }
+
+    public void Update()
+    {
+        if (reason is not null && button is not null)
+        {
+            var shown = !button.Interactable && button.IsShown && (button.IsHovered || button.IsPressed) ? 1f : 0f;
+            if (reason.Alpha != shown)
+            {
+                reason.Alpha = shown;
+            }
+        }
+    }
+
+    private void OnKept(string name)
+    {
+        if (name == file)
+        {
+            kept = true;
+            SetHasGame(true);
+        }
+    }
+
+    private void SetHasGame(bool has)
+    {
+        HasGame = has;
+        if (button is not null)
+        {
+            button.Interactable = has;
+        }
+    }
 
     public void Watch()
     {

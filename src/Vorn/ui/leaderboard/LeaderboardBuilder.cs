@@ -17,6 +17,15 @@ public static class LeaderboardBuilder
     public const int Rows = 10;
     private const float Slide = 90f;
 
+    /// <summary>The rows' pitch and the watch buttons' size, in canvas units: at 518 by 921 pixels a button is 46 pixels
+    /// across and the next one starts 55 pixels below, as phones ask of a target for a finger.</summary>
+    public const float RowPitch = 76f;
+
+    public const float WatchSize = 64f;
+
+    private const float FirstRowY = -390f;
+    private const float ControlsY = 455f;
+
     private static readonly Sprite WatchIcon = new IconSprite("leaderboardWatchIcon", IconSprite.Glyph.Watch, GameArt.ButtonBody);
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
 
@@ -32,52 +41,62 @@ public static class LeaderboardBuilder
         veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
         var veil = veilObject.AddComponent<Image>();
         veil.Sprite = MenuArt.Dim;
+        veil.CoversWindow = true;
         veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
         veil.BlocksPointer = true;
         veil.Alpha = 0f;
 
         var panel = scene.CreateObject("leaderboardPanel", veilObject);
         // The panel style of every panel: a dark frame round the theme's picture.
-        var size = new Vector2(580f, 720f);
+        var size = Look.PanelSize;
+        panel.LocalPosition = new Vector3(Look.PanelOffset, 0f);
         panel.AddComponent<Image>().Size = size;
         var picture = Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
 
-        panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, -290f), Look.Title, Look.Text, 440f, TextAlign.Center);
+        panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, Look.PanelTitleY), Look.Title, Look.Text, 440f, TextAlign.Center);
+        // Every row on one grid: the rank, the name (which alone shrinks a little, then is cut short), the score, and
+        // the watch button, of one size on every line and a finger's width from the next.
+        var ranks = new TextLabel[Rows];
         var names = new TextLabel[Rows];
         var scores = new TextLabel[Rows];
         var watch = new Button[Rows];
         for (var i = 0; i < Rows; i++)
         {
-            var y = -220f + i * 48f;
-            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-60f, y), Look.Heading, Look.Text, 360f, TextAlign.Left);
-            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(160f, y), Look.Heading, Look.Text, 120f, TextAlign.Right);
-            watch[i] = Widgets.Icon(scene, panel, "leaderboardWatch" + i, WatchIcon, new Vector2(245f, y), 44f);
+            var y = FirstRowY + i * RowPitch;
+            ranks[i] = Text(scene, panel, "leaderboardRank" + i, string.Empty, new Vector2(-257f, y), Look.Heading, Look.Text, 56f, TextAlign.Right);
+            names[i] = Text(scene, panel, "leaderboardName" + i, string.Empty, new Vector2(-60f, y), Look.Heading, Look.Text, 300f, TextAlign.Left);
+            names[i].Ellipsize = true;
+            scores[i] = Text(scene, panel, "leaderboardScore" + i, string.Empty, new Vector2(148f, y), Look.Heading, Look.Text, 116f, TextAlign.Right);
+            watch[i] = Widgets.Icon(scene, panel, "leaderboardWatch" + i, WatchIcon, new Vector2(258f, y), WatchSize);
             watch[i].GameObject.SetActive(false);
         }
 
+        panelManager.ranks = ranks;
+
         panelManager.watchButtons = watch;
-        panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(0f, 300f), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
+        panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(40f, ControlsY), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
         panelManager.viewButton.GameObject.SetActive(false);
         var watchBest = root.AddComponent<WatchReplayButton>();
-        watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-230f, 300f), 64f);
+        watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-240f, ControlsY), WatchSize);
         watchBest.file = JournalFiles.Best;
+        watchBest.reason = Widgets.Reason(scene, panel, "watchBestReason", WatchReplayButton.NothingYet, new Vector2(-110f, ControlsY - 68f));
 
-        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -120f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
+        var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -300f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
         empty.GameObject.SetActive(false);
         panelManager.names = names;
         panelManager.scores = scores;
         panelManager.emptyText = empty;
-        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", MenuArt.CloseIcon, new Vector2(size.X * 0.5f - 14f, -size.Y * 0.5f + 14f), 84f);
+        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
         {
             veil.Alpha = t;
-            panel.LocalPosition = new Vector3(0f, Slide * (1f - t), 0f);
+            panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
         }).Event(0f, () => SoundManager.Current?.FoldSound());
         var hide = new AnimationClip("HideLeaderboard").Track(0f, 0.25f, Ease.InQuad, t =>
         {
             veil.Alpha = 1f - t;
-            panel.LocalPosition = new Vector3(0f, Slide * t, 0f);
+            panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * t), 0f);
         });
         animator.OnBool("ShowLeaderboard", show, hide);
 

@@ -13,6 +13,7 @@ namespace Vorn.Ui.Leaderboard;
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
+    public TextLabel[] ranks = [];
     public TextLabel[] names = [];
     public TextLabel[] scores = [];
     public Button[] watchButtons = [];
@@ -24,6 +25,7 @@ public sealed class LeaderboardPanel : Component
     public Rgba ownColour = Palette.Yellow;
     private static readonly string[] ViewTitles = ["WORLD TOP 10", "AROUND YOU", "TODAY"];
     private readonly string?[] shownGames = new string?[LeaderboardBuilder.Rows];
+    private readonly string?[] shownNames = new string?[LeaderboardBuilder.Rows];
     private Animator? animator;
     private IGameServices? services;
     private string leaderboard = "";
@@ -134,6 +136,7 @@ public sealed class LeaderboardPanel : Component
 
         for (var i = shown; i < names.Length; i++)
         {
+            ranks[i].GameObject.SetActive(false);
             names[i].GameObject.SetActive(false);
             scores[i].GameObject.SetActive(false);
             if (i < watchButtons.Length)
@@ -150,13 +153,17 @@ public sealed class LeaderboardPanel : Component
     private void Row(int i, int rank, string name, long score, bool mine, string? game)
     {
         var colour = mine ? ownColour : rowColour;
+        ranks[i].GameObject.SetActive(true);
         names[i].GameObject.SetActive(true);
         scores[i].GameObject.SetActive(true);
-        names[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".  " + name;
+        ranks[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".";
+        names[i].Text = name;
         scores[i].Text = score.ToString(CultureInfo.InvariantCulture);
+        ranks[i].Color = colour;
         names[i].Color = colour;
         scores[i].Color = colour;
         shownGames[i] = string.IsNullOrEmpty(game) ? null : game;
+        shownNames[i] = name;
         if (i < watchButtons.Length)
         {
             watchButtons[i].GameObject.SetActive(shownGames[i] is not null);
@@ -173,6 +180,6 @@ public sealed class LeaderboardPanel : Component
 
         SoundManager.Current?.PlayerCardAudio();
         Watched = game;
-        online.Replays.Watch(game);
+        online.Replays.Watch(game, shownNames[row]);
     }
 }

@@ -73,7 +73,7 @@ public static class MenuBuilder
         board.showLeaderBoardBtnOne = leaderboard;
         board.rankNumber = rank;
 
-        Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), Look.Body, Look.Quiet);
+        var hint = Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), Look.Body, Look.Quiet);
 
         var animator = panel.AddComponent<Animator>();
         menu.playBtn = play;
@@ -113,7 +113,7 @@ public static class MenuBuilder
 
         animator.OnTrigger("PlayGame", hide);
         animator.OnTrigger("ShowMenu", show);
-        return new MenuParts(menu, menuImg, menuButton, theme, buttonsCanvas);
+        return new MenuParts(menu, menuImg, menuButton, theme, buttonsCanvas, hint);
     }
 
     private static Button RoundWithCaption(Scene scene, GameObject parent, string name, Sprite glyph, string caption, Vector2 at)

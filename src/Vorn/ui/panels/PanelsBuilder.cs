@@ -17,6 +17,9 @@ public static class PanelsBuilder
 
     public const float CloseSeconds = 0.25f;
 
+    /// <summary>Where a notice shows on the canvas: in the menu hint's place, which it takes while it shows.</summary>
+    public static readonly Vector2 NoticeAt = new(360f, 1165f);
+
     private static readonly Vector2 Centre = new(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
 
     private static readonly Vector2 Screen = new(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
@@ -25,7 +28,7 @@ public static class PanelsBuilder
     {
         var settingsImage = BuildSettings(scene, menu);
         var (helpImage, helpButton) = BuildHelp(scene, menu.GameButtons);
-        BuildShareNotice(scene);
+        BuildShareNotice(scene, menu.Hint);
         return new PanelParts(settingsImage, helpImage, helpButton);
     }
 
@@ -41,20 +44,21 @@ public static class PanelsBuilder
         menu.Controller.settingsAnimator = animator;
 
         var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
+        dim.CoversWindow = true;
         dim.BlocksPointer = true;
-        var card = Widgets.Group(scene, panel, "settingsCard", Vector2.Zero, new Vector2(620f, 700f)).GameObject;
-        var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", new Vector2(620f, 700f));
-        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, -262f), new Vector2(440f, 60f), Look.Title, Look.Text);
+        var card = Widgets.Group(scene, panel, "settingsCard", Look.PanelOffset, Look.PanelSize).GameObject;
+        var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", Look.PanelSize);
+        Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
 
         var size = new Vector2(250f, 112f);
-        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -150f), size, MenuArt.SocialGlyph, "FOLLOW");
-        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -150f), size, MenuArt.RateGlyph, "RATE");
-        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -24f), size, MenuArt.MailGlyph, "MAIL");
-        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -24f), size, MenuArt.ShareGlyph, "SHARE");
-        Switch(scene, card, "colourAidBtn", 94f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
-        Switch(scene, card, "motionBtn", 192f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
-        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 286f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
-        settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, new Vector2(276f, -316f), 84f);
+        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -330f), size, MenuArt.SocialGlyph, "FOLLOW");
+        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -330f), size, MenuArt.RateGlyph, "RATE");
+        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -200f), size, MenuArt.MailGlyph, "MAIL");
+        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -200f), size, MenuArt.ShareGlyph, "SHARE");
+        Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
+        Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
+        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 200f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
+        settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
         animator.OnBool("ShowSettings", open, close);
@@ -88,28 +92,31 @@ public static class PanelsBuilder
         help.helpButton = helpButton;
 
         var dim = Widgets.Picture(scene, panel, "helpDim", MenuArt.Dim, Vector2.Zero, Screen);
+        dim.CoversWindow = true;
         dim.BlocksPointer = true;
-        var cardSize = new Vector2(664f, 1120f);
-        var card = Widgets.Group(scene, panel, "helpCard", new Vector2(0f, 20f), cardSize).GameObject;
-        var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", cardSize);
-        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, -496f), new Vector2(440f, 60f), Look.Title, Look.Text);
-        HelpRules.Build(scene, card, new Vector2(0f, -414f), 86f, 600f);
-        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 478f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
-        help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, new Vector2(298f, -526f), 84f);
+        var card = Widgets.Group(scene, panel, "helpCard", Look.PanelOffset, Look.PanelSize).GameObject;
+        var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", Look.PanelSize);
+        Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
+        HelpRules.Build(scene, card, new Vector2(0f, -395f), 85f, 600f);
+        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 460f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
+        help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);
         animator.OnBool("ShowHelp", open, close);
         return (picture, helpButton);
     }
 
-    private static void BuildShareNotice(Scene scene)
+    // The notice takes the menu hint's place while it shows, so that it covers nothing else: the hint fades out under
+    // it and comes back after.
+    private static void BuildShareNotice(Scene scene, TextLabel hint)
     {
         var canvas = scene.CreateObject("NoticeCanvas");
         canvas.AddComponent<UiCanvas>().SortOrder = 60;
-        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, new Vector2(360f, 1130f), new Vector2(560f, 76f));
+        var at = NoticeAt;
+        var root = Widgets.Picture(scene, canvas, "shareNotice", MenuArt.Bubble, at, new Vector2(600f, 88f));
         root.Color = new Rgba(20, 24, 36);
         root.Alpha = 0f;
-        var text = Widgets.Text(scene, root.GameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(520f, 50f), Look.Body, Look.Text);
+        var text = Widgets.Text(scene, root.GameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(560f, 50f), Look.Body, Look.Text);
         var notice = root.GameObject.AddComponent<ShareNotice>();
         notice.label = text;
         notice.animator = root.GameObject.AddComponent<Animator>();
@@ -118,9 +125,14 @@ public static class PanelsBuilder
             .Track(0f, 0.15f, Ease.OutQuad, t =>
             {
                 root.Alpha = t;
-                obj.LocalPosition = new Vector3(360f, 1130f + 16f * (1f - t), 0f);
+                hint.Alpha = 1f - t;
+                obj.LocalPosition = new Vector3(at.X, at.Y + 16f * (1f - t), 0f);
             })
-            .Track(1.6f, 2f, Ease.InQuad, t => root.Alpha = 1f - t);
+            .Track(1.6f, 2f, Ease.InQuad, t =>
+            {
+                root.Alpha = 1f - t;
+                hint.Alpha = t;
+            });
     }
 
     // A panel that fades in while its card grows into place, and fades out while the card sinks back a little.

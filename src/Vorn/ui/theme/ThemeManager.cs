@@ -1,3 +1,4 @@
+using Vorn.Art;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Sound;
@@ -59,6 +60,13 @@ public sealed class ThemeManager : Component
     private void SwitchTheme()
     {
         var picture = Pick(imgSelector);
+
+        // Outside the portrait canvas the window takes the picture's calmest colour.
+        if (picture is BackgroundSprite back && Scene.MainCamera is { } camera)
+        {
+            camera.Letterbox = back.Bottom;
+        }
+
         if (boardRend is not null)
         {
             boardRend.Sprite = picture;

@@ -94,7 +94,6 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public void Update()
     {
         timer = Time.Time - startTime;
-        Log.Write(timer);
         var step = TutorialSteps.At(index);
         if (step is not null)
         {
@@ -107,12 +106,20 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         }
     }
 
-    /// <summary>The opacity of the "touch to go on" line in a step after its time: held still with reduced motion.</summary>
+    /// <summary>
+    /// The opacity of the "touch to go on" line in a step after its time: a slow pulse between <see cref="HintFaintest"/>
+    /// and <see cref="HintFullest"/>, held still at its fullest with reduced motion.
+    /// </summary>
     public static float HintAlpha(int step, float timer)
     {
         var wait = TouchWait(step);
-        var alpha = wait >= 0f && timer > wait ? 0.55f + 0.35f * (Motion.reduced ? 1f : MathF.Sin(timer * 4f)) : 0f;
-        return MathF.Round(alpha * HintLevels) / HintLevels;
+        if (wait < 0f || timer <= wait)
+        {
+            return 0f;
+        }
+
+        var alpha = Motion.reduced ? HintFullest : HintFaintest + (HintFullest - HintFaintest) * (0.5f + 0.5f * MathF.Sin(timer * 4f));
+        return Math.Clamp(MathF.Round(alpha * HintLevels) / HintLevels, HintFaintest, HintFullest);
     }
 
     // One frame of a step, as its row of the script says.
@@ -173,6 +180,14 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
     /// <summary>Seconds a step that raises the panel lets the board show first.</summary>
     public const float PanelRiseDelay = 0.5f;
+
+    /// <summary>
+    /// The faintest and the fullest the "touch to go on" line pulses between: at its faintest it still reads at 4.5:1
+    /// on the panel. With reduced motion it stands still at its fullest.
+    /// </summary>
+    public const float HintFaintest = 0.75f;
+
+    public const float HintFullest = 1f;
 
     private bool EffectPlaying() =>
         Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { BombEffectOn: true }

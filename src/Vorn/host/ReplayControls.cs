@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vorn.Art;
+using Vorn.Platform;
+using Vorn.Ui;
+
+namespace Vorn.Host;
+
+/// <summary>
+/// What the replay window draws over the game it plays back: a title bar that says whose game it is and its score,
+/// with the close button, and at the foot its own controls (pause, speed, restart) over a bar of how far it is. The
+/// game's own buttons are hidden (they still take the recorded clicks), so these are the only buttons shown.
+/// </summary>
+public sealed class ReplayControls
+{
+    /// <summary>The title bar covers the game's top bar.</summary>
+    public const float TitleHeight = 150f;
+
+    private const float BarWidth = 600f;
+    private const float BarY = 1256f;
+    private const float ControlsY = 1186f;
+
+    private static readonly Sprite Box = new RoundedBoxSprite("replayBox", 0.5f);
+    private static readonly Sprite Flat = new RoundedBoxSprite("replayTitleBar", 0f);
+
+    private Image? fill;
+    private TextLabel? pauseText;
+    private TextLabel? speedText;
+    private TextLabel? state;
+
+    public Button? Close { get; private set; }
+
+    public Button? Pause { get; private set; }
+
+    public Button? Speed { get; private set; }
+
+    public Button? Restart { get; private set; }
+
+    /// <summary>The title bar's words: "Replay · NAME · SCORE".</summary>
+    public static string Title(string name, int score) =>
+        "Replay · " + name + " · " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Builds the controls over a replayed game's scene, and hides the game's own buttons.</summary>
+    public static ReplayControls Build(Scene scene, string title)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (o.GetComponent<UiCanvas>() is { } canvas)
+            {
+                canvas.HidesButtons = true;
+            }
+        }
+
+        var c = new ReplayControls();
+        var root = scene.CreateObject("replayOverlay");
+        root.AddComponent<UiCanvas>().SortOrder = 100;
+
+        var bar = Widgets.Picture(scene, root, "replayTitleBar", Flat, new Vector2(CanvasLayout.LogicalWidth * 0.5f, TitleHeight * 0.5f), new Vector2(CanvasLayout.LogicalWidth, TitleHeight));
+        bar.Color = Look.PanelFrame;
+        bar.BlocksPointer = true;
+        Widgets.Text(scene, root, "replayTitle", title, new Vector2(320f, TitleHeight * 0.5f), new Vector2(500f, 50f), Look.Heading, Look.Text);
+        c.Close = Widgets.Icon(scene, root, "replayCloseBtn", MenuArt.CloseIcon, new Vector2(640f, TitleHeight * 0.5f), 84f);
+
+        c.Pause = Control(scene, root, "replayPauseBtn", "Pause", 190f, out c.pauseText);
+        c.Speed = Control(scene, root, "replaySpeedBtn", "x1", 360f, out c.speedText);
+        c.Restart = Control(scene, root, "replayRestartBtn", "Restart", 530f, out _);
+
+        var track = Widgets.Picture(scene, root, "replayTrack", Box, new Vector2(360f, BarY), new Vector2(BarWidth, 12f));
+        track.Color = new Rgba(255, 255, 255, 60);
+        c.fill = Widgets.Picture(scene, root, "replayFill", Box, new Vector2(60f, BarY), new Vector2(0f, 12f));
+        c.fill.Color = Palette.Cream;
+        c.state = Widgets.Text(scene, root, "replayState", string.Empty, new Vector2(360f, ControlsY - 58f), new Vector2(300f, 34f), Look.Small, Look.Text);
+        return c;
+    }
+
+    private static Button Control(Scene scene, GameObject root, string name, string text, float x, out TextLabel label)
+    {
+        var b = Widgets.Body(scene, root, name, MenuArt.ButtonColor, new Vector2(x, ControlsY), new Vector2(150f, 64f), null, Vector2.Zero, 0f, out _);
+        label = Widgets.Text(scene, b.GameObject, name + "Text", text, Vector2.Zero, new Vector2(130f, 40f), Look.Body, Look.Text);
+        return b;
+    }
+
+    /// <summary>The control under a logical point, if any.</summary>
+    public Button? At(Vector2 logical)
+    {
+        foreach (var b in new[] { Close, Pause, Speed, Restart })
+        {
+            if (b is not null && b.IsShown && b.Contains(logical))
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Shows how far the replay is, whether it is paused, its speed, and once it is over that it ended.</summary>
+    public void Show(float progress, bool paused, int speed, bool ended)
+    {
+        var w = BarWidth * Math.Clamp(progress, 0f, 1f);
+        fill!.Size = new Vector2(w, 12f);
+        fill.GameObject.LocalPosition = new Vector3(60f + w * 0.5f, BarY, 0f);
+        pauseText!.Text = paused ? "Play" : "Pause";
+        speedText!.Text = speed switch { 2 => "x2", 4 => "x4", 8 => "x8", _ => "x1" };
+        state!.Text = ended ? "End of the game" : paused ? "Paused" : string.Empty;
+        Pause!.Interactable = !ended;
+        Speed!.Interactable = !ended;
+    }
+}

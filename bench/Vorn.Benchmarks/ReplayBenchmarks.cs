@@ -43,16 +43,38 @@ public class ReplayBenchmarks
         ReplayRunner.TryRun(bytes, long.MaxValue, out var result, out var error) ? result : throw new InvalidOperationException(error);
 
     /// <summary>A game of about ten minutes played at a player's pace, with an idle spell half-way; its journal.</summary>
-    private static byte[] Record(int idleSteps)
+    private static byte[] Record(int idleSteps) => Record(idleSteps, thought: 1, steps: 36_000);
+
+    /// <summary>
+    /// <c>journal FILE</c>: writes the journal of a game of about four minutes (at most 14,400 steps), played at a
+    /// slower player's pace, for timing a whole replay process: <c>Vorn --replay FILE --headless</c>.
+    /// </summary>
+    public static int WriteJournal(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: journal FILE");
+            return 2;
+        }
+
+        var bytes = Record(idleSteps: 0, thought: 3, steps: 14_400);
+        File.WriteAllBytes(args[1], bytes);
+        JournalFormat.TryDecode(bytes, out var j, out _);
+        Console.WriteLine($"{args[1]}: {bytes.Length} bytes, {j!.TotalSteps} steps ({j.TotalSteps / 60.0 / 60.0:0.0} minutes of play), {j.Entries.Count} entries");
+        return 0;
+    }
+
+    // A game played with thought × (30 to 90) steps before each move, until it ends or has taken the steps given.
+    private static byte[] Record(int idleSteps, int thought, int steps)
     {
         using var game = new BenchGame(seed: 5);
         game.PlayAndPick();
         var session = game.Session;
         var thinking = new Random(3);
         var moves = 0;
-        while (session.Engine.Time.StepCount < 36_000 && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
+        while (session.Engine.Time.StepCount < steps && game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
         {
-            session.Frames(30 + thinking.Next(60));
+            session.Frames(thought * (30 + thinking.Next(60)));
             if (moves++ == 20 && idleSteps > 0)
             {
                 session.Frames(idleSteps);
@@ -65,6 +87,12 @@ public class ReplayBenchmarks
 
             session.Swipe(BestDirection(game));
             session.Frames(20);
+        }
+
+        // A game stopped by its length, not lost: its last move lands and is saved, as a player's would before quitting.
+        if (game.Scene.FindWithTag(Tags.Player) is not null && GameManager.GAMESTART)
+        {
+            session.Frames(120);
         }
 
         var recorder = GameJournal.Current!;

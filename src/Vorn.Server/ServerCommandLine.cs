@@ -16,6 +16,7 @@ public static class ServerCommandLine
         ("data", "The server's own folder: the SQLite file and the workers' scratch folders"),
         ("workers", "Verification processes, each replaying one game at a time (default: the number of cores)"),
         ("game", "The game to replay with: its executable, or a Vorn.dll run by dotnet (default: the Vorn.dll beside the server)"),
+        ("worker", "Which build replays when --game is a Vorn.dll: 'auto' (the native Vorn beside it when present, the default), 'native' or 'dotnet'"),
         ("gameVersions", "Game versions whose journals are replayed, separated by commas (default: the version of --game)"),
         ("maxSteps", "Simulation steps a replay may take (default 2000000)"),
         ("verifySeconds", "Wall time of one replay before its worker is restarted and the game tried once more (default 20)"),

@@ -61,7 +61,7 @@ public static class ServerHost
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             return new ReplayWorkerPool(GamePath(o), o.Workers, o.MaxSteps, TimeSpan.FromSeconds(o.VerifySeconds), TimeSpan.FromSeconds(o.QueueSeconds),
-                Path.Combine(DataFolder(o), "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay"));
+                Path.Combine(DataFolder(o), "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay"), o.Worker);
         });
         s.AddSingleton(sp => new TicketSigner(TicketKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IScoreStore>())));
         s.AddSingleton<VerificationBudget>();

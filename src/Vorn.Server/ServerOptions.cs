@@ -19,6 +19,10 @@ public sealed class ServerOptions
     /// <summary>The game's executable or its Vorn.dll; by default the Vorn.dll built beside the server.</summary>
     public string? Game { get; set; }
 
+    /// <summary>Which build a Vorn.dll's workers run: "auto" (the native <c>Vorn</c> beside it when there is one),
+    /// "native" or "dotnet".</summary>
+    public string Worker { get; set; } = Verify.WorkerKind.Auto;
+
     /// <summary>The game versions whose journals are replayed, separated by commas; by default the version of the game
     /// that replays them (read from its Vorn.dll).</summary>
     public string? GameVersions { get; set; }

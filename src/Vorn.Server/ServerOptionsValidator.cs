@@ -38,6 +38,11 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             problems.Add("--store is 'sqlite' or 'redis://HOST:PORT'.");
         }
 
+        if (o.Worker is not (Verify.WorkerKind.Auto or Verify.WorkerKind.Native or Verify.WorkerKind.Dotnet))
+        {
+            problems.Add("--worker is 'auto', 'native' or 'dotnet'.");
+        }
+
         if (!string.IsNullOrEmpty(o.TicketKey))
         {
             var key = new byte[o.TicketKey.Length];

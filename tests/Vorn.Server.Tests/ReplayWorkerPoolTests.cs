@@ -67,4 +67,53 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         Assert.Equal(VerificationStatus.Failed, (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)).Status);
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }
+
+    private const long Nothing = 0;
+    private const long Launcher = 80 << 10;
+    private const long NativeBuild = 10 << 20;
+
+    // Beside the Vorn.dll: nothing, dotnet's small launcher, or the native build (given by its size).
+    [Theory]
+    [InlineData(Nothing, WorkerKind.Auto, false)]
+    [InlineData(Launcher, WorkerKind.Auto, false)]
+    [InlineData(NativeBuild, WorkerKind.Auto, true)]
+    [InlineData(NativeBuild, WorkerKind.Native, true)]
+    [InlineData(NativeBuild, WorkerKind.Dotnet, false)]
+    public void A_native_build_beside_the_dll_is_started_unless_dotnet_is_asked_for(long beside, string worker, bool native)
+    {
+        var dll = Path.Combine(folder, "Vorn.dll");
+        File.WriteAllBytes(dll, []);
+        var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "Vorn.exe" : "Vorn");
+        if (beside != Nothing)
+        {
+            using var file = File.Create(exe);
+            file.SetLength(beside);
+        }
+
+        var start = ReplayWorkerPool.StartInfo(dll, 1000, folder, worker);
+
+        if (native)
+        {
+            Assert.Equal(exe, start.FileName);
+            Assert.Equal("--headless", start.ArgumentList[0]);
+        }
+        else
+        {
+            Assert.NotEqual(exe, start.FileName);
+            Assert.Equal(dll, start.ArgumentList[0]);
+            Assert.Equal("--headless", start.ArgumentList[1]);
+        }
+    }
+
+    [Fact]
+    public void The_native_build_asked_for_and_missing_stops_the_server_starting_and_an_executable_given_is_started_as_it_is()
+    {
+        var dll = Path.Combine(folder, "Vorn.dll");
+        File.WriteAllBytes(dll, []);
+        Assert.Throws<FileNotFoundException>(() => ReplayWorkerPool.StartInfo(dll, 1000, folder, WorkerKind.Native));
+
+        var game = Path.Combine(folder, "vorn");
+        var start = ReplayWorkerPool.StartInfo(game, 1000, folder, WorkerKind.Dotnet);
+        Assert.Equal((game, "--headless"), (start.FileName, start.ArgumentList[0]));
+    }
 }

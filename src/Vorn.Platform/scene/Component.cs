@@ -49,6 +49,14 @@ public abstract class Component
 
     internal void Attach(GameObject obj) => owner = obj;
 
+    // A component of an object brought back starts its lifecycle again, as a new one does.
+    internal void ResetForReuse()
+    {
+        Enabled = true;
+        awoken = false;
+        started = false;
+    }
+
     public virtual void Awake()
     {
     }

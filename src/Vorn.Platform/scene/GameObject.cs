@@ -41,6 +41,9 @@ public sealed class GameObject
 
     internal int order;
 
+    // In the scene's list of objects: set when made or brought back, cleared when a removal is swept from the list.
+    internal bool listed = true;
+
     public bool ActiveSelf => selfActive;
 
     public bool ActiveInHierarchy
@@ -259,6 +262,22 @@ public sealed class GameObject
     private static Vector3 Round(Vector3 s) => new(Snap(s.X), Snap(s.Y), Snap(s.Z));
 
     private static float Snap(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-5f ? MathF.Round(v) : v;
+
+    /// <summary>Back to the state of a freshly made object, for a removed object brought back: at the origin, unrotated,
+    /// unscaled, active, untagged, on layer 0; its name, children and components stay.</summary>
+    internal void ResetForReuse()
+    {
+        lp = Vector3.Zero;
+        lr = Quaternion.Identity;
+        le = Vector3.Zero;
+        ls = Vector3.One;
+        selfActive = true;
+        Tag = "Untagged";
+        Layer = 0;
+        IsDestroyed = false;
+        IsPendingDestroy = false;
+        listed = true;
+    }
 
     internal void DetachForRemoval()
     {

@@ -104,6 +104,69 @@ public sealed class Scene
         return obj;
     }
 
+    /// <summary>True when <paramref name="obj"/> was removed as a whole (not as part of a parent) and that removal has
+    /// been swept from the scene, so that <see cref="Reuse"/> can bring it back.</summary>
+    public bool CanReuse(GameObject obj) => obj.IsDestroyed && !obj.listed && obj.Parent is null && ReferenceEquals(obj.Scene, this);
+
+    /// <summary>
+    /// Brings back a removed object tree as a new copy of its template, without allocating: every object goes back to a
+    /// fresh object's state (<paramref name="reset"/> then sets what the template sets), joins the scene at its end as a
+    /// new object does, and its components wake and start again. The object is placed as
+    /// <see cref="Instantiate"/> places a copy.
+    /// </summary>
+    public GameObject Reuse(GameObject obj, Action<GameObject> reset, Vector3 position, Quaternion rotation, GameObject? parent = null)
+    {
+        if (!CanReuse(obj))
+        {
+            throw new InvalidOperationException("Only an object removed as a whole and swept from the scene can be reused.");
+        }
+
+        building++;
+        try
+        {
+            Revive(obj);
+            reset(obj);
+            obj.LocalPosition = position;
+            obj.LocalRotation = rotation;
+            if (parent is not null)
+            {
+                obj.SetParent(parent);
+            }
+        }
+        finally
+        {
+            building--;
+        }
+
+        if (building == 0)
+        {
+            FlushAwake();
+        }
+
+        return obj;
+    }
+
+    private void Revive(GameObject obj)
+    {
+        obj.ResetForReuse();
+        obj.order = nextOrder++;
+        objects.Add(obj);
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            pendingAwake.Remove(c);
+            pendingStart.Remove(c);
+            c.ResetForReuse();
+            Register(c);
+        }
+
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            Revive(obj.GetChild(i));
+        }
+    }
+
     internal void Register(Component c)
     {
         if (c is IUpdate u)
@@ -460,6 +523,14 @@ public sealed class Scene
     private void Compact()
     {
         needsCompaction = false;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].IsDestroyed)
+            {
+                objects[i].listed = false;
+            }
+        }
+
         objects.RemoveAll(static o => o.IsDestroyed);
         CompactPairs(updaters, updaterOwners);
         CompactPairs(lateUpdaters, lateOwners);

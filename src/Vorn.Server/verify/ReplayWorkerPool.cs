@@ -16,7 +16,7 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
     private readonly TimeSpan limit;
     private readonly TimeSpan wait;
 
-    public ReplayWorkerPool(string game, int workers, int maxSteps, TimeSpan limit, TimeSpan wait, string scratch, ILogger log)
+    public ReplayWorkerPool(string game, int workers, int maxSteps, TimeSpan limit, TimeSpan wait, string scratch, ILogger log, string worker = WorkerKind.Auto)
     {
         this.limit = limit;
         this.wait = wait;
@@ -25,14 +25,19 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
         {
             var folder = Path.Combine(scratch, "worker-" + i);
             Directory.CreateDirectory(folder);
-            var worker = new ReplayWorker(StartInfo(game, maxSteps, folder), log);
-            all.Add(worker);
-            idle.Writer.TryWrite(worker);
+            var process = new ReplayWorker(StartInfo(game, maxSteps, folder, worker), log);
+            all.Add(process);
+            idle.Writer.TryWrite(process);
         }
     }
 
-    /// <summary>How to start the game: its executable, or <c>dotnet</c> with its Vorn.dll.</summary>
-    internal static ProcessStartInfo StartInfo(string game, int maxSteps, string folder)
+    /// <summary>
+    /// How to start the game: its executable, or <c>dotnet</c> with its Vorn.dll. Given a Vorn.dll, the native build
+    /// beside it (<c>Vorn</c>, <c>Vorn.exe</c> on Windows) is started instead when it is there and
+    /// <paramref name="worker"/> is <see cref="WorkerKind.Auto"/> or <see cref="WorkerKind.Native"/>; with
+    /// <see cref="WorkerKind.Dotnet"/> the Vorn.dll always runs under dotnet.
+    /// </summary>
+    internal static ProcessStartInfo StartInfo(string game, int maxSteps, string folder, string worker = WorkerKind.Auto)
     {
         var start = new ProcessStartInfo
         {
@@ -42,14 +47,11 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
-        if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        var (program, dll) = Program(game, worker);
+        start.FileName = program;
+        if (dll is not null)
         {
-            start.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            start.ArgumentList.Add(game);
-        }
-        else
-        {
-            start.FileName = game;
+            start.ArgumentList.Add(dll);
         }
 
         foreach (var a in new[] { "--headless", "--replay-worker", "--max-steps", maxSteps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", folder })
@@ -58,6 +60,35 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
         }
 
         return start;
+    }
+
+    // dotnet's launcher for a Vorn.dll is under 100 KB; the native game is over 10 MB.
+    private const long LargestLauncher = 1 << 20;
+
+    /// <summary>The program to start and, when it is dotnet, the Vorn.dll it runs.</summary>
+    internal static (string Program, string? Dll) Program(string game, string worker)
+    {
+        if (!game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+        {
+            return (game, null);
+        }
+
+        if (worker != WorkerKind.Dotnet)
+        {
+            var native = Path.Combine(Path.GetDirectoryName(game) ?? ".", OperatingSystem.IsWindows() ? "Vorn.exe" : "Vorn");
+            // The build beside a Vorn.dll also holds dotnet's small launcher under the same name: it is no native build.
+            if (File.Exists(native) && new FileInfo(native).Length >= LargestLauncher)
+            {
+                return (native, null);
+            }
+
+            if (worker == WorkerKind.Native)
+            {
+                throw new FileNotFoundException("--worker native needs the game's native build beside its Vorn.dll.", native);
+            }
+        }
+
+        return (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet", game);
     }
 
     public async Task<Verification> VerifyAsync(byte[] journal, CancellationToken cancel)

@@ -19,6 +19,13 @@ public sealed class BoardManager : Component, IUpdate
     public int maxGrid = 4;
     public ObjectTemplate? cardTemplate;
     public ObjectTemplate? playerCardTemplate;
+
+    // Board cards removed as a whole, brought back by the refill instead of new ones: landings allocate nothing.
+    private readonly List<GameObject> kept = new(KeptCards);
+    private const int KeptCards = 32;
+
+    // How many of the kept cards, from the first, the refill may bring back: those removed before the last refill.
+    private int keptReady;
     public GameObject? startTextMessage;
     public GameObject? poisonedMessage;
     private GameObject? playerCard;
@@ -214,6 +221,8 @@ public sealed class BoardManager : Component, IUpdate
             SaveManager.Current?.Save();
         }
 
+        // The cards removed by this move come back from the next one on: until then they stay as they were left.
+        keptReady = kept.Count;
         PlayerCard.untouchable = false;
     }
 
@@ -392,7 +401,40 @@ public sealed class BoardManager : Component, IUpdate
             return null;
         }
 
-        var obj = Scene.Instantiate(cardTemplate, new Vector3(x, y, 0f), Quaternion.Identity, underBoard ? GameObject : null);
+        var at = new Vector3(x, y, 0f);
+        var parent = underBoard ? GameObject : null;
+        var obj = TakeKept() is { } kept
+            ? Scene.Reuse(kept, CardTemplates.ResetBoardCard, at, Quaternion.Identity, parent)
+            : Scene.Instantiate(cardTemplate, at, Quaternion.Identity, parent);
         return obj.GetComponent<CardController>();
+    }
+
+    /// <summary>
+    /// Keeps a removed board card for the refill after the next, which then makes nothing new (a full pool forgets it).
+    /// Till then the card stays removed, for whatever still looks at it.
+    /// </summary>
+    internal void Keep(GameObject card)
+    {
+        if (kept.Count < kept.Capacity && cardTemplate == (ObjectTemplate)CardTemplates.BoardCard)
+        {
+            kept.Add(card);
+        }
+    }
+
+    // The first ready kept card whose removal the scene has swept, or none.
+    private GameObject? TakeKept()
+    {
+        for (var i = 0; i < keptReady; i++)
+        {
+            var card = kept[i];
+            if (Scene.CanReuse(card))
+            {
+                kept.RemoveAt(i);
+                keptReady--;
+                return card;
+            }
+        }
+
+        return null;
     }
 }

@@ -71,6 +71,33 @@ public sealed class CardController : Component, IUpdate
 
     public override void Awake() => spriteRenderer = GetComponent<SpriteRenderer>();
 
+    /// <summary>A removed card taken back by its board's pool when the card is removed as a whole.</summary>
+    public override void OnDestroy()
+    {
+        if (GameObject.Parent is null && BoardManager.instance is { IsAlive: true } board)
+        {
+            board.Keep(GameObject);
+        }
+    }
+
+    /// <summary>The state of a new card, before its template sets it up: brought back from the pool.</summary>
+    internal void Renew()
+    {
+        direction = default;
+        color = default;
+        type = default;
+        value = 0;
+        spriteRenderer = null;
+        numberRange = 0;
+        arrowRange = 0;
+        hiddenRange = 0;
+        skullRange = 0;
+        bombRange = 0;
+        flashRange = 0;
+        changerRange = 0;
+        teleportRange = 0;
+    }
+
     public void Update()
     {
         RenderValueAndColor();

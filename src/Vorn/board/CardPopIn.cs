@@ -14,6 +14,14 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
     public float fromScale = 0.6f;
     private float startTime;
 
+    /// <summary>The state of a new card's pop-in, for a card brought back from the pool.</summary>
+    internal void Renew()
+    {
+        duration = 0.15f;
+        fromScale = 0.6f;
+        startTime = 0f;
+    }
+
     public override void Awake()
     {
         startTime = Time.Time;

@@ -16,18 +16,49 @@ public static class CardTemplates
 
     public static readonly ObjectTemplate PlayerCard = BuildPlayerCard;
 
+    /// <summary>Sets a removed board card back to what <see cref="BoardCard"/> makes, for <see cref="Scene.Reuse"/>.</summary>
+    public static readonly Action<GameObject> ResetBoardCard = static obj => Dress(obj);
+
+    // The board card's tree: the card, its value text (child 0), its six emblems (1 to 6) and its colour mark (7).
+    private static readonly string[] Emblems = ["arrow", "skull", "changer", "bomb", "flash", "teleport"];
+
     private static GameObject BuildBoardCard(Scene scene)
     {
         var obj = scene.CreateObject("Card");
+        obj.AddComponent<SpriteRenderer>();
+        obj.AddComponent<Collider2D>();
+        var card = obj.AddComponent<CardController>();
+
+        var text = scene.CreateObject("ValueText", obj);
+        card.valueText = text.AddComponent<TextLabel>();
+        card.textCanvas = text.AddComponent<TextCanvas>();
+
+        for (var i = 0; i < Emblems.Length; i++)
+        {
+            scene.CreateObject(Emblems[i], obj).AddComponent<SpriteRenderer>();
+        }
+
+        var markObject = scene.CreateObject("ColourMark", obj);
+        var mark = markObject.AddComponent<SpriteRenderer>();
+        obj.AddComponent<ColourMark>().mark = mark;
+        obj.AddComponent<CardPopIn>();
+        Dress(obj);
+        return obj;
+    }
+
+    // Everything the template sets, on a card made or brought back: a brought-back card is set as a new one is.
+    private static void Dress(GameObject obj)
+    {
         obj.Tag = Tags.Card;
         obj.Layer = Tags.CardsLayer;
-        var face = obj.AddComponent<SpriteRenderer>();
-        face.Sprite = GameArt.PearlFace;
-        face.Size = new Vector2(CardSize, CardSize);
-        face.SortingOrder = 0;
-        obj.AddComponent<Collider2D>().Size = new Vector2(CardSize, CardSize);
+        var face = obj.GetComponent<SpriteRenderer>()!;
+        Sprite(face, GameArt.PearlFace, new Vector2(CardSize, CardSize), Rgba.White, 0);
+        var collider = obj.GetComponent<Collider2D>()!;
+        collider.Size = new Vector2(CardSize, CardSize);
+        collider.Offset = Vector2.Zero;
 
-        var card = obj.AddComponent<CardController>();
+        var card = obj.GetComponent<CardController>()!;
+        card.Renew();
         card.yellowSp = GameArt.YellowFace;
         card.redSp = GameArt.RedFace;
         card.greenSp = GameArt.GreenFace;
@@ -37,26 +68,50 @@ public static class CardTemplates
         card.value = 1;
         card.cardsLayer = Tags.CardsMask;
 
-        var text = scene.CreateObject("ValueText", obj);
-        var label = text.AddComponent<TextLabel>();
+        var label = card.valueText!;
+        label.Text = string.Empty;
         label.FontSize = 0.5f;
         // Long numbers shrink to keep clear of the card's edges.
         label.Size = new Vector2(0.7f, 0.6f);
         label.Color = Palette.Ink;
         label.HeavyWhenSmall = true;
         label.SortingOrder = 2;
-        card.valueText = label;
-        card.textCanvas = text.AddComponent<TextCanvas>();
+        label.Align = TextAlign.Center;
+        label.Wrap = false;
+        label.ShrinkToFit = true;
+        label.Alpha = 1f;
+        label.BlocksPointer = false;
+        card.textCanvas!.DynamicPixelsPerUnit = 600f;
 
-        card.arrow = Emblem(scene, obj, "arrow", GameArt.Arrow);
-        card.skull = Emblem(scene, obj, "skull", GameArt.Skull);
-        card.changer = Emblem(scene, obj, "changer", GameArt.Changer);
-        card.bomb = Emblem(scene, obj, "bomb", GameArt.Bomb);
-        card.flash = Emblem(scene, obj, "flash", GameArt.Flash);
-        card.teleport = Emblem(scene, obj, "teleport", GameArt.Teleport);
-        AddColourMark(scene, obj, Palette.Ink.WithAlpha(0.7f), 3);
-        obj.AddComponent<CardPopIn>();
-        return obj;
+        card.arrow = Emblem(obj.GetChild(1), GameArt.Arrow);
+        card.skull = Emblem(obj.GetChild(2), GameArt.Skull);
+        card.changer = Emblem(obj.GetChild(3), GameArt.Changer);
+        card.bomb = Emblem(obj.GetChild(4), GameArt.Bomb);
+        card.flash = Emblem(obj.GetChild(5), GameArt.Flash);
+        card.teleport = Emblem(obj.GetChild(6), GameArt.Teleport);
+
+        // The colour-blind aid's shape, in the card's top left corner.
+        var markObject = obj.GetChild(7);
+        markObject.LocalPosition = new Vector3(-0.3f, 0.3f, 0f);
+        Sprite(obj.GetComponent<ColourMark>()!.mark!, ColourMark.Shapes[0], new Vector2(0.15f, 0.15f), Palette.Ink.WithAlpha(0.7f), 3);
+        markObject.SetActive(false);
+        obj.GetComponent<CardPopIn>()!.Renew();
+    }
+
+    private static GameObject Emblem(GameObject e, Sprite sprite)
+    {
+        Sprite(e.GetComponent<SpriteRenderer>()!, sprite, new Vector2(0.62f, 0.62f), Palette.Ink, 1);
+        e.SetActive(false);
+        return e;
+    }
+
+    private static void Sprite(SpriteRenderer sr, Sprite sprite, Vector2 size, Rgba color, int order)
+    {
+        sr.Sprite = sprite;
+        sr.Size = size;
+        sr.Color = color;
+        sr.SortingOrder = order;
+        sr.CastShadow = false;
     }
 
     // The colour-blind aid's shape, in the card's top left corner.
@@ -71,18 +126,6 @@ public static class CardTemplates
         mark.Sprite = ColourMark.Shapes[0];
         markObject.SetActive(false);
         card.AddComponent<ColourMark>().mark = mark;
-    }
-
-    private static GameObject Emblem(Scene scene, GameObject card, string name, Sprite sprite)
-    {
-        var e = scene.CreateObject(name, card);
-        var sr = e.AddComponent<SpriteRenderer>();
-        sr.Sprite = sprite;
-        sr.Size = new Vector2(0.62f, 0.62f);
-        sr.Color = Palette.Ink;
-        sr.SortingOrder = 1;
-        e.SetActive(false);
-        return e;
     }
 
     private static GameObject BuildPlayerCard(Scene scene)

@@ -15,9 +15,10 @@ namespace Vorn.Tests;
 /// Frames of steady play allocate nothing, drawing included: the real scene is stepped and drawn frame by frame and
 /// each frame's managed allocations on the game's thread are counted. A frame in which a move lands (the landing
 /// rules, the refill, the board, the preferences and the leaderboard handed to the data writer) or a button is
-/// clicked is an event, not a steady frame: it is measured apart and reported. A landing that creates no card (a drag
-/// put back, which still saves the board) must allocate nothing either: handing files to the writer is free. Each script runs once to warm up (first calls,
-/// pools, caches), then again measured.
+/// clicked is an event, not a steady frame: it is measured apart and reported. Landings must allocate nothing too: a
+/// drag put back, which still saves the board, hands files to the writer for free, and a move or a bomb refills the
+/// board with removed cards brought back, not new ones. Each script runs once to warm up (first calls, pools, caches),
+/// then again measured.
 /// </summary>
 public sealed class ZeroAllocationTests(ITestOutputHelper output)
 {
@@ -30,6 +31,8 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     private long eventBytes;
     private int putBackLandings;
     private long putBackLandingBytes;
+    private int refillLandings;
+    private long refillLandingBytes;
     private bool measuring;
 
     [Fact]
@@ -48,6 +51,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Assert.True(steadyFrames >= SteadyFrames, $"only {steadyFrames} steady frames");
         Assert.True(steadyBytes == 0, $"{steadyBytes} bytes in {steadyFrames} steady frames:{allocating}");
         Assert.True(putBackLandings > 0 && putBackLandingBytes == 0, $"{putBackLandingBytes} bytes in {putBackLandings} landings of a drag put back");
+        Assert.True(refillLandings == 2 && refillLandingBytes == 0, $"{refillLandingBytes} bytes in {refillLandings} landings that refill the board");
     }
 
     [Fact]
@@ -210,6 +214,11 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             putBackLandings++;
             putBackLandingBytes += landing;
         }
+        else if (commit && measuring && toward is null)
+        {
+            refillLandings++;
+            refillLandingBytes += landing;
+        }
 
         Assert.True(commit == (Grid.CellOf(h.Player!.Position) != before), $"{label}: {before} -> {Grid.CellOf(h.Player!.Position)}, value {PlayerCard.value}");
     }
@@ -252,6 +261,11 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
 
             // The bomb's last frame adds the bonus, refills the board and saves: the landing of the move.
             Record(measured, label + (bombEnded ? ": the effect ends" : string.Empty), landing: bombEnded);
+            if (bombEnded && measuring)
+            {
+                refillLandings++;
+                refillLandingBytes += measured;
+            }
         }
     }
 

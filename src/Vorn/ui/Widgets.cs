@@ -71,6 +71,23 @@ public static class Widgets
         return picture;
     }
 
+    /// <summary>
+    /// The dimming behind a panel that slides in over the game: it covers the whole window, letterbox included, takes
+    /// the pointer, and starts faded out, neither drawn nor touched until the panel's animation fades it in.
+    /// </summary>
+    public static Image Veil(Scene scene, GameObject root, string name)
+    {
+        var veilObject = scene.CreateObject(name, root);
+        veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
+        var veil = veilObject.AddComponent<Image>();
+        veil.Sprite = MenuArt.Dim;
+        veil.CoversWindow = true;
+        veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        veil.BlocksPointer = true;
+        veil.Alpha = 0f;
+        return veil;
+    }
+
     /// <summary>A paragraph that breaks its lines to the box and shrinks until it fits.</summary>
     public static TextLabel Paragraph(Scene scene, GameObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Rgba color, TextAlign align = TextAlign.Center)
     {

@@ -55,15 +55,8 @@ public static class GameOverBuilder
         var animator = root.AddComponent<Animator>();
         var manager = root.AddComponent<GameOverPanelManager>();
 
-        var veilObject = scene.CreateObject("gameOverVeil", root);
-        veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
-        var veil = veilObject.AddComponent<Image>();
-        veil.Sprite = MenuArt.Dim;
-        veil.CoversWindow = true;
-        veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
-        veil.BlocksPointer = true;
-        // Faded out, the panel is neither drawn nor touched.
-        veil.Alpha = 0f;
+        var veil = Widgets.Veil(scene, root, "gameOverVeil");
+        var veilObject = veil.GameObject;
 
         var panel = scene.CreateObject("gameOverPanel", veilObject);
         panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide), 0f);

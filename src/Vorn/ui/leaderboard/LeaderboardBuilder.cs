@@ -37,14 +37,8 @@ public static class LeaderboardBuilder
         var animator = root.AddComponent<Animator>();
         var panelManager = root.AddComponent<LeaderboardPanel>();
 
-        var veilObject = scene.CreateObject("leaderboardVeil", root);
-        veilObject.LocalPosition = new Vector3(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f, 0f);
-        var veil = veilObject.AddComponent<Image>();
-        veil.Sprite = MenuArt.Dim;
-        veil.CoversWindow = true;
-        veil.Size = new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
-        veil.BlocksPointer = true;
-        veil.Alpha = 0f;
+        var veil = Widgets.Veil(scene, root, "leaderboardVeil");
+        var veilObject = veil.GameObject;
 
         var panel = scene.CreateObject("leaderboardPanel", veilObject);
         // The panel style of every panel: a dark frame round the theme's picture.

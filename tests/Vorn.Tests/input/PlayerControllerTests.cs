@@ -350,13 +350,22 @@ public class PlayerControllerTests
             b.H.TouchMove(1f - i * 0.02f, 1f);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        // A frame's own allocation shows in every window of 120 frames; what the runtime does once on this thread (a
+        // method compiled on its way to the optimised tier, slower on a loaded machine) shows in one. So the drag goes
+        // on, window after window, until one allocates nothing, and a steady allocation still fails every window.
+        var windows = new List<long>();
+        for (var w = 0; w < 5 && (windows.Count == 0 || windows[^1] != 0); w++)
         {
-            b.H.TouchMove(0.6f - 0.3f * MathF.Sin(i * 0.1f), 1f + 0.05f * MathF.Cos(i * 0.3f));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+            {
+                b.H.TouchMove(0.6f - 0.3f * MathF.Sin(i * 0.1f), 1f + 0.05f * MathF.Cos(i * 0.3f));
+            }
+
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(windows[^1] == 0, "bytes allocated in each window of 120 drag frames: " + string.Join(", ", windows));
         b.H.TouchEnd();
     }
 }

@@ -82,14 +82,7 @@ public sealed class Scene
         GameObject obj;
         try
         {
-            obj = template(this);
-            obj.LocalPosition = position;
-            obj.LocalRotation = rotation;
-            if (parent is not null)
-            {
-                // The given position and rotation are world values; attaching keeps them.
-                obj.SetParent(parent);
-            }
+            obj = Place(template(this), position, rotation, parent);
         }
         finally
         {
@@ -126,12 +119,7 @@ public sealed class Scene
         {
             Revive(obj);
             reset(obj);
-            obj.LocalPosition = position;
-            obj.LocalRotation = rotation;
-            if (parent is not null)
-            {
-                obj.SetParent(parent);
-            }
+            Place(obj, position, rotation, parent);
         }
         finally
         {
@@ -141,6 +129,19 @@ public sealed class Scene
         if (building == 0)
         {
             FlushAwake();
+        }
+
+        return obj;
+    }
+
+    private static GameObject Place(GameObject obj, Vector3 position, Quaternion rotation, GameObject? parent)
+    {
+        obj.LocalPosition = position;
+        obj.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            // The given position and rotation are world values; attaching keeps them.
+            obj.SetParent(parent);
         }
 
         return obj;

@@ -88,14 +88,7 @@ public sealed class CardController : Component, IUpdate
         type = default;
         value = 0;
         spriteRenderer = null;
-        numberRange = 0;
-        arrowRange = 0;
-        hiddenRange = 0;
-        skullRange = 0;
-        bombRange = 0;
-        flashRange = 0;
-        changerRange = 0;
-        teleportRange = 0;
+        TakeOdds(default);
     }
 
     public void Update()
@@ -126,17 +119,10 @@ public sealed class CardController : Component, IUpdate
         }
         else
         {
-            minValue = 1;
-            maxValue = 10;
+            minValue = Amounts.NumberMin;
+            maxValue = Amounts.StartNumberMaxExclusive;
             color = c;
-            numberRange = 100;
-            arrowRange = 0;
-            hiddenRange = 0;
-            skullRange = 0;
-            bombRange = 0;
-            flashRange = 0;
-            changerRange = 0;
-            teleportRange = 0;
+            TakeOdds(LevelTable.StartBoard);
         }
 
         InstantiateType();
@@ -146,17 +132,21 @@ public sealed class CardController : Component, IUpdate
     public void CheckLevelAndRandomPercents(int level)
     {
         // The table itself is data of the rules (Vorn.Rules.LevelTable): this card only takes its row.
-        var odds = LevelTable.At(level);
         minValue = Amounts.NumberMin;
         maxValue = Amounts.NumberMaxExclusive;
-        arrowRange = odds.Arrow;
-        skullRange = odds.Skull;
-        bombRange = odds.Bomb;
-        flashRange = odds.Flash;
+        TakeOdds(LevelTable.At(level));
+    }
+
+    private void TakeOdds(LevelOdds odds)
+    {
+        numberRange = odds.Number;
         hiddenRange = odds.Hidden;
         changerRange = odds.Changer;
+        arrowRange = odds.Arrow;
+        flashRange = odds.Flash;
+        skullRange = odds.Skull;
+        bombRange = odds.Bomb;
         teleportRange = odds.Teleport;
-        numberRange = odds.Number;
     }
 
     /// <summary>The eight kind ranges as they stand (cumulative thresholds after a draw).</summary>

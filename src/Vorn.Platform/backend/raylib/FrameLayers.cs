@@ -110,14 +110,12 @@ internal sealed class FrameLayers : IDisposable
         if (frameOpen)
         {
             // A screenshot drew the first commands onto the window: the rest follow there, and the texture is behind.
-            canvas.BeginFrame();
             try
             {
-                current.Replay(canvas, drawn, n);
+                Replay(current, drawn, n);
             }
             finally
             {
-                canvas.EndFrame();
                 Raylib.EndDrawing();
             }
 
@@ -144,14 +142,12 @@ internal sealed class FrameLayers : IDisposable
             Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling();
             Raylib.ClearBackground(letterbox);
-            canvas.BeginFrame();
             try
             {
-                current.Replay(canvas, 0, n);
+                Replay(current, 0, n);
             }
             finally
             {
-                canvas.EndFrame();
                 Raylib.EndDrawing();
             }
 
@@ -238,15 +234,7 @@ internal sealed class FrameLayers : IDisposable
         windowHolds = false;
 
         Raylib.ClearBackground(letterbox);
-        canvas.BeginFrame();
-        try
-        {
-            previous.Replay(canvas, 0, previous.Count);
-        }
-        finally
-        {
-            canvas.EndFrame();
-        }
+        Replay(previous, 0, previous.Count);
     }
 
     /// <summary>Draws the commands recorded so far onto the open frame (for a screenshot taken while drawing).</summary>
@@ -259,16 +247,7 @@ internal sealed class FrameLayers : IDisposable
             Raylib.ClearBackground(letterbox);
         }
 
-        canvas.BeginFrame();
-        try
-        {
-            current.Replay(canvas, drawn, current.Count);
-        }
-        finally
-        {
-            canvas.EndFrame();
-        }
-
+        Replay(current, drawn, current.Count);
         return current.Count;
     }
 
@@ -323,6 +302,20 @@ internal sealed class FrameLayers : IDisposable
 
         hasTexture = true;
         return true;
+    }
+
+    // Commands from..to of a list drawn on the canvas as one frame of it, onto whatever target is open.
+    private void Replay(DrawList list, int from, int to)
+    {
+        canvas.BeginFrame();
+        try
+        {
+            list.Replay(canvas, from, to);
+        }
+        finally
+        {
+            canvas.EndFrame();
+        }
     }
 
     // Each rectangle of the damage cleared and drawn again, with every command that touches it, in their order.
@@ -413,14 +406,12 @@ internal sealed class FrameLayers : IDisposable
         Raylib.BeginTextureMode(baseTexture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(letterbox);
-        canvas.BeginFrame();
         try
         {
-            current.Replay(canvas, 0, count);
+            Replay(current, 0, count);
         }
         finally
         {
-            canvas.EndFrame();
             Raylib.EndTextureMode();
         }
 

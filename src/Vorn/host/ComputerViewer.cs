@@ -92,6 +92,7 @@ public static class ComputerViewer
                 speed = (speed + 1) % Speeds.Length;
             }
 
+            var stepped = false;
             if (!paused)
             {
                 accumulator = Math.Min(accumulator + real * Speeds[speed], Engine.MaxCatchUpSteps * Speeds[speed] * (double)GameTime.StepSeconds);
@@ -99,6 +100,7 @@ public static class ComputerViewer
                 {
                     accumulator -= GameTime.StepSeconds;
                     engine.Step();
+                    stepped = true;
                     wait -= GameTime.StepSeconds;
                     if (hand.Busy || Busy(engine) || wait > 0)
                     {
@@ -137,12 +139,22 @@ public static class ComputerViewer
             }
 
             var text = paused ? "Paused" : "x" + Speeds[speed].ToString(CultureInfo.InvariantCulture);
-            if (caption.Text != text)
+            var changed = caption.Text != text;
+            if (changed)
             {
                 caption.Text = text;
             }
 
-            engine.Render();
+            // Paused, nothing new is drawn until the caption changes or the window needs its picture again.
+            if (stepped || changed || frames == 0 || lent.NeedsFrame)
+            {
+                engine.Render();
+            }
+            else
+            {
+                lent.SkipFrame();
+            }
+
             real = window.WaitForNextFrame(60);
             frame?.Invoke(frames++, moves);
         }

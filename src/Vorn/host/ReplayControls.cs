@@ -93,16 +93,28 @@ public sealed class ReplayControls
         return null;
     }
 
-    /// <summary>Shows how far the replay is, whether it is paused, its speed, and once it is over that it ended.</summary>
-    public void Show(float progress, bool paused, int speed, bool ended)
+    /// <summary>
+    /// Shows how far the replay is, whether it is paused, its speed, and once it is over that it ended; true when any
+    /// of it changed what the controls show.
+    /// </summary>
+    public bool Show(float progress, bool paused, int speed, bool ended)
     {
         var w = BarWidth * Math.Clamp(progress, 0f, 1f);
-        fill!.Size = new Vector2(w, 12f);
+        var pause = paused ? "Play" : "Pause";
+        var pace = speed switch { 2 => "x2", 4 => "x4", 8 => "x8", _ => "x1" };
+        var words = ended ? "End of the game" : paused ? "Paused" : string.Empty;
+        if (fill!.Size.X == w && pauseText!.Text == pause && speedText!.Text == pace && state!.Text == words && Pause!.Interactable == !ended && Speed!.Interactable == !ended)
+        {
+            return false;
+        }
+
+        fill.Size = new Vector2(w, 12f);
         fill.GameObject.LocalPosition = new Vector3(60f + w * 0.5f, BarY, 0f);
-        pauseText!.Text = paused ? "Play" : "Pause";
-        speedText!.Text = speed switch { 2 => "x2", 4 => "x4", 8 => "x8", _ => "x1" };
-        state!.Text = ended ? "End of the game" : paused ? "Paused" : string.Empty;
+        pauseText!.Text = pause;
+        speedText!.Text = pace;
+        state!.Text = words;
         Pause!.Interactable = !ended;
         Speed!.Interactable = !ended;
+        return true;
     }
 }

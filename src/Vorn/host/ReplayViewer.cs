@@ -106,12 +106,14 @@ public static class ReplayViewer
                     continue;
                 }
 
+                var stepped = false;
                 if (!paused && !held)
                 {
                     accumulator = Math.Min(accumulator + real * Speeds[speed], Engine.MaxCatchUpSteps * Speeds[speed] * (double)GameTime.StepSeconds);
                     while (accumulator >= GameTime.StepSeconds && !held)
                     {
                         accumulator -= GameTime.StepSeconds;
+                        stepped = true;
                         if (!finished)
                         {
                             finished = !runner.Advance(skipIdle: false);
@@ -124,8 +126,19 @@ public static class ReplayViewer
                     }
                 }
 
-                controls[0].Show(finished ? 1f : runner.Progress, paused, Speeds[speed], finished);
-                runner.Session!.Engine.Render();
+                // Paused, or held at its end, the replay draws nothing new: the picture on screen stays until the
+                // controls change or the window needs it again; the window's events are still read.
+                var changed = controls[0].Show(finished ? 1f : runner.Progress, paused, Speeds[speed], finished);
+                var playing = runner.Session!.Engine;
+                if (stepped || changed || frame == 0 || playing.Backend.NeedsFrame)
+                {
+                    playing.Render();
+                }
+                else
+                {
+                    playing.Backend.SkipFrame();
+                }
+
                 real = window.WaitForNextFrame(60);
             }
 

@@ -20,6 +20,10 @@ public sealed class SharedBackend(IBackend window) : IBackend
 
     public bool LastFrameDrawn => window.LastFrameDrawn;
 
+    public bool NeedsFrame => window.NeedsFrame;
+
+    public void SkipFrame() => window.SkipFrame();
+
     public float WaitForNextFrame(int targetFrameRate) => window.WaitForNextFrame(targetFrameRate);
 
     public IAudioDevice CreateAudio(DebugLog log) => new SilentAudioDevice();

@@ -1,0 +1,73 @@
+using Vorn.Host;
+using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Tests.Platform;
+
+namespace Vorn.Tests;
+
+/// <summary>A replay window with nothing left to play rests: it records no picture, yet still hears its keys.</summary>
+public sealed class ReplayWindowRestTests
+{
+    private const ulong Escape = 0xFF1B;
+
+    [SkippableFact]
+    public void A_replay_held_at_its_end_draws_nothing_new_keeps_its_picture_and_still_leaves_on_Esc()
+    {
+        Needs.Display();
+        using var x = new FakeX();
+        var journal = ShortGame();
+        Assert.True(RaylibBackend.TryCreate(new DebugLog(null, verbose: false), out var window, out var error), error);
+        using (window)
+        {
+            x.Connect();
+            var at = window.Placement;
+            x.MoveTo(at.X + at.Width / 2, at.Y + at.Height / 2);
+            x.Flush();
+
+            // A second of play, then the held end; Esc goes in once the replay has rested for four seconds.
+            const int EscapeAt = 300;
+            var counted = new CountingWindow(window);
+            byte[]? held = null;
+            counted.AtFrame = frame =>
+            {
+                if (frame == EscapeAt)
+                {
+                    held = window.ReadFrame(whole: false);
+                    Assert.True(held.AsSpan().SequenceEqual(window.ReadFrame(whole: true)), "the window holds the held frame's picture");
+                    var code = x.KeyCode(Escape);
+                    x.Key(code, down: true, 0);
+                    x.Key(code, down: false, 30);
+                    x.Flush();
+                }
+            };
+
+            const int Most = 900;
+            Assert.Equal(0, ReplayViewer.Play(journal, new SharedBackend(counted), counted, ReplayControls.Title("Test", 0), 0, frames: Most));
+            var frames = new string([.. counted.Frames]);
+            Assert.True(frames.Length < Most, "Esc left the replay: " + frames.Length + " frames");
+            Assert.StartsWith("D", frames, StringComparison.Ordinal);
+            Assert.Contains('D', frames[1..60]);
+            var rest = frames[60..EscapeAt];
+            Assert.True(rest.All(f => f == 'S'), "frames 60 to " + EscapeAt + " of the held end: " + rest);
+            Assert.NotNull(held);
+        }
+    }
+
+    // A game of one move, played headless by the game itself: its journal as it stands at quitting.
+    private static Journal ShortGame()
+    {
+        var folder = Directory.CreateTempSubdirectory("vorn-rest-replay-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+            var (exit, _, stderr) = GameProcess.Run(null, ["--headless", "--script", "-", "--seed", "5", "--data-dir", folder], "click playBtn\nframes 30\ntap 2 0\nframes 3\nswipe right\nframes 20\nquit\n");
+            Assert.True(exit == 0, stderr);
+            Assert.True(JournalFormat.TryDecode(File.ReadAllBytes(Path.Combine(folder, JournalFiles.Current)), out var journal, out var error), error);
+            return journal!;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

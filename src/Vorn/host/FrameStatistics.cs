@@ -9,7 +9,8 @@ namespace Vorn.Host;
 /// The frame figures the script's stats command prints: frames run, bytes allocated and gen 0 collections since the
 /// last report, the mean and longest time of stepping the game and of drawing and presenting a frame put on screen,
 /// in microseconds to three decimals, the process's CPU time over the same span, and the frames put on screen
-/// (without a window the last four are 0).
+/// (without a window those four are 0); then the memory: gen 2 collections since the last report, the bytes the
+/// collector holds as live and the bytes it has committed for its heap, at the moment of the report.
 /// </summary>
 public sealed class FrameStatistics
 {
@@ -21,6 +22,7 @@ public sealed class FrameStatistics
     private long renderTicks;
     private long maxRenderTicks;
     private int gen0 = GC.CollectionCount(0);
+    private int gen2 = GC.CollectionCount(2);
 
     /// <summary>Counts one frame: what it allocated and how long its step took, in <see cref="Stopwatch"/> ticks.</summary>
     public void Add(long allocatedBytes, long stepTicks)
@@ -40,9 +42,10 @@ public sealed class FrameStatistics
     }
 
     /// <summary>The figures since the last report as one line of JSON; the counts then start again.</summary>
-    public string Report(long cpuMicros = 0) => Report(GC.CollectionCount(0), Stopwatch.Frequency, cpuMicros);
+    public string Report(long cpuMicros = 0) =>
+        Report(GC.CollectionCount(0), Stopwatch.Frequency, cpuMicros, new MemoryFigures(GC.CollectionCount(2), GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes));
 
-    internal string Report(int gen0Now, long ticksPerSecond, long cpuMicros = 0)
+    internal string Report(int gen0Now, long ticksPerSecond, long cpuMicros = 0, MemoryFigures memory = default)
     {
         var mean = frames == 0 ? 0.0 : ticks * 1e6 / ticksPerSecond / frames;
         var max = maxTicks * 1e6 / ticksPerSecond;
@@ -61,6 +64,9 @@ public sealed class FrameStatistics
             WriteMicros(w, "maxRenderMicros", maxRender);
             w.WriteNumber("cpuMicros", cpuMicros);
             w.WriteNumber("drawnFrames", draws);
+            w.WriteNumber("gen2", memory.Gen2 - gen2);
+            w.WriteNumber("heapBytes", memory.HeapBytes);
+            w.WriteNumber("committedBytes", memory.CommittedBytes);
             w.WriteEndObject();
         }
 
@@ -72,6 +78,7 @@ public sealed class FrameStatistics
         renderTicks = 0;
         maxRenderTicks = 0;
         gen0 = gen0Now;
+        gen2 = memory.Gen2;
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 

@@ -9,7 +9,7 @@ namespace Vorn.Tests;
 public class FrameStatisticsTests
 {
     // The line as the tools that read it know it, written the way it always was.
-    private static string Reference(long frames, long allocated, int gen0, long ticks, long maxTicks, long perSecond, long draws = 0, long renderTicks = 0, long maxRenderTicks = 0, long cpu = 0)
+    private static string Reference(long frames, long allocated, int gen0, long ticks, long maxTicks, long perSecond, long draws = 0, long renderTicks = 0, long maxRenderTicks = 0, long cpu = 0, int gen2 = 0, long heap = 0, long committed = 0)
     {
         var mean = frames == 0 ? 0.0 : ticks * 1e6 / perSecond / frames;
         var max = maxTicks * 1e6 / perSecond;
@@ -17,11 +17,11 @@ public class FrameStatisticsTests
         var maxRender = maxRenderTicks * 1e6 / perSecond;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"frames\":{frames},\"allocatedBytes\":{allocated},\"gen0\":{gen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###},\"meanRenderMicros\":{meanRender:0.###},\"maxRenderMicros\":{maxRender:0.###},\"cpuMicros\":{cpu},\"drawnFrames\":{draws}}}");
+            $"{{\"frames\":{frames},\"allocatedBytes\":{allocated},\"gen0\":{gen0},\"meanFrameMicros\":{mean:0.###},\"maxFrameMicros\":{max:0.###},\"meanRenderMicros\":{meanRender:0.###},\"maxRenderMicros\":{maxRender:0.###},\"cpuMicros\":{cpu},\"drawnFrames\":{draws},\"gen2\":{gen2},\"heapBytes\":{heap},\"committedBytes\":{committed}}}");
     }
 
-    // The figures of drawing come after the older fields, which keep their names, order and meanings.
-    private const string NoDrawing = ",\"meanRenderMicros\":0,\"maxRenderMicros\":0,\"cpuMicros\":0,\"drawnFrames\":0}";
+    // The figures of drawing, then of memory, come after the older fields, which keep their names, order and meanings.
+    private const string NoDrawing = ",\"meanRenderMicros\":0,\"maxRenderMicros\":0,\"cpuMicros\":0,\"drawnFrames\":0,\"gen2\":1,\"heapBytes\":5000,\"committedBytes\":9000}";
 
     [Theory]
     [InlineData(new long[0], 1_000_000L, "{\"frames\":0,\"allocatedBytes\":0,\"gen0\":2,\"meanFrameMicros\":0,\"maxFrameMicros\":0" + NoDrawing)]
@@ -37,7 +37,7 @@ public class FrameStatisticsTests
         }
 
         var start = GC.CollectionCount(0);
-        Assert.Equal(expected, s.Report(start + 2, perSecond));
+        Assert.Equal(expected, s.Report(start + 2, perSecond, memory: new MemoryFigures(GC.CollectionCount(2) + 1, 5000, 9000)));
     }
 
     [Fact]
@@ -48,6 +48,7 @@ public class FrameStatisticsTests
             {
                 var s = new FrameStatistics();
                 var start = GC.CollectionCount(0);
+                var gen2 = GC.CollectionCount(2);
                 for (var i = 0; i < ticks.Length; i++)
                 {
                     s.Add(i == 0 ? allocated : 0, ticks[i]);
@@ -60,9 +61,11 @@ public class FrameStatisticsTests
                 }
 
                 var draws = ticks.Select((t, i) => t * 3 + i).Where((_, i) => i % 2 == 0).ToArray();
-                var expected = Reference(ticks.Length, ticks.Length == 0 ? 0 : allocated, collections, ticks.Sum(), ticks.Length == 0 ? 0 : ticks.Max(), perSecond, draws.Length, draws.Sum(), draws.Length == 0 ? 0 : draws.Max(), cpu);
-                Assert.Equal(expected, s.Report(start + collections, perSecond, cpu));
-                Assert.Equal(Reference(0, 0, 0, 0, 0, perSecond), s.Report(start + collections, perSecond));
+                var expected = Reference(ticks.Length, ticks.Length == 0 ? 0 : allocated, collections, ticks.Sum(), ticks.Length == 0 ? 0 : ticks.Max(), perSecond, draws.Length, draws.Sum(), draws.Length == 0 ? 0 : draws.Max(), cpu, collections, allocated, cpu);
+                Assert.Equal(expected, s.Report(start + collections, perSecond, cpu, new MemoryFigures(gen2 + collections, allocated, cpu)));
+
+                // The gen 2 count starts again; the heap's figures are those of the moment.
+                Assert.Equal(Reference(0, 0, 0, 0, 0, perSecond, heap: 7, committed: 8), s.Report(start + collections, perSecond, memory: new MemoryFigures(gen2 + collections, 7, 8)));
             });
     }
 

@@ -31,6 +31,11 @@ public static class Program
             return ReplayBenchmarks.WriteJournal(args);
         }
 
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            return SoakRun.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "rest")
         {
             return RestMeasurement.Run(args);

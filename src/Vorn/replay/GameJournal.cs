@@ -29,7 +29,17 @@ public sealed class GameJournal : Component, IInputRecorder
     private readonly ArrayBufferWriter<byte> encoded = new(JournalFiles.ReservedBytes);
     private readonly byte[] lastSave = new byte[SaveFileWriter.MaxLength];
     private int lastSaveLength;
+    /// <summary>
+    /// The most entries a list of a finished game may hold to be used again by a later one (a longer game's list goes
+    /// to the collector): about 0.9 MB.
+    /// </summary>
+    public const int MaxSpareEntries = 16_384;
+
     private Journal? journal;
+
+    // The entries of the game before the last one, which nothing reads any more: the next game records into them, so
+    // that dealing a game does not leave its predecessors' lists (on the large object heap) to the collector.
+    private List<JournalEntry>? spare;
     private long baseStep;
     private bool overflow;
     private int padChanges;
@@ -125,7 +135,11 @@ public sealed class GameJournal : Component, IInputRecorder
     public void BeginGame(ulong seed)
     {
         GameEnded = false;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount) { BestBefore = ScoreManager.bestScore };
+        // A game given up before its end leaves its list to the next, as the game before the last one does.
+        Recycle(journal);
+        var entries = spare ?? new List<JournalEntry>(4096);
+        spare = null;
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount, entries) { BestBefore = ScoreManager.bestScore };
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.StepCount;
         overflow = false;
@@ -225,6 +239,14 @@ public sealed class GameJournal : Component, IInputRecorder
         Array.Clear(ignored);
     }
 
+    private void Recycle(Journal? done)
+    {
+        if (done is not null && !ReferenceEquals(done, LastGame) && done.Entries.Capacity <= MaxSpareEntries)
+        {
+            spare = done.Entries;
+        }
+    }
+
     /// <summary>The game is lost: its journal becomes the last game's, and the best game's when it holds the best score.</summary>
     public void GameOver()
     {
@@ -255,8 +277,10 @@ public sealed class GameJournal : Component, IInputRecorder
             }
         }
 
+        var before = LastGame;
         LastGame = journal;
         journal = null;
+        Recycle(before);
     }
 
     /// <summary>A journal was handed to the data folder's writer under this name (the last game's, the best game's).</summary>
@@ -265,6 +289,9 @@ public sealed class GameJournal : Component, IInputRecorder
     /// <summary>A game was lost in this scene (recorded or not).</summary>
     public bool GameEnded { get; private set; }
 
-    /// <summary>The journal of the game lost last in this run.</summary>
+    /// <summary>
+    /// The journal of the game lost last in this run. It stays whole until the next game is lost; its entries are then
+    /// used again by the game after that, so a reader copies or encodes it before then.
+    /// </summary>
     public Journal? LastGame { get; private set; }
 }

@@ -9,11 +9,19 @@ namespace Vorn.Replay;
 public sealed class Journal
 {
     public Journal(string gameVersion, ulong seed, ControllerKind controller, long dealStep)
+        : this(gameVersion, seed, controller, dealStep, new List<JournalEntry>(1024))
+    {
+    }
+
+    /// <summary>A journal that records into <paramref name="entries"/>, emptied first: a list an earlier game is done with.</summary>
+    public Journal(string gameVersion, ulong seed, ControllerKind controller, long dealStep, List<JournalEntry> entries)
     {
         GameVersion = gameVersion;
         Seed = seed;
         Controller = controller;
         DealStep = dealStep;
+        entries.Clear();
+        Entries = entries;
     }
 
     /// <summary>
@@ -32,7 +40,7 @@ public sealed class Journal
     /// <summary>The engine's step (since launch) in which the board was dealt.</summary>
     public long DealStep { get; }
 
-    public List<JournalEntry> Entries { get; } = new(1024);
+    public List<JournalEntry> Entries { get; }
 
     /// <summary>A hint was asked for during the game.</summary>
     public bool Assisted => Entries.Exists(e => e.Kind == JournalEntryKind.Hint);

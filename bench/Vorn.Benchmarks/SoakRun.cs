@@ -8,8 +8,8 @@ namespace Vorn.Benchmarks;
 /// The game played in its window for a long time, to see whether its memory levels off: the real game (its journal,
 /// saves, leaderboard and log in a data folder of its own) driven through its script on standard input, a swipe in a
 /// seeded random direction after another as fast as the game takes them (a tap first, on the card a game starts
-/// with), a new game at each game over. Every so often the process's resident set (VmRSS) is read from /proc and the
-/// game's stats line gives the collector's heap (live objects and garbage not yet collected), its committed bytes at
+/// with), a new game at each game over. Every so often the process's resident set (VmRSS, and of it the anonymous
+/// memory and the mapped files) is read from /proc and the game's stats line gives the collector's heap (live objects and garbage not yet collected), its committed bytes at
 /// the last collection, the gen 2 collections and the bytes the frames allocated since the last sample. It prints a
 /// table of minutes against those figures. Run it with a display after a Release build:
 /// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Vorn.Benchmarks -- soak [--minutes N] [--every SECONDS] [--game PATH]</c>;
@@ -115,8 +115,8 @@ public static class SoakRun
             return null;
         }
 
-        Console.WriteLine("| minutes | RSS MB | heap MB | committed MB | gen 2 | allocated MB | games | moves |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| minutes | RSS MB | of it anonymous | of it files | heap MB | committed MB | gen 2 | allocated MB | games | moves |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         var random = new Random(23);
         var clock = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
@@ -132,7 +132,7 @@ public static class SoakRun
                 if (clock.Elapsed >= next)
                 {
                     var stats = Ask("stats", "\"frames\"");
-                    var kb = ResidentKb(process.Id);
+                    var kb = Resident(process.Id, "VmRSS:");
                     if (stats is null || kb < 0)
                     {
                         Console.Error.WriteLine("The game ended early (exit code " + (process.WaitForExit(5000) ? process.ExitCode : -1) + ").");
@@ -141,7 +141,7 @@ public static class SoakRun
 
                     var minutes = clock.Elapsed.TotalMinutes;
                     rss.Add((minutes, kb));
-                    Row(minutes, kb, stats, games, moves);
+                    Row(minutes, kb, Resident(process.Id, "RssAnon:"), Resident(process.Id, "RssFile:"), stats, games, moves);
                     if (clock.Elapsed >= length)
                     {
                         break;
@@ -193,25 +193,25 @@ public static class SoakRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RSS {rss[0].Kb / 1024.0:0} MB at the start, {first.Kb / 1024.0:0} MB at minute {first.Minutes:0}, {last.Kb / 1024.0:0} MB at minute {last.Minutes:0}; highest after minute {first.Minutes:0}: {settled.Max(r => r.Kb) / 1024.0:0} MB"));
     }
 
-    private static void Row(double minutes, long kb, string stats, int games, int moves)
+    private static void Row(double minutes, long kb, long anonymousKb, long filesKb, string stats, int games, int moves)
     {
         using var doc = JsonDocument.Parse(stats);
         var root = doc.RootElement;
         string Mb(string name) => root.TryGetProperty(name, out var v) ? (v.GetInt64() / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) : "?";
         var gen2 = root.TryGetProperty("gen2", out var g) ? g.GetInt64().ToString(CultureInfo.InvariantCulture) : "?";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {minutes:0.0} | {kb / 1024.0:0.0} | {Mb("heapBytes")} | {Mb("committedBytes")} | {gen2} | {Mb("allocatedBytes")} | {games} | {moves} |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {minutes:0.0} | {kb / 1024.0:0.0} | {anonymousKb / 1024.0:0.0} | {filesKb / 1024.0:0.0} | {Mb("heapBytes")} | {Mb("committedBytes")} | {gen2} | {Mb("allocatedBytes")} | {games} | {moves} |"));
     }
 
-    // VmRSS of a process in kB, or -1 when it has gone.
-    private static long ResidentKb(int pid)
+    // A figure of /proc/PID/status in kB (VmRSS, RssAnon, RssFile), or -1 when the process has gone.
+    private static long Resident(int pid, string field)
     {
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                if (line.StartsWith(field, StringComparison.Ordinal))
                 {
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    return long.Parse(line.AsSpan(field.Length).Trim().TrimEnd("kB").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
                 }
             }
         }

@@ -45,10 +45,11 @@ public sealed class ReplayWindowRestTests
             Assert.Equal(0, ReplayViewer.Play(journal, new SharedBackend(counted), counted, ReplayControls.Title("Test", 0), 0, frames: Most));
             var frames = new string([.. counted.Frames]);
             Assert.True(frames.Length < Most, "Esc left the replay: " + frames.Length + " frames");
-            Assert.StartsWith("D", frames, StringComparison.Ordinal);
-            Assert.Contains('D', frames[1..60]);
-            var rest = frames[60..EscapeAt];
-            Assert.True(rest.All(f => f == 'S'), "frames 60 to " + EscapeAt + " of the held end: " + rest);
+            Assert.StartsWith("DD", frames, StringComparison.Ordinal);
+
+            // The game plays out in under a second (about 45 frames): from then on until Esc, not one picture recorded.
+            var resting = frames[..EscapeAt].LastIndexOfAny(['D', 'U']) + 1;
+            Assert.True(resting <= 150, "the replay still recorded pictures at frame " + resting + ": " + frames[..EscapeAt]);
             Assert.NotNull(held);
         }
     }

@@ -22,6 +22,9 @@ public static class ComputerViewer
 {
     private static readonly int[] Speeds = [1, 2, 4, 8];
 
+    // The speed's caption, made once: a frame builds no string.
+    private static readonly string[] SpeedCaptions = [.. Speeds.Select(s => "x" + s.ToString(CultureInfo.InvariantCulture))];
+
     /// <summary>Seconds between two moves at the slowest speed: time to see what the last one did.</summary>
     public const float Pause = 0.8f;
 
@@ -138,7 +141,7 @@ public static class ComputerViewer
                 }
             }
 
-            var text = paused ? "Paused" : "x" + Speeds[speed].ToString(CultureInfo.InvariantCulture);
+            var text = paused ? "Paused" : SpeedCaptions[speed];
             var changed = caption.Text != text;
             if (changed)
             {

@@ -150,7 +150,8 @@ public static class SoakRun
                     next += every;
                 }
 
-                // A new game starts with a tap on the card to play with; then the moves are swipes.
+                // A new game starts with a tap on the card to play with; then the moves are swipes. The dump after
+                // each is the runner's own garbage (about 11 KB) in the heap's figure: the game's is far less.
                 var move = placed ? Swipes[random.Next(Swipes.Length)] : $"tap {random.Next(4)} {random.Next(4)}\nwait 0.5";
                 var state = Ask(move + "\ndump", "\"GAMESTART\"");
                 if (state is null)

@@ -12,7 +12,9 @@ namespace Vorn.Platform.Backend;
 /// is not drawn at all. Disabled (a multisampled window, which cannot take the copy), every frame is drawn whole.
 /// When much of the window changes at once (a panel fading in with the dim over the board), the commands that open
 /// the frame the same way as the frames before it (the board under the panel) come from a second texture, copied
-/// into the changed rectangles, and only the commands after them are drawn.
+/// into the changed rectangles, and only the commands after them are drawn. A group drawn as one picture (a panel
+/// fading in) is put on the frame from a texture of its own, drawn again only when its content changes, the same way
+/// on every path.
 /// </summary>
 internal sealed class FrameLayers : IDisposable
 {
@@ -31,6 +33,7 @@ internal sealed class FrameLayers : IDisposable
 
     private readonly RaylibCanvas canvas;
     private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
+    private readonly LayerTextures pictures;
     private DrawList current;
     private DrawList previous;
     private RenderTexture2D texture;
@@ -58,6 +61,7 @@ internal sealed class FrameLayers : IDisposable
     public FrameLayers(RaylibCanvas canvas)
     {
         this.canvas = canvas;
+        pictures = new LayerTextures(canvas);
         current = new DrawList(canvas);
         previous = new DrawList(canvas);
     }
@@ -76,6 +80,12 @@ internal sealed class FrameLayers : IDisposable
 
     /// <summary>Pixels drawn again in the last frame put on screen; the window's size when it was drawn whole.</summary>
     public long RedrawnPixels { get; private set; }
+
+    /// <summary>Groups drawn as one picture in the last frame recorded.</summary>
+    public int Pictures => previous.LayerCount;
+
+    /// <summary>Pictures of groups drawn again into their textures for the last frame (their content changed).</summary>
+    public int PicturesRedrawn => pictures.Redrawn;
 
     /// <summary>Starts recording a frame.</summary>
     public void Begin() => current.Clear();
@@ -100,6 +110,8 @@ internal sealed class FrameLayers : IDisposable
             Array.Clear(prefixes);
         }
 
+        // The groups' pictures first, outside the frame's target and scissor.
+        pictures.Update(current);
         var n = current.Count;
         damage.Reset(width, height);
         if (holdsLast || shown)
@@ -220,6 +232,7 @@ internal sealed class FrameLayers : IDisposable
         {
             if (whole)
             {
+                pictures.Update(previous, force: true);
                 damage.Reset(width, height);
                 damage.AddWindow();
                 DrawIntoTexture(previous, letterbox, fromBase: false);
@@ -233,6 +246,7 @@ internal sealed class FrameLayers : IDisposable
 
         windowHolds = false;
 
+        pictures.Update(previous, force: whole);
         Raylib.ClearBackground(letterbox);
         Replay(previous, 0, previous.Count);
     }
@@ -241,6 +255,7 @@ internal sealed class FrameLayers : IDisposable
     public int DrawRecorded(Color letterbox, int drawn)
     {
         windowHolds = false;
+        pictures.Update(current);
         if (drawn == 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -258,6 +273,13 @@ internal sealed class FrameLayers : IDisposable
     public void Invalidate() => shown = false;
 
     public void Dispose()
+    {
+        Release();
+        pictures.Dispose();
+    }
+
+    // The frame's textures let go (the groups' pictures kept).
+    private void Release()
     {
         if (hasTexture)
         {
@@ -292,7 +314,7 @@ internal sealed class FrameLayers : IDisposable
             return true;
         }
 
-        Dispose();
+        Release();
         texture = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(texture))
         {
@@ -310,7 +332,7 @@ internal sealed class FrameLayers : IDisposable
         canvas.BeginFrame();
         try
         {
-            list.Replay(canvas, from, to);
+            list.Replay(canvas, pictures, from, to);
         }
         finally
         {
@@ -343,7 +365,7 @@ internal sealed class FrameLayers : IDisposable
                     Raylib.ClearBackground(letterbox);
                 }
 
-                list.Replay(canvas, from, list.Count, r);
+                list.Replay(canvas, pictures, from, list.Count, r);
                 Raylib.EndScissorMode();
             }
         }

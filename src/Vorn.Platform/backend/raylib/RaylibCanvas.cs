@@ -256,6 +256,20 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         }
     }
 
+    /// <summary>
+    /// Puts a picture held premultiplied in the top left <paramref name="width"/> x <paramref name="height"/> pixels of
+    /// a render texture on the box at (x, y) of that size, faded by the tint's alpha (given on every channel).
+    /// </summary>
+    public void DrawPicture(Texture2D texture, float x, float y, int width, int height, Rgba tint)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+        // A render texture's rows run from the bottom: its top left corner is read from the texture's last rows.
+        var source = new Rectangle(0f, texture.Height - height, width, -height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, ToColor(tint));
+        Raylib.EndBlendMode();
+    }
+
     public float MeasureText(string text, float size)
     {
         if (text.Length == 0 || size <= 0f)

@@ -210,8 +210,11 @@ internal sealed class DrawList : ILayerCanvas
     public void Replay(RaylibCanvas canvas, LayerTextures? pictures, int from, int to, System.Drawing.Rectangle? clip = null) =>
         Replay(canvas, pictures, from, to, clip, null);
 
-    /// <summary>Draws the commands with their transforms followed by <paramref name="then"/> (a group's content placed).</summary>
-    public void Replay(RaylibCanvas canvas, in Affine2D then) => Replay(canvas, null, 0, Count, null, then);
+    /// <summary>
+    /// Draws the commands that can touch <paramref name="clip"/> (all of them without one) with their transforms
+    /// followed by <paramref name="then"/> (a group's content placed).
+    /// </summary>
+    public void Replay(RaylibCanvas canvas, in Affine2D then, System.Drawing.Rectangle? clip = null) => Replay(canvas, null, 0, Count, clip, then);
 
     private void Replay(RaylibCanvas canvas, LayerTextures? pictures, int from, int to, System.Drawing.Rectangle? clip, Affine2D? then)
     {

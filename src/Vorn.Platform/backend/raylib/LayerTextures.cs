@@ -6,19 +6,24 @@ namespace Vorn.Platform.Backend;
 /// <summary>
 /// The pictures of a frame's groups drawn as one picture, a texture each (kept and reused from frame to frame, grown
 /// when a content needs more room): a texture is drawn again only when its group's content differs from what it
-/// holds. It holds premultiplied colour over a clear background, so that the picture put on the frame with a fade
+/// holds, and then, like the frame itself, only in the few rectangles where a command changed (a button that grows
+/// under the pointer while its panel fades in). It holds premultiplied colour over a clear background, so that the picture put on the frame with a fade
 /// blends as its shapes would have together; it is sampled with bilinear filtering, since it is put on the frame
 /// scaled while the group grows or shrinks.
 /// </summary>
 internal sealed class LayerTextures : IDisposable
 {
     private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+    private const int MaxRectangles = 4;
+    private const int MergeGap = 24;
 
     private readonly RaylibCanvas canvas;
     private RenderTexture2D[] textures = [];
     private bool[] loaded = [];
-    // The content each texture holds; null until it holds one.
+    // The content each texture holds (null until it holds one), and the content's pixels at its top left corner.
     private DrawList?[] held = [];
+    private System.Drawing.Rectangle[] boxes = [];
+    private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
 
     public LayerTextures(RaylibCanvas canvas) => this.canvas = canvas;
 
@@ -35,15 +40,28 @@ internal sealed class LayerTextures : IDisposable
         for (var slot = 0; slot < list.LayerCount; slot++)
         {
             var content = list.LayerContent(slot);
-            if (!force && slot < held.Length && held[slot] is { } holds && holds.SameContent(content) && loaded[slot])
+            ref readonly var c = ref list.LayerCommand(slot);
+            var box = new System.Drawing.Rectangle((int)c.A, (int)c.B, (int)c.C, (int)c.D);
+            var holds = slot < held.Length && loaded[slot] && boxes[slot] == box ? held[slot] : null;
+            if (!force && holds is not null && holds.SameContent(content))
             {
                 continue;
             }
 
-            ref readonly var c = ref list.LayerCommand(slot);
-            if (Ensure(slot, (int)c.C, (int)c.D))
+            damage.Reset(box);
+            if (force || holds is null)
             {
-                Draw(slot, content, (int)c.A, (int)c.B);
+                damage.AddWindow();
+            }
+            else
+            {
+                content.AddChanges(holds, damage);
+            }
+
+            if (Ensure(slot, box.Width, box.Height))
+            {
+                Draw(slot, content, box);
+                boxes[slot] = box;
                 Redrawn++;
             }
 
@@ -87,6 +105,7 @@ internal sealed class LayerTextures : IDisposable
             Array.Resize(ref textures, slot + 2);
             Array.Resize(ref loaded, slot + 2);
             Array.Resize(ref held, slot + 2);
+            Array.Resize(ref boxes, slot + 2);
         }
 
         if (loaded[slot] && textures[slot].Texture.Width >= width && textures[slot].Texture.Height >= height)
@@ -105,6 +124,7 @@ internal sealed class LayerTextures : IDisposable
         }
 
         held[slot]?.Clear();
+        damage.AddWindow();
         var texture = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
         if (!Raylib.IsRenderTextureValid(texture))
         {
@@ -118,18 +138,26 @@ internal sealed class LayerTextures : IDisposable
         return true;
     }
 
-    // The content drawn into the texture's top left corner, its pixel (x, y) at the texture's (0, 0).
-    private void Draw(int slot, DrawList content, int x, int y)
+    // The damaged rectangles of the content cleared and drawn again into the texture, the content's pixels of the box
+    // at the texture's top left corner.
+    private void Draw(int slot, DrawList content, System.Drawing.Rectangle box)
     {
+        var placed = Affine2D.Translation(-box.X, -box.Y);
         Raylib.BeginTextureMode(textures[slot]);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         canvas.BeginFrame();
         try
         {
-            content.Replay(canvas, Affine2D.Translation(-x, -y));
+            for (var i = 0; i < damage.Count; i++)
+            {
+                var r = damage[i];
+                Raylib.BeginScissorMode(r.X - box.X, r.Y - box.Y, r.Width, r.Height);
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                content.Replay(canvas, placed, r);
+                Raylib.EndScissorMode();
+            }
         }
         finally
         {

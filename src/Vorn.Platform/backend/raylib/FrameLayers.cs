@@ -57,6 +57,8 @@ internal sealed class FrameLayers : IDisposable
     private bool windowHolds;
     private int keptChecks;
     private bool windowLoses;
+    // The frame on the window was drawn straight onto it, its first commands, as many as this, copied from the base.
+    private int onWindowFrom;
 
     public FrameLayers(RaylibCanvas canvas)
     {
@@ -134,6 +136,7 @@ internal sealed class FrameLayers : IDisposable
             holdsLast = false;
             windowHolds = false;
             cached = 0;
+            onWindowFrom = 0;
             return PutOnScreen();
         }
 
@@ -142,6 +145,8 @@ internal sealed class FrameLayers : IDisposable
             Swap();
             return false;
         }
+
+        onWindowFrom = 0;
 
         // The first frame (and the first at a new size) is drawn straight onto the window: the texture, and the
         // renderer's first copy between framebuffers, wait for a frame that changes.
@@ -168,6 +173,9 @@ internal sealed class FrameLayers : IDisposable
             return PutOnScreen();
         }
 
+        // A frame that changes the whole window (a panel fading in with its dim) is drawn straight onto the window:
+        // into the texture first, it would cost one more pass over every pixel.
+        var whole = shown && damage.Area >= (long)width * height;
         if (!holdsLast)
         {
             damage.AddWindow();
@@ -176,6 +184,12 @@ internal sealed class FrameLayers : IDisposable
         UpdateBase(letterbox);
         RedrawnRectangles = damage.Count;
         RedrawnPixels = damage.Area;
+        if (whole)
+        {
+            DrawOntoWindow(letterbox);
+            return PutOnScreen();
+        }
+
         if (damage.Count > 0)
         {
             DrawIntoTexture(current, letterbox);
@@ -214,6 +228,37 @@ internal sealed class FrameLayers : IDisposable
         return PutOnScreen();
     }
 
+    // The frame drawn onto the window, from the base when it holds the frame's first commands; the texture falls behind.
+    private void DrawOntoWindow(Color letterbox)
+    {
+        var n = current.Count;
+        var from = hasBase && cached > 0 && cached <= n ? cached : 0;
+        Raylib.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        if (from > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+        }
+        else
+        {
+            Raylib.ClearBackground(letterbox);
+        }
+
+        try
+        {
+            Replay(current, from, n);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
+        holdsLast = false;
+        windowHolds = true;
+        onWindowFrom = from;
+    }
+
     /// <summary>Whether the window's back buffer holds the frame on screen.</summary>
     public bool WindowHoldsFrame => windowHolds;
 
@@ -240,6 +285,22 @@ internal sealed class FrameLayers : IDisposable
 
             // The window then shows what the texture holds, as after a frame.
             Blit();
+            windowHolds = true;
+            return;
+        }
+
+        if (Enabled && onWindowFrom > 0 && hasBase && onWindowFrom <= previous.Count)
+        {
+            // Drawn straight onto the window over the base: the same way again, the base too with whole.
+            if (whole)
+            {
+                DrawBase(previous, onWindowFrom, letterbox);
+            }
+
+            pictures.Update(previous, force: whole);
+            Rlgl.DrawRenderBatchActive();
+            Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+            Replay(previous, onWindowFrom, previous.Count);
             windowHolds = true;
             return;
         }
@@ -425,19 +486,23 @@ internal sealed class FrameLayers : IDisposable
             hasBase = true;
         }
 
+        DrawBase(current, count, letterbox);
+        cached = count;
+    }
+
+    private void DrawBase(DrawList list, int count, Color letterbox)
+    {
         Raylib.BeginTextureMode(baseTexture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(letterbox);
         try
         {
-            Replay(current, 0, count);
+            Replay(list, 0, count);
         }
         finally
         {
             Raylib.EndTextureMode();
         }
-
-        cached = count;
     }
 
     // A copy between framebuffers, not a textured quad: no shading, no blending, rows as they are.

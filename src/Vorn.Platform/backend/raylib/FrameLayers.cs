@@ -31,6 +31,9 @@ internal sealed class FrameLayers : IDisposable
     private const int MinimumGain = 4;
     private const int LargeDamageDivisor = 4;
 
+    // A frame that changes half of the window or more is drawn whole, straight onto the window.
+    private const int StraightDivisor = 2;
+
     private readonly RaylibCanvas canvas;
     private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
     private readonly LayerTextures pictures;
@@ -57,7 +60,9 @@ internal sealed class FrameLayers : IDisposable
     private bool windowHolds;
     private int keptChecks;
     private bool windowLoses;
-    // The frame on the window was drawn straight onto it, its first commands, as many as this, copied from the base.
+    // The frame on the window was drawn straight onto it, its first commands, as many as onWindowFrom, copied from
+    // the base.
+    private bool onWindow;
     private int onWindowFrom;
 
     public FrameLayers(RaylibCanvas canvas)
@@ -136,7 +141,7 @@ internal sealed class FrameLayers : IDisposable
             holdsLast = false;
             windowHolds = false;
             cached = 0;
-            onWindowFrom = 0;
+            onWindow = false;
             return PutOnScreen();
         }
 
@@ -146,7 +151,7 @@ internal sealed class FrameLayers : IDisposable
             return false;
         }
 
-        onWindowFrom = 0;
+        onWindow = false;
 
         // The first frame (and the first at a new size) is drawn straight onto the window: the texture, and the
         // renderer's first copy between framebuffers, wait for a frame that changes.
@@ -173,9 +178,9 @@ internal sealed class FrameLayers : IDisposable
             return PutOnScreen();
         }
 
-        // A frame that changes the whole window (a panel fading in with its dim) is drawn straight onto the window:
-        // into the texture first, it would cost one more pass over every pixel.
-        var whole = shown && damage.Area >= (long)width * height;
+        // A frame that changes most of the window (a panel fading in with its dim, the menu's sheet rising) is drawn
+        // whole, straight onto the window: into the texture first, it would cost one more pass over what changed.
+        var whole = shown && damage.Area * StraightDivisor >= (long)width * height;
         if (!holdsLast)
         {
             damage.AddWindow();
@@ -256,6 +261,7 @@ internal sealed class FrameLayers : IDisposable
 
         holdsLast = false;
         windowHolds = true;
+        onWindow = true;
         onWindowFrom = from;
     }
 
@@ -289,17 +295,26 @@ internal sealed class FrameLayers : IDisposable
             return;
         }
 
-        if (Enabled && onWindowFrom > 0 && hasBase && onWindowFrom <= previous.Count)
+        var fromBase = onWindowFrom > 0 && hasBase && onWindowFrom <= previous.Count;
+        if (Enabled && onWindow && (fromBase || onWindowFrom == 0))
         {
-            // Drawn straight onto the window over the base: the same way again, the base too with whole.
-            if (whole)
+            // Drawn straight onto the window, over the base: the same way again, the base too with whole.
+            pictures.Update(previous, force: whole);
+            if (fromBase)
             {
-                DrawBase(previous, onWindowFrom, letterbox);
+                if (whole)
+                {
+                    DrawBase(previous, onWindowFrom, letterbox);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+            }
+            else
+            {
+                Raylib.ClearBackground(letterbox);
             }
 
-            pictures.Update(previous, force: whole);
-            Rlgl.DrawRenderBatchActive();
-            Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
             Replay(previous, onWindowFrom, previous.Count);
             windowHolds = true;
             return;

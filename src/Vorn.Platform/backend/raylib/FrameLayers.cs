@@ -281,6 +281,8 @@ internal sealed class FrameLayers : IDisposable
         windowHolds = true;
         onWindow = true;
         onWindowFrom = from;
+        RedrawnRectangles = 1;
+        RedrawnPixels = (long)width * height;
     }
 
     /// <summary>Whether frames that change a few rectangles put only those on screen.</summary>

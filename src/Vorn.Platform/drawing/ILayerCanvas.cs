@@ -8,10 +8,11 @@ namespace Vorn.Platform.Drawing;
 public interface ILayerCanvas : ICanvas
 {
     /// <summary>
-    /// Starts a group: the calls that follow, under their own transforms, draw the picture in its own pixels. Returns
+    /// Starts a group: the calls that follow, under their own transforms, draw the picture in its own pixels. The same
+    /// <paramref name="group"/> from frame to frame keeps its picture (a panel opened again finds it drawn). Returns
     /// false when a group cannot start here (one is already open); the calls then draw as usual.
     /// </summary>
-    bool BeginLayer();
+    bool BeginLayer(object group);
 
     /// <summary>Ends the group: its picture drawn with <paramref name="alpha"/>, its pixels mapped to the window by <paramref name="placement"/>.</summary>
     void EndLayer(in Affine2D placement, float alpha);

@@ -225,14 +225,14 @@ public sealed class SceneRenderer
             .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y))
             .Then(parent);
         var alpha = parentAlpha;
-        var group = false;
+        UiElement? group = null;
         var comps = o.Components;
         for (var k = 0; k < comps.Count; k++)
         {
             if (comps[k] is UiElement el)
             {
                 alpha *= el.Alpha;
-                group |= el.DrawsAsOnePicture;
+                group = el.DrawsAsOnePicture ? el : group;
             }
         }
 
@@ -241,12 +241,12 @@ public sealed class SceneRenderer
             return;
         }
 
-        if (group && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f) && canvas is ILayerCanvas layers)
+        if (group is not null && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f) && canvas is ILayerCanvas layers)
         {
             // The picture is drawn in window pixels at the group's size at rest, from its own centre, with its own
             // opacity: fading, growing or moving the group leaves the picture as it is.
             var pixels = Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y).Then(parent).Then(screen).AverageScale;
-            if (pixels > 1e-4f && layers.BeginLayer())
+            if (pixels > 1e-4f && layers.BeginLayer(group))
             {
                 DrawNode(canvas, o, Affine2D.Identity, 1f, Affine2D.Scaling(pixels, pixels), hidesButtons, layout);
                 layers.EndLayer(Affine2D.Scaling(1f / pixels, 1f / pixels).Then(local).Then(screen), alpha);

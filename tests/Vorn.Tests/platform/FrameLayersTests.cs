@@ -81,7 +81,8 @@ public sealed class FrameLayersTests
     /// <summary>
     /// A group drawn as one picture: faded as a whole (a child over another hides it, as at rest), the right way up, drawn
     /// again into its texture when its content changes under the same fade and place, and not when only its fade or
-    /// place changes; each frame the same as when drawn whole with the pictures drawn afresh.
+    /// place changes, nor when it comes back after another group; each frame the same as when drawn whole with the
+    /// pictures drawn afresh.
     /// </summary>
     [SkippableFact]
     public void A_group_drawn_as_one_picture_fades_as_a_whole_and_is_drawn_again_only_when_its_content_changes()
@@ -98,6 +99,8 @@ public sealed class FrameLayersTests
             var back = new Rgba(20, 120, 40);
             var alpha = 0.5f;
             var at = 300f;
+            object[] groups = [new(), new()];
+            var owner = groups[0];
 
             // A dark card with a pale box over its top left quarter, at (100, at) in window pixels.
             void Draw(ICanvas canvas)
@@ -111,8 +114,8 @@ public sealed class FrameLayersTests
 
                 if (grouped)
                 {
-                    Assert.True(group.BeginLayer());
-                    Assert.False(group.BeginLayer());
+                    Assert.True(group.BeginLayer(owner));
+                    Assert.False(group.BeginLayer(groups[1]));
                 }
 
                 canvas.SetTransform(grouped ? Affine2D.Identity : Affine2D.Translation(100f, at));
@@ -176,6 +179,17 @@ public sealed class FrameLayersTests
             Assert.Equal(0, backend.Layers.PicturesRedrawn);
             picture = backend.ReadFrame(whole: false);
             AssertSame(picture, backend.ReadFrame(whole: true), "the group faded and moved", (int)layout.WindowWidth);
+            AssertNear(Pixel(picture, 30, 20), front, Pixel(bare, 30, 20), alpha);
+
+            // Another group in its place for a frame, then this one again: its picture was kept for it.
+            (owner, front) = (groups[1], new Rgba(30, 30, 200));
+            Frame();
+            Assert.Equal(1, backend.Layers.PicturesRedrawn);
+            (owner, front) = (groups[0], new Rgba(200, 30, 30));
+            Frame();
+            Assert.Equal(0, backend.Layers.PicturesRedrawn);
+            picture = backend.ReadFrame(whole: false);
+            AssertSame(picture, backend.ReadFrame(whole: true), "the group back", (int)layout.WindowWidth);
             AssertNear(Pixel(picture, 30, 20), front, Pixel(bare, 30, 20), alpha);
 
             // Reading the frame back took it off the window: once drawn again, it stays.

@@ -28,6 +28,7 @@ internal sealed class DrawList : ILayerCanvas
     // The contents of the frame's groups, kept for the next frames; the place of each one's command in the frame.
     private DrawList[] layers = [];
     private int[] layerAt = [];
+    private object?[] owners = [];
     private DrawList? open;
 
     public DrawList(RaylibCanvas measure) => this.measure = measure;
@@ -39,6 +40,9 @@ internal sealed class DrawList : ILayerCanvas
 
     /// <summary>The content of group <paramref name="slot"/>, in the picture's pixels.</summary>
     public DrawList LayerContent(int slot) => layers[slot];
+
+    /// <summary>The group <paramref name="slot"/> was recorded for: the same one from frame to frame.</summary>
+    public object LayerOwner(int slot) => owners[slot]!;
 
     /// <summary>The command that puts group <paramref name="slot"/> on the frame.</summary>
     public ref readonly DrawCommand LayerCommand(int slot) => ref commands[layerAt[slot]];
@@ -55,6 +59,7 @@ internal sealed class DrawList : ILayerCanvas
             layers[i].Clear();
         }
 
+        Array.Clear(owners, 0, LayerCount);
         LayerCount = 0;
         open = null;
         SetTransform(Affine2D.Identity);
@@ -95,7 +100,7 @@ internal sealed class DrawList : ILayerCanvas
         return box;
     }
 
-    public bool BeginLayer()
+    public bool BeginLayer(object group)
     {
         if (open is not null)
         {
@@ -106,8 +111,10 @@ internal sealed class DrawList : ILayerCanvas
         {
             Array.Resize(ref layers, LayerCount + 2);
             Array.Resize(ref layerAt, LayerCount + 2);
+            Array.Resize(ref owners, LayerCount + 2);
         }
 
+        owners[LayerCount] = group;
         open = layers[LayerCount] ??= new DrawList(measure);
         open.Clear();
         return true;
@@ -122,6 +129,7 @@ internal sealed class DrawList : ILayerCanvas
         if (content is null || box.IsEmpty || a == 0)
         {
             content?.Clear();
+            owners[LayerCount] = null;
             return;
         }
 

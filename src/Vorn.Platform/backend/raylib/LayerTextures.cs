@@ -4,12 +4,13 @@ using Vorn.Platform.Drawing;
 namespace Vorn.Platform.Backend;
 
 /// <summary>
-/// The pictures of a frame's groups drawn as one picture, a texture each (kept and reused from frame to frame, grown
-/// when a content needs more room): a texture is drawn again only when its group's content differs from what it
-/// holds, and then, like the frame itself, only in the few rectangles where a command changed (a button that grows
-/// under the pointer while its panel fades in). It holds premultiplied colour over a clear background, so that the picture put on the frame with a fade
-/// blends as its shapes would have together; it is sampled with bilinear filtering, since it is put on the frame
-/// scaled while the group grows or shrinks.
+/// The pictures of the groups drawn as one picture, a texture each, kept for its group from frame to frame (a panel
+/// opened again finds its picture drawn) and grown when a content needs more room: a texture is drawn again only when
+/// its group's content differs from what it holds, and then, like the frame itself, only in the few rectangles where
+/// a command changed (a button that grows under the pointer while its panel fades in). It holds premultiplied colour
+/// over a clear background, so that the picture put on the frame with a fade blends as its shapes would have
+/// together; it is sampled with bilinear filtering, since it is put on the frame scaled while the group grows or
+/// shrinks.
 /// </summary>
 internal sealed class LayerTextures : IDisposable
 {
@@ -18,14 +19,22 @@ internal sealed class LayerTextures : IDisposable
     private const int MergeGap = 24;
 
     private readonly RaylibCanvas canvas;
-    private RenderTexture2D[] textures = [];
-    private bool[] loaded = [];
-    // The content each texture holds (null until it holds one), and the content's pixels at its top left corner.
-    private DrawList?[] held = [];
-    private System.Drawing.Rectangle[] boxes = [];
+
+    // The textures, each kept for one group (the least lately used one taken over by a group that has none), with
+    // the content it holds (null until it holds one) and the content's pixels at its top left corner.
+    private readonly RenderTexture2D[] textures = new RenderTexture2D[MaxPictures];
+    private readonly bool[] loaded = new bool[MaxPictures];
+    private readonly object?[] owners = new object?[MaxPictures];
+    private readonly long[] used = new long[MaxPictures];
+    private readonly DrawList?[] held = new DrawList?[MaxPictures];
+    private readonly System.Drawing.Rectangle[] boxes = new System.Drawing.Rectangle[MaxPictures];
     private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
+    private long updates;
 
     public LayerTextures(RaylibCanvas canvas) => this.canvas = canvas;
+
+    /// <summary>Textures kept at most: one for each group that has been drawn as one picture lately.</summary>
+    public const int MaxPictures = 4;
 
     /// <summary>Pictures drawn again by the last <see cref="Update"/>.</summary>
     public int Redrawn { get; private set; }
@@ -37,12 +46,19 @@ internal sealed class LayerTextures : IDisposable
     public void Update(DrawList list, bool force = false)
     {
         Redrawn = 0;
+        updates++;
         for (var slot = 0; slot < list.LayerCount; slot++)
         {
+            var k = Take(list.LayerOwner(slot));
+            if (k < 0)
+            {
+                continue;
+            }
+
             var content = list.LayerContent(slot);
             ref readonly var c = ref list.LayerCommand(slot);
             var box = new System.Drawing.Rectangle((int)c.A, (int)c.B, (int)c.C, (int)c.D);
-            var holds = slot < held.Length && loaded[slot] && boxes[slot] == box ? held[slot] : null;
+            var holds = loaded[k] && boxes[k] == box ? held[k] : null;
             if (!force && holds is not null && holds.SameContent(content))
             {
                 continue;
@@ -58,14 +74,14 @@ internal sealed class LayerTextures : IDisposable
                 content.AddChanges(holds, damage);
             }
 
-            if (Ensure(slot, box.Width, box.Height))
+            if (Ensure(k, box.Width, box.Height))
             {
-                Draw(slot, content, box);
-                boxes[slot] = box;
+                Draw(k, content, box);
+                boxes[k] = box;
                 Redrawn++;
             }
 
-            (held[slot] ??= new DrawList(canvas)).CopyFrom(content);
+            (held[k] ??= new DrawList(canvas)).CopyFrom(content);
         }
     }
 
@@ -73,10 +89,11 @@ internal sealed class LayerTextures : IDisposable
     public void Draw(RaylibCanvas on, DrawList list, int slot)
     {
         ref readonly var c = ref list.LayerCommand(slot);
-        if (slot < loaded.Length && loaded[slot])
+        var k = Find(list.LayerOwner(slot));
+        if (k >= 0 && loaded[k])
         {
             on.SetTransform(c.Transform);
-            on.DrawPicture(textures[slot].Texture, c.A, c.B, (int)c.C, (int)c.D, c.Color);
+            on.DrawPicture(textures[k].Texture, c.A, c.B, (int)c.C, (int)c.D, c.Color);
             return;
         }
 
@@ -84,9 +101,49 @@ internal sealed class LayerTextures : IDisposable
         list.LayerContent(slot).Replay(on, c.Transform);
     }
 
+    private int Find(object owner)
+    {
+        for (var k = 0; k < MaxPictures; k++)
+        {
+            if (ReferenceEquals(owners[k], owner))
+            {
+                return k;
+            }
+        }
+
+        return -1;
+    }
+
+    // The group's texture, or the least lately used one (not one in use for this frame) given to it; -1 when none is free.
+    private int Take(object owner)
+    {
+        var k = Find(owner);
+        if (k < 0)
+        {
+            for (var i = 0; i < MaxPictures; i++)
+            {
+                if (used[i] != updates && (k < 0 || used[i] < used[k]))
+                {
+                    k = i;
+                }
+            }
+
+            if (k < 0)
+            {
+                return -1;
+            }
+
+            owners[k] = owner;
+            held[k]?.Clear();
+        }
+
+        used[k] = updates;
+        return k;
+    }
+
     public void Dispose()
     {
-        for (var i = 0; i < loaded.Length; i++)
+        for (var i = 0; i < MaxPictures; i++)
         {
             if (loaded[i])
             {
@@ -95,19 +152,12 @@ internal sealed class LayerTextures : IDisposable
             }
 
             held[i] = null;
+            owners[i] = null;
         }
     }
 
     private bool Ensure(int slot, int width, int height)
     {
-        if (slot >= textures.Length)
-        {
-            Array.Resize(ref textures, slot + 2);
-            Array.Resize(ref loaded, slot + 2);
-            Array.Resize(ref held, slot + 2);
-            Array.Resize(ref boxes, slot + 2);
-        }
-
         if (loaded[slot] && textures[slot].Texture.Width >= width && textures[slot].Texture.Height >= height)
         {
             return true;

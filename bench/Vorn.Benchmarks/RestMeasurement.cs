@@ -6,8 +6,8 @@ namespace Vorn.Benchmarks;
 
 /// <summary>
 /// The game at rest in its window: the process's CPU time over 30 s on the menu, on a board waiting for a move and in
-/// the tutorial waiting for a touch (with and without reduced motion), read from the stats line (cpuMicros), with the
-/// frames drawn meanwhile. Run it with a display after a Release build:
+/// the tutorial waiting for a touch (while its hint swells, after its swells, and with reduced motion), read from the
+/// stats line (cpuMicros), with the frames drawn meanwhile. Run it with a display after a Release build:
 /// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- rest [--game PATH] [--seconds N]</c>.
 /// </summary>
 public static class RestMeasurement
@@ -42,8 +42,9 @@ public static class RestMeasurement
         var wait = seconds.ToString(CultureInfo.InvariantCulture);
         var menuAndBoard = Measure(game, "{\"TutorialShown\":\"OK\"}", $"wait 2\nstats\nwait {wait}\nstats\nclick playBtn\nwait 1\ntap 1 1\nwait 3\nstats\nwait {wait}\nstats\nquit\n");
 
-        // A first launch: the tutorial's first step, past its wait, its hint swelling; then the same with reduced motion.
-        var tutorial = $"click playBtn\nwait 5\nstats\nwait {wait}\nstats\nquit\n";
+        // A first launch: the tutorial's first step, past its wait (3 s), its hint swelling (until about 8.3 s), then
+        // the hint held still; then the same with reduced motion.
+        var tutorial = $"click playBtn\nwait 3.5\nstats\nwait {SwellSeconds.ToString(CultureInfo.InvariantCulture)}\nstats\nwait 2\nstats\nwait {wait}\nstats\nquit\n";
         var waiting = Measure(game, "{}", tutorial);
         var still = Measure(game, "{\"ReducedMotion\":1}", tutorial);
         if (menuAndBoard is null || waiting is null || still is null)
@@ -53,8 +54,9 @@ public static class RestMeasurement
 
         Report("the menu", menuAndBoard[1], seconds);
         Report("a board waiting for a move", menuAndBoard[3], seconds);
-        Report("the tutorial waiting for a touch, its hint swelling", waiting[1], seconds);
-        Report("the same with reduced motion", still[1], seconds);
+        Report("the tutorial waiting for a touch, its hint swelling", waiting[1], SwellSeconds);
+        Report("the tutorial waiting for a touch, its swells over", waiting[3], seconds);
+        Report("the same with reduced motion", still[3], seconds);
         return 0;
     }
 
@@ -112,7 +114,10 @@ public static class RestMeasurement
         }
     }
 
-    private static void Report(string where, string json, int seconds)
+    // The seconds of the tutorial's first step in which its hint swells.
+    private const double SwellSeconds = 4.5;
+
+    private static void Report(string where, string json, double seconds)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;

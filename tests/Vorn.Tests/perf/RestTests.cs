@@ -68,7 +68,8 @@ public sealed class RestTests
 
     /// <summary>
     /// The tutorial waiting for a touch with its hint shown runs a step only when the hint's swell reaches its next
-    /// level, a few times a second, and with reduced motion none at all; the touch still moves it on.
+    /// level, a few times a second, and with reduced motion none at all; after its few swells the hint holds still at
+    /// its fullest and nothing more is drawn; the touch still moves it on.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -84,20 +85,30 @@ public sealed class RestTests
             h.Play();
             Assert.Equal(0, Tutorial.index);
 
-            // Past the step's wait: the hint is up.
-            h.Seconds(TutorialSteps.All[0].Wait + 1f);
+            // Past the step's wait: the hint is up, and swells until its swells are over.
+            var wait = TutorialSteps.All[0].Wait;
+            h.Seconds(wait + 0.5f);
             Assert.True(h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.Alpha > 0f, "the hint is shown");
             var drawn = window.Drawn;
-            h.Frames(600);
-            var ten = window.Drawn - drawn;
+            var swelling = (int)((Tutorial.SwellsEnd(wait) - wait - 0.5f) * 60f);
+            Assert.InRange(swelling, 200, 600);
+            h.Frames(swelling);
+            var swells = window.Drawn - drawn;
             if (reducedMotion)
             {
-                Assert.Equal(0, ten);
+                Assert.Equal(0, swells);
             }
             else
             {
-                Assert.InRange(ten, 20, 200);
+                Assert.InRange(swells, Tutorial.HintSwells * 4, 200);
             }
+
+            // Its swells over, the hint holds still at its fullest: the tutorial waits at rest.
+            h.Frames(10);
+            drawn = window.Drawn;
+            h.Frames(1200);
+            Assert.Equal(0, window.Drawn - drawn);
+            Assert.Equal(Tutorial.HintFullest, h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.Alpha);
 
             Assert.Equal(0, Tutorial.index);
             h.Tap(1, 1);

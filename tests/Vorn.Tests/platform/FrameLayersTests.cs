@@ -99,6 +99,11 @@ public sealed class FrameLayersTests
         var w = window!;
         var whole = 0L;
 
+        // What the X server shows, read apart from the window's back buffer: where only the changed rectangles are put
+        // on screen, the screen must still show the whole frame.
+        using var screen = XScreenPixels.Open();
+        var seenOnScreen = 0;
+
         void Frames(int n, string what)
         {
             for (var i = 0; i < n; i++)
@@ -122,7 +127,21 @@ public sealed class FrameLayersTests
             }
 
             compared++;
-            AssertSame(w.ReadFrame(whole: false), w.ReadFrame(whole: true), what + ", frame " + b.H.Session.FramesRun, 0);
+            byte[]? onScreen = null;
+            if (screen is not null && w.Layers.PresentsChangesOnly)
+            {
+                // Read before the back buffer is: reading it puts the whole frame on screen.
+                var at = w.OnScreen;
+                onScreen = screen.Read(at.X, at.Y, at.Width, at.Height);
+            }
+
+            var shown = w.ReadFrame(whole: false);
+            AssertSame(shown, w.ReadFrame(whole: true), what + ", frame " + b.H.Session.FramesRun, 0);
+            if (onScreen is not null)
+            {
+                AssertSame(onScreen, shown, what + " on screen, frame " + b.H.Session.FramesRun, w.OnScreen.Width);
+                seenOnScreen++;
+            }
         }
 
         void Click(string button, int frames)
@@ -201,6 +220,8 @@ public sealed class FrameLayersTests
         if (w.RendererName?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) == true)
         {
             Assert.True(w.Layers.CopiesChangesOnly, "the window takes only the changed rectangles");
+            Assert.True(w.Layers.PresentsChangesOnly, "only the changed rectangles are put on screen");
+            Assert.True(seenOnScreen > 100, seenOnScreen + " frames read from the screen");
         }
 
         Assert.True(compared > 300, compared + " frames compared");

@@ -54,6 +54,8 @@ internal sealed class FrameLayers : IDisposable
     private bool windowHolds;
     private int keptChecks;
     private bool windowLoses;
+    private SubBufferPresent? partialPresent;
+    private bool partialLooked;
 
     public FrameLayers(RaylibCanvas canvas)
     {
@@ -197,10 +199,44 @@ internal sealed class FrameLayers : IDisposable
             Blit();
         }
 
-        Raylib.EndDrawing();
+        if (CopiesChangesOnly && PartialPresent() is { } present)
+        {
+            // Only the changed rectangles go to the screen; the back buffer, not swapped, keeps the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            for (var i = 0; i < damage.Count; i++)
+            {
+                present.Show(damage[i], height);
+            }
+
+            // EndDrawing would swap; the window's events it reads are read here.
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
+
         windowHolds = true;
         return PutOnScreen();
     }
+
+    /// <summary>Whether frames that change a few rectangles put only those on screen.</summary>
+    public bool PresentsChangesOnly => CopiesChangesOnly && partialPresent is not null;
+
+    // Looked up once, on the first frame that copies only its changes (the window's context is then current).
+    private SubBufferPresent? PartialPresent()
+    {
+        if (!partialLooked)
+        {
+            partialLooked = true;
+            partialPresent = PartialPresentAllowed ? SubBufferPresent.ForCurrentWindow() : null;
+        }
+
+        return partialPresent;
+    }
+
+    /// <summary>Whether a partial present may be used where the window offers one.</summary>
+    public bool PartialPresentAllowed { get; init; } = true;
 
     /// <summary>Whether the window's back buffer holds the frame on screen.</summary>
     public bool WindowHoldsFrame => windowHolds;

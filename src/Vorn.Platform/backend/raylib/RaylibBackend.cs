@@ -85,7 +85,7 @@ public sealed class RaylibBackend : IBackend
         this.log = log;
         canvas = new RaylibCanvas(log, font);
         // A multisampled window cannot take the layers' block copy (and on a graphics card fill is cheap).
-        layers = new FrameLayers(canvas) { Enabled = !multisampled };
+        layers = new FrameLayers(canvas) { Enabled = !multisampled, PartialPresentAllowed = Environment.GetEnvironmentVariable("VORN_NO_PARTIAL_PRESENT") is null };
         Multisampled = multisampled;
         RendererName = renderer;
         Renderer = GlRenderer.Classify(renderer);
@@ -529,6 +529,16 @@ public sealed class RaylibBackend : IBackend
     /// The pixels of the frame last put on screen, as RGBA rows from the top: as the window holds it (or copied from
     /// the texture that holds it), or with <paramref name="whole"/> every command of it drawn again.
     /// </summary>
+    /// <summary>Where the window's drawing shows on the screen, in the screen's pixels.</summary>
+    internal System.Drawing.Rectangle OnScreen
+    {
+        get
+        {
+            var pos = Raylib.GetWindowPosition();
+            return new System.Drawing.Rectangle((int)pos.X, (int)pos.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
     internal unsafe byte[] ReadFrame(bool whole)
     {
         Raylib.BeginDrawing();

@@ -108,7 +108,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
     /// <summary>
     /// The opacity of the "touch to go on" line in a step after its time: a slow pulse between <see cref="HintFaintest"/>
-    /// and <see cref="HintFullest"/>, held still at its fullest with reduced motion.
+    /// and <see cref="HintFullest"/> for <see cref="HintSwells"/> swells, then held still at its fullest (at once with
+    /// reduced motion).
     /// </summary>
     public static float HintAlpha(int step, float timer)
     {
@@ -118,8 +119,25 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             return 0f;
         }
 
-        var alpha = Motion.reduced ? HintFullest : HintFaintest + (HintFullest - HintFaintest) * (0.5f + 0.5f * MathF.Sin(timer * 4f));
+        if (Motion.reduced || timer >= SwellsEnd(wait))
+        {
+            return HintFullest;
+        }
+
+        var alpha = HintFaintest + (HintFullest - HintFaintest) * (0.5f + 0.5f * MathF.Sin(timer * SwellSpeed));
         return Math.Clamp(MathF.Round(alpha * HintLevels) / HintLevels, HintFaintest, HintFullest);
+    }
+
+    /// <summary>
+    /// When the hint of a step whose wait ends at <paramref name="wait"/> holds still: at the first crest of its swell
+    /// after <see cref="HintSwells"/> whole swells, so that it stops at its fullest without a jump.
+    /// </summary>
+    public static float SwellsEnd(float wait)
+    {
+        var period = MathF.Tau / SwellSpeed;
+        var after = wait + HintSwells * period;
+        var crest = MathF.PI / 2f / SwellSpeed;
+        return crest + MathF.Ceiling((after - crest) / period) * period;
     }
 
     // One frame of a step, as its row of the script says.
@@ -188,6 +206,15 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public const float HintFaintest = 0.75f;
 
     public const float HintFullest = 1f;
+
+    /// <summary>
+    /// How many times the hint swells to catch the eye before it holds still at its fullest: a tutorial left waiting
+    /// then draws nothing more.
+    /// </summary>
+    public const int HintSwells = 3;
+
+    // Radians of the swell a second: a swell takes about 1.6 s.
+    private const float SwellSpeed = 4f;
 
     private bool EffectPlaying() =>
         Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { BombEffectOn: true }

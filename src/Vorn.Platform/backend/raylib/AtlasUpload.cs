@@ -11,7 +11,7 @@ namespace Vorn.Platform.Backend;
 /// </summary>
 internal sealed unsafe class AtlasUpload : IDisposable
 {
-    /// <summary>Rows of the largest size filled by one <see cref="Step"/> (about a millisecond in software).</summary>
+    /// <summary>Rows of the largest size filled by one <see cref="Step"/> (about a tenth of a millisecond in software).</summary>
     public const int BandRows = 128;
 
     private const uint Texture2D = 0x0DE1;
@@ -42,7 +42,8 @@ internal sealed unsafe class AtlasUpload : IDisposable
     /// <summary>
     /// Makes the texture for the atlas (its mipmaps included) with nothing in it yet and fills its first
     /// <paramref name="firstRows"/> rows; null, with nothing made, where the graphics library's entry points are not
-    /// found or the atlas is not of the kind filled in bands (the caller uploads it whole then). Takes the atlas.
+    /// found or the atlas is not of the kind filled in bands (the caller, still its owner, uploads it whole then);
+    /// otherwise the atlas is the filler's from then on.
     /// </summary>
     public static AtlasUpload? Start(Raylib_cs.Image atlas, int firstRows, out Texture2D made)
     {
@@ -70,9 +71,8 @@ internal sealed unsafe class AtlasUpload : IDisposable
         return upload;
     }
 
-    // The texture with room for every size and nothing in it: made at once with its final size where the context
-    // can (a texture's storage made a size at a time is made again whole on its first use), else Raylib's way, with
-    // the same parameters.
+    // The texture with room for every size and nothing in it: made in one call at its final size where the context
+    // can (in software a third quicker than Raylib's way, a size at a time), else Raylib's way; the same parameters.
     private static uint Storage(Raylib_cs.Image atlas, int levels, uint internalFormat)
     {
         var generate = (delegate* unmanaged<int, uint*, void>)GlRenderer.Entry("glad_glGenTextures", "glGenTextures");

@@ -66,6 +66,11 @@ internal sealed class FrameLayers : IDisposable
     private int onWindowFrom;
     private SubBufferPresent? partialPresent;
     private bool partialLooked;
+    private int partialPresents;
+
+    // Now and then a frame shown in part is swapped whole all the same: a part of the window the screen lost (uncovered
+    // where nothing keeps what was under another window) comes back within a second of frames.
+    private const int WholePresentEvery = 60;
 
     public FrameLayers(RaylibCanvas canvas)
     {
@@ -230,7 +235,7 @@ internal sealed class FrameLayers : IDisposable
             Blit();
         }
 
-        if (CopiesChangesOnly && PartialPresent() is { } present)
+        if (CopiesChangesOnly && PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
         {
             // Only the changed rectangles go to the screen; the back buffer, not swapped, keeps the whole frame.
             Rlgl.DrawRenderBatchActive();

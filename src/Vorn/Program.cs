@@ -18,10 +18,11 @@ public static class Program
         var entered = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // A window's run reads its preferences as JSON before the window opens: the reader's first use is paid
-        // here, beside the argument parsing, instead of on the way to the window.
+        // here, beside the argument parsing, instead of on the way to the window; so is loading the OpenGL driver.
         if (!args.Contains("--headless", StringComparer.Ordinal))
         {
             _ = Task.Run(LoadJsonReader);
+            GlDriverPreload.Start();
         }
 
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };

@@ -42,32 +42,36 @@ public sealed class StartupTrace
         }
     }
 
-    /// <summary>Writes the trace once; later calls do nothing.</summary>
+    /// <summary>
+    /// Writes the trace once; later calls do nothing. The line that says the frame is up comes first, as soon as it
+    /// is: the steps, sorted by their ends, are written after it.
+    /// </summary>
     public void Report(DebugLog log)
     {
-        if (reported)
-        {
-            return;
-        }
-
+        var now = Stopwatch.GetTimestamp();
         (string Step, long At)[] steps;
         lock (marks)
         {
+            if (reported)
+            {
+                return;
+            }
+
             reported = true;
-            steps = [.. marks.OrderBy(m => m.At)];
+            steps = [.. marks];
         }
 
-        var now = Stopwatch.GetTimestamp();
         if (SinceProcessStart() is not { } total)
         {
             return;
         }
 
         var inv = CultureInfo.InvariantCulture;
+        log.Write(string.Create(inv, $"First frame drawn {total:0} ms after start"));
         if (log.Verbose)
         {
             var before = 0.0;
-            foreach (var (step, at) in steps)
+            foreach (var (step, at) in steps.OrderBy(m => m.At))
             {
                 var ms = total - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds;
                 log.Write(string.Create(inv, $"Start-up: {step} done at {ms:0} ms (+{ms - before:0} ms)"));
@@ -76,7 +80,5 @@ public sealed class StartupTrace
 
             log.Write(string.Create(inv, $"Start-up: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms"));
         }
-
-        log.Write(string.Create(inv, $"First frame drawn {total:0} ms after start"));
     }
 }

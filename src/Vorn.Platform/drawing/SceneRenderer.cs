@@ -219,17 +219,20 @@ public sealed class SceneRenderer
         }
 
         var s = o.LocalScale;
+        var turn = o.LocalEulerAngles.Z;
         var local = Affine2D.Scaling(s.X, s.Y)
-            .Then(Affine2D.Rotation(o.LocalEulerAngles.Z))
+            .Then(Affine2D.Rotation(turn))
             .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y))
             .Then(parent);
         var alpha = parentAlpha;
+        UiElement? group = null;
         var comps = o.Components;
         for (var k = 0; k < comps.Count; k++)
         {
             if (comps[k] is UiElement el)
             {
                 alpha *= el.Alpha;
+                group = el.DrawsAsOnePicture ? el : group;
             }
         }
 
@@ -238,6 +241,26 @@ public sealed class SceneRenderer
             return;
         }
 
+        if (group is not null && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f) && canvas is ILayerCanvas layers)
+        {
+            // The picture is drawn in window pixels at the group's size at rest, from its own centre, with its own
+            // opacity: fading, growing or moving the group leaves the picture as it is.
+            var pixels = Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y).Then(parent).Then(screen).AverageScale;
+            if (pixels > 1e-4f && layers.BeginLayer(group))
+            {
+                DrawNode(canvas, o, Affine2D.Identity, 1f, Affine2D.Scaling(pixels, pixels), hidesButtons, layout);
+                layers.EndLayer(Affine2D.Scaling(1f / pixels, 1f / pixels).Then(local).Then(screen), alpha);
+                return;
+            }
+        }
+
+        DrawNode(canvas, o, local, alpha, screen, hidesButtons, layout);
+    }
+
+    // An object's own elements, then its children, under its map to the canvas and its combined opacity.
+    private static void DrawNode(ICanvas canvas, GameObject o, in Affine2D local, float alpha, in Affine2D screen, bool hidesButtons, CanvasLayout layout)
+    {
+        var comps = o.Components;
         canvas.SetTransform(local.Then(screen));
         for (var k = 0; k < comps.Count; k++)
         {

@@ -23,6 +23,14 @@ public abstract class UiElement : Component
     /// </summary>
     public bool CoversWindow;
 
+    /// <summary>
+    /// While it is faded or scaled (its own scale or rotation away from 1 and 0, or a fade from it or its parents), the
+    /// element and everything under it are drawn as one picture, faded and placed as a whole: overlapping children do
+    /// not show through each other, and the picture is drawn again only when its content changes. At rest they are drawn
+    /// shape by shape. Nothing under it covers the window.
+    /// </summary>
+    public bool DrawsAsOnePicture;
+
     /// <summary>The element's map from its local units to the logical canvas, and its combined opacity.</summary>
     public Affine2D LogicalTransform(out float combinedAlpha)
     {

@@ -156,7 +156,10 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     // A step's first frame shows its text, laid out in lines once: an event of the step, not of every frame.
     private void StepBegins(GameHarness h, int step) => Frame(h, string.Create(CultureInfo.InvariantCulture, $"tutorial step {step} begins"), landing: true);
 
-    /// <summary>In a window: the board at rest, a drag held, the menu shown; 180 frames drawn by Raylib.</summary>
+    /// <summary>
+    /// In a window: the board at rest, a drag held, the menu shown (its sheet rising as one picture), help opened and
+    /// closed (its card fading in as one picture); 270 frames drawn by Raylib.
+    /// </summary>
     private void WindowScript(GameHarness h)
     {
         Steady(h, 60, "window: at rest");
@@ -173,6 +176,10 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Steady(h, 60, "window: menu shown");
         Click(h, "playBtn");
         GameSeconds(h, MenuBuilder.HideSeconds + 0.2f);
+        Click(h, "helpButton");
+        Steady(h, 60, "window: help opening");
+        Click(h, "closeButton");
+        Steady(h, 30, "window: help closing");
     }
 
     private static void GameSeconds(GameHarness h, float seconds)

@@ -79,6 +79,136 @@ public sealed class FrameLayersTests
     }
 
     /// <summary>
+    /// A group drawn as one picture: faded as a whole (a child over another hides it, as at rest), the right way up, drawn
+    /// again into its texture when its content changes under the same fade and place, and not when only its fade or
+    /// place changes, nor when it comes back after another group; each frame the same as when drawn whole with the
+    /// pictures drawn afresh.
+    /// </summary>
+    [SkippableFact]
+    public void A_group_drawn_as_one_picture_fades_as_a_whole_and_is_drawn_again_only_when_its_content_changes()
+    {
+        Needs.Display();
+        Assert.True(RaylibBackend.TryCreate(RaylibBackend.DefaultTitle, 540, 960, new DebugLog(null, verbose: false), out var backend, out var error), error);
+        using (backend)
+        {
+            var input = new TouchInput();
+            var layout = new CanvasLayout();
+            var card = false;
+            var grouped = false;
+            var front = new Rgba(250, 250, 250);
+            var back = new Rgba(20, 120, 40);
+            var alpha = 0.5f;
+            var at = 300f;
+            object[] groups = [new(), new()];
+            var owner = groups[0];
+
+            // A dark card with a pale box over its top left quarter, at (100, at) in window pixels.
+            void Draw(ICanvas canvas)
+            {
+                RaylibBackendTests.DrawKnownFrame(canvas, layout);
+                var group = Assert.IsAssignableFrom<ILayerCanvas>(canvas);
+                if (!card)
+                {
+                    return;
+                }
+
+                if (grouped)
+                {
+                    Assert.True(group.BeginLayer(owner));
+                    Assert.False(group.BeginLayer(groups[1]));
+                }
+
+                canvas.SetTransform(grouped ? Affine2D.Identity : Affine2D.Translation(100f, at));
+                canvas.FillRect(0f, 0f, 200f, 120f, back.WithAlpha(grouped ? 1f : alpha));
+                canvas.FillRect(0f, 0f, 100f, 60f, front.WithAlpha(grouped ? 1f : alpha));
+                canvas.DrawText("VORN", 100f, 90f, 30f, TextAlign.Center, Rgba.White);
+                if (grouped)
+                {
+                    group.EndLayer(Affine2D.Translation(100f, at), alpha);
+                }
+            }
+
+            // A pixel of the frame at a point of the card (its top left corner at (100, at)).
+            Rgba Pixel(byte[] frame, int x, int y)
+            {
+                var i = ((y + (int)at) * (int)layout.WindowWidth + x + 100) * 4;
+                return new Rgba(frame[i], frame[i + 1], frame[i + 2]);
+            }
+
+            void Frame()
+            {
+                backend.PollInput(input, layout);
+                backend.Present(Draw);
+                backend.WaitForNextFrame(60);
+            }
+
+            for (var i = 0; i < 4; i++)
+            {
+                Frame();
+            }
+
+            // Shape by shape, the dark card shows through the pale box; as one picture it does not.
+            var bare = backend.ReadFrame(whole: false);
+            card = true;
+            Frame();
+            var shapes = backend.ReadFrame(whole: false);
+            Assert.Equal(0, backend.Layers.Pictures);
+            grouped = true;
+            Frame();
+            Assert.Equal((1, 1), (backend.Layers.Pictures, backend.Layers.PicturesRedrawn));
+            var picture = backend.ReadFrame(whole: false);
+            AssertSame(picture, backend.ReadFrame(whole: true), "the group faded", (int)layout.WindowWidth);
+            AssertNear(Pixel(picture, 150, 30), back, Pixel(bare, 150, 30), alpha);
+            AssertNear(Pixel(picture, 30, 20), front, Pixel(bare, 30, 20), alpha);
+            Assert.Equal(Pixel(bare, 30, 140), Pixel(picture, 30, 140));
+            Assert.NotEqual(Pixel(shapes, 30, 20), Pixel(picture, 30, 20));
+
+            // The content changes, fade and place the same: drawn again, into the picture.
+            front = new Rgba(200, 30, 30);
+            Frame();
+            Assert.True(backend.LastFrameDrawn);
+            Assert.Equal(1, backend.Layers.PicturesRedrawn);
+            picture = backend.ReadFrame(whole: false);
+            AssertSame(picture, backend.ReadFrame(whole: true), "the group's content changed", (int)layout.WindowWidth);
+            AssertNear(Pixel(picture, 30, 20), front, Pixel(bare, 30, 20), alpha);
+
+            // Faded further and moved: the same picture, put elsewhere.
+            (alpha, at) = (0.3f, 340f);
+            Frame();
+            Assert.True(backend.LastFrameDrawn);
+            Assert.Equal(0, backend.Layers.PicturesRedrawn);
+            picture = backend.ReadFrame(whole: false);
+            AssertSame(picture, backend.ReadFrame(whole: true), "the group faded and moved", (int)layout.WindowWidth);
+            AssertNear(Pixel(picture, 30, 20), front, Pixel(bare, 30, 20), alpha);
+
+            // Another group in its place for a frame, then this one again: its picture was kept for it.
+            (owner, front) = (groups[1], new Rgba(30, 30, 200));
+            Frame();
+            Assert.Equal(1, backend.Layers.PicturesRedrawn);
+            (owner, front) = (groups[0], new Rgba(200, 30, 30));
+            Frame();
+            Assert.Equal(0, backend.Layers.PicturesRedrawn);
+            picture = backend.ReadFrame(whole: false);
+            AssertSame(picture, backend.ReadFrame(whole: true), "the group back", (int)layout.WindowWidth);
+            AssertNear(Pixel(picture, 30, 20), front, Pixel(bare, 30, 20), alpha);
+
+            // Reading the frame back took it off the window: once drawn again, it stays.
+            Frame();
+            Frame();
+            Assert.False(backend.LastFrameDrawn);
+        }
+    }
+
+    // A colour put over another with an opacity, to within the rounding of two blends.
+    private static void AssertNear(Rgba seen, Rgba over, Rgba under, float alpha)
+    {
+        int Mix(byte a, byte b) => (int)MathF.Round(a * alpha + b * (1f - alpha));
+        var expected = (Mix(over.R, under.R), Mix(over.G, under.G), Mix(over.B, under.B));
+        Assert.True(Math.Abs(seen.R - expected.Item1) <= 3 && Math.Abs(seen.G - expected.Item2) <= 3 && Math.Abs(seen.B - expected.Item3) <= 3,
+            $"{seen} is not {expected}");
+    }
+
+    /// <summary>
     /// Every frame drawn in real play compared with the same frame drawn whole: random moves, a drag back and forth,
     /// a bomb going off card by card, and every panel opening and closing.
     /// </summary>
@@ -98,6 +228,8 @@ public sealed class FrameLayersTests
         using var b = new PlayBoard(seed: 7, backend: Open);
         var w = window!;
         var whole = 0L;
+        var grouped = 0;
+        var redrawn = 0;
 
         // What the X server shows, read apart from the window's back buffer: where only the changed rectangles are put
         // on screen, the screen must still show the whole frame.
@@ -118,6 +250,12 @@ public sealed class FrameLayersTests
             if (!w.LastFrameDrawn)
             {
                 return;
+            }
+
+            if (w.Layers.Pictures > 0)
+            {
+                grouped++;
+                redrawn += w.Layers.PicturesRedrawn;
             }
 
             whole = Math.Max(whole, w.Layers.RedrawnPixels);
@@ -149,6 +287,9 @@ public sealed class FrameLayersTests
             Assert.True(b.H.Click(button), button);
             Check(button);
             Frames(frames, button);
+
+            // At rest the panels are drawn shape by shape again.
+            Assert.Equal(0, w.Layers.Pictures);
         }
 
         Frames(10, "the board at rest");
@@ -215,6 +356,23 @@ public sealed class FrameLayersTests
         Click("showLeaderBoardBtnOne", 60);
         Click("leaderboardCloseBtn", 60);
         Click("playBtn", 60);
+
+        // The panels fade and grow as pictures drawn once each way, not again in every frame.
+        Assert.True(grouped > 40, grouped + " frames with a panel as one picture");
+        Assert.True(redrawn < grouped / 4, redrawn + " pictures drawn again in " + grouped + " frames");
+
+        // Help opening with the pointer coming onto its close button: the button grows inside the picture as it fades.
+        var close = b.H.Scene.FindByName("closeButton")!.GetComponent<Button>()!;
+        var closeAt = b.H.Engine.Layout.LogicalToScreen(close.LogicalTransform(out _).Apply(Vector2.Zero));
+        (grouped, redrawn) = (0, 0);
+        Assert.True(b.H.Click("helpButton"), "helpButton");
+        Check("help opening");
+        b.H.Engine.Input.ScriptPointer(0, false, closeAt);
+        Frames(60, "help opening under the pointer");
+        Assert.True(close.IsHovered);
+        Assert.True(redrawn > 1 && grouped > 5, redrawn + " pictures drawn again in " + grouped + " frames");
+        Assert.Equal(0, w.Layers.Pictures);
+        Click("closeButton", 30);
 
         // Under Mesa's software renderer the window keeps its back buffer: the frames were read as the window held them.
         if (w.RendererName?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) == true)

@@ -40,9 +40,12 @@ internal sealed class DamageRegion
     }
 
     /// <summary>Empties the region for a window of this size.</summary>
-    public void Reset(int width, int height)
+    public void Reset(int width, int height) => Reset(new Rect(0, 0, width, height));
+
+    /// <summary>Empties the region for an area of pixels (a picture's, which need not start at 0, 0).</summary>
+    public void Reset(Rect area)
     {
-        window = new Rect(0, 0, width, height);
+        window = area;
         Count = 0;
     }
 

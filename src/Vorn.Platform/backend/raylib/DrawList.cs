@@ -7,9 +7,11 @@ namespace Vorn.Platform.Backend;
 /// A canvas that records a frame instead of drawing it, so that the frame can be compared with the one before and
 /// drawn, all of it or only where it changed, onto the window or into a texture. Each command keeps the window
 /// pixels it can touch (a box a little larger than its shape, since edges and glyphs spill over by a pixel or so);
-/// text is measured with the real font.
+/// text is measured with the real font. A group drawn as one picture is kept as a list of its own (its content, in the
+/// picture's pixels) and one command that puts the picture on the frame; two such commands are the same only when
+/// their contents are too.
 /// </summary>
-internal sealed class DrawList : ICanvas
+internal sealed class DrawList : ILayerCanvas
 {
     private readonly RaylibCanvas measure;
     // Pixels a shape may reach beyond its box: rounding to pixels, line caps, the last segment of a curve.
@@ -23,10 +25,27 @@ internal sealed class DrawList : ICanvas
     private System.Drawing.Rectangle[] bounds = new System.Drawing.Rectangle[512];
     private Affine2D transform = Affine2D.Identity;
     private float pixelScale = 1f;
+    // The contents of the frame's groups, kept for the next frames; the place of each one's command in the frame.
+    private DrawList[] layers = [];
+    private int[] layerAt = [];
+    private object?[] owners = [];
+    private DrawList? open;
 
     public DrawList(RaylibCanvas measure) => this.measure = measure;
 
     public int Count { get; private set; }
+
+    /// <summary>Groups drawn as one picture in this frame.</summary>
+    public int LayerCount { get; private set; }
+
+    /// <summary>The content of group <paramref name="slot"/>, in the picture's pixels.</summary>
+    public DrawList LayerContent(int slot) => layers[slot];
+
+    /// <summary>The group <paramref name="slot"/> was recorded for: the same one from frame to frame.</summary>
+    public object LayerOwner(int slot) => owners[slot]!;
+
+    /// <summary>The command that puts group <paramref name="slot"/> on the frame.</summary>
+    public ref readonly DrawCommand LayerCommand(int slot) => ref commands[layerAt[slot]];
 
     public float PixelScale => pixelScale;
 
@@ -35,18 +54,109 @@ internal sealed class DrawList : ICanvas
         // Strings are let go; the array is kept for the next frame.
         Array.Clear(commands, 0, Count);
         Count = 0;
+        for (var i = 0; i < LayerCount; i++)
+        {
+            layers[i].Clear();
+        }
+
+        Array.Clear(owners, 0, LayerCount);
+        LayerCount = 0;
+        open = null;
         SetTransform(Affine2D.Identity);
+    }
+
+    /// <summary>Whether both lists hold the same commands (their groups' contents left out).</summary>
+    public bool SameContent(DrawList other) =>
+        Count == other.Count && commands.AsSpan(0, Count).SequenceEqual(other.commands.AsSpan(0, Count));
+
+    /// <summary>Makes this list hold the same commands as <paramref name="other"/> (its groups left out).</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (commands.Length < other.Count)
+        {
+            commands = new DrawCommand[other.commands.Length];
+            bounds = new System.Drawing.Rectangle[other.commands.Length];
+        }
+
+        Array.Clear(commands, 0, Count);
+        Array.Copy(other.commands, commands, other.Count);
+        Array.Copy(other.bounds, bounds, other.Count);
+        Count = other.Count;
+    }
+
+    /// <summary>The pixels all the commands can touch together.</summary>
+    public System.Drawing.Rectangle Extent()
+    {
+        var box = System.Drawing.Rectangle.Empty;
+        for (var i = 0; i < Count; i++)
+        {
+            var b = bounds[i];
+            if (b.Width > 0 && b.Height > 0)
+            {
+                box = box.IsEmpty ? b : System.Drawing.Rectangle.Union(box, b);
+            }
+        }
+
+        return box;
+    }
+
+    public bool BeginLayer(object group)
+    {
+        if (open is not null)
+        {
+            return false;
+        }
+
+        if (LayerCount == layers.Length)
+        {
+            Array.Resize(ref layers, LayerCount + 2);
+            Array.Resize(ref layerAt, LayerCount + 2);
+            Array.Resize(ref owners, LayerCount + 2);
+        }
+
+        owners[LayerCount] = group;
+        open = layers[LayerCount] ??= new DrawList(measure);
+        open.Clear();
+        return true;
+    }
+
+    public void EndLayer(in Affine2D placement, float alpha)
+    {
+        var content = open;
+        open = null;
+        var box = content?.Extent() ?? System.Drawing.Rectangle.Empty;
+        var a = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f);
+        if (content is null || box.IsEmpty || a == 0)
+        {
+            content?.Clear();
+            owners[LayerCount] = null;
+            return;
+        }
+
+        var drawnUnder = transform;
+        SetTransform(placement);
+        layerAt[LayerCount] = Count;
+        Add(new DrawCommand(DrawOp.Layer, placement, box.X, box.Y, box.Width, box.Height, LayerCount, 0f, new Rgba(a, a, a, a), default, default, null),
+            box.X, box.Y, box.Right, box.Bottom);
+        LayerCount++;
+        SetTransform(drawnUnder);
+    }
+
+    // Two commands at these places draw the same pixels: equal, and for a group's picture, of equal content.
+    private bool Same(int i, DrawList other, int j)
+    {
+        ref readonly var c = ref commands[i];
+        return c.Equals(other.commands[j])
+            && (c.Op != DrawOp.Layer || layers[(int)c.E].SameContent(other.layers[(int)other.commands[j].E]));
     }
 
     /// <summary>How many commands from the start are the same in both lists.</summary>
     public int CommonPrefix(DrawList other)
     {
         var n = Math.Min(Count, other.Count);
-        var a = commands;
-        var b = other.commands;
         for (var i = 0; i < n; i++)
         {
-            if (!a[i].Equals(b[i]))
+            if (!Same(i, other, i))
             {
                 return i;
             }
@@ -68,13 +178,11 @@ internal sealed class DrawList : ICanvas
     {
         var n = Count;
         var m = before.Count;
-        var a = commands;
-        var b = before.commands;
         if (n == m)
         {
             for (var i = 0; i < n; i++)
             {
-                if (!a[i].Equals(b[i]))
+                if (!Same(i, before, i))
                 {
                     damage.Add(bounds[i]);
                     damage.Add(before.bounds[i]);
@@ -87,7 +195,7 @@ internal sealed class DrawList : ICanvas
         var prefix = CommonPrefix(before);
         var suffix = 0;
         var most = Math.Min(n, m) - prefix;
-        while (suffix < most && a[n - 1 - suffix].Equals(b[m - 1 - suffix]))
+        while (suffix < most && Same(n - 1 - suffix, before, m - 1 - suffix))
         {
             suffix++;
         }
@@ -103,11 +211,20 @@ internal sealed class DrawList : ICanvas
         }
     }
 
-    /// <summary>Draws commands [from, to) onto a Raylib canvas inside its frame.</summary>
-    public void Replay(RaylibCanvas canvas, int from, int to) => Replay(canvas, from, to, null);
+    /// <summary>
+    /// Draws the commands [from, to) that can touch <paramref name="clip"/> (all of them without one), in their order,
+    /// onto a Raylib canvas inside its frame; the groups' pictures come from <paramref name="pictures"/>.
+    /// </summary>
+    public void Replay(RaylibCanvas canvas, LayerTextures? pictures, int from, int to, System.Drawing.Rectangle? clip = null) =>
+        Replay(canvas, pictures, from, to, clip, null);
 
-    /// <summary>Draws the commands that can touch <paramref name="clip"/> (all of them without one), in their order.</summary>
-    public void Replay(RaylibCanvas canvas, int from, int to, System.Drawing.Rectangle? clip)
+    /// <summary>
+    /// Draws the commands that can touch <paramref name="clip"/> (all of them without one) with their transforms
+    /// followed by <paramref name="then"/> (a group's content placed).
+    /// </summary>
+    public void Replay(RaylibCanvas canvas, in Affine2D then, System.Drawing.Rectangle? clip = null) => Replay(canvas, null, 0, Count, clip, then);
+
+    private void Replay(RaylibCanvas canvas, LayerTextures? pictures, int from, int to, System.Drawing.Rectangle? clip, Affine2D? then)
     {
         var applied = false;
         var last = Affine2D.Identity;
@@ -123,7 +240,7 @@ internal sealed class DrawList : ICanvas
             {
                 last = c.Transform;
                 applied = true;
-                canvas.SetTransform(last);
+                canvas.SetTransform(then is { } after ? last.Then(after) : last);
             }
 
             switch (c.Op)
@@ -154,6 +271,10 @@ internal sealed class DrawList : ICanvas
                     break;
                 case DrawOp.Text:
                     canvas.DrawText(c.Text!, c.A, c.B, c.C, c.Align, c.Color);
+                    break;
+                case DrawOp.Layer:
+                    pictures?.Draw(canvas, this, (int)c.E);
+                    applied = false;
                     break;
             }
         }
@@ -222,12 +343,6 @@ internal sealed class DrawList : ICanvas
     // The command, and the window pixels of its local box [x0, x1] x [y0, y1] under the transform.
     private void Add(in DrawCommand command, float x0, float y0, float x1, float y1)
     {
-        if (Count == commands.Length)
-        {
-            Array.Resize(ref commands, Count * 2);
-            Array.Resize(ref bounds, Count * 2);
-        }
-
         var t = transform;
         var p = t.Apply(new Vector2(x0, y0));
         var q = t.Apply(new Vector2(x1, y0));
@@ -237,7 +352,18 @@ internal sealed class DrawList : ICanvas
         var top = MathF.Min(MathF.Min(p.Y, q.Y), MathF.Min(r.Y, s.Y));
         var right = MathF.Max(MathF.Max(p.X, q.X), MathF.Max(r.X, s.X));
         var bottom = MathF.Max(MathF.Max(p.Y, q.Y), MathF.Max(r.Y, s.Y));
-        bounds[Count] = PixelBox(left, top, right, bottom);
+        (open ?? this).Store(command, PixelBox(left, top, right, bottom));
+    }
+
+    private void Store(in DrawCommand command, System.Drawing.Rectangle box)
+    {
+        if (Count == commands.Length)
+        {
+            Array.Resize(ref commands, Count * 2);
+            Array.Resize(ref bounds, Count * 2);
+        }
+
+        bounds[Count] = box;
         commands[Count++] = command;
     }
 

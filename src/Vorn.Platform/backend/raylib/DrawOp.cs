@@ -12,4 +12,7 @@ internal enum DrawOp : byte
     Triangle,
     Line,
     Text,
+
+    /// <summary>A group's picture, drawn once into a texture of its own, put on the frame faded and placed.</summary>
+    Layer,
 }

@@ -12,7 +12,9 @@ namespace Vorn.Platform.Backend;
 /// is not drawn at all. Disabled (a multisampled window, which cannot take the copy), every frame is drawn whole.
 /// When much of the window changes at once (a panel fading in with the dim over the board), the commands that open
 /// the frame the same way as the frames before it (the board under the panel) come from a second texture, copied
-/// into the changed rectangles, and only the commands after them are drawn.
+/// into the changed rectangles, and only the commands after them are drawn. A group drawn as one picture (a panel
+/// fading in) is put on the frame from a texture of its own, drawn again only when its content changes, the same way
+/// on every path.
 /// </summary>
 internal sealed class FrameLayers : IDisposable
 {
@@ -29,8 +31,12 @@ internal sealed class FrameLayers : IDisposable
     private const int MinimumGain = 4;
     private const int LargeDamageDivisor = 4;
 
+    // A frame that changes half of the window or more is drawn whole, straight onto the window.
+    private const int StraightDivisor = 2;
+
     private readonly RaylibCanvas canvas;
     private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
+    private readonly LayerTextures pictures;
     private DrawList current;
     private DrawList previous;
     private RenderTexture2D texture;
@@ -54,12 +60,22 @@ internal sealed class FrameLayers : IDisposable
     private bool windowHolds;
     private int keptChecks;
     private bool windowLoses;
+    // The frame on the window was drawn straight onto it, its first commands, as many as onWindowFrom, copied from
+    // the base.
+    private bool onWindow;
+    private int onWindowFrom;
     private SubBufferPresent? partialPresent;
     private bool partialLooked;
+    private int partialPresents;
+
+    // Now and then a frame shown in part is swapped whole all the same: a part of the window the screen lost (uncovered
+    // where nothing keeps what was under another window) comes back within a second of frames.
+    private const int WholePresentEvery = 60;
 
     public FrameLayers(RaylibCanvas canvas)
     {
         this.canvas = canvas;
+        pictures = new LayerTextures(canvas);
         current = new DrawList(canvas);
         previous = new DrawList(canvas);
     }
@@ -78,6 +94,12 @@ internal sealed class FrameLayers : IDisposable
 
     /// <summary>Pixels drawn again in the last frame put on screen; the window's size when it was drawn whole.</summary>
     public long RedrawnPixels { get; private set; }
+
+    /// <summary>Groups drawn as one picture in the last frame recorded.</summary>
+    public int Pictures => previous.LayerCount;
+
+    /// <summary>Pictures of groups drawn again into their textures for the last frame (their content changed).</summary>
+    public int PicturesRedrawn => pictures.Redrawn;
 
     /// <summary>Starts recording a frame.</summary>
     public void Begin() => current.Clear();
@@ -102,6 +124,8 @@ internal sealed class FrameLayers : IDisposable
             Array.Clear(prefixes);
         }
 
+        // The groups' pictures first, outside the frame's target and scissor.
+        pictures.Update(current);
         var n = current.Count;
         damage.Reset(width, height);
         if (holdsLast || shown)
@@ -124,6 +148,7 @@ internal sealed class FrameLayers : IDisposable
             holdsLast = false;
             windowHolds = false;
             cached = 0;
+            onWindow = false;
             return PutOnScreen();
         }
 
@@ -132,6 +157,8 @@ internal sealed class FrameLayers : IDisposable
             Swap();
             return false;
         }
+
+        onWindow = false;
 
         // The first frame (and the first at a new size) is drawn straight onto the window: the texture, and the
         // renderer's first copy between framebuffers, wait for a frame that changes.
@@ -158,6 +185,9 @@ internal sealed class FrameLayers : IDisposable
             return PutOnScreen();
         }
 
+        // A frame that changes most of the window (a panel fading in with its dim, the menu's sheet rising) is drawn
+        // whole, straight onto the window: into the texture first, it would cost one more pass over what changed.
+        var whole = shown && damage.Area * StraightDivisor >= (long)width * height;
         if (!holdsLast)
         {
             damage.AddWindow();
@@ -166,6 +196,12 @@ internal sealed class FrameLayers : IDisposable
         UpdateBase(letterbox);
         RedrawnRectangles = damage.Count;
         RedrawnPixels = damage.Area;
+        if (whole)
+        {
+            DrawOntoWindow(letterbox);
+            return PutOnScreen();
+        }
+
         if (damage.Count > 0)
         {
             DrawIntoTexture(current, letterbox);
@@ -199,7 +235,7 @@ internal sealed class FrameLayers : IDisposable
             Blit();
         }
 
-        if (CopiesChangesOnly && PartialPresent() is { } present)
+        if (CopiesChangesOnly && PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
         {
             // Only the changed rectangles go to the screen; the back buffer, not swapped, keeps the whole frame.
             Rlgl.DrawRenderBatchActive();
@@ -218,6 +254,40 @@ internal sealed class FrameLayers : IDisposable
 
         windowHolds = true;
         return PutOnScreen();
+    }
+
+    // The frame drawn onto the window, from the base when it holds the frame's first commands; the texture falls behind.
+    private void DrawOntoWindow(Color letterbox)
+    {
+        var n = current.Count;
+        var from = hasBase && cached > 0 && cached <= n ? cached : 0;
+        Raylib.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        if (from > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+        }
+        else
+        {
+            Raylib.ClearBackground(letterbox);
+        }
+
+        try
+        {
+            Replay(current, from, n);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
+        holdsLast = false;
+        windowHolds = true;
+        onWindow = true;
+        onWindowFrom = from;
+        RedrawnRectangles = 1;
+        RedrawnPixels = (long)width * height;
     }
 
     /// <summary>Whether frames that change a few rectangles put only those on screen.</summary>
@@ -256,6 +326,7 @@ internal sealed class FrameLayers : IDisposable
         {
             if (whole)
             {
+                pictures.Update(previous, force: true);
                 damage.Reset(width, height);
                 damage.AddWindow();
                 DrawIntoTexture(previous, letterbox, fromBase: false);
@@ -267,8 +338,34 @@ internal sealed class FrameLayers : IDisposable
             return;
         }
 
+        var fromBase = onWindowFrom > 0 && hasBase && onWindowFrom <= previous.Count;
+        if (Enabled && onWindow && (fromBase || onWindowFrom == 0))
+        {
+            // Drawn straight onto the window, over the base: the same way again, the base too with whole.
+            pictures.Update(previous, force: whole);
+            if (fromBase)
+            {
+                if (whole)
+                {
+                    DrawBase(previous, onWindowFrom, letterbox);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+            }
+            else
+            {
+                Raylib.ClearBackground(letterbox);
+            }
+
+            Replay(previous, onWindowFrom, previous.Count);
+            windowHolds = true;
+            return;
+        }
+
         windowHolds = false;
 
+        pictures.Update(previous, force: whole);
         Raylib.ClearBackground(letterbox);
         Replay(previous, 0, previous.Count);
     }
@@ -277,6 +374,7 @@ internal sealed class FrameLayers : IDisposable
     public int DrawRecorded(Color letterbox, int drawn)
     {
         windowHolds = false;
+        pictures.Update(current);
         if (drawn == 0)
         {
             Rlgl.DisableBackfaceCulling();
@@ -294,6 +392,13 @@ internal sealed class FrameLayers : IDisposable
     public void Invalidate() => shown = false;
 
     public void Dispose()
+    {
+        Release();
+        pictures.Dispose();
+    }
+
+    // The frame's textures let go (the groups' pictures kept).
+    private void Release()
     {
         if (hasTexture)
         {
@@ -328,7 +433,7 @@ internal sealed class FrameLayers : IDisposable
             return true;
         }
 
-        Dispose();
+        Release();
         texture = Raylib.LoadRenderTexture(width, height);
         if (!Raylib.IsRenderTextureValid(texture))
         {
@@ -346,7 +451,7 @@ internal sealed class FrameLayers : IDisposable
         canvas.BeginFrame();
         try
         {
-            list.Replay(canvas, from, to);
+            list.Replay(canvas, pictures, from, to);
         }
         finally
         {
@@ -379,7 +484,7 @@ internal sealed class FrameLayers : IDisposable
                     Raylib.ClearBackground(letterbox);
                 }
 
-                list.Replay(canvas, from, list.Count, r);
+                list.Replay(canvas, pictures, from, list.Count, r);
                 Raylib.EndScissorMode();
             }
         }
@@ -439,19 +544,23 @@ internal sealed class FrameLayers : IDisposable
             hasBase = true;
         }
 
+        DrawBase(current, count, letterbox);
+        cached = count;
+    }
+
+    private void DrawBase(DrawList list, int count, Color letterbox)
+    {
         Raylib.BeginTextureMode(baseTexture);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(letterbox);
         try
         {
-            Replay(current, 0, count);
+            Replay(list, 0, count);
         }
         finally
         {
             Raylib.EndTextureMode();
         }
-
-        cached = count;
     }
 
     // A copy between framebuffers, not a textured quad: no shading, no blending, rows as they are.

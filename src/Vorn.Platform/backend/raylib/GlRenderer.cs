@@ -86,11 +86,21 @@ public static unsafe class GlRenderer
         }
     }
 
-    // Raylib's OpenGL loader keeps the function in an exported pointer (on Linux), filled when the window opened.
-    private static nint Entry(string loaded, string system)
+    // Raylib's library, looked for once: each search of the assembly's folders costs about a millisecond.
+    private static nint raylibLibrary = -1;
+
+    /// <summary>
+    /// An OpenGL function of the current context: Raylib's OpenGL loader keeps it in an exported pointer (on Linux),
+    /// filled when the window opened; else the system's OpenGL library's export. 0 when neither has it.
+    /// </summary>
+    internal static nint Entry(string loaded, string system)
     {
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, loaded, out var slot) && *(nint*)slot != 0)
+        if (raylibLibrary == -1)
+        {
+            raylibLibrary = NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) ? raylib : 0;
+        }
+
+        if (raylibLibrary != 0 && NativeLibrary.TryGetExport(raylibLibrary, loaded, out var slot) && *(nint*)slot != 0)
         {
             return *(nint*)slot;
         }

@@ -79,6 +79,7 @@ internal sealed unsafe class PreparedFont
                 return null;
             }
 
+            image.Height = AtlasHeight(rects, codepoints.Length, image.Height);
             AddMipmaps(ref image);
             var font = new PreparedFont(file, loaded, rects, image, codepoints.Length);
 
@@ -118,6 +119,49 @@ internal sealed unsafe class PreparedFont
         return font;
     }
 
+    /// <summary>
+    /// Makes the font's texture with only the rows that hold printable ASCII (what the first frame shows) filled in
+    /// every size; <paramref name="rest"/> fills the others, a band at a time. Where the texture cannot be filled in
+    /// bands it is uploaded whole and <paramref name="rest"/> is null.
+    /// </summary>
+    public Font UploadFirstRows(out AtlasUpload? rest)
+    {
+        var rows = 0;
+        for (var i = 0; i < Count; i++)
+        {
+            if (glyphs[i].Value is >= FirstCharacter and <= LastCharacter)
+            {
+                rows = Math.Max(rows, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+            }
+        }
+
+        rest = AtlasUpload.Start(atlas, rows, out var texture);
+        if (rest is null)
+        {
+            return Upload();
+        }
+
+        var font = new Font
+        {
+            BaseSize = RaylibCanvas.FontBaseSize,
+            GlyphCount = Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        atlas = default;
+        recs = null;
+        glyphs = null;
+        return font;
+    }
+
+    /// <summary>The characters whose glyphs are filled before the first frame: printable ASCII.</summary>
+    public const int FirstCharacter = 32;
+
+    /// <inheritdoc cref="FirstCharacter"/>
+    public const int LastCharacter = 126;
+
     /// <summary>Frees a font that will not be used.</summary>
     public void Discard()
     {
@@ -129,6 +173,28 @@ internal sealed unsafe class PreparedFont
             glyphs = null;
             recs = null;
         }
+    }
+
+    /// <summary>
+    /// The rows of the atlas kept: the least power of two that holds every glyph with its padding (Raylib makes the
+    /// atlas square, and its glyphs fill well under half of it). A power of two, so that a glyph's place in the
+    /// texture and in each of its smaller sizes is the same as in the square.
+    /// </summary>
+    internal static int AtlasHeight(Rectangle* rects, int count, int height)
+    {
+        var bottom = 0;
+        for (var i = 0; i < count; i++)
+        {
+            bottom = Math.Max(bottom, (int)MathF.Ceiling(rects[i].Y + rects[i].Height) + Padding + 1);
+        }
+
+        var rows = 1;
+        while (rows < bottom && rows < height)
+        {
+            rows *= 2;
+        }
+
+        return Math.Min(rows, height);
     }
 
     /// <summary>

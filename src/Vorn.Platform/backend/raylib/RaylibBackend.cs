@@ -429,6 +429,9 @@ public sealed class RaylibBackend : IBackend
     public float WaitForNextFrame(int targetFrameRate)
     {
         frameRate = targetFrameRate;
+
+        // What the first frame did not need of the font goes up between frames, a band each.
+        canvas.ContinueFontUpload();
         var now = Stopwatch.GetTimestamp();
         if (frameStart == 0)
         {

@@ -28,6 +28,10 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     private readonly bool ownsFont;
     private readonly float spacingPerSize;
     private Font font;
+
+    // The rows of the font's atlas not yet up (the first frame's glyphs are): filled a band a frame.
+    private AtlasUpload? pendingAtlas;
+
     private Affine2D current = Affine2D.Identity;
     private float pixelScale = 1f;
     private float maxScale = 1f;
@@ -46,7 +50,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         if (ready is not null)
         {
             glyphs = ready.Drawable;
-            font = ready.Upload();
+            font = ready.UploadFirstRows(out pendingAtlas);
             if (Raylib.IsFontValid(font))
             {
                 ownsFont = true;
@@ -55,6 +59,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             else
             {
                 log.Write("Font could not be loaded: " + ready.File);
+                pendingAtlas?.Dispose();
+                pendingAtlas = null;
                 Raylib.UnloadFont(font);
             }
         }
@@ -64,6 +70,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             spacingPerSize = 0.02f;
             if (font.Texture.Mipmaps <= 1)
             {
+                // The smaller sizes are made from the whole of the largest.
+                FinishFontUpload();
                 Raylib.GenTextureMipmaps(ref font.Texture);
             }
 
@@ -245,6 +253,11 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         var spacing = size * spacingPerSize;
         fixed (byte* p = utf8.Get(text))
         {
+            if (pendingAtlas is not null && !FirstRowsHold(p))
+            {
+                FinishFontUpload();
+            }
+
             var left = x;
             if (align != TextAlign.Left)
             {
@@ -254,6 +267,59 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 
             Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(left, y - size * 0.5f), size, spacing, ToColor(color));
         }
+    }
+
+    /// <summary>
+    /// Puts a picture held premultiplied in the top left <paramref name="width"/> x <paramref name="height"/> pixels of
+    /// a render texture on the box at (x, y) of that size, faded by the tint's alpha (given on every channel).
+    /// </summary>
+    public void DrawPicture(Texture2D texture, float x, float y, int width, int height, Rgba tint)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+
+        // A render texture's rows run from the bottom: its top left corner is read from the texture's last rows.
+        var source = new Rectangle(0f, texture.Height - height, width, -height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, ToColor(tint));
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Fills the next band of the font's atlas, if any is left (once a frame, between frames).</summary>
+    public void ContinueFontUpload()
+    {
+        if (pendingAtlas is null)
+        {
+            return;
+        }
+
+        pendingAtlas.Step();
+        if (pendingAtlas.Done)
+        {
+            pendingAtlas = null;
+        }
+    }
+
+    /// <summary>Whether every row of the font's atlas is up.</summary>
+    internal bool FontUploaded => pendingAtlas is null;
+
+    /// <summary>Fills every row of the font's atlas left.</summary>
+    internal void FinishFontUpload()
+    {
+        pendingAtlas?.Finish();
+        pendingAtlas = null;
+    }
+
+    // Whether the text's glyphs are all among those filled first (printable ASCII; a NUL ends the text).
+    private static bool FirstRowsHold(byte* text)
+    {
+        for (; *text != 0; text++)
+        {
+            if (*text is < PreparedFont.FirstCharacter or > PreparedFont.LastCharacter)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public float MeasureText(string text, float size)
@@ -271,6 +337,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 
     public void Dispose()
     {
+        pendingAtlas?.Dispose();
+        pendingAtlas = null;
         if (ownsFont)
         {
             Raylib.UnloadFont(font);

@@ -34,6 +34,8 @@ public static class MenuBuilder
         canvas.AddComponent<UiCanvas>().SortOrder = 20;
         var centre = new Vector2(CanvasLayout.LogicalWidth * 0.5f, CanvasLayout.LogicalHeight * 0.5f);
         var root = Widgets.Group(scene, canvas, "menuPanel", centre, new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight));
+        // While it fades and moves, the sheet is one picture: drawn once, not shape by shape in every frame.
+        root.DrawsAsOnePicture = true;
         var panel = root.GameObject;
         var menu = panel.AddComponent<MenuController>();
 

@@ -138,6 +138,8 @@ public static class PanelsBuilder
     // A panel that fades in while its card grows into place, and fades out while the card sinks back a little.
     private static (AnimationClip Open, AnimationClip Close) PopClips(string name, Image root, GameObject card, Action foldSound)
     {
+        // While it fades and grows, the card is one picture: drawn once, not shape by shape in every frame.
+        card.GetComponent<Image>()!.DrawsAsOnePicture = true;
         var open = new AnimationClip(name + "Open")
             .Event(0f, foldSound)
             .Track(0f, OpenSeconds, Ease.OutQuad, t => root.Alpha = t)

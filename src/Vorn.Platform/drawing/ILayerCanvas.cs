@@ -1,0 +1,19 @@
+namespace Vorn.Platform.Drawing;
+
+/// <summary>
+/// A canvas that can draw a group of calls as one picture: the calls between <see cref="BeginLayer"/> and
+/// <see cref="EndLayer"/> are drawn once into a picture of their own, which is then put on the canvas faded and placed
+/// as a whole. While only the fade and the placing change, the picture is not drawn again.
+/// </summary>
+public interface ILayerCanvas : ICanvas
+{
+    /// <summary>
+    /// Starts a group: the calls that follow, under their own transforms, draw the picture in its own pixels. The same
+    /// <paramref name="group"/> from frame to frame keeps its picture (a panel opened again finds it drawn). Returns
+    /// false when a group cannot start here (one is already open); the calls then draw as usual.
+    /// </summary>
+    bool BeginLayer(object group);
+
+    /// <summary>Ends the group: its picture drawn with <paramref name="alpha"/>, its pixels mapped to the window by <paramref name="placement"/>.</summary>
+    void EndLayer(in Affine2D placement, float alpha);
+}

@@ -69,21 +69,7 @@ public static class RestMeasurement
             File.WriteAllText(Path.Combine(data.FullName, "prefs.json"), prefs);
             var script = Path.Combine(data.FullName, "rest.txt");
             File.WriteAllText(script, scriptText);
-            var start = new ProcessStartInfo(game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : game)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            {
-                start.ArgumentList.Add(game);
-            }
-
-            foreach (var a in (string[])["--data-dir", data.FullName, "--script", script])
-            {
-                start.ArgumentList.Add(a);
-            }
+            var start = ProgramStart.For(game, ["--data-dir", data.FullName, "--script", script]);
 
             using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + game);
             process.ErrorDataReceived += (_, _) => { };

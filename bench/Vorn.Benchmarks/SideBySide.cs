@@ -299,23 +299,7 @@ public static class SideBySide
 
     private static ProcessStartInfo Start(string program, bool oneThread, params string[] args)
     {
-        var dll = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var start = new ProcessStartInfo(dll ? "dotnet" : program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (dll)
-        {
-            start.ArgumentList.Add(program);
-        }
-
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        var start = ProgramStart.For(program, args);
         if (oneThread)
         {
             start.Environment["LP_NUM_THREADS"] = "1";

@@ -69,23 +69,8 @@ public static class SoakRun
 
     private static int Soak(string game, string data, List<(string Name, string Value)> environment, TimeSpan length, TimeSpan every)
     {
-        var dll = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var start = new ProcessStartInfo(dll ? "dotnet" : game)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        if (dll)
-        {
-            start.ArgumentList.Add(game);
-        }
-
-        foreach (var a in (string[])["--data-dir", data, "--seed", "7", "--script", "-"])
-        {
-            start.ArgumentList.Add(a);
-        }
+        var start = ProgramStart.For(game, ["--data-dir", data, "--seed", "7", "--script", "-"]);
+        start.RedirectStandardInput = true;
 
         foreach (var (name, value) in environment)
         {

@@ -18,9 +18,9 @@ namespace Vorn.Platform.Backend;
 /// </summary>
 internal sealed class FrameLayers : IDisposable
 {
-    // Rectangles kept apart at most; those closer than the gap (in pixels) are drawn as one.
-    private const int MaxRectangles = 4;
-    private const int MergeGap = 24;
+    // Rectangles kept apart at most; those closer than the gap (in pixels) are drawn as one (in the groups' pictures too).
+    internal const int MaxRectangles = 4;
+    internal const int MergeGap = 24;
 
     // The base takes only what stayed the same over this many frames: a run that shrinks now and then (a drag going
     // back and forth) would otherwise have it made again and again, each time at the cost of a whole frame.
@@ -226,13 +226,13 @@ internal sealed class FrameLayers : IDisposable
                 else
                 {
                     windowLoses = true;
-                    Blit();
+                    CopyOntoWindow(texture.Id);
                 }
             }
         }
         else
         {
-            Blit();
+            CopyOntoWindow(texture.Id);
         }
 
         if (CopiesChangesOnly && PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
@@ -265,8 +265,7 @@ internal sealed class FrameLayers : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (from > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+            CopyOntoWindow(baseTexture.Id);
         }
         else
         {
@@ -333,7 +332,7 @@ internal sealed class FrameLayers : IDisposable
             }
 
             // The window then shows what the texture holds, as after a frame.
-            Blit();
+            CopyOntoWindow(texture.Id);
             windowHolds = true;
             return;
         }
@@ -350,8 +349,7 @@ internal sealed class FrameLayers : IDisposable
                     DrawBase(previous, onWindowFrom, letterbox);
                 }
 
-                Rlgl.DrawRenderBatchActive();
-                Copy(baseTexture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+                CopyOntoWindow(baseTexture.Id);
             }
             else
             {
@@ -563,11 +561,12 @@ internal sealed class FrameLayers : IDisposable
         }
     }
 
-    // A copy between framebuffers, not a textured quad: no shading, no blending, rows as they are.
-    private void Blit()
+    // A texture of the window's size copied onto the whole window, after what is drawn so far: a copy between
+    // framebuffers, not a textured quad: no shading, no blending, rows as they are.
+    private void CopyOntoWindow(uint from)
     {
         Rlgl.DrawRenderBatchActive();
-        Copy(texture.Id, 0, new System.Drawing.Rectangle(0, 0, width, height));
+        Copy(from, 0, new System.Drawing.Rectangle(0, 0, width, height));
     }
 
     // The window's back buffer against the texture, pixel for pixel (colours only: the window may keep no alpha).

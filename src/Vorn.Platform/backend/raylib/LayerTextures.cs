@@ -15,8 +15,6 @@ namespace Vorn.Platform.Backend;
 internal sealed class LayerTextures : IDisposable
 {
     private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
-    private const int MaxRectangles = 4;
-    private const int MergeGap = 24;
 
     private readonly RaylibCanvas canvas;
 
@@ -28,7 +26,7 @@ internal sealed class LayerTextures : IDisposable
     private readonly long[] used = new long[MaxPictures];
     private readonly DrawList?[] held = new DrawList?[MaxPictures];
     private readonly System.Drawing.Rectangle[] boxes = new System.Drawing.Rectangle[MaxPictures];
-    private readonly DamageRegion damage = new(MaxRectangles, MergeGap);
+    private readonly DamageRegion damage = new(FrameLayers.MaxRectangles, FrameLayers.MergeGap);
     private long updates;
 
     public LayerTextures(RaylibCanvas canvas) => this.canvas = canvas;

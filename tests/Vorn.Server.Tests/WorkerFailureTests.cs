@@ -12,12 +12,15 @@ namespace Vorn.Server.Tests;
 
 /// <summary>
 /// Replay workers killed while games are being verified: the server never refuses a valid game for it (it tries the
-/// game again on a fresh worker, then answers 503 for the client to send again), and every game ranks once.
+/// game again on a fresh worker, then answers 503 for the client to send again), and every game ranks once. The
+/// players go on sending games until every kill has hit while a replay was in flight, so the test asks the same of a
+/// fast machine as of a slow one.
 /// </summary>
 [Collection(GameCollection.Name)]
 public sealed class WorkerFailureTests : IDisposable
 {
     private const int Games = 40;
+    private const int Pool = 200;
     private const int Kills = 10;
     private const int Lanes = 4;
     private readonly string data = Directory.CreateTempSubdirectory("vorn-kills-").FullName;
@@ -28,7 +31,7 @@ public sealed class WorkerFailureTests : IDisposable
     public async Task Ten_workers_killed_under_load_refuse_no_valid_game_and_each_ranks_once()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "finds the workers through /proc");
-        var games = Play(Games);
+        var games = Play(Pool);
         var key = RandomNumberGenerator.GetBytes(32);
         using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", Path.Combine(data, "server"), "--workers", "2",
             "--ticketKey", Convert.ToBase64String(key), "--addressPerMinute", "100000", "--playerPerMinute", "100000", "--verifyBudgetSeconds", "100000");
@@ -36,17 +39,21 @@ public sealed class WorkerFailureTests : IDisposable
         var signer = new TicketSigner(key);
         var answers = new List<int>();
         var inFlight = 0;
+        var killed = 0;
+        var next = -1;
 
-        // Four players, each sending its games one after another until each is ranked or refused for good, as the
-        // game's outbox does.
+        // Four players, each sending games one after another until each is ranked or refused for good, as the
+        // game's outbox does; they take the next game of the pool until at least the first forty are sent and every
+        // kill has been made.
         var sent = Task.WhenAll(Enumerable.Range(0, Lanes).Select(async lane =>
         {
             var registered = await RunningServer.JsonAsync(await http.PostAsync("v1/players", null));
             var player = registered.GetProperty("playerId").GetString()!;
             var token = registered.GetProperty("token").GetString()!;
             var ranked = new List<(string id, byte[] journal)>();
-            foreach (var game in games.Where((_, i) => i % Lanes == lane))
+            while (Interlocked.Increment(ref next) is var index && index < Pool && (index < Games || Volatile.Read(ref killed) < Kills))
             {
+                var game = games[index];
                 var id = PlayerTokens.NewId();
                 var ticket = signer.Sign(new Ticket(id, player, game.seed, null, DateTimeOffset.UtcNow.AddHours(1)));
                 for (var attempt = 0; attempt < 30; attempt++)
@@ -73,18 +80,19 @@ public sealed class WorkerFailureTests : IDisposable
             return ranked;
         }));
 
-        var killed = 0;
+        // Each kill waits for a game in flight and a worker up to take it, then ends one of the workers.
         var clock = Stopwatch.StartNew();
-        while (killed < Kills && !sent.IsCompleted && clock.Elapsed < TimeSpan.FromMinutes(2))
+        while (Volatile.Read(ref killed) < Kills && !sent.IsCompleted && clock.Elapsed < TimeSpan.FromMinutes(2))
         {
-            await Task.Delay(150);
+            await Task.Delay(50);
             if (Volatile.Read(ref inFlight) > 0 && server.Workers() is { Count: > 0 } workers)
             {
                 try
                 {
                     using var worker = Process.GetProcessById(workers[Random.Shared.Next(workers.Count)]);
                     worker.Kill();
-                    killed++;
+                    Interlocked.Increment(ref killed);
+                    await Task.Delay(100);
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
                 {
@@ -94,11 +102,12 @@ public sealed class WorkerFailureTests : IDisposable
         }
 
         var ranked = (await sent).SelectMany(r => r).ToList();
-        Assert.Equal(Kills, killed);
+        Assert.True(killed == Kills, $"{killed} of {Kills} kills made while {ranked.Count} games of {Pool} were sent");
+        Assert.True(ranked.Count >= Games, $"only {ranked.Count} games sent");
         lock (answers)
         {
             Assert.DoesNotContain(answers, status => status is >= 400 and < 500);
-            Assert.Equal(Games, answers.Count(status => status == 200));
+            Assert.Equal(ranked.Count, answers.Count(status => status == 200));
         }
 
         foreach (var (id, journal) in ranked)

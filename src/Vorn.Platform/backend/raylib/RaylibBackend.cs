@@ -64,6 +64,7 @@ public sealed class RaylibBackend : IBackend
     private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
 
     private readonly DebugLog log;
+    private readonly PressWatch? pressWatch;
     private readonly RaylibCanvas canvas;
     private readonly FrameLayers layers;
     private int frameRate = DefaultFrameRate;
@@ -83,6 +84,7 @@ public sealed class RaylibBackend : IBackend
     private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font, bool multisampled, string? renderer)
     {
         this.log = log;
+        pressWatch = PressWatch.TryOpen(log);
         canvas = new RaylibCanvas(log, font);
         // A multisampled window cannot take the layers' block copy (and on a graphics card fill is cheap).
         layers = new FrameLayers(canvas) { Enabled = !multisampled, PartialPresentAllowed = Environment.GetEnvironmentVariable("VORN_NO_PARTIAL_PRESENT") is null };
@@ -333,6 +335,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var presses = pressWatch?.TakePresses() ?? 0;
         if (!Raylib.IsWindowFocused() && input.IsPointerDown(0))
         {
             // Focus went elsewhere mid-press: the press is cancelled, not released (no click), until the button comes up.
@@ -344,6 +347,13 @@ public sealed class RaylibBackend : IBackend
             if (waitForRelease && !down)
             {
                 waitForRelease = false;
+            }
+
+            // A press and release that came together (a touchpad's tap) left the button up: the press is still
+            // reported, and the finger lifts at the next step.
+            if (presses > 0 && !down && !waitForRelease && !input.IsPointerDown(0) && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+            {
+                input.SetPointer(0, true, mouse);
             }
 
             input.SetPointer(0, down && !waitForRelease, mouse);
@@ -677,6 +687,7 @@ public sealed class RaylibBackend : IBackend
 
         layers.Dispose();
         canvas.Dispose();
+        pressWatch?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -57,7 +57,11 @@ public sealed class ReplayControls
         var bar = Widgets.Picture(scene, root, "replayTitleBar", Flat, new Vector2(CanvasLayout.LogicalWidth * 0.5f, TitleHeight * 0.5f), new Vector2(CanvasLayout.LogicalWidth, TitleHeight));
         bar.Color = Look.PanelFrame;
         bar.BlocksPointer = true;
-        Widgets.Text(scene, root, "replayTitle", title, new Vector2(320f, TitleHeight * 0.5f), new Vector2(500f, 50f), Look.Heading, Look.Text);
+        // A long name is cut short with "…"; the score after it always shows.
+        var heading = Widgets.Text(scene, root, "replayTitle", title, new Vector2(320f, TitleHeight * 0.5f), new Vector2(500f, 50f), Look.Heading, Look.Text);
+        heading.Ellipsize = true;
+        var tail = title.LastIndexOf(" · ", StringComparison.Ordinal);
+        heading.KeepLast = tail < 0 ? 0 : title.Length - tail;
         c.Close = Widgets.Icon(scene, root, "replayCloseBtn", MenuArt.CloseIcon, new Vector2(640f, TitleHeight * 0.5f), 84f);
 
         c.Pause = Control(scene, root, "replayPauseBtn", "Pause", 190f, out c.pauseText);

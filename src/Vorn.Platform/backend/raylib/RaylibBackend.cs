@@ -442,6 +442,11 @@ public sealed class RaylibBackend : IBackend
 
         // What the first frame did not need of the font goes up between frames, a band each.
         canvas.ContinueFontUpload();
+        if (canvas.TakeFontChanged())
+        {
+            layers.Forget();
+        }
+
         var now = Stopwatch.GetTimestamp();
         if (frameStart == 0)
         {

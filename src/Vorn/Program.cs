@@ -199,9 +199,9 @@ public static class Program
     private static int Run(RunOptions o)
     {
         var parsed = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (o.Server is { } address && address != "off" && !OnlineGameServices.IsServerAddress(address))
+        if (o.Server is { } address && address != "off" && ServerAddress.Refusal(address) is { } refused)
         {
-            Console.Error.WriteLine("--server needs an http:// or https:// address, or 'off'.");
+            Console.Error.WriteLine(refused);
             return 2;
         }
 
@@ -294,9 +294,18 @@ public static class Program
         }
 
         // Without a server the local board is the game's; everything works offline.
-        if (prefs.GetString(OnlineGameServices.ServerPreference) is { Length: > 0 } remembered && OnlineGameServices.IsServerAddress(remembered))
+        // A remembered address is held to the rule of --server: one kept from before it (plain http to another
+        // machine) is left unused, and the log says why.
+        if (prefs.GetString(OnlineGameServices.ServerPreference) is { Length: > 0 } remembered)
         {
-            session.UseServer(remembered);
+            if (ServerAddress.Refusal(remembered) is { } unused)
+            {
+                log.Write("The remembered score server is not used: " + unused);
+            }
+            else
+            {
+                session.UseServer(remembered);
+            }
         }
 
         try

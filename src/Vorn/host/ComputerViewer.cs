@@ -159,7 +159,8 @@ public static class ComputerViewer
             }
 
             real = window.WaitForNextFrame(60);
-            frame?.Invoke(frames++, moves);
+            frame?.Invoke(frames, moves);
+            frames++;
         }
 
         return 0;

@@ -48,11 +48,15 @@ public sealed class LeaderBoardManager : Component
     }
 
     private OnlineGameServices? online;
+    private int shownRank;
+    private LeaderboardQuery? rankQuery;
 
     private void ShowRank(LeaderboardEntry entry)
     {
-        if (rankNumber is not null)
+        // The menu asks for the rank each time it opens: the caption is made again only when the rank moved.
+        if (rankNumber is not null && (entry.Rank != shownRank || rankNumber.Text.Length == 0))
         {
+            shownRank = entry.Rank;
             rankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -124,7 +128,13 @@ public sealed class LeaderBoardManager : Component
             return;
         }
 
-        var query = new LeaderboardQuery(androidLeaderboard, PlayerScope.Global, TimeScope.AllTime, [Services.PlayerId]);
-        Services.LoadScores(query, onRank!);
+        // The same question each time the menu opens, asked once for the player signed in now.
+        var id = Services.PlayerId;
+        if (rankQuery is null || rankQuery.PlayerFilter[0] != id)
+        {
+            rankQuery = new LeaderboardQuery(androidLeaderboard, PlayerScope.Global, TimeScope.AllTime, [id]);
+        }
+
+        Services.LoadScores(rankQuery, onRank!);
     }
 }

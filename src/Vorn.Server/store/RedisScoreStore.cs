@@ -112,6 +112,7 @@ public sealed class RedisScoreStore : IScoreStore
 
     private readonly ConnectionMultiplexer redis;
     private readonly IDatabase db;
+    private volatile Tuple<string, List<RedisKey>>? probes;
 
     private RedisScoreStore(ConnectionMultiplexer redis)
     {
@@ -158,8 +159,8 @@ public sealed class RedisScoreStore : IScoreStore
 
     public async ValueTask DisposeAsync() => await redis.DisposeAsync();
 
-    /// <summary>Answers when every slot the server needs does: on a cluster, when every primary answers and the cluster
-    /// says its slots are all served.</summary>
+    /// <summary>Answers when every slot the server needs does: on a cluster, when every primary answers, the primaries
+    /// this client is connected to serve all the slots, and the cluster does not call itself down.</summary>
     public async Task PingAsync()
     {
         var servers = redis.GetServers();
@@ -170,18 +171,46 @@ public sealed class RedisScoreStore : IScoreStore
         }
 
         var primaries = servers.Where(s => !s.IsReplica).ToList();
-        if (primaries.Count == 0 || primaries.Any(s => !s.IsConnected))
+        await Task.WhenAll(primaries.Select(s => s.PingAsync()));
+        var connected = primaries.Where(s => s.IsConnected).Select(s => s.EndPoint).ToHashSet();
+        var served = primaries.FirstOrDefault()?.ClusterConfiguration?.Nodes
+            .Where(n => !n.IsReplica && n.EndPoint is { } at && connected.Contains(at))
+            .Sum(n => n.Slots.Sum(r => r.To - r.From + 1)) ?? 0;
+        if (served < ClusterSlots)
         {
-            throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, CommandFlags.None, "A primary of the cluster is not connected.");
+            throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, CommandFlags.None, $"The cluster's primaries serve {served} of {ClusterSlots} slots.");
         }
 
-        foreach (var info in await Task.WhenAll(primaries.Select(s => s.ExecuteAsync("CLUSTER", "INFO"))))
+        // A primary that sees the cluster down answers CLUSTERDOWN to any key: one key of each primary's slots is asked.
+        await Task.WhenAll(ProbeKeys(primaries[0].ClusterConfiguration!).Select(k => db.KeyExistsAsync(k)));
+    }
+
+    // A key in one slot of each primary's, found once for each layout of the slots.
+    private List<RedisKey> ProbeKeys(ClusterConfiguration config)
+    {
+        var layout = string.Join(';', config.Nodes.Where(n => !n.IsReplica).Select(n => n.NodeId + "=" + string.Join(',', n.Slots)));
+        if (probes is { } known && known.Item1 == layout)
         {
-            if (!((string?)info ?? "").Contains("cluster_state:ok", StringComparison.Ordinal))
+            return known.Item2;
+        }
+
+        var keys = new List<RedisKey>();
+        foreach (var node in config.Nodes.Where(n => !n.IsReplica && n.Slots.Count > 0))
+        {
+            for (var i = 0; i < 100_000; i++)
             {
-                throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, CommandFlags.None, "The cluster does not serve all its slots.");
+                RedisKey key = "vorn:{probe:" + i + "}";
+                var slot = redis.HashSlot(key);
+                if (node.Slots.Any(r => r.From <= slot && slot <= r.To))
+                {
+                    keys.Add(key);
+                    break;
+                }
             }
         }
+
+        probes = Tuple.Create(layout, keys);
+        return keys;
     }
 
     public Task<bool> HasInputsAsync(long seed, byte[] inputsHash) => db.KeyExistsAsync(RedisKeys.Inputs(seed, inputsHash));
@@ -383,6 +412,8 @@ public sealed class RedisScoreStore : IScoreStore
 
         await Task.WhenAll(pending);
     }
+
+    private const int ClusterSlots = 16384;
 
     private static readonly RedisValue Pending = "pending";
 

@@ -65,6 +65,7 @@ public static class ServerHost
         });
         s.AddSingleton(sp => new TicketSigner(TicketKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IScoreStore>())));
         s.AddSingleton<VerificationBudget>();
+        s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
 
         s.AddProblemDetails();
         s.AddExceptionHandler<RefusalExceptionHandler>();

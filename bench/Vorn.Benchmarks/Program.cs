@@ -41,7 +41,40 @@ public static class Program
             return RestMeasurement.Run(args);
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-        return 0;
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
+        return RunOutcome(args, summaries);
+    }
+
+    /// <summary>
+    /// A run that was asked to measure fails when it measured nothing or when a benchmark did not run (its generated
+    /// project did not build, its process failed): BenchmarkDotNet itself reports both and still exits 0.
+    /// </summary>
+    private static int RunOutcome(string[] args, List<BenchmarkDotNet.Reports.Summary> summaries)
+    {
+        if (args.Any(a => a is "--list" or "--help" or "-h" or "--version" or "--info" or "--disasmFilter"))
+        {
+            return 0;
+        }
+
+        var reports = summaries.SelectMany(s => s.Reports).ToList();
+        var failed = reports.Where(r => !r.Success).Select(r => r.BenchmarkCase.DisplayInfo).ToList();
+        var critical = summaries.Where(s => s.HasCriticalValidationErrors).SelectMany(s => s.ValidationErrors).ToList();
+        foreach (var error in critical)
+        {
+            Console.Error.WriteLine("Benchmark validation failed: " + error.Message);
+        }
+
+        foreach (var name in failed)
+        {
+            Console.Error.WriteLine("Benchmark did not run: " + name);
+        }
+
+        if (reports.Count == failed.Count)
+        {
+            Console.Error.WriteLine("No benchmark ran (" + (reports.Count == 0 ? "none matched the filter or could run here" : "every one failed") + ").");
+            return 1;
+        }
+
+        return failed.Count > 0 || critical.Count > 0 ? 1 : 0;
     }
 }

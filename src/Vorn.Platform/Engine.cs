@@ -259,6 +259,9 @@ public sealed class Engine : IDisposable
     /// <summary>Runs an action with a flag on the main thread at the start of the next step, without allocating.</summary>
     public void Post(Action<bool> action, bool value) => mainThread.Post(action, value);
 
+    /// <summary>Runs a service's answer (a flag and a leaderboard's line) on the main thread at the start of the next step, without allocating.</summary>
+    public void Post(Action<bool, LeaderboardEntry?> action, bool value, LeaderboardEntry? entry) => mainThread.Post(action, value, entry);
+
     /// <summary>Draws the frame (nothing without a window).</summary>
     public void Render() => backend.Present(drawScene);
 

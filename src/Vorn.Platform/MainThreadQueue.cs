@@ -1,16 +1,17 @@
+using Vorn.Platform.Services;
+
 namespace Vorn.Platform;
 
 /// <summary>
 /// Actions handed in from any thread (answers of services, a link that could not be opened) and run on the main
-/// thread at the start of the next step, in the order they came; posting a flag allocates nothing.
+/// thread at the start of the next step, in the order they came; posting a flag, or a flag with a leaderboard's line,
+/// allocates nothing.
 /// </summary>
 internal sealed class MainThreadQueue
 {
     private readonly Lock gate = new();
-    private readonly List<Action> posted = new(4);
-    private readonly List<Action> running = new(4);
-    private readonly List<(Action<bool> action, bool value)> postedFlags = new(4);
-    private readonly List<(Action<bool> action, bool value)> runningFlags = new(4);
+    private readonly List<Posted> posted = new(4);
+    private readonly List<Posted> running = new(4);
 
     /// <summary>True when nothing waits to run.</summary>
     public bool IsEmpty
@@ -19,54 +20,55 @@ internal sealed class MainThreadQueue
         {
             lock (gate)
             {
-                return posted.Count == 0 && postedFlags.Count == 0;
+                return posted.Count == 0;
             }
         }
     }
 
-    public void Post(Action action)
-    {
-        lock (gate)
-        {
-            posted.Add(action);
-        }
-    }
+    public void Post(Action action) => Add(new Posted(action, null, null, false, null));
 
-    public void Post(Action<bool> action, bool value)
-    {
-        lock (gate)
-        {
-            postedFlags.Add((action, value));
-        }
-    }
+    public void Post(Action<bool> action, bool value) => Add(new Posted(null, action, null, value, null));
+
+    public void Post(Action<bool, LeaderboardEntry?> action, bool value, LeaderboardEntry? entry) => Add(new Posted(null, null, action, value, entry));
 
     /// <summary>Runs what was posted before this call; what those actions post waits for the next call.</summary>
     public void RunPosted()
     {
         lock (gate)
         {
-            if (posted.Count == 0 && postedFlags.Count == 0)
+            if (posted.Count == 0)
             {
                 return;
             }
 
             running.AddRange(posted);
             posted.Clear();
-            runningFlags.AddRange(postedFlags);
-            postedFlags.Clear();
         }
 
-        for (var i = 0; i < running.Count; i++)
+        try
         {
-            running[i]();
+            for (var i = 0; i < running.Count; i++)
+            {
+                var p = running[i];
+                p.Plain?.Invoke();
+                p.Flag?.Invoke(p.Value);
+                p.Answer?.Invoke(p.Value, p.Entry);
+            }
         }
-
-        running.Clear();
-        for (var i = 0; i < runningFlags.Count; i++)
+        finally
         {
-            runningFlags[i].action(runningFlags[i].value);
+            running.Clear();
         }
-
-        runningFlags.Clear();
     }
+
+    private void Add(Posted p)
+    {
+        lock (gate)
+        {
+            posted.Add(p);
+        }
+    }
+
+    // One posted action: exactly one of the three is set.
+    private readonly record struct Posted(Action? Plain, Action<bool>? Flag, Action<bool, LeaderboardEntry?>? Answer, bool Value, LeaderboardEntry? Entry);
 }

@@ -45,10 +45,10 @@ public sealed class PlayBoard : IDisposable
     public Vector2 SwipeDirection => Backup ? H.Component<PlayerControllerBackup>().Direction : Controller.Direction;
 
     /// <summary>The scene's controller is carrying a swipe.</summary>
-    public bool Moving => Backup ? PlayerControllerBackup.moving : PlayerController.moving;
+    public bool Moving => Backup ? H.Component<PlayerControllerBackup>().Gesture.Moving : H.Component<PlayerController>().Gesture.Moving;
 
     /// <summary>The scene's controller has turned the card past upright over a vertical hinge.</summary>
-    public bool TurnedY => Backup ? PlayerControllerBackup.rotateCardY : PlayerController.rotateCardY;
+    public bool TurnedY => Backup ? H.Component<PlayerControllerBackup>().Gesture.RotateCardY : H.Component<PlayerController>().Gesture.RotateCardY;
 
     public (int X, int Y) PlayerCell => Grid.CellOf(PlayerObject.Position);
 

@@ -19,6 +19,7 @@ public sealed class LocalGameServices : IGameServices
     private readonly JsonFileBuffer content = new(1024);
     private readonly DataFile? file;
     private bool debug;
+    private LeaderboardEntry? lastRank;
     private bool active;
 
     public LocalGameServices(Engine engine, string? path, string playerId, string playerName)
@@ -105,23 +106,40 @@ public sealed class LocalGameServices : IGameServices
 
     public void LoadScores(LeaderboardQuery query, Action<bool, LeaderboardEntry?> done)
     {
-        if (!IsAuthenticated)
+        if (!IsAuthenticated || !best.TryGetValue(PlayerId, out var own) || !Wanted(query.PlayerFilter))
         {
-            engine.Post(() => done(false, null));
+            engine.Post(done, false, null);
             return;
         }
 
-        LeaderboardEntry? mine = null;
-        var ranked = Ranked();
-        for (var i = 0; i < ranked.Count; i++)
+        // The player's line alone, as the ranked board would give it (equal scores share a rank), without ranking
+        // the whole board: the menu asks for it each time it opens. A line unchanged since the last answer is
+        // answered again.
+        var rank = 1;
+        foreach (var (_, (_, score)) in best)
         {
-            if (ranked[i].PlayerId == PlayerId && (query.PlayerFilter.Count == 0 || query.PlayerFilter.Contains(PlayerId)))
+            rank += score > own.best ? 1 : 0;
+        }
+
+        if (lastRank is not { } last || last.Rank != rank || last.Score != own.best || last.PlayerName != PlayerName)
+        {
+            lastRank = new LeaderboardEntry(PlayerId, PlayerName, own.best, rank);
+        }
+
+        engine.Post(done, true, lastRank);
+    }
+
+    private bool Wanted(IReadOnlyList<string> filter)
+    {
+        for (var i = 0; i < filter.Count; i++)
+        {
+            if (filter[i] == PlayerId)
             {
-                mine = ranked[i];
+                return true;
             }
         }
 
-        engine.Post(() => done(mine is not null, mine));
+        return filter.Count == 0;
     }
 
     public IReadOnlyList<LeaderboardEntry> TopEntries(string leaderboardId, int count)

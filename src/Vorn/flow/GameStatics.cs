@@ -35,14 +35,6 @@ public static class GameStatics
         PlayerCard.value = 0;
         PlayerCard.color = CardController.Color.yellow;
         PlayerCard.untouchable = false;
-        PlayerController.moving = false;
-        PlayerController.movingRowCol = false;
-        PlayerController.rotateCardY = false;
-        PlayerController.rotateCardX = false;
-        PlayerControllerBackup.moving = false;
-        PlayerControllerBackup.movingRowCol = false;
-        PlayerControllerBackup.rotateCardY = false;
-        PlayerControllerBackup.rotateCardX = false;
         Tutorial.index = 0;
         Tutorial.startTime = 0f;
         Tutorial.timer = 0f;

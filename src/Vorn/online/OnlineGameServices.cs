@@ -42,10 +42,8 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         NextSeed = account.Now.Ticket?.Seed;
     }
 
-    /// <summary>A server address the game can use: http or https, absolute, with a host.</summary>
-    public static bool IsServerAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
-        && string.IsNullOrEmpty(uri.Query) && string.IsNullOrEmpty(uri.Fragment) && string.IsNullOrEmpty(uri.UserInfo);
+    /// <summary>A server address the game uses: https, or http on this machine (<see cref="ServerAddress"/>).</summary>
+    public static bool IsServerAddress(string text) => ServerAddress.Refusal(text) is null;
 
     public bool IsAuthenticated => local.IsAuthenticated;
 
@@ -199,9 +197,6 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         loop.Wake();
         return true;
     }
-
-    /// <summary>Downloads the journal of a ranked game; null (on the main thread) when it cannot be had.</summary>
-    public void DownloadReplay(string gameId, Action<byte[]?> done) => Replays.Download(gameId, done);
 
     public void Dispose()
     {

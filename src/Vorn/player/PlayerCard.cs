@@ -174,6 +174,10 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         textValue?.SetNumber(value);
     }
 
+    // The standard controller's swipe, whose turn the value follows; the earlier controller's is not read.
+    private SwipeGesture? standardSwipe;
+    private bool swipeLooked;
+
     public void RenderRotation()
     {
         if (textValue is null)
@@ -181,14 +185,21 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        var angles = Vector3.Zero;
-        if (PlayerController.moving && Scene.FindWithTag(Tags.Pivot) is not null)
+        if (!swipeLooked)
         {
-            if (PlayerController.rotateCardY)
+            // Looked for at the first late step, when every object of the scene is made.
+            standardSwipe = Scene.FindComponent<PlayerController>()?.Gesture;
+            swipeLooked = true;
+        }
+
+        var angles = Vector3.Zero;
+        if (standardSwipe is { Moving: true } swipe && Scene.FindWithTag(Tags.Pivot) is not null)
+        {
+            if (swipe.RotateCardY)
             {
                 angles = new Vector3(0f, 180f, 0f);
             }
-            else if (PlayerController.rotateCardX)
+            else if (swipe.RotateCardX)
             {
                 angles = new Vector3(180f, 0f, 0f);
             }

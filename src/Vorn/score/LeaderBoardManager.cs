@@ -15,10 +15,10 @@ public sealed class LeaderBoardManager : Component
 
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
-#pragma warning disable CS0414, IDE0052 // Kept beside the id this build uses; the other platform's service reads it.
-    private static readonly string appleLeaderboardID = "vorn.leaderboard";
-#pragma warning restore CS0414, IDE0052
-    public static readonly string androidLeaderboard = AndroidLeaderboardConstants.leaderboard_vorn_world_leaderboard;
+
+    /// <summary>The leaderboard's id, as the game service handed it out at registration.</summary>
+    public const string LeaderboardId = "CgkIvorn1234EAIQAQ";
+
     public TextLabel? rankNumber;
 
     private Action<bool>? onReport;
@@ -48,11 +48,15 @@ public sealed class LeaderBoardManager : Component
     }
 
     private OnlineGameServices? online;
+    private int shownRank;
+    private LeaderboardQuery? rankQuery;
 
     private void ShowRank(LeaderboardEntry entry)
     {
-        if (rankNumber is not null)
+        // The menu asks for the rank each time it opens: the caption is made again only when the rank moved.
+        if (rankNumber is not null && (entry.Rank != shownRank || rankNumber.Text.Length == 0))
         {
+            shownRank = entry.Rank;
             rankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -89,7 +93,7 @@ public sealed class LeaderBoardManager : Component
     public void PostScore(int score)
     {
         PostCount++;
-        ReportScore(score, androidLeaderboard);
+        ReportScore(score, LeaderboardId);
     }
 
     private void ReportScore(int score, string leaderboardID)
@@ -114,7 +118,7 @@ public sealed class LeaderBoardManager : Component
     public void ShowLeaderboard()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Services.ShowLeaderboardUI(androidLeaderboard);
+        Services.ShowLeaderboardUI(LeaderboardId);
     }
 
     public void LoadAndShowRank()
@@ -124,7 +128,13 @@ public sealed class LeaderBoardManager : Component
             return;
         }
 
-        var query = new LeaderboardQuery(androidLeaderboard, PlayerScope.Global, TimeScope.AllTime, [Services.PlayerId]);
-        Services.LoadScores(query, onRank!);
+        // The same question each time the menu opens, asked once for the player signed in now.
+        var id = Services.PlayerId;
+        if (rankQuery is null || rankQuery.PlayerFilter[0] != id)
+        {
+            rankQuery = new LeaderboardQuery(LeaderboardId, PlayerScope.Global, TimeScope.AllTime, [id]);
+        }
+
+        Services.LoadScores(rankQuery, onRank!);
     }
 }

@@ -160,7 +160,7 @@ public class ReadabilityTests(ITestOutputHelper output)
     [Fact]
     public void Every_screen_reads_in_every_theme()
     {
-        const int themes = 7;
+        var themes = MenuArt.Backgrounds.Length;
         using (var first = new GameHarness(firstLaunch: true))
         {
             first.Play();

@@ -13,9 +13,12 @@ internal sealed class CountingWindow(RaylibBackend window) : IBackend
 
     public Action<int>? AtFrame { get; set; }
 
+    /// <summary>The window asks to be closed after this many frames, so that a test whose key went astray still ends.</summary>
+    public int CloseAfter { get; init; } = int.MaxValue;
+
     public bool HasWindow => window.HasWindow;
 
-    public bool CloseRequested => window.CloseRequested;
+    public bool CloseRequested => window.CloseRequested || Frames.Count >= CloseAfter;
 
     public bool HasFocus => window.HasFocus;
 

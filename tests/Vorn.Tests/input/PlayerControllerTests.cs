@@ -23,8 +23,8 @@ public class PlayerControllerTests
         Assert.Null(b.PlayerObject.Parent);
         Assert.Equal(Quaternion.Identity, b.PlayerObject.LocalRotation);
         Assert.False(b.H.Controller == ControllerKind.Backup
-            ? PlayerControllerBackup.moving || PlayerControllerBackup.movingRowCol || PlayerControllerBackup.rotateCardX || PlayerControllerBackup.rotateCardY
-            : PlayerController.moving || PlayerController.movingRowCol || PlayerController.rotateCardX || PlayerController.rotateCardY);
+            ? b.H.Component<PlayerControllerBackup>().Gesture.Moving || b.H.Component<PlayerControllerBackup>().Gesture.MovingRowCol || b.H.Component<PlayerControllerBackup>().Gesture.RotateCardX || b.H.Component<PlayerControllerBackup>().Gesture.RotateCardY
+            : b.H.Component<PlayerController>().Gesture.Moving || b.H.Component<PlayerController>().Gesture.MovingRowCol || b.H.Component<PlayerController>().Gesture.RotateCardX || b.H.Component<PlayerController>().Gesture.RotateCardY);
         Assert.Equal(Vector2.Zero, b.SwipeDirection);
         foreach (var card in b.H.Scene.Objects)
         {
@@ -76,7 +76,7 @@ public class PlayerControllerTests
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1 + d.X * travel * 0.5f, 1 + d.Y * travel * 0.5f);
         b.H.TouchMove(1 + d.X * travel, 1 + d.Y * travel);
-        Assert.True(PlayerController.moving);
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving);
         if (travel >= 1f)
         {
             // Beyond one cell the card lies turned over on the target and the row stands one cell on.
@@ -113,12 +113,12 @@ public class PlayerControllerTests
         Assert.Equal(new Vector3(1.5f, 1f, 0f), pivot.Position);
         Assert.Same(pivot, b.PlayerObject.Parent);
         Assert.Equal(-45f, pivot.LocalEulerAngles.Y, 3);
-        Assert.False(PlayerController.rotateCardY);
+        Assert.False(b.H.Component<PlayerController>().Gesture.RotateCardY);
 
         b.H.TouchMove(1.6f, 1);
-        Assert.True(PlayerController.rotateCardY);
+        Assert.True(b.H.Component<PlayerController>().Gesture.RotateCardY);
         b.H.TouchMove(1.3f, 1);
-        Assert.False(PlayerController.rotateCardY);
+        Assert.False(b.H.Component<PlayerController>().Gesture.RotateCardY);
 
         // Against the swipe the card lies flat on its own cell and the row rests.
         b.H.TouchMove(0.2f, 1);
@@ -230,12 +230,12 @@ public class PlayerControllerTests
         // The first finger lifts while the second is down: ignored too.
         b.H.TouchEnd();
         Assert.False(PlayerCard.untouchable);
-        Assert.True(PlayerController.moving);
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving);
 
         // The second finger alone is read as touch 0, measured from the swipe's start point.
         b.H.TouchMove(0.25f, 2.5f, finger: 1);
         Assert.Equal(new Vector2(-1f, 0f), b.Controller.Direction);
-        Assert.True(PlayerController.rotateCardY);
+        Assert.True(b.H.Component<PlayerController>().Gesture.RotateCardY);
         b.H.TouchEnd(finger: 1);
         b.Settle();
         Assert.Equal((0, 1), b.PlayerCell);
@@ -253,7 +253,7 @@ public class PlayerControllerTests
         b.H.SetTouch(false, 0.3f, 1);
         b.H.SetTouch(false, 3, 3, finger: 1);
         b.H.Frames(1);
-        Assert.True(PlayerController.moving, "the frame with both lifts is ignored");
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving, "the frame with both lifts is ignored");
         b.H.Frames(1);
         Assert.True(PlayerCard.untouchable);
         b.Settle();
@@ -271,7 +271,7 @@ public class PlayerControllerTests
         var interactions = player.GetComponent<Animator>()!;
         h.TouchMove(0.3f, 1);
         h.TouchMove(0.2f, 1.1f);
-        Assert.False(PlayerController.moving);
+        Assert.False(h.Component<PlayerController>().Gesture.Moving);
         Assert.Null(player.Parent);
         h.TouchEnd();
         h.Frames(2);

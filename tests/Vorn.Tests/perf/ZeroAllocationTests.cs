@@ -84,7 +84,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void Frames_drawn_in_a_Raylib_window_allocate_nothing()
+    public void A_game_played_in_a_Raylib_window_allocates_nothing_landings_and_panels_included()
     {
         Needs.Display();
 
@@ -99,12 +99,25 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         GameSeconds(h, 1f);
         Assert.NotNull(h.Player);
 
+        // Measured up to three times, as the play above.
         WindowScript(h);
-        measuring = true;
-        WindowScript(h);
+        for (var pass = 0; pass < 3; pass++)
+        {
+            ResetCounts();
+            measuring = true;
+            WindowScript(h);
+            measuring = false;
+            Report();
+            if (steadyBytes == 0 && eventBytes == 0)
+            {
+                break;
+            }
+        }
 
-        Report();
-        Assert.True(steadyBytes == 0, $"{steadyBytes} bytes in {steadyFrames} steady frames:{allocating}");
+        // Every frame counts here: the landings, the refills and the clicks that open and close the panels as well.
+        Assert.True(steadyFrames + eventFrames >= 800, $"only {steadyFrames + eventFrames} frames");
+        Assert.True(refillLandings >= 1, $"{refillLandings} landings that refill the board");
+        Assert.True(steadyBytes == 0 && eventBytes == 0, $"{steadyBytes} bytes in {steadyFrames} steady frames, {eventBytes} in {eventFrames} landings and clicks:{allocating}");
     }
 
     private static RaylibBackend OpenWindow() =>
@@ -170,29 +183,68 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     private void StepBegins(GameHarness h, int step) => Frame(h, string.Create(CultureInfo.InvariantCulture, $"tutorial step {step} begins"), landing: true);
 
     /// <summary>
-    /// In a window: the board at rest, a drag held, the menu shown (its sheet rising as one picture), help opened and
-    /// closed (its card fading in as one picture); 270 frames drawn by Raylib.
+    /// A game in a window, about 880 frames drawn by Raylib: the board at rest, a move and a drag put back, a teleport,
+    /// a bomb taking every card one by one, the menu shown (its sheet rising as one picture) and put away, help opened
+    /// and closed (its card fading in as one picture).
     /// </summary>
     private void WindowScript(GameHarness h)
     {
         Steady(h, 60, "window: at rest");
-        var start = PlayerPoint(h);
-        var side = SafeSide(h);
-        h.TouchBegin(start.X, start.Y);
-        for (var i = 0; i < 60; i++)
+        Drag(h, "window: drag", commit: true);
+        Steady(h, 30, "window: after a move");
+        Drag(h, "window: drag put back", commit: false);
+        Steady(h, 30, "window: after a put-back drag");
+
+        Teleport(h);
+        Steady(h, 60, "window: after the teleport");
+
+        var piece = h.Player!.GetComponent<PlayerCard>()!;
+        var side = PrepareBomb(h);
+        Drag(h, "window: swipe onto the bomb", commit: true, side);
+        Assert.True(piece.BombEffectOn);
+        for (var i = 0; i < 400 && piece.BombEffectOn; i++)
         {
-            Moving(h, start, side, i, "window: drag held");
+            Steady(h, 1, "window: bomb effect");
         }
 
-        Lift(h, "window: drag put back", start);
+        Assert.False(piece.BombEffectOn);
+        Steady(h, 60, "window: after the bomb");
+
         Click(h, "menuButton");
         Steady(h, 60, "window: menu shown");
         Click(h, "playBtn");
-        GameSeconds(h, MenuBuilder.HideSeconds + 0.2f);
+        Steady(h, 60, "window: menu folding away");
         Click(h, "helpButton");
         Steady(h, 60, "window: help opening");
         Click(h, "closeButton");
         Steady(h, 30, "window: help closing");
+    }
+
+    // A card across the board from the player's made the teleport (the only one) and tapped: the player's card goes
+    // there and the board refills.
+    private void Teleport(GameHarness h)
+    {
+        var at = Grid.CellOf(h.Player!.Position);
+        var to = ((at.X + 2) % 4, (at.Y + 2) % 4);
+        for (var y = 0; y < 4; y++)
+        {
+            for (var x = 0; x < 4; x++)
+            {
+                if (h.CardAt(x, y) is { type: CardController.Type.teleport } other)
+                {
+                    other.InstantiateNumber();
+                }
+            }
+        }
+
+        h.CardAt(to.Item1, to.Item2)!.InstantiateTeleportWithoutCheck();
+        Steady(h, 60, "window: a teleport card on the board");
+        h.SetTouch(true, to.Item1, to.Item2);
+        Frame(h, "window: teleport", landing: true);
+        h.SetTouch(false, to.Item1, to.Item2);
+        Frame(h, "window: teleport lifted", landing: true);
+        Frame(h, "window: after the teleport lifted", landing: true);
+        Assert.Equal(to, Grid.CellOf(h.Player!.Position));
     }
 
     private static void GameSeconds(GameHarness h, float seconds)

@@ -83,7 +83,7 @@ public class PlayerCardDrawingTests
         // Without the hinge object the label stays upright even while turned half-way.
         b.H.Scene.FindWithTag(Tags.Pivot)!.Tag = "Untagged";
         b.H.TouchMove(0, 1.9f);
-        Assert.True(PlayerController.rotateCardX);
+        Assert.True(b.H.Component<PlayerController>().Gesture.RotateCardX);
         Assert.Equal(Vector3.Zero, label.LocalEulerAngles);
     }
 

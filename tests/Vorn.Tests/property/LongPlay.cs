@@ -468,11 +468,11 @@ public sealed class LongPlay : IDisposable
         Check(!PlayerCard.untouchable, "the input lock is still on");
         if (Standard)
         {
-            Check(!PlayerController.moving && !PlayerController.movingRowCol, "the controller still moves the card");
+            Check(!H.Component<PlayerController>().Gesture.Moving && !H.Component<PlayerController>().Gesture.MovingRowCol, "the controller still moves the card");
         }
         else
         {
-            Check(!PlayerControllerBackup.moving && !PlayerControllerBackup.movingRowCol, "the controller still moves the card");
+            Check(!H.Component<PlayerControllerBackup>().Gesture.Moving && !H.Component<PlayerControllerBackup>().Gesture.MovingRowCol, "the controller still moves the card");
         }
 
         var pivot = H.Scene.FindWithTag(Tags.Pivot)!;

@@ -5,10 +5,14 @@ using Vorn.Tests.Platform;
 
 namespace Vorn.Tests;
 
-/// <summary>A replay window with nothing left to play rests: it records no picture, yet still hears its keys.</summary>
-public sealed class ReplayWindowRestTests
+/// <summary>
+/// A replay or watch window with nothing new to show rests: a replay held at its end and a paused watch record no
+/// picture, keep the one on screen, and still hear their keys.
+/// </summary>
+public sealed class ViewerWindowRestTests
 {
     private const ulong Escape = 0xFF1B;
+    private const ulong Space = 0x20;
 
     [SkippableFact]
     public void A_replay_held_at_its_end_draws_nothing_new_keeps_its_picture_and_still_leaves_on_Esc()
@@ -51,6 +55,57 @@ public sealed class ReplayWindowRestTests
             var resting = frames[..EscapeAt].LastIndexOfAny(['D', 'U']) + 1;
             Assert.True(resting <= 150, "the replay still recorded pictures at frame " + resting + ": " + frames[..EscapeAt]);
             Assert.NotNull(held);
+        }
+    }
+
+    [SkippableFact]
+    public void A_paused_watch_draws_nothing_new_keeps_its_picture_and_goes_on_after_Space()
+    {
+        Needs.Display();
+        using var x = new FakeX();
+        Assert.True(RaylibBackend.TryCreate(new DebugLog(null, verbose: false), out var window, out var error), error);
+        using (window)
+        {
+            x.Connect();
+
+            // Two seconds of the computer playing, Space; three seconds paused, Space again; then Esc.
+            const int PauseAt = 120;
+            const int ResumeAt = 300;
+            const int EscapeAt = 420;
+            const int Most = 900;
+            var counted = new CountingWindow(window) { CloseAfter = Most };
+            byte[]? held = null;
+            counted.AtFrame = frame =>
+            {
+                if (frame is PauseAt or ResumeAt or EscapeAt)
+                {
+                    if (frame == ResumeAt)
+                    {
+                        held = window.ReadFrame(whole: false);
+                        Assert.True(held.AsSpan().SequenceEqual(window.ReadFrame(whole: true)), "the window holds the paused frame's picture");
+                    }
+
+                    var code = x.KeyCode(frame == EscapeAt ? Escape : Space);
+                    x.Key(code, down: true, 0);
+                    x.Key(code, down: false, 30);
+                    x.Flush();
+                }
+            };
+
+            Assert.Equal(0, ComputerViewer.Play(new SharedBackend(counted), counted, seed: 3, thinkMs: 5));
+            var frames = new string([.. counted.Frames]);
+            Assert.True(frames.Length < Most, "Esc left the watch: " + frames.Length + " frames");
+            Assert.NotNull(held);
+
+            // Playing, the frames are drawn; from the "Paused" caption on (a few frames after Space) nothing is
+            // recorded until Space again, after which the game goes on drawn.
+            Assert.Contains('D', frames[..PauseAt]);
+            var paused = frames[PauseAt..ResumeAt];
+            var rest = paused.IndexOf('S', StringComparison.Ordinal);
+            Assert.True(rest is >= 0 and <= 30, "the paused watch still recorded pictures: " + paused);
+            Assert.DoesNotContain('D', paused[rest..]);
+            Assert.DoesNotContain('U', paused[rest..]);
+            Assert.Contains('D', frames[ResumeAt..]);
         }
     }
 

@@ -95,6 +95,8 @@ internal static class Verify
 
         alone.Sort();
         var honestReplay = alone[alone.Count / 2];
+        var used = journals.Select(g => Used(g.journal)).ToList();
+        Console.WriteLine($"attack: the {journals.Count} real games use at most {used.Max():P0} of what their moves allow a journal's inputs to cost (median {used.Order().ElementAt(used.Count / 2):P0})");
         Console.WriteLine($"attack: a real game ({journals[0].journal.Length} bytes of journal) replays here in {honestReplay * 1000:F1} ms (median of 10)");
         server.Quiet = true;
         var probe = server.From("127.0.2.1");
@@ -201,6 +203,21 @@ internal static class Verify
         return (clock.Elapsed.TotalSeconds, runner.StepsSimulated, runner.Failure);
     }
 
+    /// <summary>The largest share of its allowance a journal's predicted cost reaches at any entry.</summary>
+    private static double Used(byte[] bytes)
+    {
+        JournalFormat.TryDecode(bytes, out var journal, out _);
+        var cost = new Vorn.Protocol.JournalCost();
+        var most = 0.0;
+        foreach (var e in journal!.Entries)
+        {
+            cost.Add((int)e.Kind, e.Input.Finger, e.Step);
+            most = Math.Max(most, cost.PredictedSteps / (double)cost.AllowedSteps);
+        }
+
+        return most;
+    }
+
     private static JournalEntry Input(long step, InputEventKind kind, Key key = Key.None) =>
         new(step, (JournalEntryKind)kind, new InputEvent(kind, Key: key));
 
@@ -248,7 +265,49 @@ internal static class Verify
                 j.Entries.Add(Input(1 + i * 30, InputEventKind.Key, Key.M));
             }
         })),
+        ("as many presses of Escape (the menu in, out) 30 steps apart as the bounds let through", bytes => Filled(bytes, Key.Escape)),
+        ("as many presses of M 30 steps apart as the bounds let through", bytes => Filled(bytes, Key.M)),
     ];
+
+    /// <summary>
+    /// The game with as many presses of a key, 30 steps apart, before its last move as its journal's bounds let
+    /// through: the costliest journal of this game that the server hands to a worker.
+    /// </summary>
+    private static byte[] Filled(byte[] bytes, Key key)
+    {
+        byte[] With(int presses)
+        {
+            JournalFormat.TryDecode(bytes, out var journal, out _);
+            var entries = journal!.Entries;
+            var saves = entries.Select((e, i) => (e, i)).Where(x => x.e.Kind == JournalEntryKind.Saved).Select(x => x.i).ToList();
+            var at = saves.Count >= 2 ? saves[^2] + 1 : 0;
+            var from = at == 0 ? 0 : entries[at - 1].Step;
+            var shift = 30L * (presses + 1);
+            for (var i = at; i < entries.Count && entries[i].Kind != JournalEntryKind.Relaunched; i++)
+            {
+                entries[i] = entries[i] with { Step = entries[i].Step + shift };
+            }
+
+            entries.InsertRange(at, Enumerable.Range(1, presses).Select(i => Input(from + 30L * i, InputEventKind.Key, key)));
+            return JournalFormat.Encode(journal);
+        }
+
+        int low = 0, high = 20_000;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (JournalFormat.TryDecode(With(mid), out _, out _))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        return With(low);
+    }
 
     /// <summary>A game's journal with entries added before its first one, which are put <paramref name="shift"/> steps later.</summary>
     private static byte[] Before(byte[] bytes, long shift, Action<Journal> add)

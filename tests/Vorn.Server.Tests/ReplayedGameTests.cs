@@ -167,7 +167,8 @@ public sealed class ReplayedGameTests : IDisposable
         var (_, token) = await api.RegisterAsync();
         var game = await api.StartAsync(token);
 
-        // A player who alt-tabs away and back and turns the sound off and on again between moves, the whole game long.
+        // A player who alt-tabs away and back (the game pauses behind its menu; Escape goes back to it) and turns the
+        // sound off and on again between moves, the whole game long.
         byte[] journal;
         int score;
         using (var session = Session())
@@ -176,7 +177,7 @@ public sealed class ReplayedGameTests : IDisposable
             session.Engine.Seeds.Next = (ulong)game.seed;
             GamePlayer.Start(session);
             var random = new Random(6);
-            for (var i = 0; i < 3000 && GameManager.GAMESTART; i++)
+            for (var i = 0; i < 1000 && GameManager.GAMESTART; i++)
             {
                 session.Swipe(Ways[random.Next(Ways.Length)]);
                 session.Frames(20);
@@ -184,6 +185,8 @@ public sealed class ReplayedGameTests : IDisposable
                 session.Frames(30);
                 backend.HasFocus = true;
                 session.Frames(5);
+                backend.TapKey(Key.Escape);
+                session.Seconds(Vorn.Ui.Menu.MenuBuilder.HideSeconds + 0.2f);
                 backend.TapKey(Key.M);
                 session.Frames(10);
                 backend.TapKey(Key.M);

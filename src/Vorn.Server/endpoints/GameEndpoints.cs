@@ -213,7 +213,7 @@ public static class GameEndpoints
             return Problems.Unprocessable(Reasons.ScoreMismatch, $"The replay scores {replay.Score}, not {request.Score}.");
         }
 
-        var outcome = await store.RankAsync(new RankedGame(gameId, player, ticket.Seed, ticket.Day, replay.Score, journal, clock.GetUtcNow(), summary.InputsHash, summary.Assisted));
+        var outcome = await store.RankAsync(new RankedGame(gameId, player, ticket.Seed, ticket.Day, replay.Score, journal, clock.GetUtcNow(), summary.InputsHash, summary.Assisted, replay.MoveHash));
         switch (outcome)
         {
             case RankOutcome.AlreadyRanked:
@@ -264,5 +264,5 @@ public static class GameEndpoints
         Problems.Unprocessable(Reasons.WrongSeed, "The journal is of another deal than the one issued for this game.");
 
     private static ProblemHttpResult Duplicate() =>
-        Problems.Conflict(Reasons.DuplicateGame, "A game with these very inputs on this deal is already ranked: a game is ranked for the player who played it.");
+        Problems.Conflict(Reasons.DuplicateGame, "A game with these very inputs or moves on this deal is already ranked: a game is ranked for the player who played it.");
 }

@@ -122,9 +122,9 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
                 return Verification.Refused(error);
             }
 
-            if (answer is { Result: { } result, Score: { } score, Seed: { } seed })
+            if (answer is { Result: { } result, Score: { } score, Seed: { } seed } && MoveHash(answer.MoveHash, out var moves))
             {
-                return new Verification(VerificationStatus.Replayed, null, result, score, seed);
+                return new Verification(VerificationStatus.Replayed, null, result, score, seed, MoveHash: moves);
             }
         }
         catch (JsonException)
@@ -133,6 +133,31 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
         }
 
         return new Verification(VerificationStatus.Failed, "The replay's worker answered out of its protocol.");
+    }
+
+    // A move hash is 32 bytes in hex; a worker that reports none leaves the game to the inputs' check alone.
+    private static bool MoveHash(string? hex, out byte[]? hash)
+    {
+        hash = null;
+        if (hex is null)
+        {
+            return true;
+        }
+
+        if (hex.Length != 64)
+        {
+            return false;
+        }
+
+        try
+        {
+            hash = Convert.FromHexString(hex);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     private Process Started()

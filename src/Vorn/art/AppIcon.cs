@@ -13,7 +13,7 @@ public static class AppIcon
     public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>The name the icon, the desktop entry and the AppStream data share.</summary>
-    public const string Id = "org.example.vorn";
+    public const string Id = "io.github.vorn_developers.vorn";
 
     /// <summary>Draws the icon filling a square of <paramref name="pixels"/> from (0, 0).</summary>
     public static void Draw(ICanvas canvas, float pixels)

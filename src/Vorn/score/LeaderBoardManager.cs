@@ -16,8 +16,8 @@ public sealed class LeaderBoardManager : Component
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
 
-    /// <summary>The leaderboard's id, as the game service handed it out at registration.</summary>
-    public const string LeaderboardId = "CgkIvorn1234EAIQAQ";
+    /// <summary>The game's one board, the best score of each player: the id the game services know it by.</summary>
+    public const string LeaderboardId = "best";
 
     public TextLabel? rankNumber;
 
@@ -74,7 +74,7 @@ public sealed class LeaderBoardManager : Component
     {
         Services.SetDebugLogging(true);
         Services.Activate();
-        Services.Authenticate(ok => Log.Write(ok ? "Login Sucess" : "Login failed"));
+        Services.Authenticate(ok => Log.Write(ok ? "Login success" : "Login failed"));
         // The world board's answers come as events: the rank a ranked game's answer carries, and the server back.
         online = Services as OnlineGameServices;
         if (online is not null)

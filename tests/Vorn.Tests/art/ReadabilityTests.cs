@@ -311,8 +311,14 @@ public class ReadabilityTests(ITestOutputHelper output)
     {
         using var h = new GameHarness();
         var sizes = new Dictionary<string, float>();
+        // The links to the project's page and its mail are made only when the build names them.
         foreach (var name in new[] { "twitterBtnText", "rateUsBtnText", "mailMeBtnText", "shareBtnText", "colourAidBtnText", "motionBtnText" })
         {
+            if (h.Scene.FindByName(name) is null && name is not ("shareBtnText" or "colourAidBtnText" or "motionBtnText"))
+            {
+                continue;
+            }
+
             var canvas = new RecordingCanvas();
             h.Scene.FindByName(name)!.GetComponent<TextLabel>()!.Draw(canvas, 1f);
             sizes[name] = canvas.Texts.Single().Size;

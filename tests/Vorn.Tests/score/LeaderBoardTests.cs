@@ -24,7 +24,7 @@ public sealed class LeaderBoardTests
         game.Frames(2);
         Assert.Empty(Local(game).History);
         Assert.Equal("#", board.rankNumber.Text);
-        Assert.Contains("Login Sucess", game.Engine.Log.Captured);
+        Assert.Contains("Login success", game.Engine.Log.Captured);
     }
 
     [Fact]

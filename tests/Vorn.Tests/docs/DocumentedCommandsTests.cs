@@ -92,6 +92,22 @@ public sealed class DocumentedCommandsTests
         }
     }
 
+    /// <summary>The architecture page answers where things are by file name: each file it names is there (under
+    /// src/, tests/ or bench/), so a folder that moves takes the page with it.</summary>
+    [Fact]
+    public void Every_file_the_architecture_names_is_there()
+    {
+        var page = File.ReadAllText(Path.Combine(Docs.Root, "docs", "architecture.md"));
+        var files = Directory.GetFiles(Docs.Root, "*.cs", SearchOption.AllDirectories)
+            .Select(f => "/" + Path.GetRelativePath(Docs.Root, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(f => !f.Contains("/bin/", StringComparison.Ordinal) && !f.Contains("/obj/", StringComparison.Ordinal))
+            .ToList();
+        var named = System.Text.RegularExpressions.Regex.Matches(page, @"`([\w/.]+\.cs)`").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.True(named.Count >= 20, "only " + named.Count + " files named");
+        var missing = named.Where(n => !files.Any(f => f.EndsWith("/" + n, StringComparison.Ordinal))).ToList();
+        Assert.True(missing.Count == 0, "docs/architecture.md names files that are not there: " + string.Join(", ", missing));
+    }
+
     /// <summary>The checker itself: each fault that a page could hold is found, and a sound command passes.</summary>
     [SkippableTheory]
     [InlineData("dotnet run --project src/Vorn -- --headless --seed 7", null)]

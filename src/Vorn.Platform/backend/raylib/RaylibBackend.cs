@@ -437,6 +437,23 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>The window's title.</summary>
+    public string Title
+    {
+        set => Raylib.SetWindowTitle(value);
+    }
+
+    /// <summary>Brings the window to the front (restored, when it was minimized), as far as the desktop allows.</summary>
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
+    }
+
     public float WaitForNextFrame(int targetFrameRate)
     {
         frameRate = targetFrameRate;

@@ -39,6 +39,7 @@ public static class Reasons
     public const string HintInDaily = "hint-in-daily";
     public const string NoSuchGame = "no-such-game";
     public const string ReplayNotYet = "replay-not-yet";
+    public const string ParNotYet = "par-not-yet";
 
     // Boards.
     public const string NoSuchBoard = "no-such-board";

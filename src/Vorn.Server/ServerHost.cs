@@ -72,6 +72,7 @@ public static class ServerHost
             return new TicketSigner(() => keys.Current, () => keys.Earlier);
         });
         s.AddSingleton<VerificationBudget>();
+        s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
 
         s.AddProblemDetails();
         s.AddExceptionHandler<RefusalExceptionHandler>();

@@ -65,12 +65,13 @@ public static class Program
         var jobs = new Option<int?>("--jobs") { Description = "With --autoplay: share the games out among this many processes" };
         var watch = new Option<bool>("--watch") { Description = "Watch the computer play, in a window of its own that touches none of the player's data" };
         var analyse = new Option<string?>("--analyse") { Description = "With --headless: review a game from its journal (.vornreplay), one JSON line per move with the computer's best and what the move cost, and a summary" };
+        var review = new Option<bool>("--review") { Description = "With --replay: the computer reviews the game as it plays back, and marks the costliest moves" };
         var evaluation = new Option<string?>("--evaluation") { Description = "The computer's evaluation: learned (the trained network) or hand (the hand-made terms); the stronger by default" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
-            autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation,
+            autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review,
         };
         root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation)) ? Refuse("--evaluation is learned or hand.")
             : parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
@@ -79,7 +80,7 @@ public static class Program
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps))
-            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot))
+            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review))
             : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
@@ -169,7 +170,7 @@ public static class Program
     }
 
     // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.
-    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot)
+    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot, bool review = false)
     {
         var bytes = JournalFiles.Read(file, out var error);
         if (bytes is null)
@@ -180,7 +181,7 @@ public static class Program
 
         if (!headless)
         {
-            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue);
+            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue, review ? file : null);
         }
 
         if (!ReplayRunner.TryRun(bytes, maxSteps ?? long.MaxValue, out var result, out error))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Art;
 
@@ -40,7 +41,7 @@ public static class AppIcon
         GameArt.NormalCard.Draw(canvas, 35f, 35f, Rgba.White);
         GameArt.Frame.Draw(canvas, 35f, 35f, Palette.Yellow);
         // A "1" in the player's ink: its stem, its flag and its foot.
-        var ink = Palette.PlayerNumberOf(CardController.Color.yellow);
+        var ink = Palette.PlayerNumberOf(CardColour.Yellow);
         canvas.Line(new(1f, -9f), new(1f, 9f), 5f, ink);
         canvas.Line(new(1f, -9f), new(-5f, -4f), 4f, ink);
         canvas.Line(new(-5f, 9f), new(7f, 9f), 4f, ink);

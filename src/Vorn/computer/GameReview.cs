@@ -20,7 +20,7 @@ public sealed class GameReview
         Moves = moves;
         ThinkMs = thinkMs;
         Evaluation = evaluation;
-        Costliest = [.. moves.Where(m => m.Cost > 0).OrderByDescending(m => m.Cost).ThenBy(m => m.Number).Take(Marked)];
+        Costliest = CostliestOf(moves);
     }
 
     public IReadOnlyList<MoveReview> Moves { get; }
@@ -61,7 +61,92 @@ public sealed class GameReview
     /// <summary>One move as a line of JSON.</summary>
     public static string Line(in MoveReview m) => string.Create(
         CultureInfo.InvariantCulture,
-        $"{{\"move\":{m.Number},\"played\":\"{m.Played}\",\"best\":\"{m.Best}\",\"playedExpected\":{Math.Round(m.PlayedExpected)},\"bestExpected\":{Math.Round(m.BestExpected)},\"difference\":{Math.Round(m.Cost)}}}");
+        $"{{\"move\":{m.Number},\"played\":\"{m.Played}\",\"best\":\"{m.Best}\",\"playedExpected\":{Math.Round(m.PlayedExpected)},\"bestExpected\":{Math.Round(m.BestExpected)},\"difference\":{Math.Round(m.Cost)},\"stepBefore\":{m.StepBefore},\"stepAfter\":{m.StepAfter}}}");
+
+    /// <summary>A move's line read back (by the replay window, from the process that reviewed the game); false for any other line.</summary>
+    public static bool TryReadLine(string line, out MoveReview move)
+    {
+        move = default;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.ValueKind != System.Text.Json.JsonValueKind.Object || !e.TryGetProperty("move", out var number)
+                || !TryReadMove(e.GetProperty("played").GetString(), out var played) || !TryReadMove(e.GetProperty("best").GetString(), out var best))
+            {
+                return false;
+            }
+
+            move = new MoveReview(number.GetInt32(), played, best, e.GetProperty("playedExpected").GetDouble(), e.GetProperty("bestExpected").GetDouble(), e.GetProperty("stepBefore").GetInt64(), e.GetProperty("stepAfter").GetInt64());
+            return true;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A move as <see cref="Move.ToString"/> writes it.</summary>
+    public static bool TryReadMove(string? text, out Move move)
+    {
+        move = default;
+        if (text is null)
+        {
+            return false;
+        }
+
+        foreach (var heading in GameRules.SwipeOrder)
+        {
+            if (text == Move.Swipe(heading).ToString())
+            {
+                move = Move.Swipe(heading);
+                return true;
+            }
+        }
+
+        var parts = text.Split(' ', ',');
+        if (parts.Length != 3 || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var x) || !int.TryParse(parts[2], CultureInfo.InvariantCulture, out var y) || !Cells.Inside(x, y))
+        {
+            return false;
+        }
+
+        move = parts[0] switch
+        {
+            "teleport" => Move.Teleport(Cells.At(x, y)),
+            "pick" => Move.Pick(Cells.At(x, y)),
+            _ => default,
+        };
+        return parts[0] is "teleport" or "pick";
+    }
+
+    private static List<MoveReview> CostliestOf(IEnumerable<MoveReview> moves) =>
+        [.. moves.Where(m => m.Cost > 0).OrderByDescending(m => m.Cost).ThenBy(m => m.Number).Take(Marked)];
+
+    /// <summary>The numbers of the costliest moves a summary line names, costliest first; false for any other line.</summary>
+    public static bool TryReadCostliest(string line, out List<int> numbers)
+    {
+        numbers = [];
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.ValueKind != System.Text.Json.JsonValueKind.Object || !e.TryGetProperty("costliest", out var costliest))
+            {
+                return false;
+            }
+
+            foreach (var m in costliest.EnumerateArray())
+            {
+                numbers.Add(m.GetProperty("move").GetInt32());
+            }
+
+            return true;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The summary line: the budget, the evaluation, the move count and the costliest moves.</summary>
     public string SummaryLine()

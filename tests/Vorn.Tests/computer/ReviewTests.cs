@@ -82,6 +82,13 @@ public sealed class ReviewTests
             Assert.StartsWith("{\"move\":1,\"played\":\"pick ", lines[0]);
             Assert.StartsWith("{\"summary\":true,\"thinkMs\":2,", lines[^1]);
             Assert.Contains("\"costliest\":[{\"move\":", lines[^1]);
+
+            // The replay window reads the lines back: every move, and the costliest the summary names among them.
+            var read = lines[..^1].Select(l => GameReview.TryReadLine(l, out var m) ? m : throw new FormatException(l)).ToList();
+            Assert.Equal(Enumerable.Range(1, read.Count), read.Select(m => m.Number));
+            Assert.True(GameReview.TryReadCostliest(lines[^1], out var costliest));
+            Assert.Equal(GameReview.Marked, costliest.Count);
+            Assert.All(costliest, n => Assert.Contains($"{{\"move\":{n},\"played\":\"{read[n - 1].Played}\",\"best\":\"{read[n - 1].Best}\"", lines[^1]));
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Tests.Platform;
 
@@ -330,11 +331,11 @@ public sealed class FrameLayersTests
         }
 
         // A bomb beside the player's card, every other card of its colour: they go off one by one.
-        b.Player(10, CardController.Color.yellow);
-        b.Fill(CardController.Color.yellow, 1);
+        b.Player(10, CardColour.Yellow);
+        b.Fill(CardColour.Yellow, 1);
         var (px, py) = b.PlayerCell;
         var (bx, by) = px > 0 ? (px - 1, py) : (px + 1, py);
-        b.Set(bx, by, CardController.Type.bomb, CardController.Color.yellow);
+        b.Set(bx, by, CardKind.Bomb, CardColour.Yellow);
         Frames(2, "the bomb laid");
         b.H.Session.Swipe(new Vector2(bx - px, 0f));
         Check("the swipe onto the bomb");

@@ -38,6 +38,7 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.M, Key.M),
         (KeyboardKey.H, Key.H),
         (KeyboardKey.T, Key.T),
+        (KeyboardKey.N, Key.N),
         (KeyboardKey.F11, Key.F11),
     ];
 

@@ -13,7 +13,7 @@ namespace Vorn.Platform.Backend;
 internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 {
     /// <summary>Glyphs loaded besides printable ASCII, Latin-1 and Latin Extended-A.</summary>
-    public const string ExtraGlyphs = "•×÷←→↑↓✓…" + "\u25A1";
+    public const string ExtraGlyphs = "•×÷←→↑↓✓…\u2212" + "\u25A1";
 
     /// <summary>What a character the font lacks is drawn as: a white square, plainly a stand-in.</summary>
     public const char MissingGlyph = '\u25A1';

@@ -79,6 +79,7 @@ public static class ServerHost
                 sp.GetRequiredService<ILogger<Par.DailyPar>>());
         });
         s.AddHostedService(sp => sp.GetRequiredService<Par.DailyPar>());
+        s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
 
         s.AddProblemDetails();
         s.AddExceptionHandler<RefusalExceptionHandler>();

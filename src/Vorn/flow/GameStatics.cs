@@ -6,6 +6,7 @@ using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Tutorial;
+using Vorn.Rules;
 
 namespace Vorn.Flow;
 
@@ -33,7 +34,7 @@ public static class GameStatics
         ColourMark.aidOn = false;
         Motion.reduced = false;
         PlayerCard.value = 0;
-        PlayerCard.color = CardController.Color.yellow;
+        PlayerCard.color = CardColour.Yellow;
         PlayerCard.untouchable = false;
         Tutorial.index = 0;
         Tutorial.startTime = 0f;

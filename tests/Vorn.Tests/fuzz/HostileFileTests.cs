@@ -9,6 +9,7 @@ using Vorn.Player;
 using Vorn.Save;
 using Vorn.Score;
 using Xunit.Abstractions;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -61,7 +62,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             h.CardAt(1, 0)!.InstantiateBomb();
             h.CardAt(1, 1)!.InstantiateFlash();
             h.CardAt(1, 2)!.InstantiateTeleportWithoutCheck();
-            h.CardAt(3, 1)!.type = CardController.Type.hidden;
+            h.CardAt(3, 1)!.type = CardKind.Hidden;
         }
 
         ScoreManager.score = 9;

@@ -4,6 +4,7 @@ using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -289,9 +290,9 @@ public class PlayerControllerTests
     public void A_finger_held_through_the_lock_does_nothing_and_the_next_touch_works(ControllerKind kind)
     {
         using var b = new PlayBoard(controller: kind);
-        b.Player(10, CardController.Color.yellow);
-        b.Fill(CardController.Color.red, 1);
-        b.Set(0, 1, CardController.Type.bomb, CardController.Color.yellow);
+        b.Player(10, CardColour.Yellow);
+        b.Fill(CardColour.Red, 1);
+        b.Set(0, 1, CardKind.Bomb, CardColour.Yellow);
         b.Swipe("left");
         Assert.True(b.Piece.BombEffectOn);
 

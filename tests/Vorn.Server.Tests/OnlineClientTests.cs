@@ -220,7 +220,8 @@ public sealed class OnlineClientTests : IDisposable
 
         online.RefreshBoards();
         GamePlayer.Pump(session, () => updated);
-        Assert.Equal(2, handler.Requests);
+        // The top ten, today's board and today's par (no neighbours without an account).
+        Assert.Equal(3, handler.Requests);
         Assert.Empty(online.Top);
         Assert.Empty(online.DailyTop);
     }

@@ -4,6 +4,7 @@ using Vorn.Host;
 
 namespace Vorn.Server.Tests;
 
+[Collection(GameCollection.Name)]
 public sealed class ParTests : IDisposable
 {
     private readonly StoreUnderTest store = StoreUnderTest.Create("sqlite");

@@ -103,6 +103,51 @@ public sealed class StoreContractTests
         }
     }
 
+    [SkippableFact]
+    public async Task A_single_redis_of_the_layout_before_hash_tags_keeps_its_players_games_boards_and_key()
+    {
+        using var redis = RedisProcess.Start();
+        string ann = new('a', 32), game = new string('a', 31) + "0";
+        var inputs = System.Text.Encoding.ASCII.GetBytes(game);
+        var key = new byte[32];
+        key[0] = 7;
+        using (var old = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync("127.0.0.1:" + redis.Port))
+        {
+            var db = old.GetDatabase();
+            await db.HashSetAsync("vorn:player:" + ann, [new("hash", new byte[32]), new("name", "Ann")]);
+            await db.StringSetAsync("vorn:name:ANN", ann);
+            await db.HashSetAsync("vorn:game:" + game, [new("player", ann), new("score", 50), new("seed", 1), new("day", "2026-12-24"), new("journal", new byte[] { 1 }),
+                new("at", 0), new("assisted", "1")]);
+            await db.StringSetAsync("vorn:inputs:1:" + Convert.ToHexStringLower(inputs), game);
+            foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+            {
+                await db.SortedSetAddAsync("vorn:board:" + board, ann, -50);
+                await db.HashSetAsync("vorn:games:" + board, ann, game);
+                await db.HashSetAsync("vorn:assisted:" + board, ann, "1");
+            }
+
+            await db.StringSetAsync("vorn:secret:ticket-key", key);
+        }
+
+        // Opened twice: the second finds the keys renamed already.
+        await (await RedisScoreStore.ConnectAsync(redis.Address)).DisposeAsync();
+        await using var store = await RedisScoreStore.ConnectAsync(redis.Address);
+        foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+        {
+            Assert.Equal([new BoardLine(1, ann, "Ann", 50, game, true)], await store.TopAsync(board, 10));
+        }
+
+        Assert.True(await store.IsRankedAsync(game));
+        Assert.True(await store.HasDailyAsync("2026-12-24", ann));
+        Assert.Equal("2026-12-24", (await store.JournalAsync(game))!.Day);
+        Assert.Equal(key, await store.FindSecretAsync("ticket-key"));
+        Assert.False(await store.AddPlayerAsync(new PlayerRecord(new string('b', 32), new byte[32], "ann")));
+        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(Game(new string('a', 30) + "11", ann, "2026-12-24", 60, [2])));
+        Assert.Equal(RankOutcome.Duplicate, await store.RankAsync(Game(new string('c', 31) + "0", ann, null, 60, [2]) with { InputsHash = inputs }));
+        Assert.Equal(NameOutcome.Changed, await store.RenameAsync(ann, "Anna"));
+        Assert.True(await store.AddPlayerAsync(new PlayerRecord(new string('b', 32), new byte[32], "ann")));
+    }
+
     /// <summary>A game on seed 1 whose inputs are its own (they hash as its id's text).</summary>
     private static RankedGame Game(string id, string player, string? day, long score, byte[] journal) =>
         new(id, player, 1, day, score, journal, At, System.Text.Encoding.ASCII.GetBytes(id));

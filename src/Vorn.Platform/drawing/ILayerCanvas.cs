@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Vorn.Platform.Drawing;
 
 /// <summary>
@@ -19,5 +20,5 @@ public interface ILayerCanvas : ICanvas
     /// <paramref name="placement"/>; of its height only the part <paramref name="revealed"/> shows, growing from the
     /// row at <paramref name="revealFrom"/> (parts of its height from the top).
     /// </summary>
-    void EndLayer(in Affine2D placement, float alpha, float revealed = 1f, float revealFrom = 0.5f);
+    void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f);
 }

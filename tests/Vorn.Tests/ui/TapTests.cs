@@ -49,7 +49,7 @@ public class TapTests
         {
             if (o.GetComponent<Button>() is { IsShown: true, Interactable: true } b)
             {
-                var centre = b.LogicalTransform(out _).Apply(Vector2.Zero);
+                var centre = Vector2.Transform(Vector2.Zero, b.LogicalTransform(out _));
                 if (ReferenceEquals(SceneRenderer.HitTest(h.Scene, centre), b))
                 {
                     found.Add((o.Name, h.Engine.Layout.LogicalToScreen(centre)));

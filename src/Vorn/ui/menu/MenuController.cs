@@ -38,12 +38,20 @@ public sealed class MenuController : Component, IUpdate
     /// <summary>Where play and watch stand: with the daily button on the right of play, and without it (play and watch centred as a pair).</summary>
     public Vector2 playWithDaily, playAlone, watchWithDaily, watchAlone;
 
+    /// <summary>The day's par under the DAILY button ("Par 4,210"), once the server has said it.</summary>
+    public TextLabel? dailyPar;
+
     private OnlineGameServices? Online => Engine.GameServices as OnlineGameServices;
 
     public override void Start()
     {
         dailyBtn?.OnClick.AddListener(PlayDaily);
         ShowDaily();
+        if (Online is { } online)
+        {
+            online.BoardsUpdated += ShowPar;
+        }
+
         moreGamesBtn?.OnClick.AddListener(MoreGames);
         playBtn?.OnClick.AddListener(PlayButtonAnimation);
         menuButton?.OnClick.AddListener(ShowMenu);
@@ -128,6 +136,28 @@ public sealed class MenuController : Component, IUpdate
         if (dailyCaption is not null)
         {
             dailyCaption.Text = "DAILY";
+        }
+
+        ShowPar();
+    }
+
+    private void ShowPar()
+    {
+        if (dailyPar is null || !IsAlive)
+        {
+            return;
+        }
+
+        var par = Online?.ParText;
+        dailyPar.GameObject.SetActive(par is not null && dailyBtn?.GameObject.ActiveSelf == true);
+        dailyPar.Text = par ?? string.Empty;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Online is { } online)
+        {
+            online.BoardsUpdated -= ShowPar;
         }
     }
 

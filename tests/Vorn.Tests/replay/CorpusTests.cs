@@ -25,7 +25,7 @@ public sealed class CorpusTests
         return games;
     }
 
-    private static string FileOf(string game, string name) => Path.Combine(Root, game, name);
+    internal static string FileOf(string game, string name) => Path.Combine(Root, game, name);
 
     private static string EndOf(string game, string name) => File.ReadAllText(FileOf(game, name)).TrimEnd('\n');
 

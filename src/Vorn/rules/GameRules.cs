@@ -9,8 +9,8 @@ namespace Vorn.Rules;
 /// </summary>
 public static class GameRules
 {
-    /// <summary>The eight neighbours a flash recolours, in the order it visits them.</summary>
-    private static ReadOnlySpan<sbyte> FlashOffsets => [-1, 0, 0, 1, 1, 0, 0, -1, -1, 1, 1, 1, 1, -1, -1, -1];
+    /// <summary>The flash's eight neighbours in the order it recolours them, as pairs of x and y offsets.</summary>
+    public static ReadOnlySpan<sbyte> FlashOffsets => [-1, 0, 0, 1, 1, 0, 0, -1, -1, 1, 1, 1, 1, -1, -1, -1];
 
     /// <summary>The swipes in the order the swipe input probes its neighbours.</summary>
     public static ReadOnlySpan<Heading> SwipeOrder => [Heading.Left, Heading.Right, Heading.Up, Heading.Down];

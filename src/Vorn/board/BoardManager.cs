@@ -125,22 +125,10 @@ public sealed class BoardManager : Component, IUpdate
                     continue;
                 }
 
-                var last = maxGrid - 1;
-                if (x == 0 && y == 0)
+                // The corners' changers are the rules' (the board is the rules' 4 by 4).
+                if (CardGeneration.CornerChanger(Cells.At(x, y)) is { } corner)
                 {
-                    MakeChanger(card, CardColour.Red);
-                }
-                else if (x == 0 && y == last)
-                {
-                    MakeChanger(card, CardColour.Yellow);
-                }
-                else if (x == last && y == 0)
-                {
-                    MakeChanger(card, CardColour.Sand);
-                }
-                else if (x == last && y == last)
-                {
-                    MakeChanger(card, CardColour.Green);
+                    MakeChanger(card, corner);
                 }
                 else
                 {

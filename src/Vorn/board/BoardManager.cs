@@ -30,10 +30,7 @@ public sealed class BoardManager : Component, IUpdate
     public GameObject? poisonedMessage;
     private GameObject? playerCard;
     public int cardsLayer = Tags.CardsMask;
-    private bool redChanger;
-    private bool yellowChanger;
-    private bool greenChanger;
-    private bool sandChanger;
+    private bool hasChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
 
@@ -156,17 +153,15 @@ public sealed class BoardManager : Component, IUpdate
         }
         else
         {
-            redChanger = false;
-            yellowChanger = false;
-            greenChanger = false;
-            sandChanger = false;
+            // Whether the board keeps a changer, as the rules count one.
+            hasChanger = false;
             for (var y = 0; y < maxGrid; y++)
             {
                 for (var x = 0; x < maxGrid; x++)
                 {
-                    if (FindCard(x, y) is { type: CardKind.Changer } card)
+                    if (FindCard(x, y) is { } card && GameRules.KeepsChanger(card.type, card.color))
                     {
-                        SetChangerFlag(card.color);
+                        hasChanger = true;
                     }
                 }
             }
@@ -194,14 +189,14 @@ public sealed class BoardManager : Component, IUpdate
                     }
 
                     card.type = CardKind.Changer;
-                    if (redChanger || yellowChanger || greenChanger || sandChanger)
+                    if (hasChanger)
                     {
                         card.InstantiateCard();
                     }
                     else
                     {
                         card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), PlayerCard.color);
-                        SetChangerFlag(card.color);
+                        hasChanger = true;
                     }
                 }
             }
@@ -250,26 +245,6 @@ public sealed class BoardManager : Component, IUpdate
         GameManager.GAMESTART = true;
         GameManager.GAMEPAUSED = true;
         CheckBoardCards();
-    }
-
-    // A changer of another colour than the four sets no flag.
-    private void SetChangerFlag(CardColour c)
-    {
-        switch (c)
-        {
-            case CardColour.Yellow:
-                yellowChanger = true;
-                break;
-            case CardColour.Red:
-                redChanger = true;
-                break;
-            case CardColour.Green:
-                greenChanger = true;
-                break;
-            case CardColour.Sand:
-                sandChanger = true;
-                break;
-        }
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>

@@ -338,12 +338,15 @@ public static class GameRules
         return filled;
     }
 
+    /// <summary>A card that counts as the changer the refill keeps on the board: a changer of one of the four playing colours.</summary>
+    public static bool KeepsChanger(CardKind kind, CardColour colour) => kind == CardKind.Changer && colour <= CardColour.Sand;
+
     /// <summary>Is a changer of one of the four playing colours on the board.</summary>
     public static bool HasChanger(in BoardState board)
     {
         for (var i = 0; i < Cells.Count; i++)
         {
-            if (board[i].Kind == CardKind.Changer && board[i].Colour <= CardColour.Sand)
+            if (KeepsChanger(board[i].Kind, board[i].Colour))
             {
                 return true;
             }

@@ -38,7 +38,7 @@ public sealed class CorpusTests
     [Fact]
     public void The_corpus_holds_every_kind_of_game()
     {
-        Assert.Equal(["backup-fast", "bombs", "continued", "long", "long-backup", "teleports", "tutorial"], Directory.GetDirectories(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["backup-fast", "bombs", "continued", "long", "long-backup", "menus", "teleports", "tutorial"], Directory.GetDirectories(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

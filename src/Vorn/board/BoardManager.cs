@@ -62,7 +62,7 @@ public sealed class BoardManager : Component, IUpdate
 
     public void Update()
     {
-        if (GameManager.GAMESTART)
+        if (GameManager.Current?.Flow is { Dealt: true })
         {
             playerCard = Scene.FindWithTag(Tags.Player);
             if (playerCard is not null)
@@ -70,9 +70,9 @@ public sealed class BoardManager : Component, IUpdate
                 startTextMessage?.SetActive(false);
                 poisonedMessage?.SetActive(PlayerCard.color == CardColour.Violet && PlayerCard.value >= 0);
             }
-            else if (!GameManager.GAMEPAUSED)
+            else if (GameManager.Current?.Flow is not { Paused: true })
             {
-                if (!GameManager.showTutorial)
+                if (GameManager.Current?.Flow is not { InTutorial: true })
                 {
                     startTextMessage?.SetActive(true);
                 }
@@ -147,7 +147,7 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
     {
-        if (GameManager.showTutorial)
+        if (GameManager.Current?.Flow is { InTutorial: true })
         {
             SpawnTutorialStepByStep();
         }
@@ -242,15 +242,14 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.GAMESTART = true;
-        GameManager.GAMEPAUSED = true;
+        GameManager.Current?.Flow.Restore();
         CheckBoardCards();
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>
     public bool CheckTeleportCard()
     {
-        if (GameManager.showTutorial)
+        if (GameManager.Current?.Flow is { InTutorial: true })
         {
             return false;
         }
@@ -284,7 +283,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.GAMESTART = true;
+        GameManager.Current?.Flow.TutorialDealt();
     }
 
     /// <summary>The tutorial's refill: fills the empty cells with the card that the current step teaches.</summary>

@@ -137,7 +137,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (value < 0)
         {
-            if (GameManager.showTutorial)
+            if (GameManager.Current?.Flow is { InTutorial: true })
             {
                 value = 1;
                 textValue?.SetNumber(1);

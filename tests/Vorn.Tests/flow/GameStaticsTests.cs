@@ -81,7 +81,6 @@ public class GameStaticsTests
     [
         "BoardManager.instance", "GameJournal.instance", "GameManager.instance", "GameStatistics.instance", "LeaderBoardManager.instance",
         "SaveManager.instance", "ScoreManager.instance", "SoundManager.instance",
-        "GameManager.GAMESTART", "GameManager.GAMEPAUSED", "GameManager.showTutorial",
         "PlayerCard.value", "PlayerCard.color", "PlayerCard.untouchable",
         "ScoreManager.score", "ScoreManager.bestScore",
         "Tutorial.index", "Tutorial.startTime", "Tutorial.timer",

@@ -22,6 +22,7 @@ public static class ServerCommandLine
         ("verifySeconds", "Wall time of one replay before its worker is restarted and the game tried once more (default 20)"),
         ("queueSeconds", "How long a journal waits for a free worker before it is answered 503 busy (default 10)"),
         ("verifyBudgetSeconds", "Replay CPU seconds one player may use an hour; then 429 with Retry-After (default 60)"),
+        ("verifyAddressBudgetSeconds", "Replay CPU seconds the players of one address (IPv6: its /64) may use an hour together (default 600)"),
         ("storeTimeoutSeconds", "How long one store call may take before the request is answered 503 (default 1)"),
         ("redisConnectSeconds", "How long to wait for Redis to accept a connection (default 5)"),
         ("ticketHours", "How long a game ticket stays valid (default 12)"),
@@ -33,6 +34,8 @@ public static class ServerCommandLine
         ("playerPerMinute", "Requests per minute from one signed-in player (default 120)"),
         ("registerPerMinute", "New players per minute from one address (default 10)"),
         ("maxCount", "Largest count of a top query and span of an around query (default 100)"),
+        ("parThinkMs", "The computer's budget for each day's par game, in milliseconds of one core, counted in positions (default 10; 0 plays no par)"),
+        ("parSeconds", "Wall time a par game may take before it is stopped and tried again (default 600)"),
     ];
 
     /// <summary>Null when the arguments are the server's to run with; else the exit code, once the usage (and what was

@@ -40,6 +40,10 @@ public sealed class ServerOptions
     /// recovered.</summary>
     public double VerifyBudgetSeconds { get; set; } = 60;
 
+    /// <summary>Replay CPU time the players of one client address (an IPv6 /64) may use together in an hour; past it
+    /// their games are answered 429 until it has recovered.</summary>
+    public double VerifyAddressBudgetSeconds { get; set; } = 600;
+
     /// <summary>How long one call to the store may take before the request is answered 503 "store-unavailable".</summary>
     public double StoreTimeoutSeconds { get; set; } = 1;
 
@@ -74,4 +78,10 @@ public sealed class ServerOptions
 
     /// <summary>Largest N of a top-N query and largest span of an around query.</summary>
     public int MaxCount { get; set; } = 100;
+
+    /// <summary>The budget the computer plays each day's deal at for the day's par, in milliseconds of one core (counted in positions); 0 plays no par.</summary>
+    public int ParThinkMs { get; set; } = 10;
+
+    /// <summary>The most wall time a par game may take before it is stopped and tried again.</summary>
+    public double ParSeconds { get; set; } = 600;
 }

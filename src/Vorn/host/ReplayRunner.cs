@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Protocol;
@@ -142,6 +143,31 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         result = runner.Result();
         return true;
+    }
+
+    /// <summary>
+    /// Replays a short game of this build's own (a deal and four moves by key), so that a worker has loaded and compiled
+    /// what a replay runs before its first journal comes, and that first journal costs what any other does.
+    /// </summary>
+    public static void WarmUp()
+    {
+        playToDeal ??= MeasurePlayToDeal();
+        if (playToDeal < 0)
+        {
+            return;
+        }
+
+        var journal = new Journal(Journal.CurrentGameVersion, 1, ControllerKind.Standard, playToDeal.Value + 2);
+        var step = 0;
+        foreach (var key in new[] { Key.Left, Key.Up, Key.Right, Key.Down })
+        {
+            journal.Entries.Add(new JournalEntry(step += 30, JournalEntryKind.Key, new InputEvent(InputEventKind.Key, Key: key)));
+        }
+
+        if (TryRun(JournalFormat.Encode(journal), 100_000, out var result, out _))
+        {
+            _ = result!.ToJson();
+        }
     }
 
     /// <summary>Opens the game for the journal and deals its board at the recorded step; null with the reason when it does not fit.</summary>

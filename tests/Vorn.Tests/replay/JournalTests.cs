@@ -155,6 +155,30 @@ public sealed class JournalTests
     }
 
     [Fact]
+    public void The_recorded_games_stay_far_within_the_bounds_a_journal_is_held_to()
+    {
+        // Real play, the recorded corpus: whatever a later change makes of the bounds, these games keep room to spare.
+        var corpus = Path.Combine(AppContext.BaseDirectory, "replay", "corpus");
+        var used = new List<string>();
+        foreach (var file in Directory.GetFiles(corpus, "*.vornreplay", SearchOption.AllDirectories))
+        {
+            Assert.True(JournalFormat.TryDecode(File.ReadAllBytes(file), out var journal, out var error), error);
+            var cost = new Vorn.Protocol.JournalCost();
+            var most = 0.0;
+            foreach (var e in journal!.Entries)
+            {
+                Assert.Null(cost.Add((int)e.Kind, e.Input.Finger, e.Step));
+                most = Math.Max(most, cost.PredictedSteps / (double)cost.AllowedSteps);
+            }
+
+            used.Add($"{Path.GetFileName(Path.GetDirectoryName(file))}/{Path.GetFileName(file)}: {cost.Moves} moves, {journal.Entries.Count} entries, at most {most:P0}");
+            Assert.True(most < 0.5, used[^1]);
+        }
+
+        Assert.NotEmpty(used);
+    }
+
+    [Fact]
     public void A_finger_held_still_a_million_steps_costs_a_replay_a_handful_of_steps_and_replays_the_same_game()
     {
         var held = Changed(j =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
@@ -48,7 +49,7 @@ public static class AppIcon
 
     // Icon units (100 across) centred on (x, y), turned by degrees.
     private static void At(ICanvas canvas, float unit, float x, float y, float degrees) =>
-        canvas.SetTransform(Affine2D.Rotation(degrees).Then(Affine2D.Scaling(unit, unit)).Then(Affine2D.Translation(x * unit, y * unit)));
+        canvas.SetTransform(Matrix3x2.CreateRotation(float.DegreesToRadians(degrees)) * Matrix3x2.CreateScale(unit, unit) * Matrix3x2.CreateTranslation(x * unit, y * unit));
 
     /// <summary>Writes the icon at every size into <c>hicolor/NxN/apps/</c> under a folder; the files written, or an error.</summary>
     public static IReadOnlyList<string> Write(IBackend backend, string folder)

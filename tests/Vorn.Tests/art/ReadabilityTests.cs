@@ -114,7 +114,7 @@ public class ReadabilityTests(ITestOutputHelper output)
             if (o.GetComponent<Button>() is { Interactable: false, IsShown: true } b)
             {
                 var m = b.LogicalTransform(out _);
-                var (a, c) = (m.Apply(-b.Size * 0.5f), m.Apply(b.Size * 0.5f));
+                var (a, c) = (Vector2.Transform(-b.Size * 0.5f, m), Vector2.Transform(b.Size * 0.5f, m));
                 canvas.Inactive.Add((h.Engine.Layout.LogicalToScreen(Vector2.Min(a, c)), h.Engine.Layout.LogicalToScreen(Vector2.Max(a, c))));
             }
         }

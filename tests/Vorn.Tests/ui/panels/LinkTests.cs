@@ -58,7 +58,7 @@ public sealed class LinkTests
     private static (Vector2 Min, Vector2 Max) Box(UiElement e)
     {
         var m = e.LogicalTransform(out _);
-        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
+        var (a, b) = (Vector2.Transform(-e.Size * 0.5f, m), Vector2.Transform(e.Size * 0.5f, m));
         return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 

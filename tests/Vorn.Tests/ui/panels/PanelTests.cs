@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Flow;
@@ -157,7 +158,7 @@ public class PanelTests
     {
         var e = Panel(h, name);
         var m = e.LogicalTransform(out _);
-        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
+        var (a, b) = (Vector2.Transform(-e.Size * 0.5f, m), Vector2.Transform(e.Size * 0.5f, m));
         return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 

@@ -127,7 +127,7 @@ public sealed class JournalTests
     {
         { "a relaunch a step after its save", Changed(j => j.Entries.Insert(LastSave(j) + 1, new JournalEntry(j.Entries[LastSave(j)].Step + 1, JournalEntryKind.Relaunched))), "relaunch mark" },
         { "two relaunches of one save", Changed(j => j.Entries.InsertRange(LastSave(j) + 1, [new(j.Entries[LastSave(j)].Step, JournalEntryKind.Relaunched), new(0, JournalEntryKind.Relaunched)])), "relaunch mark" },
-        { "the pad plugged in and out 1,001 times", Changed(j => j.Entries.AddRange(Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(j.Entries[^1].Step + i, i % 2 == 1)))), "gamepad" },
+        { "the pad plugged in and out 1,001 times", After(last => Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(last + i, i % 2 == 1))), "gamepad" },
         { "30,000 focus lost/gained pairs 30 steps apart", After(last => Enumerable.Range(1, 60_000).Select(i => Focus(last + i * 30, i % 2 == 0))), "moves need" },
         { "60,000 focus changes, one a step", After(last => Enumerable.Range(1, 60_000).Select(i => Focus(last + i, i % 2 == 0))), "moves need" },
         { "60,000 presses of F11 30 steps apart", After(last => Enumerable.Range(1, 60_000).Select(i => Press(last + i * 30, Key.F11))), "moves need" },

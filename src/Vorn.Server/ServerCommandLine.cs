@@ -34,6 +34,8 @@ public static class ServerCommandLine
         ("playerPerMinute", "Requests per minute from one signed-in player (default 120)"),
         ("registerPerMinute", "New players per minute from one address (default 10)"),
         ("maxCount", "Largest count of a top query and span of an around query (default 100)"),
+        ("parThinkMs", "The computer's budget for each day's par game, in milliseconds of one core, counted in positions (default 10; 0 plays no par)"),
+        ("parSeconds", "Wall time a par game may take before it is stopped and tried again (default 600)"),
     ];
 
     /// <summary>Null when the arguments are the server's to run with; else the exit code, once the usage (and what was

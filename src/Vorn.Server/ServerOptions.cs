@@ -78,4 +78,10 @@ public sealed class ServerOptions
 
     /// <summary>Largest N of a top-N query and largest span of an around query.</summary>
     public int MaxCount { get; set; } = 100;
+
+    /// <summary>The budget the computer plays each day's deal at for the day's par, in milliseconds of one core (counted in positions); 0 plays no par.</summary>
+    public int ParThinkMs { get; set; } = 10;
+
+    /// <summary>The most wall time a par game may take before it is stopped and tried again.</summary>
+    public double ParSeconds { get; set; } = 600;
 }

@@ -103,6 +103,46 @@ public sealed class StoreContractTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("redis")]
+    [InlineData("cluster")]
+    public async Task A_game_whose_ranking_stopped_half_way_is_not_ranked_holds_its_claims_and_completes_when_sent_again(string kind)
+    {
+        using var setup = StoreUnderTest.Create(kind);
+        await using var server = await RunningServer.StartAsync(setup.Args(), new ScriptedVerifier());
+        var store = (RedisScoreStore)server.Store;
+        string ann = new('a', 32), bob = new('b', 32), game = new string('a', 31) + "0";
+        Assert.True(await store.AddPlayerAsync(new PlayerRecord(ann, new byte[32], "Ann")));
+        var ranked = Game(game, ann, "2026-12-24", 50, [1]) with { MoveHash = [7] };
+        Assert.Equal(RankOutcome.Ranked, await store.RankAsync(ranked));
+
+        // As if the server had stopped after keeping the game and before writing its lines.
+        using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(new Uri(setup.Args()[1]).Authority))
+        {
+            var db = redis.GetDatabase();
+            await db.HashSetAsync(RedisKeys.Game(game), "state", "pending");
+            foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+            {
+                await db.SortedSetRemoveAsync(RedisKeys.Lines(board), ann);
+                await db.HashDeleteAsync(RedisKeys.Games(board), ann);
+            }
+        }
+
+        Assert.False(await store.IsRankedAsync(game));
+        Assert.False(await store.HasDailyAsync("2026-12-24", ann));
+        var copy = Game(new string('b', 31) + "0", bob, null, 50, [1]) with { InputsHash = [9], MoveHash = [7] };
+        Assert.Equal(RankOutcome.Duplicate, await store.RankAsync(copy));
+        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(Game(new string('a', 30) + "11", ann, "2026-12-24", 60, [2])));
+        Assert.Equal(RankOutcome.Ranked, await store.RankAsync(ranked));
+        Assert.True(await store.IsRankedAsync(game));
+        foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+        {
+            Assert.Equal([new BoardLine(1, ann, "Ann", 50, game)], await store.TopAsync(board, 10));
+        }
+
+        Assert.Equal(RankOutcome.AlreadyRanked, await store.RankAsync(ranked));
+    }
+
     [SkippableFact]
     public async Task A_single_redis_of_the_layout_before_hash_tags_keeps_its_players_games_boards_and_key()
     {

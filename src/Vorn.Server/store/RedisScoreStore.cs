@@ -149,9 +149,9 @@ public sealed class RedisScoreStore : IScoreStore
         }
 
         var store = new RedisScoreStore(await ConnectionMultiplexer.ConnectAsync(options));
-        if (store.redis.IsConnected && !store.IsCluster)
+        if (store.redis.IsConnected && !store.IsCluster && store.redis.GetServers().FirstOrDefault(s => !s.IsReplica) is { } primary)
         {
-            await RedisKeys.MigrateAsync(store.db, store.redis.GetServers().First(s => !s.IsReplica));
+            await RedisKeys.MigrateAsync(store.db, primary);
         }
 
         return store;

@@ -109,6 +109,11 @@ public sealed class TicketKeys : BackgroundService
                 {
                     // The store is away; the key is written back once it answers again.
                 }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Never the end of the server: the next tick tries again.
+                    log?.LogWarning("The ticket key could not be written back: {Kind}", e.GetType().Name);
+                }
             }
         }
         catch (OperationCanceledException)

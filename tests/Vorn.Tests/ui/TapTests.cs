@@ -32,7 +32,7 @@ public class TapTests
                 {
                     PlayerCard.value = -1;
                     h.Frames(1);
-                    Assert.False(GameManager.GAMESTART);
+                    Assert.False(GameManager.Current!.Flow.Dealt);
                 }
 
                 break;

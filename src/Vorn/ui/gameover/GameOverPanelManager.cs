@@ -44,13 +44,13 @@ public sealed class GameOverPanelManager : Component, IUpdate
     {
         // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
         // so that it never stands over the new board.
-        if (panelUp && GameManager.GAMESTART)
+        if (panelUp && GameManager.Current?.Flow is { Dealt: true })
         {
             panelUp = false;
             gOAnimator?.SetTrigger("GameOverHide");
         }
 
-        if (GameManager.GAMESTART)
+        if (GameManager.Current?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber(ScoreManager.score);
             bestScoreText?.SetNumber(ScoreManager.bestScore);
@@ -67,7 +67,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         cards.Clear();
-        GameManager.GAMESTART = false;
+        GameManager.Current?.Flow.Cleared();
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);

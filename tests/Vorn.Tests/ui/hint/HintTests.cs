@@ -59,7 +59,7 @@ public sealed class HintTests
 
         PlayerCard.value = -1;
         h.Seconds(2f);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         var journal = GameJournal.Current!.LastGame!;
         Assert.True(journal.Assisted);
         Assert.True(h.Scene.FindByName("gameOverAssisted")!.ActiveSelf);
@@ -100,7 +100,7 @@ public sealed class HintTests
 
                 break;
             case "paused":
-                GameManager.GAMEPAUSED = true;
+                GameManager.Current!.Flow.Pause();
                 break;
         }
 
@@ -176,7 +176,7 @@ public sealed class HintTests
         using var h = new GameHarness(firstLaunch: true);
         h.Play();
         h.Frames(300);
-        Assert.True(GameManager.showTutorial);
+        Assert.True(GameManager.Current!.Flow.InTutorial);
         Assert.False(h.Component<HintController>().hintBtn!.IsShown);
     }
 

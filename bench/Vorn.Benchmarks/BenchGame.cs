@@ -5,6 +5,7 @@ using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Ui.Menu;
+using Vorn.Rules;
 
 namespace Vorn.Benchmarks;
 
@@ -66,7 +67,7 @@ internal sealed class BenchGame : IDisposable
     public void StartBomb(float timeToExplode)
     {
         PlayerCard.value = 10;
-        PlayerCard.color = CardController.Color.yellow;
+        PlayerCard.color = CardColour.Yellow;
         var board = BoardManager.Current ?? throw new InvalidOperationException("no board");
         for (var y = 0; y < board.maxGrid; y++)
         {
@@ -74,8 +75,8 @@ internal sealed class BenchGame : IDisposable
             {
                 if (board.FindCard(x, y) is { } card)
                 {
-                    card.type = CardController.Type.number;
-                    card.color = CardController.Color.yellow;
+                    card.type = CardKind.Number;
+                    card.color = CardColour.Yellow;
                     card.value = 1;
                 }
             }
@@ -86,7 +87,7 @@ internal sealed class BenchGame : IDisposable
         var side = Array.Find(sides, d => board.FindCard(at.X + (int)d.X, at.Y + (int)d.Y) is not null);
         var bomb = board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) ?? throw new InvalidOperationException("no card beside the player");
         bomb.InstantiateBomb();
-        bomb.color = CardController.Color.yellow;
+        bomb.color = CardColour.Yellow;
 
         // No card goes before the effect is seen to run; then the pause asked for applies.
         Piece.timeToExplode = float.MaxValue;

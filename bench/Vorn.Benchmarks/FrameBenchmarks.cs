@@ -35,7 +35,7 @@ public class FrameBenchmarks
         dragStart = game.PlayerPoint;
         game.Session.TouchBegin(dragStart);
         game.Session.TouchMove(dragStart + new Vector2(-0.3f, 0f));
-        if (!PlayerController.moving)
+        if (game.Session.Engine.Scene.FindComponent<PlayerController>()?.Gesture.Moving != true)
         {
             throw new InvalidOperationException("the drag did not take the player's card");
         }

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Save;
+using Vorn.Rules;
 
 namespace Vorn.Benchmarks;
 
@@ -28,7 +29,7 @@ public class HostileFileBenchmarks
         {
             for (var y = 0; y < 4; y++)
             {
-                board.cards[x, y] = new Card { value = x + y, color = (CardController.Color)(x % 4), playerCard = x == 2 && y == 1 };
+                board.cards[x, y] = new Card { value = x + y, color = (int)(CardColour)(x % 4), playerCard = x == 2 && y == 1 };
             }
         }
 

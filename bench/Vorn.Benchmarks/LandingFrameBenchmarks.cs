@@ -4,6 +4,7 @@ using BenchmarkDotNet.Engines;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Benchmarks;
 
@@ -64,7 +65,7 @@ public class LandingFrameBenchmarks
         {
             if (board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
             {
-                card.type = CardController.Type.number;
+                card.type = CardKind.Number;
                 card.color = PlayerCard.color;
 
                 // A rising score every move, so each landing also writes the best score and the leaderboard.

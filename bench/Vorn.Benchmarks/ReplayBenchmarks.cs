@@ -6,6 +6,7 @@ using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
+using Vorn.Rules;
 
 namespace Vorn.Benchmarks;
 
@@ -118,12 +119,12 @@ public class ReplayBenchmarks
 
             var score = card.type switch
             {
-                CardController.Type.changer => 50,
-                CardController.Type.number or CardController.Type.hidden when card.color == PlayerCard.color => 40 + card.value,
-                CardController.Type.flash or CardController.Type.skull or CardController.Type.bomb when card.color == PlayerCard.color => 60,
-                CardController.Type.number => -card.value,
-                CardController.Type.arrow => 0,
-                CardController.Type.teleport => -5,
+                CardKind.Changer => 50,
+                CardKind.Number or CardKind.Hidden when card.color == PlayerCard.color => 40 + card.value,
+                CardKind.Flash or CardKind.Skull or CardKind.Bomb when card.color == PlayerCard.color => 60,
+                CardKind.Number => -card.value,
+                CardKind.Arrow => 0,
+                CardKind.Teleport => -5,
                 _ => -100,
             };
             if (score > bestScore)

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vorn.Board;
 using Vorn.Save;
+using Vorn.Rules;
 
 namespace Vorn.Benchmarks;
 
@@ -20,7 +21,7 @@ public class SaveFileBenchmarks
         {
             for (var y = 0; y < 4; y++)
             {
-                board.cards[x, y] = new Card { value = x + y, color = (CardController.Color)(x % 4), type = (CardController.Type)(y % 7), playerCard = x == 2 && y == 1 };
+                board.cards[x, y] = new Card { value = x + y, color = (int)(CardColour)(x % 4), type = (int)(CardKind)(y % 7), playerCard = x == 2 && y == 1 };
             }
         }
 

@@ -379,7 +379,7 @@ public static class SideBySide
             Vector2 Button(string name)
             {
                 var element = game.Scene.FindByName(name)?.GetComponent<UiElement>() ?? throw new InvalidOperationException("no " + name);
-                return layout.LogicalToScreen(element.LogicalTransform(out _).Apply(Vector2.Zero));
+                return layout.LogicalToScreen(Vector2.Transform(Vector2.Zero, element.LogicalTransform(out _)));
             }
 
             void Click(string name)

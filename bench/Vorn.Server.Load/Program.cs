@@ -9,12 +9,14 @@ using Vorn.Server.Store;
 // The score server under load, on loopback only, with fixed counts and a time cap:
 //   rank sqlite [PLAYERS] [QUERIES]   rank query latency over HTTP with the store filled directly
 //   rank redis  [PLAYERS] [QUERIES]   the same on a redis-server of its own
+//   rank cluster [PLAYERS] [QUERIES]  the same on a Redis Cluster of three primaries of its own
+//   write redis|cluster [GAMES]       games ranked per second straight into the store (64 at once), and its memory
 //   verify [GAMES] [DISTINCT]         verified games per second with --workers = cores (games played here first)
 //   attack [SECONDS]                  honest games' verification time alone and beside a player sending costly journals
 //   flood [SECONDS] [CONNECTIONS|max] [REOPEN_MS] [SERVER_DLL]  a player's requests beside idle connections from one address
 if (args.Length < 1 || (args[0] == "rank" && args.Length < 2))
 {
-    Console.Error.WriteLine("usage: rank sqlite|redis [PLAYERS] [QUERIES] | verify [GAMES] [DISTINCT] | attack [SECONDS] | flood [SECONDS] [CONNECTIONS|max] [REOPEN_MS] [SERVER_DLL]");
+    Console.Error.WriteLine("usage: rank sqlite|redis|cluster [PLAYERS] [QUERIES] | write redis|cluster [GAMES] | verify [GAMES] [DISTINCT] | attack [SECONDS] | flood [SECONDS] [CONNECTIONS|max] [REOPEN_MS] [SERVER_DLL]");
     return 2;
 }
 
@@ -24,7 +26,8 @@ try
 {
     return args[0] switch
     {
-        "rank" => await RankAsync(args[1], Count(args, 2, args[1] == "redis" ? 1_000_000 : 100_000), Count(args, 3, 5_000)),
+        "rank" => await RankAsync(args[1], Count(args, 2, args[1] != "sqlite" ? 1_000_000 : 100_000), Count(args, 3, 5_000)),
+        "write" when args.Length > 1 => await Write.RunAsync(args[1], Count(args, 2, 200_000), cap),
         "verify" => await Verify.RunAsync(Count(args, 1, 2000), Count(args, 2, 50), folder, cap),
         "attack" => await Verify.AttackAsync(Count(args, 1, 60), folder, cap),
         "flood" => await Flood.RunAsync(Count(args, 1, 30), args.Length > 2 && args[2] != "max" ? Count(args, 2, 0) : null, args.Length > 3 && int.TryParse(args[3], out var pause) ? Math.Max(0, pause) : 1000, folder, args.Length > 4 ? args[4] : null, cap),
@@ -39,12 +42,13 @@ finally
 async Task<int> RankAsync(string kind, int players, int queries)
 {
     using var redis = kind == "redis" ? new LocalRedis() : null;
-    var store = redis is null ? "sqlite" : "redis://127.0.0.1:" + redis.Port;
+    using var cluster = kind == "cluster" ? new LocalCluster() : null;
+    var store = redis is not null ? "redis://127.0.0.1:" + redis.Port : cluster is not null ? "redis://127.0.0.1:" + cluster.Ports[0] : "sqlite";
     var fill = Stopwatch.StartNew();
     var random = new Random(7);
     var ids = Enumerable.Range(0, players).Select(i => i.ToString("x32")).ToArray();
     var scores = ids.Select(id => (id, (long)random.Next(1, 5000)));
-    await using (IScoreStore direct = redis is null ? new SqliteScoreStore(Path.Combine(folder, "scores.db")) : await RedisScoreStore.ConnectAsync(new Uri(store)))
+    await using (IScoreStore direct = store == "sqlite" ? new SqliteScoreStore(Path.Combine(folder, "scores.db")) : await RedisScoreStore.ConnectAsync(new Uri(store)))
     {
         if (direct is SqliteScoreStore sqlite)
         {

@@ -60,96 +60,166 @@ internal static class Verify
     }
 
     /// <summary>
-    /// Honest games' verification time, alone and beside one player who sends costly journals as fast as the limits
-    /// let them: a finger held still for most of the step limit, and 50,000 pad plug/unplug pairs, each after a real
-    /// game. Measured with the server's budget of replay time per player, and without it (a budget too large to reach).
+    /// Honest games' verification time, alone and beside attackers: each crafted journal is first sent once (its answer
+    /// and time, and what it costs a replay in this process), then honest players, each lane from an address of its
+    /// own, send real games while four attackers, each from another loopback address, send crafted journals without
+    /// waiting for the answers, every one under a fresh account. Measured with the server's default budgets.
     /// </summary>
     public static async Task<int> AttackAsync(int seconds, string folder, TimeSpan cap)
     {
         var journals = Play(40, folder);
         var workers = Environment.ProcessorCount;
         var span = TimeSpan.FromSeconds(Math.Min(seconds, cap.TotalSeconds / 4));
-        await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--playerPerMinute", "120", "--verifyBudgetSeconds", "60"]);
+        await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--playerPerMinute", "120", "--verifyBudgetSeconds", "60", "--queueSeconds", "10"]);
         // Honest players as many as keep each within its limits: a lane sends a game every tenth of a second or so,
-        // each time for the next of its twenty players.
-        var honest = new List<(string player, string token)>();
-        for (var i = 0; i < workers / 2 * 20; i++)
+        // each time for the next of its twenty players; every lane from an address of its own.
+        var lanes = new List<(HttpClient client, List<(string player, string token)> players)>();
+        for (var lane = 0; lane < workers / 2; lane++)
         {
-            honest.Add(await server.RegisterAsync());
+            var client = server.From($"127.0.1.{lane + 1}");
+            var players = new List<(string, string)>();
+            for (var i = 0; i < 20; i++)
+            {
+                players.Add(await server.RegisterAsync(client));
+            }
+
+            lanes.Add((client, players));
         }
 
-        await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(honest[i % honest.Count].player, honest[i % honest.Count].token, journals[i % journals.Count], -1 - i)));
-        var variant = 0;
+        await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(lanes[i % lanes.Count].client, lanes[i % lanes.Count].players[i / lanes.Count], journals[i % journals.Count], -1 - i)));
+        var alone = new List<double>();
+        foreach (var game in journals.Take(10))
+        {
+            alone.Add(ReplayCost(game.journal).seconds);
+        }
+
+        alone.Sort();
+        var honestReplay = alone[alone.Count / 2];
+        var used = journals.Select(g => Used(g.journal)).ToList();
+        Console.WriteLine($"attack: the {journals.Count} real games use at most {used.Max():P0} of what their moves allow a journal's inputs to cost (median {used.Order().ElementAt(used.Count / 2):P0})");
+        Console.WriteLine($"attack: a real game ({journals[0].journal.Length} bytes of journal) replays here in {honestReplay * 1000:F1} ms (median of 10)");
+        server.Quiet = true;
+        var probe = server.From("127.0.2.1");
         foreach (var (kind, make) in Attacks)
         {
-            var (player, token) = await server.RegisterAsync();
-            var (_, status, took) = await server.SendAsync(player, token, journals[0] with { journal = make(journals[0].journal) }, -1);
-            Console.WriteLine($"attack: {kind}: answered {status} in {took:F2} s");
+            var bytes = make(journals[0].journal);
+            var (replay, simulated, error) = ReplayCost(bytes);
+            var (_, status, took) = await server.SendAsync(probe, await server.RegisterAsync(probe), journals[0] with { journal = bytes }, -1);
+            Console.WriteLine($"attack: {kind} ({bytes.Length / 1024} KB): answered {status} in {took:F3} s; its replay here {replay:F3} s " +
+                $"({replay / honestReplay:F0}x a real game's, {simulated:N0} steps run{(error is null ? "" : ", refused")})");
         }
 
-        var (_, _, real) = await server.SendAsync(honest[0].player, honest[0].token, journals[1], variant++);
-        Console.WriteLine($"attack: a real game alone: {real:F3} s");
-
+        var variant = 0;
         foreach (var attacked in new[] { false, true })
         {
             using var stop = new CancellationTokenSource();
             var statuses = new List<int>();
-            var attack = Task.CompletedTask;
+            var attacks = new List<Task>();
             if (attacked)
             {
-                // One player at the per-player limit (two requests a second), not waiting for answers.
-                var (attacker, attackerToken) = await server.RegisterAsync();
-                attack = Task.Run(async () =>
+                // Four attackers, each from an address of its own, each journal under a fresh account, not waiting for answers.
+                for (var a = 0; a < 4; a++)
                 {
-                    var pending = new List<Task>();
-                    for (var i = 0; !stop.IsCancellationRequested; i++)
+                    var from = server.From($"127.0.3.{a + 1}");
+                    var first = a;
+                    attacks.Add(Task.Run(async () =>
                     {
-                        var game = journals[i % journals.Count];
-                        var journal = Attacks[i % Attacks.Length].make(Variant(game.journal, 5_000 + i));
-                        pending.Add(Task.Run(async () =>
+                        var pending = new List<Task>();
+                        for (var i = first; !stop.IsCancellationRequested; i += 4)
                         {
-                            var (_, status, _) = await server.SendAsync(attacker, attackerToken, game with { journal = journal }, -1);
-                            lock (statuses)
+                            var game = journals[i % journals.Count];
+                            var journal = Attacks[i % Attacks.Length].make(Variant(game.journal, 5_000 + i));
+                            pending.Add(Task.Run(async () =>
                             {
-                                statuses.Add(status);
-                            }
-                        }));
-                        await Task.Delay(500);
-                    }
+                                var (_, status, _) = await server.SendAsync(from, await server.RegisterAsync(from), game with { journal = journal }, -1);
+                                lock (statuses)
+                                {
+                                    statuses.Add(status);
+                                }
+                            }));
+                            await Task.Delay(250);
+                        }
 
-                    await Task.WhenAll(pending);
-                });
+                        await Task.WhenAll(pending);
+                    }));
+                }
             }
 
             var times = new List<double>();
-            var refusedHonest = 0;
+            var refusedHonest = new List<int>();
             var clock = Stopwatch.StartNew();
-            var lanes = honest.Chunk(20).Select(players => Task.Run(async () =>
+            var sending = lanes.Select(lane => Task.Run(async () =>
             {
                 for (var turn = 0; clock.Elapsed < span; turn++)
                 {
-                    var p = players[turn % players.Length];
+                    var p = lane.players[turn % lane.players.Count];
                     var v = Interlocked.Increment(ref variant);
-                    var (ok, status, took) = await server.SendAsync(p.player, p.token, journals[v % journals.Count], v);
+                    var (ok, status, took) = await server.SendAsync(lane.client, p, journals[v % journals.Count], v);
                     lock (times)
                     {
                         times.Add(took);
-                        refusedHonest += ok ? 0 : 1;
+                        if (!ok)
+                        {
+                            refusedHonest.Add(status);
+                        }
                     }
 
                     await Task.Delay(100);
                 }
             })).ToList();
-            await Task.WhenAll(lanes);
+            await Task.WhenAll(sending);
             await stop.CancelAsync();
-            await attack;
+            await Task.WhenAll(attacks);
             times.Sort();
             var answers = string.Join(", ", statuses.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key}"));
-            Console.WriteLine($"attack: {times.Count} honest games in {span.TotalSeconds:F0} s {(attacked ? "beside the attacker" : "alone")}: p50 {times[times.Count / 2]:F3} s, p99 {times[times.Count * 99 / 100]:F3} s, {refusedHonest} not ranked{(attacked ? " (attack journals answered " + answers + ")" : "")}");
+            var notRanked = string.Join(", ", refusedHonest.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key}"));
+            Console.WriteLine($"attack: {times.Count} honest games in {span.TotalSeconds:F0} s {(attacked ? "beside 4 attackers" : "alone")}: p50 {times[times.Count / 2]:F3} s, " +
+                $"p99 {times[times.Count * 99 / 100]:F3} s, max {times[^1]:F3} s, {refusedHonest.Count} not ranked{(notRanked.Length > 0 ? " (" + notRanked + ")" : "")}" +
+                $"{(attacked ? "; attack journals answered " + answers : "")}");
         }
 
         return 0;
     }
+
+    /// <summary>What replaying a journal costs in this process: wall seconds, steps the game ran, and the refusal if any.</summary>
+    private static (double seconds, long simulated, string? error) ReplayCost(byte[] bytes)
+    {
+        var clock = Stopwatch.StartNew();
+        if (!JournalFormat.TryDecode(bytes, out var journal, out var error))
+        {
+            return (clock.Elapsed.TotalSeconds, 0, error);
+        }
+
+        using var runner = ReplayRunner.Start(journal!, () => new HeadlessBackend(), out error);
+        if (runner is null)
+        {
+            return (clock.Elapsed.TotalSeconds, 0, error);
+        }
+
+        while (runner.Advance(skipIdle: true) && runner.StepsRun <= 2_000_000)
+        {
+        }
+
+        return (clock.Elapsed.TotalSeconds, runner.StepsSimulated, runner.Failure);
+    }
+
+    /// <summary>The largest share of its allowance a journal's predicted cost reaches at any entry.</summary>
+    private static double Used(byte[] bytes)
+    {
+        JournalFormat.TryDecode(bytes, out var journal, out _);
+        var cost = new Vorn.Protocol.JournalCost();
+        var most = 0.0;
+        foreach (var e in journal!.Entries)
+        {
+            cost.Add((int)e.Kind, e.Input.Finger, e.Step);
+            most = Math.Max(most, cost.PredictedSteps / (double)cost.AllowedSteps);
+        }
+
+        return most;
+    }
+
+    private static JournalEntry Input(long step, InputEventKind kind, Key key = Key.None) =>
+        new(step, (JournalEntryKind)kind, new InputEvent(kind, Key: key));
 
     private static readonly (string kind, Func<byte[], byte[]> make)[] Attacks =
     [
@@ -162,11 +232,82 @@ internal static class Verify
         {
             for (var i = 0; i < 50_000; i++)
             {
-                j.Entries.Add(new JournalEntry(1 + i * 2, JournalEntryKind.PadConnected, new InputEvent(InputEventKind.PadConnected)));
-                j.Entries.Add(new JournalEntry(2 + i * 2, JournalEntryKind.PadDisconnected, new InputEvent(InputEventKind.PadDisconnected)));
+                j.Entries.Add(Input(1 + i * 2, InputEventKind.PadConnected));
+                j.Entries.Add(Input(2 + i * 2, InputEventKind.PadDisconnected));
             }
         })),
+        ("30,000 focus lost/gained pairs 30 steps apart", bytes => Before(bytes, 1_800_002, j =>
+        {
+            for (var i = 0; i < 30_000; i++)
+            {
+                j.Entries.Add(Input(1 + i * 60, InputEventKind.FocusLost));
+                j.Entries.Add(Input(31 + i * 60, InputEventKind.FocusGained));
+            }
+        })),
+        ("60,000 presses of F11 30 steps apart", bytes => Before(bytes, 1_800_002, j =>
+        {
+            for (var i = 0; i < 60_000; i++)
+            {
+                j.Entries.Add(Input(1 + i * 30, InputEventKind.Key, Key.F11));
+            }
+        })),
+        ("60,000 focus changes, one a step", bytes => Before(bytes, 60_002, j =>
+        {
+            for (var i = 0; i < 60_000; i++)
+            {
+                j.Entries.Add(Input(1 + i, i % 2 == 0 ? InputEventKind.FocusLost : InputEventKind.FocusGained));
+            }
+        })),
+        ("60,000 presses of M (sound off, on) 30 steps apart", bytes => Before(bytes, 1_800_002, j =>
+        {
+            for (var i = 0; i < 60_000; i++)
+            {
+                j.Entries.Add(Input(1 + i * 30, InputEventKind.Key, Key.M));
+            }
+        })),
+        ("as many presses of Escape (the menu in, out) 30 steps apart as the bounds let through", bytes => Filled(bytes, Key.Escape)),
+        ("as many presses of M 30 steps apart as the bounds let through", bytes => Filled(bytes, Key.M)),
     ];
+
+    /// <summary>
+    /// The game with as many presses of a key, 30 steps apart, before its last move as its journal's bounds let
+    /// through: the costliest journal of this game that the server hands to a worker.
+    /// </summary>
+    private static byte[] Filled(byte[] bytes, Key key)
+    {
+        byte[] With(int presses)
+        {
+            JournalFormat.TryDecode(bytes, out var journal, out _);
+            var entries = journal!.Entries;
+            var saves = entries.Select((e, i) => (e, i)).Where(x => x.e.Kind == JournalEntryKind.Saved).Select(x => x.i).ToList();
+            var at = saves.Count >= 2 ? saves[^2] + 1 : 0;
+            var from = at == 0 ? 0 : entries[at - 1].Step;
+            var shift = 30L * (presses + 1);
+            for (var i = at; i < entries.Count && entries[i].Kind != JournalEntryKind.Relaunched; i++)
+            {
+                entries[i] = entries[i] with { Step = entries[i].Step + shift };
+            }
+
+            entries.InsertRange(at, Enumerable.Range(1, presses).Select(i => Input(from + 30L * i, InputEventKind.Key, key)));
+            return JournalFormat.Encode(journal);
+        }
+
+        int low = 0, high = 20_000;
+        while (low < high)
+        {
+            var mid = (low + high + 1) / 2;
+            if (JournalFormat.TryDecode(With(mid), out _, out _))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid - 1;
+            }
+        }
+
+        return With(low);
+    }
 
     /// <summary>A game's journal with entries added before its first one, which are put <paramref name="shift"/> steps later.</summary>
     private static byte[] Before(byte[] bytes, long shift, Action<Journal> add)
@@ -241,14 +382,48 @@ internal static class Verify
     private sealed class Server : IAsyncDisposable
     {
         private readonly WebApplication app;
+        private readonly Uri address;
         private readonly HttpClient http;
         private readonly TicketSigner signer;
+        private readonly List<HttpClient> clients = [];
 
-        private Server(WebApplication app, HttpClient http, TicketSigner signer)
+        private Server(WebApplication app, Uri address, TicketSigner signer)
         {
             this.app = app;
-            this.http = http;
+            this.address = address;
             this.signer = signer;
+            http = From("127.0.0.1");
+        }
+
+        /// <summary>A client whose connections come from this loopback address (the server sees it as the player's).</summary>
+        public HttpClient From(string local)
+        {
+            var bind = new System.Net.IPEndPoint(System.Net.IPAddress.Parse(local), 0);
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                    try
+                    {
+                        socket.Bind(bind);
+                        await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                        return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                    }
+                    catch
+                    {
+                        socket.Dispose();
+                        throw;
+                    }
+                },
+            };
+            var client = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(120) };
+            lock (clients)
+            {
+                clients.Add(client);
+            }
+
+            return client;
         }
 
         public static async Task<Server> StartAsync(string folder, int workers, string[] more)
@@ -259,18 +434,24 @@ internal static class Verify
                 "--verifyBudgetSeconds", "1000000000", .. more]);
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new Server(app, new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(120) }, new TicketSigner(key));
+            return new Server(app, new Uri(address), new TicketSigner(key));
         }
 
-        public async Task<(string player, string token)> RegisterAsync()
+        public Task<(string player, string token)> RegisterAsync() => RegisterAsync(http);
+
+        public async Task<(string player, string token)> RegisterAsync(HttpClient from)
         {
-            var registered = await (await http.PostAsync("/v1/players", null)).Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
+            var registered = await (await from.PostAsync("/v1/players", null)).Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
             return (registered.GetProperty("playerId").GetString()!, registered.GetProperty("token").GetString()!);
         }
 
         /// <summary>Sends a game (or its variant) under a fresh ticket: whether it ranked, the status, and the seconds it took.</summary>
-        public async Task<(bool ok, int status, double seconds)> SendAsync(string player, string token, (long seed, int score, byte[] journal) game, int variant)
+        public Task<(bool ok, int status, double seconds)> SendAsync(string player, string token, (long seed, int score, byte[] journal) game, int variant) =>
+            SendAsync(http, (player, token), game, variant);
+
+        public async Task<(bool ok, int status, double seconds)> SendAsync(HttpClient from, (string player, string token) who, (long seed, int score, byte[] journal) game, int variant)
         {
+            var (player, token) = who;
             var id = PlayerTokens.NewId();
             var ticket = signer.Sign(new Ticket(id, player, game.seed, null, DateTimeOffset.UtcNow.AddHours(1)));
             using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/games/" + id)
@@ -279,9 +460,9 @@ internal static class Verify
                 Headers = { Authorization = new("Bearer", token) },
             };
             var clock = Stopwatch.StartNew();
-            using var reply = await http.SendAsync(request);
+            using var reply = await from.SendAsync(request);
             var seconds = clock.Elapsed.TotalSeconds;
-            if (!reply.IsSuccessStatusCode && (int)reply.StatusCode != 429)
+            if (!reply.IsSuccessStatusCode && (int)reply.StatusCode != 429 && !Quiet)
             {
                 Console.Error.WriteLine("refused: " + await reply.Content.ReadAsStringAsync());
             }
@@ -289,9 +470,16 @@ internal static class Verify
             return (reply.IsSuccessStatusCode, (int)reply.StatusCode, seconds);
         }
 
+        /// <summary>Whether refusals go unprinted (the attackers' are expected).</summary>
+        public bool Quiet { get; set; }
+
         public async ValueTask DisposeAsync()
         {
-            http.Dispose();
+            foreach (var client in clients)
+            {
+                client.Dispose();
+            }
+
             await app.StopAsync();
             await app.DisposeAsync();
         }

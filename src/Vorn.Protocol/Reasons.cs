@@ -40,6 +40,10 @@ public static class Reasons
     public const string NoSuchGame = "no-such-game";
     public const string ReplayNotYet = "replay-not-yet";
 
+    /// <summary>The journal holds more of some input than play makes, or its inputs would cost its replay more than
+    /// its moves need (<see cref="JournalCost"/>): refused before any replay.</summary>
+    public const string JournalTooCostly = "journal-too-costly";
+
     // Boards.
     public const string NoSuchBoard = "no-such-board";
     public const string NotOnBoard = "not-on-board";
@@ -49,6 +53,9 @@ public static class Reasons
     // Try again later (429 and 503 come with Retry-After).
     public const string RateLimited = "rate-limited";
     public const string VerificationBudget = "verification-budget";
+
+    /// <summary>Another game of the same player is being replayed: this one is worth sending once that one is done.</summary>
+    public const string ReplayInProgress = "replay-in-progress";
     public const string Busy = "busy";
     public const string ReplayFailed = "replay-failed";
     public const string StoreUnavailable = "store-unavailable";
@@ -60,6 +67,6 @@ public static class Reasons
     {
         MissingField, BadJson, NotJson, BodyTooLarge, BadTicket, NotYourTicket, TicketExpired, AlreadyRanked, DailyAlreadyRanked,
         DuplicateGame, JournalTooLarge, BadJournal, WrongGameVersion, JournalRefused, WrongSeed, NotOver, ScoreMismatch,
-        HintInDaily,
+        HintInDaily, JournalTooCostly,
     };
 }

@@ -5,7 +5,9 @@ namespace Vorn.Protocol;
 /// <summary>
 /// The one line a replay worker writes for each journal it is sent (<see cref="WorkerRequest"/>): how the replay
 /// ended, or a sentence saying why the journal was refused. A line holds either the outcome's fields or <c>Error</c>,
-/// never both; the fields that are absent are left out of the line.
+/// never both; the fields that are absent are left out of the line. <c>MoveHash</c> (64 hex digits) is the SHA-256 of
+/// what the game did (the board after each move, then the last board and the score), the same for every journal that
+/// plays the same game on the same seed; a worker that does not report it leaves it out.
 /// </summary>
 public sealed record WorkerAnswer(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Result = null,
@@ -15,7 +17,8 @@ public sealed record WorkerAnswer(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Steps = null,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] IReadOnlyList<WorkerCell>? Cells = null,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] ulong? Seed = null,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Error = null)
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Error = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? MoveHash = null)
 {
     /// <summary>The result of a game that ended in game over.</summary>
     public const string Over = "over";

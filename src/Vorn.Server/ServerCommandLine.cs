@@ -22,6 +22,7 @@ public static class ServerCommandLine
         ("verifySeconds", "Wall time of one replay before its worker is restarted and the game tried once more (default 20)"),
         ("queueSeconds", "How long a journal waits for a free worker before it is answered 503 busy (default 10)"),
         ("verifyBudgetSeconds", "Replay CPU seconds one player may use an hour; then 429 with Retry-After (default 60)"),
+        ("verifyAddressBudgetSeconds", "Replay CPU seconds the players of one address (IPv6: its /64) may use an hour together (default 600)"),
         ("storeTimeoutSeconds", "How long one store call may take before the request is answered 503 (default 1)"),
         ("redisConnectSeconds", "How long to wait for Redis to accept a connection (default 5)"),
         ("ticketHours", "How long a game ticket stays valid (default 12)"),

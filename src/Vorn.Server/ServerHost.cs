@@ -66,8 +66,16 @@ public static class ServerHost
             return new ReplayWorkerPool(GamePath(o), o.Workers, o.MaxSteps, TimeSpan.FromSeconds(o.VerifySeconds), TimeSpan.FromSeconds(o.QueueSeconds),
                 Path.Combine(DataFolder(o), "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay"), o.Worker);
         });
-        s.AddSingleton(sp => new TicketSigner(TicketKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IScoreStore>())));
+        s.AddSingleton(sp => TicketKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IScoreStore>(),
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.TicketKey")));
+        s.AddHostedService(sp => sp.GetRequiredService<TicketKeys>());
+        s.AddSingleton(sp =>
+        {
+            var keys = sp.GetRequiredService<TicketKeys>();
+            return new TicketSigner(() => keys.Current, () => keys.Earlier);
+        });
         s.AddSingleton<VerificationBudget>();
+        s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
 
         s.AddProblemDetails();
         s.AddExceptionHandler<RefusalExceptionHandler>();
@@ -210,8 +218,9 @@ public static class ServerHost
         return Path.GetFullPath(game);
     }
 
-    private static byte[] TicketKey(ServerOptions options, IScoreStore store) =>
+    // A store shared by several instances (Redis) may be wiped under running ones: see TicketKeys.
+    private static TicketKeys TicketKey(ServerOptions options, IScoreStore store, ILogger log) =>
         string.IsNullOrEmpty(options.TicketKey)
-            ? store.SharedSecretAsync("ticket-key", RandomNumberGenerator.GetBytes(32)).GetAwaiter().GetResult()
-            : Convert.FromBase64String(options.TicketKey);
+            ? TicketKeys.FromStoreAsync(store, options.Store != "sqlite", log).GetAwaiter().GetResult()
+            : TicketKeys.Fixed(Convert.FromBase64String(options.TicketKey));
 }

@@ -40,6 +40,10 @@ public sealed class ServerOptions
     /// recovered.</summary>
     public double VerifyBudgetSeconds { get; set; } = 60;
 
+    /// <summary>Replay CPU time the players of one client address (an IPv6 /64) may use together in an hour; past it
+    /// their games are answered 429 until it has recovered.</summary>
+    public double VerifyAddressBudgetSeconds { get; set; } = 600;
+
     /// <summary>How long one call to the store may take before the request is answered 503 "store-unavailable".</summary>
     public double StoreTimeoutSeconds { get; set; } = 1;
 

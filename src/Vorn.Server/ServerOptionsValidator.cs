@@ -25,7 +25,7 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             problems.Add("Steps, sizes, counts and limits per minute are above 0.");
         }
 
-        if (!(o.VerifySeconds > 0 && o.QueueSeconds > 0 && o.TicketHours > 0 && o.VerifyBudgetSeconds > 0
+        if (!(o.VerifySeconds > 0 && o.QueueSeconds > 0 && o.TicketHours > 0 && o.VerifyBudgetSeconds > 0 && o.VerifyAddressBudgetSeconds > 0
               && o.StoreTimeoutSeconds > 0 && o.RedisConnectSeconds > 0))
         {
             problems.Add("Times (verify, queue, budget, store and connect seconds, ticket hours) are above 0.");

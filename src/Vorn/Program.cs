@@ -64,18 +64,23 @@ public static class Program
         var report = new Option<string?>("--report") { Description = "With --autoplay: draw the distributions of score and length and the causes of the ends to this PNG" };
         var jobs = new Option<int?>("--jobs") { Description = "With --autoplay: share the games out among this many processes" };
         var watch = new Option<bool>("--watch") { Description = "Watch the computer play, in a window of its own that touches none of the player's data" };
+        var analyse = new Option<string?>("--analyse") { Description = "With --headless: review a game from its journal (.vornreplay), one JSON line per move with the computer's best and what the move cost, and a summary" };
+        var review = new Option<bool>("--review") { Description = "With --replay: the computer reviews the game as it plays back, and marks the costliest moves" };
+        var evaluation = new Option<string?>("--evaluation") { Description = "The computer's evaluation: learned (the trained network) or hand (the hand-made terms); the stronger by default" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
-            autoplay, thinkMs, player, report, jobs, watch,
+            autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review,
         };
-        root.SetAction(parse => parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
+        root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation)) ? Refuse("--evaluation is learned or hand.")
+            : parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
             : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(jobs) ?? 1, parse.GetValue(headless), parse.GetValue(replay) is not null)
             : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
-            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot))
+            : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps))
+            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review))
             : Run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
@@ -102,7 +107,7 @@ public static class Program
         var who = player ?? "expectimax";
         return Host.Autoplay.Refusal(games, think, who, headless, replay, report, jobs) is { } refusal
             ? Refuse(refusal)
-            : Host.Autoplay.Run(games, think, seed, who, report, jobs, Console.Out, Console.Error);
+            : StartLoadingWeights(() => Host.Autoplay.Run(games, think, seed, who, report, jobs, Console.Out, Console.Error));
     }
 
     private static int Watch(int? seed, int? thinkMs, bool headless)
@@ -118,13 +123,54 @@ public static class Program
             : ComputerViewer.Run(seed, think);
     }
 
+    private static int StartLoadingWeights(Func<int> then)
+    {
+        Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
+        return then();
+    }
+
+    private static bool ChooseEvaluation(string? name)
+    {
+        if (name is not null and not "learned" and not "hand")
+        {
+            return false;
+        }
+
+        Computer.LearnedEvaluation.Chosen = name is null ? Computer.LearnedEvaluation.StrongerByDefault : name == "learned";
+        return true;
+    }
+
+    private static int Analyse(string file, int? thinkMs, bool headless, long? maxSteps)
+    {
+        var think = thinkMs ?? Host.Analyse.DefaultThinkMs;
+        if (!headless)
+        {
+            return Refuse("--analyse prints a review without a window: add --headless.");
+        }
+
+        if (think is < 1 or > Computer.SearchOptions.MaxThinkMilliseconds)
+        {
+            return Refuse($"--think-ms needs a time from 1 to {Computer.SearchOptions.MaxThinkMilliseconds} milliseconds.");
+        }
+
+        var bytes = JournalFiles.Read(file, out var error);
+        if (bytes is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
+        return Host.Analyse.Run(bytes, think, maxSteps ?? long.MaxValue, Console.Out, Console.Error);
+    }
+
     private static void LoadJsonReader()
     {
         using var document = System.Text.Json.JsonDocument.Parse("{\"key\":1,\"text\":\"value\"}"u8.ToArray());
     }
 
     // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.
-    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot)
+    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot, bool review = false)
     {
         var bytes = JournalFiles.Read(file, out var error);
         if (bytes is null)
@@ -135,7 +181,7 @@ public static class Program
 
         if (!headless)
         {
-            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue);
+            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue, review ? file : null);
         }
 
         if (!ReplayRunner.TryRun(bytes, maxSteps ?? long.MaxValue, out var result, out error))
@@ -250,6 +296,9 @@ public static class Program
         var sounds = Task.Run(() => SoundBank.PlayerCard);
 
         using var log = new DebugLog(DataPaths.LogFile(folder), o.Verbose);
+
+        // The computer's learned weights load beside the window; the hint's search waits for them on its own thread.
+        Computer.LearnedEvaluation.StartLoading(log.Write);
         _ = sounds.ContinueWith(_ => log.Startup.Mark("sound synthesis (beside the window)"), TaskScheduler.Default);
         log.Startup.Mark("runtime", o.Entered);
         log.Startup.Mark("arguments", parsed);

@@ -150,7 +150,7 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
-    public async Task A_player_s_games_are_replayed_one_at_a_time()
+    public async Task A_player_s_games_are_replayed_one_at_a_time_and_a_second_one_meanwhile_is_told_so_with_its_own_reason()
     {
         var verifier = new GatedVerifier();
         await using var server = await RunningServer.StartAsync(store.Args(), verifier);
@@ -161,7 +161,7 @@ public sealed class HardeningTests : IDisposable
         await verifier.Entered.Task.WaitAsync(TimeSpan.FromSeconds(30));
         using (var meanwhile = await server.SubmitAsync(token, second, secondTicket, 5, ScriptedVerifier.Journal(secondSeed, 5)))
         {
-            Assert.Equal("verification-budget", await RunningServer.ReasonAsync(meanwhile, 429));
+            Assert.Equal("replay-in-progress", await RunningServer.ReasonAsync(meanwhile, 429));
             Assert.NotNull(meanwhile.Headers.RetryAfter);
         }
 

@@ -8,18 +8,23 @@ internal static class Needs
 {
     public static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
 
-    public static string? RedisServer()
+    public static string? RedisServer() => Program("redis-server", "redis-server");
+
+    /// <summary>redis-cli, which makes a cluster of servers (Debian's redis-tools, which redis-server brings).</summary>
+    public static string? RedisCli() => Program("redis-cli", "redis-tools");
+
+    private static string Program(string name, string package)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
-            var candidate = Path.Combine(dir, "redis-server");
+            var candidate = Path.Combine(dir, name);
             if (dir.Length > 0 && File.Exists(candidate))
             {
                 return candidate;
             }
         }
 
-        Assert.False(InCi, "CI installs redis-server, yet it is not on the PATH");
-        throw new SkipException("redis-server is not installed (apt-get install redis-server)");
+        Assert.False(InCi, $"CI installs {name}, yet it is not on the PATH");
+        throw new SkipException($"{name} is not installed (apt-get install {package})");
     }
 }

@@ -39,7 +39,9 @@ internal sealed class RedisProcess : IDisposable
         Assert.Equal(0, kill.ExitCode);
     }
 
-    public static RedisProcess Start()
+    /// <summary>Starts a redis-server on a free port; <paramref name="extra"/> settings are added to the command line,
+    /// and <paramref name="folder"/> is where it keeps its files (a cluster node's configuration).</summary>
+    public static RedisProcess Start(string? folder = null, params string[] extra)
     {
         var server = Needs.RedisServer()!;
         var port = FreePort();
@@ -48,9 +50,9 @@ internal sealed class RedisProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = folder ?? Path.GetTempPath(),
         };
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" }.Concat(extra))
         {
             start.ArgumentList.Add(a);
         }
@@ -89,6 +91,8 @@ internal sealed class RedisProcess : IDisposable
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
+
+    public bool HasExited => process.HasExited;
 
     public void Dispose()
     {

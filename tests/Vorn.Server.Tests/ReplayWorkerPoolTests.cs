@@ -68,6 +68,26 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }
 
+    [SkippableFact]
+    public async Task A_fresh_worker_s_start_up_is_charged_to_no_game()
+    {
+        Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
+        // A worker that burns as much CPU as starting up as the "burn" journal costs it.
+        var script = Path.Combine(folder, "slow-start.sh");
+        await File.WriteAllTextAsync(script, Worker.Replace("while read n; do", "i=0; while [ $i -lt 300000 ]; do i=$((i+1)); done\nwhile read n; do", StringComparison.Ordinal));
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(60), folder, NullLogger.Instance);
+
+        var first = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
+        var burnt = await pool.VerifyAsync("burn"u8.ToArray(), CancellationToken.None);
+        Assert.Equal((VerificationStatus.Replayed, VerificationStatus.Replayed), (first.Status, burnt.Status));
+        Assert.True(first.CpuSeconds < burnt.CpuSeconds / 4, $"the first game was charged {first.CpuSeconds} s, a replay that burns as much as the start-up {burnt.CpuSeconds} s");
+    }
+
     private const long Nothing = 0;
     private const long Launcher = 80 << 10;
     private const long NativeBuild = 10 << 20;

@@ -1,4 +1,5 @@
 using System.Net;
+using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Replay;
@@ -155,6 +156,81 @@ public sealed class ReplayedGameTests : IDisposable
             var games = await RunningServer.JsonAsync(await http.GetAsync($"v1/boards/all/players/{playerId}"));
             Assert.Equal(1, games.GetProperty("rank").GetInt64());
         }
+    }
+
+    [Fact]
+    public async Task Journals_whose_inputs_cost_more_than_their_moves_need_are_refused_before_any_replay_and_a_fidgety_game_ranks()
+    {
+        using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", serverData, "--workers", "2");
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var api = new Api(http);
+        var (_, token) = await api.RegisterAsync();
+        var game = await api.StartAsync(token);
+
+        // A player who alt-tabs away and back (the game pauses behind its menu; Escape goes back to it) and turns the
+        // sound off and on again between moves, the whole game long.
+        byte[] journal;
+        int score;
+        using (var session = Session())
+        {
+            var backend = (HeadlessBackend)session.Engine.Backend;
+            session.Engine.Seeds.Next = (ulong)game.seed;
+            GamePlayer.Start(session);
+            var random = new Random(6);
+            for (var i = 0; i < 1000 && GameManager.GAMESTART; i++)
+            {
+                session.Swipe(Ways[random.Next(Ways.Length)]);
+                session.Frames(20);
+                backend.HasFocus = false;
+                session.Frames(30);
+                backend.HasFocus = true;
+                session.Frames(5);
+                backend.TapKey(Key.Escape);
+                session.Seconds(Vorn.Ui.Menu.MenuBuilder.HideSeconds + 0.2f);
+                backend.TapKey(Key.M);
+                session.Frames(10);
+                backend.TapKey(Key.M);
+                session.Frames(10);
+            }
+
+            Assert.False(GameManager.GAMESTART, "the game ends");
+            score = ScoreManager.score;
+            journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
+        }
+
+        var crafted = new (string what, byte[] journal)[]
+        {
+            ("30,000 focus lost/gained pairs 30 steps apart", Before(journal, 60_000, i => new(1 + i * 30, i % 2 == 0 ? JournalEntryKind.FocusLost : JournalEntryKind.FocusGained, new InputEvent(i % 2 == 0 ? InputEventKind.FocusLost : InputEventKind.FocusGained)))),
+            ("60,000 presses of F11 30 steps apart", Before(journal, 60_000, i => new(1 + i * 30, JournalEntryKind.Key, new InputEvent(InputEventKind.Key, Key: Key.F11)))),
+            ("60,000 focus changes, one a step", Before(journal, 60_000, i => new(1 + i, i % 2 == 0 ? JournalEntryKind.FocusLost : JournalEntryKind.FocusGained, new InputEvent(i % 2 == 0 ? InputEventKind.FocusLost : InputEventKind.FocusGained)))),
+        };
+        foreach (var (what, bytes) in crafted)
+        {
+            using var refused = await api.SubmitAsync(token, game.id, game.ticket, score, bytes);
+            Assert.True(await RunningServer.ReasonAsync(refused, 422) == "journal-too-costly", what);
+        }
+
+        using var ranked = await api.SubmitAsync(token, game.id, game.ticket, score, journal);
+        Assert.True(ranked.StatusCode == HttpStatusCode.OK, await ranked.Content.ReadAsStringAsync());
+    }
+
+    private static readonly System.Numerics.Vector2[] Ways = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
+
+    /// <summary>A journal with <paramref name="count"/> entries put before its own, which come that many steps later.</summary>
+    private static byte[] Before(byte[] bytes, int count, Func<int, JournalEntry> entry)
+    {
+        Assert.True(JournalFormat.TryDecode(bytes, out var journal, out var error), error);
+        var copy = new Journal(journal!.GameVersion, journal.Seed, journal.Controller, journal.DealStep);
+        copy.Entries.AddRange(Enumerable.Range(0, count).Select(entry));
+        var shift = copy.Entries[^1].Step;
+        var relaunched = false;
+        foreach (var e in journal.Entries)
+        {
+            copy.Entries.Add(relaunched ? e : e with { Step = e.Step + shift });
+            relaunched |= e.Kind == JournalEntryKind.Relaunched;
+        }
+
+        return JournalFormat.Encode(copy);
     }
 
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 5 });

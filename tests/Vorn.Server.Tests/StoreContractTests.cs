@@ -103,6 +103,91 @@ public sealed class StoreContractTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("redis")]
+    [InlineData("cluster")]
+    public async Task A_game_whose_ranking_stopped_half_way_is_not_ranked_holds_its_claims_and_completes_when_sent_again(string kind)
+    {
+        using var setup = StoreUnderTest.Create(kind);
+        await using var server = await RunningServer.StartAsync(setup.Args(), new ScriptedVerifier());
+        var store = (RedisScoreStore)server.Store;
+        string ann = new('a', 32), bob = new('b', 32), game = new string('a', 31) + "0";
+        Assert.True(await store.AddPlayerAsync(new PlayerRecord(ann, new byte[32], "Ann")));
+        var ranked = Game(game, ann, "2026-12-24", 50, [1]) with { MoveHash = [7] };
+        Assert.Equal(RankOutcome.Ranked, await store.RankAsync(ranked));
+
+        // As if the server had stopped after keeping the game and before writing its lines.
+        using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(new Uri(setup.Args()[1]).Authority))
+        {
+            var db = redis.GetDatabase();
+            await db.HashSetAsync(RedisKeys.Game(game), "state", "pending");
+            foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+            {
+                await db.SortedSetRemoveAsync(RedisKeys.Lines(board), ann);
+                await db.HashDeleteAsync(RedisKeys.Games(board), ann);
+            }
+        }
+
+        Assert.False(await store.IsRankedAsync(game));
+        Assert.False(await store.HasDailyAsync("2026-12-24", ann));
+        var copy = Game(new string('b', 31) + "0", bob, null, 50, [1]) with { InputsHash = [9], MoveHash = [7] };
+        Assert.Equal(RankOutcome.Duplicate, await store.RankAsync(copy));
+        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(Game(new string('a', 30) + "11", ann, "2026-12-24", 60, [2])));
+        Assert.Equal(RankOutcome.Ranked, await store.RankAsync(ranked));
+        Assert.True(await store.IsRankedAsync(game));
+        foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+        {
+            Assert.Equal([new BoardLine(1, ann, "Ann", 50, game)], await store.TopAsync(board, 10));
+        }
+
+        Assert.Equal(RankOutcome.AlreadyRanked, await store.RankAsync(ranked));
+    }
+
+    [SkippableFact]
+    public async Task A_single_redis_of_the_layout_before_hash_tags_keeps_its_players_games_boards_and_key()
+    {
+        using var redis = RedisProcess.Start();
+        string ann = new('a', 32), game = new string('a', 31) + "0";
+        var inputs = System.Text.Encoding.ASCII.GetBytes(game);
+        var key = new byte[32];
+        key[0] = 7;
+        using (var old = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync("127.0.0.1:" + redis.Port))
+        {
+            var db = old.GetDatabase();
+            await db.HashSetAsync("vorn:player:" + ann, [new("hash", new byte[32]), new("name", "Ann")]);
+            await db.StringSetAsync("vorn:name:ANN", ann);
+            await db.HashSetAsync("vorn:game:" + game, [new("player", ann), new("score", 50), new("seed", 1), new("day", "2026-12-24"), new("journal", new byte[] { 1 }),
+                new("at", 0), new("assisted", "1")]);
+            await db.StringSetAsync("vorn:inputs:1:" + Convert.ToHexStringLower(inputs), game);
+            foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+            {
+                await db.SortedSetAddAsync("vorn:board:" + board, ann, -50);
+                await db.HashSetAsync("vorn:games:" + board, ann, game);
+                await db.HashSetAsync("vorn:assisted:" + board, ann, "1");
+            }
+
+            await db.StringSetAsync("vorn:secret:ticket-key", key);
+        }
+
+        // Opened twice: the second finds the keys renamed already.
+        await (await RedisScoreStore.ConnectAsync(redis.Address)).DisposeAsync();
+        await using var store = await RedisScoreStore.ConnectAsync(redis.Address);
+        foreach (var board in new[] { Boards.AllTime, Boards.Daily("2026-12-24") })
+        {
+            Assert.Equal([new BoardLine(1, ann, "Ann", 50, game, true)], await store.TopAsync(board, 10));
+        }
+
+        Assert.True(await store.IsRankedAsync(game));
+        Assert.True(await store.HasDailyAsync("2026-12-24", ann));
+        Assert.Equal("2026-12-24", (await store.JournalAsync(game))!.Day);
+        Assert.Equal(key, await store.FindSecretAsync("ticket-key"));
+        Assert.False(await store.AddPlayerAsync(new PlayerRecord(new string('b', 32), new byte[32], "ann")));
+        Assert.Equal(RankOutcome.DailyTaken, await store.RankAsync(Game(new string('a', 30) + "11", ann, "2026-12-24", 60, [2])));
+        Assert.Equal(RankOutcome.Duplicate, await store.RankAsync(Game(new string('c', 31) + "0", ann, null, 60, [2]) with { InputsHash = inputs }));
+        Assert.Equal(NameOutcome.Changed, await store.RenameAsync(ann, "Anna"));
+        Assert.True(await store.AddPlayerAsync(new PlayerRecord(new string('b', 32), new byte[32], "ann")));
+    }
+
     /// <summary>A game on seed 1 whose inputs are its own (they hash as its id's text).</summary>
     private static RankedGame Game(string id, string player, string? day, long score, byte[] journal) =>
         new(id, player, 1, day, score, journal, At, System.Text.Encoding.ASCII.GetBytes(id));

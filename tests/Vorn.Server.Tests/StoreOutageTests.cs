@@ -43,6 +43,28 @@ public sealed class StoreOutageTests
         await ExpectStoreDownAsync(server, token, id);
     }
 
+    [SkippableFact]
+    public async Task A_cluster_with_a_primary_down_is_not_ready_and_answers_503_until_the_primary_is_back()
+    {
+        using var cluster = RedisCluster.Start();
+        string[] args = ["--store", cluster.Address.ToString(), "--data", Directory.CreateTempSubdirectory("vorn-outage-").FullName,
+            "--storeTimeoutSeconds", "1", "--redisConnectSeconds", "1"];
+        await using var server = await RunningServer.StartAsync(args, new ScriptedVerifier());
+        var (id, token, _) = await server.RegisterAsync();
+        await ExpectHealthAsync(server, ready: true);
+
+        // One primary of three stops: readiness fails at once, for its slots are served by no one, and once the others
+        // have seen it go they refuse every call.
+        cluster.Nodes[1].Freeze();
+        Assert.True(await ReadyAsync(server, false), "readiness follows the primary");
+        cluster.WaitFor("fail", [cluster.Nodes[0], cluster.Nodes[2]]);
+        await ExpectStoreDownAsync(server, token, id);
+        cluster.Nodes[1].Thaw();
+        Assert.True(await ReadyAsync(server, true), "readiness comes back with the primary");
+        using var registered = await server.Http.PostAsync("/v1/players", null);
+        Assert.Equal(HttpStatusCode.Created, registered.StatusCode);
+    }
+
     [Fact]
     public async Task A_sqlite_file_held_by_another_writer_is_told_as_503_and_reads_go_on()
     {
@@ -95,6 +117,23 @@ public sealed class StoreOutageTests
         }
 
         await ExpectHealthAsync(server, ready: false);
+    }
+
+    // Whether readiness came to say so within 30 s; a cluster sees a node go or come back within a few seconds.
+    private static async Task<bool> ReadyAsync(RunningServer server, bool ready)
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            using var reply = await server.Http.GetAsync("/v1/health/ready");
+            if (reply.IsSuccessStatusCode == ready)
+            {
+                return true;
+            }
+
+            await Task.Delay(100);
+        }
+
+        return false;
     }
 
     private static async Task ExpectHealthAsync(RunningServer server, bool ready)

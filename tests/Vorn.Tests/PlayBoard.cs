@@ -4,6 +4,7 @@ using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Sound;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -45,10 +46,10 @@ public sealed class PlayBoard : IDisposable
     public Vector2 SwipeDirection => Backup ? H.Component<PlayerControllerBackup>().Direction : Controller.Direction;
 
     /// <summary>The scene's controller is carrying a swipe.</summary>
-    public bool Moving => Backup ? PlayerControllerBackup.moving : PlayerController.moving;
+    public bool Moving => Backup ? H.Component<PlayerControllerBackup>().Gesture.Moving : H.Component<PlayerController>().Gesture.Moving;
 
     /// <summary>The scene's controller has turned the card past upright over a vertical hinge.</summary>
-    public bool TurnedY => Backup ? PlayerControllerBackup.rotateCardY : PlayerController.rotateCardY;
+    public bool TurnedY => Backup ? H.Component<PlayerControllerBackup>().Gesture.RotateCardY : H.Component<PlayerController>().Gesture.RotateCardY;
 
     public (int X, int Y) PlayerCell => Grid.CellOf(PlayerObject.Position);
 
@@ -58,24 +59,24 @@ public sealed class PlayBoard : IDisposable
 
     public SoundManager Sound => SoundManager.Current!;
 
-    public void Player(int value, CardController.Color color)
+    public void Player(int value, CardColour color)
     {
         PlayerCard.value = value;
         PlayerCard.color = color;
     }
 
     /// <summary>Makes the card on a cell one of a kind, colour and value.</summary>
-    public CardController Set(int x, int y, CardController.Type type, CardController.Color color, int value = 0, Card.ArrowDirection arrow = Card.ArrowDirection.left)
+    public CardController Set(int x, int y, CardKind type, CardColour color, int value = 0, Card.ArrowDirection arrow = Card.ArrowDirection.left)
     {
         var card = H.CardAt(x, y) ?? throw new InvalidOperationException($"no card at {x},{y}");
         card.InstantiateKind(type, arrow);
 
-        if (type != CardController.Type.teleport)
+        if (type != CardKind.Teleport)
         {
             card.color = color;
         }
 
-        if (type is CardController.Type.number or CardController.Type.hidden or CardController.Type.changer)
+        if (type is CardKind.Number or CardKind.Hidden or CardKind.Changer)
         {
             card.value = value;
         }
@@ -87,7 +88,7 @@ public sealed class PlayBoard : IDisposable
     public void Remove(int x, int y) => H.Scene.DestroyImmediate(H.CardAt(x, y)!.GameObject);
 
     /// <summary>Makes every card of the board a number card of one colour and value, except the player's cell.</summary>
-    public void Fill(CardController.Color color, int value)
+    public void Fill(CardColour color, int value)
     {
         for (var y = 0; y < 4; y++)
         {
@@ -95,7 +96,7 @@ public sealed class PlayBoard : IDisposable
             {
                 if (H.CardAt(x, y) is not null)
                 {
-                    Set(x, y, CardController.Type.number, color, value);
+                    Set(x, y, CardKind.Number, color, value);
                 }
             }
         }

@@ -9,7 +9,7 @@ namespace Vorn.Platform.Drawing;
 public interface ICanvas
 {
     /// <summary>Local units to window pixels for the calls that follow.</summary>
-    void SetTransform(in Affine2D transform);
+    void SetTransform(in Matrix3x2 transform);
 
     /// <summary>Window pixels per local unit under the current transform.</summary>
     float PixelScale { get; }

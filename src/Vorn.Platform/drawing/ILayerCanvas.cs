@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Vorn.Platform.Drawing;
 
 /// <summary>
@@ -15,5 +16,5 @@ public interface ILayerCanvas : ICanvas
     bool BeginLayer(object group);
 
     /// <summary>Ends the group: its picture drawn with <paramref name="alpha"/>, its pixels mapped to the window by <paramref name="placement"/>.</summary>
-    void EndLayer(in Affine2D placement, float alpha);
+    void EndLayer(in Matrix3x2 placement, float alpha);
 }

@@ -5,11 +5,11 @@ namespace Vorn.Platform.Drawing;
 /// <summary>Passes drawing on to another canvas with every transform scaled up by a factor (for oversampling).</summary>
 public sealed class ScaledCanvas(ICanvas inner, float factor) : ICanvas
 {
-    private readonly Affine2D scale = Affine2D.Scaling(factor, factor);
+    private readonly Matrix3x2 scale = Matrix3x2.CreateScale(factor, factor);
 
     public float PixelScale => inner.PixelScale;
 
-    public void SetTransform(in Affine2D transform) => inner.SetTransform(transform.Then(scale));
+    public void SetTransform(in Matrix3x2 transform) => inner.SetTransform(transform * scale);
 
     public void FillRect(float x, float y, float w, float h, Rgba color) => inner.FillRect(x, y, w, h, color);
 

@@ -31,7 +31,7 @@ public sealed class SceneRenderer
 
     public void Render(ICanvas canvas, Scene scene, CanvasLayout layout)
     {
-        var screen = Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y));
+        var screen = Matrix3x2.CreateScale(layout.Scale, layout.Scale) * Matrix3x2.CreateTranslation(layout.Offset.X, layout.Offset.Y);
         var camera = scene.MainCamera;
         canvas.SetTransform(screen);
         canvas.FillRect(0f, 0f, CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight, camera?.Background ?? Rgba.Black);
@@ -54,7 +54,7 @@ public sealed class SceneRenderer
             return;
         }
 
-        canvas.SetTransform(Affine2D.Identity);
+        canvas.SetTransform(Matrix3x2.Identity);
         var (w, h) = (layout.WindowWidth, layout.WindowHeight);
         if (x > 0f)
         {
@@ -132,13 +132,13 @@ public sealed class SceneRenderer
     }
 
     /// <summary>The map from an object's local picture units (y down) to the logical canvas, and its lift.</summary>
-    public static Affine2D WorldToLogical(GameObject obj, Camera camera, out float lift)
+    public static Matrix3x2 WorldToLogical(GameObject obj, Camera camera, out float lift)
     {
         var m = obj.WorldMatrix;
         var c = camera.GameObject.Position;
         var ppu = camera.UnitsPerWorldUnit;
         lift = MathF.Max(0f, -m.M43);
-        return new Affine2D(
+        return new Matrix3x2(
             ppu * m.M11,
             -ppu * m.M12,
             -ppu * m.M21,
@@ -147,7 +147,7 @@ public sealed class SceneRenderer
             camera.LogicalCenter.Y - ppu * (m.M42 - c.Y));
     }
 
-    private void DrawWorld(ICanvas canvas, Camera camera, in Affine2D screen)
+    private void DrawWorld(ICanvas canvas, Camera camera, in Matrix3x2 screen)
     {
         for (var i = 0; i < itemCount; i++)
         {
@@ -159,28 +159,28 @@ public sealed class SceneRenderer
             }
 
             var flat = WorldToLogical(obj, camera, out var lift);
-            var grown = lift > 0f ? Affine2D.Scaling(1f + camera.LiftScale * lift, 1f + camera.LiftScale * lift).Then(flat) : flat;
+            var grown = lift > 0f ? Matrix3x2.CreateScale(1f + camera.LiftScale * lift, 1f + camera.LiftScale * lift) * flat : flat;
             if (comp is SpriteRenderer sr)
             {
                 if (sr.CastShadow && lift > 0.01f)
                 {
-                    var shadowAt = flat.Then(Affine2D.Translation(lift * 10f, lift * 22f)).Then(screen);
+                    var shadowAt = flat * Matrix3x2.CreateTranslation(lift * 10f, lift * 22f) * screen;
                     canvas.SetTransform(shadowAt);
                     sr.Sprite!.DrawShadow(canvas, sr.Size.X, sr.Size.Y, new Rgba(0, 0, 0, (byte)Math.Clamp(40f + lift * 90f, 0f, 110f)));
                 }
 
-                canvas.SetTransform(grown.Then(screen));
+                canvas.SetTransform(grown * screen);
                 sr.Sprite!.Draw(canvas, sr.Size.X, sr.Size.Y, sr.Color);
             }
             else if (comp is TextLabel tl)
             {
-                canvas.SetTransform(grown.Then(screen));
+                canvas.SetTransform(grown * screen);
                 tl.Draw(canvas, tl.Alpha);
             }
         }
     }
 
-    private void DrawInterface(ICanvas canvas, in Affine2D screen, CanvasLayout layout)
+    private void DrawInterface(ICanvas canvas, in Matrix3x2 screen, CanvasLayout layout)
     {
         // Few canvases: a plain insertion sort by order.
         for (var i = 1; i < canvasCount; i++)
@@ -205,13 +205,13 @@ public sealed class SceneRenderer
                 var children = root.Children;
                 for (var k = 0; k < children.Count; k++)
                 {
-                    DrawTree(canvas, children[k], Affine2D.Identity, 1f, screen, hidesButtons, layout);
+                    DrawTree(canvas, children[k], Matrix3x2.Identity, 1f, screen, hidesButtons, layout);
                 }
             }
         }
     }
 
-    private static void DrawTree(ICanvas canvas, GameObject o, in Affine2D parent, float parentAlpha, in Affine2D screen, bool hidesButtons, CanvasLayout layout)
+    private static void DrawTree(ICanvas canvas, GameObject o, in Matrix3x2 parent, float parentAlpha, in Matrix3x2 screen, bool hidesButtons, CanvasLayout layout)
     {
         if (!o.ActiveSelf || o.IsDestroyed || (hidesButtons && o.GetComponent<Button>() is not null))
         {
@@ -220,10 +220,10 @@ public sealed class SceneRenderer
 
         var s = o.LocalScale;
         var turn = o.LocalEulerAngles.Z;
-        var local = Affine2D.Scaling(s.X, s.Y)
-            .Then(Affine2D.Rotation(turn))
-            .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y))
-            .Then(parent);
+        var local = Matrix3x2.CreateScale(s.X, s.Y)
+            * Matrix3x2.CreateRotation(float.DegreesToRadians(turn))
+            * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y)
+            * parent;
         var alpha = parentAlpha;
         UiElement? group = null;
         var comps = o.Components;
@@ -245,11 +245,11 @@ public sealed class SceneRenderer
         {
             // The picture is drawn in window pixels at the group's size at rest, from its own centre, with its own
             // opacity: fading, growing or moving the group leaves the picture as it is.
-            var pixels = Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y).Then(parent).Then(screen).AverageScale;
+            var pixels = (Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y) * parent * screen).AverageScale;
             if (pixels > 1e-4f && layers.BeginLayer(group))
             {
-                DrawNode(canvas, o, Affine2D.Identity, 1f, Affine2D.Scaling(pixels, pixels), hidesButtons, layout);
-                layers.EndLayer(Affine2D.Scaling(1f / pixels, 1f / pixels).Then(local).Then(screen), alpha);
+                DrawNode(canvas, o, Matrix3x2.Identity, 1f, Matrix3x2.CreateScale(pixels, pixels), hidesButtons, layout);
+                layers.EndLayer(Matrix3x2.CreateScale(1f / pixels, 1f / pixels) * local * screen, alpha);
                 return;
             }
         }
@@ -258,10 +258,10 @@ public sealed class SceneRenderer
     }
 
     // An object's own elements, then its children, under its map to the canvas and its combined opacity.
-    private static void DrawNode(ICanvas canvas, GameObject o, in Affine2D local, float alpha, in Affine2D screen, bool hidesButtons, CanvasLayout layout)
+    private static void DrawNode(ICanvas canvas, GameObject o, in Matrix3x2 local, float alpha, in Matrix3x2 screen, bool hidesButtons, CanvasLayout layout)
     {
         var comps = o.Components;
-        canvas.SetTransform(local.Then(screen));
+        canvas.SetTransform(local * screen);
         for (var k = 0; k < comps.Count; k++)
         {
             if (comps[k] is UiElement { Enabled: true } el)
@@ -269,10 +269,10 @@ public sealed class SceneRenderer
                 if (el.CoversWindow && el.Size.X > 0f && el.Size.Y > 0f)
                 {
                     // Its box stretched over the whole window.
-                    canvas.SetTransform(Affine2D.Scaling(layout.WindowWidth / el.Size.X, layout.WindowHeight / el.Size.Y)
-                        .Then(Affine2D.Translation(layout.WindowWidth * 0.5f, layout.WindowHeight * 0.5f)));
+                    canvas.SetTransform(Matrix3x2.CreateScale(layout.WindowWidth / el.Size.X, layout.WindowHeight / el.Size.Y)
+                        * Matrix3x2.CreateTranslation(layout.WindowWidth * 0.5f, layout.WindowHeight * 0.5f));
                     el.Draw(canvas, alpha);
-                    canvas.SetTransform(local.Then(screen));
+                    canvas.SetTransform(local * screen);
                     continue;
                 }
 

@@ -32,9 +32,9 @@ public abstract class UiElement : Component
     public bool DrawsAsOnePicture;
 
     /// <summary>The element's map from its local units to the logical canvas, and its combined opacity.</summary>
-    public Affine2D LogicalTransform(out float combinedAlpha)
+    public Matrix3x2 LogicalTransform(out float combinedAlpha)
     {
-        var m = Affine2D.Identity;
+        var m = Matrix3x2.Identity;
         combinedAlpha = 1f;
         for (var o = GameObject; o is not null; o = o.Parent)
         {
@@ -50,10 +50,10 @@ public abstract class UiElement : Component
             }
 
             var s = o.LocalScale;
-            var local = Affine2D.Scaling(s.X, s.Y)
-                .Then(Affine2D.Rotation(o.LocalEulerAngles.Z))
-                .Then(Affine2D.Translation(o.LocalPosition.X, o.LocalPosition.Y));
-            m = m.Then(local);
+            var local = Matrix3x2.CreateScale(s.X, s.Y)
+                * Matrix3x2.CreateRotation(float.DegreesToRadians(o.LocalEulerAngles.Z))
+                * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y);
+            m *= local;
         }
 
         return m;
@@ -63,12 +63,12 @@ public abstract class UiElement : Component
     public bool Contains(Vector2 logical)
     {
         var m = LogicalTransform(out _);
-        if (!m.TryInvert(out var inv))
+        if (!Matrix3x2.Invert(m, out var inv))
         {
             return false;
         }
 
-        var p = inv.Apply(logical);
+        var p = Vector2.Transform(logical, inv);
         return MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
     }
 

@@ -20,4 +20,5 @@ public enum Key
     F11,
     AltEnter,
     T,
+    N,
 }

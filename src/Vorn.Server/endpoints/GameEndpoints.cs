@@ -77,7 +77,7 @@ public static class GameEndpoints
 
     private static async Task<Results<Ok<SubmitReply>, ProblemHttpResult>> Submit(string gameId, SubmitRequest request, ClaimsPrincipal user,
         HttpContext context, IScoreStore store, TicketSigner signer, TimeProvider clock, IOptions<ServerOptions> settings,
-        IGameVerifier verifier, VerificationBudget budget, GameVersions versions, ILoggerFactory logs)
+        IGameVerifier verifier, VerificationBudget budget, FairQueue queue, GameVersions versions, ILoggerFactory logs)
     {
         var options = settings.Value;
         var log = logs.CreateLogger("Vorn.Server.Submit");
@@ -115,9 +115,9 @@ public static class GameEndpoints
             return Problems.Unprocessable(Reasons.TicketExpired, "The ticket has expired; start a new game.");
         }
 
-        if (JournalSummary.TryRead(journal, out var unreadable) is not { } summary)
+        if (JournalSummary.TryRead(journal, out var unreadable, out var refusal) is not { } summary)
         {
-            return Problems.Unprocessable(Reasons.JournalRefused, unreadable);
+            return Problems.Unprocessable(refusal, unreadable);
         }
 
         if (!versions.Accepts(summary.GameVersion))
@@ -153,10 +153,13 @@ public static class GameEndpoints
             return Duplicate();
         }
 
-        if (budget.Wait(player) is { Ticks: > 0 } wait)
+        var address = context.Connection.RemoteIpAddress;
+        if (budget.Wait(player, address) is { Ticks: > 0 } wait)
         {
             return Problems.Later(context, StatusCodes.Status429TooManyRequests, Reasons.VerificationBudget,
-                "Your games have used this hour's replay time; send this one again later.", wait.TotalSeconds);
+                budget.Wait(player) >= wait
+                    ? "Your games have used this hour's replay time; send this one again later."
+                    : "The games sent from your address have used this hour's replay time; send this one again later.", wait.TotalSeconds);
         }
 
         Verification replay;
@@ -164,12 +167,22 @@ public static class GameEndpoints
         {
             if (replaying is null)
             {
-                return Problems.Later(context, StatusCodes.Status429TooManyRequests, Reasons.VerificationBudget,
+                return Problems.Later(context, StatusCodes.Status429TooManyRequests, Reasons.ReplayInProgress,
                     "Another game of yours is being replayed; send this one when it is done.", BusyRetrySeconds);
             }
 
-            replay = await verifier.VerifyAsync(journal, context.RequestAborted);
-            budget.Charge(player, replay.CpuSeconds);
+            // The next free worker goes to whoever has spent least lately, this player and address together.
+            using (var slot = await queue.EnterAsync(budget.Spent(player, address), TimeSpan.FromSeconds(options.QueueSeconds), context.RequestAborted))
+            {
+                if (slot is null)
+                {
+                    return Problems.Later(context, StatusCodes.Status503ServiceUnavailable, Reasons.Busy, "Every verifier is busy; try again shortly.", BusyRetrySeconds);
+                }
+
+                replay = await verifier.VerifyAsync(journal, context.RequestAborted);
+            }
+
+            budget.Charge(player, address, replay.CpuSeconds);
         }
 
         switch (replay.Status)
@@ -200,7 +213,7 @@ public static class GameEndpoints
             return Problems.Unprocessable(Reasons.ScoreMismatch, $"The replay scores {replay.Score}, not {request.Score}.");
         }
 
-        var outcome = await store.RankAsync(new RankedGame(gameId, player, ticket.Seed, ticket.Day, replay.Score, journal, clock.GetUtcNow(), summary.InputsHash, summary.Assisted));
+        var outcome = await store.RankAsync(new RankedGame(gameId, player, ticket.Seed, ticket.Day, replay.Score, journal, clock.GetUtcNow(), summary.InputsHash, summary.Assisted, replay.MoveHash));
         switch (outcome)
         {
             case RankOutcome.AlreadyRanked:
@@ -251,5 +264,5 @@ public static class GameEndpoints
         Problems.Unprocessable(Reasons.WrongSeed, "The journal is of another deal than the one issued for this game.");
 
     private static ProblemHttpResult Duplicate() =>
-        Problems.Conflict(Reasons.DuplicateGame, "A game with these very inputs on this deal is already ranked: a game is ranked for the player who played it.");
+        Problems.Conflict(Reasons.DuplicateGame, "A game with these very inputs or moves on this deal is already ranked: a game is ranked for the player who played it.");
 }

@@ -50,6 +50,9 @@ public sealed class RefusalExceptionHandler(ILogger<RefusalExceptionHandler> log
     public static bool IsStoreDown(Exception e) => e switch
     {
         RedisConnectionException or RedisTimeoutException or TimeoutException => true,
+        // A cluster with a slot unserved, or a node still loading or failing over.
+        RedisServerException r => r.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal) || r.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
+            || r.Message.StartsWith("LOADING", StringComparison.Ordinal) || r.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal),
         // SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_FULL, SQLITE_CANTOPEN: the file is held or gone.
         SqliteException s => s.SqliteErrorCode is 5 or 6 or 10 or 13 or 14,
         AggregateException a => a.InnerExceptions.Any(IsStoreDown),

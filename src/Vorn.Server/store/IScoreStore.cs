@@ -13,6 +13,9 @@ public interface IScoreStore : IAsyncDisposable
     /// <summary>The named secret; the first caller's <paramref name="fresh"/> value wins and every later caller gets it.</summary>
     Task<byte[]> SharedSecretAsync(string name, byte[] fresh);
 
+    /// <summary>The named secret, or null when the store holds none (a new store, or one that was wiped).</summary>
+    Task<byte[]?> FindSecretAsync(string name);
+
     /// <summary>Adds a player; false when the name is taken (case-insensitively) or the id exists.</summary>
     Task<bool> AddPlayerAsync(PlayerRecord player);
 
@@ -28,8 +31,8 @@ public interface IScoreStore : IAsyncDisposable
     Task<bool> HasInputsAsync(long seed, byte[] inputsHash);
 
     /// <summary>Keeps the game and its journal and updates the all-time board and, for a daily game, its day's board,
-    /// all at once or not at all; refused when the game id, the player's daily game or the inputs on this seed were
-    /// ranked before.</summary>
+    /// all at once or not at all; refused when the game id, the player's daily game, or the inputs or the moves on
+    /// this seed were ranked before.</summary>
     Task<RankOutcome> RankAsync(RankedGame game);
 
     Task<IReadOnlyList<BoardLine>> TopAsync(string board, int count);

@@ -11,6 +11,6 @@ public enum RankOutcome
     /// <summary>The player already has a ranked game on this day's board.</summary>
     DailyTaken,
 
-    /// <summary>A game with the same inputs on the same seed was ranked before (for anyone).</summary>
+    /// <summary>A game with the same inputs, or the same moves, on the same seed was ranked before (for anyone).</summary>
     Duplicate,
 }

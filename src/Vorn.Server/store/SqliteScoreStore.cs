@@ -21,6 +21,7 @@ public sealed class SqliteScoreStore : IScoreStore
             game TEXT NOT NULL, PRIMARY KEY (board, player));
         CREATE INDEX IF NOT EXISTS best_rank ON best (board, score DESC, player);
         CREATE TABLE IF NOT EXISTS inputs (seed INTEGER NOT NULL, hash BLOB NOT NULL, game TEXT NOT NULL, PRIMARY KEY (seed, hash));
+        CREATE TABLE IF NOT EXISTS moves (seed INTEGER NOT NULL, hash BLOB NOT NULL, game TEXT NOT NULL, PRIMARY KEY (seed, hash));
         """;
 
     // A file from before the hint has no assisted column: it is added, and its games count as played unaided.
@@ -82,6 +83,12 @@ public sealed class SqliteScoreStore : IScoreStore
         return (byte[])Scalar(connection, null, "SELECT value FROM secrets WHERE name = $a", name)!;
     });
 
+    public Task<byte[]?> FindSecretAsync(string name)
+    {
+        using var connection = Open();
+        return Task.FromResult((byte[]?)Scalar(connection, null, "SELECT value FROM secrets WHERE name = $a", name));
+    }
+
     public Task<bool> AddPlayerAsync(PlayerRecord player) => WriteAsync(() =>
     {
         using var connection = Open();
@@ -141,6 +148,13 @@ public sealed class SqliteScoreStore : IScoreStore
         }
 
         if (Execute(connection, transaction, "INSERT INTO inputs (seed, hash, game) VALUES ($a, $b, $c) ON CONFLICT DO NOTHING", game.Seed, game.InputsHash, game.GameId) == 0)
+        {
+            return RankOutcome.Duplicate;
+        }
+
+        // Games ranked before the moves were hashed have no row here: their inputs' row still refuses their copies.
+        if (game.MoveHash is not null
+            && Execute(connection, transaction, "INSERT INTO moves (seed, hash, game) VALUES ($a, $b, $c) ON CONFLICT DO NOTHING", game.Seed, game.MoveHash, game.GameId) == 0)
         {
             return RankOutcome.Duplicate;
         }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Vorn.Protocol;
 
 namespace Vorn.Server.Verify;
 
@@ -30,8 +31,16 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
     /// since launch, the save marks, focus changes and pads plugged in or out), so that a copy of another player's
     /// journal hashes as the original does.
     /// </summary>
-    public static JournalSummary? TryRead(ReadOnlySpan<byte> bytes, out string error)
+    public static JournalSummary? TryRead(ReadOnlySpan<byte> bytes, out string error) => TryRead(bytes, out error, out _);
+
+    /// <summary>
+    /// As <see cref="TryRead(ReadOnlySpan{byte}, out string)"/>, with the refusal's reason: <see cref="Reasons.JournalTooCostly"/>
+    /// for a journal that holds more of some input than play makes or whose inputs would cost its replay more than its
+    /// moves need (<see cref="JournalCost"/>), else <see cref="Reasons.JournalRefused"/>.
+    /// </summary>
+    public static JournalSummary? TryRead(ReadOnlySpan<byte> bytes, out string error, out string reason)
     {
+        reason = Reasons.JournalRefused;
         error = "The journal is not one of this game's.";
         if (bytes.Length < Magic.Length + 2 + ChecksumLength || !bytes[..Magic.Length].SequenceEqual(Magic))
         {
@@ -73,6 +82,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
         ulong segment = 0;
         ulong before = 0;
         var assisted = false;
+        var cost = new JournalCost();
         for (ulong i = 0; i < count; i++)
         {
             if (!VarUInt(body, ref at, out var delta) || at >= body.Length)
@@ -87,6 +97,13 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
             if (!Skip(body, kind, ref at))
             {
                 error = $"The journal's entry {i} is not one of this game's.";
+                return null;
+            }
+
+            if (cost.Add(kind, (tag >> 4) & 3, segment > long.MaxValue ? long.MaxValue : (long)segment) is { } tooCostly)
+            {
+                error = tooCostly;
+                reason = Reasons.JournalTooCostly;
                 return null;
             }
 

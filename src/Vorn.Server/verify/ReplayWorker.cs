@@ -7,7 +7,9 @@ namespace Vorn.Server.Verify;
 /// <summary>
 /// One long-lived game process in its verification mode: a journal goes in (<see cref="WorkerRequest"/>), one JSON
 /// line (<see cref="WorkerAnswer"/>) comes out. A worker that dies or overruns its time is stopped and
-/// started afresh for the next game. Each answer carries the CPU time the replay took in the worker.
+/// started afresh for the next game. Each answer carries the CPU time the replay took in the worker, and only that: a
+/// fresh process is first sent an empty request, which it answers once it has started (and warmed itself up), so that
+/// what its start-up costs is charged to nobody's game.
 /// </summary>
 internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDisposable
 {
@@ -20,11 +22,22 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
         Process? p = null;
         var cpuBefore = TimeSpan.Zero;
         var began = Stopwatch.GetTimestamp();
+        var measuring = false;
         try
         {
+            var fresh = process is not { HasExited: false };
             p = Started();
-            cpuBefore = Cpu(p) ?? TimeSpan.Zero;
             var stdin = p.StandardInput.BaseStream;
+            if (fresh && !await StartedUpAsync(p, stdin, timeout.Token))
+            {
+                log.LogWarning("A replay worker ended as it started (exit code {Code})", p.WaitForExit(1000) ? p.ExitCode : -1);
+                Stop();
+                return new Verification(VerificationStatus.Failed, "The replay's worker stopped; try again shortly.");
+            }
+
+            cpuBefore = Cpu(p) ?? TimeSpan.Zero;
+            began = Stopwatch.GetTimestamp();
+            measuring = true;
             await stdin.WriteAsync(WorkerRequest.Header(journal.Length), timeout.Token);
             await stdin.WriteAsync(journal, timeout.Token);
             await stdin.FlushAsync(timeout.Token);
@@ -42,7 +55,7 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
         catch (OperationCanceledException)
         {
             // Whatever stopped the wait, the worker is now out of step with its answers: it starts afresh.
-            var cost = p is null ? 0 : CostSince(p, cpuBefore, began);
+            var cost = p is null || !measuring ? 0 : CostSince(p, cpuBefore, began);
             Stop();
             if (cancel.IsCancellationRequested)
             {
@@ -56,7 +69,7 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
         {
             // A pipe that broke under the write is a worker that died: the next try starts a fresh one.
             log.LogWarning("A replay worker failed: {Message}", e.Message);
-            var cost = p is null ? 0 : CostSince(p, cpuBefore, began);
+            var cost = p is null || !measuring ? 0 : CostSince(p, cpuBefore, began);
             Stop();
             if (p is null)
             {
@@ -65,6 +78,14 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
 
             return new Verification(VerificationStatus.Failed, "The replay's worker stopped; try again shortly.", CpuSeconds: cost);
         }
+    }
+
+    /// <summary>Sends a fresh worker an empty request and waits for its answer: it has started once it answers.</summary>
+    private static async Task<bool> StartedUpAsync(Process p, Stream stdin, CancellationToken cancel)
+    {
+        await stdin.WriteAsync(WorkerRequest.Header(0), cancel);
+        await stdin.FlushAsync(cancel);
+        return await p.StandardOutput.ReadLineAsync(cancel) is not null;
     }
 
     /// <summary>The worker's CPU time, or null once it is gone.</summary>
@@ -101,9 +122,9 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
                 return Verification.Refused(error);
             }
 
-            if (answer is { Result: { } result, Score: { } score, Seed: { } seed })
+            if (answer is { Result: { } result, Score: { } score, Seed: { } seed } && MoveHash(answer.MoveHash, out var moves))
             {
-                return new Verification(VerificationStatus.Replayed, null, result, score, seed);
+                return new Verification(VerificationStatus.Replayed, null, result, score, seed, MoveHash: moves);
             }
         }
         catch (JsonException)
@@ -112,6 +133,31 @@ internal sealed class ReplayWorker(ProcessStartInfo start, ILogger log) : IDispo
         }
 
         return new Verification(VerificationStatus.Failed, "The replay's worker answered out of its protocol.");
+    }
+
+    // A move hash is 32 bytes in hex; a worker that reports none leaves the game to the inputs' check alone.
+    private static bool MoveHash(string? hex, out byte[]? hash)
+    {
+        hash = null;
+        if (hex is null)
+        {
+            return true;
+        }
+
+        if (hex.Length != 64)
+        {
+            return false;
+        }
+
+        try
+        {
+            hash = Convert.FromHexString(hex);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     private Process Started()

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Art;
 
@@ -13,7 +15,7 @@ public static class AppIcon
     public static readonly int[] Sizes = [16, 24, 32, 48, 64, 128, 256, 512];
 
     /// <summary>The name the icon, the desktop entry and the AppStream data share.</summary>
-    public const string Id = "org.example.vorn";
+    public const string Id = "io.github.vorn_developers.vorn";
 
     /// <summary>Draws the icon filling a square of <paramref name="pixels"/> from (0, 0).</summary>
     public static void Draw(ICanvas canvas, float pixels)
@@ -39,7 +41,7 @@ public static class AppIcon
         GameArt.NormalCard.Draw(canvas, 35f, 35f, Rgba.White);
         GameArt.Frame.Draw(canvas, 35f, 35f, Palette.Yellow);
         // A "1" in the player's ink: its stem, its flag and its foot.
-        var ink = Palette.PlayerNumberOf(CardController.Color.yellow);
+        var ink = Palette.PlayerNumberOf(CardColour.Yellow);
         canvas.Line(new(1f, -9f), new(1f, 9f), 5f, ink);
         canvas.Line(new(1f, -9f), new(-5f, -4f), 4f, ink);
         canvas.Line(new(-5f, 9f), new(7f, 9f), 4f, ink);
@@ -47,7 +49,7 @@ public static class AppIcon
 
     // Icon units (100 across) centred on (x, y), turned by degrees.
     private static void At(ICanvas canvas, float unit, float x, float y, float degrees) =>
-        canvas.SetTransform(Affine2D.Rotation(degrees).Then(Affine2D.Scaling(unit, unit)).Then(Affine2D.Translation(x * unit, y * unit)));
+        canvas.SetTransform(Matrix3x2.CreateRotation(float.DegreesToRadians(degrees)) * Matrix3x2.CreateScale(unit, unit) * Matrix3x2.CreateTranslation(x * unit, y * unit));
 
     /// <summary>Writes the icon at every size into <c>hicolor/NxN/apps/</c> under a folder; the files written, or an error.</summary>
     public static IReadOnlyList<string> Write(IBackend backend, string folder)

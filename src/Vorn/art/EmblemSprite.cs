@@ -1,14 +1,15 @@
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Art;
 
 /// <summary>The emblem of a special card, drawn in the tint over the card's face. The arrow points right at rest.</summary>
 public sealed class EmblemSprite : Sprite
 {
-    private readonly CardController.Type kind;
+    private readonly CardKind kind;
 
-    public EmblemSprite(string name, CardController.Type kind)
+    public EmblemSprite(string name, CardKind kind)
         : base(name) => this.kind = kind;
 
     public override void Draw(ICanvas canvas, float width, float height, Rgba tint)
@@ -16,22 +17,22 @@ public sealed class EmblemSprite : Sprite
         var s = MathF.Min(width, height);
         switch (kind)
         {
-            case CardController.Type.arrow:
+            case CardKind.Arrow:
                 DrawArrow(canvas, s, tint);
                 break;
-            case CardController.Type.skull:
+            case CardKind.Skull:
                 DrawSkull(canvas, s, tint, 0f, 0f);
                 break;
-            case CardController.Type.changer:
+            case CardKind.Changer:
                 DrawChanger(canvas, s, tint);
                 break;
-            case CardController.Type.bomb:
+            case CardKind.Bomb:
                 DrawBomb(canvas, s, tint);
                 break;
-            case CardController.Type.flash:
+            case CardKind.Flash:
                 DrawFlash(canvas, s, tint);
                 break;
-            case CardController.Type.teleport:
+            case CardKind.Teleport:
                 DrawTeleport(canvas, s, tint);
                 break;
         }

@@ -1,5 +1,6 @@
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Art;
 
@@ -17,12 +18,12 @@ public static class GameArt
     public static readonly Sprite Frame = new FrameSprite("frame");
     public static readonly Sprite LoserFace = new LoserFaceSprite("loserface");
 
-    public static readonly Sprite Arrow = new EmblemSprite("arrow", CardController.Type.arrow);
-    public static readonly Sprite Skull = new EmblemSprite("skull", CardController.Type.skull);
-    public static readonly Sprite Changer = new EmblemSprite("changer", CardController.Type.changer);
-    public static readonly Sprite Bomb = new EmblemSprite("bomb", CardController.Type.bomb);
-    public static readonly Sprite Flash = new EmblemSprite("flash", CardController.Type.flash);
-    public static readonly Sprite Teleport = new EmblemSprite("teleport", CardController.Type.teleport);
+    public static readonly Sprite Arrow = new EmblemSprite("arrow", CardKind.Arrow);
+    public static readonly Sprite Skull = new EmblemSprite("skull", CardKind.Skull);
+    public static readonly Sprite Changer = new EmblemSprite("changer", CardKind.Changer);
+    public static readonly Sprite Bomb = new EmblemSprite("bomb", CardKind.Bomb);
+    public static readonly Sprite Flash = new EmblemSprite("flash", CardKind.Flash);
+    public static readonly Sprite Teleport = new EmblemSprite("teleport", CardKind.Teleport);
 
     public static readonly Sprite Panel = new PanelSprite("panel");
     public static readonly Sprite Tray = new PanelSprite("tray", 0.08f);

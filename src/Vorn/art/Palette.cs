@@ -1,5 +1,6 @@
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Art;
 
@@ -32,18 +33,18 @@ public static class Palette
     ];
 
     /// <summary>The face colour of a card colour; white (teleport) and anything unknown give pearl.</summary>
-    public static Rgba Of(CardController.Color color) => color switch
+    public static Rgba Of(CardColour color) => color switch
     {
-        CardController.Color.yellow => Yellow,
-        CardController.Color.red => Red,
-        CardController.Color.green => Green,
-        CardController.Color.sand => Sand,
-        CardController.Color.violet => Violet,
+        CardColour.Yellow => Yellow,
+        CardColour.Red => Red,
+        CardColour.Green => Green,
+        CardColour.Sand => Sand,
+        CardColour.Violet => Violet,
         _ => Pearl,
     };
 
     /// <summary>The colour of the player's number in a player colour, on the player's face for that colour.</summary>
-    public static Rgba PlayerNumberOf(CardController.Color color) =>
+    public static Rgba PlayerNumberOf(CardColour color) =>
         (uint)color < (uint)PlayerNumbers.Length ? PlayerNumbers[(int)color] : Ink;
 
     /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black on white).</summary>

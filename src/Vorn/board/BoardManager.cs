@@ -41,7 +41,7 @@ public sealed class BoardManager : Component, IUpdate
     public Func<TutorialCard?>? tutorialSpawn;
 
     /// <summary>Told what the player's card landed on (and whether it was a changer in disguise), for the tutorial.</summary>
-    public Action<CardController.Type, bool>? cardLanded;
+    public Action<CardKind, bool>? cardLanded;
 
     /// <summary>The live instance, or null when its object is gone.</summary>
     public static BoardManager? Current => instance is { IsAlive: true } b ? b : null;
@@ -71,7 +71,7 @@ public sealed class BoardManager : Component, IUpdate
             if (playerCard is not null)
             {
                 startTextMessage?.SetActive(false);
-                poisonedMessage?.SetActive(PlayerCard.color == CardController.Color.violet && PlayerCard.value >= 0);
+                poisonedMessage?.SetActive(PlayerCard.color == CardColour.Violet && PlayerCard.value >= 0);
             }
             else if (!GameManager.GAMEPAUSED)
             {
@@ -128,19 +128,19 @@ public sealed class BoardManager : Component, IUpdate
                 var last = maxGrid - 1;
                 if (x == 0 && y == 0)
                 {
-                    MakeChanger(card, CardController.Color.red);
+                    MakeChanger(card, CardColour.Red);
                 }
                 else if (x == 0 && y == last)
                 {
-                    MakeChanger(card, CardController.Color.yellow);
+                    MakeChanger(card, CardColour.Yellow);
                 }
                 else if (x == last && y == 0)
                 {
-                    MakeChanger(card, CardController.Color.sand);
+                    MakeChanger(card, CardColour.Sand);
                 }
                 else if (x == last && y == last)
                 {
-                    MakeChanger(card, CardController.Color.green);
+                    MakeChanger(card, CardColour.Green);
                 }
                 else
                 {
@@ -153,9 +153,9 @@ public sealed class BoardManager : Component, IUpdate
         return true;
     }
 
-    private static void MakeChanger(CardController card, CardController.Color color)
+    private static void MakeChanger(CardController card, CardColour color)
     {
-        card.type = CardController.Type.changer;
+        card.type = CardKind.Changer;
         card.color = color;
     }
 
@@ -176,7 +176,7 @@ public sealed class BoardManager : Component, IUpdate
             {
                 for (var x = 0; x < maxGrid; x++)
                 {
-                    if (FindCard(x, y) is { type: CardController.Type.changer } card)
+                    if (FindCard(x, y) is { type: CardKind.Changer } card)
                     {
                         SetChangerFlag(card.color);
                     }
@@ -205,14 +205,14 @@ public sealed class BoardManager : Component, IUpdate
                         continue;
                     }
 
-                    card.type = CardController.Type.changer;
+                    card.type = CardKind.Changer;
                     if (redChanger || yellowChanger || greenChanger || sandChanger)
                     {
                         card.InstantiateCard();
                     }
                     else
                     {
-                        card.color = GuaranteedChangerColor(Random.Range(0, 4), PlayerCard.color);
+                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), PlayerCard.color);
                         SetChangerFlag(card.color);
                     }
                 }
@@ -249,7 +249,7 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         PlayerCard.value = saved.value;
-                        PlayerCard.color = saved.color;
+                        PlayerCard.color = SaveManager.ColourOf(saved.color);
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
@@ -264,25 +264,21 @@ public sealed class BoardManager : Component, IUpdate
         CheckBoardCards();
     }
 
-    /// <summary>The colour of the guaranteed changer for a draw r in 0..3, never the player's colour.</summary>
-    public static CardController.Color GuaranteedChangerColor(int r, CardController.Color player) =>
-        (CardController.Color)CardGeneration.GuaranteedChangerColour(r, (CardColour)player);
-
     // A changer of another colour than the four sets no flag.
-    private void SetChangerFlag(CardController.Color c)
+    private void SetChangerFlag(CardColour c)
     {
         switch (c)
         {
-            case CardController.Color.yellow:
+            case CardColour.Yellow:
                 yellowChanger = true;
                 break;
-            case CardController.Color.red:
+            case CardColour.Red:
                 redChanger = true;
                 break;
-            case CardController.Color.green:
+            case CardColour.Green:
                 greenChanger = true;
                 break;
-            case CardController.Color.sand:
+            case CardColour.Sand:
                 sandChanger = true;
                 break;
         }
@@ -300,7 +296,7 @@ public sealed class BoardManager : Component, IUpdate
         {
             for (var x = 0; x < maxGrid; x++)
             {
-                if (FindCard(x, y) is { type: CardController.Type.teleport })
+                if (FindCard(x, y) is { type: CardKind.Teleport })
                 {
                     return true;
                 }
@@ -320,7 +316,7 @@ public sealed class BoardManager : Component, IUpdate
                 if (NewCard(x, y, true) is { } card)
                 {
                     card.value = 1;
-                    card.color = CardController.Color.yellow;
+                    card.color = CardColour.Yellow;
                 }
             }
         }
@@ -364,21 +360,21 @@ public sealed class BoardManager : Component, IUpdate
     {
         switch (spawn.Type)
         {
-            case CardController.Type.changer:
+            case CardKind.Changer:
                 // The value stays the template's: no rule reads a changer's value.
-                card.type = CardController.Type.changer;
+                card.type = CardKind.Changer;
                 card.color = spawn.Color;
                 break;
-            case CardController.Type.arrow:
+            case CardKind.Arrow:
                 card.InstantiateArrow();
                 break;
-            case CardController.Type.flash:
+            case CardKind.Flash:
                 card.InstantiateFlash();
                 break;
-            case CardController.Type.skull:
+            case CardKind.Skull:
                 card.InstantiateSkull(spawn.Color);
                 break;
-            case CardController.Type.bomb:
+            case CardKind.Bomb:
                 card.InstantiateBomb();
                 break;
             default:

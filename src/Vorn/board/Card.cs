@@ -4,8 +4,11 @@ namespace Vorn.Board;
 public sealed class Card
 {
     public int value;
-    public CardController.Color color;
-    public CardController.Type type;
+
+    // The file's own numbers, those of CardColour and CardKind, kept whole: a number outside them that a file holds
+    // is written back as it came. The members' names and order are the file's and stay.
+    public int color;
+    public int type;
     public bool playerCard;
     public ArrowDirection arrowDirection;
 

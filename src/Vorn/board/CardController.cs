@@ -13,33 +13,9 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class CardController : Component, IUpdate
 {
-    /// <summary>The kind of a card.</summary>
-    public enum Type
-    {
-        number = 0,
-        changer = 1,
-        arrow = 2,
-        hidden = 3,
-        skull = 4,
-        bomb = 5,
-        flash = 6,
-        teleport = 7,
-    }
-
-    /// <summary>The colour of a card or of the player's card; violet is the poisoned player, white a teleport.</summary>
-    public enum Color
-    {
-        yellow = 0,
-        red = 1,
-        green = 2,
-        sand = 3,
-        violet = 4,
-        white = 5,
-    }
-
     public Vector2 direction;
-    public Color color;
-    public Type type;
+    public CardColour color;
+    public CardKind type;
     public Sprite? yellowSp;
     public Sprite? greenSp;
     public Sprite? redSp;
@@ -100,7 +76,7 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        if (type == Type.teleport)
+        if (type == CardKind.Teleport)
         {
             TeleportEffector();
         }
@@ -111,7 +87,7 @@ public sealed class CardController : Component, IUpdate
     /// <summary>Generates this card from scratch: colour, kind and value, by the level of the current score.</summary>
     public void InstantiateCard()
     {
-        var c = (Color)Random.Range(0, 4);
+        var c = (CardColour)Random.Range(0, 4);
         if (Scene.FindWithTag(Tags.Player) is not null)
         {
             CheckLevelAndRandomPercents(ScoreManager.score);
@@ -156,7 +132,7 @@ public sealed class CardController : Component, IUpdate
     /// <summary>Turns the ranges into cumulative thresholds and draws the kind.</summary>
     public void InstantiateType()
     {
-        type = Type.number;
+        type = CardKind.Number;
         var odds = new LevelOdds(numberRange, hiddenRange, changerRange, arrowRange, flashRange, skullRange, bombRange, teleportRange);
         hiddenRange += numberRange;
         changerRange += hiddenRange;
@@ -172,13 +148,13 @@ public sealed class CardController : Component, IUpdate
                 InstantiateNumber();
                 break;
             case CardKind.Hidden:
-                type = Type.hidden;
+                type = CardKind.Hidden;
                 value = Random.Range(minValue, maxValue + 1);
                 SetText("?");
                 break;
             case CardKind.Changer:
                 value = 0;
-                type = Type.changer;
+                type = CardKind.Changer;
                 break;
             case CardKind.Arrow:
                 InstantiateArrow();
@@ -203,7 +179,7 @@ public sealed class CardController : Component, IUpdate
     {
         SetEmblem(changer, false);
         SetEmblem(arrow, false);
-        type = Type.number;
+        type = CardKind.Number;
         value = Random.Range(minValue, maxValue);
         if (value >= 1)
         {
@@ -235,7 +211,7 @@ public sealed class CardController : Component, IUpdate
     private void BeginArrow()
     {
         value = 0;
-        type = Type.arrow;
+        type = CardKind.Arrow;
         SetText(string.Empty);
         SetEmblem(arrow, true);
     }
@@ -259,7 +235,7 @@ public sealed class CardController : Component, IUpdate
         SetEmblem(changer, false);
         SetEmblem(arrow, false);
         value = 10;
-        type = Type.flash;
+        type = CardKind.Flash;
         SetText(string.Empty);
         SetEmblem(flash, true);
     }
@@ -267,12 +243,12 @@ public sealed class CardController : Component, IUpdate
     public void InstantiateSkull()
     {
         value = 15;
-        type = Type.skull;
+        type = CardKind.Skull;
         SetText(string.Empty);
         SetEmblem(skull, true);
     }
 
-    public void InstantiateSkull(Color col)
+    public void InstantiateSkull(CardColour col)
     {
         InstantiateSkull();
         color = col;
@@ -281,7 +257,7 @@ public sealed class CardController : Component, IUpdate
     public void InstantiateBomb()
     {
         value = 20;
-        type = Type.bomb;
+        type = CardKind.Bomb;
         SetText(string.Empty);
         SetEmblem(bomb, true);
     }
@@ -302,8 +278,8 @@ public sealed class CardController : Component, IUpdate
     {
         SoundManager.Current?.FoldSound();
         value = 0;
-        color = Color.white;
-        type = Type.teleport;
+        color = CardColour.White;
+        type = CardKind.Teleport;
         SetText(string.Empty);
         SetEmblem(teleport, true);
     }
@@ -313,32 +289,32 @@ public sealed class CardController : Component, IUpdate
     /// a number, changer or hidden card keeps its value, an arrow an unknown direction points up, and a kind the game
     /// does not know becomes a number.
     /// </summary>
-    public void InstantiateKind(Type kind, Card.ArrowDirection arrowDir)
+    public void InstantiateKind(CardKind kind, Card.ArrowDirection arrowDir)
     {
         switch (kind)
         {
-            case Type.number:
-            case Type.changer:
-            case Type.hidden:
+            case CardKind.Number:
+            case CardKind.Changer:
+            case CardKind.Hidden:
                 type = kind;
                 break;
-            case Type.arrow:
+            case CardKind.Arrow:
                 InstantiateArrow(Enum.IsDefined(arrowDir) ? arrowDir : Card.ArrowDirection.up);
                 break;
-            case Type.skull:
+            case CardKind.Skull:
                 InstantiateSkull();
                 break;
-            case Type.bomb:
+            case CardKind.Bomb:
                 InstantiateBomb();
                 break;
-            case Type.flash:
+            case CardKind.Flash:
                 InstantiateFlash();
                 break;
-            case Type.teleport:
+            case CardKind.Teleport:
                 InstantiateTeleportWithoutCheck();
                 break;
             default:
-                type = Type.number;
+                type = CardKind.Number;
                 break;
         }
     }
@@ -358,10 +334,10 @@ public sealed class CardController : Component, IUpdate
 
         var face = color switch
         {
-            Color.yellow => yellowSp,
-            Color.red => redSp,
-            Color.green => greenSp,
-            Color.sand => sandSp,
+            CardColour.Yellow => yellowSp,
+            CardColour.Red => redSp,
+            CardColour.Green => greenSp,
+            CardColour.Sand => sandSp,
             _ => null,
         };
         if (face is not null && spriteRenderer is not null)
@@ -371,18 +347,18 @@ public sealed class CardController : Component, IUpdate
 
         switch (type)
         {
-            case Type.hidden:
+            case CardKind.Hidden:
                 SetText("?");
                 break;
-            case Type.changer:
+            case CardKind.Changer:
                 SetText(string.Empty);
                 SetEmblem(changer, true);
                 break;
-            case Type.number when value != 0:
+            case CardKind.Number when value != 0:
                 SetEmblem(changer, false);
                 valueText?.SetNumber(value);
                 break;
-            case Type.number:
+            case CardKind.Number:
                 SetText(string.Empty);
                 SetEmblem(changer, true);
                 break;

@@ -1,6 +1,7 @@
 using Vorn.Art;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Board;
 
@@ -21,10 +22,10 @@ public sealed class ColourMark : Component, IUpdate
 
     public static readonly Sprite[] Shapes =
     [
-        new ShapeMarkSprite("markYellow", CardController.Color.yellow),
-        new ShapeMarkSprite("markRed", CardController.Color.red),
-        new ShapeMarkSprite("markGreen", CardController.Color.green),
-        new ShapeMarkSprite("markSand", CardController.Color.sand),
+        new ShapeMarkSprite("markYellow", CardColour.Yellow),
+        new ShapeMarkSprite("markRed", CardColour.Red),
+        new ShapeMarkSprite("markGreen", CardColour.Green),
+        new ShapeMarkSprite("markSand", CardColour.Sand),
     ];
 
     public override void Awake()
@@ -40,7 +41,7 @@ public sealed class ColourMark : Component, IUpdate
             return;
         }
 
-        var colour = isPlayer ? PlayerCard.color : card?.color ?? CardController.Color.white;
+        var colour = isPlayer ? PlayerCard.color : card?.color ?? CardColour.White;
         var show = aidOn && (int)colour is >= 0 and <= 3;
         if (mark.GameObject.ActiveSelf != show)
         {

@@ -98,10 +98,4 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
             removeAt = Time.Time + RemoveDelay;
         }
     }
-
-    /// <summary>Starts the showing's clock now; for the hint's animation.</summary>
-    public void StartTimer() => startTime = Time.Time;
-
-    /// <summary>Brings the showing's clock up to now; for the hint's animation.</summary>
-    public void UpdateTimer() => timer = Time.Time - startTime;
 }

@@ -23,7 +23,7 @@ public static class AutoplayReport
 
     public static void Draw(ICanvas canvas, AutoplaySummary summary, string title)
     {
-        canvas.SetTransform(Affine2D.Identity);
+        canvas.SetTransform(Matrix3x2.Identity);
         canvas.FillRect(0, 0, Size, Size, Paper);
         canvas.DrawText(title, 40, 28, 34, TextAlign.Left, Ink);
         canvas.DrawText(

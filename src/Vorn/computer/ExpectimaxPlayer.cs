@@ -12,6 +12,8 @@ namespace Vorn.Computer;
 /// </summary>
 public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
 {
+    private SearchOptions options = options;
+
     private const int MaxMoves = Cells.Count + 4;
 
     private readonly TranspositionTable table = new();
@@ -21,6 +23,9 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
     public string Name => "expectimax";
 
     public SearchOptions Options => options;
+
+    /// <summary>Which evaluation it plays with, for reports.</summary>
+    public string EvaluationName => options.Network is null && !options.Learned ? "hand-made" : "learned";
 
     public long Positions { get; private set; }
 
@@ -38,25 +43,44 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
             return n == 1 ? moves[0] : default;
         }
 
+        Span<double> values = stackalloc double[MaxMoves];
+        return moves[Weigh(seen, moves[..n], values)];
+    }
+
+    /// <summary>
+    /// What each open move of a game (as a player sees it) is expected to bring in final score, by the same search
+    /// as <see cref="Choose"/>, into <paramref name="values"/> in the order of <paramref name="moves"/> (the open
+    /// moves, see <see cref="GameRules.LegalMoves"/>); returns the index of the best, the first of equals.
+    /// </summary>
+    public int Weigh(in GameState seen, ReadOnlySpan<Move> moves, Span<double> values)
+    {
+        if (options.Learned && options.Network is null)
+        {
+            options = options with { Network = LearnedEvaluation.ForPlay(), Learned = false };
+        }
+
+        var n = moves.Length;
         table.NextGeneration();
         var start = Positions;
         limit = long.MaxValue;
         aborted = false;
-        var best = moves[0];
+        var best = 0;
         LastDepth = 0;
+        Span<double> here = stackalloc double[MaxMoves];
         for (var depth = 1; depth <= options.MaxDepth; depth++)
         {
             // The first depth always completes, so there is always an answer.
             limit = depth == 1 ? long.MaxValue : start + options.Positions;
             var bestValue = double.NegativeInfinity;
-            var bestHere = moves[0];
+            var bestHere = 0;
             for (var i = 0; i < n && !aborted; i++)
             {
                 var v = AfterMove(seen, moves[i], depth, exact: true);
+                here[i] = v;
                 if (v > bestValue)
                 {
                     bestValue = v;
-                    bestHere = moves[i];
+                    bestHere = i;
                 }
             }
 
@@ -66,6 +90,7 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
             }
 
             best = bestHere;
+            here[..n].CopyTo(values);
             LastDepth = depth;
             if (Positions - start > options.Positions / 4 && depth > 1)
             {
@@ -157,6 +182,11 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
         if (state.Over)
         {
             return Evaluation.Of(state, options.Weights);
+        }
+
+        if (options.Network is { } network && depth <= 1)
+        {
+            return state.Score + network.Value(state);
         }
 
         if (move.Kind == MoveKind.Pick)

@@ -30,7 +30,7 @@ public static class SceneView
         {
             var (x, y) = Grid.CellOf(player.Position);
             state.HasPlayer = Cells.Inside(x, y);
-            state.Player = new PlayerState(state.HasPlayer ? Cells.At(x, y) : 0, PlayerCard.value, (CardColour)PlayerCard.color);
+            state.Player = new PlayerState(state.HasPlayer ? Cells.At(x, y) : 0, PlayerCard.value, PlayerCard.color);
             if (PlayerCard.value < 0)
             {
                 state.Cause = LossCause.Number;
@@ -41,10 +41,10 @@ public static class SceneView
     }
 
     public static Cell CellOf(CardController card) => new(
-        (CardKind)card.type,
-        (CardColour)card.color,
+        card.type,
+        card.color,
         card.value,
-        card.type == CardController.Type.arrow && Directions.ArrowOf(card.direction) is { } way ? (Heading)way : Heading.Up);
+        card.type == CardKind.Arrow && Directions.ArrowOf(card.direction) is { } way ? (Heading)way : Heading.Up);
 
     /// <summary>A copy of the game's stream where it stands: it draws what the game will draw next.</summary>
     public static SeededRandom? StreamCopy(Engine engine) =>

@@ -7,6 +7,12 @@ namespace Vorn.Computer;
 /// </summary>
 public readonly record struct SearchOptions(long Positions, int MaxDepth, int Samples, EvaluationWeights Weights)
 {
+    /// <summary>
+    /// The learned evaluation, when the search uses it: the last ply's moves are then worth their settled game's
+    /// score and the network's worth of it, with no refill below; null for the hand-made evaluation.
+    /// </summary>
+    public NTupleNetwork? Network { get; init; }
+
     /// <summary>Positions one core looks at in a millisecond (measured by the search benchmark, rounded down).</summary>
     public const long PositionsPerMillisecond = 1000;
 
@@ -14,4 +20,11 @@ public readonly record struct SearchOptions(long Positions, int MaxDepth, int Sa
 
     public static SearchOptions FromMilliseconds(int milliseconds, EvaluationWeights? weights = null) =>
         new(Math.Max(1, milliseconds) * PositionsPerMillisecond, 12, 6, weights ?? EvaluationWeights.Standard);
+
+    /// <summary>The search the game's players use at a budget: with the learned evaluation when it is the stronger and has loaded.</summary>
+    public static SearchOptions Strongest(int milliseconds) =>
+        FromMilliseconds(milliseconds) with { Learned = LearnedEvaluation.Chosen };
+
+    /// <summary>Use the shipped learned evaluation, fetched by the search on its own thread when it first thinks.</summary>
+    public bool Learned { get; init; }
 }

@@ -6,6 +6,7 @@ using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Tutorial;
+using Vorn.Rules;
 
 namespace Vorn.Flow;
 
@@ -33,16 +34,8 @@ public static class GameStatics
         ColourMark.aidOn = false;
         Motion.reduced = false;
         PlayerCard.value = 0;
-        PlayerCard.color = CardController.Color.yellow;
+        PlayerCard.color = CardColour.Yellow;
         PlayerCard.untouchable = false;
-        PlayerController.moving = false;
-        PlayerController.movingRowCol = false;
-        PlayerController.rotateCardY = false;
-        PlayerController.rotateCardX = false;
-        PlayerControllerBackup.moving = false;
-        PlayerControllerBackup.movingRowCol = false;
-        PlayerControllerBackup.rotateCardY = false;
-        PlayerControllerBackup.rotateCardX = false;
         Tutorial.index = 0;
         Tutorial.startTime = 0f;
         Tutorial.timer = 0f;

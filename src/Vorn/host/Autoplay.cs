@@ -137,7 +137,7 @@ public static class Autoplay
         {
             results[j] = [];
             var invariant = System.Globalization.CultureInfo.InvariantCulture;
-            var start = SelfProcess.StartInfo("--headless", "--autoplay", counts[j].ToString(invariant), "--seed", starts[j].ToString(invariant), "--think-ms", thinkMs.ToString(invariant), "--player", player);
+            var start = SelfProcess.StartInfo("--headless", "--autoplay", counts[j].ToString(invariant), "--seed", starts[j].ToString(invariant), "--think-ms", thinkMs.ToString(invariant), "--player", player, "--evaluation", LearnedEvaluation.Chosen ? "learned" : "hand");
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             try
@@ -185,7 +185,7 @@ public static class Autoplay
     {
         "random" => new RandomPlayer(seed),
         "greedy" => new GreedyPlayer(),
-        _ => new ExpectimaxPlayer(SearchOptions.FromMilliseconds(thinkMs)),
+        _ => new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs)),
     };
 
     /// <summary>One game from the menu's play button to its end; the journal is kept in memory for whoever opens it.</summary>

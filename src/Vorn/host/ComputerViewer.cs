@@ -63,7 +63,7 @@ public static class ComputerViewer
         var hand = new ComputerHand();
         engine.InputFeed = hand;
         var caption = Caption(engine.Scene);
-        var player = new ExpectimaxPlayer(SearchOptions.FromMilliseconds(thinkMs));
+        var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
         var games = new SeededRandom(seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Move? answer = null;
         var thinking = false;

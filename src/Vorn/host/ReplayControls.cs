@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vorn.Art;
+using Vorn.Board;
+using Vorn.Computer;
 using Vorn.Platform;
+using Vorn.Rules;
 using Vorn.Ui;
 
 namespace Vorn.Host;
@@ -35,12 +38,24 @@ public sealed class ReplayControls
 
     public Button? Restart { get; private set; }
 
+    /// <summary>With a review: jumps to the next of the costliest moves.</summary>
+    public Button? Next { get; private set; }
+
+    private TextLabel? nextText;
+    private TextLabel? verdict;
+    private GameObject? playedArrow;
+    private GameObject? bestArrow;
+    private readonly List<Image> marks = [];
+    private Scene? scene;
+    private GameObject? root;
+    private MoveReview? shownMove;
+
     /// <summary>The title bar's words: "Replay · NAME · SCORE".</summary>
     public static string Title(string name, int score) =>
         "Replay · " + name + " · " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Builds the controls over a replayed game's scene, and hides the game's own buttons.</summary>
-    public static ReplayControls Build(Scene scene, string title)
+    public static ReplayControls Build(Scene scene, string title, bool review = false)
     {
         foreach (var o in scene.Objects)
         {
@@ -69,7 +84,99 @@ public sealed class ReplayControls
         c.fill = Widgets.Picture(scene, root, "replayFill", Box, new Vector2(60f, BarY), new Vector2(0f, 12f));
         c.fill.Color = Palette.Cream;
         c.state = Widgets.Text(scene, root, "replayState", string.Empty, new Vector2(360f, ControlsY - 58f), new Vector2(300f, 34f), Look.Small, Look.Text);
+        if (review)
+        {
+            c.scene = scene;
+            c.root = root;
+            var next = Widgets.Body(scene, root, "replayNextBtn", MenuArt.ButtonColor, new Vector2(360f, ControlsY - 116f), new Vector2(330f, 56f), null, Vector2.Zero, 0f, out _);
+            c.nextText = Widgets.Text(scene, next.GameObject, "replayNextBtnText", Reviewing, Vector2.Zero, new Vector2(310f, 38f), Look.Body, Look.Text);
+            next.Interactable = false;
+            c.Next = next;
+            c.verdict = Widgets.Text(scene, root, "replayVerdict", string.Empty, new Vector2(360f, ControlsY - 176f), new Vector2(640f, 40f), Look.Body, Palette.Cream);
+            c.playedArrow = BoardArrow(scene, "replayPlayedArrow", Palette.Cream);
+            c.bestArrow = BoardArrow(scene, "replayBestArrow", Palette.Green.WithAlpha(0.55f));
+        }
+
         return c;
+    }
+
+    /// <summary>What the review button says while the computer is still reviewing the game.</summary>
+    public const string Reviewing = "Reviewing the game\u2026";
+
+    /// <summary>What it says once the review has marked the costliest moves.</summary>
+    public const string NextMarked = "Next costly move (N)";
+
+    private static GameObject BoardArrow(Scene scene, string name, Rgba colour)
+    {
+        var arrow = scene.CreateObject(name);
+        var picture = arrow.AddComponent<SpriteRenderer>();
+        picture.Sprite = GameArt.Arrow;
+        picture.Size = new Vector2(0.56f, 0.56f);
+        picture.Color = colour;
+        picture.SortingOrder = 500;
+        arrow.SetActive(false);
+        return arrow;
+    }
+
+    /// <summary>The review has come: the costliest moves marked on the bar by the step they were made at.</summary>
+    public void ShowReview(IReadOnlyList<MoveReview> costliest, long totalSteps, string? failure)
+    {
+        if (scene is null || root is null)
+        {
+            return;
+        }
+
+        foreach (var m in costliest)
+        {
+            var x = 60f + BarWidth * Math.Clamp(m.StepBefore / (float)Math.Max(1, totalSteps), 0f, 1f);
+            var mark = Widgets.Picture(scene, root, "replayMark" + m.Number, Box, new Vector2(x, BarY), new Vector2(10f, 30f));
+            mark.Color = Palette.Red;
+            marks.Add(mark);
+        }
+
+        nextText!.Text = failure is not null ? "No review: " + failure : costliest.Count == 0 ? "No costly move" : NextMarked;
+        Next!.Interactable = failure is null && costliest.Count > 0;
+    }
+
+    /// <summary>
+    /// At a marked move, before it is made: the move played and the computer's own as arrows on the board (the
+    /// computer's soft), and what the move cost in words; nothing otherwise.
+    /// </summary>
+    public bool ShowMove(MoveReview? at, Vector3 player)
+    {
+        if (verdict is null || shownMove == at)
+        {
+            return false;
+        }
+
+        shownMove = at;
+        verdict.Text = at is { } m ? $"Move {m.Number}: {Words(m.Played)} \u00B7 computer: {Words(m.Best)} \u00B7 {GameReview.CostInWords(m.Cost)}" : string.Empty;
+        Place(playedArrow!, at?.Played, player, at is { } p && p.Played.Kind == p.Best.Kind && p.Played.Heading == p.Best.Heading ? 0f : -0.14f);
+        Place(bestArrow!, at?.Best, player, 0.14f);
+        return true;
+    }
+
+    private static string Words(Move move) => move.Kind switch
+    {
+        MoveKind.Swipe => "swipe " + move,
+        _ => move.ToString(),
+    };
+
+    // A swipe: on the card toward the neighbour, the two arrows side by side. A tap: over the cell, pointing down.
+    private static void Place(GameObject arrow, Move? move, Vector3 player, float aside)
+    {
+        arrow.SetActive(move is not null);
+        if (move is not { } m)
+        {
+            return;
+        }
+
+        var at = m.Kind == MoveKind.Swipe ? player : new Vector3(Cells.X(m.Cell), Cells.Y(m.Cell), 0f);
+        var heading = m.Kind == MoveKind.Swipe ? m.Heading : Heading.Down;
+        var (dx, dy) = m.Kind == MoveKind.Swipe ? Cells.Offset(heading) : (0, -1);
+        var offset = m.Kind == MoveKind.Swipe ? 0.5f : -0.5f;
+        arrow.Position = at + new Vector3(dx * offset - dy * aside, dy * offset + dx * aside, 0f);
+        arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle((Card.ArrowDirection)heading));
     }
 
     private static Button Control(Scene scene, GameObject root, string name, string text, float x, out TextLabel label)
@@ -82,7 +189,7 @@ public sealed class ReplayControls
     /// <summary>The control under a logical point, if any.</summary>
     public Button? At(Vector2 logical)
     {
-        foreach (var b in new[] { Close, Pause, Speed, Restart })
+        foreach (var b in new[] { Close, Pause, Speed, Restart, Next })
         {
             if (b is not null && b.IsShown && b.Contains(logical))
             {

@@ -7,11 +7,21 @@ public static class ReplayLauncher
     public static void Launch(string path) => Launch(path, null);
 
     /// <summary>As <see cref="Launch(string)"/>, the title bar naming whose game it is (the player's own without a name).</summary>
-    public static void Launch(string path, string? player)
+    public static void Launch(string path, string? player) => Launch(path, player, review: false);
+
+    /// <summary>Opens the player's own game in the replay window with the computer's review of it.</summary>
+    public static void LaunchReview(string path) => Launch(path, null, review: true);
+
+    private static void Launch(string path, string? player, bool review)
     {
         try
         {
             var start = SelfProcess.StartInfo("--replay", path);
+            if (review)
+            {
+                start.ArgumentList.Add("--review");
+            }
+
             if (!string.IsNullOrWhiteSpace(player))
             {
                 start.ArgumentList.Add("--replay-name");

@@ -1,5 +1,7 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Vorn.Flow;
+using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Protocol;
@@ -37,6 +39,11 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     private bool previousIdle;
     private bool previousStill;
     private long simulated;
+
+    // What the game did: the board after each move, in order, as the game saved it (the save holds the score and every
+    // card, the player's card among them, so two boards in a row name the swipe or the teleport tap between them).
+    private readonly IncrementalHash moveHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private bool restoring;
 
     private ReplayRunner(Journal journal, Func<IBackend> backend, int? bestScore)
     {
@@ -136,6 +143,31 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         result = runner.Result();
         return true;
+    }
+
+    /// <summary>
+    /// Replays a short game of this build's own (a deal and four moves by key), so that a worker has loaded and compiled
+    /// what a replay runs before its first journal comes, and that first journal costs what any other does.
+    /// </summary>
+    public static void WarmUp()
+    {
+        playToDeal ??= MeasurePlayToDeal();
+        if (playToDeal < 0)
+        {
+            return;
+        }
+
+        var journal = new Journal(Journal.CurrentGameVersion, 1, ControllerKind.Standard, playToDeal.Value + 2);
+        var step = 0;
+        foreach (var key in new[] { Key.Left, Key.Up, Key.Right, Key.Down })
+        {
+            journal.Entries.Add(new JournalEntry(step += 30, JournalEntryKind.Key, new InputEvent(InputEventKind.Key, Key: key)));
+        }
+
+        if (TryRun(JournalFormat.Encode(journal), 100_000, out var result, out _))
+        {
+            _ = result!.ToJson();
+        }
     }
 
     /// <summary>Opens the game for the journal and deals its board at the recorded step; null with the reason when it does not fit.</summary>
@@ -412,6 +444,16 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         expectedSave = index + 1;
+        // The save a relaunch makes of the board it restored is no move.
+        if (!restoring)
+        {
+            Span<byte> length = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+            moveHash.AppendData(length);
+            moveHash.AppendData(bytes);
+        }
+
+        restoring = false;
         LastSave = bytes.ToArray();
         LastSaveDraws = draws;
     }
@@ -462,6 +504,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         Session = Open();
         var restarted = Session.Engine;
         GameJournal.Current!.RestoreFrom = LastSave;
+        restoring = true;
         // The continued game's stream goes on from where the replay's own stream was at the save.
         restarted.Random = new SeededRandom(journal.Seed, LastSaveDraws);
         restarted.InputFeed = this;
@@ -490,8 +533,23 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             moves += e.Kind == JournalEntryKind.Saved ? 1 : e.Kind == JournalEntryKind.Relaunched ? -1 : 0;
         }
 
-        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells);
+        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells, MoveHash(cells));
     }
 
-    public void Dispose() => Session?.Dispose();
+    /// <summary>The hash of what the game did: each move's board, then the last board and the score, so that any journal
+    /// that plays the same game on the same seed hashes alike however its inputs were timed or padded.</summary>
+    private string MoveHash(IReadOnlyList<WorkerCell> cells)
+    {
+        using var copy = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        copy.AppendData(moveHash.GetCurrentHash());
+        copy.AppendData(System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(cells, ProtocolJson.Default.IReadOnlyListWorkerCell)));
+        copy.AppendData(System.Text.Encoding.ASCII.GetBytes("|" + ScoreManager.score.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + (over ? "over" : "playing")));
+        return Convert.ToHexStringLower(copy.GetHashAndReset());
+    }
+
+    public void Dispose()
+    {
+        Session?.Dispose();
+        moveHash.Dispose();
+    }
 }

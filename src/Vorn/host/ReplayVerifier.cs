@@ -8,7 +8,8 @@ namespace Vorn.Host;
 /// The long-lived verification worker: reads requests from a stream, each an ASCII decimal byte count, a newline and
 /// exactly that many bytes of a journal; replays each in a fresh game and writes one JSON line per request (the replay's
 /// result, or {"error":"..."}), flushed. Ends with 0 at the end of its input; a request it cannot even frame (a count
-/// that is not a number, input that ends inside a journal) gets an error line and ends the worker with 2.
+/// that is not a number, input that ends inside a journal) gets an error line and ends the worker with 2. Before the
+/// first request it replays a short game of its own, so that its start-up is over once it answers.
 /// </summary>
 public static class ReplayVerifier
 {
@@ -17,6 +18,16 @@ public static class ReplayVerifier
 
     public static int Run(Stream input, TextWriter output, long maxSteps)
     {
+        try
+        {
+            // Before the first request: the server measures a replay's cost from its request on.
+            ReplayRunner.WarmUp();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine("The warm-up replay failed: " + e.GetType().Name);
+        }
+
         var buffer = new byte[4096];
         while (true)
         {

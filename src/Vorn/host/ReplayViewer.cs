@@ -22,7 +22,7 @@ public static class ReplayViewer
     /// window. With <paramref name="frames"/> it leaves after that many frames, and with <paramref name="screenshot"/>
     /// saves the last one.
     /// </summary>
-    public static int Run(byte[] bytes, string? name = null, long? frames = null, string? screenshot = null, long maxSteps = long.MaxValue)
+    public static int Run(byte[] bytes, string? name = null, long? frames = null, string? screenshot = null, long maxSteps = long.MaxValue, string? reviewOf = null)
     {
         // The whole game is replayed once first: a journal that does not fit says so before any window opens, and the
         // title knows the game's score.
@@ -42,7 +42,8 @@ public static class ReplayViewer
         using (window)
         {
             var title = ReplayControls.Title(string.IsNullOrWhiteSpace(name) ? OwnGame : name.Trim(), result!.Score);
-            var exit = Play(journal!, new SharedBackend(window), window, title, result.Score, frames);
+            var review = reviewOf is null ? null : ReviewProcess.Start(reviewOf, Analyse.DefaultThinkMs);
+            var exit = Play(journal!, new SharedBackend(window), window, title, result.Score, frames, review);
             if (screenshot is not null && !window.SaveScreenshot(screenshot))
             {
                 Console.Error.WriteLine("The screenshot could not be saved");
@@ -53,12 +54,14 @@ public static class ReplayViewer
     }
 
     /// <summary>Plays a journal in a window that is already open, until it is closed (or for a number of frames).</summary>
-    public static int Play(Journal journal, IBackend lent, IBackend window, string title, int score, long? frames = null)
+    public static int Play(Journal journal, IBackend lent, IBackend window, string title, int score, long? frames = null, Task<(List<Computer.MoveReview> Costliest, string? Failure)>? review = null)
     {
         var speed = 0;
         var paused = false;
+        List<Computer.MoveReview>? costliest = null;
+        ReplayControls? reviewed = null;
         // The controls are built again over the game after each relaunch of it: the box holds the current ones.
-        var runner = Begin(journal, lent, title, score, out var controls);
+        var runner = Begin(journal, lent, title, score, review is not null, out var controls);
         if (runner is null)
         {
             return 2;
@@ -93,10 +96,46 @@ public static class ReplayViewer
                     speed = (speed + 1) % Speeds.Length;
                 }
 
+                // The review comes from another process when it is ready; the window never waits for it.
+                if (review is { IsCompleted: true } && reviewed != shown)
+                {
+                    var (marked, reviewFailure) = review.Result;
+                    costliest = [.. marked.OrderBy(m => m.StepBefore)];
+                    shown.ShowReview(marked, journal.TotalSteps, reviewFailure);
+                    reviewed = shown;
+                }
+
+                if (costliest is { Count: > 0 } && (input.Keys.GetKeyDown(Key.N) || (chosen is not null && chosen == shown.Next)))
+                {
+                    // On to the next marked move, from the start again after the last: the game at rest before it, paused.
+                    var target = costliest.FirstOrDefault(m => m.StepBefore > runner.StepsRun + 1);
+                    if (target == default)
+                    {
+                        target = costliest[0];
+                        runner.Dispose();
+                        runner = Begin(journal, lent, title, score, true, out controls);
+                        if (runner is null)
+                        {
+                            return 2;
+                        }
+
+                        reviewed = null;
+                    }
+
+                    finished = false;
+                    while (runner.StepsRun < target.StepBefore && !finished)
+                    {
+                        finished = !runner.Advance(skipIdle: true);
+                    }
+
+                    (held, paused, accumulator) = (false, true, 0.0);
+                    continue;
+                }
+
                 if (chosen == shown.Restart)
                 {
                     runner.Dispose();
-                    runner = Begin(journal, lent, title, score, out controls);
+                    runner = Begin(journal, lent, title, score, review is not null, out controls);
                     if (runner is null)
                     {
                         return 2;
@@ -130,6 +169,11 @@ public static class ReplayViewer
                 // controls change or the window needs it again; the window's events are still read.
                 var changed = controls[0].Show(finished ? 1f : runner.Progress, paused, Speeds[speed], finished);
                 var playing = runner.Session!.Engine;
+                if (costliest is not null)
+                {
+                    changed |= controls[0].ShowMove(MarkedAt(costliest, runner, playing, out var player), player);
+                }
+
                 if (stepped || changed || frame == 0 || playing.Backend.NeedsFrame)
                 {
                     playing.Render();
@@ -156,8 +200,25 @@ public static class ReplayViewer
         return 0;
     }
 
+    // The marked move the replay stands just before (the game at rest, the move not yet begun), if any.
+    private static Computer.MoveReview? MarkedAt(List<Computer.MoveReview> costliest, ReplayRunner runner, Engine engine, out System.Numerics.Vector3 player)
+    {
+        player = default;
+        var steps = runner.StepsRun;
+        foreach (var m in costliest)
+        {
+            if (steps >= m.StepBefore && steps < m.StepAfter && !Autoplay.Busy(engine) && engine.Scene.FindWithTag(Vorn.Flow.Tags.Player) is { } card)
+            {
+                player = card.Position;
+                return m;
+            }
+        }
+
+        return null;
+    }
+
     // A fresh game for the journal, its controls built now and again after each relaunch of the recorded game.
-    private static ReplayRunner? Begin(Journal journal, IBackend lent, string title, int score, out ReplayControls[] controls)
+    private static ReplayRunner? Begin(Journal journal, IBackend lent, string title, int score, bool review, out ReplayControls[] controls)
     {
         controls = [];
         var runner = ReplayRunner.Start(journal, () => lent, score, out var error);
@@ -168,8 +229,8 @@ public static class ReplayViewer
         }
 
         runner.PollsDevice = false;
-        var box = new[] { ReplayControls.Build(runner.Session!.Engine.Scene, title) };
-        runner.Opened += session => box[0] = ReplayControls.Build(session.Engine.Scene, title);
+        var box = new[] { ReplayControls.Build(runner.Session!.Engine.Scene, title, review) };
+        runner.Opened += session => box[0] = ReplayControls.Build(session.Engine.Scene, title, review);
         controls = box;
         return runner;
     }

@@ -7,6 +7,7 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
+using Vorn.Rules;
 
 namespace Vorn.Host;
 
@@ -70,10 +71,10 @@ public static class StateDump
                 w.WriteStartObject();
                 w.WriteNumber("x", x);
                 w.WriteNumber("y", y);
-                w.WriteString("type", Enum.IsDefined(card.type) ? card.type.ToString() : ((int)card.type).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                w.WriteString("type", Name(card.type));
                 w.WriteString("color", Name(card.color));
                 w.WriteNumber("value", card.value);
-                if (card.type == CardController.Type.arrow)
+                if (card.type == CardKind.Arrow)
                 {
                     w.WriteString("direction", Directions.Name(card.direction));
                 }
@@ -89,6 +90,14 @@ public static class StateDump
         w.WriteEndArray();
     }
 
-    private static string Name(CardController.Color c) =>
-        Enum.IsDefined(c) ? c.ToString() : ((int)c).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    // The dump's names of the kinds and colours, by their numbers; a number without a name is written as the number.
+    private static readonly string[] KindNames = ["number", "changer", "arrow", "hidden", "skull", "bomb", "flash", "teleport"];
+    private static readonly string[] ColourNames = ["yellow", "red", "green", "sand", "violet", "white"];
+
+    private static string Name(CardKind k) => NameOf((int)k, KindNames);
+
+    private static string Name(CardColour c) => NameOf((int)c, ColourNames);
+
+    private static string NameOf(int n, string[] names) =>
+        n >= 0 && n < names.Length ? names[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

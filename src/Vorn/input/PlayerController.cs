@@ -13,53 +13,27 @@ namespace Vorn.Input;
 /// </summary>
 public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 {
-    /// <summary>The player's card hangs on the hinge and follows the finger.</summary>
-    public static bool moving;
-
-    /// <summary>The cards behind the player's card are gathered on the carrier for this swipe.</summary>
-    public static bool movingRowCol;
-
-    /// <summary>A horizontal swipe has turned the card half-way or further.</summary>
-    public static bool rotateCardY;
-
-    /// <summary>A vertical swipe has turned the card half-way or further.</summary>
-    public static bool rotateCardX;
-
-    private Vector2 touchStartPos;
-    private Vector2 direction;
-    private Vector2 deltaPos;
-    private Vector2 rowColMoverStartPosition;
-    private (int X, int Y) playerStartPos;
     public GameObject? pivot;
     public GameObject? rowColMover;
     private GameObject? playerCard;
-    private bool leftEnabled;
-    private bool rightEnabled;
-    private bool upEnabled;
-    private bool downEnabled;
     private bool cardsReleasing;
-    private bool inputEnabled;
     public int cardLayer = Tags.CardsMask;
 
-    // The touch whose beginning was read and that has not ended yet.
-    private bool touchActive;
-
-    // The player's card for which the latch last opened: a card that appears under a finger (the start pick)
-    // keeps the latch closed until that finger has been lifted.
-    private GameObject? latchPlayer;
+    /// <summary>The swipe being read, shared in its reading with the earlier controller.</summary>
+    public SwipeGesture Gesture { get; } = new();
 
     /// <summary>The swipe direction of the current touch, zero before one is chosen.</summary>
-    internal Vector2 Direction => direction;
+    internal Vector2 Direction => Gesture.Direction;
 
     internal bool CardsReleasing => cardsReleasing;
 
-    internal bool InputEnabled => inputEnabled;
+    internal bool InputEnabled => Gesture.InputEnabled;
 
     /// <summary>A swipe is held or its release is still to complete.</summary>
-    public bool IsBusy => touchActive || cardsReleasing || moving || movingRowCol;
+    public bool IsBusy => Gesture.TouchActive || cardsReleasing || Gesture.Moving || Gesture.MovingRowCol;
 
     /// <summary>A swipe whose finger rests changes nothing until the finger moves or lifts; its release is busy.</summary>
-    public bool IsBusyWhileHeld => cardsReleasing || (!touchActive && (moving || movingRowCol));
+    public bool IsBusyWhileHeld => cardsReleasing || (!Gesture.TouchActive && (Gesture.Moving || Gesture.MovingRowCol));
 
     public void Update()
     {
@@ -71,43 +45,26 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 
         // A lift that came in a frame with two fingers down was ignored: the swipe ends at the first frame with
         // none, so the card never stays hanging on the hinge.
-        if (touchActive && Input.TouchCount == 0 && !cardsReleasing)
+        if (Gesture.TouchActive && Input.TouchCount == 0 && !cardsReleasing)
         {
             EndTouch(putBack: false);
         }
 
-        inputEnabled = CheckInputEnabled();
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, PlayerCard.untouchable);
     }
 
     public void LateUpdate()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        if (!ReferenceEquals(playerCard, latchPlayer))
+        if (!Gesture.LatchedFor(playerCard))
         {
-            inputEnabled = false;
+            Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && !GameManager.GAMEPAUSED && GameManager.GAMESTART && !PlayerCard.untouchable && inputEnabled)
+        if (playerCard is not null && !GameManager.GAMEPAUSED && GameManager.GAMESTART && !PlayerCard.untouchable && Gesture.InputEnabled)
         {
             CheckInput();
         }
-    }
-
-    /// <summary>The new value of the input latch: shut while locked, open again only at a frame with no finger down.</summary>
-    public bool CheckInputEnabled()
-    {
-        if (PlayerCard.untouchable)
-        {
-            return false;
-        }
-
-        if (Input.TouchCount == 0)
-        {
-            latchPlayer = playerCard;
-            return true;
-        }
-
-        return inputEnabled && ReferenceEquals(playerCard, latchPlayer);
     }
 
     /// <summary>Reads touch 0 and acts on its phase; frames with more than one finger are ignored whole.</summary>
@@ -119,35 +76,18 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         }
 
         var touch = Input.GetTouch(0);
-        var point = touch.Board;
         switch (touch.Phase)
         {
             case TouchPhase.Began:
-                touchActive = true;
-                touchStartPos = point;
-                var p = playerCard.Position;
-                rowColMoverStartPosition = new Vector2(p.X, p.Y);
-                if (rowColMover is not null)
-                {
-                    rowColMover.Position = new Vector3(p.X, p.Y, 0f);
-                }
-
-                CheckEnableDirections();
+                Gesture.Begin(touch.Board, playerCard, rowColMover, Physics, cardLayer);
                 break;
-            case TouchPhase.Moved when touchActive:
-                deltaPos = point - touchStartPos;
-                if (direction == Vector2.Zero)
-                {
-                    ChooseDirection();
-                }
-
-                MovePlayerCard(deltaPos);
-                MoveColumnOrRow(deltaPos);
+            case TouchPhase.Moved when Gesture.TouchActive:
+                Gesture.Move(touch.Board, playerCard, pivot, rowColMover, Physics, cardLayer);
                 break;
-            case TouchPhase.Ended when touchActive:
+            case TouchPhase.Ended when Gesture.TouchActive:
                 EndTouch(putBack: false);
                 break;
-            case TouchPhase.Canceled when touchActive:
+            case TouchPhase.Canceled when Gesture.TouchActive:
                 // The platform took the finger away (the window lost focus): the move is put back.
                 EndTouch(putBack: true);
                 break;
@@ -156,90 +96,31 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 
     private void EndTouch(bool putBack)
     {
-        touchActive = false;
+        Gesture.TouchActive = false;
         PlayerCard.untouchable = true;
-        moving = false;
+        Gesture.Moving = false;
         if (putBack)
         {
-            rotateCardX = false;
-            rotateCardY = false;
+            Gesture.RotateCardX = false;
+            Gesture.RotateCardY = false;
         }
 
         cardsReleasing = true;
     }
 
-    private void ChooseDirection() =>
-        direction = SwipeMechanics.ChooseDirection(deltaPos, leftEnabled, rightEnabled, upEnabled, downEnabled);
-
-    /// <summary>Records the player's cell and which of its four neighbours hold a card.</summary>
-    public void CheckEnableDirections()
-    {
-        leftEnabled = false;
-        rightEnabled = false;
-        upEnabled = false;
-        downEnabled = false;
-        if (playerCard is null)
-        {
-            return;
-        }
-
-        playerStartPos = Grid.CellOf(playerCard.Position);
-        leftEnabled = Occupied(playerStartPos.X - 1, playerStartPos.Y);
-        rightEnabled = Occupied(playerStartPos.X + 1, playerStartPos.Y);
-        upEnabled = Occupied(playerStartPos.X, playerStartPos.Y + 1);
-        downEnabled = Occupied(playerStartPos.X, playerStartPos.Y - 1);
-    }
-
-    private bool Occupied(int x, int y) => SwipeMechanics.Occupied(Physics, x, y, cardLayer);
-
-    /// <summary>Turns the player's card over the hinge of its leading edge; one cell of travel is a half turn.</summary>
-    public void MovePlayerCard(Vector2 linearRotation)
-    {
-        if (direction == Vector2.Zero || playerCard is null || pivot is null)
-        {
-            return;
-        }
-
-        var turnedHalf = SwipeMechanics.TurnOverHinge(pivot, playerCard, direction, linearRotation, ref moving);
-        if (direction.X != 0f)
-        {
-            rotateCardY = turnedHalf;
-        }
-        else
-        {
-            rotateCardX = turnedHalf;
-        }
-    }
-
-    /// <summary>Slides the cards behind the player's card (its row or column, on the side it leaves) after it.</summary>
-    public void MoveColumnOrRow(Vector2 deltaPosition)
-    {
-        if (direction == Vector2.Zero || rowColMover is null)
-        {
-            return;
-        }
-
-        if (!movingRowCol)
-        {
-            // The carrier still stands at its rest position, so each gathered card keeps its cell as an offset.
-            SwipeMechanics.GatherBehind(Physics, rowColMover, rowColMoverStartPosition, direction, cardLayer);
-            movingRowCol = true;
-        }
-
-        rowColMover.Position = SwipeMechanics.CarrierAt(rowColMoverStartPosition, direction, SwipeMechanics.Travel(direction, deltaPosition));
-    }
-
     /// <summary>Puts the player's card and the gathered cards on whole cells, commits or puts back, then lands.</summary>
     public void ReleaseCards()
     {
-        var committed = rotateCardX || rotateCardY;
-        var (startX, startY) = playerStartPos;
+        var committed = Gesture.RotateCardX || Gesture.RotateCardY;
+        var direction = Gesture.Direction;
+        var (startX, startY) = Gesture.StartCell;
+        var carrierStart = Gesture.CarrierStart;
         var playerTarget = committed
             ? new Vector3(startX + direction.X, startY + direction.Y, 0f)
             : new Vector3(startX, startY, 0f);
         var moverTarget = committed
-            ? new Vector3(rowColMoverStartPosition.X + direction.X, rowColMoverStartPosition.Y + direction.Y, 0f)
-            : new Vector3(rowColMoverStartPosition.X, rowColMoverStartPosition.Y, 0f);
+            ? new Vector3(carrierStart.X + direction.X, carrierStart.Y + direction.Y, 0f)
+            : new Vector3(carrierStart.X, carrierStart.Y, 0f);
 
         if (playerCard is not null)
         {
@@ -276,10 +157,10 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        movingRowCol = false;
-        rotateCardX = false;
-        rotateCardY = false;
-        direction = Vector2.Zero;
+        Gesture.MovingRowCol = false;
+        Gesture.RotateCardX = false;
+        Gesture.RotateCardY = false;
+        Gesture.Direction = Vector2.Zero;
         if (pivot is not null)
         {
             pivot.LocalRotation = Quaternion.Identity;

@@ -198,9 +198,6 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         return true;
     }
 
-    /// <summary>Downloads the journal of a ranked game; null (on the main thread) when it cannot be had.</summary>
-    public void DownloadReplay(string gameId, Action<byte[]?> done) => Replays.Download(gameId, done);
-
     public void Dispose()
     {
         loop.Stop();

@@ -17,7 +17,7 @@ namespace Vorn.Player;
 public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 {
     public static int value;
-    public static CardController.Color color = CardController.Color.yellow;
+    public static CardColour color = CardColour.Yellow;
     public static bool untouchable;
 
     /// <summary>The number's font size on the card, in world units.</summary>
@@ -97,13 +97,13 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     // The label's turn is set after the input of the frame, so that the frame drawn shows the drag as it is now.
     public void LateUpdate() => RenderRotation();
 
-    public static Rgba? TintOf(CardController.Color c) => c switch
+    public static Rgba? TintOf(CardColour c) => c switch
     {
-        CardController.Color.yellow => new Rgba(233, 186, 70),
-        CardController.Color.red => new Rgba(231, 111, 81),
-        CardController.Color.green => new Rgba(42, 157, 143),
-        CardController.Color.sand => new Rgba(198, 156, 109),
-        CardController.Color.violet => new Rgba(122, 121, 185),
+        CardColour.Yellow => new Rgba(233, 186, 70),
+        CardColour.Red => new Rgba(231, 111, 81),
+        CardColour.Green => new Rgba(42, 157, 143),
+        CardColour.Sand => new Rgba(198, 156, 109),
+        CardColour.Violet => new Rgba(122, 121, 185),
         _ => null,
     };
 
@@ -116,7 +116,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (cardRenderer is not null)
         {
-            cardRenderer.Sprite = color == CardController.Color.violet ? skullCard : normalCard;
+            cardRenderer.Sprite = color == CardColour.Violet ? skullCard : normalCard;
         }
 
         if (loserfaceRenderer is not null)
@@ -134,7 +134,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
             // the poisoned face it sits lower and smaller, under the skull.
             textValue.Color = Palette.PlayerNumberOf(color);
-            var poisoned = color == CardController.Color.violet;
+            var poisoned = color == CardColour.Violet;
             textValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
             textValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
@@ -174,6 +174,10 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         textValue?.SetNumber(value);
     }
 
+    // The standard controller's swipe, whose turn the value follows; the earlier controller's is not read.
+    private SwipeGesture? standardSwipe;
+    private bool swipeLooked;
+
     public void RenderRotation()
     {
         if (textValue is null)
@@ -181,14 +185,21 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        var angles = Vector3.Zero;
-        if (PlayerController.moving && Scene.FindWithTag(Tags.Pivot) is not null)
+        if (!swipeLooked)
         {
-            if (PlayerController.rotateCardY)
+            // Looked for at the first late step, when every object of the scene is made.
+            standardSwipe = Scene.FindComponent<PlayerController>()?.Gesture;
+            swipeLooked = true;
+        }
+
+        var angles = Vector3.Zero;
+        if (standardSwipe is { Moving: true } swipe && Scene.FindWithTag(Tags.Pivot) is not null)
+        {
+            if (swipe.RotateCardY)
             {
                 angles = new Vector3(0f, 180f, 0f);
             }
-            else if (PlayerController.rotateCardX)
+            else if (swipe.RotateCardX)
             {
                 angles = new Vector3(180f, 0f, 0f);
             }
@@ -237,7 +248,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     // ---- the rules ----
 
     // The tutorial learns of a landing through the board, which the game's builder gave the tutorial's step check.
-    private static void Landed(CardController.Type kind, bool changerInDisguise = false) =>
+    private static void Landed(CardKind kind, bool changerInDisguise = false) =>
         BoardManager.Current?.cardLanded?.Invoke(kind, changerInDisguise);
 
     /// <summary>The player's card has come to rest on a cell: the card under it acts on the player's value and colour.</summary>
@@ -256,7 +267,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var cardColor = card.color;
         var cardValue = card.value;
         var cardType = card.type;
-        if (cardType != CardController.Type.bomb)
+        if (cardType != CardKind.Bomb)
         {
             ghosts?.Spawn(card, 1.25f);
             Destroy(card.GameObject);
@@ -267,40 +278,40 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
         // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
         // teleport tap during either (which the input lock does not stop) is left to the scene alone.
-        var player = new PlayerState(0, value, (CardColour)color);
-        var landed = new Cell((CardKind)cardType, (CardColour)cardColor, cardValue);
+        var player = new PlayerState(0, value, color);
+        var landed = new Cell(cardType, cardColor, cardValue);
         var effect = LandingEffect.Of(landed, player);
         switch (effect.Action)
         {
             case LandingAction.ScoreBefore:
                 // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
                 Score();
-                color = (CardController.Color)effect.Colour;
+                color = effect.Colour;
                 value = effect.Value;
                 Refill();
-                Landed(CardController.Type.changer, changerInDisguise: true);
+                Landed(CardKind.Changer, changerInDisguise: true);
                 break;
             case LandingAction.Glide:
                 ArrowAction(cardColor, cardDirection);
-                Landed(CardController.Type.arrow);
+                Landed(CardKind.Arrow);
                 break;
             case LandingAction.Explode:
                 StartBombEffector(cardColor);
-                Landed(CardController.Type.bomb);
+                Landed(CardKind.Bomb);
                 break;
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
                 SoundManager.Current?.BombSound();
                 value = effect.Value;
                 Refill();
-                Landed(CardController.Type.bomb);
+                Landed(CardKind.Bomb);
                 break;
             case LandingAction.Flash:
                 FlashAction(cardColor);
                 MainCamera.Tilt(Scene);
                 Score();
                 Refill();
-                Landed(CardController.Type.flash);
+                Landed(CardKind.Flash);
                 break;
             case LandingAction.Score:
                 var tilts = effect.Tilts(landed, player);
@@ -310,7 +321,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 }
 
                 value = effect.Value;
-                color = (CardController.Color)effect.Colour;
+                color = effect.Colour;
                 if (tilts)
                 {
                     SoundManager.Current?.SkullSound();
@@ -318,7 +329,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
                 Score();
                 Refill();
-                if (cardType is CardController.Type.changer or CardController.Type.skull or CardController.Type.flash)
+                if (cardType is CardKind.Changer or CardKind.Skull or CardKind.Flash)
                 {
                     Landed(cardType);
                 }
@@ -332,9 +343,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     }
 
     /// <summary>Takes the arrow's colour (unless poisoned) and glides on to the cell the arrow points to.</summary>
-    public void ArrowAction(CardController.Color cardColor, Vector2 directionToMove)
+    public void ArrowAction(CardColour cardColor, Vector2 directionToMove)
     {
-        if (color != CardController.Color.violet)
+        if (color != CardColour.Violet)
         {
             color = cardColor;
         }
@@ -357,7 +368,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     }
 
     /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
-    public void FlashAction(CardController.Color kolor)
+    public void FlashAction(CardColour kolor)
     {
         value -= Amounts.Flash;
         SoundManager.Current?.FlashSound();
@@ -374,15 +385,15 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     }
 
     /// <summary>A neighbour of the flash takes its colour; an arrow or a changer becomes a number card.</summary>
-    public void FlashActionAroundCard(CardController cardToChange, CardController.Color kolor)
+    public void FlashActionAroundCard(CardController cardToChange, CardColour kolor)
     {
-        if (cardToChange.type == CardController.Type.teleport)
+        if (cardToChange.type == CardKind.Teleport)
         {
             return;
         }
 
         cardToChange.color = kolor;
-        if (cardToChange.type is CardController.Type.arrow or CardController.Type.changer)
+        if (cardToChange.type is CardKind.Arrow or CardKind.Changer)
         {
             cardToChange.InstantiateNumber();
         }
@@ -391,7 +402,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     // ---- the bomb ----
 
     /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
-    public void StartBombEffector(CardController.Color bombColor)
+    public void StartBombEffector(CardColour bombColor)
     {
         untouchable = true;
         Scene.FindAllWithTag(Tags.Card, taggedCards);

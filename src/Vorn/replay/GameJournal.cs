@@ -1,6 +1,7 @@
 using System.Buffers;
 using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Protocol;
 using Vorn.Save;
 using Vorn.Score;
 
@@ -42,7 +43,9 @@ public sealed class GameJournal : Component, IInputRecorder
     private List<JournalEntry>? spare;
     private long baseStep;
     private bool overflow;
-    private int padChanges;
+
+    // The bounds the server holds a journal to, counted as the game is recorded.
+    private readonly JournalCost cost = new();
 
     public static GameJournal? Current => instance is { IsAlive: true } j ? j : null;
 
@@ -120,11 +123,11 @@ public sealed class GameJournal : Component, IInputRecorder
             return;
         }
 
-        // A journal holds as many pad changes as a verifier takes, and no more.
-        if (entry.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected && ++padChanges > JournalFormat.MaxPadChanges)
+        // A journal holds as much input as a verifier takes, and no more.
+        if (cost.Add((int)entry.Kind, entry.Input.Finger, entry.Step) is { } tooMuch)
         {
             overflow = true;
-            Log.Write("The gamepad came and went too often to record: no replay is kept of this game");
+            Log.Write("No replay is kept of this game: " + tooMuch);
             return;
         }
 
@@ -143,7 +146,7 @@ public sealed class GameJournal : Component, IInputRecorder
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.StepCount;
         overflow = false;
-        padChanges = 0;
+        cost.Reset();
         lastSaveLength = 0;
         for (var i = 0; i < ignored.Length; i++)
         {
@@ -235,7 +238,12 @@ public sealed class GameJournal : Component, IInputRecorder
         journal.Entries.EnsureCapacity(Math.Max(4096, found.Entries.Count * 2));
         baseStep = 0;
         overflow = false;
-        padChanges = journal.Entries.Count(e => e.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected);
+        cost.Reset();
+        foreach (var e in journal.Entries)
+        {
+            cost.Add((int)e.Kind, e.Input.Finger, e.Step);
+        }
+
         Array.Clear(ignored);
     }
 

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Vorn.Input;
 using Vorn.Platform;
+using Vorn.Protocol;
 
 namespace Vorn.Replay;
 
@@ -20,8 +21,9 @@ namespace Vorn.Replay;
 /// (varint) and the save's hash (u32); a cancel, a focus change, the pad plugged in or out, or a relaunch nothing more.
 /// After the entries a journal may hold the best score the game was dealt against (varint); older ones end there.
 /// Files from outside are checked before use: size, counts, every field's range, the order of a finger's events, a
-/// relaunch mark only right after the mark of the save it continues, the pad plugged in or out at most <see cref="MaxPadChanges"/> times, the checksum,
-/// and nothing after it.
+/// relaunch mark only right after the mark of the save it continues, the checksum, nothing after it, and every entry
+/// kind within its bounds per game and per step and the replay's predicted cost within what the moves need
+/// (<see cref="JournalCost"/>, the same check the server makes before it replays a journal).
 /// </summary>
 public static class JournalFormat
 {
@@ -33,7 +35,7 @@ public static class JournalFormat
     public const int MaxBytes = 4 << 20;
 
     /// <summary>The most times a game's gamepad is plugged in or out: each costs a replay a few steps of its own.</summary>
-    public const int MaxPadChanges = 1000;
+    public const int MaxPadChanges = JournalLimits.MaxPadChanges;
 
     /// <summary>The most steps a game may span (a day of play).</summary>
     public const long MaxSteps = 60L * 60 * 60 * 24;
@@ -190,7 +192,7 @@ public static class JournalFormat
         Span<Vector2> last = stackalloc Vector2[Fingers];
         Span<bool> down = stackalloc bool[Fingers];
         long step = 0;
-        var padChanges = 0;
+        var cost = new JournalCost();
         for (ulong i = 0; i < count; i++)
         {
             error = "The replay is truncated.";
@@ -280,9 +282,6 @@ public static class JournalFormat
 
                     entry = new JournalEntry(step, kind, new InputEvent(InputEventKind.PadButton, Pad: (PadButton)pad));
                     break;
-                case JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected when ++padChanges > MaxPadChanges:
-                    error = $"The replay plugs the gamepad in or out more than {MaxPadChanges} times.";
-                    return false;
                 case JournalEntryKind.FocusLost or JournalEntryKind.FocusGained or JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected:
                     entry = new JournalEntry(step, kind, new InputEvent(JournalEntry.InputKindOf(kind)));
                     break;
@@ -312,6 +311,12 @@ public static class JournalFormat
                     last.Clear();
                     down.Clear();
                     break;
+            }
+
+            if (cost.Add((int)kind, finger, kind == JournalEntryKind.Relaunched ? (long)delta : step) is { } tooCostly)
+            {
+                error = tooCostly;
+                return false;
             }
 
             result.Entries.Add(entry);

@@ -31,21 +31,6 @@ public struct BoardState : IEquatable<BoardState>
         return false;
     }
 
-    /// <summary>How many cards of a colour stand on the board.</summary>
-    public readonly int CountOf(CardColour colour)
-    {
-        var n = 0;
-        for (var i = 0; i < Cells.Count; i++)
-        {
-            if (!cells[i].IsEmpty && cells[i].Colour == colour)
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
-
     public readonly ulong Hash()
     {
         var h = 0x243F6A8885A308D3UL;

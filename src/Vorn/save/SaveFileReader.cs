@@ -3,6 +3,7 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
 using Vorn.Board;
+using Vorn.Rules;
 
 namespace Vorn.Save;
 
@@ -98,8 +99,8 @@ public static class SaveFileReader
                 board.cards[x, y] = new Card
                 {
                     value = cell.GetInt32("value"),
-                    color = (CardController.Color)EnumValue(cell, "color"),
-                    type = (CardController.Type)EnumValue(cell, "type"),
+                    color = EnumValue(cell, "color"),
+                    type = EnumValue(cell, "type"),
                     playerCard = cell.GetBoolean("playerCard"),
                     arrowDirection = (Card.ArrowDirection)EnumValue(cell, "arrowDirection"),
                 };

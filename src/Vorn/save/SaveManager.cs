@@ -6,6 +6,7 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Score;
+using Vorn.Rules;
 
 namespace Vorn.Save;
 
@@ -252,18 +253,18 @@ public sealed class SaveManager : Component
                 // A fresh record, made once and cleared for every save.
                 var record = board.cards[x, y] ??= new Card();
                 record.value = 0;
-                record.color = CardController.Color.yellow;
-                record.type = CardController.Type.number;
+                record.color = (int)CardColour.Yellow;
+                record.type = (int)CardKind.Number;
                 record.playerCard = false;
                 record.arrowDirection = Card.ArrowDirection.up;
                 var cell = new Vector2(x, y);
                 var card = Physics.OverlapCircle(cell, 0.01f, cardsLayer)?.GameObject.GetComponent<CardController>();
                 if (card is not null)
                 {
-                    record.color = card.color;
-                    record.type = card.type;
+                    record.color = (int)card.color;
+                    record.type = (int)card.type;
                     record.value = card.value;
-                    if (card.type == CardController.Type.arrow)
+                    if (card.type == CardKind.Arrow)
                     {
                         record.arrowDirection = CheckArrowDirection(card.direction);
                     }
@@ -273,7 +274,7 @@ public sealed class SaveManager : Component
 
                 if (Physics.OverlapCircle(cell, 0.01f, playerCardLayer) is not null)
                 {
-                    record.color = PlayerCard.color;
+                    record.color = (int)PlayerCard.color;
                     record.value = PlayerCard.value;
                     record.playerCard = true;
                 }
@@ -306,10 +307,19 @@ public sealed class SaveManager : Component
     /// </summary>
     public static void RestoreCard(CardController card, Card saved)
     {
-        card.color = saved.color;
+        card.color = ColourOf(saved.color);
         card.value = saved.value;
-        card.InstantiateKind(saved.type, saved.arrowDirection);
+        card.InstantiateKind(KindOf(saved.type), saved.arrowDirection);
     }
+
+    /// <summary>
+    /// A saved colour as the game holds it: an unknown one up to 255 is kept; one beyond a byte, which no copy of the
+    /// game ever wrote, is the unknown colour 255.
+    /// </summary>
+    public static CardColour ColourOf(int stored) => stored is >= 0 and <= byte.MaxValue ? (CardColour)stored : (CardColour)byte.MaxValue;
+
+    // A saved kind as the game holds it; an unknown one stays unknown (the card's setup makes it a number card).
+    private static CardKind KindOf(int stored) => stored is >= 0 and < (int)CardKind.Empty ? (CardKind)stored : (CardKind)byte.MaxValue;
 
     private static int PlayerCells(SavedGameboard board)
     {

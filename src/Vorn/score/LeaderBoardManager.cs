@@ -15,10 +15,10 @@ public sealed class LeaderBoardManager : Component
 
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
-#pragma warning disable CS0414, IDE0052 // Kept beside the id this build uses; the other platform's service reads it.
-    private static readonly string appleLeaderboardID = "vorn.leaderboard";
-#pragma warning restore CS0414, IDE0052
-    public static readonly string androidLeaderboard = AndroidLeaderboardConstants.leaderboard_vorn_world_leaderboard;
+
+    /// <summary>The game's one board, the best score of each player: the id the game services know it by.</summary>
+    public const string LeaderboardId = "best";
+
     public TextLabel? rankNumber;
 
     private Action<bool>? onReport;
@@ -74,7 +74,7 @@ public sealed class LeaderBoardManager : Component
     {
         Services.SetDebugLogging(true);
         Services.Activate();
-        Services.Authenticate(ok => Log.Write(ok ? "Login Sucess" : "Login failed"));
+        Services.Authenticate(ok => Log.Write(ok ? "Login success" : "Login failed"));
         // The world board's answers come as events: the rank a ranked game's answer carries, and the server back.
         online = Services as OnlineGameServices;
         if (online is not null)
@@ -93,7 +93,7 @@ public sealed class LeaderBoardManager : Component
     public void PostScore(int score)
     {
         PostCount++;
-        ReportScore(score, androidLeaderboard);
+        ReportScore(score, LeaderboardId);
     }
 
     private void ReportScore(int score, string leaderboardID)
@@ -118,7 +118,7 @@ public sealed class LeaderBoardManager : Component
     public void ShowLeaderboard()
     {
         SoundManager.Current?.PlayerCardAudio();
-        Services.ShowLeaderboardUI(androidLeaderboard);
+        Services.ShowLeaderboardUI(LeaderboardId);
     }
 
     public void LoadAndShowRank()
@@ -132,7 +132,7 @@ public sealed class LeaderBoardManager : Component
         var id = Services.PlayerId;
         if (rankQuery is null || rankQuery.PlayerFilter[0] != id)
         {
-            rankQuery = new LeaderboardQuery(androidLeaderboard, PlayerScope.Global, TimeScope.AllTime, [id]);
+            rankQuery = new LeaderboardQuery(LeaderboardId, PlayerScope.Global, TimeScope.AllTime, [id]);
         }
 
         Services.LoadScores(rankQuery, onRank!);

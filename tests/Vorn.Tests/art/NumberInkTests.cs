@@ -4,6 +4,7 @@ using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Tests.Platform;
 using Xunit.Abstractions;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -26,17 +27,17 @@ public sealed class NumberInkTests(ITestOutputHelper output)
     }
 
     [SkippableTheory]
-    [InlineData(CardController.Color.green, 99999)]
-    [InlineData(CardController.Color.red, 88888)]
-    [InlineData(CardController.Color.yellow, 40404)]
-    [InlineData(CardController.Color.sand, 99999)]
-    public void A_five_digit_number_reads_in_its_commonest_ink_at_360_by_640(CardController.Color colour, int value)
+    [InlineData(CardColour.Green, 99999)]
+    [InlineData(CardColour.Red, 88888)]
+    [InlineData(CardColour.Yellow, 40404)]
+    [InlineData(CardColour.Sand, 99999)]
+    public void A_five_digit_number_reads_in_its_commonest_ink_at_360_by_640(CardColour colour, int value)
     {
         Needs.Display();
         var log = new DebugLog(null, verbose: false);
         using var b = new PlayBoard(backend: () => RaylibBackend.TryCreate("VORN", 360, 640, log, out var w, out var e) ? w : throw new InvalidOperationException(e));
-        b.Fill(colour == CardController.Color.red ? CardController.Color.green : CardController.Color.red, 2);
-        b.Set(0, 0, CardController.Type.number, colour, value);
+        b.Fill(colour == CardColour.Red ? CardColour.Green : CardColour.Red, 2);
+        b.Set(0, 0, CardKind.Number, colour, value);
         b.H.Frames(40);
         var window = (RaylibBackend)b.H.Engine.Backend;
         var shot = Path.Combine(b.H.DataFolder, "ink.png");

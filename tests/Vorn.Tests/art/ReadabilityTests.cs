@@ -7,6 +7,7 @@ using Vorn.Player;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
 using Xunit.Abstractions;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -113,7 +114,7 @@ public class ReadabilityTests(ITestOutputHelper output)
             if (o.GetComponent<Button>() is { Interactable: false, IsShown: true } b)
             {
                 var m = b.LogicalTransform(out _);
-                var (a, c) = (m.Apply(-b.Size * 0.5f), m.Apply(b.Size * 0.5f));
+                var (a, c) = (Vector2.Transform(-b.Size * 0.5f, m), Vector2.Transform(b.Size * 0.5f, m));
                 canvas.Inactive.Add((h.Engine.Layout.LogicalToScreen(Vector2.Min(a, c)), h.Engine.Layout.LogicalToScreen(Vector2.Max(a, c))));
             }
         }
@@ -135,20 +136,20 @@ public class ReadabilityTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(CardController.Color.yellow)]
-    [InlineData(CardController.Color.red)]
-    [InlineData(CardController.Color.green)]
-    [InlineData(CardController.Color.sand)]
-    [InlineData(CardController.Color.violet)]
-    public void The_players_number_and_every_board_number_read_in_every_colour(CardController.Color colour)
+    [InlineData(CardColour.Yellow)]
+    [InlineData(CardColour.Red)]
+    [InlineData(CardColour.Green)]
+    [InlineData(CardColour.Sand)]
+    [InlineData(CardColour.Violet)]
+    public void The_players_number_and_every_board_number_read_in_every_colour(CardColour colour)
     {
         using var b = new PlayBoard();
-        b.Fill(CardController.Color.green, 2);
+        b.Fill(CardColour.Green, 2);
         b.Player(4321, colour);
-        b.Set(0, 0, CardController.Type.number, CardController.Color.yellow, 7);
-        b.Set(1, 0, CardController.Type.number, CardController.Color.red, 7);
-        b.Set(2, 0, CardController.Type.number, CardController.Color.green, 7);
-        b.Set(3, 0, CardController.Type.number, CardController.Color.sand, 7);
+        b.Set(0, 0, CardKind.Number, CardColour.Yellow, 7);
+        b.Set(1, 0, CardKind.Number, CardColour.Red, 7);
+        b.Set(2, 0, CardKind.Number, CardColour.Green, 7);
+        b.Set(3, 0, CardKind.Number, CardColour.Sand, 7);
         b.H.Frames(30);
         var canvas = Draw(b.H);
         var readings = Readings(canvas);
@@ -160,7 +161,7 @@ public class ReadabilityTests(ITestOutputHelper output)
     [Fact]
     public void Every_screen_reads_in_every_theme()
     {
-        const int themes = 7;
+        var themes = MenuArt.Backgrounds.Length;
         using (var first = new GameHarness(firstLaunch: true))
         {
             first.Play();
@@ -251,9 +252,9 @@ public class ReadabilityTests(ITestOutputHelper output)
     public void Numbers_up_to_five_digits_keep_clear_of_the_cards_edges(int value)
     {
         using var b = new PlayBoard();
-        b.Fill(CardController.Color.red, 2);
-        b.Player(value, CardController.Color.sand);
-        b.Set(0, 0, CardController.Type.number, CardController.Color.green, value);
+        b.Fill(CardColour.Red, 2);
+        b.Player(value, CardColour.Sand);
+        b.Set(0, 0, CardKind.Number, CardColour.Green, value);
         b.H.Frames(30);
         var canvas = Draw(b.H);
         var text = value.ToString(CultureInfo.InvariantCulture);
@@ -277,7 +278,7 @@ public class ReadabilityTests(ITestOutputHelper output)
     public void The_poisoned_faces_skull_keeps_clear_of_the_number()
     {
         using var b = new PlayBoard();
-        b.Player(88888, CardController.Color.violet);
+        b.Player(88888, CardColour.Violet);
         b.H.Frames(30);
         var canvas = Draw(b.H);
         var number = canvas.Painted.Single(p => p.IsText && p.Text == "88888");
@@ -311,8 +312,14 @@ public class ReadabilityTests(ITestOutputHelper output)
     {
         using var h = new GameHarness();
         var sizes = new Dictionary<string, float>();
+        // The links to the project's page and its mail are made only when the build names them.
         foreach (var name in new[] { "twitterBtnText", "rateUsBtnText", "mailMeBtnText", "shareBtnText", "colourAidBtnText", "motionBtnText" })
         {
+            if (h.Scene.FindByName(name) is null && name is not ("shareBtnText" or "colourAidBtnText" or "motionBtnText"))
+            {
+                continue;
+            }
+
             var canvas = new RecordingCanvas();
             h.Scene.FindByName(name)!.GetComponent<TextLabel>()!.Draw(canvas, 1f);
             sizes[name] = canvas.Texts.Single().Size;

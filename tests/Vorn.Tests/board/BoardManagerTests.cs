@@ -4,6 +4,7 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Score;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -85,7 +86,7 @@ public sealed class BoardManagerTests
         using var game = new GameHarness(3);
         game.Play();
         game.Tap(1, 1);
-        PlayerCard.color = CardController.Color.red;
+        PlayerCard.color = CardColour.Red;
         game.Frames(1);
         foreach (var (x, y) in new[] { (0, 0), (0, 3), (3, 0), (3, 3), (2, 0), (0, 1) })
         {
@@ -96,7 +97,7 @@ public sealed class BoardManagerTests
         game.Engine.Random = new ScriptedRandom(0);
         game.Board.CheckBoardCards();
         var first = game.CardAt(0, 0)!;
-        Assert.Equal((CardController.Type.changer, CardController.Color.yellow), (first.type, first.color));
+        Assert.Equal((CardKind.Changer, CardColour.Yellow), (first.type, first.color));
         Assert.Null(game.CardAt(1, 1));
         var changers = 0;
         for (var y = 0; y < 4; y++)
@@ -108,7 +109,7 @@ public sealed class BoardManagerTests
                     Assert.NotNull(game.CardAt(x, y));
                 }
 
-                changers += game.CardAt(x, y)?.type == CardController.Type.changer ? 1 : 0;
+                changers += game.CardAt(x, y)?.type == CardKind.Changer ? 1 : 0;
             }
         }
 
@@ -136,23 +137,23 @@ public sealed class BoardManagerTests
         }
 
         var last = game.CardAt(0, 0)!;
-        Assert.Equal(CardController.Type.changer, last.type);
+        Assert.Equal(CardKind.Changer, last.type);
         game.Scene.Destroy(last.GameObject);
         game.Engine.Random = new ScriptedRandom(1, 0, 3);
         game.Board.CheckBoardCards();
         // The refill saw the departing changer: the emptied corner got a normally generated card.
-        Assert.NotEqual(CardController.Type.changer, game.CardAt(0, 3)!.type);
+        Assert.NotEqual(CardKind.Changer, game.CardAt(0, 3)!.type);
     }
 
     [Theory]
-    [InlineData(0, CardController.Color.violet, CardController.Color.red)]
-    [InlineData(0, CardController.Color.red, CardController.Color.yellow)]
-    [InlineData(1, CardController.Color.yellow, CardController.Color.green)]
-    [InlineData(2, CardController.Color.green, CardController.Color.sand)]
-    [InlineData(3, CardController.Color.sand, CardController.Color.red)]
-    [InlineData(3, CardController.Color.yellow, CardController.Color.sand)]
-    public void The_guaranteed_changer_never_has_the_players_colour(int r, CardController.Color player, CardController.Color given) =>
-        Assert.Equal(given, BoardManager.GuaranteedChangerColor(r, player));
+    [InlineData(0, CardColour.Violet, CardColour.Red)]
+    [InlineData(0, CardColour.Red, CardColour.Yellow)]
+    [InlineData(1, CardColour.Yellow, CardColour.Green)]
+    [InlineData(2, CardColour.Green, CardColour.Sand)]
+    [InlineData(3, CardColour.Sand, CardColour.Red)]
+    [InlineData(3, CardColour.Yellow, CardColour.Sand)]
+    public void The_guaranteed_changer_never_has_the_players_colour(int r, CardColour player, CardColour given) =>
+        Assert.Equal(given, CardGeneration.GuaranteedChangerColour(r, player));
 
     [Fact]
     public void The_score_text_follows_the_score()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -23,10 +24,10 @@ public sealed class CardGenerationTests
         { 5000, [17, 6, 20, 15, 10, 10, 12, 10], [17, 23, 43, 58, 68, 78, 90, 100], [18, 6, 20, 15, 10, 10, 12, 10] },
     };
 
-    private static readonly CardController.Type[] Order =
+    private static readonly CardKind[] Order =
     [
-        CardController.Type.number, CardController.Type.hidden, CardController.Type.changer, CardController.Type.arrow,
-        CardController.Type.flash, CardController.Type.skull, CardController.Type.bomb, CardController.Type.teleport,
+        CardKind.Number, CardKind.Hidden, CardKind.Changer, CardKind.Arrow,
+        CardKind.Flash, CardKind.Skull, CardKind.Bomb, CardKind.Teleport,
     ];
 
     private static int[] Flatten((int, int, int, int, int, int, int, int) r) => [r.Item1, r.Item2, r.Item3, r.Item4, r.Item5, r.Item6, r.Item7, r.Item8];
@@ -69,7 +70,7 @@ public sealed class CardGenerationTests
         game.Engine.Random = new ScriptedRandom(0, 8);
         card.CheckLevelAndRandomPercents(0);
         card.InstantiateType();
-        Assert.Equal(CardController.Type.number, card.type);
+        Assert.Equal(CardKind.Number, card.type);
         Assert.Equal(8, card.value);
         Assert.Equal("8", card.valueText!.Text);
 
@@ -77,11 +78,11 @@ public sealed class CardGenerationTests
         game.Engine.Random = new ScriptedRandom(72, 9);
         card.CheckLevelAndRandomPercents(0);
         card.InstantiateType();
-        Assert.Equal((CardController.Type.hidden, 9, "?"), (card.type, card.value, card.valueText.Text));
+        Assert.Equal((CardKind.Hidden, 9, "?"), (card.type, card.value, card.valueText.Text));
 
         card.InstantiateFlash();
-        card.InstantiateSkull(CardController.Color.sand);
-        Assert.Equal((CardController.Type.skull, 15, CardController.Color.sand), (card.type, card.value, card.color));
+        card.InstantiateSkull(CardColour.Sand);
+        Assert.Equal((CardKind.Skull, 15, CardColour.Sand), (card.type, card.value, card.color));
         Assert.True(card.skull!.ActiveSelf);
         card.InstantiateBomb();
         Assert.Equal(20, card.value);
@@ -128,7 +129,7 @@ public sealed class CardGenerationTests
         game.Engine.Random = new ScriptedRandom(100, 2, 0, 1);
         card.CheckLevelAndRandomPercents(0);
         card.InstantiateType();
-        Assert.Equal((CardController.Type.number, CardController.Color.green), (card.type, card.color));
+        Assert.Equal((CardKind.Number, CardColour.Green), (card.type, card.color));
     }
 
     [Theory]

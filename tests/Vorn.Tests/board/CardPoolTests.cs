@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -23,7 +24,7 @@ public sealed class CardPoolTests
 
         // Every field a card's life changes: an arrow turned, a value and its text, the colour mark shown, the pop-in done.
         var old = h.CardAt(1, 2)!;
-        old.color = CardController.Color.green;
+        old.color = CardColour.Green;
         old.InstantiateArrow(Card.ArrowDirection.left);
         old.value = 123;
         old.valueText!.SetNumber(123);

@@ -2,6 +2,7 @@ using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Ui.Panels;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -36,7 +37,7 @@ public sealed class ColourMarkTests
         game.Restart();
         game.Play();
         game.Tap(2, 2);
-        PlayerCard.color = CardController.Color.violet;
+        PlayerCard.color = CardColour.Violet;
         game.Frames(1);
         Assert.True(ColourMark.aidOn);
         Assert.False(Mark(game.Player!).GameObject.ActiveSelf);

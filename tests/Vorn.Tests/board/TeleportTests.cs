@@ -3,8 +3,9 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Score;
-using static Vorn.Board.CardController.Color;
-using static Vorn.Board.CardController.Type;
+using static Vorn.Rules.CardColour;
+using static Vorn.Rules.CardKind;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -14,9 +15,9 @@ public class TeleportTests
     public void A_tap_on_the_teleport_card_moves_the_player_there_and_refills_in_the_same_frame()
     {
         using var b = new PlayBoard();
-        b.Player(12, red);
+        b.Player(12, Red);
         ScoreManager.score = 12;
-        var card = b.Set(3, 3, teleport, white);
+        var card = b.Set(3, 3, Teleport, White);
         // Let the fold sound of the new teleport card finish, so that the tap's fold sound is heard.
         b.H.Frames(90);
         var (folds, tilts, interactions) = (b.Sound.foldSound!.PlayCount, b.Tilts, b.Interactions);
@@ -26,7 +27,7 @@ public class TeleportTests
         Assert.NotNull(b.H.CardAt(1, 1));
         Assert.True(card.GameObject.IsDestroyed);
         Assert.Null(b.H.CardAt(3, 3));
-        Assert.Equal((12, red, 12), (PlayerCard.value, PlayerCard.color, ScoreManager.score));
+        Assert.Equal((12, Red, 12), (PlayerCard.value, PlayerCard.color, ScoreManager.score));
         Assert.Equal(folds + 1, b.Sound.foldSound.PlayCount);
         Assert.Equal(tilts + 1, b.Tilts);
 
@@ -43,31 +44,31 @@ public class TeleportTests
     public void A_tap_elsewhere_or_on_another_card_does_not_teleport()
     {
         using var b = new PlayBoard();
-        b.Set(3, 3, teleport, white);
+        b.Set(3, 3, Teleport, White);
         b.H.Tap(2, 3);
         b.H.Tap(5, 5);
         b.H.Frames(1);
         Assert.Equal((1, 1), b.PlayerCell);
-        Assert.Equal(teleport, b.H.CardAt(3, 3)!.type);
+        Assert.Equal(Teleport, b.H.CardAt(3, 3)!.type);
     }
 
     [Fact]
     public void A_second_teleport_is_never_made_while_one_is_on_the_board()
     {
         using var b = new PlayBoard();
-        b.Set(3, 3, teleport, white);
+        b.Set(3, 3, Teleport, White);
         Assert.True(b.H.Board.CheckTeleportCard());
         for (var i = 0; i < 20; i++)
         {
             var other = b.H.CardAt(0, 0)!;
             other.InstantiateTeleport();
-            Assert.NotEqual(teleport, other.type);
-            Assert.NotEqual(white, other.color);
+            Assert.NotEqual(Teleport, other.type);
+            Assert.NotEqual(White, other.color);
         }
 
         // The loader's form does not check.
         b.H.CardAt(0, 0)!.InstantiateTeleportWithoutCheck();
-        Assert.Equal(teleport, b.H.CardAt(0, 0)!.type);
+        Assert.Equal(Teleport, b.H.CardAt(0, 0)!.type);
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public class TeleportTests
         Assert.False(animator.GetBool(TeleportMessage.ShowParameter));
         Assert.Equal(0f, label.Alpha);
 
-        b.Set(3, 3, teleport, white);
+        b.Set(3, 3, Teleport, White);
         b.H.Frames(30);
         Assert.True(animator.GetBool(TeleportMessage.ShowParameter));
         Assert.Equal(1f, label.Alpha, 3);
@@ -102,7 +103,7 @@ public class TeleportTests
     public void The_hint_is_not_counted_when_the_game_closes_while_it_shows_and_is_gone_after_two_showings()
     {
         using var b = new PlayBoard();
-        b.Set(3, 3, teleport, white);
+        b.Set(3, 3, Teleport, White);
         b.H.Frames(10);
         b.H.Restart();
         b.H.Frames(1);

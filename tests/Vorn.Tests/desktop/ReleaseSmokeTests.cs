@@ -25,7 +25,7 @@ public sealed class ReleaseSmokeTests
         }
 
         var dir = ReleaseDir;
-        foreach (var file in new[] { "vorn", "libraylib.so", "LICENSE", "README.txt", "share/applications/org.example.vorn.desktop", "share/metainfo/org.example.vorn.metainfo.xml" })
+        foreach (var file in new[] { "vorn", "libraylib.so", "LICENSE", "README.txt", "share/applications/" + AppIcon.Id + ".desktop", "share/metainfo/" + AppIcon.Id + ".metainfo.xml" })
         {
             Assert.True(File.Exists(Path.Combine(dir, file)), file + " is missing from the release");
         }

@@ -10,7 +10,9 @@ public class GameStaticsTests
     // game (built once, never changed by play) belongs here; state of a game never does. None does today: the caches
     // are read-only fields (the synthesized sounds behind a Lazy, the art), which a reset cannot touch.
     // The replay's steps from the play button to the deal are measured once: a fact of the build, not of a game.
-    private static readonly HashSet<string> Kept = ["ReplayRunner.playToDeal"];
+    // The computer's learned weights are read once from the file shipped with the build, and which evaluation the
+    // players use is the command line's choice for the whole process: neither is a game's.
+    private static readonly HashSet<string> Kept = ["ReplayRunner.playToDeal", "LearnedEvaluation.loading", "LearnedEvaluation.<Chosen>k__BackingField"];
 
     /// <summary>Every class field of the game that code can assign, but the compiler's own caches of lambdas.</summary>
     private static IEnumerable<FieldInfo> AssignableStatics() =>

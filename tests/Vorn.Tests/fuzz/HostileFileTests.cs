@@ -9,6 +9,7 @@ using Vorn.Player;
 using Vorn.Save;
 using Vorn.Score;
 using Xunit.Abstractions;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -61,7 +62,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             h.CardAt(1, 0)!.InstantiateBomb();
             h.CardAt(1, 1)!.InstantiateFlash();
             h.CardAt(1, 2)!.InstantiateTeleportWithoutCheck();
-            h.CardAt(3, 1)!.type = CardController.Type.hidden;
+            h.CardAt(3, 1)!.type = CardKind.Hidden;
         }
 
         ScoreManager.score = 9;
@@ -483,7 +484,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>"id/name/best/rank; ... | history".</summary>
     private static string Board(LocalGameServices services) =>
-        string.Join("; ", services.TopEntries(LeaderBoardManager.androidLeaderboard, int.MaxValue).Select(e => $"{e.PlayerId}/{e.PlayerName}/{e.Score}/{e.Rank}"))
+        string.Join("; ", services.TopEntries(LeaderBoardManager.LeaderboardId, int.MaxValue).Select(e => $"{e.PlayerId}/{e.PlayerName}/{e.Score}/{e.Rank}"))
         + " | " + string.Join(",", services.History);
 
     private LocalGameServices LoadLeaderboard(Engine engine, byte[] bytes, LoadTimes? times = null, string name = "")
@@ -531,7 +532,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             }
 
             read++;
-            var entries = services.TopEntries(LeaderBoardManager.androidLeaderboard, int.MaxValue);
+            var entries = services.TopEntries(LeaderBoardManager.LeaderboardId, int.MaxValue);
             for (int i = 0; i < entries.Count; i++)
             {
                 var rank = i == 0 ? 1 : entries[i].Score == entries[i - 1].Score ? entries[i - 1].Rank : i + 1;
@@ -544,7 +545,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
                 services.Activate();
                 services.Authenticate(_ => { });
                 engine.Step();
-                services.ReportScore(7, LeaderBoardManager.androidLeaderboard, _ => { });
+                services.ReportScore(7, LeaderBoardManager.LeaderboardId, _ => { });
                 engine.Step();
             }
             catch (Exception e)

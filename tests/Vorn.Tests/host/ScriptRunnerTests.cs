@@ -1,5 +1,6 @@
 using Vorn.Board;
 using Vorn.Host;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -63,8 +64,8 @@ public class ScriptRunnerTests
     public void A_swipe_moves_the_card_and_dump_and_stats_print_one_line_each()
     {
         using var b = new PlayBoard();
-        b.Player(5, CardController.Color.red);
-        b.Set(2, 1, CardController.Type.number, CardController.Color.red, 3);
+        b.Player(5, CardColour.Red);
+        b.Set(2, 1, CardKind.Number, CardColour.Red, 3);
         var run = Run(b.H, "dump\nswipe right\nwait 1\ndump\nstats");
         Assert.Equal(0, run.Exit);
         Assert.Equal(string.Empty, run.Err);

@@ -1,5 +1,6 @@
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -21,8 +22,8 @@ public sealed class KeyPressQueueTests
     private static PlayBoard OpenRow()
     {
         var b = new PlayBoard(seed: 9, startX: 0, startY: 1);
-        b.Player(10, CardController.Color.yellow);
-        b.Fill(CardController.Color.yellow, 1);
+        b.Player(10, CardColour.Yellow);
+        b.Fill(CardColour.Yellow, 1);
         return b;
     }
 

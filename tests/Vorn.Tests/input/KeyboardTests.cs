@@ -80,7 +80,7 @@ public sealed class KeyboardTests
         b.H.Engine.Input.Keys.Press(Key.Left);
         b.H.Frames(5);
         // Part-way through the keyboard's drag the card hangs on its hinge, turned.
-        Assert.True(PlayerController.moving);
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving);
         Assert.NotEqual(0f, b.H.Scene.FindWithTag(Tags.Pivot)!.LocalEulerAngles.Y, 1);
         b.H.Frames(20);
         Assert.Equal((0, 1), b.PlayerCell);

@@ -36,7 +36,7 @@ public sealed class PlayerControllerBackupTests
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.True(target.GameObject.IsDestroyed);
         Assert.Equal((1, 1), CellOf(behind));
-        Assert.False(PlayerControllerBackup.rotateCardY);
+        Assert.False(b.H.Component<PlayerControllerBackup>().Gesture.RotateCardY);
         Assert.Equal(Vector3.Zero, b.H.Scene.FindWithTag(Tags.Pivot)!.LocalEulerAngles);
     }
 
@@ -67,7 +67,7 @@ public sealed class PlayerControllerBackupTests
         b.H.SetTouch(true, 3, 3, finger: 1);
         b.H.TouchMove(1.3f, 1);
         b.H.TouchMove(1.7f, 1);
-        Assert.True(PlayerControllerBackup.rotateCardY);
+        Assert.True(b.H.Component<PlayerControllerBackup>().Gesture.RotateCardY);
         b.H.TouchEnd();
         Assert.Equal((2, 1), b.PlayerCell);
         b.H.SetTouch(false, 3, 3, finger: 1);
@@ -81,7 +81,7 @@ public sealed class PlayerControllerBackupTests
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1.3f, 1);
         b.H.TouchMove(1.8f, 1);
-        Assert.True(PlayerControllerBackup.moving && PlayerControllerBackup.rotateCardY);
+        Assert.True(b.H.Component<PlayerControllerBackup>().Gesture.Moving && b.H.Component<PlayerControllerBackup>().Gesture.RotateCardY);
         Assert.Equal(Vector3.Zero, b.Piece.textValue!.GameObject.LocalEulerAngles);
         b.H.TouchEnd();
     }

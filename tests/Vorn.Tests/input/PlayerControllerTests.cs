@@ -4,6 +4,7 @@ using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -23,8 +24,8 @@ public class PlayerControllerTests
         Assert.Null(b.PlayerObject.Parent);
         Assert.Equal(Quaternion.Identity, b.PlayerObject.LocalRotation);
         Assert.False(b.H.Controller == ControllerKind.Backup
-            ? PlayerControllerBackup.moving || PlayerControllerBackup.movingRowCol || PlayerControllerBackup.rotateCardX || PlayerControllerBackup.rotateCardY
-            : PlayerController.moving || PlayerController.movingRowCol || PlayerController.rotateCardX || PlayerController.rotateCardY);
+            ? b.H.Component<PlayerControllerBackup>().Gesture.Moving || b.H.Component<PlayerControllerBackup>().Gesture.MovingRowCol || b.H.Component<PlayerControllerBackup>().Gesture.RotateCardX || b.H.Component<PlayerControllerBackup>().Gesture.RotateCardY
+            : b.H.Component<PlayerController>().Gesture.Moving || b.H.Component<PlayerController>().Gesture.MovingRowCol || b.H.Component<PlayerController>().Gesture.RotateCardX || b.H.Component<PlayerController>().Gesture.RotateCardY);
         Assert.Equal(Vector2.Zero, b.SwipeDirection);
         foreach (var card in b.H.Scene.Objects)
         {
@@ -76,7 +77,7 @@ public class PlayerControllerTests
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(1 + d.X * travel * 0.5f, 1 + d.Y * travel * 0.5f);
         b.H.TouchMove(1 + d.X * travel, 1 + d.Y * travel);
-        Assert.True(PlayerController.moving);
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving);
         if (travel >= 1f)
         {
             // Beyond one cell the card lies turned over on the target and the row stands one cell on.
@@ -113,12 +114,12 @@ public class PlayerControllerTests
         Assert.Equal(new Vector3(1.5f, 1f, 0f), pivot.Position);
         Assert.Same(pivot, b.PlayerObject.Parent);
         Assert.Equal(-45f, pivot.LocalEulerAngles.Y, 3);
-        Assert.False(PlayerController.rotateCardY);
+        Assert.False(b.H.Component<PlayerController>().Gesture.RotateCardY);
 
         b.H.TouchMove(1.6f, 1);
-        Assert.True(PlayerController.rotateCardY);
+        Assert.True(b.H.Component<PlayerController>().Gesture.RotateCardY);
         b.H.TouchMove(1.3f, 1);
-        Assert.False(PlayerController.rotateCardY);
+        Assert.False(b.H.Component<PlayerController>().Gesture.RotateCardY);
 
         // Against the swipe the card lies flat on its own cell and the row rests.
         b.H.TouchMove(0.2f, 1);
@@ -230,12 +231,12 @@ public class PlayerControllerTests
         // The first finger lifts while the second is down: ignored too.
         b.H.TouchEnd();
         Assert.False(PlayerCard.untouchable);
-        Assert.True(PlayerController.moving);
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving);
 
         // The second finger alone is read as touch 0, measured from the swipe's start point.
         b.H.TouchMove(0.25f, 2.5f, finger: 1);
         Assert.Equal(new Vector2(-1f, 0f), b.Controller.Direction);
-        Assert.True(PlayerController.rotateCardY);
+        Assert.True(b.H.Component<PlayerController>().Gesture.RotateCardY);
         b.H.TouchEnd(finger: 1);
         b.Settle();
         Assert.Equal((0, 1), b.PlayerCell);
@@ -253,7 +254,7 @@ public class PlayerControllerTests
         b.H.SetTouch(false, 0.3f, 1);
         b.H.SetTouch(false, 3, 3, finger: 1);
         b.H.Frames(1);
-        Assert.True(PlayerController.moving, "the frame with both lifts is ignored");
+        Assert.True(b.H.Component<PlayerController>().Gesture.Moving, "the frame with both lifts is ignored");
         b.H.Frames(1);
         Assert.True(PlayerCard.untouchable);
         b.Settle();
@@ -271,7 +272,7 @@ public class PlayerControllerTests
         var interactions = player.GetComponent<Animator>()!;
         h.TouchMove(0.3f, 1);
         h.TouchMove(0.2f, 1.1f);
-        Assert.False(PlayerController.moving);
+        Assert.False(h.Component<PlayerController>().Gesture.Moving);
         Assert.Null(player.Parent);
         h.TouchEnd();
         h.Frames(2);
@@ -289,9 +290,9 @@ public class PlayerControllerTests
     public void A_finger_held_through_the_lock_does_nothing_and_the_next_touch_works(ControllerKind kind)
     {
         using var b = new PlayBoard(controller: kind);
-        b.Player(10, CardController.Color.yellow);
-        b.Fill(CardController.Color.red, 1);
-        b.Set(0, 1, CardController.Type.bomb, CardController.Color.yellow);
+        b.Player(10, CardColour.Yellow);
+        b.Fill(CardColour.Red, 1);
+        b.Set(0, 1, CardKind.Bomb, CardColour.Yellow);
         b.Swipe("left");
         Assert.True(b.Piece.BombEffectOn);
 

@@ -10,7 +10,7 @@ public sealed class NullCanvas : ICanvas
 
     public float PixelScale => pixelScale;
 
-    public void SetTransform(in Affine2D transform) => pixelScale = transform.AverageScale;
+    public void SetTransform(in Matrix3x2 transform) => pixelScale = transform.AverageScale;
 
     public void FillRect(float x, float y, float w, float h, Rgba color)
     {

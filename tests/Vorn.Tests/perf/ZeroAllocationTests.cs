@@ -8,6 +8,7 @@ using Vorn.Save;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Tutorial;
 using Xunit.Abstractions;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -230,7 +231,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         {
             for (var x = 0; x < 4; x++)
             {
-                if (h.CardAt(x, y) is { type: CardController.Type.teleport } other)
+                if (h.CardAt(x, y) is { type: CardKind.Teleport } other)
                 {
                     other.InstantiateNumber();
                 }
@@ -401,7 +402,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         {
             if (h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
             {
-                card.type = CardController.Type.number;
+                card.type = CardKind.Number;
                 card.color = PlayerCard.color;
                 card.value = 1;
                 return side;
@@ -424,7 +425,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             {
                 if (h.CardAt(x, y) is { } card)
                 {
-                    card.type = CardController.Type.number;
+                    card.type = CardKind.Number;
                     card.color = PlayerCard.color;
                     card.value = 1;
                 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Platform;
 
 namespace Vorn.Tests.Platform;
@@ -28,7 +29,7 @@ public sealed class FontUploadTests
             backend.PollInput(new TouchInput(), layout);
             void DrawAscii(ICanvas canvas)
             {
-                canvas.SetTransform(Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y)));
+                canvas.SetTransform(Matrix3x2.CreateScale(layout.Scale, layout.Scale) * Matrix3x2.CreateTranslation(layout.Offset.X, layout.Offset.Y));
                 canvas.FillRect(0f, 0f, CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight, new Rgba(20, 24, 32));
                 var y = 10f;
                 foreach (var size in Sizes)

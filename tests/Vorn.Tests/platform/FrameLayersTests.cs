@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Tests.Platform;
 
@@ -29,7 +30,7 @@ public sealed class FrameLayersTests
             void Draw(ICanvas canvas)
             {
                 RaylibBackendTests.DrawKnownFrame(canvas, layout);
-                canvas.SetTransform(Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y)));
+                canvas.SetTransform(Matrix3x2.CreateScale(layout.Scale, layout.Scale) * Matrix3x2.CreateTranslation(layout.Offset.X, layout.Offset.Y));
                 canvas.FillRect(600f + spot, 40f, 20f, 20f, Rgba.White);
             }
 
@@ -118,13 +119,13 @@ public sealed class FrameLayersTests
                     Assert.False(group.BeginLayer(groups[1]));
                 }
 
-                canvas.SetTransform(grouped ? Affine2D.Identity : Affine2D.Translation(100f, at));
+                canvas.SetTransform(grouped ? Matrix3x2.Identity : Matrix3x2.CreateTranslation(100f, at));
                 canvas.FillRect(0f, 0f, 200f, 120f, back.WithAlpha(grouped ? 1f : alpha));
                 canvas.FillRect(0f, 0f, 100f, 60f, front.WithAlpha(grouped ? 1f : alpha));
                 canvas.DrawText("VORN", 100f, 90f, 30f, TextAlign.Center, Rgba.White);
                 if (grouped)
                 {
-                    group.EndLayer(Affine2D.Translation(100f, at), alpha);
+                    group.EndLayer(Matrix3x2.CreateTranslation(100f, at), alpha);
                 }
             }
 
@@ -330,11 +331,11 @@ public sealed class FrameLayersTests
         }
 
         // A bomb beside the player's card, every other card of its colour: they go off one by one.
-        b.Player(10, CardController.Color.yellow);
-        b.Fill(CardController.Color.yellow, 1);
+        b.Player(10, CardColour.Yellow);
+        b.Fill(CardColour.Yellow, 1);
         var (px, py) = b.PlayerCell;
         var (bx, by) = px > 0 ? (px - 1, py) : (px + 1, py);
-        b.Set(bx, by, CardController.Type.bomb, CardController.Color.yellow);
+        b.Set(bx, by, CardKind.Bomb, CardColour.Yellow);
         Frames(2, "the bomb laid");
         b.H.Session.Swipe(new Vector2(bx - px, 0f));
         Check("the swipe onto the bomb");
@@ -363,7 +364,7 @@ public sealed class FrameLayersTests
 
         // Help opening with the pointer coming onto its close button: the button grows inside the picture as it fades.
         var close = b.H.Scene.FindByName("closeButton")!.GetComponent<Button>()!;
-        var closeAt = b.H.Engine.Layout.LogicalToScreen(close.LogicalTransform(out _).Apply(Vector2.Zero));
+        var closeAt = b.H.Engine.Layout.LogicalToScreen(Vector2.Transform(Vector2.Zero, close.LogicalTransform(out _)));
         (grouped, redrawn) = (0, 0);
         Assert.True(b.H.Click("helpButton"), "helpButton");
         Check("help opening");

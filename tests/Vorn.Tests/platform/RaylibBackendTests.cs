@@ -154,7 +154,7 @@ public sealed class RaylibBackendTests
 
     internal static void DrawKnownFrame(ICanvas canvas, CanvasLayout layout)
     {
-        var screen = Affine2D.Scaling(layout.Scale, layout.Scale).Then(Affine2D.Translation(layout.Offset.X, layout.Offset.Y));
+        var screen = Matrix3x2.CreateScale(layout.Scale, layout.Scale) * Matrix3x2.CreateTranslation(layout.Offset.X, layout.Offset.Y);
         canvas.SetTransform(screen);
         canvas.FillRect(0f, 0f, CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight, Background);
         canvas.FillRect(0f, 0f, 360f, 640f, Red);
@@ -162,12 +162,12 @@ public sealed class RaylibBackendTests
         canvas.FillRectGradient(0f, 640f, 720f, 300f, Blue, Yellow);
 
         // Mirrored: the left half drawn again onto the right half, in green.
-        canvas.SetTransform(Affine2D.Scaling(-1f, 1f).Then(Affine2D.Translation(720f, 0f)).Then(screen));
+        canvas.SetTransform(Matrix3x2.CreateScale(-1f, 1f) * Matrix3x2.CreateTranslation(720f, 0f) * screen);
         canvas.FillRect(0f, 0f, 360f, 640f, Green);
         canvas.DrawText("VORN", 180f, 320f, 120f, TextAlign.Center, Rgba.White);
 
         // A card in board units, smaller than one unit: still rounded.
-        canvas.SetTransform(Affine2D.Scaling(300f, 300f).Then(Affine2D.Translation(360f, 1100f)).Then(screen));
+        canvas.SetTransform(Matrix3x2.CreateScale(300f, 300f) * Matrix3x2.CreateTranslation(360f, 1100f) * screen);
         canvas.FillRoundedRect(-0.5f, -0.25f, 1f, 0.5f, 0.2f, Rgba.White);
     }
 

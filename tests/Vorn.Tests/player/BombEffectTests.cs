@@ -1,9 +1,10 @@
-using static Vorn.Board.CardController.Color;
-using static Vorn.Board.CardController.Type;
+using static Vorn.Rules.CardColour;
+using static Vorn.Rules.CardKind;
 
 using Vorn.Board;
 using Vorn.Player;
 using Vorn.Score;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -33,10 +34,10 @@ public class BombEffectTests
     public void A_bomb_alone_in_its_colour_gives_forty()
     {
         using var b = new PlayBoard();
-        b.Player(10, yellow);
+        b.Player(10, Yellow);
         ScoreManager.score = 10;
-        b.Fill(red, 1);
-        var bombCard = b.Set(0, 1, bomb, yellow);
+        b.Fill(Red, 1);
+        var bombCard = b.Set(0, 1, Bomb, Yellow);
         b.Swipe("left");
         Assert.True(b.Piece.BombEffectOn);
         Assert.False(bombCard.GameObject.IsDestroyed);
@@ -54,14 +55,14 @@ public class BombEffectTests
     public void A_bomb_from_ten_over_a_three_a_seven_a_skull_and_an_arrow_ends_at_seventy_five_one_card_per_pause()
     {
         using var b = new PlayBoard();
-        b.Player(10, yellow);
+        b.Player(10, Yellow);
         ScoreManager.score = 10;
-        b.Fill(red, 1);
-        b.Set(0, 1, bomb, yellow);
-        b.Set(3, 3, number, yellow, 3);
-        b.Set(2, 0, number, yellow, 7);
-        b.Set(3, 0, skull, yellow);
-        var yellowArrow = b.Set(0, 3, arrow, yellow, arrow: Card.ArrowDirection.down);
+        b.Fill(Red, 1);
+        b.Set(0, 1, Bomb, Yellow);
+        b.Set(3, 3, Number, Yellow, 3);
+        b.Set(2, 0, Number, Yellow, 7);
+        b.Set(3, 0, Skull, Yellow);
+        var yellowArrow = b.Set(0, 3, Arrow, Yellow, arrow: Card.ArrowDirection.down);
         var ghosts = b.H.Component<CardGhosts>();
         b.Swipe("left");
 
@@ -99,12 +100,12 @@ public class BombEffectTests
     public void A_listed_card_taken_before_its_turn_is_skipped_and_the_effect_still_ends()
     {
         using var b = new PlayBoard();
-        b.Player(10, yellow);
+        b.Player(10, Yellow);
         ScoreManager.score = 10;
-        b.Fill(red, 1);
-        b.Set(0, 1, bomb, yellow);
-        var listed = b.Set(2, 2, number, yellow, 5);
-        b.Set(2, 3, teleport, white);
+        b.Fill(Red, 1);
+        b.Set(0, 1, Bomb, Yellow);
+        var listed = b.Set(2, 2, Number, Yellow, 5);
+        b.Set(2, 3, Teleport, White);
         b.Piece.timeToExplode = 2f;
         b.Swipe("left");
         Assert.True(b.Piece.BombEffectOn);

@@ -4,8 +4,9 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
-using static Vorn.Board.CardController.Color;
-using static Vorn.Board.CardController.Type;
+using static Vorn.Rules.CardColour;
+using static Vorn.Rules.CardKind;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -21,30 +22,30 @@ public class CardRulesTests
 
     // Player at (1, 1) with value 10 swipes left onto (0, 1); the score stands at 10 before the move.
     [Theory]
-    [InlineData(yellow, number, yellow, 4, 14, yellow, 14, false, Noise.None)]
-    [InlineData(yellow, number, red, 4, 6, yellow, 10, false, Noise.None)]
-    [InlineData(violet, number, yellow, 4, 6, violet, 10, false, Noise.None)]
-    [InlineData(green, hidden, green, 3, 13, green, 13, false, Noise.None)]
-    [InlineData(violet, hidden, green, 3, 7, violet, 10, false, Noise.None)]
-    [InlineData(yellow, number, red, 0, 15, red, 10, false, Noise.None)]
-    [InlineData(violet, hidden, sand, 0, 15, sand, 10, false, Noise.None)]
-    [InlineData(violet, changer, green, 1, 15, green, 15, false, Noise.None)]
-    [InlineData(red, skull, red, 15, 25, red, 25, false, Noise.None)]
-    [InlineData(red, skull, green, 15, -5, violet, 10, true, Noise.Skull)]
-    [InlineData(violet, skull, green, 15, -1, violet, 10, false, Noise.None)]
-    [InlineData(red, bomb, green, 20, -1, red, 10, true, Noise.Bomb)]
-    [InlineData(violet, bomb, red, 20, -1, violet, 10, true, Noise.Bomb)]
-    [InlineData(green, flash, green, 10, 20, green, 20, false, Noise.None)]
-    [InlineData(green, flash, red, 10, 0, green, 10, true, Noise.Flash)]
-    [InlineData(violet, flash, red, 10, 0, violet, 10, true, Noise.Flash)]
-    [InlineData(sand, teleport, white, 0, 10, sand, 10, false, Noise.None)]
+    [InlineData(Yellow, Number, Yellow, 4, 14, Yellow, 14, false, Noise.None)]
+    [InlineData(Yellow, Number, Red, 4, 6, Yellow, 10, false, Noise.None)]
+    [InlineData(Violet, Number, Yellow, 4, 6, Violet, 10, false, Noise.None)]
+    [InlineData(Green, Hidden, Green, 3, 13, Green, 13, false, Noise.None)]
+    [InlineData(Violet, Hidden, Green, 3, 7, Violet, 10, false, Noise.None)]
+    [InlineData(Yellow, Number, Red, 0, 15, Red, 10, false, Noise.None)]
+    [InlineData(Violet, Hidden, Sand, 0, 15, Sand, 10, false, Noise.None)]
+    [InlineData(Violet, Changer, Green, 1, 15, Green, 15, false, Noise.None)]
+    [InlineData(Red, Skull, Red, 15, 25, Red, 25, false, Noise.None)]
+    [InlineData(Red, Skull, Green, 15, -5, Violet, 10, true, Noise.Skull)]
+    [InlineData(Violet, Skull, Green, 15, -1, Violet, 10, false, Noise.None)]
+    [InlineData(Red, Bomb, Green, 20, -1, Red, 10, true, Noise.Bomb)]
+    [InlineData(Violet, Bomb, Red, 20, -1, Violet, 10, true, Noise.Bomb)]
+    [InlineData(Green, Flash, Green, 10, 20, Green, 20, false, Noise.None)]
+    [InlineData(Green, Flash, Red, 10, 0, Green, 10, true, Noise.Flash)]
+    [InlineData(Violet, Flash, Red, 10, 0, Violet, 10, true, Noise.Flash)]
+    [InlineData(Sand, Teleport, White, 0, 10, Sand, 10, false, Noise.None)]
     public void Landing_on_a_card_applies_its_rule(
-        CardController.Color playerColor,
-        CardController.Type type,
-        CardController.Color cardColor,
+        CardColour playerColor,
+        CardKind type,
+        CardColour cardColor,
         int cardValue,
         int value,
-        CardController.Color color,
+        CardColour color,
         int score,
         bool tilt,
         Noise noise)
@@ -71,7 +72,7 @@ public class CardRulesTests
         Assert.Equal(counts.Item4 + (noise == Noise.Flash ? 1 : 0), s.flashSound.PlayCount);
 
         // A bomb of another colour stays under the player's card; every other card is consumed.
-        Assert.Equal(type == bomb, !card.GameObject.IsDestroyed);
+        Assert.Equal(type == Bomb, !card.GameObject.IsDestroyed);
         Assert.False(PlayerCard.untouchable);
         b.AssertFull();
     }
@@ -80,14 +81,14 @@ public class CardRulesTests
     public void Landing_where_no_card_stands_only_refills()
     {
         using var b = new PlayBoard();
-        b.Player(10, yellow);
+        b.Player(10, Yellow);
         b.Remove(0, 1);
         var sounds = b.Sound.playerCardAudio!.PlayCount;
         var interactions = b.Interactions;
         b.Piece.InteractWithCardInPosition();
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.Equal(sounds, b.Sound.playerCardAudio.PlayCount);
-        Assert.Equal((10, yellow), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((10, Yellow), (PlayerCard.value, PlayerCard.color));
         b.AssertFull();
     }
 
@@ -95,13 +96,13 @@ public class CardRulesTests
     public void A_flash_in_a_corner_recolours_the_neighbours_that_exist_and_turns_arrows_and_changers_into_numbers()
     {
         using var b = new PlayBoard(startX: 0, startY: 1);
-        b.Player(30, green);
-        b.Fill(sand, 4);
-        b.Set(0, 0, flash, red);
-        b.Set(1, 0, teleport, white);
-        b.Set(1, 1, arrow, yellow, arrow: Card.ArrowDirection.up);
+        b.Player(30, Green);
+        b.Fill(Sand, 4);
+        b.Set(0, 0, Flash, Red);
+        b.Set(1, 0, Teleport, White);
+        b.Set(1, 1, Arrow, Yellow, arrow: Card.ArrowDirection.up);
         // This changer slides down into (0, 1) behind the player's card, beside the flash.
-        b.Set(0, 2, changer, yellow, 1);
+        b.Set(0, 2, Changer, Yellow, 1);
 
         b.Swipe("down");
         b.Settle();
@@ -109,11 +110,11 @@ public class CardRulesTests
         Assert.Equal((0, 0), b.PlayerCell);
         Assert.Equal(20, PlayerCard.value);
         var teleportCard = b.H.CardAt(1, 0)!;
-        Assert.Equal((teleport, white), (teleportCard.type, teleportCard.color));
+        Assert.Equal((Teleport, White), (teleportCard.type, teleportCard.color));
         foreach (var (x, y) in new[] { (1, 1), (0, 1) })
         {
             var c = b.H.CardAt(x, y)!;
-            Assert.Equal((number, red), (c.type, c.color));
+            Assert.Equal((Number, Red), (c.type, c.color));
             Assert.InRange(c.value, 1, 9);
         }
 
@@ -124,7 +125,7 @@ public class CardRulesTests
             {
                 if ((x, y) is not ((0, 0) or (1, 0) or (1, 1) or (0, 1) or (0, 3)))
                 {
-                    Assert.Equal(sand, b.H.CardAt(x, y)!.color);
+                    Assert.Equal(Sand, b.H.CardAt(x, y)!.color);
                 }
             }
         }
@@ -134,10 +135,10 @@ public class CardRulesTests
     public void Two_arrows_in_a_row_glide_twice_and_refill_once_at_the_end_of_the_chain()
     {
         using var b = new PlayBoard(startX: 2, startY: 1);
-        b.Player(10, yellow);
-        b.Set(1, 1, arrow, red, arrow: Card.ArrowDirection.left);
-        b.Set(0, 1, arrow, green, arrow: Card.ArrowDirection.up);
-        b.Set(0, 2, number, green, 3);
+        b.Player(10, Yellow);
+        b.Set(1, 1, Arrow, Red, arrow: Card.ArrowDirection.left);
+        b.Set(0, 1, Arrow, Green, arrow: Card.ArrowDirection.up);
+        b.Set(0, 2, Number, Green, 3);
         var sounds = b.Sound.playerCardAudio!.PlayCount;
         var interactions = b.Interactions;
 
@@ -157,7 +158,7 @@ public class CardRulesTests
 
         b.Settle();
         Assert.Equal((0, 2), b.PlayerCell);
-        Assert.Equal((13, green), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((13, Green), (PlayerCard.value, PlayerCard.color));
         Assert.Equal(interactions + 3, b.Interactions);
         Assert.Equal(sounds + 3, b.Sound.playerCardAudio.PlayCount);
         // About 6 cells per second: two cells take some 20 frames.
@@ -169,16 +170,16 @@ public class CardRulesTests
     public void An_arrow_pointing_off_the_board_keeps_the_card_on_its_own_cell_and_lands_there()
     {
         using var b = new PlayBoard();
-        b.Player(10, yellow);
+        b.Player(10, Yellow);
         // A shift carried this arrow to the edge; it still points the way it was made.
-        b.Set(0, 1, arrow, sand, arrow: Card.ArrowDirection.left);
+        b.Set(0, 1, Arrow, Sand, arrow: Card.ArrowDirection.left);
         var interactions = b.Interactions;
 
         b.Swipe("left");
         b.Settle();
 
         Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), b.PlayerObject.Position);
-        Assert.Equal((10, sand), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((10, Sand), (PlayerCard.value, PlayerCard.color));
         Assert.Equal(interactions + 2, b.Interactions);
         Assert.False(PlayerCard.untouchable);
         b.AssertFull();
@@ -188,31 +189,31 @@ public class CardRulesTests
     public void A_poisoned_player_keeps_violet_through_an_arrow()
     {
         using var b = new PlayBoard();
-        b.Player(10, violet);
-        b.Set(0, 1, arrow, red, arrow: Card.ArrowDirection.up);
-        b.Set(0, 2, number, red, 2);
+        b.Player(10, Violet);
+        b.Set(0, 1, Arrow, Red, arrow: Card.ArrowDirection.up);
+        b.Set(0, 2, Number, Red, 2);
         b.Swipe("left");
         b.Settle();
         Assert.Equal((0, 2), b.PlayerCell);
-        Assert.Equal((8, violet), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((8, Violet), (PlayerCard.value, PlayerCard.color));
     }
 
     [Theory]
-    [InlineData(changer, 9, 10)]
-    [InlineData(changer, 13, 14)]
-    [InlineData(changer, 10, 10)]
-    [InlineData(arrow, 10, 11)]
-    [InlineData(flash, 11, 12)]
-    [InlineData(skull, 12, 13)]
-    [InlineData(bomb, 14, 15)]
-    [InlineData(skull, 11, 11)]
-    public void The_tutorial_advances_only_on_the_step_that_teaches_the_card(CardController.Type type, int step, int after)
+    [InlineData(Changer, 9, 10)]
+    [InlineData(Changer, 13, 14)]
+    [InlineData(Changer, 10, 10)]
+    [InlineData(Arrow, 10, 11)]
+    [InlineData(Flash, 11, 12)]
+    [InlineData(Skull, 12, 13)]
+    [InlineData(Bomb, 14, 15)]
+    [InlineData(Skull, 11, 11)]
+    public void The_tutorial_advances_only_on_the_step_that_teaches_the_card(CardKind type, int step, int after)
     {
         using var b = new PlayBoard();
         GameManager.Current!.tutorial = b.H.Scene.CreateObject("Tutorial");
         Tutorial.index = step;
-        b.Player(30, yellow);
-        b.Set(0, 1, type, yellow, 1, Card.ArrowDirection.up);
+        b.Player(30, Yellow);
+        b.Set(0, 1, type, Yellow, 1, Card.ArrowDirection.up);
         b.Swipe("left");
         Assert.Equal(after, Tutorial.index);
     }

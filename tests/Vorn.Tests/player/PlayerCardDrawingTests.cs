@@ -19,11 +19,11 @@ public class PlayerCardDrawingTests
 
     // The cream body of the player's face, drawn in world units (the board cards' faces are coloured; the cream
     // interface icons are drawn in logical units).
-    private static Affine2D PlayerFace(RecordingCanvas c) =>
+    private static Matrix3x2 PlayerFace(RecordingCanvas c) =>
         c.Fills.Single(f => f.Color == Palette.Cream && MathF.Abs(f.Transform.M22) > 10f).Transform;
 
     // A shadow cast on the board: black, see-through, drawn in world units (the interface's own soft shadows are not).
-    private static bool IsShadow((Affine2D Transform, Rgba Color) f) =>
+    private static bool IsShadow((Matrix3x2 Transform, Rgba Color) f) =>
         f.Color is { R: 0, G: 0, B: 0, A: >= 40 and <= 110 } && MathF.Abs(f.Transform.M11) + MathF.Abs(f.Transform.M21) > 10f;
 
     [Theory]
@@ -83,7 +83,7 @@ public class PlayerCardDrawingTests
         // Without the hinge object the label stays upright even while turned half-way.
         b.H.Scene.FindWithTag(Tags.Pivot)!.Tag = "Untagged";
         b.H.TouchMove(0, 1.9f);
-        Assert.True(PlayerController.rotateCardX);
+        Assert.True(b.H.Component<PlayerController>().Gesture.RotateCardX);
         Assert.Equal(Vector3.Zero, label.LocalEulerAngles);
     }
 

@@ -3,6 +3,7 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -29,19 +30,19 @@ public class PlayerCardFaceTests
             Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.textValue!.Text);
         }
 
-        PlayerCard.color = CardController.Color.violet;
+        PlayerCard.color = CardColour.Violet;
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.Sprite);
         Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.Color);
-        Assert.Equal(Palette.PlayerNumberOf(CardController.Color.violet), card.textValue!.Color);
+        Assert.Equal(Palette.PlayerNumberOf(CardColour.Violet), card.textValue!.Color);
 
         // White is no player's colour: the face and the tints keep what they showed.
-        PlayerCard.color = CardController.Color.white;
+        PlayerCard.color = CardColour.White;
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.Sprite);
         Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer.Color);
 
-        PlayerCard.color = CardController.Color.green;
+        PlayerCard.color = CardColour.Green;
         PlayerCard.value = -3;
         b.H.Frames(1);
         Assert.Same(GameArt.NormalCard, face.Sprite);

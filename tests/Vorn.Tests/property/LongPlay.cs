@@ -8,6 +8,7 @@ using Vorn.Player;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Ui.Menu;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -254,16 +255,16 @@ public sealed class LongPlay : IDisposable
     /// <summary>A rough worth of landing on a card; losing the game is worth least.</summary>
     private static int Gain(CardController card)
     {
-        var poisoned = PlayerCard.color == CardController.Color.violet;
+        var poisoned = PlayerCard.color == CardColour.Violet;
         var same = card.color == PlayerCard.color;
         var gain = card.type switch
         {
-            CardController.Type.number or CardController.Type.hidden when card.value == 0 => poisoned ? 50 : 5,
-            CardController.Type.number or CardController.Type.hidden => same ? card.value : -card.value,
-            CardController.Type.changer => poisoned ? 50 : 5,
-            CardController.Type.skull => poisoned ? -1000 : same ? 15 : -35,
-            CardController.Type.bomb => same ? 40 : -1000,
-            CardController.Type.flash => same ? 10 : -10,
+            CardKind.Number or CardKind.Hidden when card.value == 0 => poisoned ? 50 : 5,
+            CardKind.Number or CardKind.Hidden => same ? card.value : -card.value,
+            CardKind.Changer => poisoned ? 50 : 5,
+            CardKind.Skull => poisoned ? -1000 : same ? 15 : -35,
+            CardKind.Bomb => same ? 40 : -1000,
+            CardKind.Flash => same ? 10 : -10,
             _ => 0,
         };
         return PlayerCard.value + gain < 0 ? -1000 : gain;
@@ -275,7 +276,7 @@ public sealed class LongPlay : IDisposable
         {
             for (var x = 0; x < 4; x++)
             {
-                if (H.CardAt(x, y) is { type: CardController.Type.teleport })
+                if (H.CardAt(x, y) is { type: CardKind.Teleport })
                 {
                     return new Vector2(x, y);
                 }
@@ -340,12 +341,12 @@ public sealed class LongPlay : IDisposable
         {
             cards.Add(obj);
             var card = obj.GetComponent<CardController>()!;
-            if (card.type == CardController.Type.changer && IsBoardColour(card.color))
+            if (card.type == CardKind.Changer && IsBoardColour(card.color))
             {
                 changers.Add(obj);
             }
 
-            if (card.type == CardController.Type.teleport)
+            if (card.type == CardKind.Teleport)
             {
                 teleports++;
             }
@@ -415,7 +416,7 @@ public sealed class LongPlay : IDisposable
         Check(refillOwed, "no changer on the board after a refill, and none was taken");
     }
 
-    private static bool IsBoardColour(CardController.Color c) => c is >= CardController.Color.yellow and <= CardController.Color.sand;
+    private static bool IsBoardColour(CardColour c) => c is >= CardColour.Yellow and <= CardColour.Sand;
 
     private int CountOnLayer(int layer)
     {
@@ -468,11 +469,11 @@ public sealed class LongPlay : IDisposable
         Check(!PlayerCard.untouchable, "the input lock is still on");
         if (Standard)
         {
-            Check(!PlayerController.moving && !PlayerController.movingRowCol, "the controller still moves the card");
+            Check(!H.Component<PlayerController>().Gesture.Moving && !H.Component<PlayerController>().Gesture.MovingRowCol, "the controller still moves the card");
         }
         else
         {
-            Check(!PlayerControllerBackup.moving && !PlayerControllerBackup.movingRowCol, "the controller still moves the card");
+            Check(!H.Component<PlayerControllerBackup>().Gesture.Moving && !H.Component<PlayerControllerBackup>().Gesture.MovingRowCol, "the controller still moves the card");
         }
 
         var pivot = H.Scene.FindWithTag(Tags.Pivot)!;
@@ -511,7 +512,7 @@ public sealed class LongPlay : IDisposable
         }
 
         // The one card that stays under the player's card is a bomb of another colour, which ends the game.
-        Check(board[px, py] is null || (board[px, py]!.type == CardController.Type.bomb && PlayerCard.value < 0),
+        Check(board[px, py] is null || (board[px, py]!.type == CardKind.Bomb && PlayerCard.value < 0),
             $"a {board[px, py]?.type} card lies under the player's card");
 
         if (savesThisGame > 0)
@@ -530,25 +531,25 @@ public sealed class LongPlay : IDisposable
     {
         var at = $"the {card.type} card at {x},{y}";
         Check(Enum.IsDefined(card.type), at + " has no kind");
-        if (card.type == CardController.Type.teleport)
+        if (card.type == CardKind.Teleport)
         {
-            Check(card.color == CardController.Color.white && card.value == 0, at + " is not white 0");
+            Check(card.color == CardColour.White && card.value == 0, at + " is not white 0");
             return;
         }
 
         Check(IsBoardColour(card.color), $"{at} has the colour {card.color}");
         switch (card.type)
         {
-            case CardController.Type.skull:
+            case CardKind.Skull:
                 Check(card.value == 15, $"{at} has the value {card.value}");
                 break;
-            case CardController.Type.bomb:
+            case CardKind.Bomb:
                 Check(card.value == 20, $"{at} has the value {card.value}");
                 break;
-            case CardController.Type.flash:
+            case CardKind.Flash:
                 Check(card.value == 10, $"{at} has the value {card.value}");
                 break;
-            case CardController.Type.arrow:
+            case CardKind.Arrow:
                 Check(card.value == 0 && Array.IndexOf(Ways, card.direction) >= 0, $"{at} has the value {card.value} and the direction {card.direction}");
                 break;
         }
@@ -575,7 +576,7 @@ public sealed class LongPlay : IDisposable
                 Check(r is not null, $"the file has no record for cell {x},{y}");
                 if ((x, y) == player)
                 {
-                    Check(r!.playerCard && r.value == PlayerCard.value && r.color == PlayerCard.color,
+                    Check(r!.playerCard && r.value == PlayerCard.value && r.color == (int)PlayerCard.color,
                         $"the file's player's cell {x},{y} holds {r.value} {r.color} {r.playerCard}, the player is {PlayerCard.value} {PlayerCard.color}");
                     continue;
                 }
@@ -583,9 +584,9 @@ public sealed class LongPlay : IDisposable
                 var card = board[x, y]!;
                 Check(!r!.playerCard, $"the file puts a player's card on {x},{y}");
                 var (color, value) = Restored(r);
-                Check(r.type == card.type && color == card.color && value == card.value,
+                Check(r.type == (int)card.type && color == card.color && value == card.value,
                     $"the file's {r.type} {r.color} {r.value} on {x},{y} restores as {color} {value}, the board has a {card.type} {card.color} {card.value}");
-                if (card.type == CardController.Type.arrow)
+                if (card.type == CardKind.Arrow)
                 {
                     Check(Directions.Of(r.arrowDirection) == card.direction, $"the arrow on {x},{y} is saved pointing {r.arrowDirection}");
                 }
@@ -594,14 +595,14 @@ public sealed class LongPlay : IDisposable
     }
 
     /// <summary>The colour and value that a saved record gets back on restore.</summary>
-    private static (CardController.Color, int) Restored(Card r) => r.type switch
+    private static (CardColour, int) Restored(Card r) => (CardKind)r.type switch
     {
-        CardController.Type.skull => (r.color, 15),
-        CardController.Type.bomb => (r.color, 20),
-        CardController.Type.flash => (r.color, 10),
-        CardController.Type.arrow => (r.color, 0),
-        CardController.Type.teleport => (CardController.Color.white, 0),
-        _ => (r.color, r.value),
+        CardKind.Skull => ((CardColour)r.color, 15),
+        CardKind.Bomb => ((CardColour)r.color, 20),
+        CardKind.Flash => ((CardColour)r.color, 10),
+        CardKind.Arrow => ((CardColour)r.color, 0),
+        CardKind.Teleport => (CardColour.White, 0),
+        _ => ((CardColour)r.color, r.value),
     };
 
     /// <summary>Closes the game, launches it again on its folder, and checks that the paused game is the one left.</summary>

@@ -82,7 +82,7 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         Assert.Equal(0f, reason.Alpha);
 
         // Under the pointer, and under a finger held on it, it says why; away from it the line goes.
-        var at = h.Engine.Layout.LogicalToScreen(button.LogicalTransform(out _).Apply(System.Numerics.Vector2.Zero));
+        var at = h.Engine.Layout.LogicalToScreen(System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, button.LogicalTransform(out _)));
         h.Engine.Input.ScriptPointer(0, false, at);
         h.Frames(2);
         Assert.Equal(1f, reason.Alpha);

@@ -128,7 +128,23 @@ public sealed class JournalTests
         { "a relaunch a step after its save", Changed(j => j.Entries.Insert(LastSave(j) + 1, new JournalEntry(j.Entries[LastSave(j)].Step + 1, JournalEntryKind.Relaunched))), "relaunch mark" },
         { "two relaunches of one save", Changed(j => j.Entries.InsertRange(LastSave(j) + 1, [new(j.Entries[LastSave(j)].Step, JournalEntryKind.Relaunched), new(0, JournalEntryKind.Relaunched)])), "relaunch mark" },
         { "the pad plugged in and out 1,001 times", Changed(j => j.Entries.AddRange(Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(j.Entries[^1].Step + i, i % 2 == 1)))), "gamepad" },
+        { "30,000 focus lost/gained pairs 30 steps apart", After(last => Enumerable.Range(1, 60_000).Select(i => Focus(last + i * 30, i % 2 == 0))), "moves need" },
+        { "60,000 focus changes, one a step", After(last => Enumerable.Range(1, 60_000).Select(i => Focus(last + i, i % 2 == 0))), "moves need" },
+        { "60,000 presses of F11 30 steps apart", After(last => Enumerable.Range(1, 60_000).Select(i => Press(last + i * 30, Key.F11))), "moves need" },
+        { "17 keys in one step", After(last => Enumerable.Range(1, 17).Select(_ => Press(last + 5, Key.M))), "in one step" },
+        { "5 clicks in one step", After(last => Enumerable.Range(1, 5).Select(_ => new JournalEntry(last + 5, JournalEntryKind.Click, new InputEvent(InputEventKind.Click, Button: "playBtn")))), "in one step" },
+        { "a finger moved three times in one step", After(last => [Finger(last + 5, JournalEntryKind.PointerDown), Finger(last + 6, JournalEntryKind.PointerMove), Finger(last + 6, JournalEntryKind.PointerMove), Finger(last + 6, JournalEntryKind.PointerMove)]), "in a step" },
     };
+
+    private static JournalEntry Focus(long step, bool gained) =>
+        new(step, gained ? JournalEntryKind.FocusGained : JournalEntryKind.FocusLost, new InputEvent(gained ? InputEventKind.FocusGained : InputEventKind.FocusLost));
+
+    // The real game with entries added after its last one.
+    private static byte[] After(Func<long, IEnumerable<JournalEntry>> added) => Changed(j => j.Entries.AddRange(added(j.Entries[^1].Step).ToList()));
+
+    private static JournalEntry Finger(long step, JournalEntryKind kind) => new(step, kind, new InputEvent((InputEventKind)kind, 0, new Vector2(9, 9)));
+
+    private static JournalEntry Press(long step, Key key) => new(step, JournalEntryKind.Key, new InputEvent(InputEventKind.Key, Key: key));
 
     [Theory]
     [MemberData(nameof(Unbounded))]
@@ -177,7 +193,7 @@ public sealed class JournalTests
         Assert.Equal(JournalFormat.MaxPadChanges, journal!.Entries.Count(e => e.Kind is JournalEntryKind.PadConnected or JournalEntryKind.PadDisconnected));
         pad.Connected = !pad.Connected;
         game.Step();
-        Assert.Contains(game.H.Engine.Log.Captured!, l => l.Contains("gamepad came and went too often", StringComparison.Ordinal));
+        Assert.Contains(game.H.Engine.Log.Captured!, l => l.Contains("plugs the gamepad in or out more than", StringComparison.Ordinal));
     }
 
     [Fact]

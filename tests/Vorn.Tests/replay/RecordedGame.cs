@@ -8,6 +8,7 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Score;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -148,7 +149,7 @@ public sealed class RecordedGame : IDisposable
                 {
                     for (var x = 0; x < 4; x++)
                     {
-                        if (H.CardAt(x, y) is { type: CardController.Type.teleport })
+                        if (H.CardAt(x, y) is { type: CardKind.Teleport })
                         {
                             H.SetTouch(true, x, y);
                             Step();

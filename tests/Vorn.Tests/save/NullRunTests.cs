@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Vorn.Board;
 using Vorn.Save;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -21,7 +22,7 @@ public class NullRunTests
     };
 
     private static SavedGameboard Board(string name) =>
-        name == "one" ? SaveBoards.One(new Card { value = 7, color = CardController.Color.red }) : SaveBoards.Named(name);
+        name == "one" ? SaveBoards.One(new Card { value = 7, color = (int)CardColour.Red }) : SaveBoards.Named(name);
 
     [Theory]
     [MemberData(nameof(Encodings))]

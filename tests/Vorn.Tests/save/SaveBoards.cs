@@ -1,5 +1,6 @@
 using Vorn.Board;
 using Vorn.Save;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -15,14 +16,14 @@ internal static class SaveBoards
                 board.cards[x, y] = new Card
                 {
                     value = x * 10 - y,
-                    color = (CardController.Color)((x + y) % 6),
-                    type = (CardController.Type)((x * 4 + y) % 8),
+                    color = (int)(CardColour)((x + y) % 6),
+                    type = (int)(CardKind)((x * 4 + y) % 8),
                     arrowDirection = (Card.ArrowDirection)(y % 4),
                 };
-        board.cards[2, 1] = new Card { value = 12, color = CardController.Color.violet, playerCard = true };
+        board.cards[2, 1] = new Card { value = 12, color = (int)CardColour.Violet, playerCard = true };
         board.cards[1, 3] = null;
         board.cards[3, 3] = null;
-        board.cards[0, 2] = new Card { value = -7, color = (CardController.Color)9, type = (CardController.Type)42, arrowDirection = (Card.ArrowDirection)7 };
+        board.cards[0, 2] = new Card { value = -7, color = (int)(CardColour)9, type = (int)(CardKind)42, arrowDirection = (Card.ArrowDirection)7 };
         return board;
     }
 
@@ -30,8 +31,8 @@ internal static class SaveBoards
     public static SavedGameboard Full()
     {
         var board = Mixed();
-        board.cards[1, 3] = new Card { value = int.MaxValue, type = CardController.Type.teleport, color = CardController.Color.white };
-        board.cards[3, 3] = new Card { value = int.MinValue, type = CardController.Type.arrow, arrowDirection = Card.ArrowDirection.right };
+        board.cards[1, 3] = new Card { value = int.MaxValue, type = (int)CardKind.Teleport, color = (int)CardColour.White };
+        board.cards[3, 3] = new Card { value = int.MinValue, type = (int)CardKind.Arrow, arrowDirection = Card.ArrowDirection.right };
         return board;
     }
 
@@ -41,7 +42,7 @@ internal static class SaveBoards
     public static SavedGameboard Named(string name) => name switch
     {
         "empty" => new SavedGameboard(),
-        "player only" => One(new Card { value = 3, color = CardController.Color.red, playerCard = true }),
+        "player only" => One(new Card { value = 3, color = (int)CardColour.Red, playerCard = true }),
         "mixed" => Mixed(),
         "full" => Full(),
         "extreme score" => new SavedGameboard { score = int.MinValue, cards = Full().cards },

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Vorn.Board;
 using Vorn.Save;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -28,7 +29,7 @@ public class SaveFileTests
     [Fact]
     public void Out_of_range_enum_numbers_are_kept_raw()
     {
-        var card = new Card { color = (CardController.Color)9, type = (CardController.Type)42, arrowDirection = (Card.ArrowDirection)7 };
+        var card = new Card { color = (int)(CardColour)9, type = (int)(CardKind)42, arrowDirection = (Card.ArrowDirection)7 };
         Assert.True(SaveFileReader.TryRead(SaveFileWriter.ToBytes(SaveBoards.One(card)), out var read, out var error), error);
         var back = read.cards[2, 1]!;
         Assert.Equal((9, 42, 7), ((int)back.color, (int)back.type, (int)back.arrowDirection));
@@ -58,8 +59,8 @@ public class SaveFileTests
     public void Records_come_in_the_documented_order_with_the_documented_bytes()
     {
         var board = new SavedGameboard { score = 37 };
-        board.cards[0, 1] = new Card { value = 5, color = CardController.Color.sand, type = CardController.Type.arrow, arrowDirection = Card.ArrowDirection.left };
-        board.cards[2, 1] = new Card { value = 12, color = CardController.Color.violet, playerCard = true };
+        board.cards[0, 1] = new Card { value = 5, color = (int)CardColour.Sand, type = (int)CardKind.Arrow, arrowDirection = Card.ArrowDirection.left };
+        board.cards[2, 1] = new Card { value = 12, color = (int)CardColour.Violet, playerCard = true };
 
         var expected = Bytes(
             // Header: root 1, header -1, version 1.0; then library 2.
@@ -88,7 +89,7 @@ public class SaveFileTests
     }
 
     private static readonly byte[] OneCardFile = SaveFileWriter.ToBytes(SaveBoards.One(
-        new Card { value = 8, color = CardController.Color.green, type = CardController.Type.skull, arrowDirection = Card.ArrowDirection.down }));
+        new Card { value = 8, color = (int)CardColour.Green, type = (int)CardKind.Skull, arrowDirection = Card.ArrowDirection.down }));
 
     // Other writers' choices, made on a one-card board (root 1, library 2, array 3, card 4, enumeration values -5, -6, -7).
     public static TheoryData<string> Variants => ["positive enum ids", "enum as Int32", "short library name", "no metadata reuse"];
@@ -110,14 +111,14 @@ public class SaveFileTests
         };
         Assert.True(SaveFileReader.TryRead(file, out var read, out var error), error);
         var expected = variant == "no metadata reuse" ? TwoCards() : SaveBoards.One(new Card
-            { value = 8, color = CardController.Color.green, type = CardController.Type.skull, arrowDirection = Card.ArrowDirection.down });
+            { value = 8, color = (int)CardColour.Green, type = (int)CardKind.Skull, arrowDirection = Card.ArrowDirection.down });
         Assert.Equal(SaveBoards.Print(expected), SaveBoards.Print(read));
     }
 
     private static SavedGameboard TwoCards()
     {
-        var board = SaveBoards.One(new Card { value = 1, color = CardController.Color.red });
-        board.cards[3, 0] = new Card { value = 2, type = CardController.Type.arrow, arrowDirection = Card.ArrowDirection.right };
+        var board = SaveBoards.One(new Card { value = 1, color = (int)CardColour.Red });
+        board.cards[3, 0] = new Card { value = 2, type = (int)CardKind.Arrow, arrowDirection = Card.ArrowDirection.right };
         return board;
     }
 

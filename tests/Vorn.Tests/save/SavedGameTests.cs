@@ -7,6 +7,7 @@ using Vorn.Player;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -65,13 +66,13 @@ public class SavedGameTests
                 var r = saved.cards[x, y]!;
                 if ((x, y) == (2, 1))
                 {
-                    Assert.Equal((PlayerCard.value, PlayerCard.color, true), (r.value, r.color, r.playerCard));
+                    Assert.Equal((PlayerCard.value, (int)PlayerCard.color, true), (r.value, r.color, r.playerCard));
                     continue;
                 }
 
                 var card = h.CardAt(x, y)!;
                 var direction = (x, y) == (0, 2) ? Card.ArrowDirection.down : Card.ArrowDirection.up;
-                Assert.Equal((card.value, card.color, card.type, false, direction), (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
+                Assert.Equal((card.value, (int)card.color, (int)card.type, false, direction), (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
             }
         }
 
@@ -119,13 +120,13 @@ public class SavedGameTests
         h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
         SaveManager.Current!.Save();
         var r = ReadSave(h).cards[3, 3]!;
-        Assert.Equal((0, CardController.Color.yellow, CardController.Type.number, false, Card.ArrowDirection.up),
+        Assert.Equal((0, (int)CardColour.Yellow, (int)CardKind.Number, false, Card.ArrowDirection.up),
             (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
 
         h.Restart();
         h.Frames(1);
         var card = h.CardAt(3, 3)!;
-        Assert.Equal((0, CardController.Color.yellow, CardController.Type.number), (card.value, card.color, card.type));
+        Assert.Equal((0, CardColour.Yellow, CardKind.Number), (card.value, card.color, card.type));
     }
 
     [Fact]
@@ -133,47 +134,51 @@ public class SavedGameTests
     {
         using var h = new GameHarness();
         var board = new SavedGameboard { score = 12 };
-        void At(int x, int y, CardController.Type type, CardController.Color color, int value, Card.ArrowDirection d = Card.ArrowDirection.up) =>
-            board.cards[x, y] = new Card { type = type, color = color, value = value, arrowDirection = d };
-        At(0, 0, CardController.Type.number, CardController.Color.red, 4);
-        At(1, 0, CardController.Type.changer, CardController.Color.green, 0);
-        At(2, 0, CardController.Type.hidden, CardController.Color.sand, 6);
-        At(3, 0, CardController.Type.arrow, CardController.Color.yellow, 9, Card.ArrowDirection.left);
-        At(0, 1, CardController.Type.skull, CardController.Color.red, 3);
-        At(1, 1, CardController.Type.bomb, CardController.Color.green, 1);
-        At(2, 1, CardController.Type.flash, CardController.Color.sand, 2);
-        At(3, 1, CardController.Type.teleport, CardController.Color.yellow, 5);
-        board.cards[0, 2] = new Card { type = CardController.Type.bomb, color = CardController.Color.green, value = 12, playerCard = true };
-        At(1, 2, (CardController.Type)42, CardController.Color.red, 8);
-        At(2, 2, CardController.Type.number, (CardController.Color)9, 3);
-        At(3, 2, CardController.Type.arrow, CardController.Color.red, 0, (Card.ArrowDirection)7);
+        void At(int x, int y, CardKind type, CardColour color, int value, Card.ArrowDirection d = Card.ArrowDirection.up) =>
+            board.cards[x, y] = new Card { type = (int)type, color = (int)color, value = value, arrowDirection = d };
+        At(0, 0, CardKind.Number, CardColour.Red, 4);
+        At(1, 0, CardKind.Changer, CardColour.Green, 0);
+        At(2, 0, CardKind.Hidden, CardColour.Sand, 6);
+        At(3, 0, CardKind.Arrow, CardColour.Yellow, 9, Card.ArrowDirection.left);
+        At(0, 1, CardKind.Skull, CardColour.Red, 3);
+        At(1, 1, CardKind.Bomb, CardColour.Green, 1);
+        At(2, 1, CardKind.Flash, CardColour.Sand, 2);
+        At(3, 1, CardKind.Teleport, CardColour.Yellow, 5);
+        board.cards[0, 2] = new Card { type = (int)CardKind.Bomb, color = (int)CardColour.Green, value = 12, playerCard = true };
+        At(1, 2, (CardKind)42, CardColour.Red, 8);
+        At(2, 2, CardKind.Number, (CardColour)9, 3);
+        At(3, 2, CardKind.Arrow, CardColour.Red, 0, (Card.ArrowDirection)7);
+
+        // Numbers beyond a byte: a kind that would wrap onto an empty cell, a colour that would wrap onto a known one.
+        board.cards[0, 3] = new Card { type = 264, color = 1000, value = 2 };
         LaunchWith(h, board);
 
-        (CardController.Type, CardController.Color, int) Cell(int x, int y) => (h.CardAt(x, y)!.type, h.CardAt(x, y)!.color, h.CardAt(x, y)!.value);
-        Assert.Equal((CardController.Type.number, CardController.Color.red, 4), Cell(0, 0));
-        Assert.Equal((CardController.Type.changer, CardController.Color.green, 0), Cell(1, 0));
-        Assert.Equal((CardController.Type.hidden, CardController.Color.sand, 6), Cell(2, 0));
-        Assert.Equal((CardController.Type.arrow, CardController.Color.yellow, 0), Cell(3, 0));
+        (CardKind, CardColour, int) Cell(int x, int y) => (h.CardAt(x, y)!.type, h.CardAt(x, y)!.color, h.CardAt(x, y)!.value);
+        Assert.Equal((CardKind.Number, CardColour.Red, 4), Cell(0, 0));
+        Assert.Equal((CardKind.Changer, CardColour.Green, 0), Cell(1, 0));
+        Assert.Equal((CardKind.Hidden, CardColour.Sand, 6), Cell(2, 0));
+        Assert.Equal((CardKind.Arrow, CardColour.Yellow, 0), Cell(3, 0));
         Assert.Equal(new Vector2(-1f, 0f), h.CardAt(3, 0)!.direction);
-        Assert.Equal((CardController.Type.skull, CardController.Color.red, 15), Cell(0, 1));
-        Assert.Equal((CardController.Type.bomb, CardController.Color.green, 20), Cell(1, 1));
-        Assert.Equal((CardController.Type.flash, CardController.Color.sand, 10), Cell(2, 1));
-        Assert.Equal((CardController.Type.teleport, CardController.Color.white, 0), Cell(3, 1));
+        Assert.Equal((CardKind.Skull, CardColour.Red, 15), Cell(0, 1));
+        Assert.Equal((CardKind.Bomb, CardColour.Green, 20), Cell(1, 1));
+        Assert.Equal((CardKind.Flash, CardColour.Sand, 10), Cell(2, 1));
+        Assert.Equal((CardKind.Teleport, CardColour.White, 0), Cell(3, 1));
         Assert.Equal(1, h.Component<SoundManager>().foldSound!.PlayCount);
 
         // The player's record: its value and colour; the saved kind means nothing there.
         Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.Position);
         Assert.Null(h.CardAt(0, 2));
-        Assert.Equal((12, CardController.Color.green), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((12, CardColour.Green), (PlayerCard.value, PlayerCard.color));
 
         // Out of range: an unknown kind is a number card, an unknown direction points up, an unknown colour is kept
         // and drawn on the plain face.
-        Assert.Equal((CardController.Type.number, CardController.Color.red, 8), Cell(1, 2));
+        Assert.Equal((CardKind.Number, CardColour.Red, 8), Cell(1, 2));
         Assert.Equal("8", h.CardAt(1, 2)!.valueText!.Text);
-        Assert.Equal((CardController.Type.number, (CardController.Color)9, 3), Cell(2, 2));
+        Assert.Equal((CardKind.Number, (CardColour)9, 3), Cell(2, 2));
         Assert.Same(GameArt.PearlFace, h.CardAt(2, 2)!.SpriteRenderer!.Sprite);
         Assert.Equal("3", h.CardAt(2, 2)!.valueText!.Text);
         Assert.Equal(new Vector2(0f, 1f), h.CardAt(3, 2)!.direction);
+        Assert.Equal((CardKind.Number, (CardColour)byte.MaxValue, 2), Cell(0, 3));
         var dumped = h.Dump().GetProperty("cells").EnumerateArray().Single(c => c.GetProperty("x").GetInt32() == 2 && c.GetProperty("y").GetInt32() == 2);
         Assert.Equal("9", dumped.GetProperty("color").GetString());
 
@@ -185,7 +190,7 @@ public class SavedGameTests
 
         var resaved = ReadSave(h);
         Assert.Equal(12, resaved.score);
-        Assert.Equal(CardController.Type.number, resaved.cards[1, 2]!.type);
+        Assert.Equal((int)CardKind.Number, resaved.cards[1, 2]!.type);
         Assert.Equal(Card.ArrowDirection.up, resaved.cards[3, 2]!.arrowDirection);
         Assert.Equal(15, resaved.cards[0, 1]!.value);
     }
@@ -196,7 +201,7 @@ public class SavedGameTests
         using var h = new GameHarness();
         h.Engine.Prefs.SetInt(PrefKeys.BestScore, 50);
         var board = new SavedGameboard { score = 37 };
-        board.cards[1, 1] = new Card { value = 30, color = CardController.Color.red, playerCard = true };
+        board.cards[1, 1] = new Card { value = 30, color = (int)CardColour.Red, playerCard = true };
         LaunchWith(h, board);
 
         var sound = h.Component<SoundManager>();

@@ -24,7 +24,7 @@ public sealed class LeaderBoardTests
         game.Frames(2);
         Assert.Empty(Local(game).History);
         Assert.Equal("#", board.rankNumber.Text);
-        Assert.Contains("Login Sucess", game.Engine.Log.Captured);
+        Assert.Contains("Login success", game.Engine.Log.Captured);
     }
 
     [Fact]
@@ -57,15 +57,15 @@ public sealed class LeaderBoardTests
         game.Frames(1);
         game.Restart();
         game.Frames(3);
-        Assert.Equal(40, game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10).Single().Score);
+        Assert.Equal(40, game.Engine.GameServices.TopEntries(LeaderBoardManager.LeaderboardId, 10).Single().Score);
 
         File.WriteAllText(Path.Combine(game.DataFolder, "leaderboard.json"), "{\"players\": [{\"id\": 3}]");
         game.Restart();
         game.Frames(3);
-        Assert.Empty(game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10));
+        Assert.Empty(game.Engine.GameServices.TopEntries(LeaderBoardManager.LeaderboardId, 10));
         ScoreManager.Current!.AddScore(7);
         game.Frames(1);
-        Assert.Equal(7, game.Engine.GameServices.TopEntries(LeaderBoardManager.androidLeaderboard, 10).Single().Score);
+        Assert.Equal(7, game.Engine.GameServices.TopEntries(LeaderBoardManager.LeaderboardId, 10).Single().Score);
     }
 
     [Fact]

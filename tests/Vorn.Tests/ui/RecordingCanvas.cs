@@ -16,10 +16,10 @@ public sealed class RecordingCanvas : ICanvas
 
     public List<Rgba> Colors { get; } = new();
 
-    public List<(Affine2D Transform, string Text, float Size)> Texts { get; } = new();
+    public List<(Matrix3x2 Transform, string Text, float Size)> Texts { get; } = new();
 
     /// <summary>Every filled shape with the transform it was drawn under (outlines and lines are not fills).</summary>
-    public List<(Affine2D Transform, Rgba Color)> Fills { get; } = new();
+    public List<(Matrix3x2 Transform, Rgba Color)> Fills { get; } = new();
 
     /// <summary>
     /// Everything drawn, in drawing order, as boxes in window pixels: fills (with both colours of a gradient) and
@@ -31,11 +31,11 @@ public sealed class RecordingCanvas : ICanvas
     /// <summary>Where controls that cannot be used stand, in window pixels (a test that reads the scene fills it in).</summary>
     public List<(Vector2 Min, Vector2 Max)> Inactive { get; } = new();
 
-    private Affine2D current = Affine2D.Identity;
+    private Matrix3x2 current = Matrix3x2.Identity;
 
     public float PixelScale => current.AverageScale;
 
-    public void SetTransform(in Affine2D transform) => current = transform;
+    public void SetTransform(in Matrix3x2 transform) => current = transform;
 
     public void FillRect(float x, float y, float w, float h, Rgba color) => Add("rect", new(x, y), new(x + w, y + h), color);
 
@@ -90,10 +90,10 @@ public sealed class RecordingCanvas : ICanvas
 
     private void Paint(bool isText, string what, Vector2 a, Vector2 b, Rgba color, Rgba other)
     {
-        var p = current.Apply(a);
-        var q = current.Apply(b);
-        var r = current.Apply(new Vector2(a.X, b.Y));
-        var s = current.Apply(new Vector2(b.X, a.Y));
+        var p = Vector2.Transform(a, current);
+        var q = Vector2.Transform(b, current);
+        var r = Vector2.Transform(new Vector2(a.X, b.Y), current);
+        var s = Vector2.Transform(new Vector2(b.X, a.Y), current);
         var min = Vector2.Min(Vector2.Min(p, q), Vector2.Min(r, s));
         var max = Vector2.Max(Vector2.Max(p, q), Vector2.Max(r, s));
         Painted.Add((isText, what, min, max, color, other));

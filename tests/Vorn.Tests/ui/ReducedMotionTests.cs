@@ -4,6 +4,7 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Ui.Panels;
 using Vorn.Ui.Tutorial;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -20,9 +21,9 @@ public sealed class ReducedMotionTests
             Motion.Set(b.H.Engine.Prefs, true);
         }
 
-        b.Fill(CardController.Color.red, 2);
-        b.Set(0, 1, CardController.Type.skull, CardController.Color.green);
-        b.Player(40, CardController.Color.red);
+        b.Fill(CardColour.Red, 2);
+        b.Set(0, 1, CardKind.Skull, CardColour.Green);
+        b.Player(40, CardColour.Red);
         var camera = b.H.Scene.MainCamera!.GameObject;
         float scale = 0f, turn = 0f;
         foreach (var direction in new[] { "left", "up", "right", "right" })

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Platform.Drawing;
 
 namespace Vorn.Platform.Backend;
@@ -8,7 +9,7 @@ namespace Vorn.Platform.Backend;
 /// </summary>
 internal record struct DrawCommand(
     DrawOp Op,
-    Affine2D Transform,
+    Matrix3x2 Transform,
     float A,
     float B,
     float C,

@@ -23,7 +23,7 @@ internal sealed class DrawList : ILayerCanvas
 
     private DrawCommand[] commands = new DrawCommand[512];
     private System.Drawing.Rectangle[] bounds = new System.Drawing.Rectangle[512];
-    private Affine2D transform = Affine2D.Identity;
+    private Matrix3x2 transform = Matrix3x2.Identity;
     private float pixelScale = 1f;
     // The contents of the frame's groups, kept for the next frames; the place of each one's command in the frame.
     private DrawList[] layers = [];
@@ -62,7 +62,7 @@ internal sealed class DrawList : ILayerCanvas
         Array.Clear(owners, 0, LayerCount);
         LayerCount = 0;
         open = null;
-        SetTransform(Affine2D.Identity);
+        SetTransform(Matrix3x2.Identity);
     }
 
     /// <summary>Whether both lists hold the same commands (their groups' contents left out).</summary>
@@ -120,7 +120,7 @@ internal sealed class DrawList : ILayerCanvas
         return true;
     }
 
-    public void EndLayer(in Affine2D placement, float alpha)
+    public void EndLayer(in Matrix3x2 placement, float alpha)
     {
         var content = open;
         open = null;
@@ -222,12 +222,12 @@ internal sealed class DrawList : ILayerCanvas
     /// Draws the commands that can touch <paramref name="clip"/> (all of them without one) with their transforms
     /// followed by <paramref name="then"/> (a group's content placed).
     /// </summary>
-    public void Replay(RaylibCanvas canvas, in Affine2D then, System.Drawing.Rectangle? clip = null) => Replay(canvas, null, 0, Count, clip, then);
+    public void Replay(RaylibCanvas canvas, in Matrix3x2 then, System.Drawing.Rectangle? clip = null) => Replay(canvas, null, 0, Count, clip, then);
 
-    private void Replay(RaylibCanvas canvas, LayerTextures? pictures, int from, int to, System.Drawing.Rectangle? clip, Affine2D? then)
+    private void Replay(RaylibCanvas canvas, LayerTextures? pictures, int from, int to, System.Drawing.Rectangle? clip, Matrix3x2? then)
     {
         var applied = false;
-        var last = Affine2D.Identity;
+        var last = Matrix3x2.Identity;
         for (var i = from; i < to; i++)
         {
             if (clip is { } area && !area.IntersectsWith(bounds[i]))
@@ -240,7 +240,7 @@ internal sealed class DrawList : ILayerCanvas
             {
                 last = c.Transform;
                 applied = true;
-                canvas.SetTransform(then is { } after ? last.Then(after) : last);
+                canvas.SetTransform(then is { } after ? last * after : last);
             }
 
             switch (c.Op)
@@ -280,7 +280,7 @@ internal sealed class DrawList : ILayerCanvas
         }
     }
 
-    public void SetTransform(in Affine2D transform)
+    public void SetTransform(in Matrix3x2 transform)
     {
         this.transform = transform;
         pixelScale = transform.AverageScale;
@@ -344,10 +344,10 @@ internal sealed class DrawList : ILayerCanvas
     private void Add(in DrawCommand command, float x0, float y0, float x1, float y1)
     {
         var t = transform;
-        var p = t.Apply(new Vector2(x0, y0));
-        var q = t.Apply(new Vector2(x1, y0));
-        var r = t.Apply(new Vector2(x0, y1));
-        var s = t.Apply(new Vector2(x1, y1));
+        var p = Vector2.Transform(new Vector2(x0, y0), t);
+        var q = Vector2.Transform(new Vector2(x1, y0), t);
+        var r = Vector2.Transform(new Vector2(x0, y1), t);
+        var s = Vector2.Transform(new Vector2(x1, y1), t);
         var left = MathF.Min(MathF.Min(p.X, q.X), MathF.Min(r.X, s.X));
         var top = MathF.Min(MathF.Min(p.Y, q.Y), MathF.Min(r.Y, s.Y));
         var right = MathF.Max(MathF.Max(p.X, q.X), MathF.Max(r.X, s.X));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Vorn.Platform.Drawing;
 
@@ -190,7 +191,7 @@ internal sealed class LayerTextures : IDisposable
     // at the texture's top left corner.
     private void Draw(int slot, DrawList content, System.Drawing.Rectangle box)
     {
-        var placed = Affine2D.Translation(-box.X, -box.Y);
+        var placed = Matrix3x2.CreateTranslation(-box.X, -box.Y);
         Raylib.BeginTextureMode(textures[slot]);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);

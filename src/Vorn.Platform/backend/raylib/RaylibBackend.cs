@@ -38,6 +38,7 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.M, Key.M),
         (KeyboardKey.H, Key.H),
         (KeyboardKey.T, Key.T),
+        (KeyboardKey.N, Key.N),
         (KeyboardKey.F11, Key.F11),
     ];
 
@@ -619,7 +620,7 @@ public sealed class RaylibBackend : IBackend
             const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, Add = 0x8006;
             Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            canvas.SetTransform(Affine2D.Identity);
+            canvas.SetTransform(Matrix3x2.Identity);
             canvas.BeginFrame();
             try
             {

@@ -13,7 +13,7 @@ namespace Vorn.Platform.Backend;
 internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 {
     /// <summary>Glyphs loaded besides printable ASCII, Latin-1 and Latin Extended-A.</summary>
-    public const string ExtraGlyphs = "•×÷←→↑↓✓…" + "\u25A1";
+    public const string ExtraGlyphs = "•×÷←→↑↓✓…\u2212" + "\u25A1";
 
     /// <summary>What a character the font lacks is drawn as: a white square, plainly a stand-in.</summary>
     public const char MissingGlyph = '\u25A1';
@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     // The rows of the font's atlas not yet up (the first frame's glyphs are): filled a band a frame.
     private AtlasUpload? pendingAtlas;
 
-    private Affine2D current = Affine2D.Identity;
+    private Matrix3x2 current = Matrix3x2.Identity;
     private float pixelScale = 1f;
     private float maxScale = 1f;
     private bool inFrame;
@@ -132,7 +132,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         Rlgl.PopMatrix();
     }
 
-    public void SetTransform(in Affine2D transform)
+    public void SetTransform(in Matrix3x2 transform)
     {
         current = transform;
         pixelScale = transform.AverageScale;
@@ -402,7 +402,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     // rlgl takes a column-major 4x4 matrix.
-    private static void Load(in Affine2D t)
+    private static void Load(in Matrix3x2 t)
     {
         var m = stackalloc float[16];
         m[0] = t.M11;
@@ -417,8 +417,8 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         m[9] = 0f;
         m[10] = 1f;
         m[11] = 0f;
-        m[12] = t.Dx;
-        m[13] = t.Dy;
+        m[12] = t.M31;
+        m[13] = t.M32;
         m[14] = 0f;
         m[15] = 1f;
         Rlgl.LoadIdentity();
@@ -434,7 +434,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
             return 1f;
         }
 
-        Load(Affine2D.Scaling(1f / k, 1f / k).Then(current));
+        Load(Matrix3x2.CreateScale(1f / k, 1f / k) * current);
         return k;
     }
 

@@ -48,6 +48,9 @@ public static class GameOverBuilder
         score.newRecordLabel = badge;
     }
 
+    /// <summary>The game-over panel's button that opens the game just played with the computer's review.</summary>
+    public const string ReviewThisGame = "Review this game";
+
     private static Image BuildPanel(Scene scene, GameManager flow)
     {
         var root = scene.CreateObject("GameOverCanvas");
@@ -108,6 +111,13 @@ public static class GameOverBuilder
         watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
         watch.file = JournalFiles.Last;
         watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 220f));
+
+        // The game just played, in the replay window with the computer's review of it.
+        var review = root.AddComponent<WatchReplayButton>();
+        review.button = Widgets.Body(scene, panel, "reviewButton", MenuArt.ButtonColor, new Vector2(0f, 180f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
+        Widgets.Text(scene, review.button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
+        review.file = JournalFiles.Last;
+        review.open = Vorn.Host.ReplayLauncher.LaunchReview;
 
         var show = new AnimationClip("GameOver")
             .Track(0f, 0.4f, Ease.OutCubic, t =>

@@ -53,7 +53,7 @@ public sealed class HintController : Component, IUpdate
 
     public override void Start()
     {
-        search = new ExpectimaxPlayer(SearchOptions.FromMilliseconds(thinkMs));
+        search = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
         hintBtn?.OnClick.AddListener(Ask);
         arrow?.SetActive(false);
         notice?.GameObject.SetActive(false);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Platform;
 using Vorn.Score;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Ui.Menu;
 
@@ -67,10 +68,14 @@ public static class MenuBuilder
         menu.dailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
         var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
         panel.AddComponent<WatchComputerButton>().button = watchComputer;
-        var moreGames = RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(126f, 930f));
-        var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(282f, 930f));
-        var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(438f, 930f));
-        var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(594f, 930f));
+        // The bottom row, centred: MORE GAMES first, made only when the build names the project's page to go to.
+        var offersPage = Links.ProjectPage is not null;
+        var x = offersPage ? 126f : 204f;
+        var moreGames = offersPage ? RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(x, 930f)) : null;
+        x += offersPage ? 156f : 0f;
+        var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(x, 930f));
+        var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(x + 156f, 930f));
+        var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(x + 312f, 930f));
         var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), Look.Lead, Palette.Yellow);
         board.showLeaderBoardBtnOne = leaderboard;
         board.rankNumber = rank;

@@ -9,7 +9,7 @@ namespace Vorn.Ui.Menu;
 
 /// <summary>
 /// The main menu: the play button (a play picture before a game, a continue picture once one is under way), the best
-/// score, the more-games link and the settings button; and the in-game button that brings the menu back and pauses.
+/// score, the link to the project's page (when the build names one) and the settings button; and the in-game button that brings the menu back and pauses.
 /// </summary>
 public sealed class MenuController : Component, IUpdate
 {
@@ -23,7 +23,8 @@ public sealed class MenuController : Component, IUpdate
     public Animator? menuAnimator;
     public Animator? settingsAnimator;
     public TextLabel? bestScoreText;
-    public string moreGamesUrl = Links.MoreGames;
+    /// <summary>The project's page, where MORE GAMES goes; the button is made only when the build names one.</summary>
+    public string moreGamesUrl = Links.ProjectPage ?? string.Empty;
 
     /// <summary>The day's game of the world board, beside play (shown with a score server, before a game is under way).</summary>
     public Button? dailyBtn;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Board;
 using Vorn.Platform;
+using Vorn.Rules;
 
 namespace Vorn.Ui.Panels;
 
@@ -15,7 +16,7 @@ public static class HelpRules
 
     private static readonly Rule[] Rules =
     [
-        new(GameArt.NormalCard, GameArt.Frame, Palette.Yellow, "1", Palette.PlayerNumberOf(CardController.Color.yellow), "TAP a card to begin: it becomes your card, with its colour and value. Then SWIPE it onto a neighbour."),
+        new(GameArt.NormalCard, GameArt.Frame, Palette.Yellow, "1", Palette.PlayerNumberOf(CardColour.Yellow), "TAP a card to begin: it becomes your card, with its colour and value. Then SWIPE it onto a neighbour."),
         Card(GameArt.YellowFace, null, "3", "NUMBER: of your colour it adds its value; of another colour it takes its value away."),
         Card(GameArt.RedFace, null, "?", "HIDDEN: a number you only see once you land on it."),
         Card(GameArt.GreenFace, GameArt.Changer, null, "CHANGE: you take its colour and gain 5."),

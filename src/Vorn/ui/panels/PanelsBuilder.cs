@@ -50,14 +50,33 @@ public static class PanelsBuilder
         var picture = Widgets.Panel(scene, card, "settingsFrame", "setPanImg", Look.PanelSize);
         Widgets.Text(scene, card, "settingsTitle", "SETTINGS", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
 
+        // Two buttons a row, the last one centred when it is alone on its row. The links to the project's page and
+        // the mail to it are made only when the build names them; SHARE always is.
+        var pills = new List<(string Name, Sprite Glyph, string Caption, Action<Button> Keep)>();
+        if (Links.ProjectPage is not null)
+        {
+            pills.Add(("twitterBtn", MenuArt.SocialGlyph, "FOLLOW", b => settings.twitterBtn = b));
+            pills.Add(("rateUsBtn", MenuArt.RateGlyph, "RATE", b => settings.rateUsBtn = b));
+        }
+
+        if (Links.ContactEmail is not null)
+        {
+            pills.Add(("mailMeBtn", MenuArt.MailGlyph, "MAIL", b => settings.mailMeBtn = b));
+        }
+
+        pills.Add(("shareBtn", MenuArt.ShareGlyph, "SHARE", b => settings.shareBtn = b));
         var size = new Vector2(250f, 112f);
-        settings.twitterBtn = Widgets.Pill(scene, card, "twitterBtn", MenuArt.ButtonColor, new Vector2(-136f, -330f), size, MenuArt.SocialGlyph, "FOLLOW");
-        settings.rateUsBtn = Widgets.Pill(scene, card, "rateUsBtn", MenuArt.ButtonColor, new Vector2(136f, -330f), size, MenuArt.RateGlyph, "RATE");
-        settings.mailMeBtn = Widgets.Pill(scene, card, "mailMeBtn", MenuArt.ButtonColor, new Vector2(-136f, -200f), size, MenuArt.MailGlyph, "MAIL");
-        settings.shareBtn = Widgets.Pill(scene, card, "shareBtn", MenuArt.ButtonColor, new Vector2(136f, -200f), size, MenuArt.ShareGlyph, "SHARE");
+        var top = pills.Count > 2 ? -330f : -265f;
+        for (var i = 0; i < pills.Count; i++)
+        {
+            var alone = i == pills.Count - 1 && i % 2 == 0;
+            var at = new Vector2(alone ? 0f : i % 2 == 0 ? -136f : 136f, top + (i / 2) * 130f);
+            pills[i].Keep(Widgets.Pill(scene, card, pills[i].Name, MenuArt.ButtonColor, at, size, pills[i].Glyph, pills[i].Caption));
+        }
+
         Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
         Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
-        Widgets.Paragraph(scene, card, "settingsNote", "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 200f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
+        Widgets.Paragraph(scene, card, "settingsNote", Links.ContactEmail is null ? "Thank you for playing VORN. Share your score, or pass the game on to a friend." : "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 200f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);

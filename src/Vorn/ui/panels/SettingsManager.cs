@@ -1,9 +1,13 @@
 using Vorn.Platform;
+using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Panels;
 
-/// <summary>The settings panel: links to the maker's social page, the store's rating page, a mail to the maker, sharing.</summary>
+/// <summary>
+/// The settings panel: links to the project's page (FOLLOW, RATE) and a mail to the project, each made only when the
+/// build names the page or the address (<see cref="Links"/>), and sharing the player's best score.
+/// </summary>
 public sealed class SettingsManager : Component
 {
     public Button? twitterBtn;
@@ -11,10 +15,10 @@ public sealed class SettingsManager : Component
     public Button? closeBtn;
     public Button? mailMeBtn;
     public Button? shareBtn;
-    public string twitterUrl = Links.SocialPage;
-    public string email = Links.Email;
+    public string twitterUrl = Links.ProjectPage ?? string.Empty;
+    public string email = Links.ContactEmail ?? string.Empty;
     public string subject = Links.MailSubject;
-    public string rateMeUrl = Links.StorePage;
+    public string rateMeUrl = Links.ProjectPage ?? string.Empty;
 
     public override void Start()
     {
@@ -48,7 +52,8 @@ public sealed class SettingsManager : Component
 
     private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
-    private void ShareGame() => Engine.Desktop.Share(Links.ShareSubject, rateMeUrl);
+    private void ShareGame() =>
+        Engine.Desktop.Share(Links.ShareSubject(ScoreManager.bestScore), Links.ShareText(ScoreManager.bestScore, rateMeUrl.Length > 0 ? rateMeUrl : null));
 
     /// <summary>Called by the panel's animations.</summary>
     public void FoldSound() => SoundManager.Current?.FoldSound();

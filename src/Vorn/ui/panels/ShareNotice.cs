@@ -3,12 +3,12 @@ using Vorn.Platform;
 namespace Vorn.Ui.Panels;
 
 /// <summary>
-/// A short line that shows and fades: "Link copied" each time the game's address is copied for sharing, and a word
+/// A short line that shows and fades: "Score copied" each time the player's score is copied for sharing, and a word
 /// that a link could not be opened and its address was copied instead.
 /// </summary>
 public sealed class ShareNotice : Component
 {
-    public const string Text = "Link copied";
+    public const string Text = "Score copied";
 
     public const string NotOpenedText = "Can't open links here: address copied";
 

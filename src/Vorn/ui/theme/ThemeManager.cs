@@ -6,18 +6,13 @@ using Vorn.Sound;
 namespace Vorn.Ui.Theme;
 
 /// <summary>
-/// The seven backgrounds of the board and the panels: the theme button moves to the next one, and the choice is
-/// remembered under "ImageSelector" and put on before the first frame.
+/// The backgrounds of the board and the panels, one theme each (the table <see cref="MenuArt.Backgrounds"/>: a theme is
+/// added there alone): the theme button moves to the next one, and the choice is remembered under "ImageSelector" and
+/// put on before the first frame.
 /// </summary>
 public sealed class ThemeManager : Component
 {
-    public Sprite? backGround_0;
-    public Sprite? backGround_1;
-    public Sprite? backGround_2;
-    public Sprite? backGround_3;
-    public Sprite? backGround_4;
-    public Sprite? backGround_5;
-    public Sprite? backGround_6;
+    public IReadOnlyList<Sprite> backgrounds = [];
     public SpriteRenderer? boardRend;
     public Image? menuImg;
     public Image? helpImg;
@@ -47,7 +42,7 @@ public sealed class ThemeManager : Component
     private void ChangeTheme()
     {
         var next = imgSelector + 1;
-        if (next > 6)
+        if (next >= backgrounds.Count)
         {
             next = 0;
         }
@@ -98,15 +93,6 @@ public sealed class ThemeManager : Component
         }
     }
 
-    // Numbers outside 1 to 6, negative ones included, show the first background.
-    private Sprite? Pick(int n) => n switch
-    {
-        1 => backGround_1,
-        2 => backGround_2,
-        3 => backGround_3,
-        4 => backGround_4,
-        5 => backGround_5,
-        6 => backGround_6,
-        _ => backGround_0,
-    };
+    // A stored number outside the table, a negative one included, shows the first background.
+    private Sprite? Pick(int n) => backgrounds.Count == 0 ? null : backgrounds[n > 0 && n < backgrounds.Count ? n : 0];
 }

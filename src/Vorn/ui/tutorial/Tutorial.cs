@@ -4,6 +4,7 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Score;
 using Vorn.Sound;
+using Vorn.Rules;
 
 namespace Vorn.Ui.Tutorial;
 
@@ -227,7 +228,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// The card rules' report of a landing: moves the tutorial on when the current step teaches that kind.
     /// <paramref name="changerInDisguise"/> marks a number or hidden card of value 0, applied like a changer.
     /// </summary>
-    public static void Landed(CardController.Type kind, bool changerInDisguise = false)
+    public static void Landed(CardKind kind, bool changerInDisguise = false)
     {
         if (GameManager.Current?.tutorial is { IsDestroyed: false }
             && TutorialSteps.At(index) is { Ends: TutorialEnd.Landing } step

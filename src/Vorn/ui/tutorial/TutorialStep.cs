@@ -1,4 +1,5 @@
 using Vorn.Board;
+using Vorn.Rules;
 
 namespace Vorn.Ui.Tutorial;
 
@@ -17,7 +18,7 @@ public sealed record TutorialStep
     public int Score { get; init; }
 
     /// <summary>For <see cref="TutorialEnd.Landing"/>: the kind of card the player must land on.</summary>
-    public CardController.Type? Teaches { get; init; }
+    public CardKind? Teaches { get; init; }
 
     /// <summary>A number or hidden card of value 0, which the rules apply like a changer, counts as the changer taught.</summary>
     public bool ChangerInDisguise { get; init; }

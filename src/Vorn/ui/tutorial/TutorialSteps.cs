@@ -1,5 +1,4 @@
-using Colour = Vorn.Board.CardController.Color;
-using Kind = Vorn.Board.CardController.Type;
+using Vorn.Rules;
 
 namespace Vorn.Ui.Tutorial;
 
@@ -23,53 +22,53 @@ public static class TutorialSteps
         new()
         {
             Text = "SWIPE everywhere on screen to move your card on the others",
-            Ends = TutorialEnd.Score, Score = 5, FreesCard = true, Spawns = new(Kind.number, Colour.yellow),
+            Ends = TutorialEnd.Score, Score = 5, FreesCard = true, Spawns = new(CardKind.Number, CardColour.Yellow),
         },
         new()
         {
             Text = "When you move your card on a NUMBER card of same color, your value will be increased by the value of the card (try to reach 10 points)",
-            Ends = TutorialEnd.Score, Score = 10, Spawns = new(Kind.number, Colour.yellow),
+            Ends = TutorialEnd.Score, Score = 10, Spawns = new(CardKind.Number, CardColour.Yellow),
         },
         new()
         {
             Text = "When you move on a NUMBER card with a different color, your value will be decreased by it",
-            Ends = TutorialEnd.Touch, Wait = 4f, Spawns = new(Kind.number, Colour.red),
+            Ends = TutorialEnd.Touch, Wait = 4f, Spawns = new(CardKind.Number, CardColour.Red),
         },
         new()
         {
             Text = "The TARGET of the game is to increase the score with your card but if you will go sub zero, you will lose",
-            Ends = TutorialEnd.Touch, Wait = 4f, Spawns = new(Kind.number, Colour.red),
+            Ends = TutorialEnd.Touch, Wait = 4f, Spawns = new(CardKind.Number, CardColour.Red),
         },
-        new() { Text = "There will be some SPECIAL cards...", Ends = TutorialEnd.Touch, Wait = 2f, Spawns = new(Kind.number, Colour.yellow) },
+        new() { Text = "There will be some SPECIAL cards...", Ends = TutorialEnd.Touch, Wait = 2f, Spawns = new(CardKind.Number, CardColour.Yellow) },
         new()
         {
             Text = "CHANGE card, where you can change your color and your value will be increased by 5 (move on it to continue)",
-            Ends = TutorialEnd.Landing, Teaches = Kind.changer, ChangerInDisguise = true, Spawns = new(Kind.changer, Colour.green),
+            Ends = TutorialEnd.Landing, Teaches = CardKind.Changer, ChangerInDisguise = true, Spawns = new(CardKind.Changer, CardColour.Green),
         },
         new()
         {
             Text = "ARROW card, where you can change your color but your card will be moved in the ARROW direction (move  to show the card and place on it to continue)",
-            Ends = TutorialEnd.Landing, Teaches = Kind.arrow, Spawns = new(Kind.arrow),
+            Ends = TutorialEnd.Landing, Teaches = CardKind.Arrow, Spawns = new(CardKind.Arrow),
         },
         new()
         {
             Text = "FLASH card, if you get it with the same color, your value will be increased by 10 else your value lose 10 and it change all the cards around yours (move on it to continue)",
-            Ends = TutorialEnd.Landing, Teaches = Kind.flash, Spawns = new(Kind.flash),
+            Ends = TutorialEnd.Landing, Teaches = CardKind.Flash, Spawns = new(CardKind.Flash),
         },
         new()
         {
             Text = "SKULL card, if you get it with the same color, your value will be increased by 15 else you LOSE 15 and your color will be VIOLET (move to show the card and place on it to continue)",
-            Ends = TutorialEnd.Landing, Teaches = Kind.skull, Spawns = new(Kind.skull, Colour.sand),
+            Ends = TutorialEnd.Landing, Teaches = CardKind.Skull, Spawns = new(CardKind.Skull, CardColour.Sand),
         },
         new()
         {
             Text = "When your color is VIOLET, your card is POISONED and another SKULL will be fatal so you need to find a CHANGE card to restore (move on a CHANGE card)",
-            Ends = TutorialEnd.Landing, Teaches = Kind.changer, Spawns = new(Kind.changer, Colour.yellow),
+            Ends = TutorialEnd.Landing, Teaches = CardKind.Changer, Spawns = new(CardKind.Changer, CardColour.Yellow),
         },
         new()
         {
             Text = "BOMB card, if you get it with the same color, your value will be increased by 20 plus for every same color card value otherwise you will lose instantly (move to show the card and place on it to continue)",
-            Ends = TutorialEnd.Landing, Teaches = Kind.bomb, Spawns = new(Kind.bomb),
+            Ends = TutorialEnd.Landing, Teaches = CardKind.Bomb, Spawns = new(CardKind.Bomb),
         },
         new() { Text = "This is VORN \n ENJOY\n and\n GOOD LUCK", Ends = TutorialEnd.Touch, Wait = 3f, PanelUp = true },
     ];

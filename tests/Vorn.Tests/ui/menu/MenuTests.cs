@@ -81,13 +81,23 @@ public class MenuTests
     }
 
     [Fact]
-    public void More_games_opens_the_makers_page_after_the_tap_sound()
+    public void More_games_opens_the_projects_page_after_the_tap_sound_and_is_not_offered_without_one()
     {
         using var h = new GameHarness();
+        // The tests' build names no page: no button, and the row's other three stand centred on the menu.
+        Assert.Null(Links.ProjectPage);
+        Assert.Null(h.Scene.FindByName("moreGamesBtn"));
+        var row = new[] { "themeButton", "showLeaderBoardBtnOne", "settingsBtn" }.Select(n => h.Scene.FindByName(n)!.LocalPosition.X).ToArray();
+        Assert.Equal(row[1] - row[0], row[2] - row[1], 3);
+        Assert.Equal(h.Scene.FindByName("playBtn")!.LocalPosition.X, row[1], 3);
+
+        // With a page, the link goes there after the tap.
+        var menu = Menu(h);
+        menu.moreGamesUrl = "https://vorn.test/";
         var taps = Plays(h, s => s.playerCardAudio);
-        Assert.True(h.Click("moreGamesBtn"));
+        menu.MoreGames();
         Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
-        Assert.Equal([Links.MoreGames], ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened);
+        Assert.Equal(["https://vorn.test/"], ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened);
     }
 
     [Fact]

@@ -22,9 +22,9 @@ public sealed class LinkTests
         var notice = h.Scene.FindByName("shareNotice")!.GetComponent<Image>()!;
         var text = h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!;
 
-        Assert.True(h.Click("moreGamesBtn"));
+        h.Engine.Desktop.OpenLink("https://vorn.test/");
         h.Frames(15);
-        Assert.Equal(Links.MoreGames, backend.Clipboard);
+        Assert.Equal("https://vorn.test/", backend.Clipboard);
         Assert.Equal(ShareNotice.NotOpenedText, text.Text);
         Assert.True(notice.Alpha > 0.9f);
 
@@ -43,13 +43,13 @@ public sealed class LinkTests
         Assert.Equal(1f, hint.Alpha, 3);
 
         // A mail link copies the bare address.
-        Assert.True(h.Click("settingsBtn"));
-        h.Frames(30);
-        Assert.True(h.Click("mailMeBtn"));
+        h.Engine.Desktop.OpenLink("mailto:hello@vorn.test?subject=VORN");
         h.Frames(2);
-        Assert.Equal(Links.Email, backend.Clipboard);
+        Assert.Equal("hello@vorn.test", backend.Clipboard);
 
         // Sharing still says what it did.
+        Assert.True(h.Click("settingsBtn"));
+        h.Frames(30);
         Assert.True(h.Click("shareBtn"));
         h.Frames(2);
         Assert.Equal(ShareNotice.Text, text.Text);
@@ -58,7 +58,7 @@ public sealed class LinkTests
     private static (Vector2 Min, Vector2 Max) Box(UiElement e)
     {
         var m = e.LogicalTransform(out _);
-        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
+        var (a, b) = (Vector2.Transform(-e.Size * 0.5f, m), Vector2.Transform(e.Size * 0.5f, m));
         return (Vector2.Min(a, b), Vector2.Max(a, b));
     }
 

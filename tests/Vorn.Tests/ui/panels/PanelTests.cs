@@ -1,5 +1,7 @@
+using System.Numerics;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Flow;
 using Vorn.Sound;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Panels;
@@ -26,7 +28,7 @@ public class PanelTests
         using var h = new GameHarness();
         var animator = h.Component<MenuController>().settingsAnimator!;
         Assert.Same(h.Component<SettingsManager>().GetComponent<Animator>(), animator);
-        Assert.False(h.Click("twitterBtn"));
+        Assert.False(h.Click("shareBtn"));
 
         OpenSettings(h);
         Assert.True(animator.GetBool("ShowSettings"));
@@ -38,21 +40,23 @@ public class PanelTests
         Assert.False(animator.GetBool("ShowSettings"));
         h.Seconds(PanelsBuilder.CloseSeconds);
         Assert.Equal(0f, Panel(h, "settingsPanel").Alpha, 3);
-        Assert.False(h.Click("rateUsBtn"));
+        Assert.False(h.Click("shareBtn"));
     }
 
-    [Theory]
-    [InlineData("twitterBtn", Links.SocialPage, 1)]
-    [InlineData("rateUsBtn", Links.StorePage, 1)]
-    [InlineData("mailMeBtn", "mailto:" + Links.Email + "?subject=VORN", 0)]
-    public void A_link_button_opens_its_address(string button, string address, int sounds)
+    [Fact]
+    public void Without_a_page_or_an_address_from_the_build_the_panel_offers_no_link_to_them()
     {
+        // The tests' build names neither (Links reads them from the build): only SHARE is made, on the card's middle.
+        Assert.Null(Links.ProjectPage);
+        Assert.Null(Links.ContactEmail);
         using var h = new GameHarness();
-        OpenSettings(h);
-        var taps = Taps();
-        Assert.True(h.Click(button));
-        Assert.Equal([address], Opened(h));
-        Assert.Equal(taps + sounds, Taps());
+        foreach (var name in new[] { "twitterBtn", "rateUsBtn", "mailMeBtn" })
+        {
+            Assert.Null(h.Scene.FindByName(name));
+        }
+
+        Assert.Equal(0f, h.Scene.FindByName("shareBtn")!.LocalPosition.X);
+        Assert.DoesNotContain("Tell us", h.Scene.FindByName("settingsNote")!.GetComponent<TextLabel>()!.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -63,20 +67,27 @@ public class PanelTests
         settings.email = "a b@c";
         settings.subject = "x&y";
         Assert.Equal("mailto:a b@c?subject=x&y", settings.MailAddress);
-        Assert.Equal("mailto:hello@vorn.example.org?subject=VORN", new SettingsManager().MailAddress);
     }
 
-    [Fact]
-    public void Share_copies_the_store_address_and_says_so_briefly()
+    [Theory]
+    [InlineData(0, null, "My VORN score: 0")]
+    [InlineData(1234, null, "My VORN score: 1234")]
+    [InlineData(57, "https://vorn.test/", "My VORN score: 57 https://vorn.test/")]
+    public void Share_copies_the_best_score_and_says_so_briefly(int best, string? page, string copied)
     {
         using var h = new GameHarness();
+        h.Engine.Prefs.SetInt(PrefKeys.BestScore, best);
+        h.Restart();
+        h.Component<SettingsManager>().rateMeUrl = page ?? string.Empty;
         OpenSettings(h);
+        h.Engine.Log.Captured = [];
         var notice = Panel(h, "shareNotice");
         Assert.Equal(0f, notice.Alpha);
         var taps = Taps();
 
         Assert.True(h.Click("shareBtn"));
-        Assert.Equal(Links.StorePage, ((HeadlessBackend)h.Engine.Backend).Clipboard);
+        Assert.Equal(copied, ((HeadlessBackend)h.Engine.Backend).Clipboard);
+        Assert.Contains("Shared: My VORN score: " + best, h.Engine.Log.Captured);
         Assert.Equal(taps, Taps());
         h.Seconds(0.5f);
         Assert.Equal(1f, notice.Alpha, 3);
@@ -147,7 +158,7 @@ public class PanelTests
     {
         var e = Panel(h, name);
         var m = e.LogicalTransform(out _);
-        var (a, b) = (m.Apply(-e.Size * 0.5f), m.Apply(e.Size * 0.5f));
+        var (a, b) = (Vector2.Transform(-e.Size * 0.5f, m), Vector2.Transform(e.Size * 0.5f, m));
         return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
     }
 

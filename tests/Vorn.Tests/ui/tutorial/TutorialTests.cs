@@ -8,6 +8,7 @@ using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Theme;
 using Vorn.Ui.Tutorial;
+using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -128,7 +129,7 @@ public class TutorialTests
             for (var x = 0; x < 4; x++)
             {
                 var card = h.CardAt(x, y)!;
-                Assert.Equal((CardController.Type.number, CardController.Color.yellow, 1), (card.type, card.color, card.value));
+                Assert.Equal((CardKind.Number, CardColour.Yellow, 1), (card.type, card.color, card.value));
                 Assert.Same(h.Board.GameObject, card.GameObject.Parent);
             }
         }
@@ -162,7 +163,7 @@ public class TutorialTests
 
         // Past two seconds it moves on in the first frames that find the player's card.
         Assert.Equal(3, Tutorial.index);
-        Assert.Equal((1, CardController.Color.yellow), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((1, CardColour.Yellow), (PlayerCard.value, PlayerCard.color));
     }
 
     [Fact]
@@ -194,16 +195,16 @@ public class TutorialTests
 
     // For the steps taught by landing on a card: the card that teaches it and one that does not.
     [Theory]
-    [InlineData(9, CardController.Type.changer, 0, CardController.Type.arrow, 3)]
-    [InlineData(9, CardController.Type.number, 0, CardController.Type.number, 3)]
-    [InlineData(9, CardController.Type.hidden, 0, CardController.Type.skull, 15)]
-    [InlineData(10, CardController.Type.arrow, 0, CardController.Type.changer, 0)]
-    [InlineData(11, CardController.Type.flash, 10, CardController.Type.bomb, 20)]
-    [InlineData(12, CardController.Type.skull, 15, CardController.Type.flash, 10)]
-    [InlineData(13, CardController.Type.changer, 0, CardController.Type.number, 0)]
-    [InlineData(14, CardController.Type.bomb, 20, CardController.Type.skull, 15)]
+    [InlineData(9, CardKind.Changer, 0, CardKind.Arrow, 3)]
+    [InlineData(9, CardKind.Number, 0, CardKind.Number, 3)]
+    [InlineData(9, CardKind.Hidden, 0, CardKind.Skull, 15)]
+    [InlineData(10, CardKind.Arrow, 0, CardKind.Changer, 0)]
+    [InlineData(11, CardKind.Flash, 10, CardKind.Bomb, 20)]
+    [InlineData(12, CardKind.Skull, 15, CardKind.Flash, 10)]
+    [InlineData(13, CardKind.Changer, 0, CardKind.Number, 0)]
+    [InlineData(14, CardKind.Bomb, 20, CardKind.Skull, 15)]
     public void A_kind_step_moves_on_only_when_the_player_lands_on_that_kind(
-        int step, CardController.Type teaches, int value, CardController.Type other, int otherValue)
+        int step, CardKind teaches, int value, CardKind other, int otherValue)
     {
         using var h = WithBoardAndPlayer();
         EnterStep(step);
@@ -219,14 +220,14 @@ public class TutorialTests
     }
 
     /// <summary>Makes a neighbour of the player's card a card of a kind and swipes onto it: the real rules run.</summary>
-    internal static void LandOn(GameHarness h, CardController.Type type, int value)
+    internal static void LandOn(GameHarness h, CardKind type, int value)
     {
         h.Frames(2);
         var (px, py) = Grid.CellOf(h.Player!.Position);
         var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
         var card = h.CardAt(x, py)!;
         card.InstantiateKind(type, py < 3 ? Card.ArrowDirection.up : Card.ArrowDirection.down);
-        if (type is CardController.Type.number or CardController.Type.hidden or CardController.Type.changer)
+        if (type is CardKind.Number or CardKind.Hidden or CardKind.Changer)
         {
             card.value = value;
         }
@@ -243,32 +244,32 @@ public class TutorialTests
         using var h = WithBoardAndPlayer();
         EnterStep(9);
         GameManager.Current!.tutorial = null;
-        LandOn(h, CardController.Type.changer, 0);
+        LandOn(h, CardKind.Changer, 0);
         Assert.Equal(9, Tutorial.index);
     }
 
-    public static TheoryData<int, CardController.Type?, CardController.Color?, int?> RefillByStep() => new()
+    public static TheoryData<int, CardKind?, CardColour?, int?> RefillByStep() => new()
     {
         { 0, null, null, null },
         { 3, null, null, null },
-        { 4, CardController.Type.number, CardController.Color.yellow, 1 },
-        { 5, CardController.Type.number, CardController.Color.yellow, 1 },
-        { 6, CardController.Type.number, CardController.Color.red, 1 },
-        { 7, CardController.Type.number, CardController.Color.red, 1 },
-        { 8, CardController.Type.number, CardController.Color.yellow, 1 },
-        { 9, CardController.Type.changer, CardController.Color.green, null },
-        { 10, CardController.Type.arrow, null, 0 },
-        { 11, CardController.Type.flash, null, 10 },
-        { 12, CardController.Type.skull, CardController.Color.sand, 15 },
-        { 13, CardController.Type.changer, CardController.Color.yellow, null },
-        { 14, CardController.Type.bomb, null, 20 },
+        { 4, CardKind.Number, CardColour.Yellow, 1 },
+        { 5, CardKind.Number, CardColour.Yellow, 1 },
+        { 6, CardKind.Number, CardColour.Red, 1 },
+        { 7, CardKind.Number, CardColour.Red, 1 },
+        { 8, CardKind.Number, CardColour.Yellow, 1 },
+        { 9, CardKind.Changer, CardColour.Green, null },
+        { 10, CardKind.Arrow, null, 0 },
+        { 11, CardKind.Flash, null, 10 },
+        { 12, CardKind.Skull, CardColour.Sand, 15 },
+        { 13, CardKind.Changer, CardColour.Yellow, null },
+        { 14, CardKind.Bomb, null, 20 },
         { 15, null, null, null },
         { 16, null, null, null },
     };
 
     [Theory]
     [MemberData(nameof(RefillByStep))]
-    public void The_refill_puts_the_steps_card_in_every_empty_cell_but_the_players(int step, CardController.Type? type, CardController.Color? color, int? value)
+    public void The_refill_puts_the_steps_card_in_every_empty_cell_but_the_players(int step, CardKind? type, CardColour? color, int? value)
     {
         using var h = WithBoardAndPlayer();
         Tutorial.index = step;
@@ -313,9 +314,9 @@ public class TutorialTests
         using var h = WithBoardAndPlayer();
         EnterStep(14);
         // A bomb of another colour: the value drops below zero, yet the tutorial goes on.
-        PlayerCard.color = CardController.Color.red;
-        h.CardAt(1, 0)!.color = CardController.Color.green;
-        LandOn(h, CardController.Type.bomb, 20);
+        PlayerCard.color = CardColour.Red;
+        h.CardAt(1, 0)!.color = CardColour.Green;
+        LandOn(h, CardKind.Bomb, 20);
 
         Assert.Equal(15, Tutorial.index);
         Assert.True(GameManager.GAMESTART);
@@ -358,8 +359,8 @@ public class TutorialTests
         Assert.True(GameManager.GAMESTART);
         Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
-        Assert.Equal(CardController.Type.changer, h.CardAt(0, 0)!.type);
-        Assert.Equal(CardController.Type.changer, h.CardAt(3, 3)!.type);
+        Assert.Equal(CardKind.Changer, h.CardAt(0, 0)!.type);
+        Assert.Equal(CardKind.Changer, h.CardAt(3, 3)!.type);
         Assert.True(h.Click("menuButton"));
 
         // And the next launch has no tutorial either.
@@ -406,8 +407,8 @@ public class TutorialTests
         var (px, py) = Grid.CellOf(h.Player!.Position);
         var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
         var bomb = h.CardAt(x, py)!;
-        bomb.InstantiateKind(CardController.Type.bomb, Card.ArrowDirection.up);
-        bomb.color = CardController.Color.yellow;
+        bomb.InstantiateKind(CardKind.Bomb, Card.ArrowDirection.up);
+        bomb.color = CardColour.Yellow;
         Assert.True(h.Swipe(direction));
 
         var player = h.Player!.GetComponent<PlayerCard>()!;

@@ -42,6 +42,8 @@ public static class ServerCommandLine
         ("trustedProxies", "Proxies whose X-Forwarded-For is believed: addresses or networks, comma-separated (default: none)"),
         ("certificate", "The certificate for https:// addresses: PEM (its key in --certificateKey or the same file) or PKCS#12"),
         ("certificateKey", "The PEM private key of --certificate"),
+        ("parThinkMs", "The computer's budget for each day's par game, in milliseconds of one core, counted in positions (default 10; 0 plays no par)"),
+        ("parSeconds", "Wall time a par game may take before it is stopped and tried again (default 600)"),
     ];
 
     /// <summary>Null when the arguments are the server's to run with; else the exit code, once the usage (and what was

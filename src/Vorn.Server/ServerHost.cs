@@ -75,6 +75,13 @@ public static class ServerHost
             return new TicketSigner(() => keys.Current, () => keys.Earlier);
         });
         s.AddSingleton<VerificationBudget>();
+        s.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>();
+            return new Par.DailyPar(o, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<TicketSigner>(), GamePath(o.Value), Path.Combine(DataFolder(o.Value), "par"),
+                sp.GetRequiredService<ILogger<Par.DailyPar>>());
+        });
+        s.AddHostedService(sp => sp.GetRequiredService<Par.DailyPar>());
         s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
 
         s.AddProblemDetails();
@@ -122,6 +129,7 @@ public static class ServerHost
         PlayerEndpoints.Map(v1, signedIn);
         GameEndpoints.Map(v1, signedIn);
         BoardEndpoints.Map(v1);
+        ParEndpoints.Map(v1);
         app.MapOpenApi();
         return app;
     }

@@ -105,4 +105,10 @@ public sealed class ServerOptions
 
     /// <summary>The PEM private key of <see cref="Certificate"/>.</summary>
     public string? CertificateKey { get; set; }
+
+    /// <summary>The budget the computer plays each day's deal at for the day's par, in milliseconds of one core (counted in positions); 0 plays no par.</summary>
+    public int ParThinkMs { get; set; } = 10;
+
+    /// <summary>The most wall time a par game may take before it is stopped and tried again.</summary>
+    public double ParSeconds { get; set; } = 600;
 }

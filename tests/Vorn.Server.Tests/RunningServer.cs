@@ -29,7 +29,9 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string[] args, IGameVerifier? verifier = null, TimeProvider? clock = null, int port = 0)
     {
-        var app = ServerHost.Build([.. args, "--urls", "http://127.0.0.1:" + port], services =>
+        // The day's par game is played only by the tests that ask for it.
+        string[] par = args.Contains("--parThinkMs") ? [] : ["--parThinkMs", "0"];
+        var app = ServerHost.Build([.. args, .. par, "--urls", "http://127.0.0.1:" + port], services =>
         {
             if (verifier is not null)
             {

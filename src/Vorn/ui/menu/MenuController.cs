@@ -30,12 +30,20 @@ public sealed class MenuController : Component, IUpdate
     public Button? dailyBtn;
     public TextLabel? dailyCaption;
 
+    /// <summary>The day's par under the DAILY button ("Par 4,210"), once the server has said it.</summary>
+    public TextLabel? dailyPar;
+
     private OnlineGameServices? Online => Engine.GameServices as OnlineGameServices;
 
     public override void Start()
     {
         dailyBtn?.OnClick.AddListener(PlayDaily);
         ShowDaily();
+        if (Online is { } online)
+        {
+            online.BoardsUpdated += ShowPar;
+        }
+
         moreGamesBtn?.OnClick.AddListener(MoreGames);
         playBtn?.OnClick.AddListener(PlayButtonAnimation);
         menuButton?.OnClick.AddListener(ShowMenu);
@@ -112,6 +120,28 @@ public sealed class MenuController : Component, IUpdate
         if (dailyCaption is not null)
         {
             dailyCaption.Text = "DAILY";
+        }
+
+        ShowPar();
+    }
+
+    private void ShowPar()
+    {
+        if (dailyPar is null || !IsAlive)
+        {
+            return;
+        }
+
+        var par = Online?.ParText;
+        dailyPar.GameObject.SetActive(par is not null && dailyBtn?.GameObject.ActiveSelf == true);
+        dailyPar.Text = par ?? string.Empty;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Online is { } online)
+        {
+            online.BoardsUpdated -= ShowPar;
         }
     }
 

@@ -150,6 +150,41 @@ public sealed class HardeningTests : IDisposable
     }
 
     [Fact]
+    public async Task Fresh_accounts_from_one_address_share_its_replay_time()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var verifier = new ScriptedVerifier { CpuSeconds = 10 };
+        await using var server = await RunningServer.StartAsync([.. store.Args(), "--verifyBudgetSeconds", "1000", "--verifyAddressBudgetSeconds", "25"], verifier, clock);
+        async Task<HttpResponseMessage> SendGameOfAFreshAccount()
+        {
+            var (_, token, _) = await server.RegisterAsync();
+            var (game, seed, ticket) = await server.StartGameAsync(token);
+            return await server.SubmitAsync(token, game, ticket, 5, ScriptedVerifier.Journal(seed, 5));
+        }
+
+        server.ComeFrom("127.0.0.7");
+        for (var i = 0; i < 3; i++)
+        {
+            using var ranked = await SendGameOfAFreshAccount();
+            Assert.Equal(HttpStatusCode.OK, ranked.StatusCode);
+        }
+
+        using (var waits = await SendGameOfAFreshAccount())
+        {
+            Assert.Equal("verification-budget", await RunningServer.ReasonAsync(waits, 429));
+            Assert.Equal(TimeSpan.FromSeconds(720), waits.Headers.RetryAfter?.Delta);
+        }
+
+        server.ComeFrom("127.0.0.8");
+        using (var elsewhere = await SendGameOfAFreshAccount())
+        {
+            Assert.Equal(HttpStatusCode.OK, elsewhere.StatusCode);
+        }
+
+        Assert.Equal(4, verifier.Calls);
+    }
+
+    [Fact]
     public async Task A_player_s_games_are_replayed_one_at_a_time_and_a_second_one_meanwhile_is_told_so_with_its_own_reason()
     {
         var verifier = new GatedVerifier();

@@ -421,11 +421,10 @@ public sealed class FrameLayersTests
 
                 if (w.LastFrameDrawn)
                 {
-                    // The frame the dim shows or goes is drawn whole, and so is the one after it (the frame's
-                    // texture is behind the window); the frames between, as a card unfolds or folds, redraw only
-                    // the rows it adds or takes away.
+                    // The frame the dim shows or goes is drawn whole (and at most one more); the frames between,
+                    // as a card unfolds or folds, redraw only the rows it adds or takes away.
                     most += w.Layers.RedrawnPixels * 2 >= (long)w.OnScreen.Width * w.OnScreen.Height ? 1 : 0;
-                    Assert.True(most <= 4, $"{what}, {button}: {most} frames of it drawn over half the window or more");
+                    Assert.True(most <= 2, $"{what}, {button}: {most} frames of it drawn over half the window or more");
                     compared++;
                     grouped += w.Layers.Pictures > 0 ? 1 : 0;
                     AssertSame(w.ReadFrame(whole: false), w.ReadFrame(whole: true), $"{what}, {button}, frame {b.H.Session.FramesRun}", 0);

@@ -19,9 +19,6 @@ public static class GameStatics
     public static void Reset()
     {
         GameManager.instance = null;
-        GameManager.GAMESTART = false;
-        GameManager.GAMEPAUSED = false;
-        GameManager.showTutorial = false;
         BoardManager.instance = null;
         ScoreManager.instance = null;
         ScoreManager.score = 0;

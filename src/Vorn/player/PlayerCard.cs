@@ -31,13 +31,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private const float LandingRadius = 0.01f;
     private const float NeighbourRadius = 0.2f;
 
-    // The flash recolours the eight neighbours in this order.
-    private static readonly Vector2[] FlashOffsets =
-    [
-        new(-1f, 0f), new(0f, 1f), new(1f, 0f), new(0f, -1f),
-        new(-1f, 1f), new(1f, 1f), new(1f, -1f), new(-1f, -1f),
-    ];
-
     public TextLabel? textValue;
     public SpriteRenderer? frameRenderer;
     public SpriteRenderer? loserfaceRenderer;
@@ -144,7 +137,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (value < 0)
         {
-            if (GameManager.showTutorial)
+            if (GameManager.Current?.Flow is { InTutorial: true })
             {
                 value = 1;
                 textValue?.SetNumber(1);
@@ -373,9 +366,11 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         value -= Amounts.Flash;
         SoundManager.Current?.FlashSound();
         var p = GameObject.Position;
-        for (var i = 0; i < FlashOffsets.Length; i++)
+        // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
+        var offsets = GameRules.FlashOffsets;
+        for (var i = 0; i < offsets.Length; i += 2)
         {
-            var at = new Vector2(p.X, p.Y) + FlashOffsets[i];
+            var at = new Vector2(p.X + offsets[i], p.Y + offsets[i + 1]);
             var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.GameObject.GetComponent<CardController>();
             if (card is not null)
             {

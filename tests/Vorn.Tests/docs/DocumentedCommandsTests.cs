@@ -121,7 +121,7 @@ public sealed class DocumentedCommandsTests
     [InlineData("dotnet run -c Release --project bench/Vorn.Benchmarks -- startup --game out/Vorn --bare out-bare/BareWindow", null)]
     [InlineData("dotnet run -c Release --project bench/Vorn.Benchmarks -- startup --bare-window x", "takes no --bare-window")]
     [InlineData("dotnet run -c Release --project bench/Vorn.Benchmarks -- warmup", "has no command warmup")]
-    [InlineData("dotnet run -c Release --project bench/Vorn.Server.Load -- flood 60", "has no command flood")]
+    [InlineData("dotnet run -c Release --project bench/Vorn.Server.Load -- stampede 60", "has no command stampede")]
     [InlineData("dotnet test tests/Vorn.Tests --filter No_such_test_anywhere", "no test named like No_such_test_anywhere")]
     [InlineData("dotnet build Vorn.sln -c Release", "no Vorn.sln in the repository")]
     [InlineData("scripts/release linux-arm64", "makes no linux-arm64")]

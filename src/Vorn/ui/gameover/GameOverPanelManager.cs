@@ -42,7 +42,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
     public void Update()
     {
-        if (GameManager.GAMESTART)
+        if (GameManager.Current?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber(ScoreManager.score);
             bestScoreText?.SetNumber(ScoreManager.bestScore);
@@ -59,7 +59,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         cards.Clear();
-        GameManager.GAMESTART = false;
+        GameManager.Current?.Flow.Cleared();
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);

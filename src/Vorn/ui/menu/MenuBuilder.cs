@@ -66,6 +66,8 @@ public static class MenuBuilder
         var daily = RoundWithCaption(scene, panel, "dailyBtn", MenuArt.PlayGlyph, "DAILY", At(580f, 700f));
         menu.dailyBtn = daily;
         menu.dailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
+        menu.dailyPar = Widgets.Text(scene, panel, "dailyBtnPar", string.Empty, At(580f, 700f) + new Vector2(0f, 116f), new Vector2(180f, 30f), Look.Small, Palette.Yellow);
+        menu.dailyPar.GameObject.SetActive(false);
         var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
         panel.AddComponent<WatchComputerButton>().button = watchComputer;
         // The bottom row, centred: MORE GAMES first, made only when the build names the project's page to go to.

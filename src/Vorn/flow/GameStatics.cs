@@ -1,5 +1,4 @@
 using Vorn.Board;
-using Vorn.Input;
 using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Save;

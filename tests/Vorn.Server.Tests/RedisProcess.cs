@@ -40,49 +40,55 @@ internal sealed class RedisProcess : IDisposable
     }
 
     /// <summary>Starts a redis-server on a free port; <paramref name="extra"/> settings are added to the command line,
-    /// and <paramref name="folder"/> is where it keeps its files (a cluster node's configuration).</summary>
-    public static RedisProcess Start(string? folder = null, params string[] extra)
+    /// and <paramref name="folder"/> is where it keeps its files (a cluster node's configuration). A port taken by
+    /// another test between its choice and the server's start is given up for another (the settings are made again,
+    /// so that theirs are too).</summary>
+    public static RedisProcess Start(string? folder = null, Func<string[]>? extra = null)
     {
         var server = Needs.RedisServer()!;
-        var port = FreePort();
-        var start = new ProcessStartInfo(server)
+        for (var attempt = 0; attempt < 5; attempt++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = folder ?? Path.GetTempPath(),
-        };
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" }.Concat(extra))
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            try
+            var port = FreePort();
+            var start = new ProcessStartInfo(server)
             {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return new RedisProcess(process, port);
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = folder ?? Path.GetTempPath(),
+            };
+            foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" }
+                         .Concat(extra?.Invoke() ?? []))
+            {
+                start.ArgumentList.Add(a);
             }
-            catch (SocketException)
+
+            var process = Process.Start(start)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !process.HasExited)
             {
-                if (process.HasExited)
+                try
                 {
-                    break;
+                    using var client = new TcpClient();
+                    client.Connect(IPAddress.Loopback, port);
+                    return new RedisProcess(process, port);
                 }
+                catch (SocketException)
+                {
+                    Thread.Sleep(50);
+                }
+            }
 
-                Thread.Sleep(50);
+            if (!process.HasExited)
+            {
+                process.Kill();
+                break;
             }
         }
 
-        process.Kill();
-        throw new InvalidOperationException("redis-server did not start on port " + port);
+        throw new InvalidOperationException("redis-server did not start");
     }
 
     public static int FreePort()

@@ -16,7 +16,7 @@ namespace Vorn.Benchmarks;
 /// of the software rasterizer's threads and with one (<c>LP_NUM_THREADS=1</c>). Prints the ratios as a table. Run it
 /// after a Release build, under <c>xvfb-run -a -s "-screen 0 1920x1200x24"</c>:
 /// <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- side [--rounds N] [--seconds S] [--publish] [--game DLL]
-/// [--only startup|buttons|drag|panels] [--root CLONE]</c>. With <c>--publish</c> the single files and the native
+/// [--only startup|buttons|drag|panels|menu] [--root CLONE]</c>. With <c>--publish</c> the single files and the native
 /// programs are first built into out/bench/; <c>--root</c> measures the game of another clone (an earlier version,
 /// built there with <c>dotnet build Vorn.slnx -c Release</c>) against this one's bare window.
 /// </summary>
@@ -54,7 +54,7 @@ public static class SideBySide
                 case "--root" when i + 1 < args.Length:
                     measured = Path.GetFullPath(args[++i]);
                     break;
-                case "--only" when i + 1 < args.Length && args[i + 1] is "startup" or "buttons" or "drag" or "panels":
+                case "--only" when i + 1 < args.Length && args[i + 1] is "startup" or "buttons" or "drag" or "panels" or "menu":
                     only = args[++i];
                     break;
                 default:
@@ -155,7 +155,7 @@ public static class SideBySide
                 var at = Geometry.Find();
                 foreach (var oneThread in new[] { false, true })
                 {
-                    foreach (var scene in new[] { Scene.Buttons, Scene.Drag, Scene.Panels })
+                    foreach (var scene in new[] { Scene.Buttons, Scene.Drag, Scene.Panels, Scene.Menu })
                     {
                         if (only is not null && !scene.ToString().Equals(only, StringComparison.OrdinalIgnoreCase))
                         {
@@ -186,6 +186,7 @@ public static class SideBySide
                         {
                             Scene.Buttons => "the board with the pointer over its buttons",
                             Scene.Drag => "a drag in progress",
+                            Scene.Menu => "the menu with the pointer over its buttons",
                             _ => "a panel opening (help, the pause menu, settings)",
                         };
                         var threads = oneThread ? ", `LP_NUM_THREADS=1`" : "";
@@ -209,6 +210,7 @@ public static class SideBySide
         Buttons,
         Drag,
         Panels,
+        Menu,
     }
 
     private readonly record struct FrameFigures(double RenderMicros, double CpuPerFrame);
@@ -229,8 +231,10 @@ public static class SideBySide
         {
             File.WriteAllText(Path.Combine(data.FullName, "prefs.json"), $$"""{ "TutorialShown": "OK", "Antialias": "software", "WindowState": "0,0,{{Width}},{{Height}},0" }""");
             var script = Path.Combine(data.FullName, "scene.txt");
-            // A scripted touch would take the fingers from the mouse: the start pick is the pointer's too.
-            File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture, $"click playBtn\nwait 1\nstats\nwait 3\nstats\nwait {seconds}\nstats\nquit\n"));
+            // A scripted touch would take the fingers from the mouse: the start pick is the pointer's too. The menu's
+            // scene stays on the menu the game opens on.
+            var play = scene == Scene.Menu ? string.Empty : "click playBtn\n";
+            File.WriteAllText(script, string.Create(CultureInfo.InvariantCulture, $"{play}wait 1\nstats\nwait 3\nstats\nwait {seconds}\nstats\nquit\n"));
             var start = Start(game, oneThread, "--data-dir", data.FullName, "--seed", "11", "--script", script);
             using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + game);
             process.ErrorDataReceived += (_, _) => { };
@@ -247,7 +251,7 @@ public static class SideBySide
                 }
 
                 lines.Add(line);
-                if (lines.Count == 1)
+                if (lines.Count == 1 && scene != Scene.Menu)
                 {
                     Click(pointer, at.Player);
                 }
@@ -325,6 +329,17 @@ public static class SideBySide
                 }
 
                 break;
+            case Scene.Menu:
+                // From button to button of the menu, resting on each a little over half a second: each grows under
+                // the pointer, then holds, and the one left shrinks back.
+                Vector2[] buttons = [at.Resume, at.Settings, at.Theme, at.Watch];
+                for (var i = 0; !stop.IsCancellationRequested; i = (i + 1) % buttons.Length)
+                {
+                    Move(pointer, buttons[i]);
+                    stop.WaitHandle.WaitOne(600);
+                }
+
+                break;
             case Scene.Drag:
                 Move(pointer, at.Player);
                 Thread.Sleep(50);
@@ -365,7 +380,7 @@ public static class SideBySide
     private static void Move(XPointer pointer, Vector2 screen) => pointer.MoveTo((int)MathF.Round(screen.X), (int)MathF.Round(screen.Y));
 
     /// <summary>Where the player's card and the buttons are in the window, read from the same scene run headless.</summary>
-    private sealed record Geometry(Vector2 Player, float Cell, Vector2 Menu, Vector2 Help, Vector2 HelpClose, Vector2 Settings, Vector2 SettingsClose, Vector2 Resume)
+    private sealed record Geometry(Vector2 Player, float Cell, Vector2 Menu, Vector2 Help, Vector2 HelpClose, Vector2 Settings, Vector2 SettingsClose, Vector2 Resume, Vector2 Theme, Vector2 Watch)
     {
         public static Geometry Find()
         {
@@ -403,7 +418,7 @@ public static class SideBySide
             var settingsClose = Button("closeBtn");
             Click("closeBtn");
             var resume = Button("playBtn");
-            return new Geometry(player, cell, menu, help, helpClose, settings, settingsClose, resume);
+            return new Geometry(player, cell, menu, help, helpClose, settings, settingsClose, resume, Button("themeButton"), Button("watchComputerBtn"));
         }
     }
 

@@ -19,10 +19,14 @@ namespace Vorn.Server.Load;
 /// Verified games per second: distinct real games are played headless here, then sent to the server over HTTP,
 /// each under a ticket of its own (signed with the server's key, given to both), with as many in flight as twice the
 /// workers. Every game is replayed in full by a worker process. A game sent more than once is sent as a variant of
-/// its own (a tap outside the board after the game ended), since the same inputs on one seed rank once.
+/// its own (a tap outside the board before its first move): it replays in full like the first, and is then refused
+/// duplicate-game, since the same moves on one seed rank once.
 /// </summary>
 internal static class Verify
 {
+    // A variant of a game ranked before plays the same moves: replayed in full, then refused duplicate-game.
+    private const int Copy = 409;
+
     private static readonly Vector2[] Ways = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     public static async Task<int> RunAsync(int games, int distinct, string folder, TimeSpan cap)
@@ -42,20 +46,21 @@ internal static class Verify
         await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(players[i].player, players[i].token, journals[i % journals.Count], -1 - i)));
         var clock = Stopwatch.StartNew();
         var ranked = 0;
+        var copies = 0;
         var refused = 0;
         var next = -1;
         var sends = players.Select(p => Task.Run(async () =>
         {
             for (var i = Interlocked.Increment(ref next); i < games && clock.Elapsed < cap; i = Interlocked.Increment(ref next))
             {
-                var (ok, _, _) = await server.SendAsync(p.player, p.token, journals[i % journals.Count], i / journals.Count);
-                Interlocked.Increment(ref ok ? ref ranked : ref refused);
+                var (ok, status, _) = await server.SendAsync(p.player, p.token, journals[i % journals.Count], i / journals.Count);
+                Interlocked.Increment(ref ok ? ref ranked : ref status == Copy ? ref copies : ref refused);
             }
         })).ToList();
 
         await Task.WhenAll(sends);
         var seconds = clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"verify: {ranked} games ranked, {refused} refused, in {seconds:F1} s with {workers} workers: {ranked / seconds:F1} verified games/s");
+        Console.WriteLine($"verify: {ranked} games ranked, {copies} copies (409 duplicate-game, replayed in full), {refused} refused, in {seconds:F1} s with {workers} workers: {(ranked + copies) / seconds:F1} verified games/s");
         return refused == 0 ? 0 : 1;
     }
 
@@ -158,7 +163,7 @@ internal static class Verify
                     lock (times)
                     {
                         times.Add(took);
-                        if (!ok)
+                        if (!ok && status != Copy)
                         {
                             refusedHonest.Add(status);
                         }
@@ -174,7 +179,7 @@ internal static class Verify
             var answers = string.Join(", ", statuses.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key}"));
             var notRanked = string.Join(", ", refusedHonest.GroupBy(x => x).OrderBy(g => g.Key).Select(g => $"{g.Count()}x {g.Key}"));
             Console.WriteLine($"attack: {times.Count} honest games in {span.TotalSeconds:F0} s {(attacked ? "beside 4 attackers" : "alone")}: p50 {times[times.Count / 2]:F3} s, " +
-                $"p99 {times[times.Count * 99 / 100]:F3} s, max {times[^1]:F3} s, {refusedHonest.Count} not ranked{(notRanked.Length > 0 ? " (" + notRanked + ")" : "")}" +
+                $"p99 {times[times.Count * 99 / 100]:F3} s, max {times[^1]:F3} s, {refusedHonest.Count} refused{(notRanked.Length > 0 ? " (" + notRanked + ")" : "")}" +
                 $"{(attacked ? "; attack journals answered " + answers : "")}");
         }
 
@@ -363,13 +368,13 @@ internal static class Verify
                 session.Seconds(0.25f);
             }
 
-            for (var i = 0; i < 5000 && GameManager.GAMESTART; i++)
+            for (var i = 0; i < 5000 && (GameManager.Current?.Flow.Dealt ?? false); i++)
             {
                 session.Swipe(Ways[random.Next(Ways.Length)]);
                 session.Frames(20);
             }
 
-            if (!GameManager.GAMESTART && GameJournal.Current?.LastGame is { } journal && journal.Seed == (ulong)seed)
+            if (!(GameManager.Current?.Flow.Dealt ?? false) && GameJournal.Current?.LastGame is { } journal && journal.Seed == (ulong)seed)
             {
                 games.Add((seed, ScoreManager.score, JournalFormat.Encode(journal)));
             }
@@ -462,7 +467,7 @@ internal static class Verify
             var clock = Stopwatch.StartNew();
             using var reply = await from.SendAsync(request);
             var seconds = clock.Elapsed.TotalSeconds;
-            if (!reply.IsSuccessStatusCode && (int)reply.StatusCode != 429 && !Quiet)
+            if (!reply.IsSuccessStatusCode && (int)reply.StatusCode is not (429 or Copy) && !Quiet)
             {
                 Console.Error.WriteLine("refused: " + await reply.Content.ReadAsStringAsync());
             }

@@ -34,8 +34,8 @@ public static class JournalLimits
     /// <summary>What a relaunch is charged: the replay opens the game afresh.</summary>
     public const int RelaunchSteps = 300;
 
-    /// <summary>The replay steps any game may cost beside its moves: half a minute of steady input.</summary>
-    public const long FreeSteps = 1_800;
+    /// <summary>The replay steps any game may cost beside its moves: twenty seconds of steady input, or forty menus opened and closed.</summary>
+    public const long FreeSteps = 1_200;
 
     /// <summary>The replay steps each move allows: three seconds of steady input (a move itself takes under one).</summary>
     public const int StepsPerMove = 180;

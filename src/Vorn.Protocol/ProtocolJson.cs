@@ -21,4 +21,5 @@ namespace Vorn.Protocol;
 [JsonSerializable(typeof(ProblemReply))]
 [JsonSerializable(typeof(WorkerAnswer))]
 [JsonSerializable(typeof(WorkerCell))]
+[JsonSerializable(typeof(ParReply))]
 public sealed partial class ProtocolJson : JsonSerializerContext;

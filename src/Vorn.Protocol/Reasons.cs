@@ -39,6 +39,7 @@ public static class Reasons
     public const string HintInDaily = "hint-in-daily";
     public const string NoSuchGame = "no-such-game";
     public const string ReplayNotYet = "replay-not-yet";
+    public const string ParNotYet = "par-not-yet";
 
     /// <summary>The journal holds more of some input than play makes, or its inputs would cost its replay more than
     /// its moves need (<see cref="JournalCost"/>): refused before any replay.</summary>

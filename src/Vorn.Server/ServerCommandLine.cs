@@ -34,6 +34,16 @@ public static class ServerCommandLine
         ("playerPerMinute", "Requests per minute from one signed-in player (default 120)"),
         ("registerPerMinute", "New players per minute from one address (default 10)"),
         ("maxCount", "Largest count of a top query and span of an around query (default 100)"),
+        ("maxConnections", "Connections open at once in all (default: what the open-file limit leaves beside the workers and the store)"),
+        ("maxConnectionsPerAddress", "Connections open at once from one address, an IPv6 /64 counting as one (default 32)"),
+        ("headerSeconds", "How long a client may take to send a request's headers or finish TLS before it is cut off (default 5)"),
+        ("keepAliveSeconds", "How long an idle connection stays open between requests (default 20)"),
+        ("maxHeaderCount", "Most headers of one request (default 100)"),
+        ("trustedProxies", "Proxies whose X-Forwarded-For is believed: addresses or networks, comma-separated (default: none)"),
+        ("certificate", "The certificate for https:// addresses: PEM (its key in --certificateKey or the same file) or PKCS#12"),
+        ("certificateKey", "The PEM private key of --certificate"),
+        ("parThinkMs", "The computer's budget for each day's par game, in milliseconds of one core, counted in positions (default 10; 0 plays no par)"),
+        ("parSeconds", "Wall time a par game may take before it is stopped and tried again (default 600)"),
     ];
 
     /// <summary>Null when the arguments are the server's to run with; else the exit code, once the usage (and what was

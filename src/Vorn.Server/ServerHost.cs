@@ -46,13 +46,16 @@ public static class ServerHost
         var s = builder.Services;
         s.AddOptions<ServerOptions>().Bind(builder.Configuration).ValidateOnStart();
         s.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidator>();
-        s.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
+        s.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>, ConnectionCaps>((k, o, caps) =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = o.Value.MaxBodyBytes;
             // Kestrel refuses larger headers itself, with an empty body; up to here the server refuses them in its own words.
             k.Limits.MaxRequestHeadersTotalSize = ServerOptionsValidator.MostHeaderBytes;
+            NetworkLimits.Configure(k, o.Value, caps, builder.Configuration);
         });
+        s.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(NetworkLimits.Configure);
+        s.TryAddSingleton(sp => NetworkLimits.Caps(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Connections")));
 
         s.TryAddSingleton(TimeProvider.System);
         s.TryAddSingleton<IScoreStore>(sp => OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
@@ -72,6 +75,13 @@ public static class ServerHost
             return new TicketSigner(() => keys.Current, () => keys.Earlier);
         });
         s.AddSingleton<VerificationBudget>();
+        s.AddSingleton(sp =>
+        {
+            var o = sp.GetRequiredService<IOptions<ServerOptions>>();
+            return new Par.DailyPar(o, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<TicketSigner>(), GamePath(o.Value), Path.Combine(DataFolder(o.Value), "par"),
+                sp.GetRequiredService<ILogger<Par.DailyPar>>());
+        });
+        s.AddHostedService(sp => sp.GetRequiredService<Par.DailyPar>());
         s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
 
         s.AddProblemDetails();
@@ -90,14 +100,16 @@ public static class ServerHost
         s.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, o) => Limits(limits, o.Value));
         s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [HealthEndpoints.ReadyTag]);
         s.AddOpenApi();
-        s.Configure<ForwardedHeadersOptions>(f => f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor);
+        s.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerOptions>>((f, o) => NetworkLimits.Configure(f, o.Value));
 
         var app = builder.Build();
-        // Settings that cannot work fail now, not at the first game: the settings, the store, the key, the game to replay with.
+        // Settings that cannot work fail now, not at the first game: the settings, the listening (caps, certificate),
+        // the store, the key, the game to replay with.
+        _ = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value;
         app.Services.GetRequiredService<TicketSigner>();
         app.Services.GetRequiredService<GameVersions>();
         app.Services.GetRequiredService<IGameVerifier>();
-        app.UseForwardedHeaders();
+        NetworkLimits.UseForwardedAddress(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value);
         app.UseExceptionHandler();
         app.UseStatusCodePages(async pages =>
         {
@@ -117,6 +129,7 @@ public static class ServerHost
         PlayerEndpoints.Map(v1, signedIn);
         GameEndpoints.Map(v1, signedIn);
         BoardEndpoints.Map(v1);
+        ParEndpoints.Map(v1);
         app.MapOpenApi();
         return app;
     }
@@ -154,7 +167,8 @@ public static class ServerHost
 
     private static Task RefuseLargeHeaders(HttpContext context, RequestDelegate next)
     {
-        var limit = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.MaxHeaderBytes;
+        var options = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value;
+        var limit = NetworkLimits.TooManyHeaders(context, options) ? -1 : options.MaxHeaderBytes;
         long size = 0;
         foreach (var (name, values) in context.Request.Headers)
         {

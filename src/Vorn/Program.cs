@@ -65,13 +65,14 @@ public static class Program
         var jobs = new Option<int?>("--jobs") { Description = "With --autoplay: share the games out among this many processes" };
         var watch = new Option<bool>("--watch") { Description = "Watch the computer play, in a window of its own that touches none of the player's data" };
         var analyse = new Option<string?>("--analyse") { Description = "With --headless: review a game from its journal (.vornreplay), one JSON line per move with the computer's best and what the move cost, and a summary" };
+        var par = new Option<int?>("--par") { Description = "With --headless: the computer plays this seed's deal once at the --think-ms budget (the score server's par for a day), one JSON line with its score and journal" };
         var review = new Option<bool>("--review") { Description = "With --replay: the computer reviews the game as it plays back, and marks the costliest moves" };
         var evaluation = new Option<string?>("--evaluation") { Description = "The computer's evaluation: learned (the trained network) or hand (the hand-made terms); the stronger by default" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
-            autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review,
+            autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review, par,
         };
         root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation)) ? Refuse("--evaluation is learned or hand.")
             : parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
@@ -79,6 +80,7 @@ public static class Program
             : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
+            : parse.GetValue(par) is { } parSeed ? Par(parSeed, parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review))
             : Run(new RunOptions(
@@ -121,6 +123,23 @@ public static class Program
         return think is < 1 or > Computer.SearchOptions.MaxThinkMilliseconds
             ? Refuse($"--think-ms needs a time from 1 to {Computer.SearchOptions.MaxThinkMilliseconds} milliseconds.")
             : ComputerViewer.Run(seed, think);
+    }
+
+    private static int Par(int seed, int? thinkMs, bool headless)
+    {
+        var think = thinkMs ?? Host.DailyParGame.DefaultThinkMs;
+        if (!headless)
+        {
+            return Refuse("--par plays without a window: add --headless.");
+        }
+
+        if (seed < 1 || think is < 1 or > Computer.SearchOptions.MaxThinkMilliseconds)
+        {
+            return Refuse($"--par needs a seed of 1 or more, and --think-ms a time from 1 to {Computer.SearchOptions.MaxThinkMilliseconds} milliseconds.");
+        }
+
+        Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
+        return Host.DailyParGame.Run(seed, think, Console.Out, Console.Error);
     }
 
     private static int StartLoadingWeights(Func<int> then)

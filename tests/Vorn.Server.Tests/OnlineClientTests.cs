@@ -132,7 +132,7 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.ActiveSelf);
 
         Assert.True(session.Click("dailyBtn", out var why), why);
-        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && GameManager.GAMESTART);
+        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && (GameManager.Current?.Flow.Dealt ?? false));
         var daily = online.Ticket!;
         Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
         GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
@@ -220,7 +220,8 @@ public sealed class OnlineClientTests : IDisposable
 
         online.RefreshBoards();
         GamePlayer.Pump(session, () => updated);
-        Assert.Equal(2, handler.Requests);
+        // The top ten, today's board and today's par (no neighbours without an account).
+        Assert.Equal(3, handler.Requests);
         Assert.Empty(online.Top);
         Assert.Empty(online.DailyTop);
     }
@@ -337,6 +338,47 @@ public sealed class OnlineClientTests : IDisposable
 
     private static HttpResponseMessage Json(int status, string body) =>
         new((System.Net.HttpStatusCode)status) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+
+    [Fact]
+    public async Task The_day_s_par_shows_under_the_daily_button_and_on_today_s_board()
+    {
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+        await using var server = await RunningServer.StartAsync([.. store.Args(), "--parThinkMs", "1"], new ScriptedVerifier());
+        using var session = Session();
+        var online = session.UseServer(server.Address.ToString());
+        GamePlayer.Pump(session, () => online.Ticket is not null);
+        var par = session.Engine.Scene.FindByName("dailyBtnPar")!.GetComponent<TextLabel>()!;
+        Assert.False(par.GameObject.ActiveSelf, "no par is shown before the server has one");
+
+        // The server plays the day's deal in a process of the game; the client asks again with the boards.
+        for (var i = 0; i < 300 && online.ParText is null; i++)
+        {
+            online.RefreshBoards();
+            GamePlayer.Pump(session, () => false, frames: 20);
+        }
+
+        using var reply = await server.Http.GetAsync("/v1/daily/par");
+        var score = (await RunningServer.JsonAsync(reply)).GetProperty("score").GetInt32();
+        Assert.Equal("Par " + score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), online.ParText);
+        session.Frames(1);
+        Assert.True(par.GameObject.ActiveSelf);
+        Assert.Equal(online.ParText, par.Text);
+
+        // A day's game on the board, and today's board names the par.
+        Assert.True(session.Click("dailyBtn", out var why), why);
+        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && (GameManager.Current?.Flow.Dealt ?? false));
+        var daily = online.Ticket!;
+        Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
+        GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
+        session.Engine.GameServices.ShowLeaderboardUI("world");
+        var panel = session.Engine.Scene.FindComponent<LeaderboardPanel>()!;
+        GamePlayer.Pump(session, () => online.DailyTop.Count == 1);
+        session.Frames(1);
+        Assert.True(session.Click("leaderboardViewBtn", out why), why);
+        Assert.True(session.Click("leaderboardViewBtn", out why), why);
+        session.Frames(2);
+        Assert.Equal("TODAY \u00B7 " + online.ParText, panel.titleText!.Text);
+    }
 
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
 }

@@ -24,6 +24,7 @@ public sealed class ProtocolRecordTests
         (new SubmitReply("g1", 120, Entry, null), $$"""{"gameId":"g1","score":120,"allTime":{{Json(Entry)}},"daily":null}"""),
         (new BoardReply("daily-2026-12-24", [Entry, Entry]), $$"""{"board":"daily-2026-12-24","entries":[{{Json(Entry)}},{{Json(Entry)}}]}"""),
         (new HealthReply(true), """{"ok":true}"""),
+        (new ParReply("2026-12-24", 4210, 10), """{"day":"2026-12-24","score":4210,"thinkMs":10}"""),
         (new ProblemReply("https://tools.ietf.org/html/rfc4918#section-11.2", "Unprocessable Entity", 422, "The replay scores 96, not 3000.", "score-mismatch"),
             """{"type":"https://tools.ietf.org/html/rfc4918#section-11.2","title":"Unprocessable Entity","status":422,"detail":"The replay scores 96, not 3000.","reason":"score-mismatch"}"""),
         (new WorkerCell(1, 0, "arrow", "red", 4, "up"), """{"x":1,"y":0,"type":"arrow","color":"red","value":4,"direction":"up"}"""),

@@ -33,8 +33,11 @@ internal sealed class RedisCluster : IDisposable
             {
                 var dir = Path.Combine(cluster.folder, "node" + i);
                 Directory.CreateDirectory(dir);
-                cluster.nodes.Add(RedisProcess.Start(dir, () => ["--cluster-enabled", "yes", "--cluster-config-file", Path.Combine(dir, "nodes.conf"),
-                    "--cluster-node-timeout", "2000", "--cluster-port", RedisProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--dir", dir]));
+                cluster.nodes.Add(RedisProcess.Start(dir, _ =>
+                [
+                    "--cluster-enabled", "yes", "--cluster-config-file", Path.Combine(dir, "nodes.conf"),
+                    "--cluster-node-timeout", "2000", "--cluster-port", RedisProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--dir", dir,
+                ]));
             }
 
             Run(cli, ["--cluster", "create", .. cluster.nodes.Select(n => "127.0.0.1:" + n.Port), "--cluster-replicas", "0", "--cluster-yes"]);

@@ -40,55 +40,89 @@ internal sealed class RedisProcess : IDisposable
     }
 
     /// <summary>Starts a redis-server on a free port; <paramref name="extra"/> settings are added to the command line,
-    /// and <paramref name="folder"/> is where it keeps its files (a cluster node's configuration). A port taken by
-    /// another test between its choice and the server's start is given up for another (the settings are made again,
-    /// so that theirs are too).</summary>
-    public static RedisProcess Start(string? folder = null, Func<string[]>? extra = null)
+    /// and <paramref name="folder"/> is where it keeps its files (a cluster node's configuration).</summary>
+    public static RedisProcess Start(string? folder = null, params string[] extra) => Start(folder, _ => extra);
+
+    /// <summary>Starts a redis-server on a free port, with settings made for each try (a port of their own, say). A
+    /// free port can be taken by another process before the server binds it: a server that exits at once is tried
+    /// again on other ports, up to five times.</summary>
+    public static RedisProcess Start(string? folder, Func<int, string[]> extra)
     {
-        var server = Needs.RedisServer()!;
+        var said = new System.Text.StringBuilder();
         for (var attempt = 0; attempt < 5; attempt++)
         {
-            var port = FreePort();
-            var start = new ProcessStartInfo(server)
+            if (TryStart(folder, extra(attempt), said) is { } started)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = folder ?? Path.GetTempPath(),
-            };
-            foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" }
-                         .Concat(extra?.Invoke() ?? []))
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var process = Process.Start(start)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited)
-            {
-                try
-                {
-                    using var client = new TcpClient();
-                    client.Connect(IPAddress.Loopback, port);
-                    return new RedisProcess(process, port);
-                }
-                catch (SocketException)
-                {
-                    Thread.Sleep(50);
-                }
-            }
-
-            if (!process.HasExited)
-            {
-                process.Kill();
-                break;
+                return started;
             }
         }
 
-        throw new InvalidOperationException("redis-server did not start");
+        throw new InvalidOperationException("redis-server did not start: " + said);
+    }
+
+    private static RedisProcess? TryStart(string? folder, string[] extra, System.Text.StringBuilder said)
+    {
+        var server = Needs.RedisServer()!;
+        var port = FreePort();
+        var start = new ProcessStartInfo(server)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder ?? Path.GetTempPath(),
+        };
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" }.Concat(extra))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(start)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && output.Count < 50)
+            {
+                output.Enqueue(line);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && output.Count < 50)
+            {
+                output.Enqueue(line);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return new RedisProcess(process, port);
+            }
+            catch (SocketException)
+            {
+                if (process.HasExited)
+                {
+                    break;
+                }
+
+                Thread.Sleep(50);
+            }
+        }
+
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        process.WaitForExit(5000);
+        process.Dispose();
+        said.Append("port ").Append(port).Append(": ").AppendJoin(" / ", output.TakeLast(3)).Append("; ");
+        return null;
     }
 
     public static int FreePort()

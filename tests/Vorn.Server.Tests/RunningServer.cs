@@ -21,7 +21,34 @@ internal sealed class RunningServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
     }
 
-    public HttpClient Http { get; }
+    public HttpClient Http { get; private set; }
+
+    /// <summary>Speaks to the server from now on from this loopback address (the server sees it as the client's).</summary>
+    public void ComeFrom(string local)
+    {
+        var bind = new System.Net.IPEndPoint(System.Net.IPAddress.Parse(local), 0);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(bind);
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        var before = Http;
+        Http = new HttpClient(handler) { BaseAddress = before.BaseAddress, Timeout = before.Timeout };
+        before.Dispose();
+    }
 
     public Uri Address => Http.BaseAddress!;
 
@@ -29,7 +56,9 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public static async Task<RunningServer> StartAsync(string[] args, IGameVerifier? verifier = null, TimeProvider? clock = null, int port = 0)
     {
-        var app = ServerHost.Build([.. args, "--urls", "http://127.0.0.1:" + port], services =>
+        // The day's par game is played only by the tests that ask for it.
+        string[] par = args.Contains("--parThinkMs") ? [] : ["--parThinkMs", "0"];
+        var app = ServerHost.Build([.. args, .. par, "--urls", "http://127.0.0.1:" + port], services =>
         {
             if (verifier is not null)
             {

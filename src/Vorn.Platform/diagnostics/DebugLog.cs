@@ -1,58 +1,36 @@
 using System.Globalization;
-using System.Text;
+using Microsoft.Extensions.Logging;
 
 namespace Vorn.Platform.Diagnostics;
 
 /// <summary>
-/// The game's diagnostic lines: a file in the data folder, and standard error when verbose. The previous run's file is
-/// kept beside it as "vorn.log.1"; a run writes at most about <see cref="MaxBytes"/> to its file. Lines may come from
-/// any thread; they are gathered in memory and go to the file in the background when a data writer is attached
-/// (so a frame never waits for the disk), or at each <see cref="Flush"/> otherwise.
+/// The game's diagnostic lines, written through Microsoft.Extensions.Logging to a file in the data folder (and standard
+/// error when verbose): a line as written and a newline, nothing added. The previous run's file is kept beside it as
+/// "vorn.log.1"; a run writes at most about <see cref="MaxBytes"/> to its file. Lines may come from any thread; they
+/// are gathered in memory and go to the file in the background when a data writer is attached (so a frame never waits
+/// for the disk), or at each <see cref="Flush"/> otherwise. <see cref="Factory"/> hands the same file to libraries
+/// that log through an <see cref="ILoggerFactory"/>.
 /// </summary>
 public sealed class DebugLog : IDisposable
 {
     /// <summary>The most a run writes to its log file; later lines go to standard error only when verbose.</summary>
     public const long MaxBytes = 1 << 20;
 
-    private const string FullLine = "Log full: later lines are not kept";
+    private static readonly Func<string, Exception?, string> Plain = static (line, _) => line;
 
-    private readonly object gate = new();
-    private readonly object fileGate = new();
-    private readonly StreamWriter? file;
-    private readonly char[] number = new char[32];
-    private StringBuilder pending = new(1024);
-    private StringBuilder writing = new(1024);
-    private long size;
-    private Action? background;
-    private bool closed;
+    private readonly LogFile file;
+    private readonly LoggerFactory factory;
+    private readonly ILogger logger;
+    private readonly object captureGate = new();
 
     public DebugLog(string? path, bool verbose)
     {
-        Verbose = verbose;
-        if (path is null)
-        {
-            return;
-        }
-
-        try
-        {
-            // The old log becomes the previous run's (a link is moved as a link, never followed), and the new one is
-            // created where nothing is left, so it cannot be a link planted there.
-            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null)
-            {
-                File.Move(path, path + ".1", overwrite: true);
-            }
-
-            var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
-            file = new StreamWriter(new FileStream(handle, FileAccess.Write)) { AutoFlush = false };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Log file unavailable: " + e.Message);
-        }
+        file = new LogFile(path, verbose);
+        factory = new LoggerFactory([new LogFileProvider(file)], new LoggerFilterOptions { MinLevel = LogLevel.Trace });
+        logger = factory.CreateLogger("Vorn");
     }
 
-    public bool Verbose { get; }
+    public bool Verbose => file.Verbose;
 
     /// <summary>The steps of the start-up, written when the first frame is drawn.</summary>
     public StartupTrace Startup { get; } = new();
@@ -60,179 +38,55 @@ public sealed class DebugLog : IDisposable
     /// <summary>Every line written, kept in memory for tests when asked.</summary>
     public List<string>? Captured { get; set; }
 
+    /// <summary>Loggers for libraries, writing to the same file as the game's own lines.</summary>
+    public ILoggerFactory Factory => factory;
+
     public void Write(string line)
     {
-        lock (gate)
-        {
-            if (Room(line.Length))
-            {
-                pending.Append(line).Append('\n');
-            }
-
-            Captured?.Add(line);
-        }
-
-        if (Verbose)
-        {
-            Console.Error.WriteLine(line);
-        }
+        logger.Log(LogLevel.Information, default, line, null, Plain);
+        Capture(line);
     }
 
     /// <summary>Writes a number as its plain decimal text without building a string.</summary>
     public void Write(float value)
     {
-        lock (gate)
+        logger.Log(LogLevel.Information, default, new FloatLine(value), null, FloatLine.Format);
+        if (Captured is not null)
         {
-            if (!value.TryFormat(number, out var n, default, CultureInfo.InvariantCulture))
-            {
-                return;
-            }
-
-            var span = new ReadOnlySpan<char>(number, 0, n);
-            if (Room(n))
-            {
-                pending.Append(span).Append('\n');
-            }
-
-            Captured?.Add(span.ToString());
-            if (Verbose)
-            {
-                Console.Error.WriteLine(number, 0, n);
-            }
+            Capture(value.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     /// <summary>Writes a text followed by a whole number without building a string.</summary>
     public void Write(string text, long value)
     {
-        lock (gate)
+        logger.Log(LogLevel.Information, default, new NumberLine(text, value), null, NumberLine.Format);
+        if (Captured is not null)
         {
-            if (!value.TryFormat(number, out var n, default, CultureInfo.InvariantCulture))
-            {
-                return;
-            }
-
-            var digits = new ReadOnlySpan<char>(number, 0, n);
-            if (Room(text.Length + n))
-            {
-                pending.Append(text).Append(digits).Append('\n');
-            }
-
-            Captured?.Add(text + digits.ToString());
-            if (Verbose)
-            {
-                Console.Error.Write(text);
-                Console.Error.WriteLine(number, 0, n);
-            }
+            Capture(text + value.ToString(CultureInfo.InvariantCulture));
         }
-    }
-
-    // Whether a line of this length still goes to the file; the first line that does not fit says so.
-    private bool Room(int length)
-    {
-        if (file is null || closed || size > MaxBytes)
-        {
-            return false;
-        }
-
-        size += length + 1;
-        if (size <= MaxBytes)
-        {
-            return true;
-        }
-
-        pending.Append(FullLine).Append('\n');
-        return false;
     }
 
     /// <summary>Has the lines written so far go to the file: asks the attached writer's thread, or writes them at once.</summary>
-    public void Flush()
-    {
-        Action? ask;
-        lock (gate)
-        {
-            if (pending.Length == 0)
-            {
-                return;
-            }
-
-            ask = background;
-        }
-
-        if (ask is not null)
-        {
-            ask();
-        }
-        else
-        {
-            WritePending();
-        }
-    }
+    public void Flush() => file.Flush();
 
     /// <summary>From now on <see cref="Flush"/> only calls <paramref name="askToWrite"/>, which has another thread call <see cref="WritePending"/>.</summary>
-    internal void WriteInBackground(Action? askToWrite)
-    {
-        lock (gate)
-        {
-            background = askToWrite;
-        }
-    }
+    internal void WriteInBackground(Action? askToWrite) => file.WriteInBackground(askToWrite);
 
     /// <summary>Writes the lines gathered so far to the file, on the caller's thread.</summary>
-    internal void WritePending()
-    {
-        lock (fileGate)
-        {
-            if (file is null || closed)
-            {
-                lock (gate)
-                {
-                    pending.Clear();
-                }
-
-                return;
-            }
-
-            lock (gate)
-            {
-                (pending, writing) = (writing, pending);
-            }
-
-            try
-            {
-                foreach (var chunk in writing.GetChunks())
-                {
-                    file.Write(chunk.Span);
-                }
-
-                file.Flush();
-            }
-            catch (IOException)
-            {
-            }
-
-            writing.Clear();
-        }
-    }
+    internal void WritePending() => file.WritePending();
 
     public void Dispose()
     {
-        WriteInBackground(null);
-        WritePending();
-        lock (fileGate)
-        {
-            lock (gate)
-            {
-                closed = true;
-            }
+        factory.Dispose();
+        file.Dispose();
+    }
 
-            try
-            {
-                file?.Dispose();
-            }
-            catch (IOException)
-            {
-            }
+    private void Capture(string line)
+    {
+        lock (captureGate)
+        {
+            Captured?.Add(line);
         }
     }
 }

@@ -15,6 +15,10 @@ public interface ILayerCanvas : ICanvas
     /// </summary>
     bool BeginLayer(object group);
 
-    /// <summary>Ends the group: its picture drawn with <paramref name="alpha"/>, its pixels mapped to the window by <paramref name="placement"/>.</summary>
-    void EndLayer(in Matrix3x2 placement, float alpha);
+    /// <summary>
+    /// Ends the group: its picture drawn with <paramref name="alpha"/>, its pixels mapped to the window by
+    /// <paramref name="placement"/>; of its height only the part <paramref name="revealed"/> shows, growing from the
+    /// row at <paramref name="revealFrom"/> (parts of its height from the top).
+    /// </summary>
+    void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f);
 }

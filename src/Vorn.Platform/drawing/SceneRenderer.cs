@@ -236,12 +236,12 @@ public sealed class SceneRenderer
             }
         }
 
-        if (alpha <= 0.001f)
+        if (alpha <= 0.001f || group is { Revealed: <= 0f })
         {
             return;
         }
 
-        if (group is not null && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f) && canvas is ILayerCanvas layers)
+        if (group is not null && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f || group.Revealed < 1f) && canvas is ILayerCanvas layers)
         {
             // The picture is drawn in window pixels at the group's size at rest, from its own centre, with its own
             // opacity: fading, growing or moving the group leaves the picture as it is.
@@ -249,7 +249,7 @@ public sealed class SceneRenderer
             if (pixels > 1e-4f && layers.BeginLayer(group))
             {
                 DrawNode(canvas, o, Matrix3x2.Identity, 1f, Matrix3x2.CreateScale(pixels, pixels), hidesButtons, layout);
-                layers.EndLayer(Matrix3x2.CreateScale(1f / pixels, 1f / pixels) * local * screen, alpha);
+                layers.EndLayer(Matrix3x2.CreateScale(1f / pixels, 1f / pixels) * local * screen, alpha, group.Revealed, group.RevealFrom);
                 return;
             }
         }

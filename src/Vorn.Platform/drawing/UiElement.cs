@@ -31,6 +31,16 @@ public abstract class UiElement : Component
     /// </summary>
     public bool DrawsAsOnePicture;
 
+    /// <summary>
+    /// For an element drawn as one picture: how much of the picture's height shows, from 0 (none) to 1 (all), the rows
+    /// shown growing from <see cref="RevealFrom"/>. A picture shown in part is drawn as one picture too, in bands: the
+    /// bands already shown stay the same from frame to frame, so a picture unfolding redraws only its edges.
+    /// </summary>
+    public float Revealed = 1f;
+
+    /// <summary>Where the shown rows grow from, in parts of the picture's height: 0 the top, 0.5 the middle, 1 the bottom.</summary>
+    public float RevealFrom = 0.5f;
+
     /// <summary>The element's map from its local units to the logical canvas, and its combined opacity.</summary>
     public Matrix3x2 LogicalTransform(out float combinedAlpha)
     {

@@ -72,6 +72,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     public IReadOnlyList<WorldEntry> DailyTop => daily;
 
+    /// <summary>Today's par, once the server has said it (the computer's score on the day's deal).</summary>
+    public ParReply? Par { get; private set; }
+
+    /// <summary>The par in words, "Par 4,210", or null while it is not known.</summary>
+    public string? ParText => Par is { } par && par.Day == DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+        ? "Par " + par.Score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)
+        : null;
+
     public event Action<string>? LeaderboardRequested;
 
     /// <summary>Raised on the main thread when fresh boards arrived.</summary>
@@ -161,8 +169,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             var t = Lines(await client.BoardAsync("all/top?count=10", loop.Stopping));
             var a = id is null ? null : Lines(await client.BoardAsync($"all/around/{id}?span=5", loop.Stopping));
             var d = Lines(await client.BoardAsync("daily/top?count=10", loop.Stopping));
+            var p = (await client.ParAsync(loop.Stopping)).Value;
             engine.Post(() =>
             {
+                Par = p ?? Par;
                 top = t ?? top;
                 around = a ?? (id is null ? [] : around);
                 daily = d ?? daily;

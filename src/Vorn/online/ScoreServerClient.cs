@@ -72,6 +72,10 @@ public sealed class ScoreServerClient : IDisposable
     public Task<ServerAnswer<BoardReply>> BoardAsync(string board, CancellationToken cancel) =>
         SendAsync(HttpMethod.Get, "v1/boards/" + board, null, null, ProtocolJson.Default.BoardReply, cancel);
 
+    /// <summary>Today's par: the score the computer made on the day's deal.</summary>
+    public Task<ServerAnswer<ParReply>> ParAsync(CancellationToken cancel) =>
+        SendAsync(HttpMethod.Get, "v1/daily/par", null, null, ProtocolJson.Default.ParReply, cancel);
+
     /// <summary>A player's line on a board ("all" or "daily").</summary>
     public Task<ServerAnswer<EntryReply>> LineAsync(string board, string playerId, CancellationToken cancel) =>
         SendAsync(HttpMethod.Get, $"v1/boards/{board}/players/{playerId}", null, null, ProtocolJson.Default.EntryReply, cancel);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
@@ -385,6 +386,75 @@ public sealed class FrameLayersTests
 
         Assert.True(compared > 300, compared + " frames compared");
         Assert.True(partial > compared / 2, partial + " of " + compared + " frames drawn in part");
+    }
+
+    /// <summary>
+    /// The panels over the board in each of the seven themes, and with reduced motion: every frame of help, the menu
+    /// and settings opening and closing (the dim shown at once, the card faded and moved as one picture) is the
+    /// frame drawn whole.
+    /// </summary>
+    [SkippableFact]
+    public void Panels_opening_and_closing_look_as_when_drawn_whole_in_every_theme_and_with_reduced_motion()
+    {
+        Needs.Display();
+        RaylibBackend? window = null;
+        RaylibBackend Open()
+        {
+            Assert.True(RaylibBackend.TryCreate(new DebugLog(null, verbose: false), out window, out var error), error);
+            return window;
+        }
+
+        using var b = new PlayBoard(seed: 7, backend: Open);
+        var w = window!;
+        var compared = 0;
+        var grouped = 0;
+        void Click(string button, int frames, string what)
+        {
+            Assert.True(b.H.Click(button), button);
+            var most = 0;
+            for (var i = 0; i <= frames; i++)
+            {
+                if (i > 0)
+                {
+                    b.H.Frames(1);
+                }
+
+                if (w.LastFrameDrawn)
+                {
+                    // The dim's first frames, the card at rest again and the dim gone are drawn whole; the frames
+                    // between, as a card unfolds or folds, redraw only the rows it adds or takes away.
+                    most += w.Layers.RedrawnPixels * 2 >= (long)w.OnScreen.Width * w.OnScreen.Height ? 1 : 0;
+                    Assert.True(most <= 4, $"{what}, {button}: {most} frames of it drawn over half the window or more");
+                    compared++;
+                    grouped += w.Layers.Pictures > 0 ? 1 : 0;
+                    AssertSame(w.ReadFrame(whole: false), w.ReadFrame(whole: true), $"{what}, {button}, frame {b.H.Session.FramesRun}", 0);
+                }
+            }
+        }
+
+        try
+        {
+            for (var theme = 0; theme < 8; theme++)
+            {
+                // The eighth round is the first theme again, with reduced motion: the cards only fade.
+                Motion.reduced = theme == 7;
+                var what = theme == 7 ? "reduced motion" : "theme " + theme;
+                Click("helpButton", 25, what);
+                Click("closeButton", 20, what);
+                Click("menuButton", 40, what);
+                Click("settingsBtn", 25, what);
+                Click("closeBtn", 20, what);
+                Click("themeButton", 2, what);
+                Click("playBtn", 40, what);
+            }
+        }
+        finally
+        {
+            Motion.reduced = false;
+        }
+
+        Assert.True(compared > 400, compared + " frames compared");
+        Assert.True(grouped > 100, grouped + " frames with a panel as one picture");
     }
 
     private static void AssertSame(byte[] shown, byte[] whole, string what, int width)

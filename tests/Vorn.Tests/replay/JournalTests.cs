@@ -127,7 +127,7 @@ public sealed class JournalTests
     {
         { "a relaunch a step after its save", Changed(j => j.Entries.Insert(LastSave(j) + 1, new JournalEntry(j.Entries[LastSave(j)].Step + 1, JournalEntryKind.Relaunched))), "relaunch mark" },
         { "two relaunches of one save", Changed(j => j.Entries.InsertRange(LastSave(j) + 1, [new(j.Entries[LastSave(j)].Step, JournalEntryKind.Relaunched), new(0, JournalEntryKind.Relaunched)])), "relaunch mark" },
-        { "the pad plugged in and out 1,001 times", Changed(j => j.Entries.AddRange(Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(j.Entries[^1].Step + i, i % 2 == 1)))), "gamepad" },
+        { "the pad plugged in and out 1,001 times", After(last => Enumerable.Range(1, JournalFormat.MaxPadChanges + 1).Select(i => Pad(last + i, i % 2 == 1))), "gamepad" },
         { "30,000 focus lost/gained pairs 30 steps apart", After(last => Enumerable.Range(1, 60_000).Select(i => Focus(last + i * 30, i % 2 == 0))), "moves need" },
         { "60,000 focus changes, one a step", After(last => Enumerable.Range(1, 60_000).Select(i => Focus(last + i, i % 2 == 0))), "moves need" },
         { "60,000 presses of F11 30 steps apart", After(last => Enumerable.Range(1, 60_000).Select(i => Press(last + i * 30, Key.F11))), "moves need" },
@@ -152,6 +152,30 @@ public sealed class JournalTests
     {
         Assert.False(JournalFormat.TryDecode(bytes, out _, out var error), what);
         Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_recorded_games_stay_far_within_the_bounds_a_journal_is_held_to()
+    {
+        // Real play, the recorded corpus: whatever a later change makes of the bounds, these games keep room to spare.
+        var corpus = Path.Combine(AppContext.BaseDirectory, "replay", "corpus");
+        var used = new List<string>();
+        foreach (var file in Directory.GetFiles(corpus, "*.vornreplay", SearchOption.AllDirectories))
+        {
+            Assert.True(JournalFormat.TryDecode(File.ReadAllBytes(file), out var journal, out var error), error);
+            var cost = new Vorn.Protocol.JournalCost();
+            var most = 0.0;
+            foreach (var e in journal!.Entries)
+            {
+                Assert.Null(cost.Add((int)e.Kind, e.Input.Finger, e.Step));
+                most = Math.Max(most, cost.PredictedSteps / (double)cost.AllowedSteps);
+            }
+
+            used.Add($"{Path.GetFileName(Path.GetDirectoryName(file))}/{Path.GetFileName(file)}: {cost.Moves} moves, {journal.Entries.Count} entries, at most {most:P0}");
+            Assert.True(most < 0.5, used[^1]);
+        }
+
+        Assert.NotEmpty(used);
     }
 
     [Fact]

@@ -28,8 +28,10 @@ internal sealed class DrawList : ILayerCanvas
     // The contents of the frame's groups, kept for the next frames; the place of each one's command in the frame.
     private DrawList[] layers = [];
     private int[] layerAt = [];
+    private System.Drawing.Rectangle[] layerBoxes = [];
     private object?[] owners = [];
     private DrawList? open;
+    private DamageRegion? contentChanges;
 
     public DrawList(RaylibCanvas measure) => this.measure = measure;
 
@@ -44,8 +46,14 @@ internal sealed class DrawList : ILayerCanvas
     /// <summary>The group <paramref name="slot"/> was recorded for: the same one from frame to frame.</summary>
     public object LayerOwner(int slot) => owners[slot]!;
 
-    /// <summary>The command that puts group <paramref name="slot"/> on the frame.</summary>
+    /// <summary>The first command that puts group <paramref name="slot"/> on the frame (of its bands, when shown in part).</summary>
     public ref readonly DrawCommand LayerCommand(int slot) => ref commands[layerAt[slot]];
+
+    /// <summary>The pixels of group <paramref name="slot"/>'s content, in the picture's own pixels.</summary>
+    public System.Drawing.Rectangle LayerBox(int slot) => layerBoxes[slot];
+
+    /// <summary>Rows of a picture shown in part are put on the frame in bands of this many of its pixels.</summary>
+    public const int RevealBand = 24;
 
     public float PixelScale => pixelScale;
 
@@ -111,6 +119,7 @@ internal sealed class DrawList : ILayerCanvas
         {
             Array.Resize(ref layers, LayerCount + 2);
             Array.Resize(ref layerAt, LayerCount + 2);
+            Array.Resize(ref layerBoxes, LayerCount + 2);
             Array.Resize(ref owners, LayerCount + 2);
         }
 
@@ -120,13 +129,14 @@ internal sealed class DrawList : ILayerCanvas
         return true;
     }
 
-    public void EndLayer(in Matrix3x2 placement, float alpha)
+    public void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f)
     {
         var content = open;
         open = null;
         var box = content?.Extent() ?? System.Drawing.Rectangle.Empty;
         var a = (byte)Math.Clamp(MathF.Round(alpha * 255f), 0f, 255f);
-        if (content is null || box.IsEmpty || a == 0)
+        var shown = Math.Clamp(revealed, 0f, 1f);
+        if (content is null || box.IsEmpty || a == 0 || shown <= 0f)
         {
             content?.Clear();
             owners[LayerCount] = null;
@@ -136,11 +146,54 @@ internal sealed class DrawList : ILayerCanvas
         var drawnUnder = transform;
         SetTransform(placement);
         layerAt[LayerCount] = Count;
-        Add(new DrawCommand(DrawOp.Layer, placement, box.X, box.Y, box.Width, box.Height, LayerCount, 0f, new Rgba(a, a, a, a), default, default, null),
-            box.X, box.Y, box.Right, box.Bottom);
+        layerBoxes[LayerCount] = box;
+        var tint = new Rgba(a, a, a, a);
+        if (shown >= 1f)
+        {
+            AddPicture(box.X, box.Y, box.Width, box.Height, tint);
+        }
+        else
+        {
+            // The rows shown, in bands of whole picture pixels laid from the picture's top, every band a command
+            // (one not shown yet an empty one), nearest the row they grow from first: from one frame to the next the
+            // frame keeps its length and the bands already whole are the same commands at the same places, so only
+            // the band at each edge changes, whatever else changes in the frame.
+            var from = Math.Clamp(revealFrom, 0f, 1f);
+            var anchor = box.Y + from * box.Height;
+            var top = (int)MathF.Round(anchor - from * shown * box.Height);
+            var bottom = Math.Min(box.Bottom, top + Math.Max(1, (int)MathF.Round(shown * box.Height)));
+            top = Math.Max(box.Y, top);
+            var bands = (box.Height + RevealBand - 1) / RevealBand;
+            var first = Math.Clamp((int)((anchor - box.Y) / RevealBand), 0, bands - 1);
+            for (var step = 0; step < 2 * bands; step++)
+            {
+                // first, first - 1, first + 1, first - 2, ...
+                var band = first + ((step & 1) == 0 ? step / 2 : -(step + 1) / 2);
+                if (band < 0 || band >= bands)
+                {
+                    continue;
+                }
+
+                var y0 = Math.Max(top, box.Y + band * RevealBand);
+                var y1 = Math.Min(bottom, box.Y + (band + 1) * RevealBand);
+                if (y1 > y0)
+                {
+                    AddPicture(box.X, y0, box.Width, y1 - y0, tint);
+                }
+                else
+                {
+                    Store(new DrawCommand(DrawOp.Layer, transform, box.X, box.Y + band * RevealBand, box.Width, 0f, LayerCount, 0f, tint, default, default, null), System.Drawing.Rectangle.Empty);
+                }
+            }
+        }
+
         LayerCount++;
         SetTransform(drawnUnder);
     }
+
+    // A part of the open group's picture, rows y to y + h of its pixels, put on the frame under the current transform.
+    private void AddPicture(int x, int y, int w, int h, Rgba tint) =>
+        Add(new DrawCommand(DrawOp.Layer, transform, x, y, w, h, LayerCount, 0f, tint, default, default, null), x, y, x + w, y + h);
 
     // Two commands at these places draw the same pixels: equal, and for a group's picture, of equal content.
     private bool Same(int i, DrawList other, int j)
@@ -170,28 +223,17 @@ internal sealed class DrawList : ILayerCanvas
 
     /// <summary>
     /// Adds to <paramref name="damage"/> every pixel that can differ between <paramref name="before"/> and this frame:
-    /// where a command changed, what it covered before and what it covers now. Frames of the same length are compared
-    /// command by command; otherwise the commands that open and close both frames the same way are set aside and
-    /// everything between them counts as changed (one command come or gone costs only its own box).
+    /// where a command changed, what it covered before and what it covers now. The commands that open and close both
+    /// frames the same way are set aside; between them the two frames are walked side by side, and where they part,
+    /// the nearest place where they meet again (a few commands come or gone in one of them) is looked for, so that one
+    /// command come or gone (a button faded out) costs only its own box, not everything after it. The commands matched
+    /// keep their order, and every pixel that no unmatched command touches is drawn by the same commands in the same
+    /// order in both frames.
     /// </summary>
     public void AddChanges(DrawList before, DamageRegion damage)
     {
         var n = Count;
         var m = before.Count;
-        if (n == m)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                if (!Same(i, before, i))
-                {
-                    damage.Add(bounds[i]);
-                    damage.Add(before.bounds[i]);
-                }
-            }
-
-            return;
-        }
-
         var prefix = CommonPrefix(before);
         var suffix = 0;
         var most = Math.Min(n, m) - prefix;
@@ -200,15 +242,104 @@ internal sealed class DrawList : ILayerCanvas
             suffix++;
         }
 
-        for (var i = prefix; i < n - suffix; i++)
+        var i = prefix;
+        var j = prefix;
+        var endNew = n - suffix;
+        var endOld = m - suffix;
+        while (i < endNew && j < endOld)
+        {
+            if (Same(i, before, j) || AddContentChanges(i, before, j, damage))
+            {
+                i++;
+                j++;
+                continue;
+            }
+
+            var met = false;
+            for (var k = 1; k <= Lookahead && !met; k++)
+            {
+                if (i + k < endNew && Same(i + k, before, j))
+                {
+                    // k commands came.
+                    for (var q = i; q < i + k; q++)
+                    {
+                        damage.Add(bounds[q]);
+                    }
+
+                    i += k;
+                    met = true;
+                }
+                else if (j + k < endOld && Same(i, before, j + k))
+                {
+                    // k commands went.
+                    for (var q = j; q < j + k; q++)
+                    {
+                        damage.Add(before.bounds[q]);
+                    }
+
+                    j += k;
+                    met = true;
+                }
+            }
+
+            if (!met)
+            {
+                damage.Add(bounds[i++]);
+                damage.Add(before.bounds[j++]);
+            }
+        }
+
+        for (; i < endNew; i++)
         {
             damage.Add(bounds[i]);
         }
 
-        for (var i = prefix; i < m - suffix; i++)
+        for (; j < endOld; j++)
         {
-            damage.Add(before.bounds[i]);
+            damage.Add(before.bounds[j]);
         }
+    }
+
+    // How far ahead the walk over two frames looks for where they meet again.
+    private const int Lookahead = 16;
+
+    // The texture a picture's content is sampled from can spill a pixel or so beyond what changed in it (filtering).
+    private const int PicturePixels = 2;
+
+    // Where a group's picture is put on the frame the same way in both frames (the same band of it, at the same place,
+    // with the same fade) but its content changed (a button growing inside a panel that unfolds): only the
+    // content's own changes, mapped onto the window, within what the command covers. False for any other pair.
+    private bool AddContentChanges(int i, DrawList before, int j, DamageRegion damage)
+    {
+        ref readonly var c = ref commands[i];
+        ref readonly var o = ref before.commands[j];
+        if (c.Op != DrawOp.Layer || !c.Equals(o) || layerBoxes[(int)c.E] != before.layerBoxes[(int)o.E])
+        {
+            return false;
+        }
+
+        var changed = contentChanges ??= new DamageRegion(FrameLayers.MaxRectangles, FrameLayers.MergeGap);
+        changed.Reset(layerBoxes[(int)c.E]);
+        layers[(int)c.E].AddChanges(before.layers[(int)o.E], changed);
+        var within = bounds[i];
+        for (var r = 0; r < changed.Count; r++)
+        {
+            var part = changed[r];
+            var t = c.Transform;
+            var p = Vector2.Transform(new Vector2(part.Left, part.Top), t);
+            var q = Vector2.Transform(new Vector2(part.Right, part.Top), t);
+            var u = Vector2.Transform(new Vector2(part.Left, part.Bottom), t);
+            var v = Vector2.Transform(new Vector2(part.Right, part.Bottom), t);
+            var box = PixelBox(
+                MathF.Min(MathF.Min(p.X, q.X), MathF.Min(u.X, v.X)) - PicturePixels,
+                MathF.Min(MathF.Min(p.Y, q.Y), MathF.Min(u.Y, v.Y)) - PicturePixels,
+                MathF.Max(MathF.Max(p.X, q.X), MathF.Max(u.X, v.X)) + PicturePixels,
+                MathF.Max(MathF.Max(p.Y, q.Y), MathF.Max(u.Y, v.Y)) + PicturePixels);
+            box.Intersect(within);
+            damage.Add(box);
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -273,7 +404,7 @@ internal sealed class DrawList : ILayerCanvas
                     canvas.DrawText(c.Text!, c.A, c.B, c.C, c.Align, c.Color);
                     break;
                 case DrawOp.Layer:
-                    pictures?.Draw(canvas, this, (int)c.E);
+                    pictures?.Draw(canvas, this, c);
                     applied = false;
                     break;
             }

@@ -55,8 +55,7 @@ internal sealed class LayerTextures : IDisposable
             }
 
             var content = list.LayerContent(slot);
-            ref readonly var c = ref list.LayerCommand(slot);
-            var box = new System.Drawing.Rectangle((int)c.A, (int)c.B, (int)c.C, (int)c.D);
+            var box = list.LayerBox(slot);
             var holds = loaded[k] && boxes[k] == box ? held[k] : null;
             if (!force && holds is not null && holds.SameContent(content))
             {
@@ -84,20 +83,33 @@ internal sealed class LayerTextures : IDisposable
         }
     }
 
-    /// <summary>Puts group <paramref name="slot"/>'s picture on the frame under its command; its shapes, unfaded, when it has no texture.</summary>
-    public void Draw(RaylibCanvas on, DrawList list, int slot)
+    /// <summary>
+    /// Puts the part of a group's picture that command <paramref name="c"/> names (all of it, or a band of its rows) on
+    /// the frame; its shapes, unfaded, when it has no texture.
+    /// </summary>
+    public void Draw(RaylibCanvas on, DrawList list, in DrawCommand c)
     {
-        ref readonly var c = ref list.LayerCommand(slot);
+        var slot = (int)c.E;
         var k = Find(list.LayerOwner(slot));
-        if (k >= 0 && loaded[k])
+        var box = list.LayerBox(slot);
+        if (c.D <= 0f)
         {
-            on.SetTransform(c.Transform);
-            on.DrawPicture(textures[k].Texture, c.A, c.B, (int)c.C, (int)c.D, c.Color);
+            // A band of a picture shown in part that does not show yet.
             return;
         }
 
-        // No texture could be had: the shapes themselves, placed as the picture would be.
-        list.LayerContent(slot).Replay(on, c.Transform);
+        if (k >= 0 && loaded[k])
+        {
+            on.SetTransform(c.Transform);
+            on.DrawPicture(textures[k].Texture, c.A, c.B, (int)c.C, (int)c.D, (int)c.A - box.X, (int)c.B - box.Y, c.Color);
+            return;
+        }
+
+        // No texture could be had: the shapes themselves, placed as the picture would be (only with its first band).
+        if (list.LayerCommand(slot).Equals(c))
+        {
+            list.LayerContent(slot).Replay(on, c.Transform);
+        }
     }
 
     private int Find(object owner)

@@ -273,12 +273,19 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     /// Puts a picture held premultiplied in the top left <paramref name="width"/> x <paramref name="height"/> pixels of
     /// a render texture on the box at (x, y) of that size, faded by the tint's alpha (given on every channel).
     /// </summary>
-    public void DrawPicture(Texture2D texture, float x, float y, int width, int height, Rgba tint)
+    public void DrawPicture(Texture2D texture, float x, float y, int width, int height, Rgba tint) => DrawPicture(texture, x, y, width, height, 0, 0, tint);
+
+    /// <summary>
+    /// Puts the part of a render texture of premultiplied colour whose top left corner is (<paramref name="fromX"/>,
+    /// <paramref name="fromY"/>) from the texture's top left at (x, y), <paramref name="width"/> by
+    /// <paramref name="height"/>, under the current transform.
+    /// </summary>
+    public void DrawPicture(Texture2D texture, float x, float y, int width, int height, int fromX, int fromY, Rgba tint)
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
 
         // A render texture's rows run from the bottom: its top left corner is read from the texture's last rows.
-        var source = new Rectangle(0f, texture.Height - height, width, -height);
+        var source = new Rectangle(fromX, texture.Height - fromY - height, width, -height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, ToColor(tint));
         Raylib.EndBlendMode();
     }

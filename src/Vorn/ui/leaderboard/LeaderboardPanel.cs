@@ -108,7 +108,7 @@ public sealed class LeaderboardPanel : Component
         viewButton?.GameObject.SetActive(world);
         if (titleText is not null)
         {
-            titleText.Text = world ? ViewTitles[View] : "LEADERBOARD";
+            titleText.Text = !world ? "LEADERBOARD" : View == 2 && online!.ParText is { } par ? ViewTitles[View] + " \u00B7 " + par : ViewTitles[View];
         }
 
         var me = Engine.GameServices.PlayerId;

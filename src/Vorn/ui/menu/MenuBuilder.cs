@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Art;
+using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Ui.Panels;
@@ -20,8 +21,6 @@ public static class MenuBuilder
     /// <summary>Where the sheet's top edge sits on the canvas: the top bar stays in view.</summary>
     public const float SheetTop = 150f;
 
-    private const float Drop = 90f;
-
     // An eye on the button's own colour: the computer plays, the player looks on.
     private static readonly Sprite WatchGlyph = new IconSprite("watchComputer", IconSprite.Glyph.Watch, MenuArt.ButtonColor);
 
@@ -37,8 +36,10 @@ public static class MenuBuilder
         var root = Widgets.Group(scene, canvas, "menuPanel", centre, new Vector2(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight));
         // While it fades and moves, the sheet is one picture: drawn once, not shape by shape in every frame.
         root.DrawsAsOnePicture = true;
+        root.RevealFrom = 1f;
         var panel = root.GameObject;
         var menu = panel.AddComponent<MenuController>();
+        menu.leaderBoard = board;
 
         // Positions below are canvas points, taken relative to the sheet's centre.
         Vector2 At(float x, float y) => new(x - centre.X, y - centre.Y);
@@ -66,6 +67,8 @@ public static class MenuBuilder
         var daily = RoundWithCaption(scene, panel, "dailyBtn", MenuArt.PlayGlyph, "DAILY", At(580f, 700f));
         menu.dailyBtn = daily;
         menu.dailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
+        menu.dailyPar = Widgets.Text(scene, panel, "dailyBtnPar", string.Empty, At(580f, 700f) + new Vector2(0f, 116f), new Vector2(180f, 30f), Look.Small, Palette.Yellow);
+        menu.dailyPar.GameObject.SetActive(false);
         var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
         panel.AddComponent<WatchComputerButton>().button = watchComputer;
         // The bottom row, centred: MORE GAMES first, made only when the build names the project's page to go to.
@@ -102,8 +105,9 @@ public static class MenuBuilder
             .Event(0f, menu.FoldSound)
             .Track(0f, HideSeconds, Ease.InQuad, t =>
             {
-                root.Alpha = 1f - t;
-                panel.LocalPosition = new Vector3(centre.X, centre.Y + Drop * t, 0f);
+                // The sheet folds down into the bottom edge, drawn in bands: only its top rows change in a frame.
+                root.Revealed = Motion.reduced ? 0f : 1f - t;
+                root.Alpha = t < 1f && !Motion.reduced ? 1f : 0f;
             })
             .Event(HideSeconds, menu.PlayOrContinueGame)
             .Track(HideSeconds, HideSeconds + 0.2f, Ease.OutQuad, t => menuButton.Alpha = t);
@@ -113,8 +117,9 @@ public static class MenuBuilder
             .Event(0f, menu.FoldSound)
             .Track(0f, ShowSeconds, Ease.OutCubic, t =>
             {
-                root.Alpha = t;
-                panel.LocalPosition = new Vector3(centre.X, centre.Y + Drop * (1f - t), 0f);
+                // The sheet unrolls up from the bottom edge over the paused game.
+                root.Alpha = 1f;
+                root.Revealed = Motion.reduced ? 1f : t;
                 menuButton.Alpha = 1f - t;
             });
 

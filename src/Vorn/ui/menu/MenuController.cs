@@ -14,6 +14,9 @@ namespace Vorn.Ui.Menu;
 public sealed class MenuController : Component, IUpdate
 {
     public Button? playBtn;
+
+    /// <summary>The world leaderboard whose rank the menu shows; the menu's builder gives it.</summary>
+    public LeaderBoardManager? leaderBoard;
     public Button? menuButton;
     public Button? moreGamesBtn;
     public Button? settingsBtn;
@@ -30,12 +33,20 @@ public sealed class MenuController : Component, IUpdate
     public Button? dailyBtn;
     public TextLabel? dailyCaption;
 
+    /// <summary>The day's par under the DAILY button ("Par 4,210"), once the server has said it.</summary>
+    public TextLabel? dailyPar;
+
     private OnlineGameServices? Online => Engine.GameServices as OnlineGameServices;
 
     public override void Start()
     {
         dailyBtn?.OnClick.AddListener(PlayDaily);
         ShowDaily();
+        if (Online is { } online)
+        {
+            online.BoardsUpdated += ShowPar;
+        }
+
         moreGamesBtn?.OnClick.AddListener(MoreGames);
         playBtn?.OnClick.AddListener(PlayButtonAnimation);
         menuButton?.OnClick.AddListener(ShowMenu);
@@ -47,7 +58,7 @@ public sealed class MenuController : Component, IUpdate
         bestScoreText?.SetNumber(ScoreManager.bestScore);
         if (playBtnImage is not null)
         {
-            playBtnImage.Sprite = GameManager.GAMESTART ? continueSprite : playSprite;
+            playBtnImage.Sprite = GameManager.Current?.Flow is { Dealt: true } ? continueSprite : playSprite;
         }
     }
 
@@ -64,10 +75,10 @@ public sealed class MenuController : Component, IUpdate
     public void ShowMenu()
     {
         ShowDaily();
-        LeaderBoardManager.Current?.LoadAndShowRank();
+        leaderBoard?.LoadAndShowRank();
         SoundManager.Current?.PlayerCardAudio();
         menuAnimator?.SetTrigger("ShowMenu");
-        GameManager.GAMEPAUSED = true;
+        GameManager.Current?.Flow.Pause();
     }
 
     public void MoreGames()
@@ -86,14 +97,14 @@ public sealed class MenuController : Component, IUpdate
     public void PlayDaily()
     {
         SoundManager.Current?.PlayerCardAudio();
-        if (Online is not { } online || GameManager.GAMESTART)
+        if (Online is not { } online || GameManager.Current?.Flow is { Dealt: true })
         {
             return;
         }
 
         online.RequestDaily(ready =>
         {
-            if (ready && !GameManager.GAMESTART)
+            if (ready && GameManager.Current?.Flow is not { Dealt: true })
             {
                 PlayButtonAnimation();
             }
@@ -106,12 +117,34 @@ public sealed class MenuController : Component, IUpdate
 
     private void ShowDaily()
     {
-        var shown = Online is not null && !GameManager.GAMESTART && !GameManager.showTutorial;
+        var shown = Online is not null && GameManager.Current?.Flow is not { Dealt: true } and not { InTutorial: true };
         dailyBtn?.GameObject.SetActive(shown);
         dailyCaption?.GameObject.SetActive(shown);
         if (dailyCaption is not null)
         {
             dailyCaption.Text = "DAILY";
+        }
+
+        ShowPar();
+    }
+
+    private void ShowPar()
+    {
+        if (dailyPar is null || !IsAlive)
+        {
+            return;
+        }
+
+        var par = Online?.ParText;
+        dailyPar.GameObject.SetActive(par is not null && dailyBtn?.GameObject.ActiveSelf == true);
+        dailyPar.Text = par ?? string.Empty;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Online is { } online)
+        {
+            online.BoardsUpdated -= ShowPar;
         }
     }
 

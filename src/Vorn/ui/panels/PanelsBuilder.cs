@@ -154,26 +154,28 @@ public static class PanelsBuilder
             });
     }
 
-    // A panel that fades in while its card grows into place, and fades out while the card sinks back a little.
+    // A panel whose dimming shows at once and whose card unfolds from its middle row; closing, the card folds back
+    // to it and the dimming goes with its last frame. With reduced motion the card is there at once, and goes at once.
     private static (AnimationClip Open, AnimationClip Close) PopClips(string name, Image root, GameObject card, Action foldSound)
     {
-        // While it fades and grows, the card is one picture: drawn once, not shape by shape in every frame.
-        card.GetComponent<Image>()!.DrawsAsOnePicture = true;
+        // While it unfolds the card is one picture, drawn once and put on the frame in bands: each frame draws only
+        // the rows it adds, over the dimmed board, which does not change.
+        var picture = card.GetComponent<Image>()!;
+        picture.DrawsAsOnePicture = true;
+        picture.RevealFrom = 0.5f;
         var open = new AnimationClip(name + "Open")
             .Event(0f, foldSound)
-            .Track(0f, OpenSeconds, Ease.OutQuad, t => root.Alpha = t)
-            .Track(0f, OpenSeconds, Ease.OutBack, t =>
+            .Track(0f, OpenSeconds, Ease.OutQuad, t =>
             {
-                var s = 1f - 0.12f * (1f - t) * Motion.Bounce;
-                card.LocalScale = new Vector3(s, s, 1f);
+                root.Alpha = 1f;
+                picture.Revealed = Motion.reduced ? 1f : t;
             });
         var close = new AnimationClip(name + "Close")
             .Event(0f, foldSound)
             .Track(0f, CloseSeconds, Ease.InQuad, t =>
             {
-                root.Alpha = 1f - t;
-                var s = 1f - 0.08f * t * Motion.Bounce;
-                card.LocalScale = new Vector3(s, s, 1f);
+                picture.Revealed = Motion.reduced ? 1f : 1f - t;
+                root.Alpha = t < 1f && !Motion.reduced ? 1f : 0f;
             });
         return (open, close);
     }

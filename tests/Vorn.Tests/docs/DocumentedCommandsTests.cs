@@ -123,6 +123,8 @@ public sealed class DocumentedCommandsTests
     [InlineData("dotnet run -c Release --project bench/Vorn.Benchmarks -- warmup", "has no command warmup")]
     [InlineData("dotnet run -c Release --project bench/Vorn.Server.Load -- stampede 60", "has no command stampede")]
     [InlineData("dotnet test tests/Vorn.Tests --filter No_such_test_anywhere", "no test named like No_such_test_anywhere")]
+    [InlineData("dotnet test tests/Vorn.Tests --filter \"PanelTests|FullyQualifiedName~LinkTests&Name!~Nope\"", null)]
+    [InlineData("dotnet test tests/Vorn.Tests --filter \"PanelTests|FullyQualifiedName~NoSuchTests\"", "no test named like NoSuchTests")]
     [InlineData("dotnet build Vorn.sln -c Release", "no Vorn.sln in the repository")]
     [InlineData("scripts/release linux-arm64", "makes no linux-arm64")]
     [InlineData("strace -f -e trace=fsync dotnet src/Vorn/bin/Release/net10.0/Vorn.dll --frame 3", "the game takes no --frame")]

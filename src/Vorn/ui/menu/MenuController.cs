@@ -15,6 +15,9 @@ namespace Vorn.Ui.Menu;
 public sealed class MenuController : Component, IUpdate
 {
     public Button? playBtn;
+
+    /// <summary>The world leaderboard whose rank the menu shows; the menu's builder gives it.</summary>
+    public LeaderBoardManager? leaderBoard;
     public Button? menuButton;
     public Button? moreGamesBtn;
     public Button? settingsBtn;
@@ -80,7 +83,7 @@ public sealed class MenuController : Component, IUpdate
     public void ShowMenu()
     {
         ShowDaily();
-        LeaderBoardManager.Current?.LoadAndShowRank();
+        leaderBoard?.LoadAndShowRank();
         SoundManager.Current?.PlayerCardAudio();
         menuAnimator?.SetTrigger("ShowMenu");
         GameManager.Current?.Flow.Pause();

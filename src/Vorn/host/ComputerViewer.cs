@@ -42,7 +42,7 @@ public static class ComputerViewer
             var gone = 0;
             ComputerLauncher.FollowOpener(() => Interlocked.Exchange(ref front, 1), () => Interlocked.Exchange(ref gone, 1));
             window.Title = ReplayControls.WatchTitle;
-            return Play(new SharedBackend(window), window, seed, thinkMs, stop: () =>
+            return Play(new SharedBackend(window), window, seed, thinkMs, stop: _ =>
             {
                 if (Interlocked.Exchange(ref front, 0) == 1)
                 {
@@ -55,8 +55,8 @@ public static class ComputerViewer
     }
 
     /// <param name="frame">Told after every frame drawn: its number and the moves the computer has made so far.</param>
-    /// <param name="stop">Asked every frame: true ends the window (the game that opened it has exited).</param>
-    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null, Func<bool>? stop = null)
+    /// <param name="stop">Asked every frame, with the computer's scene: true ends the window (the game that opened it has exited).</param>
+    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null, Func<Scene, bool>? stop = null)
     {
         var prefs = new PreferenceStore();
         prefs.SetString(PrefKeys.TutorialShown, "OK");
@@ -86,7 +86,8 @@ public static class ComputerViewer
         var moves = 0;
         engine.Seeds.Next = games.NextUInt64();
         engine.QueueClick("playBtn", out _);
-        while (!window.CloseRequested && stop?.Invoke() != true)
+        var scores = engine.Scene.FindComponent<ScoreManager>();
+        while (!window.CloseRequested && stop?.Invoke(engine.Scene) != true)
         {
             engine.PollHost();
             var input = engine.HostInput;
@@ -115,7 +116,7 @@ public static class ComputerViewer
                     accumulator -= GameTime.StepSeconds;
                     engine.Step();
                     stepped = true;
-                    NoRecord();
+                    NoRecord(scores);
                     wait -= GameTime.StepSeconds;
                     if (hand.Busy || Busy(engine) || wait > 0)
                     {
@@ -174,9 +175,9 @@ public static class ComputerViewer
     }
 
     // The computer's best is no player's record: the game's record badge stays down, and so its panel shows the score.
-    private static void NoRecord()
+    private static void NoRecord(ScoreManager? scores)
     {
-        if (ScoreManager.Current?.newRecordLabel is { ActiveSelf: true } badge)
+        if (scores?.newRecordLabel is { ActiveSelf: true } badge)
         {
             badge.SetActive(false);
         }

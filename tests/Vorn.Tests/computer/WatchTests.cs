@@ -49,11 +49,10 @@ public sealed class WatchTests
         string? title = null;
         var shownButtons = new HashSet<string>();
         var badge = false;
-        Assert.Equal(0, ComputerViewer.Play(window, window, seed: 3, thinkMs: 1, frame: (f, m) => moves.Add((f, m)), stop: () =>
+        Assert.Equal(0, ComputerViewer.Play(window, window, seed: 3, thinkMs: 1, frame: (f, m) => moves.Add((f, m)), stop: scene =>
         {
-            var scene = ScoreManager.Current!.Scene;
             title ??= scene.FindByName("replayTitle")?.GetComponent<TextLabel>()?.Text;
-            badge |= ScoreManager.Current.newRecordLabel?.ActiveSelf == true;
+            badge |= scene.FindComponent<ScoreManager>()?.newRecordLabel?.ActiveSelf == true;
             if (moves.Count % 100 == 0)
             {
                 foreach (var o in scene.Objects)

@@ -98,7 +98,7 @@ public static class CraftedJournals
 
     private static void Swipes(GameSession session, Random random, int count)
     {
-        for (var i = 0; i < count && GameManager.GAMESTART; i++)
+        for (var i = 0; i < count && (GameManager.Current?.Flow.Dealt ?? false); i++)
         {
             if (session.Engine.Scene.FindWithTag(Tags.Player) is not { } player)
             {

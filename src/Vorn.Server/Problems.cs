@@ -39,6 +39,7 @@ public static class Problems
     {
         StatusCodes.Status404NotFound => (Reasons.NotFound, "There is no such call; the calls are under /v1 (see /openapi/v1.json)."),
         StatusCodes.Status405MethodNotAllowed => (Reasons.MethodNotAllowed, "This call does not take this method."),
+        StatusCodes.Status408RequestTimeout => (Reasons.BadRequest, "The request came too slowly."),
         StatusCodes.Status413PayloadTooLarge => (Reasons.BodyTooLarge, "The body is too large."),
         StatusCodes.Status415UnsupportedMediaType => (Reasons.NotJson, "Send the body as application/json."),
         StatusCodes.Status429TooManyRequests => (Reasons.RateLimited, "Too many requests; wait a moment and try again."),

@@ -46,13 +46,16 @@ public static class ServerHost
         var s = builder.Services;
         s.AddOptions<ServerOptions>().Bind(builder.Configuration).ValidateOnStart();
         s.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsValidator>();
-        s.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
+        s.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>, ConnectionCaps>((k, o, caps) =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = o.Value.MaxBodyBytes;
             // Kestrel refuses larger headers itself, with an empty body; up to here the server refuses them in its own words.
             k.Limits.MaxRequestHeadersTotalSize = ServerOptionsValidator.MostHeaderBytes;
+            NetworkLimits.Configure(k, o.Value, caps, builder.Configuration);
         });
+        s.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(NetworkLimits.Configure);
+        s.TryAddSingleton(sp => NetworkLimits.Caps(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Connections")));
 
         s.TryAddSingleton(TimeProvider.System);
         s.TryAddSingleton<IScoreStore>(sp => OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
@@ -96,15 +99,17 @@ public static class ServerHost
         s.AddRateLimiter(_ => { });
         s.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, o) => Limits(limits, o.Value));
         s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [HealthEndpoints.ReadyTag]);
-        s.AddOpenApi();
-        s.Configure<ForwardedHeadersOptions>(f => f.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor);
+        s.AddOpenApi(openApi => openApi.AddDocumentTransformer<OpenApiRefusals>());
+        s.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerOptions>>((f, o) => NetworkLimits.Configure(f, o.Value));
 
         var app = builder.Build();
-        // Settings that cannot work fail now, not at the first game: the settings, the store, the key, the game to replay with.
+        // Settings that cannot work fail now, not at the first game: the settings, the listening (caps, certificate),
+        // the store, the key, the game to replay with.
+        _ = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value;
         app.Services.GetRequiredService<TicketSigner>();
         app.Services.GetRequiredService<GameVersions>();
         app.Services.GetRequiredService<IGameVerifier>();
-        app.UseForwardedHeaders();
+        NetworkLimits.UseForwardedAddress(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value);
         app.UseExceptionHandler();
         app.UseStatusCodePages(async pages =>
         {
@@ -162,7 +167,8 @@ public static class ServerHost
 
     private static Task RefuseLargeHeaders(HttpContext context, RequestDelegate next)
     {
-        var limit = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value.MaxHeaderBytes;
+        var options = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value;
+        var limit = NetworkLimits.TooManyHeaders(context, options) ? -1 : options.MaxHeaderBytes;
         long size = 0;
         foreach (var (name, values) in context.Request.Headers)
         {

@@ -79,6 +79,33 @@ public sealed class ServerOptions
     /// <summary>Largest N of a top-N query and largest span of an around query.</summary>
     public int MaxCount { get; set; } = 100;
 
+    /// <summary>The most connections open at once; by default as many as the open-file limit leaves room for beside the
+    /// workers and the store.</summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>The most connections open at once from one address (an IPv6 /64 counts as one); more are closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>How long a client may take to send a request's headers (and a TLS handshake) before its connection is closed.</summary>
+    public double HeaderSeconds { get; set; } = 5;
+
+    /// <summary>How long an idle connection is kept open between requests.</summary>
+    public double KeepAliveSeconds { get; set; } = 20;
+
+    /// <summary>The most headers a request may have.</summary>
+    public int MaxHeaderCount { get; set; } = 100;
+
+    /// <summary>Proxies whose X-Forwarded-For is believed: addresses and networks (<c>127.0.0.1,10.0.0.0/8</c>),
+    /// separated by commas; none by default.</summary>
+    public string? TrustedProxies { get; set; }
+
+    /// <summary>The certificate for https:// addresses: a PEM file (with its key in <see cref="CertificateKey"/>, or in
+    /// the same file) or a PKCS#12 file.</summary>
+    public string? Certificate { get; set; }
+
+    /// <summary>The PEM private key of <see cref="Certificate"/>.</summary>
+    public string? CertificateKey { get; set; }
+
     /// <summary>The budget the computer plays each day's deal at for the day's par, in milliseconds of one core (counted in positions); 0 plays no par.</summary>
     public int ParThinkMs { get; set; } = 10;
 

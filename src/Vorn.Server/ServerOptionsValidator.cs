@@ -8,6 +8,9 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
     /// <summary>Kestrel reads headers up to this size itself; past it a request is refused before the server sees it.</summary>
     public const int MostHeaderBytes = 128 * 1024;
 
+    /// <summary>Kestrel reads up to this many headers itself; past it a request is refused before the server sees it.</summary>
+    public const int MostHeaderCount = 1000;
+
     public ValidateOptionsResult Validate(string? name, ServerOptions o)
     {
         var problems = new List<string>();
@@ -31,6 +34,31 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
         if (o.MaxHeaderBytes is < 1024 or > MostHeaderBytes)
         {
             problems.Add($"--maxHeaderBytes is 1024 to {MostHeaderBytes}.");
+        }
+
+        if (o.MaxConnections < 1 || o.MaxConnectionsPerAddress < 1)
+        {
+            problems.Add("--maxConnections and --maxConnectionsPerAddress are above 0.");
+        }
+
+        if (!(o.HeaderSeconds > 0 && o.KeepAliveSeconds > 0))
+        {
+            problems.Add("--headerSeconds and --keepAliveSeconds are above 0.");
+        }
+
+        if (o.MaxHeaderCount is < 1 or > MostHeaderCount)
+        {
+            problems.Add($"--maxHeaderCount is 1 to {MostHeaderCount}.");
+        }
+
+        if (Hosting.TrustedProxies.Parse(o.TrustedProxies) is null)
+        {
+            problems.Add("--trustedProxies is a comma-separated list of addresses and networks (10.0.0.0/8).");
+        }
+
+        if (o.CertificateKey is not null && o.Certificate is null)
+        {
+            problems.Add("--certificateKey goes with --certificate.");
         }
 
         if (o.Store != "sqlite" && !(Uri.TryCreate(o.Store, UriKind.Absolute, out var uri) && uri.Scheme == "redis"))

@@ -114,13 +114,13 @@ public sealed class CopiedGameTests : IDisposable
         }
 
         var random = new Random(2);
-        for (var i = 0; i < 3000 && GameManager.GAMESTART; i++)
+        for (var i = 0; i < 3000 && (GameManager.Current?.Flow.Dealt ?? false); i++)
         {
             session.Swipe(Ways[random.Next(Ways.Length)]);
             session.Frames(20);
         }
 
-        Assert.False(GameManager.GAMESTART, "the game is over");
+        Assert.False((GameManager.Current?.Flow.Dealt ?? false), "the game is over");
         var journal = GameJournal.Current!.LastGame!;
         Assert.True(journal.Entries.Count(e => e.Kind == JournalEntryKind.Saved) >= 3, "the game lasts a few moves");
         return (JournalFormat.Encode(journal), ScoreManager.score);

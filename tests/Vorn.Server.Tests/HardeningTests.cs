@@ -52,6 +52,12 @@ public sealed class HardeningTests : IDisposable
 
         var large = Request(HttpMethod.Get, "/v1/boards/all/top");
         large.Headers.Add("X-Large", new string('a', 70_000));
+        var many = Request(HttpMethod.Get, "/v1/boards/all/top");
+        for (var i = 0; i < 200; i++)
+        {
+            many.Headers.Add("X-Small-" + i, "a");
+        }
+
         var cases = new (string what, HttpRequestMessage request, int status, string reason)[]
         {
             ("no such call", Request(HttpMethod.Get, "/v1/nothing"), 404, "not-found"),
@@ -61,6 +67,7 @@ public sealed class HardeningTests : IDisposable
             ("an empty JSON body", Request(HttpMethod.Put, "/v1/players/me/name", new StringContent("", System.Text.Encoding.UTF8, "application/json"), signed: true), 400, "bad-json"),
             ("JSON nested too deep", Request(HttpMethod.Put, "/v1/players/me/name", new StringContent("{\"name\":" + new string('[', 20) + new string(']', 20) + "}", System.Text.Encoding.UTF8, "application/json"), signed: true), 400, "bad-json"),
             ("headers of 70 KB", large, 431, "headers-too-large"),
+            ("200 small headers", many, 431, "headers-too-large"),
             ("no token", Request(HttpMethod.Get, "/v1/players/me"), 401, "bad-token"),
         };
         foreach (var (what, request, status, reason) in cases)
@@ -248,6 +255,12 @@ public sealed class HardeningTests : IDisposable
     [InlineData("--workers", "0")]
     [InlineData("--workers", "many")]
     [InlineData("--maxHeaderBytes", "10")]
+    [InlineData("--maxHeaderCount", "0")]
+    [InlineData("--maxConnections", "0")]
+    [InlineData("--maxConnections", "2000000000")]
+    [InlineData("--trustedProxies", "the proxy")]
+    [InlineData("--certificate", "no-such-certificate.pem")]
+    [InlineData("--certificateKey", "key.pem")]
     public void Settings_that_cannot_work_exit_2_with_one_sentence(string setting, string value)
     {
         var data = Directory.CreateTempSubdirectory("vorn-server-settings-").FullName;

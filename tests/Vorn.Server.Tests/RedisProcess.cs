@@ -41,7 +41,26 @@ internal sealed class RedisProcess : IDisposable
 
     /// <summary>Starts a redis-server on a free port; <paramref name="extra"/> settings are added to the command line,
     /// and <paramref name="folder"/> is where it keeps its files (a cluster node's configuration).</summary>
-    public static RedisProcess Start(string? folder = null, params string[] extra)
+    public static RedisProcess Start(string? folder = null, params string[] extra) => Start(folder, _ => extra);
+
+    /// <summary>Starts a redis-server on a free port, with settings made for each try (a port of their own, say). A
+    /// free port can be taken by another process before the server binds it: a server that exits at once is tried
+    /// again on other ports, up to five times.</summary>
+    public static RedisProcess Start(string? folder, Func<int, string[]> extra)
+    {
+        var said = new System.Text.StringBuilder();
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            if (TryStart(folder, extra(attempt), said) is { } started)
+            {
+                return started;
+            }
+        }
+
+        throw new InvalidOperationException("redis-server did not start: " + said);
+    }
+
+    private static RedisProcess? TryStart(string? folder, string[] extra, System.Text.StringBuilder said)
     {
         var server = Needs.RedisServer()!;
         var port = FreePort();
@@ -58,7 +77,21 @@ internal sealed class RedisProcess : IDisposable
         }
 
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && output.Count < 50)
+            {
+                output.Enqueue(line);
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && output.Count < 50)
+            {
+                output.Enqueue(line);
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -81,8 +114,15 @@ internal sealed class RedisProcess : IDisposable
             }
         }
 
-        process.Kill();
-        throw new InvalidOperationException("redis-server did not start on port " + port);
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        process.WaitForExit(5000);
+        process.Dispose();
+        said.Append("port ").Append(port).Append(": ").AppendJoin(" / ", output.TakeLast(3)).Append("; ");
+        return null;
     }
 
     public static int FreePort()

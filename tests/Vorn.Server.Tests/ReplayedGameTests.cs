@@ -177,7 +177,7 @@ public sealed class ReplayedGameTests : IDisposable
             session.Engine.Seeds.Next = (ulong)game.seed;
             GamePlayer.Start(session);
             var random = new Random(6);
-            for (var i = 0; i < 1000 && GameManager.GAMESTART; i++)
+            for (var i = 0; i < 1000 && (GameManager.Current?.Flow.Dealt ?? false); i++)
             {
                 session.Swipe(Ways[random.Next(Ways.Length)]);
                 session.Frames(20);
@@ -193,7 +193,7 @@ public sealed class ReplayedGameTests : IDisposable
                 session.Frames(10);
             }
 
-            Assert.False(GameManager.GAMESTART, "the game ends");
+            Assert.False(GameManager.Current?.Flow.Dealt ?? false, "the game ends");
             score = ScoreManager.score;
             journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
         }

@@ -42,15 +42,28 @@ internal sealed class ServerProcess : IDisposable
         return found;
     }
 
-    public static async Task<ServerProcess> StartAsync(int port, params string[] args)
+    public static Task<ServerProcess> StartAsync(int port, params string[] args) =>
+        StartAsync(new Uri("http://127.0.0.1:" + port + "/"), new HttpClientHandler(), args);
+
+    /// <summary>The server serving https:// itself with <paramref name="certificate"/> (given in the arguments), asked
+    /// whether it runs by a client that takes that certificate alone.</summary>
+    public static Task<ServerProcess> StartHttpsAsync(int port, System.Security.Cryptography.X509Certificates.X509Certificate2 certificate, params string[] args) =>
+        StartAsync(new Uri("https://127.0.0.1:" + port + "/"), Trusting(certificate), args);
+
+    /// <summary>A handler whose TLS takes exactly <paramref name="certificate"/>, as a client pinning it would.</summary>
+    public static SocketsHttpHandler Trusting(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate) => new()
     {
-        var process = Process.Start(Info(port, args))!;
+        SslOptions = { RemoteCertificateValidationCallback = (_, presented, _, _) => presented is not null && presented.GetCertHashString() == certificate.GetCertHashString() },
+    };
+
+    private static async Task<ServerProcess> StartAsync(Uri address, HttpMessageHandler probe, string[] args)
+    {
+        var process = Process.Start(Info(address, args))!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var address = new Uri("http://127.0.0.1:" + port + "/");
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        using var http = new HttpClient(probe) { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !process.HasExited)
         {
@@ -88,7 +101,7 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>Runs the server to its exit: the code and both outputs; -1 when it was still running after 30 s.</summary>
     public static (int exit, string stdout, string stderr) RunToExitWithOutput(int port, string[] args)
     {
-        using var process = Process.Start(Info(port, args))!;
+        using var process = Process.Start(Info(new Uri("http://127.0.0.1:" + port), args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(30_000))
@@ -101,7 +114,7 @@ internal sealed class ServerProcess : IDisposable
         return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
-    private static ProcessStartInfo Info(int port, string[] args)
+    private static ProcessStartInfo Info(Uri address, string[] args)
     {
         var folder = AppContext.BaseDirectory;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -111,7 +124,7 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = folder,
         };
-        foreach (var a in new[] { Path.Combine(folder, "Vorn.Server.dll"), "--urls", "http://127.0.0.1:" + port, "--game", Path.Combine(folder, "Vorn.dll") }.Concat(args))
+        foreach (var a in new[] { Path.Combine(folder, "Vorn.Server.dll"), "--urls", address.GetLeftPart(UriPartial.Authority), "--game", Path.Combine(folder, "Vorn.dll") }.Concat(args))
         {
             start.ArgumentList.Add(a);
         }

@@ -60,6 +60,7 @@ public sealed class StoreOutageTests
         cluster.WaitFor("fail", [cluster.Nodes[0], cluster.Nodes[2]]);
         await ExpectStoreDownAsync(server, token, id);
         cluster.Nodes[1].Thaw();
+        cluster.WaitFor("ok", cluster.Nodes);
         Assert.True(await ReadyAsync(server, true), "readiness comes back with the primary");
         using var registered = await server.Http.PostAsync("/v1/players", null);
         Assert.Equal(HttpStatusCode.Created, registered.StatusCode);
@@ -91,12 +92,18 @@ public sealed class StoreOutageTests
 
             using var board = await server.Http.GetAsync("/v1/boards/all/top");
             Assert.Equal(HttpStatusCode.OK, board.StatusCode);
+
+            // An instance that cannot write is not ready, though it still reads.
+            using var held = await server.Http.GetAsync("/v1/health/ready");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, held.StatusCode);
             hold.CommandText = "ROLLBACK";
             hold.ExecuteNonQuery();
         }
 
         using var registered = await server.Http.PostAsync("/v1/players", null);
         Assert.Equal(HttpStatusCode.Created, registered.StatusCode);
+        using var ready = await server.Http.GetAsync("/v1/health/ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
     }
 
     private static async Task ExpectStoreDownAsync(RunningServer server, string token, string id)

@@ -63,10 +63,13 @@ public sealed class SqliteScoreStore : IScoreStore
         return ValueTask.CompletedTask;
     }
 
+    /// <summary>Answers while the file can be read and can take a write: the write lock is taken (and let go at once,
+    /// nothing written), so a file held by another writer, read-only or gone fails it after the store's timeout.</summary>
     public Task PingAsync()
     {
         using var connection = Open();
         Scalar(connection, null, "SELECT COUNT(*) FROM secrets");
+        Execute(connection, null, "BEGIN IMMEDIATE; ROLLBACK;");
         return Task.CompletedTask;
     }
 

@@ -30,10 +30,10 @@ public sealed class BoardManager : Component, IUpdate
     public GameObject? poisonedMessage;
     private GameObject? playerCard;
     public int cardsLayer = Tags.CardsMask;
-    private bool redChanger;
-    private bool yellowChanger;
-    private bool greenChanger;
-    private bool sandChanger;
+
+    /// <summary>The save the refill hands the board to; the game's builder gives it.</summary>
+    public SaveManager? save;
+    private bool hasChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
 
@@ -65,7 +65,7 @@ public sealed class BoardManager : Component, IUpdate
 
     public void Update()
     {
-        if (GameManager.GAMESTART)
+        if (GameManager.Current?.Flow is { Dealt: true })
         {
             playerCard = Scene.FindWithTag(Tags.Player);
             if (playerCard is not null)
@@ -73,9 +73,9 @@ public sealed class BoardManager : Component, IUpdate
                 startTextMessage?.SetActive(false);
                 poisonedMessage?.SetActive(PlayerCard.color == CardColour.Violet && PlayerCard.value >= 0);
             }
-            else if (!GameManager.GAMEPAUSED)
+            else if (GameManager.Current?.Flow is not { Paused: true })
             {
-                if (!GameManager.showTutorial)
+                if (GameManager.Current?.Flow is not { InTutorial: true })
                 {
                     startTextMessage?.SetActive(true);
                 }
@@ -125,22 +125,10 @@ public sealed class BoardManager : Component, IUpdate
                     continue;
                 }
 
-                var last = maxGrid - 1;
-                if (x == 0 && y == 0)
+                // The corners' changers are the rules' (the board is the rules' 4 by 4).
+                if (CardGeneration.CornerChanger(Cells.At(x, y)) is { } corner)
                 {
-                    MakeChanger(card, CardColour.Red);
-                }
-                else if (x == 0 && y == last)
-                {
-                    MakeChanger(card, CardColour.Yellow);
-                }
-                else if (x == last && y == 0)
-                {
-                    MakeChanger(card, CardColour.Sand);
-                }
-                else if (x == last && y == last)
-                {
-                    MakeChanger(card, CardColour.Green);
+                    MakeChanger(card, corner);
                 }
                 else
                 {
@@ -162,23 +150,21 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
     {
-        if (GameManager.showTutorial)
+        if (GameManager.Current?.Flow is { InTutorial: true })
         {
             SpawnTutorialStepByStep();
         }
         else
         {
-            redChanger = false;
-            yellowChanger = false;
-            greenChanger = false;
-            sandChanger = false;
+            // Whether the board keeps a changer, as the rules count one.
+            hasChanger = false;
             for (var y = 0; y < maxGrid; y++)
             {
                 for (var x = 0; x < maxGrid; x++)
                 {
-                    if (FindCard(x, y) is { type: CardKind.Changer } card)
+                    if (FindCard(x, y) is { } card && GameRules.KeepsChanger(card.type, card.color))
                     {
-                        SetChangerFlag(card.color);
+                        hasChanger = true;
                     }
                 }
             }
@@ -206,19 +192,19 @@ public sealed class BoardManager : Component, IUpdate
                     }
 
                     card.type = CardKind.Changer;
-                    if (redChanger || yellowChanger || greenChanger || sandChanger)
+                    if (hasChanger)
                     {
                         card.InstantiateCard();
                     }
                     else
                     {
                         card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), PlayerCard.color);
-                        SetChangerFlag(card.color);
+                        hasChanger = true;
                     }
                 }
             }
 
-            SaveManager.Current?.Save();
+            save?.Save();
         }
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
@@ -259,35 +245,14 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.GAMESTART = true;
-        GameManager.GAMEPAUSED = true;
+        GameManager.Current?.Flow.Restore();
         CheckBoardCards();
-    }
-
-    // A changer of another colour than the four sets no flag.
-    private void SetChangerFlag(CardColour c)
-    {
-        switch (c)
-        {
-            case CardColour.Yellow:
-                yellowChanger = true;
-                break;
-            case CardColour.Red:
-                redChanger = true;
-                break;
-            case CardColour.Green:
-                greenChanger = true;
-                break;
-            case CardColour.Sand:
-                sandChanger = true;
-                break;
-        }
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>
     public bool CheckTeleportCard()
     {
-        if (GameManager.showTutorial)
+        if (GameManager.Current?.Flow is { InTutorial: true })
         {
             return false;
         }
@@ -321,7 +286,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.GAMESTART = true;
+        GameManager.Current?.Flow.TutorialDealt();
     }
 
     /// <summary>The tutorial's refill: fills the empty cells with the card that the current step teaches.</summary>

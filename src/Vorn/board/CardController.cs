@@ -391,7 +391,7 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (GameManager.GAMEPAUSED)
+        if (GameManager.Current?.Flow is { Paused: true })
         {
             return;
         }

@@ -13,7 +13,7 @@ public sealed class FocusWatcher : Component, IUpdate
     public void Update()
     {
         var focus = Engine.HasFocus;
-        if (hadFocus && !focus && GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial)
+        if (hadFocus && !focus && GameManager.Current?.Flow is { Phase: GamePhase.Playing })
         {
             Pause();
         }
@@ -35,7 +35,7 @@ public sealed class FocusWatcher : Component, IUpdate
         }
         else
         {
-            GameManager.GAMEPAUSED = true;
+            GameManager.Current?.Flow.Pause();
         }
     }
 }

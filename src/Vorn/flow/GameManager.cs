@@ -9,7 +9,7 @@ using Vorn.Sound;
 namespace Vorn.Flow;
 
 /// <summary>
-/// The game-wide flags (started, paused, tutorial), the start-up steps, the per-frame game-over check, and the one
+/// The game's course (<see cref="Flow"/>, its phase), the start-up steps, the per-frame game-over check, and the one
 /// operation that starts a new game or continues the paused one.
 /// </summary>
 public sealed class GameManager : Component, IUpdate
@@ -20,9 +20,13 @@ public sealed class GameManager : Component, IUpdate
     private GameObject? player;
     public Animator? gameOverAnimator;
 
-    public static bool GAMESTART;
-    public static bool GAMEPAUSED;
-    public static bool showTutorial;
+    // Handed over by the game's builder.
+    public SaveManager? save;
+    public ScoreManager? score;
+    public LeaderBoardManager? leaderBoard;
+
+    /// <summary>The phase of this launch's game and the moves between phases.</summary>
+    public GameFlow Flow { get; } = new();
 
     public static GameManager? Current => instance is { IsAlive: true } g ? g : null;
 
@@ -36,22 +40,20 @@ public sealed class GameManager : Component, IUpdate
         }
 
         instance = this;
-        GAMESTART = false;
-        GAMEPAUSED = false;
         // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
-        showTutorial = !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null;
+        Flow.Launch(tutorialAhead: !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null);
         ColourMark.Load(Prefs);
         Motion.Load(Prefs);
     }
 
     public override void Start()
     {
-        SaveManager.Current?.LoadIfSaved();
+        save?.LoadIfSaved();
     }
 
     public void Update()
     {
-        if (GAMESTART && !showTutorial)
+        if (Flow.GameDealt)
         {
             CheckGameOver();
         }
@@ -62,36 +64,35 @@ public sealed class GameManager : Component, IUpdate
         player = Scene.FindWithTag(Tags.Player);
         if (player is not null && PlayerCard.value < 0)
         {
-            SaveManager.Current?.ResetSaveManager();
+            save?.ResetSaveManager();
             GameJournal.Current?.GameOver();
-            LeaderBoardManager.Current?.GameOver(GameJournal.Current?.LastGame);
+            leaderBoard?.GameOver(GameJournal.Current?.LastGame);
             gameOverAnimator?.SetTrigger("GameOver");
-            GAMESTART = false;
+            Flow.Lose();
             SoundManager.Current?.LoseSound();
         }
     }
 
     public void PlayOrContinueGame()
     {
-        if (showTutorial)
+        if (Flow.InTutorial)
         {
             tutorial?.SetActive(true);
             return;
         }
 
-        if (!GAMESTART)
+        if (!Flow.Dealt)
         {
             // Every game draws its cards from a stream of its own, so that it is a function of its seed and its input.
             var seed = Engine.Seeds.Take();
             Engine.Random = new SeededRandom(seed);
             GameJournal.Current?.BeginGame(seed);
             BoardManager.Current?.InstantiateNewGame();
-            GAMESTART = true;
-            GAMEPAUSED = false;
-            ScoreManager.Current?.ResetScore();
+            Flow.Deal();
+            score?.ResetScore();
             return;
         }
 
-        GAMEPAUSED = false;
+        Flow.Continue();
     }
 }

@@ -110,7 +110,7 @@ public static class ComputerViewer
                         continue;
                     }
 
-                    if (!GameManager.GAMESTART)
+                    if (GameManager.Current?.Flow is not { Dealt: true })
                     {
                         // The game is over: the next one on a fresh seed.
                         engine.Seeds.Next = games.NextUInt64();

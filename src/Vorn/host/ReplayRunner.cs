@@ -225,12 +225,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         var clicked = probe.Engine.Time.StepCount + 1;
-        for (var i = 0; i < 600 && !GameManager.GAMESTART; i++)
+        for (var i = 0; i < 600 && GameManager.Current?.Flow is not { Dealt: true }; i++)
         {
             probe.Engine.Step();
         }
 
-        return GameManager.GAMESTART ? probe.Engine.Time.StepCount - clicked : -1;
+        return GameManager.Current?.Flow is { Dealt: true } ? probe.Engine.Time.StepCount - clicked : -1;
     }
 
     private bool Deal(out string error)
@@ -262,12 +262,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
-        while (!GameManager.GAMESTART && engine.Time.StepCount < journal.DealStep)
+        while (GameManager.Current?.Flow is not { Dealt: true } && engine.Time.StepCount < journal.DealStep)
         {
             engine.Step();
         }
 
-        if (!GameManager.GAMESTART || engine.Time.StepCount != journal.DealStep)
+        if (GameManager.Current?.Flow is not { Dealt: true } || engine.Time.StepCount != journal.DealStep)
         {
             error = "The replay does not fit the game: its board was dealt at another step.";
             return false;

@@ -20,9 +20,11 @@ public static class StateDump
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
-            w.WriteBoolean("GAMESTART", GameManager.GAMESTART);
-            w.WriteBoolean("GAMEPAUSED", GameManager.GAMEPAUSED);
-            w.WriteBoolean("showTutorial", GameManager.showTutorial);
+            // The game's phase as the three facts it is made of, under the names outside tools read.
+            var flow = GameManager.Current?.Flow;
+            w.WriteBoolean("GAMESTART", flow?.Dealt ?? false);
+            w.WriteBoolean("GAMEPAUSED", flow?.Paused ?? false);
+            w.WriteBoolean("showTutorial", flow?.InTutorial ?? false);
             w.WriteStartObject("tutorial");
             w.WriteNumber("index", Tutorial.index);
             w.WriteEndObject();

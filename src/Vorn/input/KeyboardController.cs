@@ -137,7 +137,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         }
 
         var dir = Direction();
-        var picking = GameManager.GAMESTART && !GameManager.GAMEPAUSED && Scene.FindWithTag(Tags.Player) is null;
+        var picking = GameManager.Current?.Flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
         if (dir != Vector2.Zero)
         {
             keyboardMode = true;
@@ -211,11 +211,11 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (GameManager.GAMESTART && !GameManager.GAMEPAUSED)
+        if (GameManager.Current?.Flow is { Live: true })
         {
             Press("menuButton");
         }
-        else if (GameManager.GAMESTART)
+        else if (GameManager.Current?.Flow is { Dealt: true })
         {
             // The menu over a paused game: back to the game.
             Press("playBtn");
@@ -225,7 +225,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     // Start opens the menu during a game, and on the menu plays or goes back to the game.
     private void StartButton()
     {
-        if (GameManager.GAMESTART && !GameManager.GAMEPAUSED)
+        if (GameManager.Current?.Flow is { Live: true })
         {
             Press("menuButton");
         }
@@ -244,7 +244,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void BeginDrag(Vector2 dir)
     {
         var player = Scene.FindWithTag(Tags.Player);
-        if (player is null || Input.TouchCount > 0 || PlayerCard.untouchable || GameManager.GAMEPAUSED || !GameManager.GAMESTART)
+        if (player is null || Input.TouchCount > 0 || PlayerCard.untouchable || GameManager.Current?.Flow is not { Live: true })
         {
             return;
         }
@@ -290,7 +290,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             return;
         }
 
-        var show = keyboardMode && GameManager.GAMESTART && !GameManager.GAMEPAUSED && Scene.FindWithTag(Tags.Player) is null;
+        var show = keyboardMode && GameManager.Current?.Flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
         if (cursor.ActiveSelf != show)
         {
             cursor.SetActive(show);

@@ -61,7 +61,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && !GameManager.GAMEPAUSED && GameManager.GAMESTART && !PlayerCard.untouchable && Gesture.InputEnabled)
+        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
         {
             CheckInput();
         }

@@ -36,7 +36,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     {
         playerCard = Scene.FindWithTag(Tags.Player);
         Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, PlayerCard.untouchable);
-        if (playerCard is not null && !GameManager.GAMEPAUSED && GameManager.GAMESTART && !PlayerCard.untouchable && Gesture.InputEnabled)
+        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
         {
             CheckInput();
         }

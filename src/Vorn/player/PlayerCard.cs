@@ -31,13 +31,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private const float LandingRadius = 0.01f;
     private const float NeighbourRadius = 0.2f;
 
-    // The flash recolours the eight neighbours in this order.
-    private static readonly Vector2[] FlashOffsets =
-    [
-        new(-1f, 0f), new(0f, 1f), new(1f, 0f), new(0f, -1f),
-        new(-1f, 1f), new(1f, 1f), new(1f, -1f), new(-1f, -1f),
-    ];
-
     public TextLabel? textValue;
     public SpriteRenderer? frameRenderer;
     public SpriteRenderer? loserfaceRenderer;
@@ -76,6 +69,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         cardRenderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
         ghosts = Scene.FindComponent<CardGhosts>();
+        scoreManager = Scene.FindComponent<ScoreManager>();
     }
 
     public void Update()
@@ -144,7 +138,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (value < 0)
         {
-            if (GameManager.showTutorial)
+            if (GameManager.Current?.Flow is { InTutorial: true })
             {
                 value = 1;
                 textValue?.SetNumber(1);
@@ -173,6 +167,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         textValue?.SetNumber(value);
     }
+
+    // The score the card's landings raise; the scene has one.
+    private ScoreManager? scoreManager;
 
     // The standard controller's swipe, whose turn the value follows; the earlier controller's is not read.
     private SwipeGesture? standardSwipe;
@@ -373,9 +370,11 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         value -= Amounts.Flash;
         SoundManager.Current?.FlashSound();
         var p = GameObject.Position;
-        for (var i = 0; i < FlashOffsets.Length; i++)
+        // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
+        var offsets = GameRules.FlashOffsets;
+        for (var i = 0; i < offsets.Length; i += 2)
         {
-            var at = new Vector2(p.X, p.Y) + FlashOffsets[i];
+            var at = new Vector2(p.X + offsets[i], p.Y + offsets[i + 1]);
             var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.GameObject.GetComponent<CardController>();
             if (card is not null)
             {
@@ -466,7 +465,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- shared steps ----
 
-    private static void Score() => ScoreManager.Current?.AddScore(value);
+    private void Score() => scoreManager?.AddScore(value);
 
     private static void Refill()
     {

@@ -9,8 +9,8 @@ namespace Vorn.Rules;
 /// </summary>
 public static class GameRules
 {
-    /// <summary>The eight neighbours a flash recolours, in the order it visits them.</summary>
-    private static ReadOnlySpan<sbyte> FlashOffsets => [-1, 0, 0, 1, 1, 0, 0, -1, -1, 1, 1, 1, 1, -1, -1, -1];
+    /// <summary>The flash's eight neighbours in the order it recolours them, as pairs of x and y offsets.</summary>
+    public static ReadOnlySpan<sbyte> FlashOffsets => [-1, 0, 0, 1, 1, 0, 0, -1, -1, 1, 1, 1, 1, -1, -1, -1];
 
     /// <summary>The swipes in the order the swipe input probes its neighbours.</summary>
     public static ReadOnlySpan<Heading> SwipeOrder => [Heading.Left, Heading.Right, Heading.Up, Heading.Down];
@@ -338,12 +338,15 @@ public static class GameRules
         return filled;
     }
 
+    /// <summary>A card that counts as the changer the refill keeps on the board: a changer of one of the four playing colours.</summary>
+    public static bool KeepsChanger(CardKind kind, CardColour colour) => kind == CardKind.Changer && colour <= CardColour.Sand;
+
     /// <summary>Is a changer of one of the four playing colours on the board.</summary>
     public static bool HasChanger(in BoardState board)
     {
         for (var i = 0; i < Cells.Count; i++)
         {
-            if (board[i].Kind == CardKind.Changer && board[i].Colour <= CardColour.Sand)
+            if (KeepsChanger(board[i].Kind, board[i].Colour))
             {
                 return true;
             }

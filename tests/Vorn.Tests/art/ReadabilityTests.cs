@@ -214,7 +214,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         h.Frames(40);
 
         // Game over, first after a record and then without one.
-        ScoreManager.Current!.AddScore(ScoreManager.bestScore + 12);
+        h.Component<ScoreManager>().AddScore(ScoreManager.bestScore + 12);
         PlayerCard.value = -1;
         h.Frames(60);
         AssertReadable("game over, new record", Draw(h), 2);
@@ -222,7 +222,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         h.Frames(40);
         h.Tap(1, 1);
         h.Frames(5);
-        ScoreManager.Current.AddScore(3);
+        h.Component<ScoreManager>().AddScore(3);
         PlayerCard.value = -1;
         h.Frames(60);
         AssertReadable("game over", Draw(h), 4);

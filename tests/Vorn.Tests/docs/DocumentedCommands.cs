@@ -122,8 +122,8 @@ internal sealed partial class DocumentedCommands(string root)
                 }
 
                 var filter = ValueOf(words, "--filter");
-                return words[1] == "test" && filter is not null && !TestMethodPattern().Matches(testSource.Value).Any(m => m.Groups[1].Value.Contains(filter, StringComparison.Ordinal))
-                    ? "no test named like " + filter
+                return words[1] == "test" && filter is not null && UnknownTest(filter) is { } term
+                    ? "no test named like " + term
                     : null;
             case "dotnet" when words.Count > 1 && words[1].EndsWith("Vorn.dll", StringComparison.Ordinal):
                 // A path is checked; the program's bare name (`dotnet Vorn.dll` in prose) names the game's build.
@@ -181,6 +181,21 @@ internal sealed partial class DocumentedCommands(string root)
             default:
                 return null;
         }
+    }
+
+    /// <summary>The first term of a test filter (names or FullyQualifiedName~ terms joined by | and &amp;; a term that
+    /// leaves tests out needs none) that names no test class or method, or null.</summary>
+    private string? UnknownTest(string filter)
+    {
+        var names = TestMethodPattern().Matches(testSource.Value).Select(m => m.Groups[1].Value)
+            .Concat(ClassPattern().Matches(testSource.Value).Select(m => m.Groups[1].Value))
+            .ToList();
+        return filter.Split('|', '&')
+            .Select(t => t.Trim().Trim('(', ')'))
+            .Where(t => !t.Contains('!', StringComparison.Ordinal))
+            .Select(t => t.Contains('~') || t.Contains('=') ? t[(t.IndexOfAny(['~', '=']) + 1)..] : t)
+            .Select(t => t.Split('.')[^1])
+            .FirstOrDefault(t => t.Length > 0 && !names.Any(n => n.Contains(t, StringComparison.Ordinal)));
     }
 
     /// <summary>Every benchmark as BenchmarkDotNet names it for a filter: Namespace.Class.Method.</summary>

@@ -74,4 +74,22 @@ public class GameStaticsTests
         var names = AssignableStatics().Select(Name).ToHashSet();
         Assert.All(Kept, k => Assert.Contains(k, names));
     }
+
+    // The game's state that still lives in class fields, to be handed to its users by the game's builder instead.
+    // The list only shrinks: a field gone is struck off it, and a new one fails the test below.
+    private static readonly HashSet<string> StillStatic =
+    [
+        "BoardManager.instance", "GameJournal.instance", "GameManager.instance", "SoundManager.instance",
+        "PlayerCard.value", "PlayerCard.color", "PlayerCard.untouchable",
+        "ScoreManager.score", "ScoreManager.bestScore",
+        "Tutorial.index", "Tutorial.startTime", "Tutorial.timer",
+        "ColourMark.aidOn", "Motion.reduced",
+    ];
+
+    [Fact]
+    public void No_game_state_is_added_to_class_fields()
+    {
+        var names = AssignableStatics().Select(Name).Where(n => !Kept.Contains(n)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(StillStatic.SetEquals(names), "class fields: " + string.Join(", ", names.Select(n => "\"" + n + "\"")));
+    }
 }

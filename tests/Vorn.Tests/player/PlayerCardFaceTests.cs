@@ -55,7 +55,9 @@ public class PlayerCardFaceTests
     public void A_negative_value_in_the_tutorial_becomes_one()
     {
         using var b = new PlayBoard();
-        GameManager.showTutorial = true;
+        // The board as the tutorial's: launched with the tutorial ahead, then dealt by it.
+        GameManager.Current!.Flow.Launch(tutorialAhead: true);
+        GameManager.Current.Flow.TutorialDealt();
         PlayerCard.value = -4;
         b.H.Frames(1);
         Assert.Equal(1, PlayerCard.value);

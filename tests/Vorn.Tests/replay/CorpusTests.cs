@@ -25,7 +25,7 @@ public sealed class CorpusTests
         return games;
     }
 
-    private static string FileOf(string game, string name) => Path.Combine(Root, game, name);
+    internal static string FileOf(string game, string name) => Path.Combine(Root, game, name);
 
     private static string EndOf(string game, string name) => File.ReadAllText(FileOf(game, name)).TrimEnd('\n');
 
@@ -38,7 +38,7 @@ public sealed class CorpusTests
     [Fact]
     public void The_corpus_holds_every_kind_of_game()
     {
-        Assert.Equal(["backup-fast", "bombs", "continued", "long", "long-backup", "teleports", "tutorial"], Directory.GetDirectories(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["backup-fast", "bombs", "continued", "long", "long-backup", "menus", "teleports", "tutorial"], Directory.GetDirectories(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

@@ -23,7 +23,7 @@ public sealed class RecordedGame : IDisposable
     {
         H = new GameHarness(seed: seed, controller: controller);
         H.Play();
-        Assert.True(GameManager.GAMESTART, "a board was dealt");
+        Assert.True((GameManager.Current?.Flow.Dealt ?? false), "a board was dealt");
     }
 
     public GameHarness H { get; }
@@ -182,7 +182,7 @@ public sealed class RecordedGame : IDisposable
                 Steps(a.Frames);
                 window.HasFocus = true;
                 Step();
-                if (GameManager.GAMEPAUSED && H.Engine.QueueClick("playBtn", out _, fromOutside: true))
+                if ((GameManager.Current?.Flow.Paused ?? false) && H.Engine.QueueClick("playBtn", out _, fromOutside: true))
                 {
                     Steps(30);
                 }
@@ -205,7 +205,7 @@ public sealed class RecordedGame : IDisposable
                     break;
                 }
 
-                Assert.True(GameManager.GAMESTART && GameManager.GAMEPAUSED, "the saved game came back, paused");
+                Assert.True((GameManager.Current?.Flow.Dealt ?? false) && (GameManager.Current?.Flow.Paused ?? false), "the saved game came back, paused");
                 Assert.True(H.Engine.QueueClick("playBtn", out _, fromOutside: true));
                 Steps(30);
                 break;

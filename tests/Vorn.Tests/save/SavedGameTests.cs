@@ -88,7 +88,7 @@ public class SavedGameTests
     public void A_launch_restores_the_board_as_it_was_paused_and_the_play_button_continues_it()
     {
         using var h = Started();
-        ScoreManager.Current!.AddScore(PlayerCard.value);
+        h.Component<ScoreManager>().AddScore(PlayerCard.value);
         h.Board.CheckBoardCards();
         h.Frames(1);
         var before = h.Dump();
@@ -100,8 +100,8 @@ public class SavedGameTests
         Assert.Equal(before.GetProperty("cells").ToString(), after.GetProperty("cells").ToString());
         Assert.Equal(before.GetProperty("player").ToString(), after.GetProperty("player").ToString());
         Assert.Equal(before.GetProperty("score").GetInt32(), after.GetProperty("score").GetInt32());
-        Assert.True(GameManager.GAMESTART);
-        Assert.True(GameManager.GAMEPAUSED);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(GameManager.Current?.Flow.Paused ?? false);
 
         // The restore writes the file again at once.
         h.Drain();
@@ -109,7 +109,7 @@ public class SavedGameTests
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
 
         h.Play();
-        Assert.False(GameManager.GAMEPAUSED);
+        Assert.False(GameManager.Current?.Flow.Paused ?? false);
         Assert.Equal(before.GetProperty("cells").ToString(), h.Dump().GetProperty("cells").ToString());
     }
 
@@ -118,7 +118,7 @@ public class SavedGameTests
     {
         using var h = Started();
         h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
-        SaveManager.Current!.Save();
+        h.Component<SaveManager>().Save();
         var r = ReadSave(h).cards[3, 3]!;
         Assert.Equal((0, (int)CardColour.Yellow, (int)CardKind.Number, false, Card.ArrowDirection.up),
             (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
@@ -205,7 +205,7 @@ public class SavedGameTests
         LaunchWith(h, board);
 
         var sound = h.Component<SoundManager>();
-        var score = ScoreManager.Current!;
+        var score = h.Component<ScoreManager>();
         Assert.Equal((37, 50), (ScoreManager.score, ScoreManager.bestScore));
         Assert.Equal((0, 0), (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount));
         Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));
@@ -240,7 +240,7 @@ public class SavedGameTests
         Directory.Delete(temp);
         h.Restart();
         h.Frames(1);
-        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.Equal(before.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
     }
 
@@ -253,7 +253,7 @@ public class SavedGameTests
         h.Frames(1);
         h.Restart();
         h.Frames(1);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
 
         // A new game's first move is saved; the game is killed before "SavedGame" is written after it.
         h.Play();
@@ -268,7 +268,7 @@ public class SavedGameTests
 
         h.Restart();
         h.Frames(1);
-        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.Equal(board.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
     }
 
@@ -286,7 +286,7 @@ public class SavedGameTests
             File.WriteAllText(prefs, json);
             h.Restart();
             h.Frames(1);
-            Assert.True(restored == GameManager.GAMESTART, "mark " + (mark ?? "absent"));
+            Assert.True(restored == (GameManager.Current?.Flow.Dealt ?? false), "mark " + (mark ?? "absent"));
         }
     }
 
@@ -316,7 +316,7 @@ public class SavedGameTests
         h.Frames(1);
 
         Assert.Equal(0, ScoreManager.score);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(1, 0));
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
@@ -324,7 +324,7 @@ public class SavedGameTests
 
         // The launch goes on as a fresh one.
         h.Play();
-        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.NotNull(h.CardAt(1, 0));
     }
 
@@ -349,7 +349,7 @@ public class SavedGameTests
 
         h.Restart();
         h.Frames(1);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(0, 0));
     }

@@ -13,6 +13,10 @@ namespace Vorn.Ui.GameOver;
 public sealed class GameOverPanelManager : Component, IUpdate
 {
     public Button? replayButton;
+
+    // Handed over by the panel's builder: the score whose new record the panel shows, and the statistics it counts.
+    public ScoreManager? score;
+    public GameStatistics? statistics;
     private Animator? gOAnimator;
     public GameObject? newRecordEffector;
     public TextLabel? scoreText;
@@ -42,7 +46,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
     public void Update()
     {
-        if (GameManager.GAMESTART)
+        if (GameManager.Current?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber(ScoreManager.score);
             bestScoreText?.SetNumber(ScoreManager.bestScore);
@@ -59,13 +63,13 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         cards.Clear();
-        GameManager.GAMESTART = false;
+        GameManager.Current?.Flow.Cleared();
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);
         }
 
-        if (ScoreManager.Current?.newRecordLabel is { ActiveSelf: true })
+        if (score?.newRecordLabel is { ActiveSelf: true })
         {
             SoundManager.Current?.ApplauseSound();
             newRecordEffector?.SetActive(true);
@@ -86,7 +90,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         assistedMark?.SetActive(GameJournal.Current?.LastGame?.Assisted ?? false);
-        GameStatistics.Current?.RecordGame();
+        statistics?.RecordGame();
         panelUp = true;
     }
 

@@ -68,7 +68,7 @@ public sealed class HintController : Component, IUpdate
 
         if (hintBtn is not null)
         {
-            var inGame = GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial && Engine.InputFeed is null;
+            var inGame = GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null;
             hintBtn.Alpha = inGame ? 1f : 0f;
             hintBtn.Interactable = inGame;
         }
@@ -122,7 +122,7 @@ public sealed class HintController : Component, IUpdate
     }
 
     private bool Open(in GameState state) =>
-        GameManager.GAMESTART && !GameManager.GAMEPAUSED && !GameManager.showTutorial && Engine.InputFeed is null
+        GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
         && state.HasPlayer && !state.Over && !PlayerCard.untouchable && !Daily() && GameRules.HasOpenMove(state);
 
     /// <summary>A daily game is the day's test for everyone: it allows no hint.</summary>

@@ -39,6 +39,7 @@ public static class MenuBuilder
         root.RevealFrom = 1f;
         var panel = root.GameObject;
         var menu = panel.AddComponent<MenuController>();
+        menu.leaderBoard = board;
 
         // Positions below are canvas points, taken relative to the sheet's centre.
         Vector2 At(float x, float y) => new(x - centre.X, y - centre.Y);

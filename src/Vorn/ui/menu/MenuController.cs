@@ -14,6 +14,9 @@ namespace Vorn.Ui.Menu;
 public sealed class MenuController : Component, IUpdate
 {
     public Button? playBtn;
+
+    /// <summary>The world leaderboard whose rank the menu shows; the menu's builder gives it.</summary>
+    public LeaderBoardManager? leaderBoard;
     public Button? menuButton;
     public Button? moreGamesBtn;
     public Button? settingsBtn;
@@ -55,7 +58,7 @@ public sealed class MenuController : Component, IUpdate
         bestScoreText?.SetNumber(ScoreManager.bestScore);
         if (playBtnImage is not null)
         {
-            playBtnImage.Sprite = GameManager.GAMESTART ? continueSprite : playSprite;
+            playBtnImage.Sprite = GameManager.Current?.Flow is { Dealt: true } ? continueSprite : playSprite;
         }
     }
 
@@ -72,10 +75,10 @@ public sealed class MenuController : Component, IUpdate
     public void ShowMenu()
     {
         ShowDaily();
-        LeaderBoardManager.Current?.LoadAndShowRank();
+        leaderBoard?.LoadAndShowRank();
         SoundManager.Current?.PlayerCardAudio();
         menuAnimator?.SetTrigger("ShowMenu");
-        GameManager.GAMEPAUSED = true;
+        GameManager.Current?.Flow.Pause();
     }
 
     public void MoreGames()
@@ -94,14 +97,14 @@ public sealed class MenuController : Component, IUpdate
     public void PlayDaily()
     {
         SoundManager.Current?.PlayerCardAudio();
-        if (Online is not { } online || GameManager.GAMESTART)
+        if (Online is not { } online || GameManager.Current?.Flow is { Dealt: true })
         {
             return;
         }
 
         online.RequestDaily(ready =>
         {
-            if (ready && !GameManager.GAMESTART)
+            if (ready && GameManager.Current?.Flow is not { Dealt: true })
             {
                 PlayButtonAnimation();
             }
@@ -114,7 +117,7 @@ public sealed class MenuController : Component, IUpdate
 
     private void ShowDaily()
     {
-        var shown = Online is not null && !GameManager.GAMESTART && !GameManager.showTutorial;
+        var shown = Online is not null && GameManager.Current?.Flow is not { Dealt: true } and not { InTutorial: true };
         dailyBtn?.GameObject.SetActive(shown);
         dailyCaption?.GameObject.SetActive(shown);
         if (dailyCaption is not null)

@@ -158,10 +158,12 @@ public static class PanelsBuilder
     // to it and the dimming goes with its last frame. With reduced motion the card is there at once, and goes at once.
     private static (AnimationClip Open, AnimationClip Close) PopClips(string name, Image root, GameObject card, Action foldSound)
     {
-        // While it unfolds the card is one picture, drawn once and put on the frame in bands: each frame draws only
-        // the rows it adds, over the dimmed board, which does not change.
+        // The card is one picture, drawn once and, while it unfolds, put on the frame in bands: each frame draws only
+        // the rows it adds, over the dimmed board, which does not change; at rest it stays one picture, and a button
+        // growing in it draws again only the button.
         var picture = card.GetComponent<Image>()!;
         picture.DrawsAsOnePicture = true;
+        picture.StaysOnePicture = true;
         picture.RevealFrom = 0.5f;
         var open = new AnimationClip(name + "Open")
             .Event(0f, foldSound)

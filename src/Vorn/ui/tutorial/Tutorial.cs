@@ -253,7 +253,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         ResetTimerAddIndex();
         Prefs.SetString(PrefKeys.TutorialShown, "OK");
-        GameManager.showTutorial = false;
+        GameManager.Current?.Flow.EndTutorial();
         Scene.FindAllWithTag(Tags.Card, found);
         for (var i = 0; i < found.Count; i++)
         {
@@ -261,7 +261,6 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         }
 
         found.Clear();
-        GameManager.GAMESTART = false;
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);

@@ -17,7 +17,7 @@ public class GameOverPanelTests
     {
         PlayerCard.value = -1;
         h.Frames(1);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
     }
 
     private static (string Label, string Score, string BestLabel, string Best, bool Effect) Captions(GameOverPanelManager p) =>
@@ -35,13 +35,13 @@ public class GameOverPanelTests
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 
         h.Tap(1, 1);
-        ScoreManager.Current!.AddScore(12);
+        h.Component<ScoreManager>().AddScore(12);
         Lose(h);
 
         // Still coming in: the board is not cleared yet and replay waits for the panel.
         Assert.NotNull(h.CardAt(0, 0));
         Assert.True(h.Click("replayButton"));
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
 
         h.Frames(30);
         Assert.Null(h.CardAt(0, 0));
@@ -52,16 +52,16 @@ public class GameOverPanelTests
 
         Assert.True(h.Click("replayButton"));
         h.Frames(30);
-        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.Equal(0, ScoreManager.score);
-        Assert.False(ScoreManager.Current.newRecordLabel!.ActiveSelf);
+        Assert.False(h.Component<ScoreManager>().newRecordLabel!.ActiveSelf);
         Assert.False(h.Click("replayButton"));
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 
         // Only equalling the best is no record.
         h.Tap(2, 2);
-        ScoreManager.Current.AddScore(12);
+        h.Component<ScoreManager>().AddScore(12);
         Lose(h);
         h.Frames(30);
         Assert.Equal(("SCORE", "12", "Best Score", "12", false), Captions(panel));

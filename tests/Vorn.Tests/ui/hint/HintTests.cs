@@ -58,7 +58,7 @@ public sealed class HintTests
 
         PlayerCard.value = -1;
         h.Seconds(2f);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         var journal = GameJournal.Current!.LastGame!;
         Assert.True(journal.Assisted);
         Assert.True(h.Scene.FindByName("gameOverAssisted")!.ActiveSelf);
@@ -99,7 +99,7 @@ public sealed class HintTests
 
                 break;
             case "paused":
-                GameManager.GAMEPAUSED = true;
+                GameManager.Current!.Flow.Pause();
                 break;
         }
 

@@ -60,14 +60,14 @@ public class TutorialStepsTests
             }
 
             Assert.Equal(i + 1, Tutorial.index);
-            Assert.Equal(step.DealsFirstBoard, GameManager.GAMESTART && i == 1);
+            Assert.Equal(step.DealsFirstBoard, (GameManager.Current?.Flow.Dealt ?? false) && i == 1);
             if (i < TutorialSteps.All.Count - 1)
             {
-                Assert.True(GameManager.showTutorial);
+                Assert.True(GameManager.Current?.Flow.InTutorial ?? false);
             }
         }
 
-        Assert.False(GameManager.showTutorial);
+        Assert.False(GameManager.Current?.Flow.InTutorial ?? false);
         Assert.Equal("OK", h.Engine.Prefs.GetString(PrefKeys.TutorialShown));
     }
 

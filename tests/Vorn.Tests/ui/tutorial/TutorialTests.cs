@@ -122,7 +122,7 @@ public class TutorialTests
         Lift(h);
 
         Assert.Equal(2, Tutorial.index);
-        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.False(PanelAnimator(h).GetBool("Up"));
         for (var y = 0; y < 4; y++)
         {
@@ -319,8 +319,8 @@ public class TutorialTests
         LandOn(h, CardKind.Bomb, 20);
 
         Assert.Equal(15, Tutorial.index);
-        Assert.True(GameManager.GAMESTART);
-        Assert.True(GameManager.showTutorial);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(GameManager.Current?.Flow.InTutorial ?? false);
         Assert.NotNull(h.Player);
         Assert.Equal(TutorialSteps.All[15].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(PanelAnimator(h).GetBool("Up"));
@@ -344,8 +344,8 @@ public class TutorialTests
 
         Assert.Equal(16, Tutorial.index);
         Assert.Equal("OK", h.Engine.Prefs.GetString(PrefKeys.TutorialShown));
-        Assert.False(GameManager.showTutorial);
-        Assert.False(GameManager.GAMESTART);
+        Assert.False(GameManager.Current?.Flow.InTutorial ?? false);
+        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         Assert.NotSame(oldGame, GameManager.Current);
         Assert.False(oldGame!.IsAlive);
         Assert.Empty(h.Dump().GetProperty("cells").EnumerateArray());
@@ -356,7 +356,7 @@ public class TutorialTests
 
         // The next press of play deals a normal game: a changer in each corner.
         h.Play();
-        Assert.True(GameManager.GAMESTART);
+        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
         Assert.Equal(CardKind.Changer, h.CardAt(0, 0)!.type);
@@ -365,7 +365,7 @@ public class TutorialTests
 
         // And the next launch has no tutorial either.
         h.Restart();
-        Assert.False(GameManager.showTutorial);
+        Assert.False(GameManager.Current?.Flow.InTutorial ?? false);
     }
 
     [Fact]

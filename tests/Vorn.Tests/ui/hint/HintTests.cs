@@ -31,7 +31,7 @@ public sealed class HintTests
         using var play = new PlayBoard(seed: 8);
         var h = play.H;
         var hint = h.Component<HintController>();
-        var expected = new ExpectimaxPlayer(SearchOptions.FromMilliseconds(hint.thinkMs)).Choose(SceneView.Read(h.Scene));
+        var expected = new ExpectimaxPlayer(SearchOptions.Strongest(hint.thinkMs)).Choose(SceneView.Read(h.Scene));
 
         h.Engine.Input.Keys.Press(Key.T);
         AwaitAnswer(h, hint);

@@ -27,7 +27,7 @@ public class SaveBenchmarks
     {
         game = new BenchGame();
         game.PlayAndPick();
-        saves = SaveManager.Current ?? throw new InvalidOperationException("no save manager");
+        saves = game.Session.Engine.Scene.FindComponent<SaveManager>() ?? throw new InvalidOperationException("no save manager");
         prefs = game.Session.Engine.Prefs;
         saves.Save();
         length = SaveFileWriter.Encode(buffer, saves.savedGameboard!);

@@ -64,9 +64,10 @@ public static class GameBuilder
         var score = scoreObject.AddComponent<ScoreManager>();
         score.scoreAnimator = hud.ScoreAnimator;
 
-        scene.CreateObject("SaveManager").AddComponent<SaveManager>();
+        var save = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
         scene.CreateObject("GameJournal").AddComponent<GameJournal>().controller = controller;
         var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        score.leaderBoard = leaderboard;
 
         var boardObject = scene.CreateObject("Board");
         var board = boardObject.AddComponent<BoardManager>();
@@ -77,11 +78,15 @@ public static class GameBuilder
         board.poisonedMessage = hud.PoisonedMessage;
         board.scoreText = hud.ScoreText;
         board.cardsLayer = Tags.CardsMask;
+        board.save = save;
         board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
         board.cardLanded = Tutorial.Landed;
 
         var flowObject = scene.CreateObject("GameManager");
         var flow = flowObject.AddComponent<GameManager>();
+        flow.save = save;
+        flow.score = score;
+        flow.leaderBoard = leaderboard;
 
         DesktopBuilder.Build(scene);
         var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);

@@ -109,4 +109,63 @@ public sealed partial class LayerTests
 
         Assert.Empty(wrong);
     }
+
+    // Folders of the game that still name each other both ways, each pair to be broken by handing the lower one what
+    // it calls. The list only shrinks: a pair broken is struck off, and a new one fails the test below.
+    private static readonly HashSet<string> TwoWayStill =
+    [
+        ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> player",
+        "flow <-> save", "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "host <-> online", "input <-> player",
+        "player <-> sound", "replay <-> save", "replay <-> score", "ui/menu <-> ui/panels",
+    ];
+
+    [GeneratedRegex(@"\b[A-Z]\w*\b")]
+    private static partial Regex Word();
+
+    /// <summary>
+    /// Which folders each folder of the game names: a type of another folder (one type per file, named as its file)
+    /// used where its namespace is in sight, by a using, by being an enclosing namespace, or written out in full.
+    /// </summary>
+    internal static Dictionary<string, HashSet<string>> FolderReferences(string root)
+    {
+        string FolderOf(string file) => Path.GetRelativePath(root, Path.GetDirectoryName(file)!).Replace('\\', '/');
+        string NamespaceOf(string folder) => folder == "." ? "Vorn" : "Vorn." + string.Join('.', folder.Split('/').Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
+        var files = SourceFiles(root).Where(f => !OnlyGlobalUsings(File.ReadAllText(f))).ToList();
+        var typesOf = files.GroupBy(FolderOf).ToDictionary(g => g.Key, g => g.Select(f => Path.GetFileNameWithoutExtension(f)).ToHashSet(StringComparer.Ordinal));
+        var names = typesOf.Keys.ToDictionary(f => f, NamespaceOf);
+        var references = typesOf.Keys.ToDictionary(f => f, _ => new HashSet<string>(StringComparer.Ordinal));
+        foreach (var file in files)
+        {
+            var folder = FolderOf(file);
+            var source = WithoutComments(File.ReadAllText(file));
+            var words = Word().Matches(source).Select(m => m.Value).ToHashSet(StringComparer.Ordinal);
+            foreach (var (other, ns) in names)
+            {
+                if (other == folder)
+                {
+                    continue;
+                }
+
+                var inSight = source.Contains("using " + ns + ";", StringComparison.Ordinal)
+                    || names[folder].StartsWith(ns + ".", StringComparison.Ordinal) || ns == "Vorn";
+                var used = typesOf[other].Any(t => (inSight && words.Contains(t!)) || source.Contains(ns + "." + t, StringComparison.Ordinal));
+                if (used)
+                {
+                    references[folder].Add(other);
+                }
+            }
+        }
+
+        return references;
+    }
+
+    [Fact]
+    public void No_two_folders_come_to_name_each_other_both_ways()
+    {
+        var references = FolderReferences(GameSource());
+        var pairs = references
+            .SelectMany(r => r.Value.Where(o => string.CompareOrdinal(r.Key, o) < 0 && references[o].Contains(r.Key)).Select(o => $"{r.Key} <-> {o}"))
+            .ToHashSet(StringComparer.Ordinal);
+        Assert.True(TwoWayStill.SetEquals(pairs), "two-way pairs now: " + string.Join(", ", pairs.Order(StringComparer.Ordinal).Select(p => "\"" + p + "\"")));
+    }
 }

@@ -78,6 +78,11 @@ public static class NetworkLimits
         foreach (var network in (TrustedProxies.Parse(o.TrustedProxies) ?? TrustedProxies.None).Networks)
         {
             f.KnownIPNetworks.Add(network);
+            if (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+            {
+                // A dual-stack listener sees an IPv4 proxy as its IPv4-mapped IPv6 address.
+                f.KnownIPNetworks.Add(new System.Net.IPNetwork(network.BaseAddress.MapToIPv6(), 96 + network.PrefixLength));
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
 

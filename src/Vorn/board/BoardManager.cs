@@ -30,6 +30,9 @@ public sealed class BoardManager : Component, IUpdate
     public GameObject? poisonedMessage;
     private GameObject? playerCard;
     public int cardsLayer = Tags.CardsMask;
+
+    /// <summary>The save the refill hands the board to; the game's builder gives it.</summary>
+    public SaveManager? save;
     private bool hasChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
@@ -201,7 +204,7 @@ public sealed class BoardManager : Component, IUpdate
                 }
             }
 
-            SaveManager.Current?.Save();
+            save?.Save();
         }
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.

@@ -20,6 +20,11 @@ public sealed class GameManager : Component, IUpdate
     private GameObject? player;
     public Animator? gameOverAnimator;
 
+    // Handed over by the game's builder.
+    public SaveManager? save;
+    public ScoreManager? score;
+    public LeaderBoardManager? leaderBoard;
+
     /// <summary>The phase of this launch's game and the moves between phases.</summary>
     public GameFlow Flow { get; } = new();
 
@@ -43,7 +48,7 @@ public sealed class GameManager : Component, IUpdate
 
     public override void Start()
     {
-        SaveManager.Current?.LoadIfSaved();
+        save?.LoadIfSaved();
     }
 
     public void Update()
@@ -59,9 +64,9 @@ public sealed class GameManager : Component, IUpdate
         player = Scene.FindWithTag(Tags.Player);
         if (player is not null && PlayerCard.value < 0)
         {
-            SaveManager.Current?.ResetSaveManager();
+            save?.ResetSaveManager();
             GameJournal.Current?.GameOver();
-            LeaderBoardManager.Current?.GameOver(GameJournal.Current?.LastGame);
+            leaderBoard?.GameOver(GameJournal.Current?.LastGame);
             gameOverAnimator?.SetTrigger("GameOver");
             Flow.Lose();
             SoundManager.Current?.LoseSound();
@@ -84,7 +89,7 @@ public sealed class GameManager : Component, IUpdate
             GameJournal.Current?.BeginGame(seed);
             BoardManager.Current?.InstantiateNewGame();
             Flow.Deal();
-            ScoreManager.Current?.ResetScore();
+            score?.ResetScore();
             return;
         }
 

@@ -1,5 +1,4 @@
 using Vorn.Board;
-using Vorn.Input;
 using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Save;
@@ -20,14 +19,10 @@ public static class GameStatics
     {
         GameManager.instance = null;
         BoardManager.instance = null;
-        ScoreManager.instance = null;
         ScoreManager.score = 0;
         ScoreManager.bestScore = 0;
-        SaveManager.instance = null;
         GameJournal.instance = null;
         SoundManager.instance = null;
-        LeaderBoardManager.instance = null;
-        GameStatistics.instance = null;
         ColourMark.aidOn = false;
         Motion.reduced = false;
         PlayerCard.value = 0;

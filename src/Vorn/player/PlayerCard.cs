@@ -69,6 +69,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         cardRenderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
         ghosts = Scene.FindComponent<CardGhosts>();
+        scoreManager = Scene.FindComponent<ScoreManager>();
     }
 
     public void Update()
@@ -166,6 +167,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         textValue?.SetNumber(value);
     }
+
+    // The score the card's landings raise; the scene has one.
+    private ScoreManager? scoreManager;
 
     // The standard controller's swipe, whose turn the value follows; the earlier controller's is not read.
     private SwipeGesture? standardSwipe;
@@ -461,7 +465,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- shared steps ----
 
-    private static void Score() => ScoreManager.Current?.AddScore(value);
+    private void Score() => scoreManager?.AddScore(value);
 
     private static void Refill()
     {

@@ -41,8 +41,6 @@ public sealed class SaveManager : Component
     // The fingerprint of the file found at start-up, when this run has written none yet.
     private long? foundFingerprint;
 
-    public static SaveManager? instance;
-
     public int cardsLayer = Tags.CardsMask;
     public int playerCardLayer = Tags.PlayerMask;
     public SavedGameboard? savedGameboard;
@@ -51,21 +49,8 @@ public sealed class SaveManager : Component
     /// <summary>Boards this component has handed to the data writer.</summary>
     public int Saves { get; private set; }
 
-    public static SaveManager? Current => instance is { IsAlive: true } s ? s : null;
-
     /// <summary>Where the save file lives, or null when the game keeps no files.</summary>
     public string? SavePath => Engine.DataFolder is { } folder ? Path.Join(folder, FileName) : null;
-
-    public override void Awake()
-    {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
-    }
 
     /// <summary>
     /// Hands the whole board to the data writer and marks the game saved; the file is written in the background (a

@@ -8,25 +8,10 @@ public sealed class GameStatistics : Component
 {
     public const string GamesPlayedKey = "GamesPlayed";
 
-    public static GameStatistics? instance;
-
     /// <summary>The line on the game-over panel.</summary>
     public TextLabel? statsText;
 
-    public static GameStatistics? Current => instance is { IsAlive: true } s ? s : null;
-
     public int GamesPlayed => Math.Max(0, Prefs.GetInt(GamesPlayedKey));
-
-    public override void Awake()
-    {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
-    }
 
     /// <summary>A game has ended.</summary>
     public void RecordGame()

@@ -11,7 +11,6 @@ namespace Vorn.Score;
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
-    public static LeaderBoardManager? instance;
 
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
@@ -24,19 +23,10 @@ public sealed class LeaderBoardManager : Component
     private Action<bool>? onReport;
     private Action<bool, LeaderboardEntry?>? onRank;
 
-    public static LeaderBoardManager? Current => instance is { IsAlive: true } l ? l : null;
-
     private IGameServices Services => Engine.GameServices;
 
     public override void Awake()
     {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
         onReport = ok => Log.Write(ok ? "Update Score Success" : "Update Score Fail");
         onRank = (ok, entry) =>
         {

@@ -7,26 +7,14 @@ namespace Vorn.Score;
 /// <summary>The score (the highest value reached in the game), the best score of all games, and the new record.</summary>
 public sealed class ScoreManager : Component
 {
-    public static ScoreManager? instance;
-
     public static int score;
     public static int bestScore;
     public Animator? scoreAnimator;
     public GameObject? newRecordLabel;
     private bool newScoreSound;
 
-    public static ScoreManager? Current => instance is { IsAlive: true } s ? s : null;
-
-    public override void Awake()
-    {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
-    }
+    /// <summary>The world leaderboard every new score is posted to; the game's builder gives it.</summary>
+    public LeaderBoardManager? leaderBoard;
 
     public override void Start()
     {
@@ -63,7 +51,7 @@ public sealed class ScoreManager : Component
             newRecordLabel?.SetActive(true);
         }
 
-        LeaderBoardManager.Current?.PostScore(score);
+        leaderBoard?.PostScore(score);
     }
 
     public void ResetScore()

@@ -475,8 +475,8 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
     {
         using var h = new GameHarness(3);
         h.Frames(3);
-        ScoreManager.Current!.AddScore(12);
-        ScoreManager.Current!.AddScore(40);
+        h.Component<ScoreManager>().AddScore(12);
+        h.Component<ScoreManager>().AddScore(40);
         h.Frames(1);
         var services = (LocalGameServices)h.Engine.GameServices;
         return (File.ReadAllBytes(h.PathOf("leaderboard.json")), services.PlayerId, services.PlayerName);

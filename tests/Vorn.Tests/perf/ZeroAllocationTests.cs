@@ -279,11 +279,11 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             Frame(h, label + " held", landing: false);
         }
 
-        var saves = SaveManager.Current!.Saves;
+        var saves = h.Component<SaveManager>().Saves;
         var landing = Lift(h, label, end);
         if (!commit && measuring)
         {
-            Assert.Equal(saves + 1, SaveManager.Current!.Saves);
+            Assert.Equal(saves + 1, h.Component<SaveManager>().Saves);
             putBackLandings++;
             putBackLandingBytes += landing;
         }

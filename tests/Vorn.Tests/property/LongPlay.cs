@@ -330,7 +330,7 @@ public sealed class LongPlay : IDisposable
 
     private void Observe(bool applyRules)
     {
-        var handed = SaveManager.Current?.Saves ?? 0;
+        var handed = H.Component<SaveManager>().Saves;
         var saves = handed - savesSeen;
         savesSeen = handed;
         H.Scene.FindAllWithTag(Tags.Card, liveCards);
@@ -614,7 +614,7 @@ public sealed class LongPlay : IDisposable
         H.Restart();
         savesSeen = 0;
         H.Frames(1);
-        Check(SaveManager.Current?.Saves == 1, "the restore did not save the board again at once");
+        Check(H.Component<SaveManager>().Saves == 1, "the restore did not save the board again at once");
         Observe(applyRules: false);
         refillOwed = owed;
         var after = H.Dump();

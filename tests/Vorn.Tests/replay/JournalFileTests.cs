@@ -33,7 +33,7 @@ public sealed class JournalFileTests(ITestOutputHelper output)
 
         // A new record, then the loss.
         PlayerCard.value = 30;
-        ScoreManager.Current!.AddScore(30);
+        h.Component<ScoreManager>().AddScore(30);
         PlayerCard.value = -1;
         h.Seconds(1.5f);
         h.Engine.Writer.Drain();
@@ -107,7 +107,7 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         h.Tap(1f, 1f);
         h.Seconds(0.5f);
         PlayerCard.value = 30;
-        ScoreManager.Current!.AddScore(30);
+        h.Component<ScoreManager>().AddScore(30);
         PlayerCard.value = -1;
         h.Seconds(1.5f);
         Assert.True(button.Interactable);

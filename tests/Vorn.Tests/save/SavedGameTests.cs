@@ -88,7 +88,7 @@ public class SavedGameTests
     public void A_launch_restores_the_board_as_it_was_paused_and_the_play_button_continues_it()
     {
         using var h = Started();
-        ScoreManager.Current!.AddScore(PlayerCard.value);
+        h.Component<ScoreManager>().AddScore(PlayerCard.value);
         h.Board.CheckBoardCards();
         h.Frames(1);
         var before = h.Dump();
@@ -118,7 +118,7 @@ public class SavedGameTests
     {
         using var h = Started();
         h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
-        SaveManager.Current!.Save();
+        h.Component<SaveManager>().Save();
         var r = ReadSave(h).cards[3, 3]!;
         Assert.Equal((0, (int)CardColour.Yellow, (int)CardKind.Number, false, Card.ArrowDirection.up),
             (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
@@ -205,7 +205,7 @@ public class SavedGameTests
         LaunchWith(h, board);
 
         var sound = h.Component<SoundManager>();
-        var score = ScoreManager.Current!;
+        var score = h.Component<ScoreManager>();
         Assert.Equal((37, 50), (ScoreManager.score, ScoreManager.bestScore));
         Assert.Equal((0, 0), (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount));
         Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));

@@ -19,18 +19,18 @@ public sealed class GameStatisticsTests
     {
         using var game = new GameHarness();
         LoseOneGame(game);
-        Assert.Equal(1, GameStatistics.Current!.GamesPlayed);
+        Assert.Equal(1, game.Component<GameStatistics>().GamesPlayed);
         Assert.StartsWith("Games played 1", game.Scene.FindByName("gameOverStatsText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(game.Click("replayButton"));
         game.Frames(20);
         game.Tap(2, 2);
         PlayerCard.value = -1;
         game.Frames(40);
-        Assert.Equal(2, GameStatistics.Current!.GamesPlayed);
+        Assert.Equal(2, game.Component<GameStatistics>().GamesPlayed);
 
         game.Restart();
         game.Frames(1);
-        Assert.Equal(2, GameStatistics.Current!.GamesPlayed);
+        Assert.Equal(2, game.Component<GameStatistics>().GamesPlayed);
     }
 
     [Fact]
@@ -39,6 +39,6 @@ public sealed class GameStatisticsTests
         using var game = new GameHarness();
         game.Engine.Prefs.SetString(GameStatistics.GamesPlayedKey, "lots");
         LoseOneGame(game);
-        Assert.Equal(1, GameStatistics.Current!.GamesPlayed);
+        Assert.Equal(1, game.Component<GameStatistics>().GamesPlayed);
     }
 }

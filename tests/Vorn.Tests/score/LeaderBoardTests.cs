@@ -13,13 +13,13 @@ public sealed class LeaderBoardTests
     {
         using var game = new GameHarness();
         game.Engine.Log.Captured = new();
-        var board = LeaderBoardManager.Current!;
+        var board = game.Component<LeaderBoardManager>();
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
         board.rankNumber.Text = "#";
         // The first frame runs the start hooks: sign-in is asked for and answers one frame later.
         game.Engine.Step();
         Assert.False(game.Engine.GameServices.IsAuthenticated);
-        ScoreManager.Current!.AddScore(12);
+        game.Component<ScoreManager>().AddScore(12);
         board.LoadAndShowRank();
         game.Frames(2);
         Assert.Empty(Local(game).History);
@@ -33,7 +33,7 @@ public sealed class LeaderBoardTests
         using var game = new GameHarness();
         game.Engine.Log.Captured = new();
         game.Frames(3);
-        var score = ScoreManager.Current!;
+        var score = game.Component<ScoreManager>();
         score.AddScore(5);
         score.AddScore(5);
         score.AddScore(3);
@@ -41,7 +41,7 @@ public sealed class LeaderBoardTests
         Assert.Equal(3, game.Engine.Log.Captured!.Count(l => l == "Update Score Success"));
         Assert.Equal([5L], Local(game).History);
 
-        var board = LeaderBoardManager.Current!;
+        var board = game.Component<LeaderBoardManager>();
         board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
         board.LoadAndShowRank();
         game.Frames(1);
@@ -53,7 +53,7 @@ public sealed class LeaderBoardTests
     {
         using var game = new GameHarness();
         game.Frames(3);
-        ScoreManager.Current!.AddScore(40);
+        game.Component<ScoreManager>().AddScore(40);
         game.Frames(1);
         game.Restart();
         game.Frames(3);
@@ -63,7 +63,7 @@ public sealed class LeaderBoardTests
         game.Restart();
         game.Frames(3);
         Assert.Empty(game.Engine.GameServices.TopEntries(LeaderBoardManager.LeaderboardId, 10));
-        ScoreManager.Current!.AddScore(7);
+        game.Component<ScoreManager>().AddScore(7);
         game.Frames(1);
         Assert.Equal(7, game.Engine.GameServices.TopEntries(LeaderBoardManager.LeaderboardId, 10).Single().Score);
     }
@@ -73,7 +73,7 @@ public sealed class LeaderBoardTests
     {
         using var game = new GameHarness();
         game.Frames(3);
-        ScoreManager.Current!.AddScore(23);
+        game.Component<ScoreManager>().AddScore(23);
         game.Frames(1);
         // On the menu the top bar's button gives way to the menu's own.
         Assert.False(game.Click("showLeaderBoardBtnTwo"));

@@ -11,7 +11,7 @@ public class ScoreManagerTests
     {
         private readonly SoundManager sound = h.Component<SoundManager>();
 
-        public ScoreManager Manager { get; } = ScoreManager.Current!;
+        public ScoreManager Manager { get; } = h.Component<ScoreManager>();
 
         /// <summary>Bells, new-record sounds, "AddScore" triggers and leaderboard posts so far.</summary>
         public (int Bells, int Records, int Bumps, int Posts) Counts =>

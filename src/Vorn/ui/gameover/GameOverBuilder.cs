@@ -30,7 +30,7 @@ public static class GameOverBuilder
     public static Image Build(Scene scene, GameObject hud, ScoreManager score, GameManager flow)
     {
         BuildRecordBadge(scene, hud, score);
-        return BuildPanel(scene, flow);
+        return BuildPanel(scene, flow, score);
     }
 
     // A small badge under the score, hidden until the running game beats the best score.
@@ -51,12 +51,13 @@ public static class GameOverBuilder
     /// <summary>The game-over panel's button that opens the game just played with the computer's review.</summary>
     public const string ReviewThisGame = "Review this game";
 
-    private static Image BuildPanel(Scene scene, GameManager flow)
+    private static Image BuildPanel(Scene scene, GameManager flow, ScoreManager score)
     {
         var root = scene.CreateObject("GameOverCanvas");
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var manager = root.AddComponent<GameOverPanelManager>();
+        manager.score = score;
 
         var veil = Widgets.Veil(scene, root, "gameOverVeil");
         var veilObject = veil.GameObject;
@@ -102,6 +103,7 @@ public static class GameOverBuilder
         manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", -50f, Look.Title, Look.Text);
         manager.newRecordEffector = effector;
         var statistics = root.AddComponent<GameStatistics>();
+        manager.statistics = statistics;
         statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 40f, Look.Small, Look.Quiet);
         manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
         var assisted = Widgets.Label(scene, panel, "gameOverAssisted", "HINTED", new Vector2(-160f, 300f), Look.Small, Look.Quiet);

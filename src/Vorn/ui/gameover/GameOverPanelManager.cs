@@ -13,6 +13,10 @@ namespace Vorn.Ui.GameOver;
 public sealed class GameOverPanelManager : Component, IUpdate
 {
     public Button? replayButton;
+
+    // Handed over by the panel's builder: the score whose new record the panel shows, and the statistics it counts.
+    public ScoreManager? score;
+    public GameStatistics? statistics;
     private Animator? gOAnimator;
     public GameObject? newRecordEffector;
     public TextLabel? scoreText;
@@ -42,6 +46,14 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
     public void Update()
     {
+        // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
+        // so that it never stands over the new board.
+        if (panelUp && GameManager.Current?.Flow is { Dealt: true })
+        {
+            panelUp = false;
+            gOAnimator?.SetTrigger("GameOverHide");
+        }
+
         if (GameManager.Current?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber(ScoreManager.score);
@@ -65,7 +77,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             Destroy(player);
         }
 
-        if (ScoreManager.Current?.newRecordLabel is { ActiveSelf: true })
+        if (score?.newRecordLabel is { ActiveSelf: true })
         {
             SoundManager.Current?.ApplauseSound();
             newRecordEffector?.SetActive(true);
@@ -86,7 +98,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         assistedMark?.SetActive(GameJournal.Current?.LastGame?.Assisted ?? false);
-        GameStatistics.Current?.RecordGame();
+        statistics?.RecordGame();
         panelUp = true;
     }
 

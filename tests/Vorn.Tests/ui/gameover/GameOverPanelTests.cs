@@ -35,7 +35,7 @@ public class GameOverPanelTests
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 
         h.Tap(1, 1);
-        ScoreManager.Current!.AddScore(12);
+        h.Component<ScoreManager>().AddScore(12);
         Lose(h);
 
         // Still coming in: the board is not cleared yet and replay waits for the panel.
@@ -55,13 +55,13 @@ public class GameOverPanelTests
         Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.Equal(0, ScoreManager.score);
-        Assert.False(ScoreManager.Current.newRecordLabel!.ActiveSelf);
+        Assert.False(h.Component<ScoreManager>().newRecordLabel!.ActiveSelf);
         Assert.False(h.Click("replayButton"));
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 
         // Only equalling the best is no record.
         h.Tap(2, 2);
-        ScoreManager.Current.AddScore(12);
+        h.Component<ScoreManager>().AddScore(12);
         Lose(h);
         h.Frames(30);
         Assert.Equal(("SCORE", "12", "Best Score", "12", false), Captions(panel));

@@ -191,7 +191,7 @@ public class PanelTests
         var half = 4.16f * 0.5f * GameBuilder.CellUnits;
         var board = (GameBuilder.BoardOnCanvas - new System.Numerics.Vector2(half), GameBuilder.BoardOnCanvas + new System.Numerics.Vector2(half));
         Open("helpButton", "helpFrame", "closeButton");
-        Vorn.Score.ScoreManager.Current!.AddScore(Vorn.Score.ScoreManager.bestScore + 5);
+        h.Component<Vorn.Score.ScoreManager>().AddScore(Vorn.Score.ScoreManager.bestScore + 5);
         var score = Box(h, "scoreText");
         var badge = Box(h, "newRecordLabel");
         PlayerCard.value = -1;

@@ -46,6 +46,14 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
     public void Update()
     {
+        // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
+        // so that it never stands over the new board.
+        if (panelUp && GameManager.Current?.Flow is { Dealt: true })
+        {
+            panelUp = false;
+            gOAnimator?.SetTrigger("GameOverHide");
+        }
+
         if (GameManager.Current?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber(ScoreManager.score);

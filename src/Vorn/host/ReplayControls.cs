@@ -25,6 +25,8 @@ public sealed class ReplayControls
     private static readonly Sprite Box = new RoundedBoxSprite("replayBox", 0.5f);
     private static readonly Sprite Flat = new RoundedBoxSprite("replayTitleBar", 0f);
 
+    private static readonly Rgba Disabled = Look.Text.WithAlpha(0.45f);
+
     private Image? fill;
     private TextLabel? pauseText;
     private TextLabel? speedText;
@@ -236,6 +238,10 @@ public sealed class ReplayControls
         state!.Text = words;
         Pause!.Interactable = !ended;
         Speed!.Interactable = !ended;
+
+        // A control that can no longer be used looks it: its words grey out with its body.
+        pauseText.Color = ended ? Disabled : Look.Text;
+        speedText.Color = ended ? Disabled : Look.Text;
         return true;
     }
 }

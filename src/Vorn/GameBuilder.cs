@@ -93,6 +93,7 @@ public static class GameBuilder
         var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
         var menu = MenuBuilder.Build(scene, leaderboard);
         var panels = PanelsBuilder.Build(scene, menu);
+        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject);
         TutorialBuilder.Build(scene, menu, panels, flow);
         ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
         _ = camera;

@@ -39,8 +39,30 @@ public sealed class HeadlessBackend : IBackend
         }
     }
 
+    private readonly List<(string? Text, TextEdit Edit)> typed = new();
+
+    /// <summary>Text typed before the next frame, as a keyboard would give it to a field that has the keyboard.</summary>
+    public void Type(string text) => typed.Add((text, default));
+
+    /// <summary>An editing key (Backspace, Enter, Esc...) pressed before the next frame, after what was typed so far.</summary>
+    public void TapEdit(TextEdit edit) => typed.Add((null, edit));
+
     public void PollInput(TouchInput input, CanvasLayout layout)
     {
+        foreach (var (text, edit) in typed)
+        {
+            if (text is null)
+            {
+                input.Text.Edit(edit);
+            }
+            else
+            {
+                input.Text.Type(text);
+            }
+        }
+
+        typed.Clear();
+
         for (var i = 0; i < tappedCount; i++)
         {
             input.Keys.Press(tappedKeys[i]);

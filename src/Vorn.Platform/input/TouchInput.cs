@@ -39,6 +39,9 @@ public sealed class TouchInput
     /// <summary>The gamepad in this step.</summary>
     public PadInput Pads { get; } = new();
 
+    /// <summary>Typed text, for a field that has the keyboard.</summary>
+    public TextInput Text { get; } = new();
+
     /// <summary>Number of touches this frame.</summary>
     public int TouchCount => count;
 
@@ -200,7 +203,7 @@ public sealed class TouchInput
                 }
             }
 
-            return Keys.IsQuiet && Pads.IsQuiet;
+            return Keys.IsQuiet && Pads.IsQuiet && Text.IsQuiet;
         }
     }
 
@@ -229,7 +232,7 @@ public sealed class TouchInput
                 }
             }
 
-            return Keys.IsQuiet && Pads.IsQuiet;
+            return Keys.IsQuiet && Pads.IsQuiet && Text.IsQuiet;
         }
     }
 
@@ -240,6 +243,7 @@ public sealed class TouchInput
     {
         Keys.BeginStep();
         Pads.BeginStep();
+        Text.BeginStep();
         lastPointerPosition = PointerPosition;
         for (var i = 0; i < MaxPointers; i++)
         {

@@ -34,14 +34,33 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>The local board of the user running the game, kept in the data folder (in memory without one).</summary>
     public static LocalGameServices ForThisUser(Engine engine, string? dataFolder) =>
-        // The board keys the player by the login, which does not change, and shows the person's name.
-        new(engine, dataFolder is null ? null : Path.Combine(dataFolder, "leaderboard.json"), "local:" + AccountName.Login(), AccountName.Current());
+        // The board keys the player by the login, which does not change, and shows the name the player chose, else
+        // the person's name.
+        new(engine, dataFolder is null ? null : Path.Combine(dataFolder, "leaderboard.json"), "local:" + AccountName.Login(), ChosenName(engine.Prefs) ?? AccountName.Current());
+
+    /// <summary>The preference that keeps the name the player chose for the boards.</summary>
+    public const string NamePreference = "PlayerName";
+
+    /// <summary>The name the player chose, when one is kept.</summary>
+    public static string? ChosenName(PreferenceStore prefs) =>
+        prefs.GetString(NamePreference).Trim() is { Length: > 0 and <= AccountName.MaxLength } name ? name : null;
+
+    /// <summary>Shows the player's lines under <paramref name="name"/> from now on, and keeps it in the board's file.</summary>
+    public void Rename(string name)
+    {
+        PlayerName = name;
+        if (best.TryGetValue(PlayerId, out var mine))
+        {
+            best[PlayerId] = (name, mine.best);
+            Save();
+        }
+    }
 
     public bool IsAuthenticated { get; private set; }
 
     public string PlayerId { get; }
 
-    public string PlayerName { get; }
+    public string PlayerName { get; private set; }
 
     /// <summary>The scores the local player reported, oldest first (a repeat of the last one is not kept twice).</summary>
     public IReadOnlyList<long> History => history;

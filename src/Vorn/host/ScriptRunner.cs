@@ -7,7 +7,9 @@ namespace Vorn.Host;
 
 /// <summary>
 /// Drives the game from a script, one command a line: frames N, wait SECONDS, click NAME, touch begin|move X Y,
-/// touch end, tap X Y, swipe left|right|up|down, dump, stats, quit. Touches and clicks take effect in the next frame.
+/// touch end, tap X Y, swipe left|right|up|down, type TEXT, edit backspace|delete|left|right|home|end|enter|escape,
+/// dump, stats, quit. Touches, clicks and typing take effect in the next frame; typing reaches only a text field that
+/// has the keyboard.
 /// </summary>
 public sealed class ScriptRunner : IDisposable
 {
@@ -182,6 +184,14 @@ public sealed class ScriptRunner : IDisposable
                     errors.WriteLine("swipe ignored: no player card");
                 }
 
+                return true;
+            case "type" when parts.Length >= 2:
+                // The rest of the line after "type " as it is, inner spaces kept.
+                session.Engine.Input.Text.Type(line.TrimStart()[4..].TrimStart(' ', '\t').TrimEnd('\r'));
+                return true;
+            case "edit" when parts.Length == 2 && Enum.TryParse<Vorn.Platform.Input.TextEdit>(parts[1], ignoreCase: true, out var edit)
+                              && !int.TryParse(parts[1], out _):
+                session.Engine.Input.Text.Edit(edit);
                 return true;
             case "dump" when parts.Length == 1:
                 output.WriteLine(session.Dump());

@@ -47,6 +47,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     public bool IsAuthenticated => local.IsAuthenticated;
 
+    /// <summary>The scores the local board keeps, oldest first.</summary>
+    public IReadOnlyList<long> LocalHistory => local.History;
+
+    /// <summary>Shows the player under a name of their choosing on the local board.</summary>
+    public void Rename(string name) => local.Rename(name);
+
     /// <summary>The world player's id once registered; the local one before.</summary>
     public string PlayerId => account.Now.PlayerId ?? local.PlayerId;
 

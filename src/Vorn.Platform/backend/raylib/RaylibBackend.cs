@@ -369,10 +369,38 @@ public sealed class RaylibBackend : IBackend
 
         // Every press of the frame in its order, from Raylib's queue: a key pressed and released within one frame
         // is never seen held, so its state alone would lose it.
+        // While a text field has the keyboard, its editing keys and typed characters go to it and the game hears no
+        // key but the window's own; the typed characters are read every frame so that none waits for a later field.
+        var text = input.Text;
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            input.Keys.Press(GameKey((KeyboardKey)pressed));
+            var key = GameKey((KeyboardKey)pressed);
+            if (!text.Capturing || key is Key.F11 or Key.AltEnter)
+            {
+                input.Keys.Press(key);
+            }
+            else if (EditOf((KeyboardKey)pressed) is { } edit)
+            {
+                text.Edit(edit);
+            }
         }
+
+        if (text.Capturing)
+        {
+            foreach (var (raylibKey, edit) in EditMap)
+            {
+                if (Raylib.IsKeyPressedRepeat(raylibKey) && edit is not TextEdit.Enter and not TextEdit.Escape)
+                {
+                    text.Edit(edit);
+                }
+            }
+        }
+
+        for (var typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
+        {
+            text.Type(typed);
+        }
+
         PollPad(input);
     }
 
@@ -401,6 +429,32 @@ public sealed class RaylibBackend : IBackend
 
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         padReader.Read(input, connected: true, padHeld, stick);
+    }
+
+    private static readonly (KeyboardKey Raylib, TextEdit Edit)[] EditMap =
+    [
+        (KeyboardKey.Backspace, TextEdit.Backspace),
+        (KeyboardKey.Delete, TextEdit.Delete),
+        (KeyboardKey.Left, TextEdit.Left),
+        (KeyboardKey.Right, TextEdit.Right),
+        (KeyboardKey.Home, TextEdit.Home),
+        (KeyboardKey.End, TextEdit.End),
+        (KeyboardKey.Enter, TextEdit.Enter),
+        (KeyboardKey.KpEnter, TextEdit.Enter),
+        (KeyboardKey.Escape, TextEdit.Escape),
+    ];
+
+    private static TextEdit? EditOf(KeyboardKey pressed)
+    {
+        foreach (var (raylibKey, edit) in EditMap)
+        {
+            if (raylibKey == pressed)
+            {
+                return edit;
+            }
+        }
+
+        return null;
     }
 
     private static Key GameKey(KeyboardKey pressed)

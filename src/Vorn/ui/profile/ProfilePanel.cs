@@ -1,0 +1,256 @@
+using System.Globalization;
+using Vorn.Art;
+using Vorn.Flow;
+using Vorn.Platform;
+using Vorn.Score;
+using Vorn.Sound;
+
+namespace Vorn.Ui.Profile;
+
+/// <summary>
+/// The player's own page: the name the boards show, changed by clicking it and typing (Enter keeps it, Esc leaves it
+/// as it was; a name the rules refuse is said why, in words, and editing goes on), and the player's figures: games
+/// played, the best, the average and a histogram of the scores the local board keeps, and the longest of the journals
+/// kept (read on a worker when the page opens).
+/// </summary>
+public sealed class ProfilePanel : Component, IUpdate
+{
+    public const string ClickToChange = "Click your name to change it";
+    public const string Typing = "Type a name, Enter to keep it, Esc to leave it";
+    public const string Kept = "Kept: the boards show this name";
+    private const char CaretMark = '|';
+
+    public Button? openButton;
+    public Button? closeButton;
+    public Button? nameButton;
+    public TextLabel? nameText;
+    public TextLabel? noteText;
+    public TextLabel? scoresCaption;
+    public TextLabel? lowText;
+    public TextLabel? highText;
+    public TextLabel[] values = [];
+    public Image[] bars = [];
+    public float barsBase;
+
+    // Room for a name somewhat too long, so that the rules can say so rather than the field dropping keys.
+    private readonly TextEditor editor = new(NameRules.MaxLength + 8);
+    private Animator? animator;
+    private long? longest;
+    private int reading;
+    private TextInput? input;
+
+    public bool IsOpen { get; private set; }
+
+    public bool IsEditing { get; private set; }
+
+    /// <summary>The name the boards show.</summary>
+    public string PlayerName => Engine.GameServices is LocalGameServices local ? local.PlayerName : LocalGameServices.ChosenName(Prefs) ?? AccountName.Current();
+
+    public ProfileFigures? Figures { get; private set; }
+
+    public override void Awake() => animator = GetComponent<Animator>();
+
+    public override void Start()
+    {
+        input = Input.Text;
+        openButton?.OnClick.AddListener(Open);
+        closeButton?.OnClick.AddListener(Close);
+        nameButton?.OnClick.AddListener(NameClicked);
+    }
+
+    public override void OnDestroy() => StopEditing();
+
+    public void Open()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        IsOpen = true;
+        ShowName();
+        Refresh();
+        ReadJournals();
+        animator?.SetBool("ShowProfile", true);
+    }
+
+    public void Close()
+    {
+        SoundManager.Current?.PlayerCardAudio();
+        StopEditing();
+        ShowName();
+        IsOpen = false;
+        animator?.SetBool("ShowProfile", false);
+    }
+
+    private void NameClicked()
+    {
+        if (IsEditing)
+        {
+            Confirm();
+            return;
+        }
+
+        IsEditing = true;
+        Input.Text.Capturing = true;
+        editor.Reset(PlayerName);
+        Say(Typing, Look.Quiet);
+        ShowField();
+    }
+
+    public void Update()
+    {
+        if (!IsEditing)
+        {
+            return;
+        }
+
+        switch (editor.Apply(Input.Text))
+        {
+            case TextEditOutcome.Changed:
+                ShowField();
+                break;
+            case TextEditOutcome.Confirmed:
+                Confirm();
+                break;
+            case TextEditOutcome.Cancelled:
+                StopEditing();
+                ShowName();
+                Say(ClickToChange, Look.Quiet);
+                break;
+        }
+    }
+
+    private void Confirm()
+    {
+        var name = editor.Text;
+        if (NameRules.Problem(name) is { } problem)
+        {
+            Say(problem, Palette.Yellow);
+            ShowField();
+            return;
+        }
+
+        Prefs.SetString(LocalGameServices.NamePreference, name);
+        if (Engine.GameServices is LocalGameServices local)
+        {
+            local.Rename(name);
+        }
+        else if (Engine.GameServices is Vorn.Online.OnlineGameServices online)
+        {
+            online.Rename(name);
+        }
+
+        StopEditing();
+        ShowName();
+        Say(Kept, Look.Quiet);
+    }
+
+    private void StopEditing()
+    {
+        if (IsEditing && input is not null)
+        {
+            input.Capturing = false;
+        }
+
+        IsEditing = false;
+    }
+
+    private void ShowName()
+    {
+        if (nameText is not null)
+        {
+            nameText.Text = PlayerName;
+            nameText.Color = Look.Text;
+        }
+    }
+
+    private void ShowField()
+    {
+        if (nameText is not null)
+        {
+            nameText.Text = editor.Text.Insert(editor.Caret, CaretMark.ToString());
+            nameText.Color = Palette.Yellow;
+        }
+    }
+
+    private void Say(string words, Rgba colour)
+    {
+        if (noteText is not null)
+        {
+            noteText.Text = words;
+            noteText.Color = colour;
+        }
+    }
+
+    private void Refresh()
+    {
+        var played = Prefs.GetInt(GameStatistics.GamesPlayedKey);
+        var best = Prefs.GetInt(PrefKeys.BestScore);
+        var history = Engine.GameServices is LocalGameServices local ? local.History
+            : Engine.GameServices is Vorn.Online.OnlineGameServices online ? online.LocalHistory : [];
+        var figures = ProfileFigures.From(Math.Max(0, played), Math.Max(0, best), history);
+        Figures = figures;
+        if (values.Length >= 4)
+        {
+            values[0].Text = figures.Played.ToString("N0", CultureInfo.InvariantCulture);
+            values[1].Text = figures.Best.ToString("N0", CultureInfo.InvariantCulture);
+            values[2].Text = figures.Average is { } average ? average.ToString("N0", CultureInfo.InvariantCulture) : "-";
+            values[3].Text = longest is { } steps ? JournalLengths.Words(steps) : "-";
+        }
+
+        if (scoresCaption is not null)
+        {
+            scoresCaption.Text = figures.Kept == 0 ? "No scores yet: play a game!"
+                : string.Create(CultureInfo.InvariantCulture, $"Your last {figures.Kept} scores");
+        }
+
+        var most = 1;
+        foreach (var n in figures.Bins)
+        {
+            most = Math.Max(most, n);
+        }
+
+        for (var i = 0; i < bars.Length && i < figures.Bins.Length; i++)
+        {
+            var height = figures.Bins[i] == 0 ? 0f : Math.Max(6f, ProfileBuilder.BarsHeight * figures.Bins[i] / most);
+            bars[i].Size = new System.Numerics.Vector2(bars[i].Size.X, height);
+            var at = bars[i].GameObject.LocalPosition;
+            bars[i].GameObject.LocalPosition = new System.Numerics.Vector3(at.X, barsBase - height * 0.5f, at.Z);
+        }
+
+        if (highText is not null)
+        {
+            highText.Text = figures.Kept == 0 ? string.Empty : (figures.BinWidth * ProfileFigures.BinCount - 1).ToString("N0", CultureInfo.InvariantCulture);
+        }
+
+        lowText?.GameObject.SetActive(figures.Kept > 0);
+    }
+
+    // The journals are files: they are read on a worker, and the answer comes back between two frames.
+    private void ReadJournals()
+    {
+        if (Engine.DataFolder is not { } folder || Interlocked.Exchange(ref reading, 1) == 1)
+        {
+            return;
+        }
+
+        var engine = Engine;
+        _ = Task.Run(() =>
+        {
+            long? found = null;
+            try
+            {
+                found = JournalLengths.Longest(folder);
+            }
+            finally
+            {
+                engine.Post(() =>
+                {
+                    longest = found;
+                    Volatile.Write(ref reading, 0);
+                    if (IsAlive && IsOpen)
+                    {
+                        Refresh();
+                    }
+                });
+            }
+        });
+    }
+}

@@ -79,16 +79,18 @@ public static class GameBuilder
         board.scoreText = hud.ScoreText;
         board.cardsLayer = Tags.CardsMask;
         board.save = save;
+        save.boardManager = board;
         board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
         board.cardLanded = Tutorial.Landed;
 
         var flowObject = scene.CreateObject("GameManager");
         var flow = flowObject.AddComponent<GameManager>();
+        flow.board = board;
         flow.save = save;
         flow.score = score;
         flow.leaderBoard = leaderboard;
 
-        DesktopBuilder.Build(scene);
+        DesktopBuilder.Build(scene, board);
         var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);
         var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
         var menu = MenuBuilder.Build(scene, leaderboard);
@@ -97,7 +99,7 @@ public static class GameBuilder
         ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
         _ = camera;
 
-        PlaySurfaceBuilder.Build(scene, controller, ui);
+        PlaySurfaceBuilder.Build(scene, controller, ui, board);
         HintBuilder.Build(scene, ui);
 
         // Last: every button made above gets its hover and press feel.

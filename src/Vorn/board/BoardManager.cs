@@ -14,7 +14,6 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class BoardManager : Component, IUpdate
 {
-    public static BoardManager? instance;
 
     public int maxGrid = 4;
     public ObjectTemplate? cardTemplate;
@@ -43,24 +42,10 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>Told what the player's card landed on (and whether it was a changer in disguise), for the tutorial.</summary>
     public Action<CardKind, bool>? cardLanded;
 
-    /// <summary>The live instance, or null when its object is gone.</summary>
-    public static BoardManager? Current => instance is { IsAlive: true } b ? b : null;
-
     internal GameObject? PlayerCardObject
     {
         get => playerCard;
         set => playerCard = value;
-    }
-
-    public override void Awake()
-    {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
     }
 
     public void Update()
@@ -102,6 +87,7 @@ public sealed class BoardManager : Component, IUpdate
         }
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
+        Attach(playerCard);
         PlayerCard.value = card.value;
         PlayerCard.color = card.color;
         Destroy(hit.GameObject);
@@ -234,6 +220,7 @@ public sealed class BoardManager : Component, IUpdate
                     if (playerCardTemplate is not null)
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
+                        Attach(playerCard);
                         PlayerCard.value = saved.value;
                         PlayerCard.color = SaveManager.ColourOf(saved.color);
                     }
@@ -367,7 +354,22 @@ public sealed class BoardManager : Component, IUpdate
         var obj = TakeKept() is { } kept
             ? Scene.Reuse(kept, CardTemplates.ResetBoardCard, at, Quaternion.Identity, parent)
             : Scene.Instantiate(cardTemplate, at, Quaternion.Identity, parent);
-        return obj.GetComponent<CardController>();
+        var card = obj.GetComponent<CardController>();
+        if (card is not null)
+        {
+            card.board = this;
+        }
+
+        return card;
+    }
+
+    // The player's card lands, refills and reports to the tutorial through its board.
+    private void Attach(GameObject player)
+    {
+        if (player.GetComponent<PlayerCard>() is { } card)
+        {
+            card.board = this;
+        }
     }
 
     /// <summary>

@@ -18,7 +18,6 @@ public static class GameStatics
     public static void Reset()
     {
         GameManager.instance = null;
-        BoardManager.instance = null;
         ScoreManager.score = 0;
         ScoreManager.bestScore = 0;
         GameJournal.instance = null;

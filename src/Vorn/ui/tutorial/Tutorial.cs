@@ -173,7 +173,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 ResetTimerAddIndex();
                 if (step.DealsFirstBoard)
                 {
-                    BoardManager.Current?.SpawnTutorialCards();
+                    GameManager.Current?.board?.SpawnTutorialCards();
                     panelAnimator?.SetBool("Up", false);
                 }
 

@@ -241,7 +241,7 @@ public sealed class SceneRenderer
             return;
         }
 
-        if (group is not null && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f || group.Revealed < 1f) && canvas is ILayerCanvas layers)
+        if (group is not null && (alpha < 1f || s.X != 1f || s.Y != 1f || turn != 0f || group.Revealed < 1f || group.StaysOnePicture) && canvas is ILayerCanvas layers)
         {
             // The picture is drawn in window pixels at the group's size at rest, from its own centre, with its own
             // opacity: fading, growing or moving the group leaves the picture as it is.

@@ -32,6 +32,12 @@ public abstract class UiElement : Component
     public bool DrawsAsOnePicture;
 
     /// <summary>
+    /// With <see cref="DrawsAsOnePicture"/>: drawn as one picture at rest too, so that coming to rest after unfolding or
+    /// fading is not a frame of its own drawn shape by shape (a panel's card, which covers most of the window).
+    /// </summary>
+    public bool StaysOnePicture;
+
+    /// <summary>
     /// For an element drawn as one picture: how much of the picture's height shows, from 0 (none) to 1 (all), the rows
     /// shown growing from <see cref="RevealFrom"/>. A picture shown in part is drawn as one picture too, in bands: the
     /// bands already shown stay the same from frame to frame, so a picture unfolding redraws only its edges.

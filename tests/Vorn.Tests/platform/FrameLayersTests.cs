@@ -290,8 +290,8 @@ public sealed class FrameLayersTests
             Check(button);
             Frames(frames, button);
 
-            // At rest the panels are drawn shape by shape again.
-            Assert.Equal(0, w.Layers.Pictures);
+            // At rest the menu's sheet is drawn shape by shape again; a panel's card stays one picture.
+            Assert.Equal(button is "helpButton" or "settingsBtn" ? 1 : 0, w.Layers.Pictures);
         }
 
         Frames(10, "the board at rest");
@@ -373,7 +373,7 @@ public sealed class FrameLayersTests
         Frames(60, "help opening under the pointer");
         Assert.True(close.IsHovered);
         Assert.True(redrawn > 1 && grouped > 5, redrawn + " pictures drawn again in " + grouped + " frames");
-        Assert.Equal(0, w.Layers.Pictures);
+        Assert.Equal(1, w.Layers.Pictures);
         Click("closeButton", 30);
 
         // Under Mesa's software renderer the window keeps its back buffer: the frames were read as the window held them.
@@ -421,10 +421,10 @@ public sealed class FrameLayersTests
 
                 if (w.LastFrameDrawn)
                 {
-                    // The dim's first frames, the card at rest again and the dim gone are drawn whole; the frames
-                    // between, as a card unfolds or folds, redraw only the rows it adds or takes away.
+                    // The frame the dim shows or goes is drawn whole (and at most one more); the frames between,
+                    // as a card unfolds or folds, redraw only the rows it adds or takes away.
                     most += w.Layers.RedrawnPixels * 2 >= (long)w.OnScreen.Width * w.OnScreen.Height ? 1 : 0;
-                    Assert.True(most <= 4, $"{what}, {button}: {most} frames of it drawn over half the window or more");
+                    Assert.True(most <= 2, $"{what}, {button}: {most} frames of it drawn over half the window or more");
                     compared++;
                     grouped += w.Layers.Pictures > 0 ? 1 : 0;
                     AssertSame(w.ReadFrame(whole: false), w.ReadFrame(whole: true), $"{what}, {button}, frame {b.H.Session.FramesRun}", 0);

@@ -255,7 +255,31 @@ internal sealed class DrawList : ILayerCanvas
                 continue;
             }
 
+            // A run of commands come or gone at once (a picture's bands the frame it first shows, or one picture in
+            // place of its bands) meets again after as many commands as the frames' lengths differ by, give or take
+            // a few replaced; a few come or gone among others, within a few.
             var met = false;
+            var longer = endNew - i - (endOld - j);
+            for (var x = 0; x <= Replaced && !met && (longer > Lookahead || -longer > Lookahead); x++)
+            {
+                var (ni, nj) = longer > 0 ? (i + longer + x, j + x) : (i + x, j - longer + x);
+                if (ni < endNew && nj < endOld && Same(ni, before, nj))
+                {
+                    for (var q = i; q < ni; q++)
+                    {
+                        damage.Add(bounds[q]);
+                    }
+
+                    for (var q = j; q < nj; q++)
+                    {
+                        damage.Add(before.bounds[q]);
+                    }
+
+                    (i, j) = (ni, nj);
+                    met = true;
+                }
+            }
+
             for (var k = 1; k <= Lookahead && !met; k++)
             {
                 if (i + k < endNew && Same(i + k, before, j))
@@ -302,6 +326,9 @@ internal sealed class DrawList : ILayerCanvas
 
     // How far ahead the walk over two frames looks for where they meet again.
     private const int Lookahead = 16;
+
+    // How many commands replaced beside a run come or gone are looked past.
+    private const int Replaced = 4;
 
     // The texture a picture's content is sampled from can spill a pixel or so beyond what changed in it (filtering).
     private const int PicturePixels = 2;

@@ -125,7 +125,8 @@ internal sealed class FrameLayers : IDisposable
         }
 
         // The groups' pictures first, outside the frame's target and scissor.
-        pictures.Update(current);
+        pictures.Update(current, force: forcePictures);
+        forcePictures = false;
         var n = current.Count;
         damage.Reset(width, height);
         if (holdsLast || shown)
@@ -158,6 +159,7 @@ internal sealed class FrameLayers : IDisposable
             return false;
         }
 
+        var wasOnWindow = onWindow;
         onWindow = false;
 
         // The first frame (and the first at a new size) is drawn straight onto the window: the texture, and the
@@ -188,6 +190,19 @@ internal sealed class FrameLayers : IDisposable
         // A frame that changes most of the window (a panel fading in with its dim, the menu's sheet rising) is drawn
         // whole, straight onto the window: into the texture first, it would cost one more pass over what changed.
         var whole = shown && damage.Area * StraightDivisor >= (long)width * height;
+
+        // After a frame drawn straight onto the window, the window's back buffer holds it and the texture does not: a
+        // frame that changes less is drawn there too, where it changed, the same way (over the same commands of the
+        // base, or none), not the whole texture drawn again (the frame after a panel's dim shows).
+        if (!whole && !holdsLast && wasOnWindow && shown && CopiesChangesOnly && damage.Count > 0
+            && (onWindowFrom == 0 || (hasBase && cached == onWindowFrom && current.CommonPrefix(previous) >= onWindowFrom)))
+        {
+            RedrawnRectangles = damage.Count;
+            RedrawnPixels = damage.Area;
+            DrawDamageOntoWindow(letterbox, onWindowFrom);
+            return PutOnScreen();
+        }
+
         if (!holdsLast)
         {
             damage.AddWindow();
@@ -289,6 +304,61 @@ internal sealed class FrameLayers : IDisposable
         RedrawnPixels = (long)width * height;
     }
 
+    // Each rectangle of the damage cleared (or the base's first commands copied into it) and drawn again straight
+    // onto the window, which holds the frame before, and only those put on screen; the texture stays behind.
+    private void DrawDamageOntoWindow(Color letterbox, int from)
+    {
+        var n = current.Count;
+        Raylib.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        canvas.BeginFrame();
+        try
+        {
+            for (var i = 0; i < damage.Count; i++)
+            {
+                var r = damage[i];
+                if (from > 0)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Copy(baseTexture.Id, 0, r);
+                }
+
+                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+                if (from == 0)
+                {
+                    Raylib.ClearBackground(letterbox);
+                }
+
+                current.Replay(canvas, pictures, from, n, r);
+                Raylib.EndScissorMode();
+            }
+        }
+        finally
+        {
+            canvas.EndFrame();
+        }
+
+        if (PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            for (var i = 0; i < damage.Count; i++)
+            {
+                present.Show(damage[i], height);
+            }
+
+            // EndDrawing would swap; the window's events it reads are read here.
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
+
+        holdsLast = false;
+        windowHolds = true;
+        onWindow = true;
+    }
+
     /// <summary>Whether frames that change a few rectangles put only those on screen.</summary>
     public bool PresentsChangesOnly => CopiesChangesOnly && partialPresent is not null;
 
@@ -388,6 +458,16 @@ internal sealed class FrameLayers : IDisposable
 
     /// <summary>Forgets what is on screen: the next frame is put on screen whatever it holds.</summary>
     public void Invalidate() => shown = false;
+
+    /// <summary>Nothing drawn so far may be reused (the font changed): the next frame is drawn whole, groups and all.</summary>
+    public void Forget()
+    {
+        width = 0;
+        shown = false;
+        forcePictures = true;
+    }
+
+    private bool forcePictures;
 
     public void Dispose()
     {

@@ -436,7 +436,9 @@ internal static class Verify
             var key = RandomNumberGenerator.GetBytes(32);
             var app = ServerHost.Build(["--store", "sqlite", "--data", Path.Combine(folder, "server"), "--urls", "http://127.0.0.1:0", "--workers", workers.ToString(),
                 "--ticketKey", Convert.ToBase64String(key), "--addressPerMinute", "100000000", "--playerPerMinute", "100000000", "--queueSeconds", "60",
-                "--verifyBudgetSeconds", "1000000000", .. more]);
+                "--verifyBudgetSeconds", "1000000000",
+                // The honest players all come from 127.0.0.1 here: more than one address's connections at once.
+                "--maxConnectionsPerAddress", "10000", .. more]);
             await app.StartAsync();
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new Server(app, new Uri(address), new TicketSigner(key));

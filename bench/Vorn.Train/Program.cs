@@ -24,6 +24,11 @@ public static class Program
             return Measure(args);
         }
 
+        if (args.Length > 0 && args[0] == "plot")
+        {
+            return Plot(args);
+        }
+
         string? weightsPath = null;
         string? curvePath = null;
         var threads = MaxThreads;
@@ -141,5 +146,26 @@ public static class Program
         var seconds = (double)ticks / Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{which} at {thinkMs} ms, {games} games: median {scores[games / 2]}, quartiles {scores[games / 4]} to {scores[games * 3 / 4]}, median moves {moves[games / 2]}, {positions / seconds / 1e6:0.00} M positions a second per thread"));
         return 0;
+    }
+
+    /// <summary>
+    /// <c>plot CURVE.csv OUT.png [LABEL=SCORE ...]</c>: the learning curve drawn by the game's own canvas (it needs a
+    /// display: run under xvfb-run), with reference lines such as the searches' medians.
+    /// </summary>
+    private static int Plot(string[] args)
+    {
+        var points = LearningCurveReport.Read(File.ReadLines(args[1]));
+        var references = args.Skip(3).Select(a => a.Split('=')).Select(p => (p[0], int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+        using var log = new DebugLog(null, verbose: false);
+        if (!RaylibBackend.TryCreate("VORN learning curve", 64, 64, log, out var window, out var error))
+        {
+            Console.Error.WriteLine("The plot needs a display to draw on (run under xvfb-run): " + error);
+            return 1;
+        }
+
+        using (window)
+        {
+            return window.SavePicture(LearningCurveReport.Size, c => LearningCurveReport.Draw(c, points, "VORN, the learned evaluation's training", references), args[2]) ? 0 : 1;
+        }
     }
 }

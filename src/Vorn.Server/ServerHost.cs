@@ -99,7 +99,7 @@ public static class ServerHost
         s.AddRateLimiter(_ => { });
         s.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((limits, o) => Limits(limits, o.Value));
         s.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [HealthEndpoints.ReadyTag]);
-        s.AddOpenApi();
+        s.AddOpenApi(openApi => openApi.AddDocumentTransformer<OpenApiRefusals>());
         s.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<ServerOptions>>((f, o) => NetworkLimits.Configure(f, o.Value));
 
         var app = builder.Build();

@@ -99,6 +99,11 @@ public static class GameBuilder
 
         PlaySurfaceBuilder.Build(scene, controller, ui);
         HintBuilder.Build(scene, ui);
+        var story = Vorn.Ui.Story.StoryBuilder.Build(scene, ui);
+        if (scene.FindComponent<Vorn.Ui.GameOver.GameOverPanelManager>() is { } gameOver)
+        {
+            gameOver.story = story;
+        }
 
         // Last: every button made above gets its hover and press feel.
         ButtonFeel.AddToEveryButton(scene);

@@ -56,7 +56,7 @@ public static class Program
                 result.AddError("--max-steps needs a count of 1 or more.");
             }
         });
-        var server = new Option<string?>("--server") { Description = "Play against the score server at this address (remembered; 'off' forgets it)" };
+        var server = new Option<string?>("--server") { Description = "Play against the score server at this address: https://, or http:// on this machine only (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
         var autoplay = new Option<int?>("--autoplay") { Description = "With --headless: the computer plays this many games (seeds from --seed on), one JSON line each and a summary" };
         var thinkMs = new Option<int?>("--think-ms") { Description = "With --autoplay or --watch: the computer's thinking per move, in milliseconds of one core (counted in positions, so repeatable)" };

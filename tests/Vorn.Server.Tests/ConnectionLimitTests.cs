@@ -152,6 +152,17 @@ public sealed class ConnectionLimitTests : IDisposable
         }
     }
 
+    /// <summary>An address is a place; an IPv6 subscriber holds a whole /64, so its addresses are one place.</summary>
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7", true)]
+    [InlineData("203.0.113.7", "203.0.113.8", false)]
+    [InlineData("203.0.113.7", "::ffff:203.0.113.7", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:ffff", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("::1", "0.0.0.1", false)]
+    public void Addresses_count_as_one_place_by_their_ipv4_address_or_ipv6_64(string one, string other, bool same) =>
+        Assert.Equal(same, Hosting.AddressKey.Of(IPAddress.Parse(one)) == Hosting.AddressKey.Of(IPAddress.Parse(other)));
+
     private static Socket Connect(string from, int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

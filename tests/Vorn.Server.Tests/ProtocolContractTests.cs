@@ -310,6 +310,6 @@ public sealed class ProtocolContractTests
 
         Assert.True(document.GetProperty("components").GetProperty("schemas").TryGetProperty("SubmitReply", out _));
         var submit = document.GetProperty("paths").GetProperty("/v1/games/{gameId}").GetProperty("post").GetProperty("responses");
-        Assert.Equal(["200", "400", "401", "403", "409", "413", "422", "429", "503"], submit.EnumerateObject().Select(r => r.Name).Order());
+        Assert.Equal(["200", "400", "401", "403", "409", "413", "415", "422", "429", "431", "503"], submit.EnumerateObject().Select(r => r.Name).Order());
     }
 }

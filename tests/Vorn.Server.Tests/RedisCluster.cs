@@ -6,7 +6,8 @@ namespace Vorn.Server.Tests;
 /// <summary>
 /// A Redis Cluster of the test's own: three primaries without replicas on free loopback ports (each with its cluster
 /// bus on another free port), their configuration in a scratch folder, the slots shared out by
-/// <c>redis-cli --cluster create</c>. A primary that stops is noticed by the others within a second.
+/// <c>redis-cli --cluster create</c>. A primary that stops is noticed by the others within a few seconds (a node timeout of 2 s, which
+/// a machine busy with other tests still keeps to).
 /// </summary>
 internal sealed class RedisCluster : IDisposable
 {
@@ -35,7 +36,7 @@ internal sealed class RedisCluster : IDisposable
                 cluster.nodes.Add(RedisProcess.Start(dir, _ =>
                 [
                     "--cluster-enabled", "yes", "--cluster-config-file", Path.Combine(dir, "nodes.conf"),
-                    "--cluster-node-timeout", "1000", "--cluster-port", RedisProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--dir", dir,
+                    "--cluster-node-timeout", "2000", "--cluster-port", RedisProcess.FreePort().ToString(CultureInfo.InvariantCulture), "--dir", dir,
                 ]));
             }
 
@@ -50,11 +51,11 @@ internal sealed class RedisCluster : IDisposable
         }
     }
 
-    /// <summary>Waits (up to 30 s) until each of the nodes says the cluster is in the state ("ok" or "fail").</summary>
+    /// <summary>Waits (up to 60 s) until each of the nodes says the cluster is in the state ("ok" or "fail").</summary>
     public void WaitFor(string state, IEnumerable<RedisProcess> of)
     {
         var cli = Needs.RedisCli()!;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!of.All(n => Run(cli, ["-p", n.Port.ToString(CultureInfo.InvariantCulture), "cluster", "info"]).Contains("cluster_state:" + state, StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the cluster's state did not become " + state);

@@ -30,12 +30,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
     public async Task A_hung_or_dead_worker_is_replaced_the_game_tried_once_more_and_busy_workers_make_callers_wait()
     {
         Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
-        var script = Path.Combine(folder, "worker.sh");
-        await File.WriteAllTextAsync(script, Worker);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        var script = await ScriptAsync("worker.sh", Worker);
 
         using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
 
@@ -73,12 +68,7 @@ public sealed class ReplayWorkerPoolTests : IDisposable
     {
         Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
         // A worker that burns as much CPU as starting up as the "burn" journal costs it.
-        var script = Path.Combine(folder, "slow-start.sh");
-        await File.WriteAllTextAsync(script, Worker.Replace("while read n; do", "i=0; while [ $i -lt 300000 ]; do i=$((i+1)); done\nwhile read n; do", StringComparison.Ordinal));
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        var script = await ScriptAsync("slow-start.sh", Worker.Replace("while read n; do", "i=0; while [ $i -lt 300000 ]; do i=$((i+1)); done\nwhile read n; do", StringComparison.Ordinal));
 
         using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(60), folder, NullLogger.Instance);
 
@@ -86,6 +76,36 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         var burnt = await pool.VerifyAsync("burn"u8.ToArray(), CancellationToken.None);
         Assert.Equal((VerificationStatus.Replayed, VerificationStatus.Replayed), (first.Status, burnt.Status));
         Assert.True(first.CpuSeconds < burnt.CpuSeconds / 4, $"the first game was charged {first.CpuSeconds} s, a replay that burns as much as the start-up {burnt.CpuSeconds} s");
+    }
+
+    /// <summary>
+    /// Writes an executable stand-in worker and waits until it can be started: a process forked elsewhere in the test
+    /// run while the file was open for writing holds it until that process's exec, and starting it meanwhile fails
+    /// with "Text file busy".
+    /// </summary>
+    private async Task<string> ScriptAsync(string name, string text)
+    {
+        var script = Path.Combine(folder, name);
+        await File.WriteAllTextAsync(script, text.Replace("while read n; do", "[ \"$1\" = probe ] && exit 0\nwhile read n; do", StringComparison.Ordinal));
+        if (OperatingSystem.IsWindows())
+        {
+            return script;
+        }
+
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var probe = System.Diagnostics.Process.Start(script, "probe");
+                await probe.WaitForExitAsync();
+                return script;
+            }
+            catch (System.ComponentModel.Win32Exception) when (attempt < 50)
+            {
+                await Task.Delay(20);
+            }
+        }
     }
 
     private const long Nothing = 0;

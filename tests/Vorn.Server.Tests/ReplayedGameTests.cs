@@ -159,7 +159,7 @@ public sealed class ReplayedGameTests : IDisposable
     }
 
     [Fact]
-    public async Task Journals_whose_inputs_cost_more_than_their_moves_need_are_refused_before_any_replay_and_a_fidgety_game_ranks()
+    public async Task Journals_whose_inputs_cost_more_than_their_moves_need_are_refused_before_any_replay_and_fidgety_and_long_games_rank()
     {
         using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", serverData, "--workers", "2");
         using var http = new HttpClient { BaseAddress = server.Address };
@@ -210,8 +210,18 @@ public sealed class ReplayedGameTests : IDisposable
             Assert.True(await RunningServer.ReasonAsync(refused, 422) == "journal-too-costly", what);
         }
 
-        using var ranked = await api.SubmitAsync(token, game.id, game.ticket, score, journal);
-        Assert.True(ranked.StatusCode == HttpStatusCode.OK, await ranked.Content.ReadAsStringAsync());
+        using (var ranked = await api.SubmitAsync(token, game.id, game.ticket, score, journal))
+        {
+            Assert.True(ranked.StatusCode == HttpStatusCode.OK, await ranked.Content.ReadAsStringAsync());
+        }
+
+        // A long game (a hundred moves and more, mostly), played to its end by the computer.
+        var next = await api.StartAsync(token);
+        byte[]? longJournal = null;
+        var record = Autoplay.PlayOne((ulong)next.seed, Autoplay.MakePlayer("expectimax", 1, (ulong)next.seed), _ => longJournal = JournalFormat.Encode(GameJournal.Current!.LastGame!));
+        Assert.True(record.Moves >= 30, $"a long game: {record.Moves} moves");
+        using var longRanked = await api.SubmitAsync(token, next.id, next.ticket, record.Score, longJournal!);
+        Assert.True(longRanked.StatusCode == HttpStatusCode.OK, await longRanked.Content.ReadAsStringAsync());
     }
 
     private static readonly System.Numerics.Vector2[] Ways = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];

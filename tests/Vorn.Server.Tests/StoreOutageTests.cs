@@ -60,6 +60,7 @@ public sealed class StoreOutageTests
         cluster.WaitFor("fail", [cluster.Nodes[0], cluster.Nodes[2]]);
         await ExpectStoreDownAsync(server, token, id);
         cluster.Nodes[1].Thaw();
+        cluster.WaitFor("ok", cluster.Nodes);
         Assert.True(await ReadyAsync(server, true), "readiness comes back with the primary");
         using var registered = await server.Http.PostAsync("/v1/players", null);
         Assert.Equal(HttpStatusCode.Created, registered.StatusCode);

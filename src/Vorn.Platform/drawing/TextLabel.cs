@@ -45,6 +45,9 @@ public sealed class TextLabel : UiElement
     /// <summary>How far a line cut with an ellipsis may shrink first.</summary>
     public const float EllipsisShrink = 0.8f;
 
+    /// <summary>With <see cref="Ellipsize"/>, this many characters at the end are never cut (the cut is made before them).</summary>
+    public int KeepLast;
+
     /// <summary>The ellipsis that ends a line cut short.</summary>
     public const string Ellipsis = "…";
 
@@ -187,7 +190,9 @@ public sealed class TextLabel : UiElement
         }
 
         var s = FontSize * EllipsisShrink;
-        var n = value.Length;
+        var keep = Math.Clamp(KeepLast, 0, value.Length);
+        var tail = value[(value.Length - keep)..];
+        var n = value.Length - keep;
         while (n > 0)
         {
             n--;
@@ -196,7 +201,7 @@ public sealed class TextLabel : UiElement
                 n--;
             }
 
-            var candidate = value[..n].TrimEnd() + Ellipsis;
+            var candidate = value[..n].TrimEnd() + Ellipsis + tail;
             if (canvas.MeasureText(candidate, s) <= Size.X)
             {
                 cut = candidate;
@@ -205,7 +210,7 @@ public sealed class TextLabel : UiElement
             }
         }
 
-        cut = Ellipsis;
+        cut = Ellipsis + tail;
         cutSize = s;
     }
 

@@ -1,5 +1,4 @@
-using System.Text.Json;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Vorn.Protocol;
 
@@ -15,18 +14,26 @@ public static class HealthEndpoints
 
     public static void Map(RouteGroupBuilder v1)
     {
-        v1.MapGet("/health", () => TypedResults.Json(new HealthReply(true), ProtocolJson.Default.HealthReply)).WithName("Health");
-        v1.MapHealthChecks("/health/live", Options(_ => false));
-        v1.MapHealthChecks("/health/ready", Options(check => check.Tags.Contains(ReadyTag)));
+        v1.MapGet("/health", Live).WithName("Health").WithSummary("200 {\"ok\":true} while the process runs (the older name of /v1/health/live).")
+            .Produces<HealthReply>();
+        v1.MapGet("/health/live", Live).WithName("Live").WithSummary("200 {\"ok\":true} while the process runs.").Produces<HealthReply>();
+        v1.MapGet("/health/ready", Ready).WithName("Ready")
+            .WithSummary("200 {\"ok\":true} while the store answers and can take a write; 503 {\"ok\":false} otherwise, so that a balancer sends players elsewhere.")
+            .Produces<HealthReply>().Produces<HealthReply>(StatusCodes.Status503ServiceUnavailable);
     }
 
-    private static HealthCheckOptions Options(Func<HealthCheckRegistration, bool> predicate) => new()
+    private static JsonHttpResult<HealthReply> Live(HttpContext context) => Answer(context, true);
+
+    private static async Task<JsonHttpResult<HealthReply>> Ready(HttpContext context, HealthCheckService health, CancellationToken cancel)
     {
-        Predicate = predicate,
-        ResponseWriter = (context, report) =>
-        {
-            context.Response.ContentType = "application/json";
-            return JsonSerializer.SerializeAsync(context.Response.Body, new HealthReply(report.Status == HealthStatus.Healthy), ProtocolJson.Default.HealthReply);
-        },
-    };
+        var report = await health.CheckHealthAsync(check => check.Tags.Contains(ReadyTag), cancel);
+        return Answer(context, report.Status == HealthStatus.Healthy);
+    }
+
+    private static JsonHttpResult<HealthReply> Answer(HttpContext context, bool ok)
+    {
+        // A balancer's probe is never answered from a cache.
+        context.Response.Headers.CacheControl = "no-store, no-cache";
+        return TypedResults.Json(new HealthReply(ok), ProtocolJson.Default.HealthReply, statusCode: ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+    }
 }

@@ -10,9 +10,12 @@ public static class ParEndpoints
     public static void Map(RouteGroupBuilder v1)
     {
         v1.MapGet("/daily/par", Today).WithName("Par")
-            .WithSummary("Today's par (UTC): the score the computer made on the day's deal at the server's fixed budget; 503 until it has played.");
+            .WithSummary("Today's par (UTC): the score the computer made on the day's deal at the server's fixed budget; 503 until it has played.")
+            .ProducesProblem(StatusCodes.Status503ServiceUnavailable);
         v1.MapGet("/daily/{day}/par/replay", Replay).WithName("ParReplay")
-            .WithSummary("The journal of a day's par game (day as YYYY-MM-DD), to watch with Vorn --replay FILE; only once the day is over.");
+            .WithSummary("The journal of a day's par game (day as YYYY-MM-DD), to watch with Vorn --replay FILE; only once the day is over.")
+            .Produces<byte[]>(StatusCodes.Status200OK, "application/octet-stream")
+            .ProducesProblem(StatusCodes.Status403Forbidden).ProducesProblem(StatusCodes.Status404NotFound);
     }
 
     private static Results<Ok<ParReply>, ProblemHttpResult> Today(HttpContext context, DailyPar par, TimeProvider clock)

@@ -66,7 +66,7 @@ public static class NetworkLimits
 
     /// <summary>A long queue of connections waiting to be accepted (the kernel's somaxconn caps it), so that a burst of
     /// connections to be closed does not push a player's out of it.</summary>
-    public static void Configure(SocketTransportOptions transport) => transport.Backlog = 4096;
+    public static void Configure(SocketTransportOptions transport) => transport.Backlog = 65535;
 
     /// <summary>Only the given proxies are believed (none by default: the forwarded-headers middleware would believe
     /// anyone with empty lists).</summary>
@@ -78,6 +78,11 @@ public static class NetworkLimits
         foreach (var network in (TrustedProxies.Parse(o.TrustedProxies) ?? TrustedProxies.None).Networks)
         {
             f.KnownIPNetworks.Add(network);
+            if (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+            {
+                // A dual-stack listener sees an IPv4 proxy as its IPv4-mapped IPv6 address.
+                f.KnownIPNetworks.Add(new System.Net.IPNetwork(network.BaseAddress.MapToIPv6(), 96 + network.PrefixLength));
+            }
         }
     }
 

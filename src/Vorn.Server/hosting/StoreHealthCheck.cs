@@ -15,7 +15,7 @@ public sealed class StoreHealthCheck(IScoreStore store) : IHealthCheck
         }
         catch (Exception e) when (RefusalExceptionHandler.IsStoreDown(e))
         {
-            return HealthCheckResult.Unhealthy("The store does not answer.");
+            return HealthCheckResult.Unhealthy("The store does not answer.", e);
         }
     }
 }

@@ -172,17 +172,29 @@ public sealed class RedisScoreStore : IScoreStore
 
         var primaries = servers.Where(s => !s.IsReplica).ToList();
         await Task.WhenAll(primaries.Select(s => s.PingAsync()));
-        var connected = primaries.Where(s => s.IsConnected).Select(s => s.EndPoint).ToHashSet();
-        var served = primaries.FirstOrDefault()?.ClusterConfiguration?.Nodes
-            .Where(n => !n.IsReplica && n.EndPoint is { } at && connected.Contains(at))
-            .Sum(n => n.Slots.Sum(r => r.To - r.From + 1)) ?? 0;
-        if (served < ClusterSlots)
+        if (Served(primaries) < ClusterSlots)
         {
-            throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, CommandFlags.None, $"The cluster's primaries serve {served} of {ClusterSlots} slots.");
+            // The client's map of the slots may date from while a node was away: it is read again before it is believed.
+            await redis.ConfigureAsync();
+            primaries = redis.GetServers().Where(s => !s.IsReplica).ToList();
+            await Task.WhenAll(primaries.Select(s => s.PingAsync()));
+            if (Served(primaries) is var served and < ClusterSlots)
+            {
+                throw new RedisConnectionException(ConnectionFailureType.UnableToConnect, CommandFlags.None, $"The cluster's primaries serve {served} of {ClusterSlots} slots.");
+            }
         }
 
         // A primary that sees the cluster down answers CLUSTERDOWN to any key: one key of each primary's slots is asked.
         await Task.WhenAll(ProbeKeys(primaries[0].ClusterConfiguration!).Select(k => db.KeyExistsAsync(k)));
+    }
+
+    // The slots served by the primaries this client is connected to, by the client's map of the slots.
+    private static int Served(List<IServer> primaries)
+    {
+        var connected = primaries.Where(s => s.IsConnected).Select(s => s.EndPoint).ToHashSet();
+        return primaries.FirstOrDefault()?.ClusterConfiguration?.Nodes
+            .Where(n => !n.IsReplica && n.EndPoint is { } at && connected.Contains(at))
+            .Sum(n => n.Slots.Sum(r => r.To - r.From + 1)) ?? 0;
     }
 
     // A key in one slot of each primary's, found once for each layout of the slots.

@@ -43,6 +43,9 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>Told what the player's card landed on (and whether it was a changer in disguise), for the tutorial.</summary>
     public Action<CardKind, bool>? cardLanded;
 
+    /// <summary>Told what each landing was decided to do (the card, the player before it, the rules' effect), for the story the screen tells.</summary>
+    public Action<Cell, PlayerState, LandingEffect>? landingDecided;
+
     /// <summary>The live instance, or null when its object is gone.</summary>
     public static BoardManager? Current => instance is { IsAlive: true } b ? b : null;
 

@@ -13,7 +13,7 @@ public static class LearnedEvaluation
     /// Whether the players use the learned evaluation unless told otherwise: only once it has been measured the
     /// stronger at the same budget.
     /// </summary>
-    public const bool StrongerByDefault = false;
+    public const bool StrongerByDefault = true;
 
     private static readonly Lock Gate = new();
     private static Task<NTupleNetwork?>? loading;

@@ -1,29 +1,25 @@
-using System.Globalization;
-using System.Numerics;
-using Vorn.Art;
 using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Rules;
-using Vorn.Ui;
+using Vorn.Score;
 
 namespace Vorn.Host;
 
 /// <summary>
 /// "Watch the computer play": a window of its own in which the computer plays games on fresh seeds at a pace a person
-/// can follow. Space pauses, Right speeds it up, a click or Esc ends it. It runs in a process of its own with
-/// preferences in memory and no data folder: nothing of it is recorded as the player's game, and it never touches the
-/// player's save or best score. The search runs on the thread pool; its answer comes back on the main thread through
-/// the engine's post, so a move being thought about never holds up a frame.
+/// can follow, framed as the replay viewer is: the title "Watching the computer", pause, speed and close (Space, Right
+/// and Esc too); the game's own buttons are hidden and the computer's scores are no records. It runs in a process of
+/// its own with preferences in memory and no data folder: nothing of it is recorded as the player's game, and it never
+/// touches the player's save or best score. Opened by a game, it comes to the front when asked again and closes when
+/// that game exits. The search runs on the thread pool; its answer comes back on the main thread through the engine's
+/// post, so a move being thought about never holds up a frame.
 /// </summary>
 public static class ComputerViewer
 {
     private static readonly int[] Speeds = [1, 2, 4, 8];
-
-    // The speed's caption, made once: a frame builds no string.
-    private static readonly string[] SpeedCaptions = [.. Speeds.Select(s => "x" + s.ToString(CultureInfo.InvariantCulture))];
 
     /// <summary>Seconds between two moves at the slowest speed: time to see what the last one did.</summary>
     public const float Pause = 0.8f;
@@ -42,12 +38,25 @@ public static class ComputerViewer
 
         using (window)
         {
-            return Play(new SharedBackend(window), window, seed, thinkMs);
+            var front = 0;
+            var gone = 0;
+            ComputerLauncher.FollowOpener(() => Interlocked.Exchange(ref front, 1), () => Interlocked.Exchange(ref gone, 1));
+            window.Title = ReplayControls.WatchTitle;
+            return Play(new SharedBackend(window), window, seed, thinkMs, stop: _ =>
+            {
+                if (Interlocked.Exchange(ref front, 0) == 1)
+                {
+                    window.BringToFront();
+                }
+
+                return Volatile.Read(ref gone) == 1;
+            });
         }
     }
 
     /// <param name="frame">Told after every frame drawn: its number and the moves the computer has made so far.</param>
-    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null)
+    /// <param name="stop">Asked every frame, with the computer's scene: true ends the window (the game that opened it has exited).</param>
+    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null, Func<Scene, bool>? stop = null)
     {
         var prefs = new PreferenceStore();
         prefs.SetString(PrefKeys.TutorialShown, "OK");
@@ -62,7 +71,8 @@ public static class ComputerViewer
         engine.Recorder = null;
         var hand = new ComputerHand();
         engine.InputFeed = hand;
-        var caption = Caption(engine.Scene);
+        var controls = ReplayControls.Build(engine.Scene, ReplayControls.WatchTitle, recording: false);
+        Button? pressed = null;
         var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
         var games = new SeededRandom(seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Move? answer = null;
@@ -76,21 +86,23 @@ public static class ComputerViewer
         var moves = 0;
         engine.Seeds.Next = games.NextUInt64();
         engine.QueueClick("playBtn", out _);
-        while (!window.CloseRequested)
+        var scores = engine.Scene.FindComponent<ScoreManager>();
+        while (!window.CloseRequested && stop?.Invoke(engine.Scene) != true)
         {
             engine.PollHost();
-            var keys = engine.HostInput;
-            if (keys.Keys.GetKeyDown(Key.Escape) || keys.TouchCount > 0 && keys.GetTouch(0).Phase == TouchPhase.Began)
+            var input = engine.HostInput;
+            var chosen = ReplayViewer.Clicked(input, engine.Layout, controls, ref pressed);
+            if (input.Keys.GetKeyDown(Key.Escape) || chosen == controls.Close)
             {
                 break;
             }
 
-            if (keys.Keys.GetKeyDown(Key.Space))
+            if (input.Keys.GetKeyDown(Key.Space) || chosen == controls.Pause)
             {
                 paused = !paused;
             }
 
-            if (keys.Keys.GetKeyDown(Key.Right))
+            if (input.Keys.GetKeyDown(Key.Right) || chosen == controls.Speed)
             {
                 speed = (speed + 1) % Speeds.Length;
             }
@@ -104,6 +116,7 @@ public static class ComputerViewer
                     accumulator -= GameTime.StepSeconds;
                     engine.Step();
                     stepped = true;
+                    NoRecord(scores);
                     wait -= GameTime.StepSeconds;
                     if (hand.Busy || Busy(engine) || wait > 0)
                     {
@@ -130,10 +143,10 @@ public static class ComputerViewer
                         var seen = state.AsSeen();
                         _ = Task.Run(() =>
                         {
-                            var chosen = player.Choose(seen);
+                            var chosenMove = player.Choose(seen);
                             engine.Post(() =>
                             {
-                                answer = chosen;
+                                answer = chosenMove;
                                 thinking = false;
                             });
                         });
@@ -141,14 +154,9 @@ public static class ComputerViewer
                 }
             }
 
-            var text = paused ? "Paused" : SpeedCaptions[speed];
-            var changed = caption.Text != text;
-            if (changed)
-            {
-                caption.Text = text;
-            }
+            var changed = controls.Show(0f, paused, Speeds[speed], ended: false);
 
-            // Paused, nothing new is drawn until the caption changes or the window needs its picture again.
+            // Paused, nothing new is drawn until the controls change or the window needs its picture again.
             if (stepped || changed || frames == 0 || lent.NeedsFrame)
             {
                 engine.Render();
@@ -166,13 +174,14 @@ public static class ComputerViewer
         return 0;
     }
 
-    private static bool Busy(Engine engine) => Autoplay.Busy(engine) || engine.Input.TouchCount > 0;
-
-    private static TextLabel Caption(Scene scene)
+    // The computer's best is no player's record: the game's record badge stays down, and so its panel shows the score.
+    private static void NoRecord(ScoreManager? scores)
     {
-        var root = scene.CreateObject("watchOverlay");
-        root.AddComponent<UiCanvas>().SortOrder = 100;
-        Widgets.Text(scene, root, "watchTitle", "The computer plays  ·  Space pauses  ·  Right faster  ·  Esc returns", new Vector2(360f, 1246f), new Vector2(680f, 30f), 20f, Palette.Cream);
-        return Widgets.Text(scene, root, "watchSpeed", "x1", new Vector2(360f, 1212f), new Vector2(300f, 36f), 26f, Palette.Cream);
+        if (scores?.newRecordLabel is { ActiveSelf: true } badge)
+        {
+            badge.SetActive(false);
+        }
     }
+
+    private static bool Busy(Engine engine) => Autoplay.Busy(engine) || engine.Input.TouchCount > 0;
 }

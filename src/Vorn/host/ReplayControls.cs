@@ -25,6 +25,8 @@ public sealed class ReplayControls
     private static readonly Sprite Box = new RoundedBoxSprite("replayBox", 0.5f);
     private static readonly Sprite Flat = new RoundedBoxSprite("replayTitleBar", 0f);
 
+    private static readonly Rgba Disabled = Look.Text.WithAlpha(0.45f);
+
     private Image? fill;
     private TextLabel? pauseText;
     private TextLabel? speedText;
@@ -54,8 +56,14 @@ public sealed class ReplayControls
     public static string Title(string name, int score) =>
         "Replay · " + name + " · " + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Builds the controls over a replayed game's scene, and hides the game's own buttons.</summary>
-    public static ReplayControls Build(Scene scene, string title, bool review = false)
+    /// <summary>The title of the window in which the computer plays.</summary>
+    public const string WatchTitle = "Watching the computer";
+
+    /// <summary>
+    /// Builds the controls over a replayed game's scene, and hides the game's own buttons. Without
+    /// <paramref name="recording"/> (the computer playing live) there is no restart and no bar of how far it is.
+    /// </summary>
+    public static ReplayControls Build(Scene scene, string title, bool review = false, bool recording = true)
     {
         foreach (var o in scene.Objects)
         {
@@ -72,17 +80,25 @@ public sealed class ReplayControls
         var bar = Widgets.Picture(scene, root, "replayTitleBar", Flat, new Vector2(CanvasLayout.LogicalWidth * 0.5f, TitleHeight * 0.5f), new Vector2(CanvasLayout.LogicalWidth, TitleHeight));
         bar.Color = Look.PanelFrame;
         bar.BlocksPointer = true;
-        Widgets.Text(scene, root, "replayTitle", title, new Vector2(320f, TitleHeight * 0.5f), new Vector2(500f, 50f), Look.Heading, Look.Text);
+        // A long name is cut short with "…"; the score after it always shows.
+        var heading = Widgets.Text(scene, root, "replayTitle", title, new Vector2(320f, TitleHeight * 0.5f), new Vector2(500f, 50f), Look.Heading, Look.Text);
+        heading.Ellipsize = true;
+        var tail = title.LastIndexOf(" · ", StringComparison.Ordinal);
+        heading.KeepLast = tail < 0 ? 0 : title.Length - tail;
         c.Close = Widgets.Icon(scene, root, "replayCloseBtn", MenuArt.CloseIcon, new Vector2(640f, TitleHeight * 0.5f), 84f);
 
-        c.Pause = Control(scene, root, "replayPauseBtn", "Pause", 190f, out c.pauseText);
-        c.Speed = Control(scene, root, "replaySpeedBtn", "x1", 360f, out c.speedText);
-        c.Restart = Control(scene, root, "replayRestartBtn", "Restart", 530f, out _);
+        c.Pause = Control(scene, root, "replayPauseBtn", "Pause", recording ? 190f : 275f, out c.pauseText);
+        c.Speed = Control(scene, root, "replaySpeedBtn", "x1", recording ? 360f : 445f, out c.speedText);
+        if (recording)
+        {
+            c.Restart = Control(scene, root, "replayRestartBtn", "Restart", 530f, out _);
+            var track = Widgets.Picture(scene, root, "replayTrack", Box, new Vector2(360f, BarY), new Vector2(BarWidth, 12f));
+            track.Color = new Rgba(255, 255, 255, 60);
+        }
 
-        var track = Widgets.Picture(scene, root, "replayTrack", Box, new Vector2(360f, BarY), new Vector2(BarWidth, 12f));
-        track.Color = new Rgba(255, 255, 255, 60);
         c.fill = Widgets.Picture(scene, root, "replayFill", Box, new Vector2(60f, BarY), new Vector2(0f, 12f));
         c.fill.Color = Palette.Cream;
+        c.fill.GameObject.SetActive(recording);
         c.state = Widgets.Text(scene, root, "replayState", string.Empty, new Vector2(360f, ControlsY - 58f), new Vector2(300f, 34f), Look.Small, Look.Text);
         if (review)
         {
@@ -222,6 +238,10 @@ public sealed class ReplayControls
         state!.Text = words;
         Pause!.Interactable = !ended;
         Speed!.Interactable = !ended;
+
+        // A control that can no longer be used looks it: its words grey out with its body.
+        pauseText.Color = ended ? Disabled : Look.Text;
+        speedText.Color = ended ? Disabled : Look.Text;
         return true;
     }
 }

@@ -236,7 +236,7 @@ public static class ReplayViewer
     }
 
     // The control the pointer pressed and let go on, this frame.
-    private static Button? Clicked(TouchInput input, CanvasLayout layout, ReplayControls controls, ref Button? pressed)
+    internal static Button? Clicked(TouchInput input, CanvasLayout layout, ReplayControls controls, ref Button? pressed)
     {
         for (var i = 0; i < input.TouchCount; i++)
         {

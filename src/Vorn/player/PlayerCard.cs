@@ -278,6 +278,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var player = new PlayerState(0, value, color);
         var landed = new Cell(cardType, cardColor, cardValue);
         var effect = LandingEffect.Of(landed, player);
+        BoardManager.Current?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
             case LandingAction.ScoreBefore:

@@ -63,11 +63,16 @@ public static class Widgets
     /// The one panel style: a dark frame of <paramref name="size"/> round the theme's picture, 14 units in. Returns the
     /// picture, whose sprite the theme switch sets.
     /// </summary>
+    private static readonly Sprite PanelCorners = new CornerMaskSprite("panelCorners", 0.041f);
+
     public static Image Panel(Scene scene, GameObject parent, string frameName, string pictureName, Vector2 size)
     {
         Picture(scene, parent, frameName, MenuArt.Frame, Vector2.Zero, size).Color = Look.PanelFrame;
         var picture = Picture(scene, parent, pictureName, GameArt.Background0, Vector2.Zero, size - new Vector2(28f, 28f));
         picture.Color = Look.PanelPicture;
+
+        // The picture's corners rounded to follow the frame's.
+        Picture(scene, parent, pictureName + "Corners", PanelCorners, Vector2.Zero, size - new Vector2(28f, 28f)).Color = Look.PanelFrame;
         return picture;
     }
 

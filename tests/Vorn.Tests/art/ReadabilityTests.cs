@@ -105,9 +105,9 @@ public class ReadabilityTests(ITestOutputHelper output)
 
     private static bool Holds(Vector2 min, Vector2 max, Vector2 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
 
-    private static RecordingCanvas Draw(GameHarness h)
+    private static RecordingCanvas Draw(GameHarness h, float glyphWidth = RecordingCanvas.GlyphWidth)
     {
-        var canvas = new RecordingCanvas();
+        var canvas = new RecordingCanvas(glyphWidth);
         new SceneRenderer().Render(canvas, h.Scene, h.Engine.Layout);
         foreach (var o in h.Scene.Objects)
         {
@@ -226,6 +226,72 @@ public class ReadabilityTests(ITestOutputHelper output)
         PlayerCard.value = -1;
         h.Frames(60);
         AssertReadable("game over", Draw(h), 4);
+    }
+
+    // The smallest text a phone's screen of 360 by 640 may show, in its pixels.
+    private const float SmallestPixels = 11f;
+
+    private void AssertNoTinyText(string screen, GameHarness h, List<string> tiny)
+    {
+        h.Engine.Layout.Resize(360f, 640f);
+        var canvas = Draw(h, RecordingCanvas.WideGlyphWidth);
+        h.Engine.Layout.Resize(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
+        foreach (var (transform, text, size) in canvas.Texts)
+        {
+            var pixels = size * transform.AverageScale;
+            if (text.Trim().Length > 0 && pixels < SmallestPixels - 0.05f)
+            {
+                tiny.Add(string.Create(CultureInfo.InvariantCulture, $"{screen}: '{text}' at {pixels:0.0} px"));
+            }
+        }
+    }
+
+    [Fact]
+    public void No_text_at_360_by_640_is_under_11_pixels()
+    {
+        var tiny = new List<string>();
+        using (var first = new GameHarness(firstLaunch: true))
+        {
+            first.Play();
+            first.Frames(300);
+            AssertNoTinyText("tutorial", first, tiny);
+        }
+
+        using var h = new GameHarness();
+        const string longName = "Zoë Ångström-Lindqvist of the Northern Archipelago";
+        File.WriteAllText(Path.Combine(h.DataFolder, "leaderboard.json"),
+            "{\"players\": [{\"id\": \"a\", \"name\": \"" + longName + "\", \"best\": 99999}, {\"id\": \"b\", \"name\": \"Жанна Ωμέγα\", \"best\": 7}], \"scores\": []}");
+        h.Restart();
+        h.Frames(60);
+        AssertNoTinyText("menu", h, tiny);
+        Assert.True(h.Click("settingsBtn"));
+        h.Frames(40);
+        AssertNoTinyText("settings", h, tiny);
+        Assert.True(h.Click("closeBtn"));
+        h.Frames(40);
+        Assert.True(h.Click("showLeaderBoardBtnOne"));
+        h.Frames(40);
+        AssertNoTinyText("leaderboard", h, tiny);
+        Assert.True(h.Click("leaderboardCloseBtn"));
+        h.Frames(40);
+        h.Play();
+        h.Tap(1, 1);
+        h.Frames(30);
+        AssertNoTinyText("game", h, tiny);
+        Assert.True(h.Click("helpButton"));
+        h.Frames(40);
+        AssertNoTinyText("help", h, tiny);
+        Assert.True(h.Click("closeButton"));
+        h.Frames(40);
+        PlayerCard.value = -1;
+        h.Frames(120);
+        AssertNoTinyText("game over", h, tiny);
+
+        using var b = new PlayBoard();
+        Vorn.Host.ReplayControls.Build(b.H.Scene, Vorn.Host.ReplayControls.Title(longName, 99999)).Show(0.5f, false, 1, true);
+        b.H.Frames(2);
+        AssertNoTinyText("replay", b.H, tiny);
+        Assert.True(tiny.Count == 0, string.Join("\n", tiny));
     }
 
     [Theory]

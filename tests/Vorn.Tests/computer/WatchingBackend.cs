@@ -8,6 +8,9 @@ namespace Vorn.Tests;
 /// </summary>
 public sealed class WatchingBackend(int closeAfter, int pauseAt, int resumeAt) : IBackend
 {
+    /// <summary>Where the mouse is pressed at each frame it is (window pixels; the layout is the canvas's own size).</summary>
+    public Dictionary<int, System.Numerics.Vector2> Clicks { get; } = [];
+
     private readonly HeadlessBackend headless = new();
     private readonly NullCanvas canvas = new();
 
@@ -22,6 +25,14 @@ public sealed class WatchingBackend(int closeAfter, int pauseAt, int resumeAt) :
     public void PollInput(TouchInput input, CanvasLayout layout)
     {
         headless.PollInput(input, layout);
+
+        // A click: down and up within the frame, as a touchpad's tap.
+        if (Clicks.TryGetValue(Frames, out var at))
+        {
+            input.SetPointer(0, true, at);
+            input.SetPointer(0, false, at);
+        }
+
         // The viewer polls more than once a frame: the key goes down once.
         if ((Frames == pauseAt || Frames == resumeAt) && pressed != Frames)
         {

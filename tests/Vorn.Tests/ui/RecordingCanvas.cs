@@ -7,8 +7,11 @@ namespace Vorn.Tests;
 /// A canvas that draws nothing and remembers what it was asked to draw: the box every shape covers (in local units),
 /// the colours used, the transform of every fill and the lines of text. Text is measured with a plain average glyph width.
 /// </summary>
-public sealed class RecordingCanvas : ICanvas
+public sealed class RecordingCanvas(float glyphWidth = RecordingCanvas.GlyphWidth) : ICanvas
 {
+    /// <summary>The width of the widest bold sans-serif fonts' glyphs, on average, as a share of the font size.</summary>
+    public const float WideGlyphWidth = 0.7f;
+
     /// <summary>Average width of a glyph as a share of the font size (a little wide, to be on the safe side).</summary>
     public const float GlyphWidth = 0.58f;
 
@@ -75,7 +78,7 @@ public sealed class RecordingCanvas : ICanvas
         Paint(true, text, new(left, y - size * 0.5f), new(left + width, y + size * 0.5f), color, color);
     }
 
-    public float MeasureText(string text, float size) => text.Length * size * GlyphWidth;
+    public float MeasureText(string text, float size) => text.Length * size * glyphWidth;
 
     private void Add(string op, Vector2 min, Vector2 max, Rgba color, Rgba? other = null)
     {

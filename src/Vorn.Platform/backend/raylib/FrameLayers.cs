@@ -125,7 +125,8 @@ internal sealed class FrameLayers : IDisposable
         }
 
         // The groups' pictures first, outside the frame's target and scissor.
-        pictures.Update(current);
+        pictures.Update(current, force: forcePictures);
+        forcePictures = false;
         var n = current.Count;
         damage.Reset(width, height);
         if (holdsLast || shown)
@@ -457,6 +458,16 @@ internal sealed class FrameLayers : IDisposable
 
     /// <summary>Forgets what is on screen: the next frame is put on screen whatever it holds.</summary>
     public void Invalidate() => shown = false;
+
+    /// <summary>Nothing drawn so far may be reused (the font changed): the next frame is drawn whole, groups and all.</summary>
+    public void Forget()
+    {
+        width = 0;
+        shown = false;
+        forcePictures = true;
+    }
+
+    private bool forcePictures;
 
     public void Dispose()
     {

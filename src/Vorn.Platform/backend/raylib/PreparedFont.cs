@@ -69,35 +69,44 @@ internal sealed unsafe class PreparedFont
                 return null;
             }
 
-            Rectangle* rects = null;
-            var image = Raylib.GenImageFontAtlas(loaded, &rects, codepoints.Length, RaylibCanvas.FontBaseSize, Padding, 0);
-            if (image.Data == null || rects == null)
-            {
-                Raylib.UnloadFontData(loaded, codepoints.Length);
-                Raylib.MemFree(rects);
-                Raylib.UnloadImage(image);
-                return null;
-            }
-
-            image.Height = AtlasHeight(rects, codepoints.Length, image.Height);
-            AddMipmaps(ref image);
-            var font = new PreparedFont(file, loaded, rects, image, codepoints.Length);
-
-            // A character the file lacks comes back without an advance (the space has one, and no picture).
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                if (loaded[i].AdvanceX > 0)
-                {
-                    font.Drawable.Add(loaded[i].Value);
-                }
-            }
-
-            return font;
+            return FromGlyphs(file, loaded, codepoints.Length);
         }
         finally
         {
             Raylib.UnloadFileData(data);
         }
+    }
+
+    /// <summary>
+    /// Draws glyphs into an atlas (the font takes them, and frees them when it cannot be made); null when it cannot be.
+    /// The glyphs may come from several files: each keeps the place its own file gave it.
+    /// </summary>
+    internal static PreparedFont? FromGlyphs(string file, GlyphInfo* loaded, int count)
+    {
+        Rectangle* rects = null;
+        var image = Raylib.GenImageFontAtlas(loaded, &rects, count, RaylibCanvas.FontBaseSize, Padding, 0);
+        if (image.Data == null || rects == null)
+        {
+            Raylib.UnloadFontData(loaded, count);
+            Raylib.MemFree(rects);
+            Raylib.UnloadImage(image);
+            return null;
+        }
+
+        image.Height = AtlasHeight(rects, count, image.Height);
+        AddMipmaps(ref image);
+        var font = new PreparedFont(file, loaded, rects, image, count);
+
+        // A character the file lacks comes back without an advance (the space has one, and no picture).
+        for (var i = 0; i < count; i++)
+        {
+            if (loaded[i].AdvanceX > 0)
+            {
+                font.Drawable.Add(loaded[i].Value);
+            }
+        }
+
+        return font;
     }
 
     /// <summary>Makes the font's texture (on the thread that draws, once the window is open); the font owns the rest.</summary>

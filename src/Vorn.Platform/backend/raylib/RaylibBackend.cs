@@ -65,6 +65,14 @@ public sealed class RaylibBackend : IBackend
     private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
 
     private readonly DebugLog log;
+    private readonly PressWatch? pressWatch;
+
+    // Presses the X server reported, and those the button's state showed; how long the count has been ahead, or behind.
+    private long rawPresses;
+    private long seenPresses;
+    private bool buttonWasDown;
+    private int aheadPolls;
+    private int behindPolls;
     private readonly RaylibCanvas canvas;
     private readonly FrameLayers layers;
     private int frameRate = DefaultFrameRate;
@@ -84,6 +92,7 @@ public sealed class RaylibBackend : IBackend
     private RaylibBackend(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)> font, bool multisampled, string? renderer)
     {
         this.log = log;
+        pressWatch = PressWatch.TryOpen(log);
         canvas = new RaylibCanvas(log, font);
         // A multisampled window cannot take the layers' block copy (and on a graphics card fill is cheap).
         layers = new FrameLayers(canvas) { Enabled = !multisampled, PartialPresentAllowed = Environment.GetEnvironmentVariable("VORN_NO_PARTIAL_PRESENT") is null };
@@ -334,6 +343,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var tapped = TappedUnseen(down);
         if (!Raylib.IsWindowFocused() && input.IsPointerDown(0))
         {
             // Focus went elsewhere mid-press: the press is cancelled, not released (no click), until the button comes up.
@@ -345,6 +355,13 @@ public sealed class RaylibBackend : IBackend
             if (waitForRelease && !down)
             {
                 waitForRelease = false;
+            }
+
+            // A press and release that came together (a touchpad's tap) left the button up: the press is still
+            // reported, and the finger lifts at the next step.
+            if (tapped && !down && !waitForRelease && !input.IsPointerDown(0) && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+            {
+                input.SetPointer(0, true, mouse);
             }
 
             input.SetPointer(0, down && !waitForRelease, mouse);
@@ -427,12 +444,70 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>The window's title.</summary>
+    public string Title
+    {
+        set => Raylib.SetWindowTitle(value);
+    }
+
+    // Whether a press came and went without the button's state ever showing it down. The X server's report and the
+    // window library's own events come on two connections, either first: a press counts as unseen only once a whole
+    // poll has passed with the report ahead of the state.
+    private bool TappedUnseen(bool down)
+    {
+        if (pressWatch is null)
+        {
+            return false;
+        }
+
+        rawPresses += pressWatch.TakePresses();
+        if (down && !buttonWasDown)
+        {
+            seenPresses++;
+        }
+
+        buttonWasDown = down;
+        var ahead = rawPresses - seenPresses;
+        aheadPolls = ahead > 0 ? aheadPolls + 1 : 0;
+        behindPolls = ahead < 0 ? behindPolls + 1 : 0;
+        if (behindPolls > 60)
+        {
+            // Presses the report never had (another device): counted from here.
+            seenPresses = rawPresses;
+        }
+
+        if (aheadPolls < 2)
+        {
+            return false;
+        }
+
+        seenPresses = rawPresses;
+        aheadPolls = 0;
+        return true;
+    }
+
+    /// <summary>Brings the window to the front (restored, when it was minimized), as far as the desktop allows.</summary>
+    public void BringToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
+    }
+
     public float WaitForNextFrame(int targetFrameRate)
     {
         frameRate = targetFrameRate;
 
         // What the first frame did not need of the font goes up between frames, a band each.
         canvas.ContinueFontUpload();
+        if (canvas.TakeFontChanged())
+        {
+            layers.Forget();
+        }
+
         var now = Stopwatch.GetTimestamp();
         if (frameStart == 0)
         {
@@ -678,6 +753,7 @@ public sealed class RaylibBackend : IBackend
 
         layers.Dispose();
         canvas.Dispose();
+        pressWatch?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -24,7 +24,10 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     // How far (in pixels) a curve may stray from its polygon.
     private const float CurveError = 0.2f;
 
-    private readonly Utf8Cache utf8;
+    private Utf8Cache utf8;
+    private HashSet<int> drawable;
+    private readonly GlyphSupply? supply;
+    private readonly DebugLog log;
     private readonly bool ownsFont;
     private readonly float spacingPerSize;
     private Font font;
@@ -39,6 +42,7 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
 
     public RaylibCanvas(DebugLog log, Task<(PreparedFont? Font, List<string> Failed)>? prepared = null)
     {
+        this.log = log;
         var (ready, failed) = (prepared ?? PreparedFont.Start()).GetAwaiter().GetResult();
         log.Startup.Mark("font found and drawn (beside the window)");
         foreach (var file in failed)
@@ -85,14 +89,74 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
         }
 
         // Raylib draws a character its font lacks as a question mark: the text is given the stand-in instead.
-        var drawable = ownsFont && glyphs is not null ? glyphs : DefaultFontGlyphs();
-        Glyphs = drawable;
-        utf8 = new Utf8Cache(drawable.Contains, new System.Text.Rune(drawable.Contains(MissingGlyph) ? MissingGlyph : '#'));
+        drawable = ownsFont && glyphs is not null ? glyphs : DefaultFontGlyphs();
+        supply = ownsFont && FontFile is not null ? new GlyphSupply(FontFile) : null;
+        utf8 = NewUtf8Cache();
         log.Startup.Mark("font texture");
     }
 
     /// <summary>The characters the font in use can draw.</summary>
-    public IReadOnlySet<int> Glyphs { get; }
+    public IReadOnlySet<int> Glyphs => drawable;
+
+    /// <summary>Characters asked for are still being fetched.</summary>
+    internal bool FetchingGlyphs => supply?.Busy == true;
+
+    /// <summary>The font was made again with more characters since the last call: what was drawn must be drawn again.</summary>
+    public bool TakeFontChanged()
+    {
+        var changed = fontChanged;
+        fontChanged = false;
+        return changed;
+    }
+
+    private bool fontChanged;
+
+    // A character the font lacks is asked for (and drawn as the stand-in until it comes).
+    private Utf8Cache NewUtf8Cache() => new(
+        c =>
+        {
+            if (drawable.Contains(c))
+            {
+                return true;
+            }
+
+            supply?.Want(c);
+            return false;
+        },
+        new System.Text.Rune(drawable.Contains(MissingGlyph) ? MissingGlyph : '#'));
+
+    /// <summary>Swaps in the font made with more characters, when it is ready (between frames).</summary>
+    private void TakeSuppliedFont(PreparedFont? next)
+    {
+        if (next is null)
+        {
+            return;
+        }
+
+        FinishFontUpload();
+        var made = next.Upload();
+        if (!Raylib.IsFontValid(made))
+        {
+            log.Write("The font with more characters could not be made: they stay boxes");
+            Raylib.UnloadFont(made);
+            return;
+        }
+
+        if (made.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref made.Texture);
+        }
+
+        Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);
+        Raylib.UnloadFont(font);
+        font = made;
+        drawable = next.Drawable;
+        utf8 = NewUtf8Cache();
+        fontChanged = true;
+    }
+
+    /// <summary>Waits until the characters asked for are in the font (tests).</summary>
+    internal void WaitForGlyphs() => TakeSuppliedFont(supply?.WaitAndPoll());
 
     /// <summary>The text as it is drawn: every character the font lacks replaced by the stand-in.</summary>
     internal string Drawn(string text)
@@ -293,6 +357,11 @@ internal sealed unsafe class RaylibCanvas : ICanvas, IDisposable
     /// <summary>Fills the next band of the font's atlas, if any is left (once a frame, between frames).</summary>
     public void ContinueFontUpload()
     {
+        if (supply is not null)
+        {
+            TakeSuppliedFont(supply.Poll());
+        }
+
         if (pendingAtlas is null)
         {
             return;

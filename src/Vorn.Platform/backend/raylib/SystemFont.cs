@@ -73,8 +73,29 @@ internal static class SystemFont
         }
     }
 
+    /// <summary>
+    /// The font file (and its face in a collection) that fontconfig offers for a character, as bold sans-serif as it
+    /// has; null without fontconfig or an answer. Whether the font really has the character is for the caller to see.
+    /// </summary>
+    public static (string File, int Index)? ForCharacter(int codepoint)
+    {
+        if (OperatingSystem.IsWindows() || AskFontconfig("sans-serif:bold:charset=" + codepoint.ToString("x", System.Globalization.CultureInfo.InvariantCulture), "%{file}\t%{index}") is not { } answer)
+        {
+            return null;
+        }
+
+        var tab = answer.IndexOf('\t', StringComparison.Ordinal);
+        var file = tab < 0 ? answer : answer[..tab];
+        var index = tab >= 0 && int.TryParse(answer.AsSpan(tab + 1), System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0;
+        var ext = Path.GetExtension(file);
+        var readable = ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".otf", StringComparison.OrdinalIgnoreCase) || ext.Equals(".ttc", StringComparison.OrdinalIgnoreCase);
+        return readable && File.Exists(file) ? (file, index) : null;
+    }
+
+    private static string? AskFontconfig() => AskFontconfig("sans-serif:bold", "%{file}");
+
     // fontconfig knows the desktop's own choice; it may be missing, slow or return a format Raylib cannot read.
-    private static string? AskFontconfig()
+    private static string? AskFontconfig(string pattern, string format)
     {
         var start = new ProcessStartInfo("fc-match")
         {
@@ -84,8 +105,8 @@ internal static class SystemFont
             CreateNoWindow = true,
         };
         start.ArgumentList.Add("-f");
-        start.ArgumentList.Add("%{file}");
-        start.ArgumentList.Add("sans-serif:bold");
+        start.ArgumentList.Add(format);
+        start.ArgumentList.Add(pattern);
         try
         {
             using var process = Process.Start(start);

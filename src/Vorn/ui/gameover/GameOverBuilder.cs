@@ -17,6 +17,12 @@ public static class GameOverBuilder
     /// <summary>The game-over canvas draws above the board's interface.</summary>
     public const int SortOrder = 10;
 
+    /// <summary>
+    /// When the panel is up and the board is cleared, after the fatal move: the recorded games hold this moment (a
+    /// dump, a replay click just after it), so the card the game ended on is marked while the panel comes in over it.
+    /// </summary>
+    public const float ShowSeconds = 0.4f;
+
     /// <summary>How far the panel travels as it comes in, in logical units.</summary>
     private const float Slide = 140f;
 
@@ -102,11 +108,16 @@ public static class GameOverBuilder
         manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -110f, Look.Heading, Look.Quiet);
         manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", -50f, Look.Title, Look.Text);
         manager.newRecordEffector = effector;
+        manager.causeText = Caption(scene, panel, "gameOverCauseText", string.Empty, 10f, Look.Body, Look.Text);
+        manager.movesText = Caption(scene, panel, "gameOverMovesText", string.Empty, 52f, Look.Small, Look.Quiet);
         var statistics = root.AddComponent<GameStatistics>();
         manager.statistics = statistics;
-        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 40f, Look.Small, Look.Quiet);
+        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 88f, Look.Small, Look.Quiet);
         manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
-        var assisted = Widgets.Label(scene, panel, "gameOverAssisted", "HINTED", new Vector2(-160f, 300f), Look.Small, Look.Quiet);
+        // "HINTED": a badge beside the score (placed beside whichever number shows, when the panel's words are set).
+        var assisted = Widgets.Picture(scene, panel, "gameOverAssisted", Badge, new Vector2(178f, -226f), new Vector2(132f, 40f));
+        assisted.Color = MenuArt.ButtonColor;
+        Widgets.Text(scene, assisted.GameObject, "gameOverAssistedText", "HINTED", Vector2.Zero, new Vector2(120f, 30f), Look.Small, Look.Text);
         assisted.GameObject.SetActive(false);
         manager.assistedMark = assisted.GameObject;
         var watch = root.AddComponent<WatchReplayButton>();
@@ -121,13 +132,16 @@ public static class GameOverBuilder
         review.file = JournalFiles.Last;
         review.open = Vorn.Host.ReplayLauncher.LaunchReview;
 
+        // The panel comes in with every word already set, over the card the game ended on, marked.
         var show = new AnimationClip("GameOver")
-            .Track(0f, 0.4f, Ease.OutCubic, t =>
+            .Event(0f, manager.TellEnd)
+            .Track(0f, ShowSeconds, Ease.Linear, t => manager.story?.MarkEnd(t))
+            .Track(0f, ShowSeconds, Ease.OutCubic, t =>
             {
                 veil.Alpha = t;
                 panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
             })
-            .Event(0.4f, manager.GameOverEffector);
+            .Event(ShowSeconds, manager.GameOverEffector);
         var hide = new AnimationClip("GameOverHide")
             .Track(0f, 0.3f, Ease.InQuad, t =>
             {

@@ -46,6 +46,14 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
     public void Update()
     {
+        // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
+        // so that it never stands over the new board.
+        if (panelUp && GameManager.Current?.Flow is { Dealt: true })
+        {
+            panelUp = false;
+            gOAnimator?.SetTrigger("GameOverHide");
+        }
+
         if (GameManager.Current?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber(ScoreManager.score);
@@ -53,25 +61,25 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
     }
 
-    /// <summary>Called by the panel's show animation once the panel is up.</summary>
-    public void GameOverEffector()
+    /// <summary>What ended the game and in how many moves, told by the story of the moves.</summary>
+    public Vorn.Ui.Story.MoveStory? story;
+
+    public TextLabel? causeText;
+    public TextLabel? movesText;
+
+    private bool told;
+
+    // The HINTED badge stands this far right of the panel's middle, level with the score's number.
+    private const float AssistedX = 178f;
+
+    /// <summary>
+    /// Called by the panel's show animation once the beat that marks the end is over, as the panel starts to come in:
+    /// every word of it is set now, so that none changes while it fades in.
+    /// </summary>
+    public void TellEnd()
     {
-        Scene.FindAllWithTag(Tags.Card, cards);
-        for (var i = 0; i < cards.Count; i++)
-        {
-            Destroy(cards[i]);
-        }
-
-        cards.Clear();
-        GameManager.Current?.Flow.Cleared();
-        if (Scene.FindWithTag(Tags.Player) is { } player)
-        {
-            Destroy(player);
-        }
-
         if (score?.newRecordLabel is { ActiveSelf: true })
         {
-            SoundManager.Current?.ApplauseSound();
             newRecordEffector?.SetActive(true);
             scoreLabel?.SetNumber(ScoreManager.bestScore);
             Lay(recordLayout, scoreLabel, bestScoreLabel);
@@ -89,8 +97,46 @@ public sealed class GameOverPanelManager : Component, IUpdate
             bestScoreText?.SetNumber(ScoreManager.bestScore);
         }
 
+        SetText(causeText, story?.EndWords ?? string.Empty);
+        SetText(movesText, story?.MovesWords ?? string.Empty);
         assistedMark?.SetActive(GameJournal.Current?.LastGame?.Assisted ?? false);
+        var number = newRecordEffector is { ActiveSelf: true } ? scoreLabel : scoreText;
+        if (assistedMark is not null && number is not null)
+        {
+            assistedMark.LocalPosition = new System.Numerics.Vector3(AssistedX, number.GameObject.LocalPosition.Y, 0f);
+        }
+
         statistics?.RecordGame();
+        told = true;
+    }
+
+    /// <summary>Called by the panel's show animation once the panel is up: the board goes, and a record is applauded.</summary>
+    public void GameOverEffector()
+    {
+        if (!told)
+        {
+            TellEnd();
+        }
+
+        told = false;
+        Scene.FindAllWithTag(Tags.Card, cards);
+        for (var i = 0; i < cards.Count; i++)
+        {
+            Destroy(cards[i]);
+        }
+
+        cards.Clear();
+        GameManager.Current?.Flow.Cleared();
+        if (Scene.FindWithTag(Tags.Player) is { } player)
+        {
+            Destroy(player);
+        }
+
+        if (newRecordEffector is { ActiveSelf: true })
+        {
+            SoundManager.Current?.ApplauseSound();
+        }
+
         panelUp = true;
     }
 

@@ -68,7 +68,9 @@ public sealed class HintController : Component, IUpdate
 
         if (hintBtn is not null)
         {
-            var inGame = GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null;
+            // Only in a game under way: not on the menu, not during the start pick, the tutorial or a replay.
+            var inGame = GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
+                && Scene.FindWithTag(Tags.Player) is not null;
             hintBtn.Alpha = inGame ? 1f : 0f;
             hintBtn.Interactable = inGame;
         }
@@ -149,11 +151,12 @@ public sealed class HintController : Component, IUpdate
             return;
         }
 
-        // A swipe: on the card, toward the neighbour. A tap (a teleport): over the cell to tap, pointing down at it.
+        // A swipe: on the player's card, toward the neighbour. A tap (a teleport): on the card to tap, pointing down.
+        // Either way it stays inside that light card, where it reads in every theme.
         var at = shown.Kind == MoveKind.Swipe ? player!.Position : new Vector3(Cells.X(shown.Cell), Cells.Y(shown.Cell), 0f);
         var way = shown.Kind == MoveKind.Swipe ? Cells.Offset(shown.Heading) : (0, -1);
         var heading = shown.Kind == MoveKind.Swipe ? shown.Heading : Heading.Down;
-        var offset = shown.Kind == MoveKind.Swipe ? 0.3f : -0.45f;
+        var offset = shown.Kind == MoveKind.Swipe ? 0.15f : 0f;
         arrow.Position = at + new Vector3(way.Item1 * offset, way.Item2 * offset, 0f);
         arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle((Card.ArrowDirection)heading));
         var pulse = 1f + 0.12f * Motion.Bounce * MathF.Sin(age * MathF.Tau * 1.5f);

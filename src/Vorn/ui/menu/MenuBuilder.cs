@@ -71,13 +71,17 @@ public static class MenuBuilder
         menu.dailyPar.GameObject.SetActive(false);
         var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
         panel.AddComponent<WatchComputerButton>().button = watchComputer;
+        menu.watchBtn = watchComputer;
+        menu.watchCaption = scene.FindByName("watchComputerBtnCaption")?.GetComponent<TextLabel>();
+        (menu.playWithDaily, menu.watchWithDaily) = (At(360f, 700f), At(140f, 700f));
+        (menu.playAlone, menu.watchAlone) = (At(290f, 700f), At(520f, 700f));
         // The bottom row, centred: MORE GAMES first, made only when the build names the project's page to go to.
         var offersPage = Links.ProjectPage is not null;
         var x = offersPage ? 126f : 204f;
         var moreGames = offersPage ? RoundWithCaption(scene, panel, "moreGamesBtn", MenuArt.MoreGamesGlyph, "MORE GAMES", At(x, 930f)) : null;
         x += offersPage ? 156f : 0f;
         var theme = RoundWithCaption(scene, panel, "themeButton", MenuArt.ThemeGlyph, "THEME", At(x, 930f));
-        var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "LEADERBOARD", At(x + 156f, 930f));
+        var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "TOP SCORES", At(x + 156f, 930f));
         var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(x + 312f, 930f));
         var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), Look.Lead, Palette.Yellow);
         board.showLeaderBoardBtnOne = leaderboard;
@@ -131,7 +135,7 @@ public static class MenuBuilder
     private static Button RoundWithCaption(Scene scene, GameObject parent, string name, Sprite glyph, string caption, Vector2 at)
     {
         var b = Widgets.Body(scene, parent, name, MenuArt.ButtonColor, at, new Vector2(112f, 112f), glyph, Vector2.Zero, 112f, out _);
-        Widgets.Text(scene, parent, name + "Caption", caption, at + new Vector2(0f, 84f), new Vector2(160f, 30f), Look.Small, Look.Quiet);
+        Widgets.Text(scene, parent, name + "Caption", caption, at + new Vector2(0f, MenuController.CaptionBelow), new Vector2(160f, 30f), Look.Small, Look.Quiet);
         return b;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorn.Flow;
 using Vorn.Online;
 using Vorn.Platform;
@@ -32,6 +33,13 @@ public sealed class MenuController : Component, IUpdate
     /// <summary>The day's game of the world board, beside play (shown with a score server, before a game is under way).</summary>
     public Button? dailyBtn;
     public TextLabel? dailyCaption;
+
+    /// <summary>The watch button and its caption, which stand on the left of play beside the daily game, or balance play alone.</summary>
+    public Button? watchBtn;
+    public TextLabel? watchCaption;
+
+    /// <summary>Where play and watch stand: with the daily button on the right of play, and without it (play and watch centred as a pair).</summary>
+    public Vector2 playWithDaily, playAlone, watchWithDaily, watchAlone;
 
     /// <summary>The day's par under the DAILY button ("Par 4,210"), once the server has said it.</summary>
     public TextLabel? dailyPar;
@@ -120,6 +128,14 @@ public sealed class MenuController : Component, IUpdate
         var shown = Online is not null && GameManager.Current?.Flow is not { Dealt: true } and not { InTutorial: true };
         dailyBtn?.GameObject.SetActive(shown);
         dailyCaption?.GameObject.SetActive(shown);
+        if (playBtn is not null && watchBtn is not null && watchCaption is not null)
+        {
+            var play = shown ? playWithDaily : playAlone;
+            var watch = shown ? watchWithDaily : watchAlone;
+            playBtn.GameObject.LocalPosition = new Vector3(play.X, play.Y, 0f);
+            watchBtn.GameObject.LocalPosition = new Vector3(watch.X, watch.Y, 0f);
+            watchCaption.GameObject.LocalPosition = new Vector3(watch.X, watch.Y + CaptionBelow, 0f);
+        }
         if (dailyCaption is not null)
         {
             dailyCaption.Text = "DAILY";
@@ -147,6 +163,9 @@ public sealed class MenuController : Component, IUpdate
             online.BoardsUpdated -= ShowPar;
         }
     }
+
+    /// <summary>How far under a round button its caption stands.</summary>
+    public const float CaptionBelow = 84f;
 
     /// <summary>Called by the menu's animations.</summary>
     public void FoldSound() => SoundManager.Current?.FoldSound();

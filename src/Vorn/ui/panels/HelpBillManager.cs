@@ -8,10 +8,10 @@ namespace Vorn.Ui.Panels;
 public sealed class HelpBillManager : Component, IUpdate
 {
     /// <summary>The keyboard's controls, at the foot of the panel.</summary>
-    public const string KeyLegend = "Arrows or WASD: move  •  Enter or Space: play\nEsc: menu  •  H: help  •  M: sound  •  F11: fullscreen";
+    public const string KeyLegend = "Arrows/WASD: move • Enter/Space: play\nEsc: menu • H: help • T: hint\nM: sound • F11: full screen";
 
     /// <summary>The gamepad's controls, shown instead while a pad is plugged in.</summary>
-    public const string PadLegend = "D-pad or left stick: move  •  A: play, pick, replay\nB: close or menu  •  Start: menu  •  Y: help";
+    public const string PadLegend = "D-pad/stick: move • A: play, pick\nB: close or menu • Start: menu\nY: help • X: hint";
 
     public Button? helpButton;
     public Button? closeButton;

@@ -16,14 +16,14 @@ public static class HelpRules
 
     private static readonly Rule[] Rules =
     [
-        new(GameArt.NormalCard, GameArt.Frame, Palette.Yellow, "1", Palette.PlayerNumberOf(CardColour.Yellow), "TAP a card to begin: it becomes your card, with its colour and value. Then SWIPE it onto a neighbour."),
-        Card(GameArt.YellowFace, null, "3", "NUMBER: of your colour it adds its value; of another colour it takes its value away."),
+        new(GameArt.NormalCard, GameArt.Frame, Palette.Yellow, "1", Palette.PlayerNumberOf(CardColour.Yellow), "TAP a card: it becomes yours, with its colour and value. Then SWIPE it onto a neighbour."),
+        Card(GameArt.YellowFace, null, "3", "NUMBER: of your colour it adds its value; of another it takes it away."),
         Card(GameArt.RedFace, null, "?", "HIDDEN: a number you only see once you land on it."),
         Card(GameArt.GreenFace, GameArt.Changer, null, "CHANGE: you take its colour and gain 5."),
         Card(GameArt.SandFace, GameArt.Arrow, null, "ARROW: you take its colour and your card is pushed on the way it points."),
-        Card(GameArt.YellowFace, GameArt.Flash, null, "FLASH: of your colour +10; of another colour -10, and the cards around you take its colour."),
-        Card(GameArt.RedFace, GameArt.Skull, null, "SKULL: of your colour +15; of another -15, and you turn VIOLET: a second skull is fatal, a CHANGE cures you."),
-        Card(GameArt.GreenFace, GameArt.Bomb, null, "BOMB: of your colour, every card of your colour blows up and adds its value; of another colour it is fatal."),
+        Card(GameArt.YellowFace, GameArt.Flash, null, "FLASH: of your colour +10; of another -10, and the cards around take its colour."),
+        Card(GameArt.RedFace, GameArt.Skull, null, "SKULL: of your colour +15; of another -15, you turn VIOLET: a second kills, CHANGE cures."),
+        Card(GameArt.GreenFace, GameArt.Bomb, null, "BOMB: of your colour, every card of yours blows up and adds its value; of another, fatal."),
         Card(GameArt.PearlFace, GameArt.Teleport, null, "TELEPORT: tap it and your card jumps onto it at once."),
         new(GameArt.NormalCard, GameArt.LoserFace, Palette.Red, null, Palette.Ink, "Your SCORE is the highest value you reach. Drop below zero and the game is over."),
     ];

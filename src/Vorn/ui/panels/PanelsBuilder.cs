@@ -76,7 +76,7 @@ public static class PanelsBuilder
 
         Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
         Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
-        Widgets.Paragraph(scene, card, "settingsNote", Links.ContactEmail is null ? "Thank you for playing VORN. Share your score, or pass the game on to a friend." : "Thank you for playing VORN. Tell us what you think, or pass the game on to a friend.", new Vector2(0f, 200f), new Vector2(520f, 64f), Look.Small, Look.Quiet);
+        Widgets.Paragraph(scene, card, "settingsNote", Links.ContactEmail is null ? "Thank you for playing VORN! Share your score, or pass the game on to a friend." : "Thank you for playing VORN! Tell us what you think, or pass it on to a friend.", new Vector2(0f, 210f), new Vector2(600f, 90f), Look.Small, Look.Quiet);
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
@@ -117,7 +117,7 @@ public static class PanelsBuilder
         var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", Look.PanelSize);
         Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
         HelpRules.Build(scene, card, new Vector2(0f, -395f), 85f, 600f);
-        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 460f), new Vector2(600f, 76f), Look.Small, Look.Quiet);
+        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 468f), new Vector2(600f, 88f), Look.Small, Look.Quiet);
         help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);

@@ -163,7 +163,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         switch (step.Ends)
         {
-            case TutorialEnd.Touch when Input.TouchCount > 0 && timer > step.Wait:
+            // A click, a tap, or on the keyboard Space or Enter goes on.
+            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && timer > step.Wait:
                 if (index == LastStep)
                 {
                     End();

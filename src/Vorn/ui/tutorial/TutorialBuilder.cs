@@ -23,7 +23,7 @@ public static class TutorialBuilder
     /// <summary>What the panel says before the first step's text.</summary>
     public const string Greeting = "Welcome to VORN!\nLet's learn how to play";
 
-    public const string TouchHint = "Touch the screen to go on";
+    public const string TouchHint = "Click, tap or Space to go on";
 
     public static void Build(Scene scene, MenuParts menu, PanelParts panels, GameManager game)
     {
@@ -36,7 +36,7 @@ public static class TutorialBuilder
         panel.Color = new Rgba(22, 27, 42);
         var obj = panel.GameObject;
         var text = Widgets.Paragraph(scene, obj, "tuText", Greeting, new Vector2(0f, -16f), new Vector2(624f, 196f), Look.Lead, Look.Text);
-        var hint = Widgets.Text(scene, obj, "touchHint", TouchHint, new Vector2(0f, 104f), new Vector2(400f, 30f), Look.Small, Palette.Yellow);
+        var hint = Widgets.Text(scene, obj, "touchHint", TouchHint, new Vector2(0f, 104f), new Vector2(520f, 30f), Look.Small, Palette.Yellow);
         hint.Alpha = 0f;
 
         var animator = obj.AddComponent<Animator>();

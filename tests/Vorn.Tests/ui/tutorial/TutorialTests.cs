@@ -426,4 +426,18 @@ public class TutorialTests
         Assert.Equal(15, Tutorial.index);
         Assert.True(PanelAnimator(h).GetBool("Up"));
     }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void On_a_desktop_Space_or_Enter_goes_on_where_a_tap_would(Key key)
+    {
+        using var h = Started();
+        h.Seconds(5f);
+        Assert.Equal(0, Tutorial.index);
+        ((HeadlessBackend)h.Engine.Backend).TapKey(key);
+        h.Frames(2);
+        Assert.Equal(1, Tutorial.index);
+    }
 }
+

@@ -52,13 +52,16 @@ public sealed class EmblemSprite : Sprite
     {
         c.FillCircle(cx, cy - s * 0.06f, s * 0.3f, tint);
         c.FillRoundedRect(cx - s * 0.18f, cy + s * 0.1f, s * 0.36f, s * 0.22f, s * 0.06f, tint);
-        var eye = tint.Shade(-0.75f);
-        c.FillCircle(cx - s * 0.12f, cy - s * 0.06f, s * 0.085f, eye);
-        c.FillCircle(cx + s * 0.12f, cy - s * 0.06f, s * 0.085f, eye);
+        // The eyes, nose and teeth stand out of the skull: light in a dark skull, dark in a light one, so that it
+        // reads as a skull down to the help's small cards and is never a blot.
+        var dark = tint.R * 0.2126f + tint.G * 0.7152f + tint.B * 0.0722f < 110f;
+        var eye = dark ? tint.Shade(0.8f) : tint.Shade(-0.75f);
+        c.FillCircle(cx - s * 0.12f, cy - s * 0.06f, s * 0.095f, eye);
+        c.FillCircle(cx + s * 0.12f, cy - s * 0.06f, s * 0.095f, eye);
         c.FillTriangle(new(cx, cy + s * 0.05f), new(cx - s * 0.045f, cy + s * 0.13f), new(cx + s * 0.045f, cy + s * 0.13f), eye);
         for (var i = -1; i <= 1; i++)
         {
-            c.Line(new(cx + i * s * 0.08f, cy + s * 0.2f), new(cx + i * s * 0.08f, cy + s * 0.32f), s * 0.03f, eye);
+            c.Line(new(cx + i * s * 0.08f, cy + s * 0.2f), new(cx + i * s * 0.08f, cy + s * 0.32f), s * 0.04f, eye);
         }
     }
 

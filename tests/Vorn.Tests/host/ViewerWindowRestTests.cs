@@ -14,7 +14,7 @@ public sealed class ViewerWindowRestTests
     private const ulong Escape = 0xFF1B;
     private const ulong Space = 0x20;
 
-    [SkippableFact]
+    [Fact]
     public void A_replay_held_at_its_end_draws_nothing_new_keeps_its_picture_and_still_leaves_on_Esc()
     {
         Needs.Display();
@@ -58,7 +58,7 @@ public sealed class ViewerWindowRestTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_paused_watch_draws_nothing_new_keeps_its_picture_and_goes_on_after_Space()
     {
         Needs.Display();

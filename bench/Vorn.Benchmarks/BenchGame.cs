@@ -4,8 +4,8 @@ using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Player;
-using Vorn.Ui.Menu;
 using Vorn.Rules;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Benchmarks;
 

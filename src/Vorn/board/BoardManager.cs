@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Platform;
-using Vorn.Rules;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
 

@@ -1,11 +1,11 @@
 using Vorn.Board;
 using Vorn.Player;
 using Vorn.Replay;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Tutorial;
-using Vorn.Rules;
 
 namespace Vorn.Flow;
 

@@ -5,9 +5,9 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
-using Vorn.Rules;
 
 namespace Vorn.Host;
 

@@ -5,8 +5,8 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
-using Vorn.Score;
 using Vorn.Rules;
+using Vorn.Score;
 
 namespace Vorn.Save;
 

@@ -12,7 +12,7 @@ public sealed class ReviewWindowTests
 {
     private const ulong N = 0x6E, Escape = 0xFF1B;
 
-    [SkippableFact]
+    [Fact]
     public void N_jumps_to_the_first_costly_move_and_shows_both_moves_and_the_cost_in_words()
     {
         Needs.Display();

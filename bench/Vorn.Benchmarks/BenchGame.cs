@@ -4,8 +4,8 @@ using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Player;
-using Vorn.Ui.Menu;
 using Vorn.Rules;
+using Vorn.Ui.Menu;
 
 namespace Vorn.Benchmarks;
 
@@ -68,7 +68,7 @@ internal sealed class BenchGame : IDisposable
     {
         PlayerCard.value = 10;
         PlayerCard.color = CardColour.Yellow;
-        var board = BoardManager.Current ?? throw new InvalidOperationException("no board");
+        var board = Session.Engine.Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
         for (var y = 0; y < board.maxGrid; y++)
         {
             for (var x = 0; x < board.maxGrid; x++)
@@ -113,7 +113,7 @@ internal sealed class BenchGame : IDisposable
         // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
         Vorn.Ui.Tutorial.Tutorial.index = 1;
         Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
-        BoardManager.Current!.SpawnTutorialCards();
+        Session.Engine.Scene.FindComponent<BoardManager>()!.SpawnTutorialCards();
         Session.Tap(new Vector2(0f, 0f));
         Seconds(2.1f);
         Vorn.Ui.Tutorial.Tutorial.index = 4;

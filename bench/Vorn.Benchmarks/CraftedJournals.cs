@@ -105,7 +105,7 @@ public static class CraftedJournals
                 break;
             }
 
-            session.Swipe(ReplayBenchmarks.BestDirection(new Vector2(player.Position.X, player.Position.Y)));
+            session.Swipe(ReplayBenchmarks.BestDirection(session.Engine.Scene.FindComponent<Vorn.Board.BoardManager>(), new Vector2(player.Position.X, player.Position.Y)));
             session.Frames(40 + random.Next(40));
         }
     }

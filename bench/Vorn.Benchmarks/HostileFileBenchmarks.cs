@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Vorn.Board;
 using Vorn.Platform;
-using Vorn.Save;
 using Vorn.Rules;
+using Vorn.Save;
 
 namespace Vorn.Benchmarks;
 

@@ -59,7 +59,7 @@ public class LandingFrameBenchmarks
 
     private Vector2 SafeSide()
     {
-        var board = BoardManager.Current ?? throw new InvalidOperationException("no board");
+        var board = game.Session.Engine.Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
         var at = Grid.CellOf(game.Player.Position);
         foreach (var side in Sides)
         {

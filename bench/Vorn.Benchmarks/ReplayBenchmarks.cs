@@ -103,16 +103,16 @@ public class ReplayBenchmarks
     private static readonly Vector2[] Directions = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
     // The neighbour a careful player takes: a card of their colour, else a changer, else the smallest loss.
-    private static Vector2 BestDirection(BenchGame game) => BestDirection(game.PlayerPoint);
+    private static Vector2 BestDirection(BenchGame game) => BestDirection(game.Session.Engine.Scene.FindComponent<BoardManager>(), game.PlayerPoint);
 
-    internal static Vector2 BestDirection(Vector2 at)
+    internal static Vector2 BestDirection(BoardManager? board, Vector2 at)
     {
         var best = Directions[0];
         var bestScore = int.MinValue;
         foreach (var d in Directions)
         {
             var cell = at + d;
-            if (BoardManager.Current?.FindCard((int)MathF.Round(cell.X), (int)MathF.Round(cell.Y)) is not { } card)
+            if (board?.FindCard((int)MathF.Round(cell.X), (int)MathF.Round(cell.Y)) is not { } card)
             {
                 continue;
             }

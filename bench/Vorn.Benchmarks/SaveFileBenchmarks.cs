@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Vorn.Board;
-using Vorn.Save;
 using Vorn.Rules;
+using Vorn.Save;
 
 namespace Vorn.Benchmarks;
 

@@ -441,7 +441,9 @@ public static class SideBySide
             }
 
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = root };
-            foreach (var a in (string[])["publish", project, "-c", "Release", "-r", "linux-x64", "-o", Path.Combine(outDir, folder), "-v", "quiet", "-nologo", .. flags])
+            // As the release does: restored for this system alone, its packages locked apart from the shared lock files.
+            string[] restore = ["-p:RuntimeIdentifiers=linux-x64", "-p:NuGetLockFilePath=obj/bench.packages.lock.json"];
+            foreach (var a in (string[])["publish", project, "-c", "Release", "-r", "linux-x64", "-o", Path.Combine(outDir, folder), "-v", "quiet", "-nologo", .. restore, .. flags])
             {
                 start.ArgumentList.Add(a);
             }

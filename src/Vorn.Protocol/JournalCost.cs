@@ -16,16 +16,17 @@ namespace Vorn.Protocol;
 /// </summary>
 public sealed class JournalCost
 {
-    private const byte PointerCancel = 3;
-    private const byte Click = 4;
-    private const byte Key = 5;
-    private const byte FocusLost = 6;
-    private const byte FocusGained = 7;
-    private const byte PadButton = 8;
-    private const byte PadConnected = 9;
-    private const byte PadDisconnected = 10;
-    private const byte Saved = 14;
-    private const byte Relaunched = 15;
+    // The entry kinds, as the journal's frame numbers them.
+    private const byte PointerCancel = JournalFrame.PointerCancel;
+    private const byte Click = JournalFrame.Click;
+    private const byte Key = JournalFrame.Key;
+    private const byte FocusLost = JournalFrame.FocusLost;
+    private const byte FocusGained = JournalFrame.FocusGained;
+    private const byte PadButton = JournalFrame.PadButton;
+    private const byte PadConnected = JournalFrame.PadConnected;
+    private const byte PadDisconnected = JournalFrame.PadDisconnected;
+    private const byte Saved = JournalFrame.Saved;
+    private const byte Relaunched = JournalFrame.Relaunched;
 
     private readonly int[] game = new int[Kinds];
     private readonly int[] inStep = new int[Kinds];

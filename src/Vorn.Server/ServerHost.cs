@@ -75,6 +75,7 @@ public static class ServerHost
             return new TicketSigner(() => keys.Current, () => keys.Earlier);
         });
         s.AddSingleton<VerificationBudget>();
+        s.TryAddSingleton<RankingService>();
         s.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>();

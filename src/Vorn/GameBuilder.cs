@@ -10,8 +10,8 @@ using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui;
 using Vorn.Ui.GameOver;
-using Vorn.Ui.Leaderboard;
 using Vorn.Ui.Hint;
+using Vorn.Ui.Leaderboard;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Panels;
 using Vorn.Ui.Theme;
@@ -79,16 +79,18 @@ public static class GameBuilder
         board.scoreText = hud.ScoreText;
         board.cardsLayer = Tags.CardsMask;
         board.save = save;
+        save.boardManager = board;
         board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
         board.cardLanded = Tutorial.Landed;
 
         var flowObject = scene.CreateObject("GameManager");
         var flow = flowObject.AddComponent<GameManager>();
+        flow.board = board;
         flow.save = save;
         flow.score = score;
         flow.leaderBoard = leaderboard;
 
-        DesktopBuilder.Build(scene);
+        DesktopBuilder.Build(scene, board);
         var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);
         var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
         var menu = MenuBuilder.Build(scene, leaderboard);
@@ -98,7 +100,7 @@ public static class GameBuilder
         ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
         _ = camera;
 
-        PlaySurfaceBuilder.Build(scene, controller, ui);
+        PlaySurfaceBuilder.Build(scene, controller, ui, board);
         HintBuilder.Build(scene, ui);
         var story = Vorn.Ui.Story.StoryBuilder.Build(scene, ui);
         if (scene.FindComponent<Vorn.Ui.GameOver.GameOverPanelManager>() is { } gameOver)

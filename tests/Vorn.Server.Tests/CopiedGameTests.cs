@@ -5,8 +5,8 @@ using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Replay;
-using Vorn.Server.Auth;
 using Vorn.Score;
+using Vorn.Server.Auth;
 using Vorn.Server.Store;
 using Vorn.Server.Verify;
 using Vorn.Ui.Menu;
@@ -26,7 +26,7 @@ public sealed class CopiedGameTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task The_same_moves_on_the_same_deal_rank_once_however_the_inputs_differ(string kind)
     {

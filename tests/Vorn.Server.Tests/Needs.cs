@@ -1,3 +1,4 @@
+using Xunit.Sdk;
 namespace Vorn.Server.Tests;
 
 /// <summary>
@@ -25,6 +26,6 @@ internal static class Needs
         }
 
         Assert.False(InCi, $"CI installs {name}, yet it is not on the PATH");
-        throw new SkipException($"{name} is not installed (apt-get install {package})");
+        throw SkipException.ForSkip($"{name} is not installed (apt-get install {package})");
     }
 }

@@ -10,7 +10,7 @@ public sealed class ProtocolContractTests
 {
     private static readonly DateTimeOffset Noon = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task A_played_game_is_ranked_with_its_replay_and_names_follow_the_rules(string kind)
     {
@@ -65,7 +65,7 @@ public sealed class ProtocolContractTests
         Assert.Equal("no-such-game", await RunningServer.ReasonAsync(unknown, 404));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Games_that_were_not_played_as_issued_are_refused_with_their_reason(string kind)
     {
@@ -128,7 +128,7 @@ public sealed class ProtocolContractTests
         }
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task The_daily_game_is_one_deal_for_everyone_and_ranks_once_a_day(string kind)
     {
@@ -181,7 +181,7 @@ public sealed class ProtocolContractTests
         }
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task A_hinted_game_ranks_as_assisted_until_a_better_game_replaces_it_and_a_hinted_daily_game_is_refused(string kind)
     {
@@ -227,7 +227,7 @@ public sealed class ProtocolContractTests
         Assert.Equal(0, (await RunningServer.JsonAsync(await server.Http.GetAsync("/v1/boards/daily/top"))).GetProperty("entries").GetArrayLength());
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task A_daily_journal_copied_to_a_fresh_account_is_not_ranked(string kind)
     {
@@ -280,7 +280,7 @@ public sealed class ProtocolContractTests
         Assert.Equal("wrong-seed", await RunningServer.ReasonAsync(late, 422));
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Instances_sharing_a_store_honour_each_others_tickets(string kind)
     {

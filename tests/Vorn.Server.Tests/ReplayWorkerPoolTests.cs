@@ -26,10 +26,10 @@ public sealed class ReplayWorkerPoolTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task A_hung_or_dead_worker_is_replaced_the_game_tried_once_more_and_busy_workers_make_callers_wait()
     {
-        Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
+        Assert.SkipWhen(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
         var script = await ScriptAsync("worker.sh", Worker);
 
         using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(0.5), folder, NullLogger.Instance);
@@ -63,10 +63,10 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_fresh_worker_s_start_up_is_charged_to_no_game()
     {
-        Skip.If(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
+        Assert.SkipWhen(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
         // A worker that burns as much CPU as starting up as the "burn" journal costs it.
         var script = await ScriptAsync("slow-start.sh", Worker.Replace("while read n; do", "i=0; while [ $i -lt 300000 ]; do i=$((i+1)); done\nwhile read n; do", StringComparison.Ordinal));
 

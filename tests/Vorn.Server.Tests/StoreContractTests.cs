@@ -9,7 +9,7 @@ public sealed class StoreContractTests
 {
     private static readonly DateTimeOffset At = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(StoreUnderTest.Kinds), MemberType = typeof(StoreUnderTest))]
     public async Task Equal_scores_share_a_rank_and_windows_stop_at_the_ends(string kind)
     {
@@ -103,7 +103,7 @@ public sealed class StoreContractTests
         }
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData("redis")]
     [InlineData("cluster")]
     public async Task A_game_whose_ranking_stopped_half_way_is_not_ranked_holds_its_claims_and_completes_when_sent_again(string kind)
@@ -143,7 +143,7 @@ public sealed class StoreContractTests
         Assert.Equal(RankOutcome.AlreadyRanked, await store.RankAsync(ranked));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_single_redis_of_the_layout_before_hash_tags_keeps_its_players_games_boards_and_key()
     {
         using var redis = RedisProcess.Start();

@@ -8,7 +8,7 @@ namespace Vorn.Server.Tests;
 /// for the calls that write.</summary>
 public sealed class StoreOutageTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task A_frozen_or_dead_redis_is_told_as_503_and_readiness_follows_it()
     {
         using var redis = RedisProcess.Start();
@@ -43,7 +43,7 @@ public sealed class StoreOutageTests
         await ExpectStoreDownAsync(server, token, id);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_cluster_with_a_primary_down_is_not_ready_and_answers_503_until_the_primary_is_back()
     {
         using var cluster = RedisCluster.Start();

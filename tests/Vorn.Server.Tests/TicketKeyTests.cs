@@ -16,7 +16,7 @@ public sealed class TicketKeyTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task A_wiped_store_keeps_the_running_instances_key_and_a_new_instance_takes_it()
     {
         using var redis = RedisProcess.Start();

@@ -27,10 +27,10 @@ public sealed class WorkerFailureTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public async Task Ten_workers_killed_under_load_refuse_no_valid_game_and_each_ranks_once()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "finds the workers through /proc");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "finds the workers through /proc");
         var games = Play(Pool);
         var key = RandomNumberGenerator.GetBytes(32);
         using var server = await ServerProcess.StartAsync(RedisProcess.FreePort(), "--data", Path.Combine(data, "server"), "--workers", "2",

@@ -60,7 +60,7 @@ public sealed class GameHarness : IDisposable
 
     public Scene Scene => Session.Engine.Scene;
 
-    public BoardManager Board => BoardManager.Current ?? throw new InvalidOperationException("no board");
+    public BoardManager Board => Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
 
     private GameSession Open() =>
         new(backend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true, Disk = synced ? null : UnsyncedDisk.Instance }, Controller);

@@ -20,7 +20,7 @@ internal static class Needs
         }
 
         Assert.False(InCi, "CI runs the tests under a display, yet: " + problem);
-        throw new SkipException("No display: " + problem);
+        Assert.Skip("No display: " + problem);
     }
 
     /// <summary>strace, which stops the game at chosen file system calls, to kill it or make the call fail.</summary>
@@ -32,6 +32,6 @@ internal static class Needs
         }
 
         Assert.False(InCi, "CI installs strace, yet it is not on the PATH");
-        throw new SkipException("strace is not installed");
+        Assert.Skip("strace is not installed");
     }
 }

@@ -3,8 +3,8 @@ using Vorn.Board;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
-using Vorn.Sound;
 using Vorn.Rules;
+using Vorn.Sound;
 
 namespace Vorn.Tests;
 

@@ -16,11 +16,11 @@ public static class Easing
             case Ease.OutCubic:
                 return 1f - MathF.Pow(1f - t, 3f);
             case Ease.OutBack:
-                {
-                    const float c1 = 1.70158f;
-                    const float c3 = c1 + 1f;
-                    return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
-                }
+            {
+                const float c1 = 1.70158f;
+                const float c3 = c1 + 1f;
+                return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
+            }
 
             case Ease.OutElastic:
                 return t is 0f or 1f ? t : MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;

@@ -18,7 +18,9 @@ public interface ILayerCanvas : ICanvas
     /// <summary>
     /// Ends the group: its picture drawn with <paramref name="alpha"/>, its pixels mapped to the window by
     /// <paramref name="placement"/>; of its height only the part <paramref name="revealed"/> shows, growing from the
-    /// row at <paramref name="revealFrom"/> (parts of its height from the top).
+    /// row at <paramref name="revealFrom"/> (parts of its height from the top). A picture shown in part, or with
+    /// <paramref name="inBands"/> shown whole, is put on the canvas in bands of its rows, so that one unrolling and
+    /// coming to rest changes only the bands at its edge.
     /// </summary>
-    void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f);
+    void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f, bool inBands = false);
 }

@@ -249,7 +249,7 @@ public sealed class SceneRenderer
             if (pixels > 1e-4f && layers.BeginLayer(group))
             {
                 DrawNode(canvas, o, Matrix3x2.Identity, 1f, Matrix3x2.CreateScale(pixels, pixels), hidesButtons, layout);
-                layers.EndLayer(Matrix3x2.CreateScale(1f / pixels, 1f / pixels) * local * screen, alpha, group.Revealed, group.RevealFrom);
+                layers.EndLayer(Matrix3x2.CreateScale(1f / pixels, 1f / pixels) * local * screen, alpha, group.Revealed, group.RevealFrom, group.StaysOnePicture);
                 return;
             }
         }

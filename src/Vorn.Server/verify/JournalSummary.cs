@@ -16,13 +16,14 @@ namespace Vorn.Server.Verify;
 /// </summary>
 public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] InputsHash, bool Assisted = false)
 {
-    private const int FormatVersion = 1;
-    private const int ChecksumLength = 4;
-    private const byte Hinted = 13;
-    private const byte Saved = 14;
-    private const byte Relaunched = 15;
+    // The journal's frame is the protocol's, read here as the game reads it.
+    private const int FormatVersion = JournalFrame.FormatVersion;
+    private const int ChecksumLength = JournalFrame.ChecksumLength;
+    private const byte Hinted = JournalFrame.Hint;
+    private const byte Saved = JournalFrame.Saved;
+    private const byte Relaunched = JournalFrame.Relaunched;
 
-    private static ReadOnlySpan<byte> Magic => "VORNRPLY"u8;
+    private static ReadOnlySpan<byte> Magic => JournalFrame.Magic;
 
     /// <summary>
     /// The summary, or null with the sentence that says why the bytes are not a journal. The inputs hash covers what a
@@ -42,13 +43,13 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
     {
         reason = Reasons.JournalRefused;
         error = "The journal is not one of this game's.";
-        if (bytes.Length < Magic.Length + 2 + ChecksumLength || !bytes[..Magic.Length].SequenceEqual(Magic))
+        if (bytes.Length < JournalFrame.ShortestFrame || !JournalFrame.StartsWithMagic(bytes))
         {
             return null;
         }
 
         var body = bytes[..^ChecksumLength];
-        if (BinaryPrimitives.ReadUInt32LittleEndian(SHA256.HashData(body)) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^ChecksumLength..]))
+        if (!JournalFrame.ChecksumHolds(bytes))
         {
             error = "The journal is damaged (its checksum does not match).";
             return null;
@@ -91,7 +92,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
             }
 
             var tag = body[at++];
-            var kind = (byte)(tag & 0x0F);
+            var kind = JournalFrame.KindOf(tag);
             segment += delta;
             var start = at;
             if (!Skip(body, kind, ref at))
@@ -100,7 +101,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
                 return null;
             }
 
-            if (cost.Add(kind, (tag >> 4) & 3, segment > long.MaxValue ? long.MaxValue : (long)segment) is { } tooCostly)
+            if (cost.Add(kind, JournalFrame.FingerOf(tag), segment > long.MaxValue ? long.MaxValue : (long)segment) is { } tooCostly)
             {
                 error = tooCostly;
                 reason = Reasons.JournalTooCostly;
@@ -116,7 +117,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
                 before += segment;
                 segment = 0;
             }
-            else if (kind is <= 5 or 8)
+            else if (kind is <= JournalFrame.Key or JournalFrame.PadButton)
             {
                 BinaryPrimitives.WriteUInt64LittleEndian(step, before + segment);
                 hash.AppendData(step);
@@ -142,9 +143,9 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
     {
         switch (kind)
         {
-            case 0 or 1 or 2:
+            case JournalFrame.PointerDown or JournalFrame.PointerMove or JournalFrame.PointerUp:
                 return VarUInt(body, ref at, out _) && VarUInt(body, ref at, out _);
-            case 4:
+            case JournalFrame.Click:
                 if (at >= body.Length || at + 1 + body[at] > body.Length)
                 {
                     return false;
@@ -152,7 +153,7 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
 
                 at += 1 + body[at];
                 return true;
-            case 5 or 8:
+            case JournalFrame.Key or JournalFrame.PadButton:
                 return ++at <= body.Length;
             case Saved:
                 if (!VarUInt(body, ref at, out _) || at + 4 > body.Length)
@@ -162,26 +163,13 @@ public sealed record JournalSummary(string GameVersion, ulong Seed, byte[] Input
 
                 at += 4;
                 return true;
-            case 3 or 6 or 7 or 9 or 10 or Hinted or Relaunched:
+            case JournalFrame.PointerCancel or JournalFrame.FocusLost or JournalFrame.FocusGained or JournalFrame.PadConnected
+                or JournalFrame.PadDisconnected or Hinted or Relaunched:
                 return true;
             default:
                 return false;
         }
     }
 
-    private static bool VarUInt(ReadOnlySpan<byte> body, ref int at, out ulong value)
-    {
-        value = 0;
-        for (var shift = 0; shift < 64 && at < body.Length; shift += 7)
-        {
-            var b = body[at++];
-            value |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private static bool VarUInt(ReadOnlySpan<byte> body, ref int at, out ulong value) => JournalFrame.TryReadVarUInt(body, ref at, out value);
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Platform;
-using Vorn.Rules;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
 
@@ -14,7 +14,6 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class BoardManager : Component, IUpdate
 {
-    public static BoardManager? instance;
 
     public int maxGrid = 4;
     public ObjectTemplate? cardTemplate;
@@ -46,24 +45,10 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>Told what each landing was decided to do (the card, the player before it, the rules' effect), for the story the screen tells.</summary>
     public Action<Cell, PlayerState, LandingEffect>? landingDecided;
 
-    /// <summary>The live instance, or null when its object is gone.</summary>
-    public static BoardManager? Current => instance is { IsAlive: true } b ? b : null;
-
     internal GameObject? PlayerCardObject
     {
         get => playerCard;
         set => playerCard = value;
-    }
-
-    public override void Awake()
-    {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
     }
 
     public void Update()
@@ -105,6 +90,7 @@ public sealed class BoardManager : Component, IUpdate
         }
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
+        Attach(playerCard);
         PlayerCard.value = card.value;
         PlayerCard.color = card.color;
         Destroy(hit.GameObject);
@@ -237,6 +223,7 @@ public sealed class BoardManager : Component, IUpdate
                     if (playerCardTemplate is not null)
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
+                        Attach(playerCard);
                         PlayerCard.value = saved.value;
                         PlayerCard.color = SaveManager.ColourOf(saved.color);
                     }
@@ -370,7 +357,22 @@ public sealed class BoardManager : Component, IUpdate
         var obj = TakeKept() is { } kept
             ? Scene.Reuse(kept, CardTemplates.ResetBoardCard, at, Quaternion.Identity, parent)
             : Scene.Instantiate(cardTemplate, at, Quaternion.Identity, parent);
-        return obj.GetComponent<CardController>();
+        var card = obj.GetComponent<CardController>();
+        if (card is not null)
+        {
+            card.board = this;
+        }
+
+        return card;
+    }
+
+    // The player's card lands, refills and reports to the tutorial through its board.
+    private void Attach(GameObject player)
+    {
+        if (player.GetComponent<PlayerCard>() is { } card)
+        {
+            card.board = this;
+        }
     }
 
     /// <summary>

@@ -45,12 +45,15 @@ public sealed class CardController : Component, IUpdate
     /// <summary>The card's own picture renderer.</summary>
     public SpriteRenderer? SpriteRenderer => spriteRenderer;
 
+    /// <summary>The board that made the card (its pool, its size, its refill), set as it hands the card out.</summary>
+    public BoardManager? board;
+
     public override void Awake() => spriteRenderer = GetComponent<SpriteRenderer>();
 
     /// <summary>A removed card taken back by its board's pool when the card is removed as a whole.</summary>
     public override void OnDestroy()
     {
-        if (GameObject.Parent is null && BoardManager.instance is { IsAlive: true } board)
+        if (GameObject.Parent is null && board is { IsAlive: true })
         {
             board.Keep(GameObject);
         }
@@ -197,7 +200,7 @@ public sealed class CardController : Component, IUpdate
         BeginArrow();
         var r = Random.Range(0, 4);
         var (x, y) = Grid.CellOf(GameObject.Position);
-        var d = (Card.ArrowDirection)CardGeneration.ArrowFor(x, y, BoardManager.instance?.maxGrid ?? Cells.Side, r);
+        var d = (Card.ArrowDirection)CardGeneration.ArrowFor(x, y, board?.maxGrid ?? Cells.Side, r);
         TurnArrow(d);
     }
 
@@ -265,7 +268,7 @@ public sealed class CardController : Component, IUpdate
     /// <summary>Makes this card a teleport card unless one is on the board already; then it is generated anew.</summary>
     public void InstantiateTeleport()
     {
-        if (BoardManager.instance is { } board && board.IsAlive && board.CheckTeleportCard())
+        if (board is { IsAlive: true } && board.CheckTeleportCard())
         {
             InstantiateCard();
             return;
@@ -381,7 +384,7 @@ public sealed class CardController : Component, IUpdate
     public void CheckPosition()
     {
         var cell = Grid.CellOf(GameObject.Position);
-        var max = BoardManager.instance?.maxGrid ?? 4;
+        var max = board?.maxGrid ?? 4;
         if (cell.X < 0 || cell.Y < 0 || cell.X > max - 1 || cell.Y > max - 1)
         {
             DestroyImmediate(GameObject);
@@ -414,7 +417,7 @@ public sealed class CardController : Component, IUpdate
 
         Scene.FindComponent<CardGhosts>()?.Spawn(this, 1.6f);
         Destroy(GameObject);
-        BoardManager.instance?.CheckBoardCards();
+        board?.CheckBoardCards();
     }
 
     private void SetText(string text)

@@ -26,6 +26,9 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
     private bool done;
     private float removeAt;
 
+    /// <summary>The board whose teleport cards the hint is about; the play surface's builder gives it.</summary>
+    public BoardManager? board;
+
     public override void Awake() => animator = GetComponent<Animator>();
 
     public override void Start()
@@ -67,7 +70,7 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
             return;
         }
 
-        if (BoardManager.Current is { } board && board.CheckTeleportCard())
+        if (board is { IsAlive: true } && board.CheckTeleportCard())
         {
             if (teleportIndex > 1)
             {

@@ -16,7 +16,7 @@ public static class SceneView
     public static GameState Read(Scene scene)
     {
         var state = new GameState { Score = ScoreManager.score };
-        if (BoardManager.Current is not { } board)
+        if (scene.FindComponent<BoardManager>() is not { } board)
         {
             return state;
         }

@@ -21,6 +21,7 @@ public sealed class GameManager : Component, IUpdate
     public Animator? gameOverAnimator;
 
     // Handed over by the game's builder.
+    public BoardManager? board;
     public SaveManager? save;
     public ScoreManager? score;
     public LeaderBoardManager? leaderBoard;
@@ -87,7 +88,7 @@ public sealed class GameManager : Component, IUpdate
             var seed = Engine.Seeds.Take();
             Engine.Random = new SeededRandom(seed);
             GameJournal.Current?.BeginGame(seed);
-            BoardManager.Current?.InstantiateNewGame();
+            board?.InstantiateNewGame();
             Flow.Deal();
             score?.ResetScore();
             return;

@@ -1,11 +1,11 @@
 using Vorn.Board;
 using Vorn.Player;
 using Vorn.Replay;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Tutorial;
-using Vorn.Rules;
 
 namespace Vorn.Flow;
 
@@ -18,7 +18,6 @@ public static class GameStatics
     public static void Reset()
     {
         GameManager.instance = null;
-        BoardManager.instance = null;
         ScoreManager.score = 0;
         ScoreManager.bestScore = 0;
         GameJournal.instance = null;

@@ -5,9 +5,9 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
-using Vorn.Rules;
 
 namespace Vorn.Host;
 
@@ -58,7 +58,7 @@ public static class StateDump
     public static void WriteCells(Utf8JsonWriter w, Engine engine)
     {
         w.WriteStartArray("cells");
-        var side = BoardManager.Current?.maxGrid ?? 4;
+        var side = engine.Scene.FindComponent<BoardManager>()?.maxGrid ?? 4;
         for (var y = 0; y < side; y++)
         {
             for (var x = 0; x < side; x++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Art;
+using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 
@@ -8,7 +9,7 @@ namespace Vorn.Input;
 /// <summary>What the desktop adds to the phone game: the keyboard and the window's focus.</summary>
 public static class DesktopBuilder
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, BoardManager board)
     {
         var obj = scene.CreateObject("Desktop");
         var keys = obj.AddComponent<KeyboardController>();
@@ -22,5 +23,6 @@ public static class DesktopBuilder
         sr.SortingOrder = 5;
         cursor.SetActive(false);
         keys.cursor = cursor;
+        keys.board = board;
     }
 }

@@ -21,6 +21,9 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     /// <summary>The highlight of the card the keyboard would pick.</summary>
     public GameObject? cursor;
 
+    /// <summary>The board the cursor moves over; the desktop's builder gives it.</summary>
+    public BoardManager? board;
+
     /// <summary>Buttons that close an open panel, tried in this order by Esc.</summary>
     public string[] closeButtons = ["closeButton", "closeBtn", "leaderboardCloseBtn"];
 
@@ -143,7 +146,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             keyboardMode = true;
             if (picking)
             {
-                var max = (BoardManager.Current?.maxGrid ?? 4) - 1;
+                var max = (board is { IsAlive: true } b ? b.maxGrid : 4) - 1;
                 cursorCell = Vector2.Clamp(cursorCell + dir, Vector2.Zero, new Vector2(max, max));
             }
             else

@@ -23,7 +23,7 @@ public static class PlaySurfaceBuilder
     /// Builds the objects of play with the swipe controller of the given kind (the command line chooses it), and the
     /// teleport hint on the game's interface canvas.
     /// </summary>
-    public static void Build(Scene scene, ControllerKind controller, GameObject canvas)
+    public static void Build(Scene scene, ControllerKind controller, GameObject canvas, BoardManager board)
     {
         var pivot = scene.CreateObject("Pivot");
         pivot.Tag = Tags.Pivot;
@@ -37,6 +37,7 @@ public static class PlaySurfaceBuilder
             backup.pivot = pivot;
             backup.rowColMover = mover;
             backup.cardLayer = Tags.CardsMask;
+            backup.board = board;
         }
         else
         {
@@ -44,6 +45,7 @@ public static class PlaySurfaceBuilder
             standard.pivot = pivot;
             standard.rowColMover = mover;
             standard.cardLayer = Tags.CardsMask;
+            standard.board = board;
         }
 
         var ghosts = scene.CreateObject("CardGhosts").AddComponent<CardGhosts>();
@@ -51,10 +53,10 @@ public static class PlaySurfaceBuilder
         ghosts.duration = 0.22f;
         ghosts.sortingOrder = 5;
 
-        BuildTeleportHint(scene, canvas);
+        BuildTeleportHint(scene, canvas, board);
     }
 
-    private static void BuildTeleportHint(Scene scene, GameObject canvas)
+    private static void BuildTeleportHint(Scene scene, GameObject canvas, BoardManager board)
     {
         var label = Widgets.Label(scene, canvas, "teleportMessage", "Tap the white card to teleport", HintAt, Look.Lead, Look.Text);
         label.Alpha = 0f;
@@ -71,6 +73,6 @@ public static class PlaySurfaceBuilder
             obj.LocalPosition = new Vector3(HintAt.X, HintAt.Y + HintSlide * t, 0f);
         });
         animator.OnBool(TeleportMessage.ShowParameter, show, hide);
-        obj.AddComponent<TeleportMessage>();
+        obj.AddComponent<TeleportMessage>().board = board;
     }
 }

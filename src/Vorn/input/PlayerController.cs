@@ -15,6 +15,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 {
     public GameObject? pivot;
     public GameObject? rowColMover;
+
+    /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
+    public BoardManager? board;
     private GameObject? playerCard;
     private bool cardsReleasing;
     public int cardLayer = Tags.CardsMask;
@@ -133,11 +136,11 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         if (rowColMover is not null)
         {
             rowColMover.Position = moverTarget;
-            var board = BoardManager.Current?.GameObject;
+            var boardObject = board is { IsAlive: true } b ? b.GameObject : null;
             for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
             {
                 var card = rowColMover.GetChild(i);
-                card.SetParent(board);
+                card.SetParent(boardObject);
                 var at = card.Position;
                 var rounded = new Vector3(MathF.Round(at.X), MathF.Round(at.Y), 0f);
                 card.Position = rounded;

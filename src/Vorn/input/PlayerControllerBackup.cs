@@ -16,6 +16,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
 {
     public GameObject? pivot;
     public GameObject? rowColMover;
+
+    /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
+    public BoardManager? board;
     private GameObject? playerCard;
     public int cardLayer = Tags.CardsMask;
 
@@ -88,11 +91,11 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
         if (rowColMover is not null)
         {
             rowColMover.Position = Rounded(rowColMover.Position);
-            var board = BoardManager.Current?.GameObject;
+            var boardObject = board is { IsAlive: true } b ? b.GameObject : null;
             for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
             {
                 var card = rowColMover.GetChild(i);
-                card.SetParent(board);
+                card.SetParent(boardObject);
                 card.Position = Rounded(card.Position);
             }
         }

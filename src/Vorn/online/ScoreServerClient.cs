@@ -38,7 +38,9 @@ public sealed class ScoreServerClient : IDisposable
         // No answer of the server is read past this size: a hostile or broken server cannot fill the game's memory.
         http = new HttpClient(retries)
         {
-            BaseAddress = new Uri(server.TrimEnd('/') + "/"), Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes,
+            BaseAddress = new Uri(server.TrimEnd('/') + "/"),
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
         };
     }
 

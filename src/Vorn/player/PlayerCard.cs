@@ -168,6 +168,12 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         textValue?.SetNumber(value);
     }
 
+    /// <summary>The board that dealt the card, set as it hands the card out.</summary>
+    public BoardManager? board;
+
+    // The board while its object lives.
+    private BoardManager? Board => board is { IsAlive: true } b ? b : null;
+
     // The score the card's landings raise; the scene has one.
     private ScoreManager? scoreManager;
 
@@ -245,8 +251,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     // ---- the rules ----
 
     // The tutorial learns of a landing through the board, which the game's builder gave the tutorial's step check.
-    private static void Landed(CardKind kind, bool changerInDisguise = false) =>
-        BoardManager.Current?.cardLanded?.Invoke(kind, changerInDisguise);
+    private void Landed(CardKind kind, bool changerInDisguise = false) =>
+        Board?.cardLanded?.Invoke(kind, changerInDisguise);
 
     /// <summary>The player's card has come to rest on a cell: the card under it acts on the player's value and colour.</summary>
     public void InteractWithCardInPosition()
@@ -278,7 +284,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var player = new PlayerState(0, value, color);
         var landed = new Cell(cardType, cardColor, cardValue);
         var effect = LandingEffect.Of(landed, player);
-        BoardManager.Current?.landingDecided?.Invoke(landed, player, effect);
+        Board?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
             case LandingAction.ScoreBefore:
@@ -353,7 +359,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
         // arrow's own cell and lands there, on the cell the arrow has left.
-        var max = BoardManager.Current?.maxGrid ?? 4;
+        var max = Board?.maxGrid ?? 4;
         if (target.X < 0 || target.Y < 0 || target.X > max - 1 || target.Y > max - 1)
         {
             target = cell;
@@ -468,9 +474,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     private void Score() => scoreManager?.AddScore(value);
 
-    private static void Refill()
+    private void Refill()
     {
-        if (BoardManager.Current is { } board)
+        if (Board is { } board)
         {
             board.CheckBoardCards();
         }

@@ -21,11 +21,11 @@ public enum JournalEntryKind : byte
     PadDisconnected = (byte)InputEventKind.PadDisconnected,
 
     /// <summary>The player asked for a hint: the game was assisted. No input: a replay does not act on it.</summary>
-    Hint = 13,
+    Hint = Vorn.Protocol.JournalFrame.Hint,
 
     /// <summary>The board was saved: the stream's position then, and a hash of the save file's bytes.</summary>
-    Saved = 14,
+    Saved = Vorn.Protocol.JournalFrame.Saved,
 
     /// <summary>The game was closed and, at the next launch, continued from its last save; steps count anew from here.</summary>
-    Relaunched = 15,
+    Relaunched = Vorn.Protocol.JournalFrame.Relaunched,
 }

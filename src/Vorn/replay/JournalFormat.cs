@@ -27,7 +27,7 @@ namespace Vorn.Replay;
 /// </summary>
 public static class JournalFormat
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = JournalFrame.FormatVersion;
     public const int MaxVersionLength = 40;
     public const int MaxNameLength = 64;
 
@@ -41,17 +41,12 @@ public static class JournalFormat
     public const long MaxSteps = 60L * 60 * 60 * 24;
 
     private const int Fingers = TouchInput.MaxPointers - 1;
-    private const int ChecksumLength = 4;
+    private const int ChecksumLength = JournalFrame.ChecksumLength;
 
-    private static ReadOnlySpan<byte> Magic => "VORNRPLY"u8;
+    private static ReadOnlySpan<byte> Magic => JournalFrame.Magic;
 
     /// <summary>The first four bytes of the SHA-256 of some bytes, as the journal stores save hashes and its checksum.</summary>
-    public static uint Hash(ReadOnlySpan<byte> bytes)
-    {
-        Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(bytes, digest);
-        return BinaryPrimitives.ReadUInt32LittleEndian(digest);
-    }
+    public static uint Hash(ReadOnlySpan<byte> bytes) => JournalFrame.Hash(bytes);
 
     public static byte[] Encode(Journal journal)
     {
@@ -121,10 +116,7 @@ public static class JournalFormat
             VarUInt(w, (ulong)Math.Max(0, best));
         }
 
-        var sum = Hash(w.WrittenSpan[start..]);
-        Span<byte> tail = stackalloc byte[ChecksumLength];
-        BinaryPrimitives.WriteUInt32LittleEndian(tail, sum);
-        w.Write(tail);
+        JournalFrame.WriteChecksum(w, w.WrittenSpan[start..]);
     }
 
     /// <summary>Reads a journal, or says in one sentence why the bytes are not one this game can replay.</summary>
@@ -137,7 +129,7 @@ public static class JournalFormat
             return false;
         }
 
-        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic))
+        if (!JournalFrame.StartsWithMagic(bytes))
         {
             error = "The file is not a VORN replay.";
             return false;
@@ -157,13 +149,13 @@ public static class JournalFormat
             return false;
         }
 
-        if (bytes.Length < Magic.Length + 2 + ChecksumLength)
+        if (bytes.Length < JournalFrame.ShortestFrame)
         {
             error = "The replay is truncated.";
             return false;
         }
 
-        if (Hash(bytes[..^ChecksumLength]) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^ChecksumLength..]))
+        if (!JournalFrame.ChecksumHolds(bytes))
         {
             error = "The replay is damaged or truncated (its checksum does not match).";
             return false;
@@ -365,16 +357,7 @@ public static class JournalFormat
         w.Advance(8);
     }
 
-    private static void VarUInt(IBufferWriter<byte> w, ulong v)
-    {
-        while (v >= 0x80)
-        {
-            Byte(w, (byte)(v | 0x80));
-            v >>= 7;
-        }
-
-        Byte(w, (byte)v);
-    }
+    private static void VarUInt(IBufferWriter<byte> w, ulong v) => JournalFrame.WriteVarUInt(w, v);
 
     private static void ZigZag(IBufferWriter<byte> w, long v) => VarUInt(w, (ulong)((v << 1) ^ (v >> 63)));
 
@@ -455,25 +438,7 @@ public static class JournalFormat
             return true;
         }
 
-        public bool VarUInt(out ulong v)
-        {
-            v = 0;
-            for (var shift = 0; shift < 64; shift += 7)
-            {
-                if (!Byte(out var b))
-                {
-                    return false;
-                }
-
-                v |= (ulong)(b & 0x7F) << shift;
-                if (b < 0x80)
-                {
-                    return shift < 63 || b <= 1;
-                }
-            }
-
-            return false;
-        }
+        public bool VarUInt(out ulong v) => JournalFrame.TryReadVarUInt(data, ref at, out v);
 
         public bool ZigZag(out long v)
         {

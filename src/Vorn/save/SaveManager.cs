@@ -5,8 +5,8 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
-using Vorn.Score;
 using Vorn.Rules;
+using Vorn.Score;
 
 namespace Vorn.Save;
 
@@ -33,6 +33,9 @@ public sealed class SaveManager : Component
 
     /// <summary>The save file as the data writer knows it: "GameSaved" logged once a board is on disk.</summary>
     public static readonly DataFile SaveFile = new(FileName, "GameSaved", "Game not saved");
+
+    /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
+    public BoardManager? boardManager;
 
     // One graph and one buffer, used again by every save, so a move allocates nothing.
     private readonly SavedGameboard scratch = NewGraph();
@@ -226,7 +229,7 @@ public sealed class SaveManager : Component
     /// <summary>Builds the graph to save from the board as it stands: every cell, the player's among them.</summary>
     public void CreateSavedGameboard()
     {
-        var maxGrid = BoardManager.Current?.maxGrid ?? 4;
+        var maxGrid = boardManager?.maxGrid ?? 4;
         var board = scratch;
         board.score = ScoreManager.score;
         savedGameboard = board;
@@ -276,7 +279,7 @@ public sealed class SaveManager : Component
         }
 
         ScoreManager.score = savedGameboard.score;
-        BoardManager.Current?.LoadBoardAndStart(savedGameboard);
+        boardManager?.LoadBoardAndStart(savedGameboard);
     }
 
     /// <summary>The saved direction of an arrow; a vector that is none of the four gives up.</summary>

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Platform;
-using Vorn.Tests.Platform;
-using Xunit.Abstractions;
 using Vorn.Rules;
+using Vorn.Tests.Platform;
 
 namespace Vorn.Tests;
 
@@ -26,7 +25,7 @@ public sealed class NumberInkTests(ITestOutputHelper output)
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(CardColour.Green, 99999)]
     [InlineData(CardColour.Red, 88888)]
     [InlineData(CardColour.Yellow, 40404)]

@@ -4,10 +4,9 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
-using Xunit.Abstractions;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

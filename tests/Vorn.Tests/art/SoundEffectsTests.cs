@@ -1,5 +1,4 @@
 using Vorn.Art;
-using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 

@@ -3,8 +3,8 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
-using Vorn.Score;
 using Vorn.Rules;
+using Vorn.Score;
 
 namespace Vorn.Tests;
 

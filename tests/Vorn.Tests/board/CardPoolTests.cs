@@ -50,6 +50,8 @@ public sealed class CardPoolTests
         Assert.Same(reused.GameObject, h.Scene.Objects[before]);
         Assert.Equal(before + 9, h.Scene.Objects.Count);
         var made = h.Scene.Instantiate(CardTemplates.BoardCard, new Vector3(1f, 2f, 0f), Quaternion.Identity, h.Board.GameObject);
+        // The board hands out every card it makes with itself as the card's board.
+        made.GetComponent<CardController>()!.board = h.Board;
 
         Assert.Equal(Describe(made), Describe(reused.GameObject));
         h.Scene.DestroyImmediate(made);

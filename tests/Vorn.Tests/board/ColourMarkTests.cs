@@ -1,8 +1,8 @@
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
-using Vorn.Ui.Panels;
 using Vorn.Rules;
+using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

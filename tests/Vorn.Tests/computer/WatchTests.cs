@@ -87,10 +87,10 @@ public sealed class WatchTests
         return o.GetComponent<UiCanvas>()?.HidesButtons != true;
     }
 
-    [SkippableFact]
+    [Fact]
     public void One_watch_window_at_a_time_a_second_press_brings_it_to_the_front_and_it_closes_with_its_opener()
     {
-        Skip.IfNot(File.Exists("/bin/sh"), "No shell to stand in for the window");
+        Assert.SkipUnless(File.Exists("/bin/sh"), "No shell to stand in for the window");
         var heard = Path.GetTempFileName();
         try
         {
@@ -131,7 +131,7 @@ public sealed class WatchTests
         Assert.Equal(2, Volatile.Read(ref fronts));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_watch_window_opened_by_a_game_closes_when_the_game_exits()
     {
         Needs.Display();

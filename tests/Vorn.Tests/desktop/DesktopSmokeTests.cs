@@ -56,7 +56,7 @@ public sealed class DesktopSmokeTests
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_window_shows_a_styled_board_after_play_and_a_picked_card()
     {
         Needs.Display();

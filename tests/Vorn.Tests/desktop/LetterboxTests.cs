@@ -59,7 +59,7 @@ public sealed class LetterboxTests
     // The menu's band in the first theme: the picture's calmest colour.
     private static readonly (byte R, byte G, byte B, byte A) Calm = (18, 22, 36, 255);
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(540, 960)]
     [InlineData(600, 800)]
@@ -82,7 +82,7 @@ public sealed class LetterboxTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_wide_window_shows_one_fill_beside_the_canvas_as_the_game_plays()
     {
         Needs.Display();

@@ -14,14 +14,14 @@ public sealed class ReleaseSmokeTests
 {
     private static string? ReleaseDir => Environment.GetEnvironmentVariable("VORN_RELEASE_DIR");
 
-    [SkippableFact]
+    [Fact]
     public async Task The_unpacked_release_holds_its_files_and_starts_in_a_window()
     {
         Needs.Display();
         if (string.IsNullOrEmpty(ReleaseDir))
         {
             Assert.False(Needs.InCi, "CI builds the Linux release and names its folder in VORN_RELEASE_DIR");
-            throw new SkipException("No release to try: build one with scripts/release linux-x64, unpack it, and name its folder in VORN_RELEASE_DIR");
+            Assert.Skip("No release to try: build one with scripts/release linux-x64, unpack it, and name its folder in VORN_RELEASE_DIR");
         }
 
         var dir = ReleaseDir;

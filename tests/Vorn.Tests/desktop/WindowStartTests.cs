@@ -23,7 +23,7 @@ public sealed class WindowStartTests
         NoOpenGl,
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(Refusal.EveryConnection, "Could not connect")]
     [InlineData(Refusal.AfterTheFirstConnection, "No window could be opened")]
     [InlineData(Refusal.NoOpenGl, "GLX")]
@@ -33,7 +33,7 @@ public sealed class WindowStartTests
         if (display is null)
         {
             Assert.False(Needs.InCi, "CI must have Xvfb for the window start tests");
-            throw new SkipException("Xvfb is not installed");
+            Assert.Skip("Xvfb is not installed");
         }
 
         var folder = Directory.CreateTempSubdirectory("vorn-refused-").FullName;

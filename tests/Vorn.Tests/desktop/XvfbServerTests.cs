@@ -1,3 +1,4 @@
+using Xunit.Sdk;
 namespace Vorn.Tests;
 
 /// <summary>
@@ -26,7 +27,7 @@ public sealed class XvfbServerTests
         Assert.Equal(expected, $"{first}-{last}");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_killed_server_leaves_no_files_and_its_number_is_taken_again()
     {
         var range = XvfbServer.Range(Environment.GetEnvironmentVariable(XvfbServer.RangeVariable));
@@ -57,6 +58,6 @@ public sealed class XvfbServerTests
         }
 
         Assert.False(Needs.InCi, "CI must have Xvfb");
-        throw new SkipException("Xvfb is not installed");
+        throw SkipException.ForSkip("Xvfb is not installed");
     }
 }

@@ -304,7 +304,7 @@ internal sealed partial class DocumentedCommands(string root)
         {
             // The server is built with the solution (dotnet test Vorn.slnx); a run of this project alone lacks it.
             Assert.False(Needs.InCi, "CI builds the whole solution, yet " + dll + " is missing");
-            throw new SkipException("Not built here (build the solution): " + dll);
+            Assert.Skip("Not built here (build the solution): " + dll);
         }
 
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

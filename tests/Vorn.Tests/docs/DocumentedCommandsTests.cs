@@ -11,7 +11,7 @@ public sealed class DocumentedCommandsTests
 {
     private static readonly DocumentedCommands Docs = new(ScreenshotScriptTests.RepositoryRoot());
 
-    [SkippableFact]
+    [Fact]
     public void Every_documented_command_names_what_is_there()
     {
         var commands = Docs.Blocks().SelectMany(b => DocumentedCommands.Commands(b.Text).Select(c => (b.File, Command: c)))
@@ -29,7 +29,7 @@ public sealed class DocumentedCommandsTests
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_quick_blocks_run_as_written_and_print_what_the_pages_show()
     {
         var quick = Docs.Blocks().Where(DocumentedCommands.IsQuick).ToList();
@@ -109,7 +109,7 @@ public sealed class DocumentedCommandsTests
     }
 
     /// <summary>The checker itself: each fault that a page could hold is found, and a sound command passes.</summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData("dotnet run --project src/Vorn -- --headless --seed 7", null)]
     [InlineData("dotnet run --project src/Vorn -- --headles --seed 7", "the game takes no --headles")]
     [InlineData("dotnet run --project src/Vorn.Game", "no project src/Vorn.Game")]

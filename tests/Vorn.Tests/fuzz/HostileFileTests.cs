@@ -6,10 +6,9 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
-using Xunit.Abstractions;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

@@ -73,7 +73,7 @@ public class FrameStatisticsTests
     /// In a real window, every frame stepped and recorded: those found equal to the one on screen are not drawn, and
     /// neither count nor time in the render figures.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void The_render_figures_count_only_the_frames_put_on_screen()
     {
         Needs.Display();

@@ -86,7 +86,7 @@ public sealed class ReplayViewerTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_replay_window_opens_under_its_own_title_bar_and_a_journal_that_does_not_fit_opens_none()
     {
         Needs.Display();

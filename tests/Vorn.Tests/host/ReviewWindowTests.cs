@@ -12,7 +12,7 @@ public sealed class ReviewWindowTests
 {
     private const ulong N = 0x6E, Escape = 0xFF1B;
 
-    [SkippableFact]
+    [Fact]
     public void N_jumps_to_the_first_costly_move_and_shows_both_moves_and_the_cost_in_words()
     {
         Needs.Display();
@@ -51,7 +51,7 @@ public sealed class ReviewWindowTests
                 }
                 else if (frame == 120)
                 {
-                    var scene = BoardManager.Current!.Scene;
+                    var scene = Vorn.Flow.GameManager.Current!.Scene;
                     verdict = scene.FindByName("replayVerdict")?.GetComponent<TextLabel>()?.Text;
                     next = scene.FindByName("replayNextBtnText")?.GetComponent<TextLabel>()?.Text;
                     played = scene.FindByName("replayPlayedArrow")?.ActiveSelf;

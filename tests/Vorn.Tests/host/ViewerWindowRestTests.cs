@@ -14,7 +14,7 @@ public sealed class ViewerWindowRestTests
     private const ulong Escape = 0xFF1B;
     private const ulong Space = 0x20;
 
-    [SkippableFact]
+    [Fact]
     public void A_replay_held_at_its_end_draws_nothing_new_keeps_its_picture_and_still_leaves_on_Esc()
     {
         Needs.Display();
@@ -58,7 +58,7 @@ public sealed class ViewerWindowRestTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_paused_watch_draws_nothing_new_keeps_its_picture_and_goes_on_after_Space()
     {
         Needs.Display();
@@ -100,11 +100,10 @@ public sealed class ViewerWindowRestTests
             // Playing, the frames are drawn; from the "Paused" caption on (a few frames after Space) nothing is
             // recorded until Space again, after which the game goes on drawn.
             Assert.Contains('D', frames[..PauseAt]);
+            // (A frame with no step of its own is skipped while playing too: the rest is where the last picture was.)
             var paused = frames[PauseAt..ResumeAt];
-            var rest = paused.IndexOf('S', StringComparison.Ordinal);
-            Assert.True(rest is >= 0 and <= 30, "the paused watch still recorded pictures: " + paused);
-            Assert.DoesNotContain('D', paused[rest..]);
-            Assert.DoesNotContain('U', paused[rest..]);
+            var resting = paused.LastIndexOfAny(['D', 'U']) + 1;
+            Assert.True(resting <= 30, "the paused watch still recorded pictures at frame " + (PauseAt + resting) + ": " + paused);
             Assert.Contains('D', frames[ResumeAt..]);
         }
     }

@@ -4,11 +4,10 @@ using System.Text;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Tutorial;
-using Xunit.Abstractions;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 
@@ -84,7 +83,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         Assert.True(steadyBytes == 0, $"{steadyBytes} bytes in {steadyFrames} steady frames:{allocating}");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_game_played_in_a_Raylib_window_allocates_nothing_landings_and_panels_included()
     {
         Needs.Display();

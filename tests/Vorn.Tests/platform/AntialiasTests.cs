@@ -37,7 +37,7 @@ public sealed class AntialiasTests
         Assert.Equal(kind, GlRenderer.Classify(renderer));
 
     // In this process only windows without multisampling: Raylib would ask for it for every later window.
-    [SkippableTheory]
+    [Theory]
     [InlineData(null)]
     [InlineData("software")]
     public void A_window_without_a_graphics_card_remembered_is_plain_and_remembers_its_renderer(string? remembered)
@@ -88,7 +88,7 @@ public sealed class AntialiasTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_game_opens_multisampled_when_a_graphics_card_was_found_and_remembers_the_renderer_it_finds()
     {
         Needs.Display();

@@ -47,11 +47,11 @@ public sealed class DataWriterTests : IDisposable
         Assert.Equal(DataWriter.Fingerprint("b3"u8), fingerprint);
     }
 
-    [SkippableFact]
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Files_and_subfolders_are_made_for_the_player_alone()
     {
-        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "file modes are a Unix matter");
         using var writer = new DataWriter(folder, log, DataDisk.Instance);
         writer.Write(Journal, "j1"u8);
         Assert.True(writer.Drain(TimeSpan.FromSeconds(10)));

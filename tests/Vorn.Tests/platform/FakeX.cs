@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Xunit.Sdk;
 
 namespace Vorn.Tests.Platform;
 
@@ -26,7 +27,7 @@ internal sealed unsafe class FakeX : IDisposable
         if (!NativeLibrary.TryLoad("libXtst.so.6", out var xtst) || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             Assert.False(Needs.InCi, "CI installs libxtst6");
-            throw new SkipException("The X test extension's library (libXtst.so.6) is not installed");
+            throw SkipException.ForSkip("The X test extension's library (libXtst.so.6) is not installed");
         }
 
         open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");

@@ -15,7 +15,7 @@ public sealed class FontUploadTests
 
     private static readonly float[] Sizes = [1f, 2f, 3f, 5f, 8f, 12f, 18f, 30f, 50f, 90f, 140f];
 
-    [SkippableFact]
+    [Fact]
     public void Ascii_text_drawn_before_the_rest_of_the_atlas_is_up_looks_as_after_and_other_letters_fill_it_first()
     {
         Needs.Display();
@@ -23,7 +23,7 @@ public sealed class FontUploadTests
         Assert.True(RaylibBackend.TryCreate(log, out var backend, out var error), error);
         using (backend)
         {
-            Skip.If(backend.FontFile is null, "No TrueType font on this machine: the built-in font has no atlas to fill");
+            Assert.SkipWhen(backend.FontFile is null, "No TrueType font on this machine: the built-in font has no atlas to fill");
             Assert.False(backend.Canvas.FontUploaded);
             var layout = new CanvasLayout();
             backend.PollInput(new TouchInput(), layout);

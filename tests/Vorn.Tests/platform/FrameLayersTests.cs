@@ -14,7 +14,7 @@ namespace Vorn.Tests.Platform;
 /// </summary>
 public sealed class FrameLayersTests
 {
-    [SkippableTheory]
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 700)] // wider than the picture: a letterbox on both sides
     public void A_frame_drawn_where_it_changed_looks_as_when_drawn_whole_and_an_unchanged_one_is_not_drawn(int width, int height)
@@ -86,7 +86,7 @@ public sealed class FrameLayersTests
     /// place changes, nor when it comes back after another group; each frame the same as when drawn whole with the
     /// pictures drawn afresh.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void A_group_drawn_as_one_picture_fades_as_a_whole_and_is_drawn_again_only_when_its_content_changes()
     {
         Needs.Display();
@@ -214,7 +214,7 @@ public sealed class FrameLayersTests
     /// Every frame drawn in real play compared with the same frame drawn whole: random moves, a drag back and forth,
     /// a bomb going off card by card, and every panel opening and closing.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void Frames_of_real_play_drawn_where_they_changed_look_as_when_drawn_whole()
     {
         Needs.Display();
@@ -393,7 +393,7 @@ public sealed class FrameLayersTests
     /// and settings opening and closing (the dim shown at once, the card faded and moved as one picture) is the
     /// frame drawn whole.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void Panels_opening_and_closing_look_as_when_drawn_whole_in_every_theme_and_with_reduced_motion()
     {
         Needs.Display();

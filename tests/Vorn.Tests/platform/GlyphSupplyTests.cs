@@ -9,14 +9,14 @@ namespace Vorn.Tests.Platform;
 /// </summary>
 public sealed class GlyphSupplyTests
 {
-    [SkippableFact]
+    [Fact]
     public void Characters_asked_for_come_from_the_font_file_or_fontconfig_and_the_rest_stay_boxes()
     {
         Needs.Display();
         Assert.True(RaylibBackend.TryCreate(new DebugLog(null, verbose: false), out var backend, out var error), error);
         using (backend)
         {
-            Skip.If(backend.FontFile is null, "No TrueType font on this machine");
+            Assert.SkipWhen(backend.FontFile is null, "No TrueType font on this machine");
             var canvas = backend.Canvas;
             const string Name = "Жёлудь Ωμέγα 𝐀 日本";
             var box = RaylibCanvas.MissingGlyph.ToString();

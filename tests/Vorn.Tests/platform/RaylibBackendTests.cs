@@ -72,7 +72,7 @@ public sealed class RaylibBackendTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Window_draws_shapes_and_text_under_plain_and_mirrored_transforms_and_saves_them()
     {
         Needs.Display();

@@ -10,7 +10,7 @@ public sealed class WindowKeyTests
 {
     private const ulong RightKeySym = 0xFF53, MKeySym = 0x006D;
 
-    [SkippableFact]
+    [Fact]
     public void Taps_between_two_frames_each_reach_the_game_in_order()
     {
         Needs.Display();

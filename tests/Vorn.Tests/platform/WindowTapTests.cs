@@ -8,7 +8,7 @@ namespace Vorn.Tests.Platform;
 /// </summary>
 public sealed class WindowTapTests
 {
-    [SkippableFact]
+    [Fact]
     public void A_press_and_release_that_arrive_together_reach_the_game_as_a_touch_down_and_up()
     {
         Needs.Display();

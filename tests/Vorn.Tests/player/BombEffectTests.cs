@@ -1,10 +1,9 @@
-using static Vorn.Rules.CardColour;
-using static Vorn.Rules.CardKind;
-
 using Vorn.Board;
 using Vorn.Player;
-using Vorn.Score;
 using Vorn.Rules;
+using Vorn.Score;
+using static Vorn.Rules.CardColour;
+using static Vorn.Rules.CardKind;
 
 namespace Vorn.Tests;
 

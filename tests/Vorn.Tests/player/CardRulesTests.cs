@@ -2,11 +2,11 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
 using static Vorn.Rules.CardColour;
 using static Vorn.Rules.CardKind;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

@@ -5,10 +5,10 @@ using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Ui.Menu;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

@@ -1,6 +1,5 @@
 using CsCheck;
 using Vorn.Input;
-using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 

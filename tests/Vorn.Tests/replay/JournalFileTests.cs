@@ -6,7 +6,6 @@ using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Score;
 using Vorn.Ui.GameOver;
-using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 
@@ -275,7 +274,7 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         Assert.True(checkedGames > 0, string.Create(CultureInfo.InvariantCulture, $"no kill left a game to go on with ({moves.Length} tried)"));
     }
 
-    [SkippableFact]
+    [Fact]
     public void After_a_kill_inside_the_writes_of_board_and_journal_the_journal_replays_the_whole_game()
     {
         Needs.Strace();

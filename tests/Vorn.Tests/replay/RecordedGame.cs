@@ -7,8 +7,8 @@ using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
-using Vorn.Score;
 using Vorn.Rules;
+using Vorn.Score;
 
 namespace Vorn.Tests;
 

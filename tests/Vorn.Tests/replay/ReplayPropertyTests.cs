@@ -1,5 +1,5 @@
-using CsCheck;
 using System.Text.Json;
+using CsCheck;
 using Vorn.Host;
 using Vorn.Input;
 using Vorn.Replay;
@@ -12,7 +12,7 @@ namespace Vorn.Tests;
 /// menu and back, lost focus, a relaunch in the middle, long idle spells. Every replay ends in the same cells with the
 /// same score and value; any change to a save mark of a continued game is refused.
 /// </summary>
-public sealed class ReplayPropertyTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class ReplayPropertyTests(ITestOutputHelper output)
 {
     private static readonly Gen<ReplayAction> Action = Gen.Frequency(
         (12, Gen.Select(Gen.Int[0, 3], Gen.Float[0.1f, 1.3f], Gen.Int[1, 8], static (d, f, n) => new ReplayAction(ReplayAction.Kind.Drag, d, f, n))),

@@ -15,7 +15,7 @@ public sealed class WindowReplayTests
 {
     private const ulong Return = 0xFF0D, Left = 0xFF51, Up = 0xFF52, Right = 0xFF53, Down = 0xFF54;
 
-    [SkippableFact]
+    [Fact]
     public void A_game_played_in_the_window_at_changing_frame_rates_replays_headless_to_the_same_end()
     {
         Needs.Display();

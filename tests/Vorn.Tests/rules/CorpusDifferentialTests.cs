@@ -9,7 +9,7 @@ namespace Vorn.Tests;
 /// game to the next are moves that the rules, playing on the game's own stream, turn the first into the second, and
 /// the move they find last ends the game where the recording ended it.
 /// </summary>
-public sealed class CorpusDifferentialTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class CorpusDifferentialTests(ITestOutputHelper output)
 {
     [Theory]
     [MemberData(nameof(CorpusTests.Games), MemberType = typeof(CorpusTests))]

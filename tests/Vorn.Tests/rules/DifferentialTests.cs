@@ -3,7 +3,6 @@ using Vorn.Computer;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Rules;
-using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 

@@ -88,10 +88,10 @@ public sealed class BoundedFileTests : IDisposable
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_file_without_a_size_is_read_to_its_end_and_refused_past_the_limit()
     {
-        Skip.IfNot(File.Exists("/dev/zero"), "no /dev/zero on this system");
+        Assert.SkipUnless(File.Exists("/dev/zero"), "no /dev/zero on this system");
         Assert.Null(BoundedFile.Read("/dev/zero", 100_000));
         Assert.Equal(new byte[100], BoundedFile.Read(new LimitedZeros(100), 100));
     }

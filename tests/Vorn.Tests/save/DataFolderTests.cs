@@ -24,7 +24,7 @@ public sealed class DataFolderTests : IDisposable
 
     public static TheoryData<bool> Launches => [true, false];
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Launches))]
     public void A_second_game_on_the_same_folder_says_so_and_exits_1_changing_nothing(bool headless)
     {
@@ -121,7 +121,7 @@ public sealed class DataFolderTests : IDisposable
         { "pwrite64:error=ENOSPC", "No space left on device" },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(DiskFaults))]
     public void A_failing_disk_fails_the_save_says_so_and_leaves_the_last_whole_board_to_restore(string fault, string reason)
     {
@@ -143,7 +143,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(hadBoard);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_game_stopped_from_outside_first_writes_the_board_it_was_handed()
     {
         Needs.Strace();

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Xunit.Abstractions;
 
 namespace Vorn.Tests;
 
@@ -17,7 +16,7 @@ public sealed class KillTests(ITestOutputHelper output)
     private const int KillsPerCall = 6;
     private const int TimedKills = 12;
 
-    [SkippableFact]
+    [Fact]
     public void After_a_kill_at_any_moment_of_saving_the_next_launch_restores_the_whole_board_on_disk()
     {
         Needs.Strace();

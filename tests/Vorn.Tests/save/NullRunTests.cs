@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Vorn.Board;
-using Vorn.Save;
 using Vorn.Rules;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

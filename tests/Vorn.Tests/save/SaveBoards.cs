@@ -1,6 +1,6 @@
 using Vorn.Board;
-using Vorn.Save;
 using Vorn.Rules;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 using Vorn.Board;
-using Vorn.Save;
 using Vorn.Rules;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 
@@ -111,7 +111,7 @@ public class SaveFileTests
         };
         Assert.True(SaveFileReader.TryRead(file, out var read, out var error), error);
         var expected = variant == "no metadata reuse" ? TwoCards() : SaveBoards.One(new Card
-            { value = 8, color = (int)CardColour.Green, type = (int)CardKind.Skull, arrowDirection = Card.ArrowDirection.down });
+        { value = 8, color = (int)CardColour.Green, type = (int)CardKind.Skull, arrowDirection = Card.ArrowDirection.down });
         Assert.Equal(SaveBoards.Print(expected), SaveBoards.Print(read));
     }
 

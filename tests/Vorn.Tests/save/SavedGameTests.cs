@@ -4,10 +4,10 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

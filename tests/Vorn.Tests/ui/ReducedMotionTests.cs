@@ -2,9 +2,9 @@ using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Rules;
 using Vorn.Ui.Panels;
 using Vorn.Ui.Tutorial;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

@@ -129,7 +129,7 @@ internal sealed class DrawList : ILayerCanvas
         return true;
     }
 
-    public void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f)
+    public void EndLayer(in Matrix3x2 placement, float alpha, float revealed = 1f, float revealFrom = 0.5f, bool inBands = false)
     {
         var content = open;
         open = null;
@@ -148,7 +148,7 @@ internal sealed class DrawList : ILayerCanvas
         layerAt[LayerCount] = Count;
         layerBoxes[LayerCount] = box;
         var tint = new Rgba(a, a, a, a);
-        if (shown >= 1f)
+        if (shown >= 1f && !inBands)
         {
             AddPicture(box.X, box.Y, box.Width, box.Height, tint);
         }

@@ -154,17 +154,18 @@ public static class PanelsBuilder
             });
     }
 
-    // A panel whose dimming shows at once and whose card unfolds from its middle row; closing, the card folds back
-    // to it and the dimming goes with its last frame. With reduced motion the card is there at once, and goes at once.
+    // A panel whose dimming shows at once and whose card unrolls down from its top edge; closing, the card rolls back
+    // up into it and the dimming goes with its last frame. With reduced motion the card is there at once, and goes at
+    // once. One edge moves, so a frame redraws one strip of the window.
     private static (AnimationClip Open, AnimationClip Close) PopClips(string name, Image root, GameObject card, Action foldSound)
     {
-        // The card is one picture, drawn once and, while it unfolds, put on the frame in bands: each frame draws only
+        // The card is one picture, drawn once and, while it unrolls, put on the frame in bands: each frame draws only
         // the rows it adds, over the dimmed board, which does not change; at rest it stays one picture, and a button
         // growing in it draws again only the button.
         var picture = card.GetComponent<Image>()!;
         picture.DrawsAsOnePicture = true;
         picture.StaysOnePicture = true;
-        picture.RevealFrom = 0.5f;
+        picture.RevealFrom = 0f;
         var open = new AnimationClip(name + "Open")
             .Event(0f, foldSound)
             .Track(0f, OpenSeconds, Ease.OutQuad, t =>

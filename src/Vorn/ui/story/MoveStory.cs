@@ -82,7 +82,7 @@ public sealed class MoveStory : Component, IUpdate
 
     public override void Start()
     {
-        if (BoardManager.Current is { } board)
+        if (Scene.FindComponent<BoardManager>() is { } board)
         {
             board.landingDecided += Decided;
         }

@@ -2,9 +2,9 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Sound;
-using Vorn.Rules;
 
 namespace Vorn.Ui.Tutorial;
 
@@ -174,7 +174,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 ResetTimerAddIndex();
                 if (step.DealsFirstBoard)
                 {
-                    BoardManager.Current?.SpawnTutorialCards();
+                    GameManager.Current?.board?.SpawnTutorialCards();
                     panelAnimator?.SetBool("Up", false);
                 }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
-using Vorn.Flow;
 using Vorn.Sound;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Panels;

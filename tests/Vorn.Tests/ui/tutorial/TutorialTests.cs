@@ -4,11 +4,11 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Rules;
 using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Theme;
 using Vorn.Ui.Tutorial;
-using Vorn.Rules;
 
 namespace Vorn.Tests;
 

@@ -50,8 +50,13 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
     /// <summary>The scores the local board keeps, oldest first.</summary>
     public IReadOnlyList<long> LocalHistory => local.History;
 
-    /// <summary>Shows the player under a name of their choosing on the local board.</summary>
-    public void Rename(string name) => local.Rename(name);
+    /// <summary>Shows the player under a name of their choosing on the local board at once and asks the world board
+    /// to do the same; <paramref name="worldAnswered"/> hears null once it does, or its refusal in words.</summary>
+    public void Rename(string name, Action<string?> worldAnswered)
+    {
+        local.Rename(name);
+        loop.RequestRename(name, worldAnswered);
+    }
 
     /// <summary>The world player's id once registered; the local one before.</summary>
     public string PlayerId => account.Now.PlayerId ?? local.PlayerId;

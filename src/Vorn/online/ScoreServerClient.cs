@@ -63,6 +63,10 @@ public sealed class ScoreServerClient : IDisposable
     public Task<ServerAnswer<PlayerReply>> MeAsync(string token, CancellationToken cancel) =>
         SendAsync(HttpMethod.Get, "v1/players/me", token, null, ProtocolJson.Default.PlayerReply, cancel);
 
+    /// <summary>Sets the signed-in player's name on the world board.</summary>
+    public Task<ServerAnswer<PlayerReply>> RenameAsync(string name, string token, CancellationToken cancel) =>
+        SendAsync(HttpMethod.Put, "v1/players/me/name", token, JsonContent.Create(new NameRequest(name), ProtocolJson.Default.NameRequest), ProtocolJson.Default.PlayerReply, cancel);
+
     public Task<ServerAnswer<StartReply>> StartAsync(bool daily, string token, CancellationToken cancel) =>
         SendAsync(HttpMethod.Post, "v1/games", token, JsonContent.Create(new StartRequest(daily), ProtocolJson.Default.StartRequest), ProtocolJson.Default.StartReply, cancel);
 

@@ -22,6 +22,7 @@ public sealed class ServerLoop(Engine engine, ScoreServerClient client, AccountF
     private readonly SemaphoreSlim wake = new(0);
     private readonly object gate = new();
     private Action<bool>? dailyWanted;
+    private RenameWish? renameWanted;
     private bool checkedToken;
     private Task? loop;
 
@@ -55,6 +56,21 @@ public sealed class ServerLoop(Engine engine, ScoreServerClient client, AccountF
         lock (gate)
         {
             dailyWanted = ready;
+        }
+
+        Wake();
+    }
+
+    /// <summary>
+    /// Asks the world board to show the player under <paramref name="name"/> at the next pass (a later ask replaces one
+    /// not yet sent); <paramref name="answered"/> hears on the main thread null once it does, or the board's refusal in
+    /// words. A server that cannot be reached is asked again at the following passes.
+    /// </summary>
+    public void RequestRename(string name, Action<string?> answered)
+    {
+        lock (gate)
+        {
+            renameWanted = new RenameWish(name, answered);
         }
 
         Wake();
@@ -125,6 +141,8 @@ public sealed class ServerLoop(Engine engine, ScoreServerClient client, AccountF
             return new Pass(false, false, null);
         }
 
+        await RenameAsync();
+
         // A deal that fails does not hold the finished games back; a server that did not answer is left for now.
         var sent = await SendWaitingAsync();
         if (!sent.Reached)
@@ -134,6 +152,56 @@ public sealed class ServerLoop(Engine engine, ScoreServerClient client, AccountF
         }
 
         return sent with { Reached = await DealAsync() };
+    }
+
+    private sealed record RenameWish(string Name, Action<string?> Answered);
+
+    // The longest refusal shown to the player; the server's words are outside input.
+    private const int MaxRefusalLength = 120;
+
+    private async Task RenameAsync()
+    {
+        RenameWish? wish;
+        lock (gate)
+        {
+            wish = renameWanted;
+        }
+
+        if (wish is null || account.Now.Token is not { } token)
+        {
+            return;
+        }
+
+        var reply = await client.RenameAsync(wish.Name, token, stop.Token);
+        var refused = reply.Status is 400 or 409 || reply.IsFinal;
+        if (!reply.Ok && !refused)
+        {
+            // No answer, or a fault of the server's: asked again at the next pass.
+            Log("name not sent yet: " + reply.Why);
+            return;
+        }
+
+        lock (gate)
+        {
+            if (ReferenceEquals(renameWanted, wish))
+            {
+                renameWanted = null;
+            }
+        }
+
+        if (reply.Value is { } player)
+        {
+            account.Change(a => a with { Name = player.Name });
+        }
+
+        var words = reply.Ok ? null : Cut(reply.Detail is { Length: > 0 } detail ? detail : "It refused this name.");
+        engine.Post(() => wish.Answered(words));
+    }
+
+    private static string Cut(string words)
+    {
+        var clean = new string(words.Where(c => !char.IsControl(c)).ToArray());
+        return clean.Length <= MaxRefusalLength ? clean : clean[..(MaxRefusalLength - 1)] + "\u2026";
     }
 
     /// <summary>How a pass went: whether the server answered, whether games were kept for later, and a rest it asked for.</summary>

@@ -273,6 +273,17 @@ public class ReadabilityTests(ITestOutputHelper output)
         AssertNoTinyText("leaderboard", h, tiny);
         Assert.True(h.Click("leaderboardCloseBtn"));
         h.Frames(40);
+        Assert.True(h.Click("profileBtn"));
+        h.Frames(40);
+        AssertNoTinyText("your page", h, tiny);
+        Assert.True(h.Click("profileNameField"));
+        h.Frames(1);
+        h.Engine.Input.Text.Type(" two  spaces");
+        h.Engine.Input.Text.Edit(Vorn.Platform.Input.TextEdit.Enter);
+        h.Frames(2);
+        AssertNoTinyText("your page, a name refused", h, tiny);
+        Assert.True(h.Click("profileCloseBtn"));
+        h.Frames(40);
         h.Play();
         h.Tap(1, 1);
         h.Frames(30);

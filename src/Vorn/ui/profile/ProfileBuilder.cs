@@ -58,8 +58,10 @@ public static class ProfileBuilder
 
         Widgets.Picture(scene, panel, "profileBarsBase", MenuArt.Line, new Vector2(0f, BarsBase + 2f), new Vector2(BarPitch * ProfileFigures.BinCount, 3f)).Color = Look.Quiet;
         page.barsBase = BarsBase;
-        page.lowText = Line(scene, panel, "profileBarsLow", "0", new Vector2(firstX - 26f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Left);
-        page.highText = Line(scene, panel, "profileBarsHigh", string.Empty, new Vector2(-firstX + 26f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Right);
+        // The scale's ends under the bars' outer edges.
+        var edge = -firstX + 26f;
+        page.lowText = Line(scene, panel, "profileBarsLow", "0", new Vector2(-edge + 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Left);
+        page.highText = Line(scene, panel, "profileBarsHigh", string.Empty, new Vector2(edge - 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Right);
         page.closeButton = Widgets.Icon(scene, panel, "profileCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         // On the menu's sheet, under its bottom row.

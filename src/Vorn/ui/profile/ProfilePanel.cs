@@ -18,6 +18,7 @@ public sealed class ProfilePanel : Component, IUpdate
     public const string ClickToChange = "Click your name to change it";
     public const string Typing = "Type a name, Enter to keep it, Esc to leave it";
     public const string Kept = "Kept: the boards show this name";
+    public const string AskingWorld = "Kept here; the world board is being told";
     private const char CaretMark = '|';
 
     public Button? openButton;
@@ -132,14 +133,20 @@ public sealed class ProfilePanel : Component, IUpdate
         {
             local.Rename(name);
         }
-        else if (Engine.GameServices is Vorn.Online.OnlineGameServices online)
-        {
-            online.Rename(name);
-        }
-
         StopEditing();
         ShowName();
         Say(Kept, Look.Quiet);
+        if (Engine.GameServices is Vorn.Online.OnlineGameServices online)
+        {
+            Say(AskingWorld, Look.Quiet);
+            online.Rename(name, refusal =>
+            {
+                if (IsAlive && !IsEditing && PlayerName == name)
+                {
+                    Say(refusal is null ? Kept : "The world board says: " + refusal, refusal is null ? Look.Quiet : Palette.Yellow);
+                }
+            });
+        }
     }
 
     private void StopEditing()
@@ -198,7 +205,7 @@ public sealed class ProfilePanel : Component, IUpdate
         if (scoresCaption is not null)
         {
             scoresCaption.Text = figures.Kept == 0 ? "No scores yet: play a game!"
-                : string.Create(CultureInfo.InvariantCulture, $"Your last {figures.Kept} scores");
+                : string.Create(CultureInfo.InvariantCulture, $"The scores of your last {figures.Kept} games");
         }
 
         var most = 1;

@@ -1,0 +1,168 @@
+using System.Text.Json;
+using Vorn.Platform;
+using Vorn.Platform.Input;
+using Vorn.Player;
+using Vorn.Score;
+using Vorn.Ui.Profile;
+
+namespace Vorn.Tests.Ui.Profile;
+
+/// <summary>
+/// The player's page on the real scene: the name typed into it (kept, refused in words, or left as it was), what the
+/// typing does not reach (the game's keys), and the figures it shows after real games.
+/// </summary>
+public sealed class ProfileTests
+{
+    private static ProfilePanel OpenPage(GameHarness h)
+    {
+        h.Frames(30);
+        Assert.True(h.Click("profileBtn"));
+        h.Frames(30);
+        var page = h.Component<ProfilePanel>();
+        Assert.True(page.IsOpen);
+        return page;
+    }
+
+    private static void TypeName(GameHarness h, string text, TextEdit end)
+    {
+        Assert.True(h.Click("profileNameField"));
+        h.Frames(1);
+        var backend = (HeadlessBackend)h.Engine.Backend;
+        // Whatever the field starts with goes first (it holds 24 units at most).
+        for (var i = 0; i < 24; i++)
+        {
+            backend.TapEdit(TextEdit.Backspace);
+        }
+
+        backend.Type(text);
+        backend.TapEdit(end);
+        h.Frames(2);
+    }
+
+    private static string Note(GameHarness h) => h.Scene.FindByName("profileNameNote")!.GetComponent<TextLabel>()!.Text;
+
+    private static string Shown(GameHarness h) => h.Scene.FindByName("profileNameText")!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void A_chosen_name_is_kept_shown_on_the_local_board_and_survives_a_relaunch_while_its_letters_reach_no_game_key()
+    {
+        using var h = new GameHarness();
+        var before = ((LocalGameServices)h.Engine.GameServices).PlayerName;
+        var sound = h.Engine.Prefs.GetInt("AudioOn");
+        OpenPage(h);
+
+        // "m" and "M" are the sound key, a space is Space: while the field has the keyboard they are letters only.
+        TypeName(h, "Mim Mo", TextEdit.Enter);
+        Assert.Equal("Mim Mo", Shown(h));
+        Assert.Equal(ProfilePanel.Kept, Note(h));
+        Assert.Equal(sound, h.Engine.Prefs.GetInt("AudioOn"));
+        Assert.NotEqual("Mim Mo", before);
+
+        // The game's keys work again once the name is kept.
+        ((HeadlessBackend)h.Engine.Backend).TapKey(Key.M);
+        h.Frames(2);
+        Assert.NotEqual(sound, h.Engine.Prefs.GetInt("AudioOn"));
+
+        Assert.True(h.Click("profileCloseBtn"));
+        h.Frames(30);
+        h.Play();
+        h.Tap(1, 1);
+        h.Frames(30);
+        h.Component<ScoreManager>().AddScore(12);
+        PlayerCard.value = -1;
+        h.Frames(120);
+        h.Drain();
+        using (var board = JsonDocument.Parse(File.ReadAllBytes(h.PathOf("leaderboard.json"))))
+        {
+            Assert.Equal("Mim Mo", board.RootElement.GetProperty("players")[0].GetProperty("name").GetString());
+        }
+
+        h.Restart();
+        h.Frames(2);
+        Assert.Equal("Mim Mo", ((LocalGameServices)h.Engine.GameServices).PlayerName);
+        Assert.Equal("Mim Mo", h.Engine.GameServices.TopEntries("", 1)[0].PlayerName);
+    }
+
+    [Theory]
+    [InlineData("ab", "A name has 3 to 16 characters.")]
+    [InlineData("Seventeen letters", "A name has 3 to 16 characters.")]
+    [InlineData("two  spaces", "A name neither starts nor ends with a space and has no two spaces in a row.")]
+    [InlineData("Жанна", "A name has only the letters A to Z, digits, spaces, '_' and '-'.")]
+    [InlineData("Zoë", "A name has only the letters A to Z, digits, spaces, '_' and '-'.")]
+    public void A_name_the_world_board_would_refuse_is_refused_in_words_and_editing_goes_on(string name, string words)
+    {
+        using var h = new GameHarness();
+        var before = ((LocalGameServices)h.Engine.GameServices).PlayerName;
+        var page = OpenPage(h);
+        TypeName(h, name, TextEdit.Enter);
+
+        Assert.Equal(words, Note(h));
+        Assert.True(page.IsEditing);
+        // The field shows what was typed, any script, with its caret at the end.
+        Assert.Equal(name + "|", Shown(h));
+        Assert.Equal(before, ((LocalGameServices)h.Engine.GameServices).PlayerName);
+        Assert.False(h.Engine.Prefs.HasKey(LocalGameServices.NamePreference));
+    }
+
+    [Fact]
+    public void Esc_and_closing_the_page_leave_the_name_as_it_was_and_give_the_keys_back()
+    {
+        using var h = new GameHarness();
+        var before = ((LocalGameServices)h.Engine.GameServices).PlayerName;
+        var page = OpenPage(h);
+        TypeName(h, "Nobody", TextEdit.Escape);
+        Assert.False(page.IsEditing);
+        Assert.Equal(before, Shown(h));
+
+        TypeName(h, "Half", TextEdit.Left);
+        Assert.True(page.IsEditing);
+        Assert.Equal("Hal|f", Shown(h));
+        Assert.True(h.Click("profileCloseBtn"));
+        h.Frames(30);
+        Assert.False(h.Engine.Input.Text.Capturing);
+        Assert.Equal(before, ((LocalGameServices)h.Engine.GameServices).PlayerName);
+        Assert.False(h.Engine.Prefs.HasKey(LocalGameServices.NamePreference));
+    }
+
+    [Fact]
+    public void The_page_counts_real_games_and_reads_the_longest_from_the_journals_kept()
+    {
+        using var h = new GameHarness();
+        var page = OpenPage(h);
+        Assert.Equal("-", h.Scene.FindByName("profileValue3")!.GetComponent<TextLabel>()!.Text);
+        Assert.True(h.Click("profileCloseBtn"));
+        h.Frames(30);
+        for (var game = 0; game < 2; game++)
+        {
+            h.Play();
+            // The new board comes in before it takes the start pick.
+            h.Seconds(1f);
+            h.Tap(1, 1);
+            h.Frames(30 + game * 90);
+            h.Component<ScoreManager>().AddScore(30 - game * 21);
+            PlayerCard.value = -1;
+            h.Frames(1);
+            h.Seconds(1.5f);
+            Assert.Equal(game + 1, h.Engine.Prefs.GetInt("GamesPlayed"));
+            Assert.True(h.Click("menuButton"));
+            h.Seconds(1f);
+        }
+
+        h.Drain();
+        Assert.True(h.Click("profileBtn"));
+        // The journals are read on a worker; the answer comes back between frames.
+        for (var i = 0; i < 300 && h.Scene.FindByName("profileValue3")!.GetComponent<TextLabel>()!.Text == "-"; i++)
+        {
+            h.Frames(1);
+            Thread.Sleep(5);
+        }
+
+        var figures = page.Figures!;
+        Assert.Equal(2, figures.Played);
+        Assert.Equal(2, figures.Kept);
+        Assert.Equal(30, figures.Best);
+        Assert.Equal(20, figures.Average);
+        Assert.Equal(2, figures.Bins.Sum());
+        Assert.Matches(@"^\d+:\d\d$", h.Scene.FindByName("profileValue3")!.GetComponent<TextLabel>()!.Text);
+    }
+}

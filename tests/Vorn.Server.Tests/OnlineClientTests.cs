@@ -380,5 +380,38 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Equal("TODAY \u00B7 " + online.ParText, panel.titleText!.Text);
     }
 
+    [Fact]
+    public async Task A_chosen_name_reaches_the_world_board_and_one_another_player_has_is_refused_in_words()
+    {
+        await using var server = await RunningServer.StartAsync(store.Args(), new ScriptedVerifier());
+        var address = server.Address.ToString().TrimEnd('/');
+        var otherData = Directory.CreateTempSubdirectory("vorn-client-test-").FullName;
+        try
+        {
+            using var first = Session();
+            var online = first.UseServer(address);
+            GamePlayer.Pump(first, () => online.Ticket is not null);
+            string? firstAnswer = "none yet";
+            online.Rename("Mira K", words => firstAnswer = words);
+            GamePlayer.Pump(first, () => firstAnswer is null);
+            first.Frames(2);
+            first.Engine.Writer!.Drain();
+            Assert.Equal("Mira K", System.Text.Json.JsonSerializer.Deserialize<OnlineAccount>(File.ReadAllBytes(Path.Combine(data, OnlineAccount.FileName)))!.Name);
+
+            // Names are one without regard to case: the second player is refused in the server's words.
+            using var second = new GameSession(new HeadlessBackend(), new EngineOptions { DataFolder = otherData, Seed = 4 });
+            var other = second.UseServer(address);
+            GamePlayer.Pump(second, () => other.Ticket is not null);
+            string? secondAnswer = "none yet";
+            other.Rename("mira k", words => secondAnswer = words);
+            GamePlayer.Pump(second, () => secondAnswer != "none yet");
+            Assert.Equal("Another player has this name.", secondAnswer);
+        }
+        finally
+        {
+            Directory.Delete(otherData, recursive: true);
+        }
+    }
+
     private GameSession Session() => new(new HeadlessBackend(), new EngineOptions { DataFolder = data, Seed = 3 });
 }

@@ -65,7 +65,7 @@ public static class ProfileBuilder
         page.closeButton = Widgets.Icon(scene, panel, "profileCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         // On the menu's sheet, under its bottom row.
-        page.openButton = Widgets.Pill(scene, menuPanel, "profileBtn", MenuArt.ButtonColor, new Vector2(0f, 1060f - CanvasLayout.LogicalHeight * 0.5f), new Vector2(300f, 68f), MenuArt.SocialGlyph, "YOUR PAGE");
+        page.openButton = Widgets.Pill(scene, menuPanel, "profileBtn", MenuArt.ButtonColor, new Vector2(0f, 1082f - CanvasLayout.LogicalHeight * 0.5f), new Vector2(300f, 64f), MenuArt.SocialGlyph, "YOUR PAGE");
 
         var show = new AnimationClip("ShowProfile").Track(0f, 0.3f, Ease.OutCubic, t =>
         {

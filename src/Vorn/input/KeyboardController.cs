@@ -25,7 +25,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     public BoardManager? board;
 
     /// <summary>Buttons that close an open panel, tried in this order by Esc.</summary>
-    public string[] closeButtons = ["closeButton", "closeBtn", "leaderboardCloseBtn"];
+    public string[] closeButtons = ["closeButton", "closeBtn", "leaderboardCloseBtn", "profileCloseBtn"];
 
     private Vector2 dragStart;
     private Vector2 dragDirection;
@@ -241,8 +241,25 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     /// <summary>Clicks a button by name when a finger could: shown and interactable.</summary>
     private bool Press(string name) => AnyButtonShown(name) && Engine.QueueClick(name, out _);
 
+    // The buttons that deal or go on with a game are not there for the keys while a panel covers them (a finger at
+    // their middle would reach the panel): Enter on a page opened from the menu deals no game behind it.
     private bool AnyButtonShown(string name) =>
-        Scene.FindByName(name)?.GetComponent<Button>() is { IsShown: true, Interactable: true };
+        Scene.FindByName(name)?.GetComponent<Button>() is { IsShown: true, Interactable: true } button
+        && (name is not ("playBtn" or "replayButton") || Uncovered(button));
+
+    private bool Uncovered(Button button)
+    {
+        var middle = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, button.LogicalTransform(out _));
+        for (var o = SceneRenderer.HitTest(Scene, middle)?.GameObject; o is not null; o = o.Parent)
+        {
+            if (o == button.GameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void BeginDrag(Vector2 dir)
     {

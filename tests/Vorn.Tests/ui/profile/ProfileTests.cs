@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Platform.Input;
 using Vorn.Player;
@@ -122,6 +123,20 @@ public sealed class ProfileTests
         Assert.False(h.Engine.Input.Text.Capturing);
         Assert.Equal(before, ((LocalGameServices)h.Engine.GameServices).PlayerName);
         Assert.False(h.Engine.Prefs.HasKey(LocalGameServices.NamePreference));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Escape)]
+    public void The_keys_that_play_or_close_close_the_page_and_deal_no_game_behind_it(Key key)
+    {
+        using var h = new GameHarness();
+        var page = OpenPage(h);
+        ((HeadlessBackend)h.Engine.Backend).TapKey(key);
+        h.Seconds(1f);
+        Assert.False(GameManager.Current!.Flow.Dealt, "a game was dealt behind the page");
+        Assert.Equal(key == Key.Escape, !page.IsOpen);
     }
 
     [Fact]

@@ -126,17 +126,23 @@ public sealed class ProfileTests
     }
 
     [Theory]
-    [InlineData(Key.Enter)]
-    [InlineData(Key.Space)]
-    [InlineData(Key.Escape)]
-    public void The_keys_that_play_or_close_close_the_page_and_deal_no_game_behind_it(Key key)
+    [InlineData("profileBtn", Key.Enter)]
+    [InlineData("profileBtn", Key.Space)]
+    [InlineData("profileBtn", Key.Escape)]
+    [InlineData("showLeaderBoardBtnOne", Key.Enter)]
+    public void The_keys_that_play_or_close_deal_no_game_behind_a_page_opened_from_the_menu(string opener, Key key)
     {
         using var h = new GameHarness();
-        var page = OpenPage(h);
+        h.Frames(30);
+        Assert.True(h.Click(opener));
+        h.Frames(30);
         ((HeadlessBackend)h.Engine.Backend).TapKey(key);
         h.Seconds(1f);
         Assert.False(GameManager.Current!.Flow.Dealt, "a game was dealt behind the page");
-        Assert.Equal(key == Key.Escape, !page.IsOpen);
+        if (opener == "profileBtn")
+        {
+            Assert.Equal(key != Key.Escape, h.Component<ProfilePanel>().IsOpen);
+        }
     }
 
     [Fact]

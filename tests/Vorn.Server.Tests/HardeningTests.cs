@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.Time.Testing;
+using Vorn.Protocol;
 using Vorn.Server.Auth;
 using Vorn.Server.Verify;
 

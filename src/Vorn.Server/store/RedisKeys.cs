@@ -1,6 +1,7 @@
 using System.Globalization;
 using StackExchange.Redis;
 
+using Vorn.Protocol;
 using Vorn.Server.Auth;
 
 namespace Vorn.Server.Store;

@@ -1,6 +1,7 @@
 using System.Data;
 using Microsoft.Data.Sqlite;
 
+using Vorn.Protocol;
 using Vorn.Server.Auth;
 
 namespace Vorn.Server.Store;

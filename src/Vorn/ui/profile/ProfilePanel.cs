@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorn.Art;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Protocol;
 using Vorn.Score;
 using Vorn.Sound;
 
@@ -34,7 +35,7 @@ public sealed class ProfilePanel : Component, IUpdate
     public float barsBase;
 
     // Room for a name somewhat too long, so that the rules can say so rather than the field dropping keys.
-    private readonly TextEditor editor = new(NameRules.MaxLength + 8);
+    private readonly TextEditor editor = new(DisplayName.MaxLength + 8);
     private Animator? animator;
     private long? longest;
     private int reading;
@@ -121,7 +122,7 @@ public sealed class ProfilePanel : Component, IUpdate
     private void Confirm()
     {
         var name = editor.Text;
-        if (NameRules.Problem(name) is { } problem)
+        if (DisplayName.Problem(name) is { } problem)
         {
             Say(problem, Palette.Yellow);
             ShowField();

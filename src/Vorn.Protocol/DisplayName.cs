@@ -1,9 +1,10 @@
-namespace Vorn.Server.Auth;
+namespace Vorn.Protocol;
 
 /// <summary>
 /// Display names: 3 to 16 of the letters A-Z and a-z, the digits, single spaces between other characters, '_' and
 /// '-'. Only ASCII, so that no look-alike letter from another alphabet can copy a name and no control or invisible
-/// character gets in; unique without regard to case.
+/// character gets in; unique without regard to case. The server holds every name to them, and the game checks a name
+/// the player chooses against them before it shows it or sends it.
 /// </summary>
 public static class DisplayName
 {

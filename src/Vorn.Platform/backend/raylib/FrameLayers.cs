@@ -250,9 +250,17 @@ internal sealed class FrameLayers : IDisposable
             CopyOntoWindow(texture.Id);
         }
 
-        if (CopiesChangesOnly && PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
+        ShowOnScreen(CopiesChangesOnly);
+        windowHolds = true;
+        return PutOnScreen();
+    }
+
+    // Puts the frame on screen: when the window may show part of it, only the changed rectangles go (the back buffer,
+    // not swapped, keeps the whole frame), and every so often the whole buffer is swapped all the same.
+    private void ShowOnScreen(bool showPart)
+    {
+        if (showPart && PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
         {
-            // Only the changed rectangles go to the screen; the back buffer, not swapped, keeps the whole frame.
             Rlgl.DrawRenderBatchActive();
             for (var i = 0; i < damage.Count; i++)
             {
@@ -266,9 +274,6 @@ internal sealed class FrameLayers : IDisposable
         {
             Raylib.EndDrawing();
         }
-
-        windowHolds = true;
-        return PutOnScreen();
     }
 
     // The frame drawn onto the window, from the base when it holds the frame's first commands; the texture falls behind.
@@ -338,22 +343,7 @@ internal sealed class FrameLayers : IDisposable
             canvas.EndFrame();
         }
 
-        if (PartialPresent() is { } present && ++partialPresents % WholePresentEvery != 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            for (var i = 0; i < damage.Count; i++)
-            {
-                present.Show(damage[i], height);
-            }
-
-            // EndDrawing would swap; the window's events it reads are read here.
-            Raylib.PollInputEvents();
-        }
-        else
-        {
-            Raylib.EndDrawing();
-        }
-
+        ShowOnScreen(showPart: true);
         holdsLast = false;
         windowHolds = true;
         onWindow = true;

@@ -49,7 +49,10 @@ public sealed class ViewerWindowRestTests
             Assert.Equal(0, ReplayViewer.Play(journal, new SharedBackend(counted), counted, ReplayControls.Title("Test", 0), 0, frames: Most));
             var frames = new string([.. counted.Frames]);
             Assert.True(frames.Length < Most, "Esc left the replay: " + frames.Length + " frames");
-            Assert.StartsWith("DD", frames, StringComparison.Ordinal);
+            // The first frame is drawn and the game's play after it; on a larger screen a frame of the first few can
+            // come out equal to the one before and be skipped.
+            Assert.StartsWith("D", frames, StringComparison.Ordinal);
+            Assert.True(frames[..EscapeAt].Count(f => f == 'D') > 10, "the replay's play was drawn: " + frames[..EscapeAt]);
 
             // The game plays out in under a second (about 45 frames): from then on until Esc, not one picture recorded.
             var resting = frames[..EscapeAt].LastIndexOfAny(['D', 'U']) + 1;

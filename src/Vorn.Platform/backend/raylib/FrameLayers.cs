@@ -313,30 +313,12 @@ internal sealed class FrameLayers : IDisposable
     // onto the window, which holds the frame before, and only those put on screen; the texture stays behind.
     private void DrawDamageOntoWindow(Color letterbox, int from)
     {
-        var n = current.Count;
         Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();
         canvas.BeginFrame();
         try
         {
-            for (var i = 0; i < damage.Count; i++)
-            {
-                var r = damage[i];
-                if (from > 0)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Copy(baseTexture.Id, 0, r);
-                }
-
-                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-                if (from == 0)
-                {
-                    Raylib.ClearBackground(letterbox);
-                }
-
-                current.Replay(canvas, pictures, from, n, r);
-                Raylib.EndScissorMode();
-            }
+            RedrawDamage(current, letterbox, from, 0);
         }
         finally
         {
@@ -537,29 +519,36 @@ internal sealed class FrameLayers : IDisposable
         canvas.BeginFrame();
         try
         {
-            for (var i = 0; i < damage.Count; i++)
-            {
-                var r = damage[i];
-                if (from > 0)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    Copy(baseTexture.Id, texture.Id, r);
-                }
-
-                Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
-                if (from == 0)
-                {
-                    Raylib.ClearBackground(letterbox);
-                }
-
-                list.Replay(canvas, pictures, from, list.Count, r);
-                Raylib.EndScissorMode();
-            }
+            RedrawDamage(list, letterbox, from, texture.Id);
         }
         finally
         {
             canvas.EndFrame();
             Raylib.EndTextureMode();
+        }
+    }
+
+    // Each rectangle of the damage, on the target (0: the window), cleared or filled from the base's first commands,
+    // then drawn again under a scissor with the list's commands from there on that touch it.
+    private void RedrawDamage(DrawList list, Color letterbox, int from, uint target)
+    {
+        for (var i = 0; i < damage.Count; i++)
+        {
+            var r = damage[i];
+            if (from > 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Copy(baseTexture.Id, target, r);
+            }
+
+            Raylib.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+            if (from == 0)
+            {
+                Raylib.ClearBackground(letterbox);
+            }
+
+            list.Replay(canvas, pictures, from, list.Count, r);
+            Raylib.EndScissorMode();
         }
     }
 

@@ -84,16 +84,7 @@ public sealed class LearnedEvaluationTests
     {
         var network = LearnedEvaluation.Load(LearnedEvaluation.DefaultPath, null);
         Assert.NotNull(network);
-        var trap = GameState.Parse(
-            """
-            s1 s2 s3 gC
-            rB y3 y4 y5
-            y8 @  rB y2
-            rB y6 y7 s4
-            """,
-            10,
-            CardColour.Yellow,
-            10);
+        var trap = PlayerTests.Trap();
         Assert.Equal(Move.Swipe(Heading.Left), new GreedyPlayer().Choose(trap));
         Assert.NotEqual(Move.Swipe(Heading.Left), new ExpectimaxPlayer(SearchOptions.FromMilliseconds(5) with { Network = network }).Choose(trap));
     }

@@ -7,7 +7,7 @@ public sealed class PlayerTests
 {
     // Left is a yellow 8 that greedy takes, but there every neighbour is a red bomb (the one at (2, 1) slides onto
     // (1, 1)): the next move ends the game. Right, up and down are safe.
-    private static GameState Trap() => GameState.Parse(
+    internal static GameState Trap() => GameState.Parse(
         """
         s1 s2 s3 gC
         rB y3 y4 y5

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
 using Vorn.Save;
-using Vorn.Score;
 
 namespace Vorn.Board;
 
@@ -14,6 +14,8 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class BoardManager : Component, IUpdate
 {
+    /// <summary>The game the board deals and refills for; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public int maxGrid = 4;
     public ObjectTemplate? cardTemplate;
@@ -59,7 +61,7 @@ public sealed class BoardManager : Component, IUpdate
             if (playerCard is not null)
             {
                 startTextMessage?.SetActive(false);
-                poisonedMessage?.SetActive(PlayerCard.color == CardColour.Violet && PlayerCard.value >= 0);
+                poisonedMessage?.SetActive(model.Colour == CardColour.Violet && model.Value >= 0);
             }
             else if (GameManager.Current?.Flow is not { Paused: true })
             {
@@ -72,7 +74,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        scoreText?.SetNumber(ScoreManager.score);
+        scoreText?.SetNumber(model.Score);
     }
 
     private void StartPick()
@@ -91,8 +93,8 @@ public sealed class BoardManager : Component, IUpdate
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         Attach(playerCard);
-        PlayerCard.value = card.value;
-        PlayerCard.color = card.color;
+        model.Value = card.value;
+        model.Colour = card.color;
         Destroy(hit.GameObject);
     }
 
@@ -187,7 +189,7 @@ public sealed class BoardManager : Component, IUpdate
                     }
                     else
                     {
-                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), PlayerCard.color);
+                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), model.Colour);
                         hasChanger = true;
                     }
                 }
@@ -198,7 +200,7 @@ public sealed class BoardManager : Component, IUpdate
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
         keptReady = kept.Count;
-        PlayerCard.untouchable = false;
+        model.Locked = false;
     }
 
     /// <summary>
@@ -224,8 +226,8 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        PlayerCard.value = saved.value;
-                        PlayerCard.color = SaveManager.ColourOf(saved.color);
+                        model.Value = saved.value;
+                        model.Colour = SaveManager.ColourOf(saved.color);
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
@@ -372,6 +374,7 @@ public sealed class BoardManager : Component, IUpdate
         if (player.GetComponent<PlayerCard>() is { } card)
         {
             card.board = this;
+            card.model = model;
         }
     }
 

@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
 using Vorn.Score;
@@ -11,15 +12,11 @@ using Vorn.Sound;
 namespace Vorn.Player;
 
 /// <summary>
-/// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
+/// The player's card: draws the game model's value and colour; glides on
 /// when an arrow pushes it; and hosts the rules of landing on a card and the bomb effect.
 /// </summary>
 public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 {
-    public static int value;
-    public static CardColour color = CardColour.Yellow;
-    public static bool untouchable;
-
     /// <summary>The number's font size on the card, in world units.</summary>
     public const float FontSize = 0.52f;
 
@@ -103,14 +100,14 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderColor()
     {
-        if (TintOf(color) is not { } tint)
+        if (TintOf(Model.Colour) is not { } tint)
         {
             return;
         }
 
         if (cardRenderer is not null)
         {
-            cardRenderer.Sprite = color == CardColour.Violet ? skullCard : normalCard;
+            cardRenderer.Sprite = Model.Colour == CardColour.Violet ? skullCard : normalCard;
         }
 
         if (loserfaceRenderer is not null)
@@ -127,8 +124,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         {
             // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
             // the poisoned face it sits lower and smaller, under the skull.
-            textValue.Color = Palette.PlayerNumberOf(color);
-            var poisoned = color == CardColour.Violet;
+            textValue.Color = Palette.PlayerNumberOf(Model.Colour);
+            var poisoned = Model.Colour == CardColour.Violet;
             textValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
             textValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
@@ -136,11 +133,11 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderValue()
     {
-        if (value < 0)
+        if (Model.Value < 0)
         {
             if (GameManager.Current?.Flow is { InTutorial: true })
             {
-                value = 1;
+                Model.Value = 1;
                 textValue?.SetNumber(1);
             }
             else
@@ -158,18 +155,27 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (textCanvas is not null)
         {
-            var ppu = CardController.TextResolution(value);
+            var ppu = CardController.TextResolution(Model.Value);
             if (ppu > 0f)
             {
                 textCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
-        textValue?.SetNumber(value);
+        textValue?.SetNumber(Model.Value);
     }
 
     /// <summary>The board that dealt the card, set as it hands the card out.</summary>
     public BoardManager? board;
+
+    /// <summary>The game whose player the card shows, given by the board with the card.</summary>
+    public GameModel? model;
+
+    // A card made outside a game (a picture of one) shows a model of its own.
+    private GameModel Model => model ??= new GameModel();
+
+    /// <summary>The player's colour, as the game holds it.</summary>
+    public CardColour Colour => Model.Colour;
 
     // The board while its object lives.
     private BoardManager? Board => board is { IsAlive: true } b ? b : null;
@@ -281,7 +287,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
         // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
         // teleport tap during either (which the input lock does not stop) is left to the scene alone.
-        var player = new PlayerState(0, value, color);
+        var player = new PlayerState(0, Model.Value, Model.Colour);
         var landed = new Cell(cardType, cardColor, cardValue);
         var effect = LandingEffect.Of(landed, player);
         Board?.landingDecided?.Invoke(landed, player, effect);
@@ -290,8 +296,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             case LandingAction.ScoreBefore:
                 // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
                 Score();
-                color = effect.Colour;
-                value = effect.Value;
+                Model.Colour = effect.Colour;
+                Model.Value = effect.Value;
                 Refill();
                 Landed(CardKind.Changer, changerInDisguise: true);
                 break;
@@ -306,7 +312,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
                 SoundManager.Current?.BombSound();
-                value = effect.Value;
+                Model.Value = effect.Value;
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -324,8 +330,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                     MainCamera.Tilt(Scene);
                 }
 
-                value = effect.Value;
-                color = effect.Colour;
+                Model.Value = effect.Value;
+                Model.Colour = effect.Colour;
                 if (tilts)
                 {
                     SoundManager.Current?.SkullSound();
@@ -349,9 +355,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Takes the arrow's colour (unless poisoned) and glides on to the cell the arrow points to.</summary>
     public void ArrowAction(CardColour cardColor, Vector2 directionToMove)
     {
-        if (color != CardColour.Violet)
+        if (Model.Colour != CardColour.Violet)
         {
-            color = cardColor;
+            Model.Colour = cardColor;
         }
 
         var cell = Grid.CellOf(GameObject.Position);
@@ -374,7 +380,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
     public void FlashAction(CardColour kolor)
     {
-        value -= Amounts.Flash;
+        Model.Value -= Amounts.Flash;
         SoundManager.Current?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
@@ -410,7 +416,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
     public void StartBombEffector(CardColour bombColor)
     {
-        untouchable = true;
+        Model.Locked = true;
         Scene.FindAllWithTag(Tags.Card, taggedCards);
         cardsForBomb.Clear();
         for (var i = 0; i < taggedCards.Count; i++)
@@ -432,7 +438,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (cardsForBombIndex < 0)
         {
-            value += LandingEffect.ChainBonus;
+            Model.Value += LandingEffect.ChainBonus;
             Score();
             Refill();
             bombEffectOn = false;
@@ -458,7 +464,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        value += card?.value ?? 0;
+        Model.Value += card?.value ?? 0;
         bombStartTimer = Time.Time;
         SoundManager.Current?.PlayerCardAudio();
         if (card is not null)
@@ -472,7 +478,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- shared steps ----
 
-    private void Score() => scoreManager?.AddScore(value);
+    private void Score() => scoreManager?.AddScore(Model.Value);
 
     private void Refill()
     {
@@ -482,7 +488,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
         else
         {
-            untouchable = false;
+            Model.Locked = false;
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public float moveSpeed = 6f;
     private readonly List<GameObject> cardsForBomb = new(16);
     private int cardsForBombIndex = -1;
-    private float bombStartTimer;
+    /// <summary>The pause between two cards of a chain, in the game's seconds (the model counts it in steps).</summary>
     public float timeToExplode = 0.15f;
     private SpriteRenderer? cardRenderer;
     public Sprite? skullCard;
@@ -48,7 +48,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private readonly List<GameObject> taggedCards = new(16);
     private Animator? animator;
     private CardGhosts? ghosts;
-    private long glideStartFrame;
 
     /// <summary>A glide is in progress.</summary>
     internal bool MoveToEnabled => moveToEnabled;
@@ -232,7 +231,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
         if (Grid.Same(pos, target))
         {
-            if (Time.StepCount == glideStartFrame)
+            if (!Model.GlideLands(Time.StepCount))
             {
                 // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
                 return;
@@ -287,7 +286,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
         var player = Model.PlayerAt(0);
         var landed = new Cell(cardType, cardColor, cardValue);
-        var effect = Model.Land(landed);
+        var effect = Model.Land(landed, Time.StepCount);
         Board?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
@@ -347,7 +346,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var (x, y) = Grid.CellOf(GameObject.Position);
         var target = Cells.Inside(x, y) ? GameModel.GlideTarget(Cells.At(x, y), arrow) : -1;
         direction = target >= 0 ? (Cells.X(target), Cells.Y(target)) : (x, y);
-        glideStartFrame = Time.StepCount;
         moveToEnabled = true;
     }
 
@@ -386,7 +384,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         taggedCards.Clear();
         cardsForBombIndex = cardsForBomb.Count - 1;
-        bombStartTimer = Time.Time;
         bombEffectOn = true;
     }
 
@@ -403,7 +400,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        if (Time.Time - bombStartTimer < timeToExplode)
+        if (!Model.ChainDue(Time.StepCount, timeToExplode))
         {
             return;
         }
@@ -421,8 +418,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        Model.Chained(card?.value ?? 0);
-        bombStartTimer = Time.Time;
+        Model.Chained(card?.value ?? 0, Time.StepCount);
         SoundManager.Current?.PlayerCardAudio();
         if (card is not null)
         {

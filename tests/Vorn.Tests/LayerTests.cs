@@ -115,8 +115,8 @@ public sealed partial class LayerTests
     private static readonly HashSet<string> TwoWayStill =
     [
         ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> player",
-        "flow <-> save", "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "host <-> online", "input <-> player",
-        "player <-> sound", "replay <-> save", "replay <-> score", "ui/menu <-> ui/panels",
+        "flow <-> save", "flow <-> score", "host <-> online", "input <-> player",
+        "replay <-> save", "replay <-> score", "ui/menu <-> ui/panels",
     ];
 
     [GeneratedRegex(@"\b[A-Z]\w*\b")]

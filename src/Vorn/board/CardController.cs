@@ -279,7 +279,7 @@ public sealed class CardController : Component, IUpdate
 
     public void InstantiateTeleportWithoutCheck()
     {
-        SoundManager.Current?.FoldSound();
+        board?.sound?.FoldSound();
         value = 0;
         color = CardColour.White;
         type = CardKind.Teleport;
@@ -394,7 +394,7 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (GameManager.Current?.Flow is { Paused: true })
+        if (board?.flow is { Paused: true })
         {
             return;
         }
@@ -405,7 +405,7 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        SoundManager.Current?.FoldSound();
+        board?.sound?.FoldSound();
         MainCamera.Tilt(Scene);
         var player = Scene.FindWithTag(Tags.Player);
         if (player is not null)

@@ -4,6 +4,8 @@ using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Host;
 
@@ -24,11 +26,25 @@ public sealed class GameSession : IDisposable
         GameStatics.Reset();
         options.Log?.Startup.Mark("game's state reset");
         Engine = new Engine(backend, options);
-        Engine.LoadScene(scene => GameBuilder.Build(scene, controller));
+        Engine.LoadScene(scene =>
+        {
+            GameBuilder.Build(scene, controller, Tutorial);
+            Game = scene.FindComponent<GameManager>();
+            Journal = scene.FindComponent<GameJournal>();
+        });
         Engine.Log.Startup.Mark("scene build");
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Where the tutorial stands: this run's, kept across reloads of the scene.</summary>
+    public TutorialProgress Tutorial { get; } = new();
+
+    /// <summary>The game's course in the scene built last (each reload builds a new one).</summary>
+    public GameManager? Game { get; private set; }
+
+    /// <summary>The game's journal in the scene built last.</summary>
+    public GameJournal? Journal { get; private set; }
 
     /// <summary>The game time one step covers; headless, one frame is one step.</summary>
     public float FrameTime => GameTime.StepSeconds;
@@ -204,7 +220,7 @@ public sealed class GameSession : IDisposable
         return queued;
     }
 
-    public string Dump() => StateDump.Write(Engine);
+    public string Dump() => StateDump.Write(Engine, Game?.Flow, Tutorial);
 
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()

@@ -204,7 +204,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     {
         var session = new GameSession(backend(), new EngineOptions { Seed = 0, RecordUrls = true, Prefs = prefs }, journal.Controller);
         session.StepEveryFrame = true;
-        if (GameJournal.Current is { } recorder)
+        if (session.Journal is { } recorder)
         {
             recorder.WritesFiles = false;
             recorder.SavedBoard += CheckSave;
@@ -225,12 +225,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         var clicked = probe.Engine.Time.StepCount + 1;
-        for (var i = 0; i < 600 && GameManager.Current?.Flow is not { Dealt: true }; i++)
+        for (var i = 0; i < 600 && probe.Game?.Flow is not { Dealt: true }; i++)
         {
             probe.Engine.Step();
         }
 
-        return GameManager.Current?.Flow is { Dealt: true } ? probe.Engine.Time.StepCount - clicked : -1;
+        return probe.Game?.Flow is { Dealt: true } ? probe.Engine.Time.StepCount - clicked : -1;
     }
 
     private bool Deal(out string error)
@@ -262,12 +262,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
-        while (GameManager.Current?.Flow is not { Dealt: true } && engine.Time.StepCount < journal.DealStep)
+        while (Session.Game?.Flow is not { Dealt: true } && engine.Time.StepCount < journal.DealStep)
         {
             engine.Step();
         }
 
-        if (GameManager.Current?.Flow is not { Dealt: true } || engine.Time.StepCount != journal.DealStep)
+        if (Session.Game?.Flow is not { Dealt: true } || engine.Time.StepCount != journal.DealStep)
         {
             error = "The replay does not fit the game: its board was dealt at another step.";
             return false;
@@ -334,7 +334,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             engine.StepWithoutPolling();
         }
 
-        if (GameJournal.Current?.GameEnded == true)
+        if (Session?.Journal?.GameEnded == true)
         {
             over = true;
             if (!AtEnd)
@@ -422,7 +422,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     {
         var bytes = saved.Span;
         // A save later in the step that lost the game is not the game's: the journal ended with the loss.
-        if (GameJournal.Current?.GameEnded == true)
+        if (Session?.Journal?.GameEnded == true)
         {
             return;
         }
@@ -503,7 +503,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         prefs.SetInt(PrefKeys.SavedGame, 1);
         Session = Open();
         var restarted = Session.Engine;
-        GameJournal.Current!.RestoreFrom = LastSave;
+        Session.Journal!.RestoreFrom = LastSave;
         restoring = true;
         // The continued game's stream goes on from where the replay's own stream was at the save.
         restarted.Random = new SeededRandom(journal.Seed, LastSaveDraws);

@@ -18,6 +18,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
+
+    /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
+    public GameFlow? flow;
     private GameObject? playerCard;
     private bool cardsReleasing;
     public int cardLayer = Tags.CardsMask;
@@ -64,7 +67,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
         {
             CheckInput();
         }

@@ -19,6 +19,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
+
+    /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
+    public GameFlow? flow;
     private GameObject? playerCard;
     public int cardLayer = Tags.CardsMask;
 
@@ -39,7 +42,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     {
         playerCard = Scene.FindWithTag(Tags.Player);
         Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, PlayerCard.untouchable);
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
         {
             CheckInput();
         }

@@ -65,7 +65,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public override void Awake()
     {
-        SoundManager.Current?.PlayerCardAudio();
         cardRenderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
         ghosts = Scene.FindComponent<CardGhosts>();
@@ -138,7 +137,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (value < 0)
         {
-            if (GameManager.Current?.Flow is { InTutorial: true })
+            if (Board?.flow is { InTutorial: true })
             {
                 value = 1;
                 textValue?.SetNumber(1);
@@ -276,7 +275,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             Destroy(card.GameObject);
         }
 
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
 
         // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
         // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
@@ -305,7 +304,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 break;
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
-                SoundManager.Current?.BombSound();
+                Board?.sound?.BombSound();
                 value = effect.Value;
                 Refill();
                 Landed(CardKind.Bomb);
@@ -328,7 +327,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 color = effect.Colour;
                 if (tilts)
                 {
-                    SoundManager.Current?.SkullSound();
+                    Board?.sound?.SkullSound();
                 }
 
                 Score();
@@ -375,7 +374,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public void FlashAction(CardColour kolor)
     {
         value -= Amounts.Flash;
-        SoundManager.Current?.FlashSound();
+        Board?.sound?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
         var offsets = GameRules.FlashOffsets;
@@ -460,7 +459,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var card = obj.GetComponent<CardController>();
         value += card?.value ?? 0;
         bombStartTimer = Time.Time;
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
         if (card is not null)
         {
             ghosts?.Spawn(card, 1.45f);

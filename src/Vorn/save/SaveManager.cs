@@ -37,6 +37,9 @@ public sealed class SaveManager : Component
     /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
     public BoardManager? boardManager;
 
+    /// <summary>The game's journal, told of every save and asked for a replay's board; the game's builder gives it.</summary>
+    public GameJournal? journal;
+
     // One graph and one buffer, used again by every save, so a move allocates nothing.
     private readonly SavedGameboard scratch = NewGraph();
     private readonly byte[] encoded = new byte[SaveFileWriter.MaxLength];
@@ -81,7 +84,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's journal goes with its save (a replay, which keeps no files, holds on to the board for a relaunch).
-        GameJournal.Current?.Saved(encoded.AsSpan(0, length));
+        journal?.Saved(encoded.AsSpan(0, length));
         if (Engine.Writer is not { } writer)
         {
             return;
@@ -96,7 +99,7 @@ public sealed class SaveManager : Component
     /// <summary>At start-up: restores the board on disk unless it is the board of the game lost last (see the class).</summary>
     public void LoadIfSaved()
     {
-        if (GameJournal.Current?.RestoreFrom is { } replayed)
+        if (journal?.RestoreFrom is { } replayed)
         {
             // A replay's relaunch restores the board its game saved.
             Restore(replayed);
@@ -187,7 +190,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's stream and journal go on from this very save before the board is rebuilt (which may draw).
-        GameJournal.Current?.Resume(bytes);
+        journal?.Resume(bytes);
         savedGameboard = board;
         LoadSavedGameboard();
     }

@@ -11,6 +11,9 @@ namespace Vorn.Score;
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
 
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
@@ -107,7 +110,7 @@ public sealed class LeaderBoardManager : Component
 
     public void ShowLeaderboard()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Services.ShowLeaderboardUI(LeaderboardId);
     }
 

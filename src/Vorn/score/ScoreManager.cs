@@ -7,6 +7,9 @@ namespace Vorn.Score;
 /// <summary>The score (the highest value reached in the game), the best score of all games, and the new record.</summary>
 public sealed class ScoreManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     public static int score;
     public static int bestScore;
     public Animator? scoreAnimator;
@@ -35,7 +38,7 @@ public sealed class ScoreManager : Component
         {
             score = points;
             scoreAnimator?.SetTrigger("AddScore");
-            SoundManager.Current?.BellAudio();
+            sound?.BellAudio();
         }
 
         if (score > bestScore)
@@ -43,7 +46,7 @@ public sealed class ScoreManager : Component
             if (!newScoreSound)
             {
                 newScoreSound = true;
-                SoundManager.Current?.NewScoreLabelSound();
+                sound?.NewScoreLabelSound();
             }
 
             Prefs.SetInt(PrefKeys.BestScore, score);

@@ -79,11 +79,8 @@ public class GameStaticsTests
     // The list only shrinks: a field gone is struck off it, and a new one fails the test below.
     private static readonly HashSet<string> StillStatic =
     [
-        "GameJournal.instance", "GameManager.instance", "SoundManager.instance",
         "PlayerCard.value", "PlayerCard.color", "PlayerCard.untouchable",
         "ScoreManager.score", "ScoreManager.bestScore",
-        "Tutorial.index", "Tutorial.startTime", "Tutorial.timer",
-        "ColourMark.aidOn", "Motion.reduced",
     ];
 
     [Fact]

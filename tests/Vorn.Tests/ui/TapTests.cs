@@ -32,7 +32,7 @@ public class TapTests
                 {
                     PlayerCard.value = -1;
                     h.Frames(1);
-                    Assert.False(GameManager.Current!.Flow.Dealt);
+                    Assert.False(h.Flow.Dealt);
                 }
 
                 break;

@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Save;
@@ -35,10 +36,19 @@ public static class GameBuilder
     public static readonly Vector2 BoardOnCanvas = new(360f, 690f);
 
     /// <summary>
-    /// Builds the scene with the swipe controller of the given kind; <paramref name="tutorial"/> is where the tutorial
-    /// stands, kept by the host across reloads of the scene.
+    /// How the engine builds the game's scene, each time it loads it: one game, made here once, goes to every build, so
+    /// that a reload of the scene (the tutorial's end) keeps the game; so does <paramref name="tutorial"/>, where the
+    /// tutorial stands, which the host keeps.
     /// </summary>
-    public static void Build(Scene scene, ControllerKind controller, TutorialProgress tutorial)
+    public static Action<Scene> Loader(ControllerKind controller, TutorialProgress tutorial, out GameModel model)
+    {
+        var game = new GameModel();
+        model = game;
+        return scene => Build(scene, controller, game, tutorial);
+    }
+
+    /// <summary>Builds the scene with the swipe controller of the given kind, for the game and the tutorial given.</summary>
+    public static void Build(Scene scene, ControllerKind controller, GameModel model, TutorialProgress tutorial)
     {
         var camera = BuildCamera(scene);
         var backdrop = BuildBackdrop(scene);
@@ -67,17 +77,21 @@ public static class GameBuilder
         var score = scoreObject.AddComponent<ScoreManager>();
         score.scoreAnimator = hud.ScoreAnimator;
         score.sound = sound;
+        score.model = model;
 
         var save = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
         var journal = scene.CreateObject("GameJournal").AddComponent<GameJournal>();
         journal.controller = controller;
+        journal.model = model;
         save.journal = journal;
         var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         leaderboard.sound = sound;
+        leaderboard.model = model;
         score.leaderBoard = leaderboard;
 
         var boardObject = scene.CreateObject("Board");
         var board = boardObject.AddComponent<BoardManager>();
+        board.model = model;
         board.maxGrid = 4;
         board.cardTemplate = CardTemplates.BoardCard;
         board.playerCardTemplate = CardTemplates.PlayerCard;
@@ -87,6 +101,7 @@ public static class GameBuilder
         board.cardsLayer = Tags.CardsMask;
         board.save = save;
         save.boardManager = board;
+        save.model = model;
         board.tutorialSpawn = () => TutorialSteps.At(tutorial.Index)?.Spawns;
 
         var flowObject = scene.CreateObject("GameManager");
@@ -104,18 +119,34 @@ public static class GameBuilder
         var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow, sound, journal);
         var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard, sound, journal);
         var menu = MenuBuilder.Build(scene, leaderboard, flow, sound);
+        menu.Controller.model = model;
         var panels = PanelsBuilder.Build(scene, menu, sound);
         Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject, sound);
-        board.cardLanded = TutorialBuilder.Build(scene, menu, panels, flow, sound, tutorial).Landed;
+        var steps = TutorialBuilder.Build(scene, menu, panels, flow, sound, tutorial);
+        steps.model = model;
+        board.cardLanded = steps.Landed;
         ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture), sound);
         _ = camera;
 
         PlaySurfaceBuilder.Build(scene, controller, ui, board, flow.Flow);
         var hint = HintBuilder.Build(scene, ui);
+        hint.model = model;
         hint.flow = flow.Flow;
         hint.journal = journal;
         var story = Vorn.Ui.Story.StoryBuilder.Build(scene, ui);
+        story.model = model;
         story.flow = flow.Flow;
+
+        // The panels read the game too: its best score, its lock.
+        if (scene.FindComponent<SettingsManager>() is { } settings)
+        {
+            settings.model = model;
+        }
+
+        if (scene.FindComponent<HelpBillManager>() is { } help)
+        {
+            help.model = model;
+        }
         if (scene.FindComponent<Vorn.Ui.GameOver.GameOverPanelManager>() is { } gameOver)
         {
             gameOver.story = story;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
 using Vorn.Save;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Board;
@@ -15,6 +15,8 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class BoardManager : Component, IUpdate
 {
+    /// <summary>The game the board deals and refills for; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public int maxGrid = 4;
     public ObjectTemplate? cardTemplate;
@@ -66,7 +68,7 @@ public sealed class BoardManager : Component, IUpdate
             if (playerCard is not null)
             {
                 startTextMessage?.SetActive(false);
-                poisonedMessage?.SetActive(PlayerCard.color == CardColour.Violet && PlayerCard.value >= 0);
+                poisonedMessage?.SetActive(model.Colour == CardColour.Violet && model.Value >= 0);
             }
             else if (flow is not { Paused: true })
             {
@@ -79,7 +81,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        scoreText?.SetNumber(ScoreManager.score);
+        scoreText?.SetNumber(model.Score);
     }
 
     private void StartPick()
@@ -98,8 +100,8 @@ public sealed class BoardManager : Component, IUpdate
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         Attach(playerCard);
-        PlayerCard.value = card.value;
-        PlayerCard.color = card.color;
+        model.Value = card.value;
+        model.Colour = card.color;
         Destroy(hit.GameObject);
     }
 
@@ -194,7 +196,7 @@ public sealed class BoardManager : Component, IUpdate
                     }
                     else
                     {
-                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), PlayerCard.color);
+                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), model.Colour);
                         hasChanger = true;
                     }
                 }
@@ -205,7 +207,7 @@ public sealed class BoardManager : Component, IUpdate
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
         keptReady = kept.Count;
-        PlayerCard.untouchable = false;
+        model.Locked = false;
     }
 
     /// <summary>
@@ -231,8 +233,8 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        PlayerCard.value = saved.value;
-                        PlayerCard.color = SaveManager.ColourOf(saved.color);
+                        model.Value = saved.value;
+                        model.Colour = SaveManager.ColourOf(saved.color);
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
@@ -379,6 +381,7 @@ public sealed class BoardManager : Component, IUpdate
         if (player.GetComponent<PlayerCard>() is { } card)
         {
             card.board = this;
+            card.model = model;
         }
 
         sound?.PlayerCardAudio();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Rules;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Board;
@@ -93,7 +92,7 @@ public sealed class CardController : Component, IUpdate
         var c = (CardColour)Random.Range(0, 4);
         if (Scene.FindWithTag(Tags.Player) is not null)
         {
-            CheckLevelAndRandomPercents(ScoreManager.score);
+            CheckLevelAndRandomPercents(board?.model.Score ?? 0);
             color = c;
         }
         else

@@ -15,7 +15,7 @@ public sealed class ColourMark : Component, IUpdate
 
     public SpriteRenderer? mark;
     private CardController? card;
-    private bool isPlayer;
+    private PlayerCard? player;
 
     public static readonly Sprite[] Shapes =
     [
@@ -28,7 +28,7 @@ public sealed class ColourMark : Component, IUpdate
     public override void Awake()
     {
         card = GetComponent<CardController>();
-        isPlayer = GetComponent<PlayerCard>() is not null;
+        player = GetComponent<PlayerCard>();
     }
 
     public void Update()
@@ -38,7 +38,7 @@ public sealed class ColourMark : Component, IUpdate
             return;
         }
 
-        var colour = isPlayer ? PlayerCard.color : card?.color ?? CardColour.White;
+        var colour = player is not null ? player.Colour : card?.color ?? CardColour.White;
         var show = IsOn(Prefs) && (int)colour is >= 0 and <= 3;
         if (mark.GameObject.ActiveSelf != show)
         {

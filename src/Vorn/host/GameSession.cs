@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
@@ -23,12 +24,12 @@ public sealed class GameSession : IDisposable
 
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
-        GameStatics.Reset();
-        options.Log?.Startup.Mark("game's state reset");
         Engine = new Engine(backend, options);
+        var load = GameBuilder.Loader(controller, Tutorial, out var model);
+        Model = model;
         Engine.LoadScene(scene =>
         {
-            GameBuilder.Build(scene, controller, Tutorial);
+            load(scene);
             Game = scene.FindComponent<GameManager>();
             Journal = scene.FindComponent<GameJournal>();
         });
@@ -36,6 +37,9 @@ public sealed class GameSession : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The game this run plays, held beyond a reload of its scene.</summary>
+    public GameModel Model { get; }
 
     /// <summary>Where the tutorial stands: this run's, kept across reloads of the scene.</summary>
     public TutorialProgress Tutorial { get; } = new();
@@ -220,7 +224,7 @@ public sealed class GameSession : IDisposable
         return queued;
     }
 
-    public string Dump() => StateDump.Write(Engine, Game?.Flow, Tutorial);
+    public string Dump() => StateDump.Write(Engine, Model, Game?.Flow, Tutorial);
 
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()

@@ -25,5 +25,6 @@ public static class DesktopBuilder
         keys.cursor = cursor;
         keys.board = board;
         keys.flow = flow;
+        keys.model = board.model;
     }
 }

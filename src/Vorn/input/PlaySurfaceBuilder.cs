@@ -39,6 +39,7 @@ public static class PlaySurfaceBuilder
             backup.cardLayer = Tags.CardsMask;
             backup.board = board;
             backup.flow = flow;
+            backup.model = board.model;
         }
         else
         {
@@ -48,6 +49,7 @@ public static class PlaySurfaceBuilder
             standard.cardLayer = Tags.CardsMask;
             standard.board = board;
             standard.flow = flow;
+            standard.model = board.model;
         }
 
         var ghosts = scene.CreateObject("CardGhosts").AddComponent<CardGhosts>();

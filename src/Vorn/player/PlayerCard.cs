@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
 using Vorn.Score;
@@ -11,15 +12,11 @@ using Vorn.Sound;
 namespace Vorn.Player;
 
 /// <summary>
-/// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
+/// The player's card: draws the game model's value and colour; glides on
 /// when an arrow pushes it; and hosts the rules of landing on a card and the bomb effect.
 /// </summary>
 public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 {
-    public static int value;
-    public static CardColour color = CardColour.Yellow;
-    public static bool untouchable;
-
     /// <summary>The number's font size on the card, in world units.</summary>
     public const float FontSize = 0.52f;
 
@@ -102,14 +99,14 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderColor()
     {
-        if (TintOf(color) is not { } tint)
+        if (TintOf(Model.Colour) is not { } tint)
         {
             return;
         }
 
         if (cardRenderer is not null)
         {
-            cardRenderer.Sprite = color == CardColour.Violet ? skullCard : normalCard;
+            cardRenderer.Sprite = Model.Colour == CardColour.Violet ? skullCard : normalCard;
         }
 
         if (loserfaceRenderer is not null)
@@ -126,8 +123,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         {
             // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
             // the poisoned face it sits lower and smaller, under the skull.
-            textValue.Color = Palette.PlayerNumberOf(color);
-            var poisoned = color == CardColour.Violet;
+            textValue.Color = Palette.PlayerNumberOf(Model.Colour);
+            var poisoned = Model.Colour == CardColour.Violet;
             textValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
             textValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
@@ -135,11 +132,11 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderValue()
     {
-        if (value < 0)
+        if (Model.Value < 0)
         {
             if (Board?.flow is { InTutorial: true })
             {
-                value = 1;
+                Model.Value = 1;
                 textValue?.SetNumber(1);
             }
             else
@@ -157,18 +154,27 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (textCanvas is not null)
         {
-            var ppu = CardController.TextResolution(value);
+            var ppu = CardController.TextResolution(Model.Value);
             if (ppu > 0f)
             {
                 textCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
-        textValue?.SetNumber(value);
+        textValue?.SetNumber(Model.Value);
     }
 
     /// <summary>The board that dealt the card, set as it hands the card out.</summary>
     public BoardManager? board;
+
+    /// <summary>The game whose player the card shows, given by the board with the card.</summary>
+    public GameModel? model;
+
+    // A card made outside a game (a picture of one) shows a model of its own.
+    private GameModel Model => model ??= new GameModel();
+
+    /// <summary>The player's colour, as the game holds it.</summary>
+    public CardColour Colour => Model.Colour;
 
     // The board while its object lives.
     private BoardManager? Board => board is { IsAlive: true } b ? b : null;
@@ -280,7 +286,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
         // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
         // teleport tap during either (which the input lock does not stop) is left to the scene alone.
-        var player = new PlayerState(0, value, color);
+        var player = new PlayerState(0, Model.Value, Model.Colour);
         var landed = new Cell(cardType, cardColor, cardValue);
         var effect = LandingEffect.Of(landed, player);
         Board?.landingDecided?.Invoke(landed, player, effect);
@@ -289,8 +295,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             case LandingAction.ScoreBefore:
                 // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
                 Score();
-                color = effect.Colour;
-                value = effect.Value;
+                Model.Colour = effect.Colour;
+                Model.Value = effect.Value;
                 Refill();
                 Landed(CardKind.Changer, changerInDisguise: true);
                 break;
@@ -305,7 +311,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
                 Board?.sound?.BombSound();
-                value = effect.Value;
+                Model.Value = effect.Value;
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -323,8 +329,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                     MainCamera.Tilt(Scene);
                 }
 
-                value = effect.Value;
-                color = effect.Colour;
+                Model.Value = effect.Value;
+                Model.Colour = effect.Colour;
                 if (tilts)
                 {
                     Board?.sound?.SkullSound();
@@ -348,9 +354,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Takes the arrow's colour (unless poisoned) and glides on to the cell the arrow points to.</summary>
     public void ArrowAction(CardColour cardColor, Vector2 directionToMove)
     {
-        if (color != CardColour.Violet)
+        if (Model.Colour != CardColour.Violet)
         {
-            color = cardColor;
+            Model.Colour = cardColor;
         }
 
         var cell = Grid.CellOf(GameObject.Position);
@@ -373,7 +379,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
     public void FlashAction(CardColour kolor)
     {
-        value -= Amounts.Flash;
+        Model.Value -= Amounts.Flash;
         Board?.sound?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
@@ -409,7 +415,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
     public void StartBombEffector(CardColour bombColor)
     {
-        untouchable = true;
+        Model.Locked = true;
         Scene.FindAllWithTag(Tags.Card, taggedCards);
         cardsForBomb.Clear();
         for (var i = 0; i < taggedCards.Count; i++)
@@ -431,7 +437,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (cardsForBombIndex < 0)
         {
-            value += LandingEffect.ChainBonus;
+            Model.Value += LandingEffect.ChainBonus;
             Score();
             Refill();
             bombEffectOn = false;
@@ -457,7 +463,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        value += card?.value ?? 0;
+        Model.Value += card?.value ?? 0;
         bombStartTimer = Time.Time;
         Board?.sound?.PlayerCardAudio();
         if (card is not null)
@@ -471,7 +477,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- shared steps ----
 
-    private void Score() => scoreManager?.AddScore(value);
+    private void Score() => scoreManager?.AddScore(Model.Value);
 
     private void Refill()
     {
@@ -481,7 +487,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
         else
         {
-            untouchable = false;
+            Model.Locked = false;
         }
     }
 }

@@ -2,11 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Rules;
-using Vorn.Score;
 
 namespace Vorn.Save;
 
@@ -39,6 +38,9 @@ public sealed class SaveManager : Component
 
     /// <summary>The game's journal, told of every save and asked for a replay's board; the game's builder gives it.</summary>
     public GameJournal? journal;
+
+    /// <summary>The game whose score and player are saved; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     // One graph and one buffer, used again by every save, so a move allocates nothing.
     private readonly SavedGameboard scratch = NewGraph();
@@ -234,7 +236,7 @@ public sealed class SaveManager : Component
     {
         var maxGrid = boardManager?.maxGrid ?? 4;
         var board = scratch;
-        board.score = ScoreManager.score;
+        board.score = model.Score;
         savedGameboard = board;
         var side = Math.Min(maxGrid, board.cards.GetLength(0));
         for (var x = 0; x < side; x++)
@@ -265,8 +267,8 @@ public sealed class SaveManager : Component
 
                 if (Physics.OverlapCircle(cell, 0.01f, playerCardLayer) is not null)
                 {
-                    record.color = (int)PlayerCard.color;
-                    record.value = PlayerCard.value;
+                    record.color = (int)model.Colour;
+                    record.value = model.Value;
                     record.playerCard = true;
                 }
             }
@@ -281,7 +283,7 @@ public sealed class SaveManager : Component
             return;
         }
 
-        ScoreManager.score = savedGameboard.score;
+        model.Score = savedGameboard.score;
         boardManager?.LoadBoardAndStart(savedGameboard);
     }
 

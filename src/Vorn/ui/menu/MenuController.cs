@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Online;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;
@@ -19,6 +20,9 @@ public sealed class MenuController : Component, IUpdate
 
     /// <summary>The game's course and phase; the game's builder gives it.</summary>
     public GameManager? game;
+
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public Button? playBtn;
 
@@ -69,7 +73,7 @@ public sealed class MenuController : Component, IUpdate
 
     public void Update()
     {
-        bestScoreText?.SetNumber(ScoreManager.bestScore);
+        bestScoreText?.SetNumber(model.Best);
         if (playBtnImage is not null)
         {
             playBtnImage.Sprite = game?.Flow is { Dealt: true } ? continueSprite : playSprite;

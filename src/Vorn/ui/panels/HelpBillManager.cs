@@ -1,5 +1,5 @@
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Panels;
@@ -9,6 +9,9 @@ public sealed class HelpBillManager : Component, IUpdate
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
     public SoundManager? sound;
+
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     /// <summary>The keyboard's controls, at the foot of the panel.</summary>
     public const string KeyLegend = "Arrows/WASD: move • Enter/Space: play\nEsc: menu • H: help • T: hint\nM: sound • F11: full screen";
@@ -42,14 +45,14 @@ public sealed class HelpBillManager : Component, IUpdate
     {
         sound?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", true);
-        PlayerCard.untouchable = true;
+        model.Locked = true;
     }
 
     private void CloseHelp()
     {
         sound?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", false);
-        PlayerCard.untouchable = false;
+        model.Locked = false;
     }
 
     /// <summary>Called by the panel's animations.</summary>

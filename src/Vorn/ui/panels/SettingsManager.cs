@@ -1,5 +1,5 @@
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Panels;
@@ -12,6 +12,9 @@ public sealed class SettingsManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
     public SoundManager? sound;
+
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public Button? twitterBtn;
     public Button? rateUsBtn;
@@ -56,7 +59,7 @@ public sealed class SettingsManager : Component
     private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
     private void ShareGame() =>
-        Engine.Desktop.Share(Links.ShareSubject(ScoreManager.bestScore), Links.ShareText(ScoreManager.bestScore, rateMeUrl.Length > 0 ? rateMeUrl : null));
+        Engine.Desktop.Share(Links.ShareSubject(model.Best), Links.ShareText(model.Best, rateMeUrl.Length > 0 ? rateMeUrl : null));
 
     /// <summary>Called by the panel's animations.</summary>
     public void FoldSound() => sound?.FoldSound();

@@ -31,7 +31,7 @@ public class TutorialTests
         if (step > 4)
         {
             // Step 4 would have lifted the lock that step 2 put on the player's card.
-            PlayerCard.untouchable = false;
+            h.Model.Locked = false;
         }
     }
 
@@ -152,7 +152,7 @@ public class TutorialTests
 
         h.Tap(2f, 1f);
         Assert.NotNull(h.Player);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(h.Model.Locked);
         if (pickAfter < 2f)
         {
             Assert.Equal(2, h.Tutorial.Index);
@@ -163,7 +163,7 @@ public class TutorialTests
 
         // Past two seconds it moves on in the first frames that find the player's card.
         Assert.Equal(3, h.Tutorial.Index);
-        Assert.Equal((1, CardColour.Yellow), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((1, CardColour.Yellow), (h.Model.Value, h.Model.Colour));
     }
 
     [Fact]
@@ -172,9 +172,9 @@ public class TutorialTests
         using var h = WithBoardAndPlayer();
         var score = h.Component<ScoreManager>();
         EnterStep(h, 4);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(h.Model.Locked);
         h.Frames(1);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
 
         score.AddScore(4);
         Hold(h);
@@ -235,7 +235,7 @@ public class TutorialTests
         Assert.True(h.Swipe(direction));
         // Long enough for a glide, or a bomb going through a board of one colour, to run its course.
         h.Seconds(4f);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
     }
 
     [Fact]
@@ -275,11 +275,11 @@ public class TutorialTests
         h.Tutorial.Index = step;
         h.Scene.DestroyImmediate(h.CardAt(2, 1)!.GameObject);
         h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
-        PlayerCard.untouchable = true;
+        h.Model.Locked = true;
 
         h.Board.CheckBoardCards();
 
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
         Assert.Null(h.CardAt(0, 0));
         foreach (var (x, y) in new[] { (2, 1), (3, 3) })
         {
@@ -314,7 +314,7 @@ public class TutorialTests
         using var h = WithBoardAndPlayer();
         EnterStep(h, 14);
         // A bomb of another colour: the value drops below zero, yet the tutorial goes on.
-        PlayerCard.color = CardColour.Red;
+        h.Model.Colour = CardColour.Red;
         h.CardAt(1, 0)!.color = CardColour.Green;
         LandOn(h, CardKind.Bomb, 20);
 

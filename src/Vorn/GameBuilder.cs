@@ -50,6 +50,7 @@ public static class GameBuilder
     /// <summary>Builds the scene with the swipe controller of the given kind, for the game and the tutorial given.</summary>
     public static void Build(Scene scene, ControllerKind controller, GameModel model, TutorialProgress tutorial)
     {
+        model.Stream = new EngineStream(scene.Engine);
         var camera = BuildCamera(scene);
         var backdrop = BuildBackdrop(scene);
 

@@ -100,14 +100,14 @@ public sealed class BoardManager : Component, IUpdate
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         Attach(playerCard);
-        model.Value = card.value;
-        model.Colour = card.color;
+        model.Take(card.value, card.color);
         Destroy(hit.GameObject);
     }
 
     /// <summary>Deals a new board: a changer of a fixed colour in each corner, numbers elsewhere.</summary>
     public bool InstantiateNewGame()
     {
+        model.Dealt();
         for (var y = 0; y < maxGrid; y++)
         {
             for (var x = 0; x < maxGrid; x++)
@@ -139,11 +139,7 @@ public sealed class BoardManager : Component, IUpdate
         return true;
     }
 
-    private static void MakeChanger(CardController card, CardColour color)
-    {
-        card.type = CardKind.Changer;
-        card.color = color;
-    }
+    private static void MakeChanger(CardController card, CardColour color) => card.Show(Cell.Changer(color, Amounts.Template));
 
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
@@ -189,14 +185,13 @@ public sealed class BoardManager : Component, IUpdate
                         continue;
                     }
 
-                    card.type = CardKind.Changer;
                     if (hasChanger)
                     {
                         card.InstantiateCard();
                     }
                     else
                     {
-                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), model.Colour);
+                        card.Show(model.GuaranteedChanger());
                         hasChanger = true;
                     }
                 }
@@ -207,7 +202,7 @@ public sealed class BoardManager : Component, IUpdate
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
         keptReady = kept.Count;
-        model.Locked = false;
+        model.Settled();
     }
 
     /// <summary>
@@ -216,6 +211,7 @@ public sealed class BoardManager : Component, IUpdate
     /// </summary>
     public void LoadBoardAndStart(SavedGameboard savedGameboard)
     {
+        model.Dealt();
         var cards = savedGameboard.cards;
         var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
         for (var y = 0; y < side; y++)
@@ -233,8 +229,7 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        model.Value = saved.value;
-                        model.Colour = SaveManager.ColourOf(saved.color);
+                        model.Take(saved.value, SaveManager.ColourOf(saved.color));
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)

@@ -107,7 +107,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     private void EndTouch(bool putBack)
     {
         Gesture.TouchActive = false;
-        model.Locked = true;
+        model.Release();
         Gesture.Moving = false;
         if (putBack)
         {

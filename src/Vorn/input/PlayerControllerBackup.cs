@@ -72,14 +72,14 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             case TouchPhase.Ended when Gesture.TouchActive:
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                model.Locked = true;
+                model.Release();
                 ReleaseRowColMover();
                 break;
             case TouchPhase.Canceled when Gesture.TouchActive:
                 // The window lost the finger: the move is put back, as if it had not turned half-way.
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                model.Locked = true;
+                model.Release();
                 Gesture.RotateCardX = false;
                 Gesture.RotateCardY = false;
                 if (rowColMover is not null)

@@ -232,7 +232,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             {
                 if (h.CardAt(x, y) is { type: CardKind.Teleport } other)
                 {
-                    other.InstantiateNumber();
+                    other.Show(Cell.Number(other.color, 3));
                 }
             }
         }

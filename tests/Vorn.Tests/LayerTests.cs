@@ -9,7 +9,7 @@ namespace Vorn.Tests;
 public sealed partial class LayerTests
 {
     /// <summary>The folders below the interface and the host.</summary>
-    private static readonly string[] Lower = ["board", "player", "rules", "computer"];
+    private static readonly string[] Lower = ["board", "player", "rules", "model", "computer"];
 
     [GeneratedRegex(@"(?<![\w.])(?:global::)?(?:Vorn\.)?(?<ns>(?:Ui|Host)(?=[.;])(?:\.[A-Z]\w*)*)")]
     private static partial Regex UpwardName();

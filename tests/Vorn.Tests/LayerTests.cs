@@ -115,8 +115,7 @@ public sealed partial class LayerTests
     private static readonly HashSet<string> TwoWayStill =
     [
         ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> save",
-        "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "host <-> online", "replay <-> save",
-        "ui/menu <-> ui/panels",
+        "flow <-> score", "host <-> online", "replay <-> save", "ui/menu <-> ui/panels",
     ];
 
     [GeneratedRegex(@"\b[A-Z]\w*\b")]

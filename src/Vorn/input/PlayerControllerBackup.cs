@@ -20,6 +20,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
 
+    /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
+    public GameFlow? flow;
+
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
     public GameModel model = new();
     private GameObject? playerCard;
@@ -42,7 +45,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     {
         playerCard = Scene.FindWithTag(Tags.Player);
         Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !model.TakesInput);
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
         {
             CheckInput();
         }

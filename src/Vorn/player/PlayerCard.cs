@@ -60,7 +60,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public override void Awake()
     {
-        SoundManager.Current?.PlayerCardAudio();
         cardRenderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
         ghosts = Scene.FindComponent<CardGhosts>();
@@ -133,7 +132,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (Model.Value < 0)
         {
-            if (GameManager.Current?.Flow is { InTutorial: true })
+            if (Board?.flow is { InTutorial: true })
             {
                 Model.Value = 1;
                 textValue?.SetNumber(1);
@@ -280,7 +279,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             Destroy(card.GameObject);
         }
 
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
 
         // What the card does is the game's decision (the model, by the rules); the scene adds the sounds, the camera's
         // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
@@ -306,7 +305,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 break;
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
-                SoundManager.Current?.BombSound();
+                Board?.sound?.BombSound();
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -322,7 +321,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 if (tilts)
                 {
                     MainCamera.Tilt(Scene);
-                    SoundManager.Current?.SkullSound();
+                    Board?.sound?.SkullSound();
                 }
 
                 Score();
@@ -352,7 +351,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A flash of another colour: its eight neighbours become what the game makes of them.</summary>
     public void FlashAction(CardColour kolor)
     {
-        SoundManager.Current?.FlashSound();
+        Board?.sound?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
         var offsets = GameRules.FlashOffsets;
@@ -419,7 +418,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
         Model.Chained(card?.value ?? 0, Time.StepCount);
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
         if (card is not null)
         {
             ghosts?.Spawn(card, 1.45f);

@@ -66,8 +66,8 @@ internal sealed class BenchGame : IDisposable
     /// </summary>
     public void StartBomb(float timeToExplode)
     {
-        PlayerCard.value = 10;
-        PlayerCard.color = CardColour.Yellow;
+        Session.Model.Value = 10;
+        Session.Model.Colour = CardColour.Yellow;
         var board = Session.Engine.Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
         for (var y = 0; y < board.maxGrid; y++)
         {
@@ -111,16 +111,17 @@ internal sealed class BenchGame : IDisposable
         Play();
 
         // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
-        Vorn.Ui.Tutorial.Tutorial.index = 1;
-        Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
+        var tutorial = Session.Engine.Scene.FindComponent<Vorn.Ui.Tutorial.Tutorial>()!;
+        Session.Tutorial.Index = 1;
+        tutorial.ResetTimerAddIndex();
         Session.Engine.Scene.FindComponent<BoardManager>()!.SpawnTutorialCards();
         Session.Tap(new Vector2(0f, 0f));
         Seconds(2.1f);
-        Vorn.Ui.Tutorial.Tutorial.index = 4;
-        Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
-        PlayerCard.untouchable = false;
+        Session.Tutorial.Index = 4;
+        tutorial.ResetTimerAddIndex();
+        Session.Model.Locked = false;
         Seconds(1f);
-        if (Vorn.Ui.Tutorial.Tutorial.index != 5 || Scene.FindWithTag(Tags.Player) is null)
+        if (Session.Tutorial.Index != 5 || Scene.FindWithTag(Tags.Player) is null)
         {
             throw new InvalidOperationException("the tutorial is not waiting at step 5");
         }

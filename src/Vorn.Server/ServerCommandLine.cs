@@ -15,7 +15,7 @@ public static class ServerCommandLine
         ("store", "'sqlite' (a file in the data folder, the default) or 'redis://[:PASSWORD@]HOST:PORT'"),
         ("data", "The server's own folder: the SQLite file and the workers' scratch folders"),
         ("workers", "Verification processes (default: the number of cores divided by --workerThreads, rounded up)"),
-        ("workerThreads", "Games each verification process replays at once, each on its own thread (default 1)"),
+        ("workerThreads", "Games each verification process replays at once, each on its own thread (default 4)"),
         ("game", "The game to replay with: its executable, or a Vorn.dll run by dotnet (default: the Vorn.dll beside the server)"),
         ("worker", "Which build replays when --game is a Vorn.dll: 'auto' (the native Vorn beside it when present, the default), 'native' or 'dotnet'"),
         ("gameVersions", "Game versions whose journals are replayed, separated by commas (default: the version of --game)"),

@@ -17,8 +17,9 @@ public sealed class ServerOptions
     /// <see cref="WorkerThreads"/> each (<see cref="WorkerProcesses()"/>).</summary>
     public int? Workers { get; set; }
 
-    /// <summary>Journals each worker process replays at once, each on a thread of its own (its replay slots).</summary>
-    public int WorkerThreads { get; set; } = 1;
+    /// <summary>Journals each worker process replays at once, each on a thread of its own (its replay slots): a few, so
+    /// that a worker that dies takes few games with it.</summary>
+    public int WorkerThreads { get; set; } = 4;
 
     /// <summary>The worker processes: <see cref="Workers"/>, or the cores shared out among processes of
     /// <see cref="WorkerThreads"/> threads, rounded up.</summary>

@@ -18,7 +18,7 @@ internal static class GamePlayer
     /// number of swipes, or -1 when the game outlasted the bound.</summary>
     public static int PlayToGameOver(GameSession session, int seed, int maxSwipes = 3000)
     {
-        if (!(GameManager.Current?.Flow.Dealt ?? false))
+        if (!(session.Game?.Flow.Dealt ?? false))
         {
             Start(session);
         }
@@ -26,7 +26,7 @@ internal static class GamePlayer
         var random = new Random(seed);
         for (var i = 0; i < maxSwipes; i++)
         {
-            if (!(GameManager.Current?.Flow.Dealt ?? false))
+            if (!(session.Game?.Flow.Dealt ?? false))
             {
                 return i;
             }
@@ -35,7 +35,7 @@ internal static class GamePlayer
             session.Frames(20);
         }
 
-        return (GameManager.Current?.Flow.Dealt ?? false) ? -1 : maxSwipes;
+        return (session.Game?.Flow.Dealt ?? false) ? -1 : maxSwipes;
     }
 
     /// <summary>Distinct real games played to game over in the headless scene of this process, each on a seed of its own
@@ -51,9 +51,9 @@ internal static class GamePlayer
             var seed = firstSeed + g;
             session.Engine.Seeds.Next = (ulong)seed;
             Assert.True(PlayToGameOver(session, g) > 0);
-            var journal = GameJournal.Current!.LastGame!;
+            var journal = session.Journal!.LastGame!;
             Assert.Equal((ulong)seed, journal.Seed);
-            games.Add((seed, ScoreManager.score, JournalFormat.Encode(journal)));
+            games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
         }
 
         return games;
@@ -93,6 +93,6 @@ internal static class GamePlayer
             session.Seconds(0.25f);
         }
 
-        Assert.True((GameManager.Current?.Flow.Dealt ?? false) && session.Engine.Scene.FindWithTag(Tags.Player) is not null, "a game is under way");
+        Assert.True((session.Game?.Flow.Dealt ?? false) && session.Engine.Scene.FindWithTag(Tags.Player) is not null, "a game is under way");
     }
 }

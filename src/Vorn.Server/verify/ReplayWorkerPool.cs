@@ -67,6 +67,14 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
             start.ArgumentList.Add(a);
         }
 
+        // The runtime's profiling of code as it warms up counts into tables its threads share: replays on several
+        // threads of one process then spend more time on those counts than on play (four times the CPU of a short game
+        // on eight threads here, against a fifth more without them; the native build has no such tier at all).
+        if (threads > 1)
+        {
+            start.Environment["DOTNET_TieredPGO"] = "0";
+        }
+
         // The worker gives up on a replay past its time by itself, failing that game alone.
         if (limit is { } l && l > TimeSpan.Zero && l != Timeout.InfiniteTimeSpan)
         {

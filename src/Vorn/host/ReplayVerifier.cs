@@ -26,10 +26,10 @@ public static class ReplayVerifier
     private const int MaxIdLine = 18;
 
     /// <summary>
-    /// The most journals one worker replays at once: one, while a game keeps its state in class fields
-    /// (<see cref="Flow.GameStatics"/>), which two games on two threads would share.
+    /// The most journals one worker replays at once. A game keeps its state in the objects its builder makes, none in
+    /// class fields, so replays on threads of their own share nothing but read-only caches.
     /// </summary>
-    public const int MostThreads = 1;
+    public const int MostThreads = 64;
 
     public static int Run(Stream input, TextWriter output, long maxSteps) => Run(input, output, maxSteps, 1, Timeout.InfiniteTimeSpan);
 

@@ -1,9 +1,9 @@
 using System.Buffers;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Protocol;
 using Vorn.Save;
-using Vorn.Score;
 
 namespace Vorn.Replay;
 
@@ -19,10 +19,11 @@ public sealed class GameJournal : Component, IInputRecorder
     /// <summary>The most entries a game records; a longer one stops recording (and keeps no replay).</summary>
     public const int MaxEntries = 500_000;
 
-    public static GameJournal? instance;
-
     /// <summary>The swipe controller the scene was built with: it changes play, so the journal names it.</summary>
     public ControllerKind controller;
+
+    /// <summary>The game recorded, whose score and best the journal keeps; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     private readonly bool[] ignored = new bool[TouchInput.MaxPointers];
 
@@ -47,8 +48,6 @@ public sealed class GameJournal : Component, IInputRecorder
     // The bounds the server holds a journal to, counted as the game is recorded.
     private readonly JournalCost cost = new();
 
-    public static GameJournal? Current => instance is { IsAlive: true } j ? j : null;
-
     /// <summary>The journal of the running game, or null when none is being recorded.</summary>
     public Journal? Journal => journal;
 
@@ -69,13 +68,6 @@ public sealed class GameJournal : Component, IInputRecorder
 
     public override void Awake()
     {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
         Engine.Recorder = this;
         JournalFiles.Reserve(Engine);
     }
@@ -142,7 +134,7 @@ public sealed class GameJournal : Component, IInputRecorder
         Recycle(journal);
         var entries = spare ?? new List<JournalEntry>(4096);
         spare = null;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount, entries) { BestBefore = ScoreManager.bestScore };
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount, entries) { BestBefore = model.Best };
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.StepCount;
         overflow = false;
@@ -268,7 +260,7 @@ public sealed class GameJournal : Component, IInputRecorder
         {
             var bytes = JournalFormat.Encode(journal);
             JournalFiles.Write(Engine, JournalFiles.Last, bytes);
-            var best = ScoreManager.score > 0 && ScoreManager.score >= ScoreManager.bestScore;
+            var best = model.Score > 0 && model.Score >= model.Best;
             if (best)
             {
                 JournalFiles.Write(Engine, JournalFiles.Best, bytes);

@@ -2,11 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Rules;
-using Vorn.Score;
 
 namespace Vorn.Save;
 
@@ -36,6 +35,12 @@ public sealed class SaveManager : Component
 
     /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
     public BoardManager? boardManager;
+
+    /// <summary>The game's journal, told of every save and asked for a replay's board; the game's builder gives it.</summary>
+    public GameJournal? journal;
+
+    /// <summary>The game whose score and player are saved; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     // One graph and one buffer, used again by every save, so a move allocates nothing.
     private readonly SavedGameboard scratch = NewGraph();
@@ -81,7 +86,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's journal goes with its save (a replay, which keeps no files, holds on to the board for a relaunch).
-        GameJournal.Current?.Saved(encoded.AsSpan(0, length));
+        journal?.Saved(encoded.AsSpan(0, length));
         if (Engine.Writer is not { } writer)
         {
             return;
@@ -96,7 +101,7 @@ public sealed class SaveManager : Component
     /// <summary>At start-up: restores the board on disk unless it is the board of the game lost last (see the class).</summary>
     public void LoadIfSaved()
     {
-        if (GameJournal.Current?.RestoreFrom is { } replayed)
+        if (journal?.RestoreFrom is { } replayed)
         {
             // A replay's relaunch restores the board its game saved.
             Restore(replayed);
@@ -187,7 +192,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's stream and journal go on from this very save before the board is rebuilt (which may draw).
-        GameJournal.Current?.Resume(bytes);
+        journal?.Resume(bytes);
         savedGameboard = board;
         LoadSavedGameboard();
     }
@@ -231,7 +236,7 @@ public sealed class SaveManager : Component
     {
         var maxGrid = boardManager?.maxGrid ?? 4;
         var board = scratch;
-        board.score = ScoreManager.score;
+        board.score = model.Score;
         savedGameboard = board;
         var side = Math.Min(maxGrid, board.cards.GetLength(0));
         for (var x = 0; x < side; x++)
@@ -262,8 +267,8 @@ public sealed class SaveManager : Component
 
                 if (Physics.OverlapCircle(cell, 0.01f, playerCardLayer) is not null)
                 {
-                    record.color = (int)PlayerCard.color;
-                    record.value = PlayerCard.value;
+                    record.color = (int)model.Colour;
+                    record.value = model.Value;
                     record.playerCard = true;
                 }
             }
@@ -278,7 +283,7 @@ public sealed class SaveManager : Component
             return;
         }
 
-        ScoreManager.score = savedGameboard.score;
+        model.Score = savedGameboard.score;
         boardManager?.LoadBoardAndStart(savedGameboard);
     }
 

@@ -1,3 +1,4 @@
+using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
@@ -11,6 +12,11 @@ namespace Vorn.Score;
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The game whose end goes to the world board; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
@@ -101,13 +107,13 @@ public sealed class LeaderBoardManager : Component
     {
         if (journal is not null && Services is OnlineGameServices online && online.Ticket?.Seed == journal.Seed)
         {
-            online.GameEnded(journal.Seed, ScoreManager.score, JournalFormat.Encode(journal));
+            online.GameEnded(journal.Seed, model.Score, JournalFormat.Encode(journal));
         }
     }
 
     public void ShowLeaderboard()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Services.ShowLeaderboardUI(LeaderboardId);
     }
 

@@ -40,7 +40,7 @@ public sealed class GamepadTests
         Press(game, PadButton.A);
         game.Seconds(MenuBuilder.HideSeconds);
         game.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(game.Flow.Dealt);
 
         Press(game, PadButton.Right);
         Stick(game, new Vector2(0.1f, -0.9f));
@@ -51,7 +51,7 @@ public sealed class GamepadTests
         Press(game, PadButton.A, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));
-        Assert.Equal((value, color), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((value, color), (game.Model.Value, game.Model.Colour));
     }
 
     [Theory]
@@ -86,14 +86,14 @@ public sealed class GamepadTests
     public void A_held_stick_moves_once_the_lock_holds_and_an_unplugged_pad_lets_go()
     {
         using var b = new PlayBoard();
-        b.Fill(PlayerCard.color, 1);
+        b.Fill(b.Model.Colour, 1);
         var pad = Pad(b.H);
         pad.Connected = true;
-        PlayerCard.untouchable = true;
+        b.Model.Locked = true;
         var before = b.H.Session.Dump();
         Press(b.H, PadButton.Left, 20);
         Assert.Equal(before, b.H.Session.Dump());
-        PlayerCard.untouchable = false;
+        b.Model.Locked = false;
 
         // Pushed and held: one move, however long; back near the middle it can move again.
         pad.Stick = new Vector2(1f, 0f);
@@ -117,7 +117,7 @@ public sealed class GamepadTests
         Assert.True(b.H.Engine.Input.Pads.GetButtonDown(PadButton.Start));
         pad.Release(PadButton.Start);
         b.H.Frames(30);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
     }
 
     [Fact]
@@ -127,29 +127,29 @@ public sealed class GamepadTests
         var game = b.H;
         Pad(game).Connected = true;
         Press(game, PadButton.Start, 30);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
         Assert.True(Shown(game, "playBtn"));
         Press(game, PadButton.B, 40);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(b.H.Flow.Paused);
         Assert.False(Shown(game, "playBtn"));
 
         // B opens the menu too, and so does Esc; Esc on that menu goes back to the game.
         Press(game, PadButton.B, 30);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
         game.Engine.Input.Keys.Press(Key.Escape);
         game.Frames(40);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(b.H.Flow.Paused);
 
         var legend = game.Scene.FindByName("helpKeys")!.GetComponent<TextLabel>()!;
         Press(game, PadButton.Y, 30);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(b.Model.Locked);
         Assert.Equal(HelpBillManager.PadLegend, legend.Text);
         Pad(game).Connected = false;
         game.Frames(1);
         Assert.Equal(HelpBillManager.KeyLegend, legend.Text);
         Pad(game).Connected = true;
         Press(game, PadButton.B, 30);
-        Assert.False(PlayerCard.untouchable);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(b.Model.Locked);
+        Assert.False(b.H.Flow.Paused);
     }
 }

@@ -22,7 +22,7 @@ public sealed class KeyboardTests
         Press(game, Key.Enter);
         game.Seconds(MenuBuilder.HideSeconds);
         game.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(game.Flow.Dealt);
         Press(game, Key.Right);
         Press(game, Key.Up);
         Press(game, Key.D);
@@ -32,7 +32,7 @@ public sealed class KeyboardTests
         Press(game, Key.Space, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));
-        Assert.Equal((value, color), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((value, color), (game.Model.Value, game.Model.Colour));
         Assert.False(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
     }
 
@@ -70,12 +70,12 @@ public sealed class KeyboardTests
     public void Keys_move_nothing_while_the_card_is_locked_and_the_swipe_shows_the_turn()
     {
         using var b = new PlayBoard();
-        PlayerCard.untouchable = true;
+        b.Model.Locked = true;
         var before = b.H.Session.Dump();
         Press(b.H, Key.Left, 20);
         Assert.Equal(before, b.H.Session.Dump());
 
-        PlayerCard.untouchable = false;
+        b.Model.Locked = false;
         b.H.Frames(1);
         b.H.Engine.Input.Keys.Press(Key.Left);
         b.H.Frames(5);
@@ -98,10 +98,10 @@ public sealed class KeyboardTests
         b.H.Engine.Input.ScriptCancel(0);
         b.H.Seconds(0.6f);
 
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
         Assert.True(b.H.Scene.FindByName("playBtn")!.GetComponent<Button>()!.IsShown);
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, b.H.Dump().GetProperty("cells").GetRawText());
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
     }
 }

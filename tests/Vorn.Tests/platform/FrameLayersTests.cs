@@ -314,7 +314,7 @@ public sealed class FrameLayersTests
         string[] directions = ["left", "right", "up", "down"];
         for (var move = 0; move < 8; move++)
         {
-            b.Player(Math.Max(PlayerCard.value, 30), PlayerCard.color);
+            b.Player(Math.Max(b.Model.Value, 30), b.Model.Colour);
             var d = Directions.TryParse(directions[random.Next(4)], out var direction) ? direction : default;
             var from = new Vector2(b.PlayerObject.Position.X, b.PlayerObject.Position.Y);
             b.H.Session.TouchBegin(from);
@@ -437,7 +437,7 @@ public sealed class FrameLayersTests
             for (var theme = 0; theme < 8; theme++)
             {
                 // The eighth round is the first theme again, with reduced motion: the cards only fade.
-                Motion.reduced = theme == 7;
+                Motion.Set(b.H.Engine.Prefs, theme == 7);
                 var what = theme == 7 ? "reduced motion" : "theme " + theme;
                 Click("helpButton", 25, what);
                 Click("closeButton", 20, what);
@@ -450,7 +450,7 @@ public sealed class FrameLayersTests
         }
         finally
         {
-            Motion.reduced = false;
+            Motion.Set(b.H.Engine.Prefs, false);
         }
 
         Assert.True(compared > 400, compared + " frames compared");

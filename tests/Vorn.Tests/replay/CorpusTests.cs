@@ -52,10 +52,10 @@ public sealed class CorpusTests
         }
     }
 
-    // Every recorded journal sent at once to a worker of two threads, each answered by its id: the ends are those
-    // recorded, whichever journals replayed beside each other (one at a time while the game allows no more).
+    // Every recorded journal sent at once to a worker of eight threads, each answered by its id: the ends are those
+    // recorded, whichever journals replayed beside each other.
     [Fact]
-    public void The_recorded_journals_replayed_two_at_a_time_in_one_worker_reach_their_recorded_ends()
+    public void The_recorded_journals_replayed_at_once_on_eight_threads_of_one_worker_reach_their_recorded_ends()
     {
         var journals = Games().Select(g => g.Data).SelectMany(g => new[] { "game", "run1" }.Where(n => File.Exists(FileOf(g, n + ".vornreplay"))).Select(n => (g, n))).ToList();
         using var input = new MemoryStream();
@@ -69,10 +69,10 @@ public sealed class CorpusTests
 
         input.Position = 0;
         var output = new StringWriter();
-        Assert.Equal(0, ReplayVerifier.Run(input, output, long.MaxValue, threads: 2, Timeout.InfiniteTimeSpan));
+        Assert.Equal(0, ReplayVerifier.Run(input, output, long.MaxValue, threads: 8, Timeout.InfiniteTimeSpan));
         var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => System.Text.Json.JsonSerializer.Deserialize(l, Vorn.Protocol.ProtocolJson.Default.WorkerAnswer)!).ToList();
-        Assert.Equal(Math.Min(2, ReplayVerifier.MostThreads), answers[0].Threads);
+        Assert.Equal(Math.Min(8, ReplayVerifier.MostThreads), answers[0].Threads);
         var byId = answers.Skip(1).ToDictionary(a => a.Id!.Value);
         Assert.Equal(journals.Count, byId.Count);
         for (var i = 0; i < journals.Count; i++)

@@ -287,9 +287,8 @@ public sealed class JournalTests
         var answers = lines.Select(l => JsonSerializer.Deserialize(l, ProtocolJson.Default.WorkerAnswer)!).ToList();
         Assert.Equal(5, answers.Count);
 
-        // The empty request starts the worker: it says how many journals it replays at once, as many as asked for
-        // where the game allows.
-        Assert.Equal((null, ReplayVerifier.MostThreads), (answers[0].Id, answers[0].Threads));
+        // The empty request starts the worker: it says how many journals it replays at once, as many as asked for.
+        Assert.Equal((null, Math.Min(8, ReplayVerifier.MostThreads)), (answers[0].Id, answers[0].Threads));
         var byId = answers.Where(a => a.Id is not null).ToDictionary(a => a.Id!.Value);
         Assert.Equal([41L, 42L, 43L], byId.Keys.Order());
         Assert.StartsWith("The file is not", byId[42].Error, StringComparison.Ordinal);

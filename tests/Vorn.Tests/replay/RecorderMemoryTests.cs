@@ -26,7 +26,7 @@ public sealed class RecorderMemoryTests
 
             game.Tap(1 + i % 3, 1);
             game.Frames(5);
-            var recorder = GameJournal.Current!;
+            var recorder = game.Journal;
             lists.Add(recorder.Journal!.Entries);
             if (lost is not null)
             {
@@ -42,7 +42,7 @@ public sealed class RecorderMemoryTests
                 Assert.Equal(lost, JournalFormat.Encode(recorder.LastGame!));
             }
 
-            PlayerCard.value = -1;
+            game.Model.Value = -1;
             game.Frames(40);
             Assert.True(recorder.GameEnded, "game " + i + " lost");
             lost = JournalFormat.Encode(recorder.LastGame!);

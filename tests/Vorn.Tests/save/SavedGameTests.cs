@@ -58,7 +58,7 @@ public class SavedGameTests
         Assert.False(File.Exists(h.PathOf(SaveManager.TempFileName)));
 
         var saved = ReadSave(h);
-        Assert.Equal(ScoreManager.score, saved.score);
+        Assert.Equal(h.Model.Score, saved.score);
         for (var x = 0; x < 4; x++)
         {
             for (var y = 0; y < 4; y++)
@@ -66,7 +66,7 @@ public class SavedGameTests
                 var r = saved.cards[x, y]!;
                 if ((x, y) == (2, 1))
                 {
-                    Assert.Equal((PlayerCard.value, (int)PlayerCard.color, true), (r.value, r.color, r.playerCard));
+                    Assert.Equal((h.Model.Value, (int)h.Model.Colour, true), (r.value, r.color, r.playerCard));
                     continue;
                 }
 
@@ -77,7 +77,7 @@ public class SavedGameTests
         }
 
         // The next move writes the file again with what changed.
-        PlayerCard.value = 41;
+        h.Model.Value = 41;
         h.Board.CheckBoardCards();
         Assert.Equal(41, ReadSave(h).cards[2, 1]!.value);
         h.Drain();
@@ -88,7 +88,7 @@ public class SavedGameTests
     public void A_launch_restores_the_board_as_it_was_paused_and_the_play_button_continues_it()
     {
         using var h = Started();
-        h.Component<ScoreManager>().AddScore(PlayerCard.value);
+        h.Component<ScoreManager>().AddScore(h.Model.Value);
         h.Board.CheckBoardCards();
         h.Frames(1);
         var before = h.Dump();
@@ -100,8 +100,8 @@ public class SavedGameTests
         Assert.Equal(before.GetProperty("cells").ToString(), after.GetProperty("cells").ToString());
         Assert.Equal(before.GetProperty("player").ToString(), after.GetProperty("player").ToString());
         Assert.Equal(before.GetProperty("score").GetInt32(), after.GetProperty("score").GetInt32());
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(h.Flow.Dealt);
+        Assert.True(h.Flow.Paused);
 
         // The restore writes the file again at once.
         h.Drain();
@@ -109,7 +109,7 @@ public class SavedGameTests
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
 
         h.Play();
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(h.Flow.Paused);
         Assert.Equal(before.GetProperty("cells").ToString(), h.Dump().GetProperty("cells").ToString());
     }
 
@@ -168,7 +168,7 @@ public class SavedGameTests
         // The player's record: its value and colour; the saved kind means nothing there.
         Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.Position);
         Assert.Null(h.CardAt(0, 2));
-        Assert.Equal((12, CardColour.Green), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((12, CardColour.Green), (h.Model.Value, h.Model.Colour));
 
         // Out of range: an unknown kind is a number card, an unknown direction points up, an unknown colour is kept
         // and drawn on the plain face.
@@ -206,7 +206,7 @@ public class SavedGameTests
 
         var sound = h.Component<SoundManager>();
         var score = h.Component<ScoreManager>();
-        Assert.Equal((37, 50), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((37, 50), (h.Model.Score, h.Model.Best));
         Assert.Equal((0, 0), (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount));
         Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));
         Assert.Equal(0, h.Component<LeaderBoardManager>().PostCount);
@@ -231,7 +231,7 @@ public class SavedGameTests
         var temp = h.PathOf(SaveManager.TempFileName);
         Directory.CreateDirectory(temp);
         h.Engine.Log.Captured = [];
-        PlayerCard.value = 99;
+        h.Model.Value = 99;
         h.Board.CheckBoardCards();
         Assert.Equal(complete, File.ReadAllBytes(SaveFile(h)));
         Assert.StartsWith("Game not saved", Assert.Single(h.Engine.Log.Captured));
@@ -240,7 +240,7 @@ public class SavedGameTests
         Directory.Delete(temp);
         h.Restart();
         h.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.Equal(before.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
     }
 
@@ -249,11 +249,11 @@ public class SavedGameTests
     {
         using var h = Started();
         h.Board.CheckBoardCards();
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         h.Restart();
         h.Frames(1);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
 
         // A new game's first move is saved; the game is killed before "SavedGame" is written after it.
         h.Play();
@@ -268,7 +268,7 @@ public class SavedGameTests
 
         h.Restart();
         h.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.Equal(board.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
     }
 
@@ -286,7 +286,7 @@ public class SavedGameTests
             File.WriteAllText(prefs, json);
             h.Restart();
             h.Frames(1);
-            Assert.True(restored == (GameManager.Current?.Flow.Dealt ?? false), "mark " + (mark ?? "absent"));
+            Assert.True(restored == h.Flow.Dealt, "mark " + (mark ?? "absent"));
         }
     }
 
@@ -315,8 +315,8 @@ public class SavedGameTests
         h.Engine.Log.Captured = [];
         h.Frames(1);
 
-        Assert.Equal(0, ScoreManager.score);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.Equal(0, h.Model.Score);
+        Assert.False(h.Flow.Dealt);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(1, 0));
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
@@ -324,7 +324,7 @@ public class SavedGameTests
 
         // The launch goes on as a fresh one.
         h.Play();
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.NotNull(h.CardAt(1, 0));
     }
 
@@ -342,14 +342,14 @@ public class SavedGameTests
     {
         using var h = Started();
         h.Board.CheckBoardCards();
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         Assert.False(h.Engine.Prefs.HasKey(PrefKeys.SavedGame));
         Assert.True(File.Exists(SaveFile(h)));
 
         h.Restart();
         h.Frames(1);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(0, 0));
     }

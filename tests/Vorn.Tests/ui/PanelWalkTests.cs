@@ -44,7 +44,7 @@ public class PanelWalkTests
 
     private static void Lose(GameHarness h)
     {
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         h.Seconds(1.5f);
         Assert.Equal("gameover", Top(h));
@@ -100,15 +100,15 @@ public class PanelWalkTests
         if (to == "game")
         {
             // A game under way, and nothing of the game-over panel left: no veil, no dimmed bar.
-            Assert.True(GameManager.Current!.Flow.Dealt);
-            Assert.False(GameManager.Current!.Flow.Paused);
+            Assert.True(h.Flow.Dealt);
+            Assert.False(h.Flow.Paused);
             Assert.Equal(0f, h.Scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha, 3);
         }
 
         if (h.Scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha > 0.5f)
         {
             // Under the game-over panel there is no new board.
-            Assert.False(GameManager.Current!.Flow.Dealt, "a game was dealt behind the game-over panel");
+            Assert.False(h.Flow.Dealt, "a game was dealt behind the game-over panel");
         }
     }
 }

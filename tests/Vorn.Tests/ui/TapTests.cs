@@ -30,9 +30,9 @@ public class TapTests
                 }
                 else if (screen == "gameover")
                 {
-                    PlayerCard.value = -1;
+                    h.Model.Value = -1;
                     h.Frames(1);
-                    Assert.False(GameManager.Current!.Flow.Dealt);
+                    Assert.False(h.Flow.Dealt);
                 }
 
                 break;

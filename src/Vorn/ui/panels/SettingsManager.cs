@@ -1,5 +1,5 @@
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Panels;
@@ -10,6 +10,12 @@ namespace Vorn.Ui.Panels;
 /// </summary>
 public sealed class SettingsManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     public Button? twitterBtn;
     public Button? rateUsBtn;
     public Button? closeBtn;
@@ -34,27 +40,27 @@ public sealed class SettingsManager : Component
 
     private void OpenTwitter()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Engine.Desktop.OpenLink(twitterUrl);
     }
 
     private void RateUs()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Engine.Desktop.OpenLink(rateMeUrl);
     }
 
     private void ClosePanel()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         GetComponent<Animator>()?.SetBool("ShowSettings", false);
     }
 
     private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
     private void ShareGame() =>
-        Engine.Desktop.Share(Links.ShareSubject(ScoreManager.bestScore), Links.ShareText(ScoreManager.bestScore, rateMeUrl.Length > 0 ? rateMeUrl : null));
+        Engine.Desktop.Share(Links.ShareSubject(model.Best), Links.ShareText(model.Best, rateMeUrl.Length > 0 ? rateMeUrl : null));
 
     /// <summary>Called by the panel's animations.</summary>
-    public void FoldSound() => SoundManager.Current?.FoldSound();
+    public void FoldSound() => sound?.FoldSound();
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Rules;
 
 namespace Vorn.Ui.Story;
@@ -17,6 +17,9 @@ namespace Vorn.Ui.Story;
 /// </summary>
 public sealed class MoveStory : Component, IUpdate
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     /// <summary>How long a +N or -N shows.</summary>
     public const float FloatSeconds = 0.9f;
 
@@ -36,6 +39,9 @@ public sealed class MoveStory : Component, IUpdate
 
     /// <summary>The mark on the card that ended the game, during the beat before the game-over panel.</summary>
     public Image? endMark;
+
+    /// <summary>The game's phase; the game's builder gives it.</summary>
+    public GameFlow? flow;
 
     private Vector2 lastAt;
 
@@ -120,7 +126,7 @@ public sealed class MoveStory : Component, IUpdate
     public void Update()
     {
         var player = Scene.FindWithTag(Tags.Player);
-        var dealt = GameManager.Current?.Flow is { GameDealt: true };
+        var dealt = flow is { GameDealt: true };
         if (player is null || !dealt)
         {
             // A new game starts counting afresh once its card is picked.
@@ -140,22 +146,22 @@ public sealed class MoveStory : Component, IUpdate
             Moves = 0;
             Cause = LossCause.None;
             lastAction = LandingAction.Consume;
-            lastValue = PlayerCard.value;
-            lastColour = PlayerCard.color;
+            lastValue = model.Value;
+            lastColour = model.Colour;
         }
         else
         {
             var at = OnCanvas(player.Position);
             lastAt = at;
-            if (PlayerCard.value != lastValue)
+            if (model.Value != lastValue)
             {
-                Tell(PlayerCard.value - lastValue, at);
-                lastValue = PlayerCard.value;
+                Tell(model.Value - lastValue, at);
+                lastValue = model.Value;
             }
 
-            if (PlayerCard.color != lastColour)
+            if (model.Colour != lastColour)
             {
-                lastColour = PlayerCard.color;
+                lastColour = model.Colour;
                 ringAt = Time.Time;
                 if (ring is not null)
                 {
@@ -182,7 +188,7 @@ public sealed class MoveStory : Component, IUpdate
         var on = t < 1f;
         endMark.GameObject.LocalPosition = new Vector3(lastAt, 0f);
         endMark.Alpha = on ? Math.Min(1f, t * 6f) : 0f;
-        var s = 1f + 0.08f * Motion.Bounce * MathF.Sin(t * MathF.Tau * 2f);
+        var s = 1f + 0.08f * Motion.Bounce(Prefs) * MathF.Sin(t * MathF.Tau * 2f);
         endMark.GameObject.LocalScale = new Vector3(s, s, 1f);
     }
 
@@ -228,7 +234,7 @@ public sealed class MoveStory : Component, IUpdate
 
             if (on)
             {
-                var lift = Rise * Motion.Bounce * (1f - (1f - age) * (1f - age));
+                var lift = Rise * Motion.Bounce(Prefs) * (1f - (1f - age) * (1f - age));
                 bubbles[i].GameObject.LocalPosition = new Vector3(from[i].X, from[i].Y - lift, 0f);
             }
         }
@@ -240,7 +246,7 @@ public sealed class MoveStory : Component, IUpdate
             if (ring.Alpha != alpha)
             {
                 ring.Alpha = alpha;
-                var s = 1f + 0.25f * Motion.Bounce * Math.Clamp(age, 0f, 1f);
+                var s = 1f + 0.25f * Motion.Bounce(Prefs) * Math.Clamp(age, 0f, 1f);
                 ring.GameObject.LocalScale = new Vector3(s, s, 1f);
             }
         }

@@ -1,9 +1,9 @@
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Tutorial;
@@ -15,17 +15,19 @@ namespace Vorn.Ui.Tutorial;
 /// </summary>
 public sealed class Tutorial : Component, IUpdate, IBusy
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     public GameObject? tutorialPanel;
     public TextLabel? tuText;
 
-    /// <summary>The current step.</summary>
-    public static int index;
+    /// <summary>Where the tutorial stands, kept across the scene's reload; the game's builder gives it.</summary>
+    public TutorialProgress progress = new();
 
-    /// <summary>Seconds since start when the current step began.</summary>
-    public static float startTime;
+    /// <summary>The game's course and its sounds; the game's builder gives them.</summary>
+    public GameManager? game;
 
-    /// <summary>Seconds spent in the current step.</summary>
-    public static float timer;
+    public SoundManager? sound;
 
     public GameObject? playerCard;
     public Button? menuBtn;
@@ -44,7 +46,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         tutorialPanel?.SetActive(true);
         panelAnimator?.SetTrigger("Show");
-        startTime = Time.Time;
+        progress.StartTime = Time.Time;
         if (menuBtn is not null)
         {
             menuBtn.Interactable = false;
@@ -68,16 +70,16 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         get
         {
-            if (TutorialSteps.At(index) is not { } step)
+            if (TutorialSteps.At(progress.Index) is not { } step)
             {
                 return false;
             }
 
             // The timer as the next step's Update will compute it.
-            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - startTime;
+            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - progress.StartTime;
             if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
                 || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
-                || (step.FreesCard && PlayerCard.untouchable))
+                || (step.FreesCard && model.Locked))
             {
                 return true;
             }
@@ -85,17 +87,17 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             var waiting = step.Ends switch
             {
                 TutorialEnd.Pick => Scene.FindWithTag(Tags.Player) is not null,
-                TutorialEnd.Score => ScoreManager.score >= step.Score,
+                TutorialEnd.Score => model.Score >= step.Score,
                 _ => false,
             };
-            return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.Alpha);
+            return waiting || (touchHint is not null && HintAlpha(progress.Index, next, Motion.IsReduced(Prefs)) != touchHint.Alpha);
         }
     }
 
     public void Update()
     {
-        timer = Time.Time - startTime;
-        var step = TutorialSteps.At(index);
+        progress.Timer = Time.Time - progress.StartTime;
+        var step = TutorialSteps.At(progress.Index);
         if (step is not null)
         {
             Run(step);
@@ -103,7 +105,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         if (touchHint is not null)
         {
-            touchHint.Alpha = HintAlpha(index, timer);
+            touchHint.Alpha = HintAlpha(progress.Index, progress.Timer, Motion.IsReduced(Prefs));
         }
     }
 
@@ -112,7 +114,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// and <see cref="HintFullest"/> for <see cref="HintSwells"/> swells, then held still at its fullest (at once with
     /// reduced motion).
     /// </summary>
-    public static float HintAlpha(int step, float timer)
+    public static float HintAlpha(int step, float timer, bool reducedMotion)
     {
         var wait = TouchWait(step);
         if (wait < 0f || timer <= wait)
@@ -120,7 +122,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             return 0f;
         }
 
-        if (Motion.reduced || timer >= SwellsEnd(wait))
+        if (reducedMotion || timer >= SwellsEnd(wait))
         {
             return HintFullest;
         }
@@ -151,21 +153,21 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
         // cards fading where they stood), so that it never covers the effect.
-        if (step.PanelUp && timer > PanelRiseDelay && !EffectPlaying())
+        if (step.PanelUp && progress.Timer > PanelRiseDelay && !EffectPlaying())
         {
             panelAnimator?.SetBool("Up", true);
         }
 
         if (step.FreesCard)
         {
-            PlayerCard.untouchable = false;
+            model.Locked = false;
         }
 
         switch (step.Ends)
         {
             // A click, a tap, or on the keyboard Space or Enter goes on.
-            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && timer > step.Wait:
-                if (index == LastStep)
+            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && progress.Timer > step.Wait:
+                if (progress.Index == LastStep)
                 {
                     End();
                     break;
@@ -174,7 +176,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 ResetTimerAddIndex();
                 if (step.DealsFirstBoard)
                 {
-                    GameManager.Current?.board?.SpawnTutorialCards();
+                    game?.board?.SpawnTutorialCards();
                     panelAnimator?.SetBool("Up", false);
                 }
 
@@ -184,15 +186,15 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 playerCard = Scene.FindWithTag(Tags.Player);
                 if (playerCard is not null)
                 {
-                    PlayerCard.untouchable = true;
-                    if (timer > step.Wait)
+                    model.Locked = true;
+                    if (progress.Timer > step.Wait)
                     {
                         ResetTimerAddIndex();
                     }
                 }
 
                 break;
-            case TutorialEnd.Score when ScoreManager.score >= step.Score:
+            case TutorialEnd.Score when model.Score >= step.Score:
                 ResetTimerAddIndex();
                 break;
         }
@@ -229,10 +231,10 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// The card rules' report of a landing: moves the tutorial on when the current step teaches that kind.
     /// <paramref name="changerInDisguise"/> marks a number or hidden card of value 0, applied like a changer.
     /// </summary>
-    public static void Landed(CardKind kind, bool changerInDisguise = false)
+    public void Landed(CardKind kind, bool changerInDisguise = false)
     {
-        if (GameManager.Current?.tutorial is { IsDestroyed: false }
-            && TutorialSteps.At(index) is { Ends: TutorialEnd.Landing } step
+        if (game?.tutorial is { IsDestroyed: false }
+            && TutorialSteps.At(progress.Index) is { Ends: TutorialEnd.Landing } step
             && step.Teaches == kind
             && (!changerInDisguise || step.ChangerInDisguise))
         {
@@ -241,12 +243,10 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     }
 
     /// <summary>Moves the tutorial to its next step.</summary>
-    public static void ResetTimerAddIndex()
+    public void ResetTimerAddIndex()
     {
-        SoundManager.Current?.FoldSound();
-        startTime = GameManager.Current?.Time.Time ?? 0f;
-        timer = 0f;
-        index++;
+        sound?.FoldSound();
+        progress.Next(Time.Time);
     }
 
     // The last step's touch: remember that the tutorial was seen, clear the board and load the game afresh.
@@ -254,7 +254,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         ResetTimerAddIndex();
         Prefs.SetString(PrefKeys.TutorialShown, "OK");
-        GameManager.Current?.Flow.EndTutorial();
+        game?.Flow.EndTutorial();
         Scene.FindAllWithTag(Tags.Card, found);
         for (var i = 0; i < found.Count; i++)
         {

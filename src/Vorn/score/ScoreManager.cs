@@ -1,4 +1,3 @@
-using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Sound;
@@ -10,6 +9,9 @@ public sealed class ScoreManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
     public SoundManager? sound;
+    /// <summary>The preference that keeps the best score of all games (a stored name: it stays).</summary>
+    public const string BestKey = "BestScore";
+
     public Animator? scoreAnimator;
     public GameObject? newRecordLabel;
     private bool newScoreSound;
@@ -28,14 +30,14 @@ public sealed class ScoreManager : Component
 
     public override void Start()
     {
-        if (Prefs.HasKey(PrefKeys.BestScore))
+        if (Prefs.HasKey(BestKey))
         {
-            model.Best = Prefs.GetInt(PrefKeys.BestScore);
+            model.Best = Prefs.GetInt(BestKey);
         }
         else
         {
             model.Best = 0;
-            Prefs.SetInt(PrefKeys.BestScore, 0);
+            Prefs.SetInt(BestKey, 0);
         }
     }
 
@@ -56,7 +58,7 @@ public sealed class ScoreManager : Component
                 sound?.NewScoreLabelSound();
             }
 
-            Prefs.SetInt(PrefKeys.BestScore, model.Score);
+            Prefs.SetInt(BestKey, model.Score);
             newRecordLabel?.SetActive(true);
         }
 

@@ -17,11 +17,14 @@ public static class GameOverBuilder
     /// <summary>The game-over canvas draws above the board's interface.</summary>
     public const int SortOrder = 10;
 
-    /// <summary>
-    /// When the panel is up and the board is cleared, after the fatal move: the recorded games hold this moment (a
-    /// dump, a replay click just after it), so the card the game ended on is marked while the panel comes in over it.
-    /// </summary>
-    public const float ShowSeconds = 0.4f;
+    /// <summary>The beat after the fatal move: the card the game ended on is marked, on the board as it stands.</summary>
+    public const float BeatSeconds = 0.8f;
+
+    /// <summary>How long the panel then takes to come in over the board.</summary>
+    public const float InSeconds = 0.4f;
+
+    /// <summary>When the panel is up and the board is cleared, after the fatal move.</summary>
+    public const float ShowSeconds = BeatSeconds + InSeconds;
 
     /// <summary>How far the panel travels as it comes in, in logical units.</summary>
     private const float Slide = 140f;
@@ -132,11 +135,13 @@ public static class GameOverBuilder
         review.file = JournalFiles.Last;
         review.open = Vorn.Host.ReplayLauncher.LaunchReview;
 
-        // The panel comes in with every word already set, over the card the game ended on, marked.
+        // The beat: the card the game ended on is marked on the board as it stands; then the panel comes in with every
+        // word already set, over it.
         var show = new AnimationClip("GameOver")
-            .Event(0f, manager.TellEnd)
+            .Event(0f, manager.Ended)
             .Track(0f, ShowSeconds, Ease.Linear, t => manager.story?.MarkEnd(t))
-            .Track(0f, ShowSeconds, Ease.OutCubic, t =>
+            .Event(BeatSeconds, manager.TellEnd)
+            .Track(BeatSeconds, ShowSeconds, Ease.OutCubic, t =>
             {
                 veil.Alpha = t;
                 panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);

@@ -72,12 +72,25 @@ public sealed class GameOverPanelManager : Component, IUpdate
     // The HINTED badge stands this far right of the panel's middle, level with the score's number.
     private const float AssistedX = 178f;
 
+    private bool counted;
+
+    /// <summary>Called by the panel's show animation at the fatal move: the game is counted at once.</summary>
+    public void Ended()
+    {
+        if (!counted)
+        {
+            counted = true;
+            statistics?.RecordGame();
+        }
+    }
+
     /// <summary>
     /// Called by the panel's show animation once the beat that marks the end is over, as the panel starts to come in:
     /// every word of it is set now, so that none changes while it fades in.
     /// </summary>
     public void TellEnd()
     {
+        Ended();
         if (score?.newRecordLabel is { ActiveSelf: true })
         {
             newRecordEffector?.SetActive(true);
@@ -106,7 +119,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
             assistedMark.LocalPosition = new System.Numerics.Vector3(AssistedX, number.GameObject.LocalPosition.Y, 0f);
         }
 
-        statistics?.RecordGame();
+        statistics?.Show();
         told = true;
     }
 
@@ -119,6 +132,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         told = false;
+        counted = false;
         Scene.FindAllWithTag(Tags.Card, cards);
         for (var i = 0; i < cards.Count; i++)
         {

@@ -60,6 +60,9 @@ public static class GameOverBuilder
     /// <summary>The game-over panel's button that opens the game just played with the computer's review.</summary>
     public const string ReviewThisGame = "Review this game";
 
+    /// <summary>The game-over panel's button that saves the picture of the game's end and copies its path.</summary>
+    public const string ShareThisGame = "Share a picture";
+
     private static Image BuildPanel(Scene scene, GameManager flow, ScoreManager score)
     {
         var root = scene.CreateObject("GameOverCanvas");
@@ -134,6 +137,13 @@ public static class GameOverBuilder
         Widgets.Text(scene, review.button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
         review.file = JournalFiles.Last;
         review.open = Vorn.Host.ReplayLauncher.LaunchReview;
+
+        // The picture of the end, kept as the panel's words are set and saved by its Share button, which says where.
+        var share = root.AddComponent<SharePicture>();
+        share.button = Widgets.Body(scene, panel, "shareButton", MenuArt.ButtonColor, new Vector2(0f, 408f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
+        Widgets.Text(scene, share.button.GameObject, "shareButtonText", ShareThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
+        share.notice = Widgets.Paragraph(scene, panel, "shareNotice", string.Empty, new Vector2(0f, 486f), new Vector2(600f, 70f), Look.Small, Look.Quiet);
+        manager.share = share;
 
         // The beat: the card the game ended on is marked on the board as it stands; then the panel comes in with every
         // word already set, over it.

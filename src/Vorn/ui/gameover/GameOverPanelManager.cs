@@ -64,6 +64,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
     /// <summary>What ended the game and in how many moves, told by the story of the moves.</summary>
     public Vorn.Ui.Story.MoveStory? story;
 
+    /// <summary>The picture of the end that the panel's Share button saves.</summary>
+    public SharePicture? share;
+
     public TextLabel? causeText;
     public TextLabel? movesText;
 
@@ -120,6 +123,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         statistics?.Show();
+        var record = newRecordEffector is { ActiveSelf: true };
+        share?.Capture(record ? ScoreManager.bestScore : ScoreManager.score, record, story?.EndWords ?? string.Empty,
+            story?.MovesWords ?? string.Empty, story?.EndAt ?? System.Numerics.Vector2.Zero, GameJournal.Current?.LastGame?.Seed);
         told = true;
     }
 

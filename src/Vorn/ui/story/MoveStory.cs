@@ -77,6 +77,9 @@ public sealed class MoveStory : Component, IUpdate
         _ => "white",
     };
 
+    /// <summary>Where on the canvas the player's card last stood: the card the game ended on, at the end.</summary>
+    public Vector2 EndAt => lastAt;
+
     /// <summary>"1 move", "12 moves".</summary>
     public string MovesWords => Moves == 1 ? "1 move" : Moves.ToString(CultureInfo.InvariantCulture) + " moves";
 

@@ -66,8 +66,8 @@ internal sealed class BenchGame : IDisposable
     /// </summary>
     public void StartBomb(float timeToExplode)
     {
-        PlayerCard.value = 10;
-        PlayerCard.color = CardColour.Yellow;
+        Session.Model.Value = 10;
+        Session.Model.Colour = CardColour.Yellow;
         var board = Session.Engine.Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
         for (var y = 0; y < board.maxGrid; y++)
         {
@@ -118,7 +118,7 @@ internal sealed class BenchGame : IDisposable
         Seconds(2.1f);
         Vorn.Ui.Tutorial.Tutorial.index = 4;
         Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
-        PlayerCard.untouchable = false;
+        Session.Model.Locked = false;
         Seconds(1f);
         if (Vorn.Ui.Tutorial.Tutorial.index != 5 || Scene.FindWithTag(Tags.Player) is null)
         {

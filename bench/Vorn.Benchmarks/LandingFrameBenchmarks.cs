@@ -44,7 +44,7 @@ public class LandingFrameBenchmarks
 
         game.Session.SetTouch(false, start + side * 0.7f);
         game.Session.Frame();
-        if (!PlayerCard.untouchable)
+        if (!game.Session.Model.Locked)
         {
             throw new InvalidOperationException("the lift did not take the move");
         }
@@ -66,7 +66,7 @@ public class LandingFrameBenchmarks
             if (board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
             {
                 card.type = CardKind.Number;
-                card.color = PlayerCard.color;
+                card.color = game.Session.Model.Colour;
 
                 // A rising score every move, so each landing also writes the best score and the leaderboard.
                 card.value = 1;

@@ -120,8 +120,8 @@ public class ReplayBenchmarks
             var score = card.type switch
             {
                 CardKind.Changer => 50,
-                CardKind.Number or CardKind.Hidden when card.color == PlayerCard.color => 40 + card.value,
-                CardKind.Flash or CardKind.Skull or CardKind.Bomb when card.color == PlayerCard.color => 60,
+                CardKind.Number or CardKind.Hidden when card.color == board.model.Colour => 40 + card.value,
+                CardKind.Flash or CardKind.Skull or CardKind.Bomb when card.color == board.model.Colour => 60,
                 CardKind.Number => -card.value,
                 CardKind.Arrow => 0,
                 CardKind.Teleport => -5,

@@ -376,7 +376,7 @@ internal static class Verify
 
             if (!(GameManager.Current?.Flow.Dealt ?? false) && GameJournal.Current?.LastGame is { } journal && journal.Seed == (ulong)seed)
             {
-                games.Add((seed, ScoreManager.score, JournalFormat.Encode(journal)));
+                games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
             }
         }
 

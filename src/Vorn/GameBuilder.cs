@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Save;
@@ -34,9 +35,21 @@ public static class GameBuilder
     /// <summary>Where the board's centre sits on the logical canvas.</summary>
     public static readonly Vector2 BoardOnCanvas = new(360f, 690f);
 
-    /// <summary>Builds the scene with the swipe controller of the given kind.</summary>
-    public static void Build(Scene scene, ControllerKind controller)
+    /// <summary>
+    /// How the engine builds the game's scene, each time it loads it: one game, made here once, goes to every build, so
+    /// that a reload of the scene (the tutorial's end) keeps the game.
+    /// </summary>
+    public static Action<Scene> Loader(ControllerKind controller, out GameModel model)
     {
+        var game = new GameModel();
+        model = game;
+        return scene => Build(scene, controller, game);
+    }
+
+    /// <summary>Builds the scene with the swipe controller of the given kind, for the game given.</summary>
+    public static void Build(Scene scene, ControllerKind controller, GameModel model)
+    {
+        model.Stream = new EngineStream(scene.Engine);
         var camera = BuildCamera(scene);
         var backdrop = BuildBackdrop(scene);
 
@@ -63,14 +76,19 @@ public static class GameBuilder
         var scoreObject = scene.CreateObject("ScoreManager");
         var score = scoreObject.AddComponent<ScoreManager>();
         score.scoreAnimator = hud.ScoreAnimator;
+        score.model = model;
 
         var save = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
-        scene.CreateObject("GameJournal").AddComponent<GameJournal>().controller = controller;
+        var journal = scene.CreateObject("GameJournal").AddComponent<GameJournal>();
+        journal.controller = controller;
+        journal.model = model;
         var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        leaderboard.model = model;
         score.leaderBoard = leaderboard;
 
         var boardObject = scene.CreateObject("Board");
         var board = boardObject.AddComponent<BoardManager>();
+        board.model = model;
         board.maxGrid = 4;
         board.cardTemplate = CardTemplates.BoardCard;
         board.playerCardTemplate = CardTemplates.PlayerCard;
@@ -80,6 +98,7 @@ public static class GameBuilder
         board.cardsLayer = Tags.CardsMask;
         board.save = save;
         save.boardManager = board;
+        save.model = model;
         board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
         board.cardLanded = Tutorial.Landed;
 
@@ -94,6 +113,7 @@ public static class GameBuilder
         var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);
         var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
         var menu = MenuBuilder.Build(scene, leaderboard);
+        menu.Controller.model = model;
         var panels = PanelsBuilder.Build(scene, menu);
         Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject);
         TutorialBuilder.Build(scene, menu, panels, flow);
@@ -101,8 +121,25 @@ public static class GameBuilder
         _ = camera;
 
         PlaySurfaceBuilder.Build(scene, controller, ui, board);
-        HintBuilder.Build(scene, ui);
+        HintBuilder.Build(scene, ui).model = model;
         var story = Vorn.Ui.Story.StoryBuilder.Build(scene, ui);
+        story.model = model;
+
+        // The panels and the tutorial read the game too: its best score, its lock, its score.
+        if (scene.FindComponent<SettingsManager>() is { } settings)
+        {
+            settings.model = model;
+        }
+
+        if (scene.FindComponent<HelpBillManager>() is { } help)
+        {
+            help.model = model;
+        }
+
+        if (scene.FindComponent<Tutorial>() is { } tutorial)
+        {
+            tutorial.model = model;
+        }
         if (scene.FindComponent<Vorn.Ui.GameOver.GameOverPanelManager>() is { } gameOver)
         {
             gameOver.story = story;

@@ -123,6 +123,6 @@ public sealed class CopiedGameTests : IDisposable
         Assert.False((GameManager.Current?.Flow.Dealt ?? false), "the game is over");
         var journal = GameJournal.Current!.LastGame!;
         Assert.True(journal.Entries.Count(e => e.Kind == JournalEntryKind.Saved) >= 3, "the game lasts a few moves");
-        return (JournalFormat.Encode(journal), ScoreManager.score);
+        return (JournalFormat.Encode(journal), session.Model.Score);
     }
 }

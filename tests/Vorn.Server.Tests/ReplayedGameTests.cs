@@ -41,7 +41,7 @@ public sealed class ReplayedGameTests : IDisposable
         {
             session.Engine.Seeds.Next = (ulong)first.seed;
             Assert.True(GamePlayer.PlayToGameOver(session, 1) > 0);
-            score = ScoreManager.score;
+            score = session.Model.Score;
             journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
         }
 
@@ -90,7 +90,7 @@ public sealed class ReplayedGameTests : IDisposable
         {
             session.Engine.Seeds.Next = (ulong)annDaily.seed;
             Assert.True(GamePlayer.PlayToGameOver(session, 4) > 0);
-            score = ScoreManager.score;
+            score = session.Model.Score;
             journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
         }
 
@@ -194,7 +194,7 @@ public sealed class ReplayedGameTests : IDisposable
             }
 
             Assert.False(GameManager.Current?.Flow.Dealt ?? false, "the game ends");
-            score = ScoreManager.score;
+            score = session.Model.Score;
             journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
         }
 

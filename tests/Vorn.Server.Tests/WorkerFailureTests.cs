@@ -138,7 +138,7 @@ public sealed class WorkerFailureTests : IDisposable
             Assert.True(GamePlayer.PlayToGameOver(session, g) > 0);
             var journal = GameJournal.Current!.LastGame!;
             Assert.Equal((ulong)seed, journal.Seed);
-            games.Add((seed, ScoreManager.score, JournalFormat.Encode(journal)));
+            games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
         }
 
         return games;

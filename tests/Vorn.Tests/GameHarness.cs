@@ -56,6 +56,9 @@ public sealed class GameHarness : IDisposable
 
     public GameSession Session { get; private set; }
 
+    /// <summary>The game the session plays.</summary>
+    public Vorn.Model.GameModel Model => Session.Model;
+
     public Engine Engine => Session.Engine;
 
     public Scene Scene => Session.Engine.Scene;

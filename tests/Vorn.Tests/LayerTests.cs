@@ -114,9 +114,8 @@ public sealed partial class LayerTests
     // it calls. The list only shrinks: a pair broken is struck off, and a new one fails the test below.
     private static readonly HashSet<string> TwoWayStill =
     [
-        ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> player",
-        "flow <-> save", "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "host <-> online", "input <-> player",
-        "player <-> sound", "replay <-> save", "replay <-> score", "ui/menu <-> ui/panels",
+        ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> save", "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "host <-> online", "input <-> player",
+        "player <-> sound", "replay <-> save", "ui/menu <-> ui/panels",
     ];
 
     [GeneratedRegex(@"\b[A-Z]\w*\b")]

@@ -29,10 +29,13 @@ public sealed class PlayBoard : IDisposable
         // The finger of the start pick has lifted: the input opens at the next frame with no finger down.
         H.Frames(2);
         Assert.NotNull(H.Player);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(Model.Locked);
     }
 
     public GameHarness H { get; }
+
+    /// <summary>The game played.</summary>
+    public Vorn.Model.GameModel Model => H.Model;
 
     public GameObject PlayerObject => H.Player ?? throw new InvalidOperationException("no player card");
 
@@ -61,8 +64,8 @@ public sealed class PlayBoard : IDisposable
 
     public void Player(int value, CardColour color)
     {
-        PlayerCard.value = value;
-        PlayerCard.color = color;
+        Model.Value = value;
+        Model.Colour = color;
     }
 
     /// <summary>Makes the card on a cell one of a kind, colour and value.</summary>
@@ -110,7 +113,7 @@ public sealed class PlayBoard : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            if (!PlayerCard.untouchable && !Piece.MoveToEnabled && !Piece.BombEffectOn && (Backup || !Controller.CardsReleasing))
+            if (!Model.Locked && !Piece.MoveToEnabled && !Piece.BombEffectOn && (Backup || !Controller.CardsReleasing))
             {
                 return;
             }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
 using Vorn.Save;
-using Vorn.Score;
 
 namespace Vorn.Board;
 
@@ -14,6 +14,8 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class BoardManager : Component, IUpdate
 {
+    /// <summary>The game the board deals and refills for; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public int maxGrid = 4;
     public ObjectTemplate? cardTemplate;
@@ -59,7 +61,7 @@ public sealed class BoardManager : Component, IUpdate
             if (playerCard is not null)
             {
                 startTextMessage?.SetActive(false);
-                poisonedMessage?.SetActive(PlayerCard.color == CardColour.Violet && PlayerCard.value >= 0);
+                poisonedMessage?.SetActive(model.Colour == CardColour.Violet && model.Value >= 0);
             }
             else if (GameManager.Current?.Flow is not { Paused: true })
             {
@@ -72,7 +74,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        scoreText?.SetNumber(ScoreManager.score);
+        scoreText?.SetNumber(model.Score);
     }
 
     private void StartPick()
@@ -91,14 +93,14 @@ public sealed class BoardManager : Component, IUpdate
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         Attach(playerCard);
-        PlayerCard.value = card.value;
-        PlayerCard.color = card.color;
+        model.Take(card.value, card.color);
         Destroy(hit.GameObject);
     }
 
     /// <summary>Deals a new board: a changer of a fixed colour in each corner, numbers elsewhere.</summary>
     public bool InstantiateNewGame()
     {
+        model.Dealt();
         for (var y = 0; y < maxGrid; y++)
         {
             for (var x = 0; x < maxGrid; x++)
@@ -130,11 +132,7 @@ public sealed class BoardManager : Component, IUpdate
         return true;
     }
 
-    private static void MakeChanger(CardController card, CardColour color)
-    {
-        card.type = CardKind.Changer;
-        card.color = color;
-    }
+    private static void MakeChanger(CardController card, CardColour color) => card.Show(Cell.Changer(color, Amounts.Template));
 
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
@@ -180,14 +178,13 @@ public sealed class BoardManager : Component, IUpdate
                         continue;
                     }
 
-                    card.type = CardKind.Changer;
                     if (hasChanger)
                     {
                         card.InstantiateCard();
                     }
                     else
                     {
-                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), PlayerCard.color);
+                        card.Show(model.GuaranteedChanger());
                         hasChanger = true;
                     }
                 }
@@ -198,7 +195,7 @@ public sealed class BoardManager : Component, IUpdate
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
         keptReady = kept.Count;
-        PlayerCard.untouchable = false;
+        model.Settled();
     }
 
     /// <summary>
@@ -207,6 +204,7 @@ public sealed class BoardManager : Component, IUpdate
     /// </summary>
     public void LoadBoardAndStart(SavedGameboard savedGameboard)
     {
+        model.Dealt();
         var cards = savedGameboard.cards;
         var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
         for (var y = 0; y < side; y++)
@@ -224,8 +222,7 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        PlayerCard.value = saved.value;
-                        PlayerCard.color = SaveManager.ColourOf(saved.color);
+                        model.Take(saved.value, SaveManager.ColourOf(saved.color));
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
@@ -372,6 +369,7 @@ public sealed class BoardManager : Component, IUpdate
         if (player.GetComponent<PlayerCard>() is { } card)
         {
             card.board = this;
+            card.model = model;
         }
     }
 

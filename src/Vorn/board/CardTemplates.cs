@@ -63,8 +63,6 @@ public static class CardTemplates
         card.redSp = GameArt.RedFace;
         card.greenSp = GameArt.GreenFace;
         card.sandSp = GameArt.SandFace;
-        card.minValue = 1;
-        card.maxValue = 9;
         card.value = 1;
         card.cardsLayer = Tags.CardsMask;
 

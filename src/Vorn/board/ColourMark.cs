@@ -18,7 +18,7 @@ public sealed class ColourMark : Component, IUpdate
 
     public SpriteRenderer? mark;
     private CardController? card;
-    private bool isPlayer;
+    private PlayerCard? player;
 
     public static readonly Sprite[] Shapes =
     [
@@ -31,7 +31,7 @@ public sealed class ColourMark : Component, IUpdate
     public override void Awake()
     {
         card = GetComponent<CardController>();
-        isPlayer = GetComponent<PlayerCard>() is not null;
+        player = GetComponent<PlayerCard>();
     }
 
     public void Update()
@@ -41,7 +41,7 @@ public sealed class ColourMark : Component, IUpdate
             return;
         }
 
-        var colour = isPlayer ? PlayerCard.color : card?.color ?? CardColour.White;
+        var colour = player is not null ? player.Colour : card?.color ?? CardColour.White;
         var show = aidOn && (int)colour is >= 0 and <= 3;
         if (mark.GameObject.ActiveSelf != show)
         {

@@ -1,9 +1,7 @@
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Score;
 
 namespace Vorn.Computer;
 
@@ -15,11 +13,13 @@ public static class SceneView
 {
     public static GameState Read(Scene scene)
     {
-        var state = new GameState { Score = ScoreManager.score };
         if (scene.FindComponent<BoardManager>() is not { } board)
         {
-            return state;
+            return default;
         }
+
+        var model = board.model;
+        var state = new GameState { Score = model.Score };
 
         for (var i = 0; i < Cells.Count; i++)
         {
@@ -30,8 +30,8 @@ public static class SceneView
         {
             var (x, y) = Grid.CellOf(player.Position);
             state.HasPlayer = Cells.Inside(x, y);
-            state.Player = new PlayerState(state.HasPlayer ? Cells.At(x, y) : 0, PlayerCard.value, PlayerCard.color);
-            if (PlayerCard.value < 0)
+            state.Player = new PlayerState(state.HasPlayer ? Cells.At(x, y) : 0, model.Value, model.Colour);
+            if (model.Lost)
             {
                 state.Cause = LossCause.Number;
             }
@@ -40,11 +40,7 @@ public static class SceneView
         return state;
     }
 
-    public static Cell CellOf(CardController card) => new(
-        card.type,
-        card.color,
-        card.value,
-        card.type == CardKind.Arrow && Directions.ArrowOf(card.direction) is { } way ? (Heading)way : Heading.Up);
+    public static Cell CellOf(CardController card) => card.Cell;
 
     /// <summary>A copy of the game's stream where it stands: it draws what the game will draw next.</summary>
     public static SeededRandom? StreamCopy(Engine engine) =>

@@ -1,6 +1,5 @@
 using Vorn.Board;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Save;
 using Vorn.Score;
@@ -63,7 +62,7 @@ public sealed class GameManager : Component, IUpdate
     public void CheckGameOver()
     {
         player = Scene.FindWithTag(Tags.Player);
-        if (player is not null && PlayerCard.value < 0)
+        if (player is not null && board?.model.Lost == true)
         {
             save?.ResetSaveManager();
             GameJournal.Current?.GameOver();

@@ -3,6 +3,7 @@ using Vorn.Board;
 using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
@@ -238,16 +239,16 @@ public static class Autoplay
         }
 
         // The game-over check comes in a frame of its own: the journal then holds the whole game.
-        for (var i = 0; i < 120 && GameManager.Current?.Flow is { Dealt: true } && PlayerCard.value < 0; i++)
+        for (var i = 0; i < 120 && GameManager.Current?.Flow is { Dealt: true } && session.Model.Lost; i++)
         {
             session.Frame();
         }
 
-        var score = Score.ScoreManager.score;
+        var score = session.Model.Score;
         var steps = engine.Time.StepCount - dealt;
         ended?.Invoke(session);
         // The cause is the one the rules gave the last move, once the game has really ended on it.
-        var over = PlayerCard.value < 0 || cause == LossCause.Stuck;
+        var over = session.Model.Lost || cause == LossCause.Stuck;
         return new GameRecord(seed, score, moves, steps, over ? cause : LossCause.None, picker.Positions - positions);
     }
 
@@ -285,7 +286,7 @@ public static class Autoplay
 
     /// <summary>A move is still under way: the lock, a glide or a bomb chain, or a release.</summary>
     public static bool Busy(Engine engine) =>
-        PlayerCard.untouchable
+        engine.Scene.FindComponent<BoardManager>() is { model.Locked: true }
         || engine.Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { IsBusy: true }
         || engine.Scene.FindComponent<PlayerController>() is { CardsReleasing: true };
 

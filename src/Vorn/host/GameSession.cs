@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
 
@@ -24,11 +25,15 @@ public sealed class GameSession : IDisposable
         GameStatics.Reset();
         options.Log?.Startup.Mark("game's state reset");
         Engine = new Engine(backend, options);
-        Engine.LoadScene(scene => GameBuilder.Build(scene, controller));
+        Engine.LoadScene(GameBuilder.Loader(controller, out var model));
+        Model = model;
         Engine.Log.Startup.Mark("scene build");
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The game this run plays, held beyond a reload of its scene.</summary>
+    public GameModel Model { get; }
 
     /// <summary>The game time one step covers; headless, one frame is one step.</summary>
     public float FrameTime => GameTime.StepSeconds;
@@ -204,7 +209,7 @@ public sealed class GameSession : IDisposable
         return queued;
     }
 
-    public string Dump() => StateDump.Write(Engine);
+    public string Dump() => StateDump.Write(Engine, Model);
 
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()

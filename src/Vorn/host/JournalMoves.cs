@@ -1,4 +1,5 @@
 using Vorn.Computer;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Rules;

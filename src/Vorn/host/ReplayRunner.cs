@@ -533,7 +533,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             moves += e.Kind == JournalEntryKind.Saved ? 1 : e.Kind == JournalEntryKind.Relaunched ? -1 : 0;
         }
 
-        return new ReplayResult(over, ScoreManager.score, PlayerCard.value, Math.Max(0, moves), StepsRun, journal.Seed, cells, MoveHash(cells));
+        return new ReplayResult(over, Session.Model.Score, Session.Model.Value, Math.Max(0, moves), StepsRun, journal.Seed, cells, MoveHash(cells));
     }
 
     /// <summary>The hash of what the game did: each move's board, then the last board and the score, so that any journal
@@ -543,7 +543,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         using var copy = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         copy.AppendData(moveHash.GetCurrentHash());
         copy.AppendData(System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(cells, ProtocolJson.Default.IReadOnlyListWorkerCell)));
-        copy.AppendData(System.Text.Encoding.ASCII.GetBytes("|" + ScoreManager.score.ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + (over ? "over" : "playing")));
+        copy.AppendData(System.Text.Encoding.ASCII.GetBytes("|" + (Session?.Model.Score ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + (over ? "over" : "playing")));
         return Convert.ToHexStringLower(copy.GetHashAndReset());
     }
 

@@ -4,9 +4,8 @@ using System.Text.Json;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
-using Vorn.Player;
+using Vorn.Model;
 using Vorn.Rules;
-using Vorn.Score;
 using Vorn.Ui.Tutorial;
 
 namespace Vorn.Host;
@@ -14,7 +13,7 @@ namespace Vorn.Host;
 /// <summary>The one-line JSON picture of the game that the script's dump command prints.</summary>
 public static class StateDump
 {
-    public static string Write(Engine engine)
+    public static string Write(Engine engine, GameModel model)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -28,8 +27,8 @@ public static class StateDump
             w.WriteStartObject("tutorial");
             w.WriteNumber("index", Tutorial.index);
             w.WriteEndObject();
-            w.WriteNumber("score", ScoreManager.score);
-            w.WriteNumber("bestScore", ScoreManager.bestScore);
+            w.WriteNumber("score", model.Score);
+            w.WriteNumber("bestScore", model.Best);
             var player = engine.Scene.FindWithTag(Tags.Player);
             if (player is null)
             {
@@ -41,12 +40,12 @@ public static class StateDump
                 w.WriteStartObject("player");
                 w.WriteNumber("x", x);
                 w.WriteNumber("y", y);
-                w.WriteNumber("value", PlayerCard.value);
-                w.WriteString("color", Name(PlayerCard.color));
+                w.WriteNumber("value", model.Value);
+                w.WriteString("color", Name(model.Colour));
                 w.WriteEndObject();
             }
 
-            w.WriteBoolean("untouchable", PlayerCard.untouchable);
+            w.WriteBoolean("untouchable", model.Locked);
             WriteCells(w, engine);
             w.WriteEndObject();
         }

@@ -24,5 +24,6 @@ public static class DesktopBuilder
         cursor.SetActive(false);
         keys.cursor = cursor;
         keys.board = board;
+        keys.model = board.model;
     }
 }

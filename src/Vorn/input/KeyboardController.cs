@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 
 namespace Vorn.Input;
 
@@ -23,6 +23,9 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     /// <summary>The board the cursor moves over; the desktop's builder gives it.</summary>
     public BoardManager? board;
+
+    /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
+    public GameModel model = new();
 
     /// <summary>Buttons that close an open panel, tried in this order by Esc.</summary>
     public string[] closeButtons = ["closeButton", "closeBtn", "leaderboardCloseBtn", "profileCloseBtn"];
@@ -81,7 +84,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
         startPressed |= Input.Pads.GetButtonDown(PadButton.Start);
 
-        if (settling >= 0 && (settling++ >= settleSteps || (Input.TouchCount == 0 && !PlayerCard.untouchable)))
+        if (settling >= 0 && (settling++ >= settleSteps || (Input.TouchCount == 0 && !model.Locked)))
         {
             settling = -1;
         }
@@ -264,7 +267,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void BeginDrag(Vector2 dir)
     {
         var player = Scene.FindWithTag(Tags.Player);
-        if (player is null || Input.TouchCount > 0 || PlayerCard.untouchable || GameManager.Current?.Flow is not { Live: true })
+        if (player is null || Input.TouchCount > 0 || model.Locked || GameManager.Current?.Flow is not { Live: true })
         {
             return;
         }

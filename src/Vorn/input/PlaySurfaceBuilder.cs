@@ -38,6 +38,7 @@ public static class PlaySurfaceBuilder
             backup.rowColMover = mover;
             backup.cardLayer = Tags.CardsMask;
             backup.board = board;
+            backup.model = board.model;
         }
         else
         {
@@ -46,6 +47,7 @@ public static class PlaySurfaceBuilder
             standard.rowColMover = mover;
             standard.cardLayer = Tags.CardsMask;
             standard.board = board;
+            standard.model = board.model;
         }
 
         var ghosts = scene.CreateObject("CardGhosts").AddComponent<CardGhosts>();

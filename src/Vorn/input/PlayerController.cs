@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 
@@ -18,6 +19,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
+
+    /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
+    public GameModel model = new();
     private GameObject? playerCard;
     private bool cardsReleasing;
     public int cardLayer = Tags.CardsMask;
@@ -53,7 +57,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             EndTouch(putBack: false);
         }
 
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, PlayerCard.untouchable);
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, model.Locked);
     }
 
     public void LateUpdate()
@@ -64,7 +68,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
+        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -100,7 +104,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     private void EndTouch(bool putBack)
     {
         Gesture.TouchActive = false;
-        PlayerCard.untouchable = true;
+        model.Release();
         Gesture.Moving = false;
         if (putBack)
         {

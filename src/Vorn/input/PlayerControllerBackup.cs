@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 
@@ -19,6 +20,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
+
+    /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
+    public GameModel model = new();
     private GameObject? playerCard;
     public int cardLayer = Tags.CardsMask;
 
@@ -38,8 +42,8 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, PlayerCard.untouchable);
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !PlayerCard.untouchable && Gesture.InputEnabled)
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, model.Locked);
+        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -65,14 +69,14 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             case TouchPhase.Ended when Gesture.TouchActive:
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                PlayerCard.untouchable = true;
+                model.Release();
                 ReleaseRowColMover();
                 break;
             case TouchPhase.Canceled when Gesture.TouchActive:
                 // The window lost the finger: the move is put back, as if it had not turned half-way.
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                PlayerCard.untouchable = true;
+                model.Release();
                 Gesture.RotateCardX = false;
                 Gesture.RotateCardY = false;
                 if (rowColMover is not null)

@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
 using Vorn.Score;
@@ -11,15 +12,11 @@ using Vorn.Sound;
 namespace Vorn.Player;
 
 /// <summary>
-/// The player's card: holds the player's value, colour and input lock for the whole game and draws them; glides on
+/// The player's card: draws the game model's value and colour; glides on
 /// when an arrow pushes it; and hosts the rules of landing on a card and the bomb effect.
 /// </summary>
 public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 {
-    public static int value;
-    public static CardColour color = CardColour.Yellow;
-    public static bool untouchable;
-
     /// <summary>The number's font size on the card, in world units.</summary>
     public const float FontSize = 0.52f;
 
@@ -52,7 +49,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private Animator? animator;
     private CardGhosts? ghosts;
     private long glideStartFrame;
-    private Vector3 glidePosition;
 
     /// <summary>A glide is in progress.</summary>
     internal bool MoveToEnabled => moveToEnabled;
@@ -103,14 +99,14 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderColor()
     {
-        if (TintOf(color) is not { } tint)
+        if (TintOf(Model.Colour) is not { } tint)
         {
             return;
         }
 
         if (cardRenderer is not null)
         {
-            cardRenderer.Sprite = color == CardColour.Violet ? skullCard : normalCard;
+            cardRenderer.Sprite = Model.Colour == CardColour.Violet ? skullCard : normalCard;
         }
 
         if (loserfaceRenderer is not null)
@@ -127,8 +123,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         {
             // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
             // the poisoned face it sits lower and smaller, under the skull.
-            textValue.Color = Palette.PlayerNumberOf(color);
-            var poisoned = color == CardColour.Violet;
+            textValue.Color = Palette.PlayerNumberOf(Model.Colour);
+            var poisoned = Model.Colour == CardColour.Violet;
             textValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
             textValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
@@ -136,11 +132,11 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderValue()
     {
-        if (value < 0)
+        if (Model.Value < 0)
         {
             if (GameManager.Current?.Flow is { InTutorial: true })
             {
-                value = 1;
+                Model.Value = 1;
                 textValue?.SetNumber(1);
             }
             else
@@ -158,18 +154,27 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (textCanvas is not null)
         {
-            var ppu = CardController.TextResolution(value);
+            var ppu = CardController.TextResolution(Model.Value);
             if (ppu > 0f)
             {
                 textCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
-        textValue?.SetNumber(value);
+        textValue?.SetNumber(Model.Value);
     }
 
     /// <summary>The board that dealt the card, set as it hands the card out.</summary>
     public BoardManager? board;
+
+    /// <summary>The game whose player the card shows, given by the board with the card.</summary>
+    public GameModel? model;
+
+    // A card made outside a game (a picture of one) shows a model of its own.
+    private GameModel Model => model ??= new GameModel();
+
+    /// <summary>The player's colour, as the game holds it.</summary>
+    public CardColour Colour => Model.Colour;
 
     // The board while its object lives.
     private BoardManager? Board => board is { IsAlive: true } b ? b : null;
@@ -217,9 +222,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public void MoveCardToPosition((int X, int Y) dirToMove)
     {
         var pos = GameObject.Position;
-        if (!Grid.Same(pos, glidePosition))
+        if (!Model.Gliding)
         {
-            // Something else moved the card (a teleport tap): the teleport ends the move, the glide is dropped.
+            // The game dropped the glide (a teleport tap ended the move there).
             moveToEnabled = false;
             return;
         }
@@ -234,6 +239,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             }
 
             moveToEnabled = false;
+            Model.Arrived();
             InteractWithCardInPosition();
             return;
         }
@@ -245,7 +251,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var step = moveSpeed * Time.DeltaTime;
         var next = distance <= step ? to : from + away * (step / distance);
         GameObject.Position = new Vector3(next, 0f);
-        glidePosition = GameObject.Position;
     }
 
     // ---- the rules ----
@@ -278,25 +283,22 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         SoundManager.Current?.PlayerCardAudio();
 
-        // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
-        // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
-        // teleport tap during either (which the input lock does not stop) is left to the scene alone.
-        var player = new PlayerState(0, value, color);
+        // What the card does is the game's decision (the model, by the rules); the scene adds the sounds, the camera's
+        // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
+        var player = Model.PlayerAt(0);
         var landed = new Cell(cardType, cardColor, cardValue);
-        var effect = LandingEffect.Of(landed, player);
+        var effect = Model.Land(landed);
         Board?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
             case LandingAction.ScoreBefore:
-                // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
-                Score();
-                color = effect.Colour;
-                value = effect.Value;
+                // A card of value 0 is a changer in disguise: the score is taken with the value before its +5.
+                Score(player.Value);
                 Refill();
                 Landed(CardKind.Changer, changerInDisguise: true);
                 break;
             case LandingAction.Glide:
-                ArrowAction(cardColor, cardDirection);
+                Glide(Directions.ArrowOf(cardDirection) is { } way ? (Heading)way : null);
                 Landed(CardKind.Arrow);
                 break;
             case LandingAction.Explode:
@@ -306,7 +308,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
                 SoundManager.Current?.BombSound();
-                value = effect.Value;
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -322,12 +323,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 if (tilts)
                 {
                     MainCamera.Tilt(Scene);
-                }
-
-                value = effect.Value;
-                color = effect.Colour;
-                if (tilts)
-                {
                     SoundManager.Current?.SkullSound();
                 }
 
@@ -346,35 +341,19 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
     }
 
-    /// <summary>Takes the arrow's colour (unless poisoned) and glides on to the cell the arrow points to.</summary>
-    public void ArrowAction(CardColour cardColor, Vector2 directionToMove)
+    /// <summary>Glides on to the cell the game says the arrow sends the card to.</summary>
+    private void Glide(Heading? arrow)
     {
-        if (color != CardColour.Violet)
-        {
-            color = cardColor;
-        }
-
-        var cell = Grid.CellOf(GameObject.Position);
-        var target = Directions.Step(cell, directionToMove);
-
-        // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
-        // arrow's own cell and lands there, on the cell the arrow has left.
-        var max = Board?.maxGrid ?? 4;
-        if (target.X < 0 || target.Y < 0 || target.X > max - 1 || target.Y > max - 1)
-        {
-            target = cell;
-        }
-
-        direction = target;
+        var (x, y) = Grid.CellOf(GameObject.Position);
+        var target = Cells.Inside(x, y) ? GameModel.GlideTarget(Cells.At(x, y), arrow) : -1;
+        direction = target >= 0 ? (Cells.X(target), Cells.Y(target)) : (x, y);
         glideStartFrame = Time.StepCount;
-        glidePosition = GameObject.Position;
         moveToEnabled = true;
     }
 
-    /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
+    /// <summary>A flash of another colour: its eight neighbours become what the game makes of them.</summary>
     public void FlashAction(CardColour kolor)
     {
-        value -= Amounts.Flash;
         SoundManager.Current?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
@@ -385,23 +364,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.GameObject.GetComponent<CardController>();
             if (card is not null)
             {
-                FlashActionAroundCard(card, kolor);
+                card.Show(Model.Flashed(card.Cell, kolor));
             }
-        }
-    }
-
-    /// <summary>A neighbour of the flash takes its colour; an arrow or a changer becomes a number card.</summary>
-    public void FlashActionAroundCard(CardController cardToChange, CardColour kolor)
-    {
-        if (cardToChange.type == CardKind.Teleport)
-        {
-            return;
-        }
-
-        cardToChange.color = kolor;
-        if (cardToChange.type is CardKind.Arrow or CardKind.Changer)
-        {
-            cardToChange.InstantiateNumber();
         }
     }
 
@@ -410,7 +374,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
     public void StartBombEffector(CardColour bombColor)
     {
-        untouchable = true;
         Scene.FindAllWithTag(Tags.Card, taggedCards);
         cardsForBomb.Clear();
         for (var i = 0; i < taggedCards.Count; i++)
@@ -432,7 +395,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (cardsForBombIndex < 0)
         {
-            value += LandingEffect.ChainBonus;
+            Model.ChainEnded();
             Score();
             Refill();
             bombEffectOn = false;
@@ -458,7 +421,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        value += card?.value ?? 0;
+        Model.Chained(card?.value ?? 0);
         bombStartTimer = Time.Time;
         SoundManager.Current?.PlayerCardAudio();
         if (card is not null)
@@ -472,7 +435,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- shared steps ----
 
-    private void Score() => scoreManager?.AddScore(value);
+    private void Score() => Score(Model.Value);
+
+    private void Score(int points) => scoreManager?.AddScore(points);
 
     private void Refill()
     {
@@ -482,7 +447,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
         else
         {
-            untouchable = false;
+            Model.Settled();
         }
     }
 }

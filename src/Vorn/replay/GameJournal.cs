@@ -1,9 +1,9 @@
 using System.Buffers;
 using Vorn.Input;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Protocol;
 using Vorn.Save;
-using Vorn.Score;
 
 namespace Vorn.Replay;
 
@@ -23,6 +23,9 @@ public sealed class GameJournal : Component, IInputRecorder
 
     /// <summary>The swipe controller the scene was built with: it changes play, so the journal names it.</summary>
     public ControllerKind controller;
+
+    /// <summary>The game recorded, whose score and best the journal keeps; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     private readonly bool[] ignored = new bool[TouchInput.MaxPointers];
 
@@ -142,7 +145,7 @@ public sealed class GameJournal : Component, IInputRecorder
         Recycle(journal);
         var entries = spare ?? new List<JournalEntry>(4096);
         spare = null;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount, entries) { BestBefore = ScoreManager.bestScore };
+        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount, entries) { BestBefore = model.Best };
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.StepCount;
         overflow = false;
@@ -268,7 +271,7 @@ public sealed class GameJournal : Component, IInputRecorder
         {
             var bytes = JournalFormat.Encode(journal);
             JournalFiles.Write(Engine, JournalFiles.Last, bytes);
-            var best = ScoreManager.score > 0 && ScoreManager.score >= ScoreManager.bestScore;
+            var best = model.Score > 0 && model.Score >= model.Best;
             if (best)
             {
                 JournalFiles.Write(Engine, JournalFiles.Best, bytes);

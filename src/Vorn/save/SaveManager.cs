@@ -2,11 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Rules;
-using Vorn.Score;
 
 namespace Vorn.Save;
 
@@ -36,6 +35,9 @@ public sealed class SaveManager : Component
 
     /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
     public BoardManager? boardManager;
+
+    /// <summary>The game whose score and player are saved; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     // One graph and one buffer, used again by every save, so a move allocates nothing.
     private readonly SavedGameboard scratch = NewGraph();
@@ -231,7 +233,7 @@ public sealed class SaveManager : Component
     {
         var maxGrid = boardManager?.maxGrid ?? 4;
         var board = scratch;
-        board.score = ScoreManager.score;
+        board.score = model.Score;
         savedGameboard = board;
         var side = Math.Min(maxGrid, board.cards.GetLength(0));
         for (var x = 0; x < side; x++)
@@ -262,8 +264,8 @@ public sealed class SaveManager : Component
 
                 if (Physics.OverlapCircle(cell, 0.01f, playerCardLayer) is not null)
                 {
-                    record.color = (int)PlayerCard.color;
-                    record.value = PlayerCard.value;
+                    record.color = (int)model.Colour;
+                    record.value = model.Value;
                     record.playerCard = true;
                 }
             }
@@ -278,7 +280,7 @@ public sealed class SaveManager : Component
             return;
         }
 
-        ScoreManager.score = savedGameboard.score;
+        model.Score = savedGameboard.score;
         boardManager?.LoadBoardAndStart(savedGameboard);
     }
 

@@ -1,3 +1,4 @@
+using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
@@ -11,6 +12,8 @@ namespace Vorn.Score;
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
+    /// <summary>The game whose end goes to the world board; the game's builder gives it.</summary>
+    public GameModel model = new();
 
     public Button? showLeaderBoardBtnOne;
     public Button? showLeaderBoardBtnTwo;
@@ -101,7 +104,7 @@ public sealed class LeaderBoardManager : Component
     {
         if (journal is not null && Services is OnlineGameServices online && online.Ticket?.Seed == journal.Seed)
         {
-            online.GameEnded(journal.Seed, ScoreManager.score, JournalFormat.Encode(journal));
+            online.GameEnded(journal.Seed, model.Score, JournalFormat.Encode(journal));
         }
     }
 

@@ -1,44 +1,52 @@
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Sound;
 
 namespace Vorn.Score;
 
-/// <summary>The score (the highest value reached in the game), the best score of all games, and the new record.</summary>
+/// <summary>Shows the game's score (the highest value reached in the game), the best score of all games, and the new record.</summary>
 public sealed class ScoreManager : Component
 {
-    public static int score;
-    public static int bestScore;
     public Animator? scoreAnimator;
     public GameObject? newRecordLabel;
     private bool newScoreSound;
 
+    /// <summary>The game whose score this is; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     /// <summary>The world leaderboard every new score is posted to; the game's builder gives it.</summary>
     public LeaderBoardManager? leaderBoard;
+
+    /// <summary>The score of the game.</summary>
+    public int Score => model.Score;
+
+    /// <summary>The best score of all games.</summary>
+    public int Best => model.Best;
 
     public override void Start()
     {
         if (Prefs.HasKey(PrefKeys.BestScore))
         {
-            bestScore = Prefs.GetInt(PrefKeys.BestScore);
+            model.Best = Prefs.GetInt(PrefKeys.BestScore);
         }
         else
         {
-            bestScore = 0;
+            model.Best = 0;
             Prefs.SetInt(PrefKeys.BestScore, 0);
         }
     }
 
     public void AddScore(int points)
     {
-        if (score < points)
+        var (raised, newBest) = model.Reach(points);
+        if (raised)
         {
-            score = points;
             scoreAnimator?.SetTrigger("AddScore");
             SoundManager.Current?.BellAudio();
         }
 
-        if (score > bestScore)
+        if (newBest)
         {
             if (!newScoreSound)
             {
@@ -46,17 +54,16 @@ public sealed class ScoreManager : Component
                 SoundManager.Current?.NewScoreLabelSound();
             }
 
-            Prefs.SetInt(PrefKeys.BestScore, score);
-            bestScore = score;
+            Prefs.SetInt(PrefKeys.BestScore, model.Score);
             newRecordLabel?.SetActive(true);
         }
 
-        leaderBoard?.PostScore(score);
+        leaderBoard?.PostScore(model.Score);
     }
 
     public void ResetScore()
     {
-        score = 0;
+        model.Score = 0;
         newRecordLabel?.SetActive(false);
         newScoreSound = false;
     }

@@ -213,8 +213,8 @@ public class ReadabilityTests(ITestOutputHelper output)
         h.Frames(40);
 
         // Game over, first after a record and then without one.
-        h.Component<ScoreManager>().AddScore(ScoreManager.bestScore + 12);
-        PlayerCard.value = -1;
+        h.Component<ScoreManager>().AddScore(h.Model.Best + 12);
+        h.Model.Value = -1;
         h.Frames(60);
         AssertReadable("game over, new record", Draw(h), 2);
         Assert.True(h.Click("replayButton"));
@@ -222,7 +222,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         h.Tap(1, 1);
         h.Frames(5);
         h.Component<ScoreManager>().AddScore(3);
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(60);
         AssertReadable("game over", Draw(h), 4);
     }
@@ -293,7 +293,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         AssertNoTinyText("help", h, tiny);
         Assert.True(h.Click("closeButton"));
         h.Frames(40);
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(120);
         AssertNoTinyText("game over", h, tiny);
 

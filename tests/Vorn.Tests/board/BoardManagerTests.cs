@@ -86,7 +86,7 @@ public sealed class BoardManagerTests
         using var game = new GameHarness(3);
         game.Play();
         game.Tap(1, 1);
-        PlayerCard.color = CardColour.Red;
+        game.Model.Colour = CardColour.Red;
         game.Frames(1);
         foreach (var (x, y) in new[] { (0, 0), (0, 3), (3, 0), (3, 3), (2, 0), (0, 1) })
         {
@@ -114,7 +114,7 @@ public sealed class BoardManagerTests
         }
 
         Assert.True(changers >= 1);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(game.Model.Locked);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class BoardManagerTests
     public void The_score_text_follows_the_score()
     {
         using var game = new GameHarness();
-        ScoreManager.score = 37;
+        game.Model.Score = 37;
         game.Frames(1);
         Assert.Equal("37", game.Scene.FindByName("scoreText")!.GetComponent<TextLabel>()!.Text);
     }

@@ -31,13 +31,13 @@ public sealed class ColourMarkTests
             }
         }
 
-        Assert.Same(ColourMark.Shapes[(int)PlayerCard.color], Mark(game.Player!).Sprite);
+        Assert.Same(ColourMark.Shapes[(int)game.Model.Colour], Mark(game.Player!).Sprite);
 
         // Remembered across launches; a poisoned player shows no colour shape.
         game.Restart();
         game.Play();
         game.Tap(2, 2);
-        PlayerCard.color = CardColour.Violet;
+        game.Model.Colour = CardColour.Violet;
         game.Frames(1);
         Assert.True(ColourMark.aidOn);
         Assert.False(Mark(game.Player!).GameObject.ActiveSelf);

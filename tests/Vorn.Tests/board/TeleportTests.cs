@@ -16,7 +16,7 @@ public class TeleportTests
     {
         using var b = new PlayBoard();
         b.Player(12, Red);
-        ScoreManager.score = 12;
+        b.Model.Score = 12;
         var card = b.Set(3, 3, Teleport, White);
         // Let the fold sound of the new teleport card finish, so that the tap's fold sound is heard.
         b.H.Frames(90);
@@ -27,7 +27,7 @@ public class TeleportTests
         Assert.NotNull(b.H.CardAt(1, 1));
         Assert.True(card.GameObject.IsDestroyed);
         Assert.Null(b.H.CardAt(3, 3));
-        Assert.Equal((12, Red, 12), (PlayerCard.value, PlayerCard.color, ScoreManager.score));
+        Assert.Equal((12, Red, 12), (b.Model.Value, b.Model.Colour, b.Model.Score));
         Assert.Equal(folds + 1, b.Sound.foldSound.PlayCount);
         Assert.Equal(tilts + 1, b.Tilts);
 
@@ -36,7 +36,7 @@ public class TeleportTests
         b.H.Frames(1);
         Assert.Equal((3, 3), b.PlayerCell);
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         b.AssertFull();
     }
 
@@ -61,7 +61,7 @@ public class TeleportTests
         for (var i = 0; i < 20; i++)
         {
             var other = b.H.CardAt(0, 0)!;
-            other.InstantiateTeleport();
+            other.Show(b.Model.NewCard(0, started: true, teleportOnBoard: b.H.Board.CheckTeleportCard()));
             Assert.NotEqual(Teleport, other.type);
             Assert.NotEqual(White, other.color);
         }

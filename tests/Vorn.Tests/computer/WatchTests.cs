@@ -28,12 +28,12 @@ public sealed class WatchTests
     public void The_menus_watch_button_leaves_the_players_game_alone()
     {
         using var h = new GameHarness(seed: 2);
-        var best = ScoreManager.bestScore;
+        var best = h.Model.Best;
         Assert.True(h.Click("watchComputerBtn"));
         h.Frames(5);
         Assert.Equal(1, h.Component<WatchComputerButton>().Asked);
         Assert.False(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.Equal(best, ScoreManager.bestScore);
+        Assert.Equal(best, h.Model.Best);
         Assert.False(File.Exists(h.PathOf("SavedGameboard.vorn")));
     }
 

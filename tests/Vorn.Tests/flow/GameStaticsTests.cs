@@ -80,8 +80,6 @@ public class GameStaticsTests
     private static readonly HashSet<string> StillStatic =
     [
         "GameJournal.instance", "GameManager.instance", "SoundManager.instance",
-        "PlayerCard.value", "PlayerCard.color", "PlayerCard.untouchable",
-        "ScoreManager.score", "ScoreManager.bestScore",
         "Tutorial.index", "Tutorial.startTime", "Tutorial.timer",
         "ColourMark.aidOn", "Motion.reduced",
     ];

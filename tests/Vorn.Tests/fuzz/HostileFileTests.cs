@@ -64,7 +64,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             h.CardAt(3, 1)!.type = CardKind.Hidden;
         }
 
-        ScoreManager.score = 9;
+        h.Model.Score = 9;
         h.Board.CheckBoardCards();
         return File.ReadAllBytes(SavePath(h));
     }
@@ -201,13 +201,13 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             var cards = new List<GameObject>();
             h.Scene.FindAllWithTag(Tags.Player, players);
             h.Scene.FindAllWithTag(Tags.Card, cards);
-            Assert.Equal(BestScore, ScoreManager.bestScore);
+            Assert.Equal(BestScore, h.Model.Best);
             Assert.Equal(BestScore, h.Engine.Prefs.GetInt(PrefKeys.BestScore));
             if (Restorable(m.Bytes) is not { } board)
             {
                 Assert.True(log.Count(l => l.StartsWith("Saved game not restored", StringComparison.Ordinal)) == 1, m.Name + ": " + string.Join(" | ", log));
                 Assert.DoesNotContain("GameSaved", log);
-                Assert.Equal((0, false, false, 0, 0), (ScoreManager.score, (GameManager.Current?.Flow.Dealt ?? false), (GameManager.Current?.Flow.Paused ?? false), players.Count, cards.Count));
+                Assert.Equal((0, false, false, 0, 0), (h.Model.Score, (GameManager.Current?.Flow.Dealt ?? false), (GameManager.Current?.Flow.Paused ?? false), players.Count, cards.Count));
                 Assert.True(prefs.AsSpan().SequenceEqual(File.ReadAllBytes(PrefsPath(h))), m.Name + ": the preferences changed");
                 Assert.True(m.Bytes.AsSpan().SequenceEqual(File.ReadAllBytes(SavePath(h))), m.Name + ": the save file changed");
                 kept++;
@@ -223,8 +223,8 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             for (int x = 0; x < 4; x++)
                 for (int y = 0; y < 4; y++)
                     Assert.True((x, y) == (px, py) ? h.CardAt(x, y) is null : h.CardAt(x, y) is not null, $"{m.Name}: cell ({x}, {y})");
-            Assert.Equal((board.score, board.cards[px, py]!.value), (ScoreManager.score, PlayerCard.value));
-            if (PlayerCard.value < 0)
+            Assert.Equal((board.score, board.cards[px, py]!.value), (h.Model.Score, h.Model.Value));
+            if (h.Model.Value < 0)
             {
                 // A player's card below zero is a lost game at once: the saved game is forgotten.
                 Assert.False(GameManager.Current?.Flow.Dealt ?? false);

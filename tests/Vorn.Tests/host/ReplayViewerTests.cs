@@ -82,7 +82,7 @@ public sealed class ReplayViewerTests
         Assert.Equal(record ? "New Record" : "Best Score", scene.FindByName("gameOverBestScoreLabel")!.GetComponent<TextLabel>()!.Text);
         if (!record)
         {
-            Assert.Equal(bestThen ?? result.Score, ScoreManager.bestScore);
+            Assert.Equal(bestThen ?? result.Score, runner.Session!.Model.Best);
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class GamepadTests
         Press(game, PadButton.A, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));
-        Assert.Equal((value, color), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((value, color), (game.Model.Value, game.Model.Colour));
     }
 
     [Theory]
@@ -86,14 +86,14 @@ public sealed class GamepadTests
     public void A_held_stick_moves_once_the_lock_holds_and_an_unplugged_pad_lets_go()
     {
         using var b = new PlayBoard();
-        b.Fill(PlayerCard.color, 1);
+        b.Fill(b.Model.Colour, 1);
         var pad = Pad(b.H);
         pad.Connected = true;
-        PlayerCard.untouchable = true;
+        b.Model.Locked = true;
         var before = b.H.Session.Dump();
         Press(b.H, PadButton.Left, 20);
         Assert.Equal(before, b.H.Session.Dump());
-        PlayerCard.untouchable = false;
+        b.Model.Locked = false;
 
         // Pushed and held: one move, however long; back near the middle it can move again.
         pad.Stick = new Vector2(1f, 0f);
@@ -142,14 +142,14 @@ public sealed class GamepadTests
 
         var legend = game.Scene.FindByName("helpKeys")!.GetComponent<TextLabel>()!;
         Press(game, PadButton.Y, 30);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(b.Model.Locked);
         Assert.Equal(HelpBillManager.PadLegend, legend.Text);
         Pad(game).Connected = false;
         game.Frames(1);
         Assert.Equal(HelpBillManager.KeyLegend, legend.Text);
         Pad(game).Connected = true;
         Press(game, PadButton.B, 30);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         Assert.False(GameManager.Current?.Flow.Paused ?? false);
     }
 }

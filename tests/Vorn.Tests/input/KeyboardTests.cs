@@ -32,7 +32,7 @@ public sealed class KeyboardTests
         Press(game, Key.Space, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));
-        Assert.Equal((value, color), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((value, color), (game.Model.Value, game.Model.Colour));
         Assert.False(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
     }
 
@@ -70,12 +70,12 @@ public sealed class KeyboardTests
     public void Keys_move_nothing_while_the_card_is_locked_and_the_swipe_shows_the_turn()
     {
         using var b = new PlayBoard();
-        PlayerCard.untouchable = true;
+        b.Model.Locked = true;
         var before = b.H.Session.Dump();
         Press(b.H, Key.Left, 20);
         Assert.Equal(before, b.H.Session.Dump());
 
-        PlayerCard.untouchable = false;
+        b.Model.Locked = false;
         b.H.Frames(1);
         b.H.Engine.Input.Keys.Press(Key.Left);
         b.H.Frames(5);
@@ -102,6 +102,6 @@ public sealed class KeyboardTests
         Assert.True(b.H.Scene.FindByName("playBtn")!.GetComponent<Button>()!.IsShown);
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, b.H.Dump().GetProperty("cells").GetRawText());
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
     }
 }

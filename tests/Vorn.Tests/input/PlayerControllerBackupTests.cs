@@ -110,7 +110,7 @@ public sealed class PlayerControllerBackupTests
             b.H.Seconds(0.5f);
             if (GameManager.Current?.Flow.Dealt ?? false)
             {
-                Assert.False(PlayerCard.untouchable, "the lock of a move stays on");
+                Assert.False(b.Model.Locked, "the lock of a move stays on");
             }
         }
 

@@ -46,14 +46,14 @@ public class PlayerControllerTests
         var sounds = b.Sound.playerCardAudio!.PlayCount;
 
         b.H.Tap(1, 1);
-        Assert.True(PlayerCard.untouchable, "the lift locks the input until the landing");
+        Assert.True(b.Model.Locked, "the lift locks the input until the landing");
         b.H.Frames(1);
 
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, Cells(b));
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.Equal(sounds, b.Sound.playerCardAudio!.PlayCount);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         AssertReleased(b);
     }
 
@@ -99,7 +99,7 @@ public class PlayerControllerTests
             Assert.Equal(before, Cells(b));
         }
 
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         AssertReleased(b);
         b.AssertFull();
     }
@@ -230,7 +230,7 @@ public class PlayerControllerTests
 
         // The first finger lifts while the second is down: ignored too.
         b.H.TouchEnd();
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         Assert.True(b.H.Component<PlayerController>().Gesture.Moving);
 
         // The second finger alone is read as touch 0, measured from the swipe's start point.
@@ -256,7 +256,7 @@ public class PlayerControllerTests
         b.H.Frames(1);
         Assert.True(b.H.Component<PlayerController>().Gesture.Moving, "the frame with both lifts is ignored");
         b.H.Frames(1);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(b.Model.Locked);
         b.Settle();
         Assert.Equal((0, 1), b.PlayerCell);
         AssertReleased(b);
@@ -278,7 +278,7 @@ public class PlayerControllerTests
         h.Frames(2);
         Assert.Equal(0, interactions.TriggerCount("Interaction"));
         Assert.Equal((1, 1), Grid.CellOf(player.Position));
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
 
         Assert.True(h.Swipe("left"));
         Assert.Equal((0, 1), Grid.CellOf(player.Position));
@@ -307,7 +307,7 @@ public class PlayerControllerTests
         b.H.Frames(2);
         Assert.Equal(interactions, b.Interactions);
         Assert.Equal((0, 1), b.PlayerCell);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
 
         b.Swipe("right");
         Assert.Equal((1, 1), b.PlayerCell);
@@ -329,13 +329,13 @@ public class PlayerControllerTests
         b.H.Frames(1);
         Assert.False(b.Moving);
         // The standard controller lands the card a frame after the release, the earlier one in the same frame.
-        Assert.Equal(kind == ControllerKind.Standard, PlayerCard.untouchable);
+        Assert.Equal(kind == ControllerKind.Standard, b.Model.Locked);
         b.H.Frames(1);
 
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, Cells(b));
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         AssertReleased(b);
         b.Swipe("left");
         Assert.Equal((0, 1), b.PlayerCell);

@@ -173,7 +173,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
 
         Tutorial.index = 4;
         Tutorial.ResetTimerAddIndex();
-        PlayerCard.untouchable = false;
+        h.Model.Locked = false;
         StepBegins(h, 5);
         Steady(h, 200, "tutorial step 5");
         Assert.Equal(5, Tutorial.index);
@@ -232,7 +232,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             {
                 if (h.CardAt(x, y) is { type: CardKind.Teleport } other)
                 {
-                    other.InstantiateNumber();
+                    other.Show(Cell.Number(other.color, 3));
                 }
             }
         }
@@ -292,7 +292,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             refillLandingBytes += landing;
         }
 
-        Assert.True(commit == (Grid.CellOf(h.Player!.Position) != before), $"{label}: {before} -> {Grid.CellOf(h.Player!.Position)}, value {PlayerCard.value}");
+        Assert.True(commit == (Grid.CellOf(h.Player!.Position) != before), $"{label}: {before} -> {Grid.CellOf(h.Player!.Position)}, value {h.Model.Value}");
     }
 
     private void Moving(GameHarness h, Vector2 start, Vector2 side, int frame, string label)
@@ -402,7 +402,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             if (h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
             {
                 card.type = CardKind.Number;
-                card.color = PlayerCard.color;
+                card.color = h.Model.Colour;
                 card.value = 1;
                 return side;
             }
@@ -417,7 +417,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     /// </summary>
     private static Vector2 PrepareBomb(GameHarness h)
     {
-        PlayerCard.value = 400;
+        h.Model.Value = 400;
         for (var y = 0; y < 4; y++)
         {
             for (var x = 0; x < 4; x++)
@@ -425,7 +425,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
                 if (h.CardAt(x, y) is { } card)
                 {
                     card.type = CardKind.Number;
-                    card.color = PlayerCard.color;
+                    card.color = h.Model.Colour;
                     card.value = 1;
                 }
             }
@@ -435,7 +435,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         var at = Grid.CellOf(h.Player!.Position);
         var bomb = h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y)!;
         bomb.InstantiateBomb();
-        bomb.color = PlayerCard.color;
+        bomb.color = h.Model.Colour;
         return side;
     }
 }

@@ -314,7 +314,7 @@ public sealed class FrameLayersTests
         string[] directions = ["left", "right", "up", "down"];
         for (var move = 0; move < 8; move++)
         {
-            b.Player(Math.Max(PlayerCard.value, 30), PlayerCard.color);
+            b.Player(Math.Max(b.Model.Value, 30), b.Model.Colour);
             var d = Directions.TryParse(directions[random.Next(4)], out var direction) ? direction : default;
             var from = new Vector2(b.PlayerObject.Position.X, b.PlayerObject.Position.Y);
             b.H.Session.TouchBegin(from);

@@ -13,15 +13,15 @@ public class BombEffectTests
     private static List<(int Value, int Score, long Frame)> Steps(PlayBoard b)
     {
         var steps = new List<(int, int, long)>();
-        var last = PlayerCard.value;
+        var last = b.Model.Value;
         for (var i = 0; i < 600 && b.Piece.BombEffectOn; i++)
         {
-            Assert.True(PlayerCard.untouchable);
+            Assert.True(b.Model.Locked);
             b.H.Frames(1);
-            if (PlayerCard.value != last)
+            if (b.Model.Value != last)
             {
-                steps.Add((PlayerCard.value, ScoreManager.score, b.H.Engine.Time.StepCount));
-                last = PlayerCard.value;
+                steps.Add((b.Model.Value, b.Model.Score, b.H.Engine.Time.StepCount));
+                last = b.Model.Value;
             }
         }
 
@@ -34,7 +34,7 @@ public class BombEffectTests
     {
         using var b = new PlayBoard();
         b.Player(10, Yellow);
-        ScoreManager.score = 10;
+        b.Model.Score = 10;
         b.Fill(Red, 1);
         var bombCard = b.Set(0, 1, Bomb, Yellow);
         b.Swipe("left");
@@ -46,7 +46,7 @@ public class BombEffectTests
         Assert.Equal(new[] { 10, 50 }, steps.Select(s => s.Score));
         Assert.Equal(1, steps[1].Frame - steps[0].Frame);
         Assert.True(bombCard.GameObject.IsDestroyed);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         b.AssertFull();
     }
 
@@ -55,7 +55,7 @@ public class BombEffectTests
     {
         using var b = new PlayBoard();
         b.Player(10, Yellow);
-        ScoreManager.score = 10;
+        b.Model.Score = 10;
         b.Fill(Red, 1);
         b.Set(0, 1, Bomb, Yellow);
         b.Set(3, 3, Number, Yellow, 3);
@@ -76,7 +76,7 @@ public class BombEffectTests
 
         // +20 (bomb) + 3 + 7 + 15 (skull), in the platform's order, then the bonus of 20. The yellow arrow goes
         // too and adds nothing, so it shows as no step of its own.
-        Assert.Equal(75, PlayerCard.value);
+        Assert.Equal(75, b.Model.Value);
         Assert.Equal(5, gains.Count);
         Assert.Equal(new[] { 3, 7, 15, 20 }, gains.Take(4).Order());
         Assert.Equal(20, gains[^1]);
@@ -100,7 +100,7 @@ public class BombEffectTests
     {
         using var b = new PlayBoard();
         b.Player(10, Yellow);
-        ScoreManager.score = 10;
+        b.Model.Score = 10;
         b.Fill(Red, 1);
         b.Set(0, 1, Bomb, Yellow);
         var listed = b.Set(2, 2, Number, Yellow, 5);
@@ -113,16 +113,16 @@ public class BombEffectTests
         b.H.Tap(2, 3);
         b.H.Frames(2);
         Assert.Equal((2, 3), b.PlayerCell);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         b.Swipe("down");
         Assert.True(listed.GameObject.IsDestroyed);
-        Assert.Equal(15, PlayerCard.value);
+        Assert.Equal(15, b.Model.Value);
 
         b.Settle();
         Assert.False(b.Piece.BombEffectOn);
-        Assert.Equal(55, PlayerCard.value);
-        Assert.Equal(55, ScoreManager.score);
-        Assert.False(PlayerCard.untouchable);
+        Assert.Equal(55, b.Model.Value);
+        Assert.Equal(55, b.Model.Score);
+        Assert.False(b.Model.Locked);
         b.AssertFull();
     }
 }

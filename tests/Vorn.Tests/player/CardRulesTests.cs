@@ -52,7 +52,7 @@ public class CardRulesTests
     {
         using var b = new PlayBoard();
         b.Player(10, playerColor);
-        ScoreManager.score = 10;
+        b.Model.Score = 10;
         var card = b.Set(0, 1, type, cardColor, cardValue);
         var s = b.Sound;
         var counts = (s.playerCardAudio!.PlayCount, s.skullSound!.PlayCount, s.bombSound!.PlayCount, s.flashSound!.PlayCount);
@@ -62,8 +62,8 @@ public class CardRulesTests
         b.Settle();
 
         Assert.Equal((0, 1), b.PlayerCell);
-        Assert.Equal((value, color), (PlayerCard.value, PlayerCard.color));
-        Assert.Equal(score, ScoreManager.score);
+        Assert.Equal((value, color), (b.Model.Value, b.Model.Colour));
+        Assert.Equal(score, b.Model.Score);
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.Equal(tilts + (tilt ? 1 : 0), b.Tilts);
         Assert.Equal(counts.Item1 + 1, s.playerCardAudio.PlayCount);
@@ -73,7 +73,7 @@ public class CardRulesTests
 
         // A bomb of another colour stays under the player's card; every other card is consumed.
         Assert.Equal(type == Bomb, !card.GameObject.IsDestroyed);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         b.AssertFull();
     }
 
@@ -88,7 +88,7 @@ public class CardRulesTests
         b.Piece.InteractWithCardInPosition();
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.Equal(sounds, b.Sound.playerCardAudio.PlayCount);
-        Assert.Equal((10, Yellow), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((10, Yellow), (b.Model.Value, b.Model.Colour));
         b.AssertFull();
     }
 
@@ -108,7 +108,7 @@ public class CardRulesTests
         b.Settle();
 
         Assert.Equal((0, 0), b.PlayerCell);
-        Assert.Equal(20, PlayerCard.value);
+        Assert.Equal(20, b.Model.Value);
         var teleportCard = b.H.CardAt(1, 0)!;
         Assert.Equal((Teleport, White), (teleportCard.type, teleportCard.color));
         foreach (var (x, y) in new[] { (1, 1), (0, 1) })
@@ -147,7 +147,7 @@ public class CardRulesTests
         while (b.Piece.MoveToEnabled)
         {
             // Until the chain ends nothing is refilled: the first arrow's cell and the row's far cell stay empty.
-            Assert.True(PlayerCard.untouchable);
+            Assert.True(b.Model.Locked);
             Assert.Null(b.H.CardAt(3, 1));
             var p = b.PlayerObject.Position;
             Assert.InRange(p.X, 0f, 3f);
@@ -158,7 +158,7 @@ public class CardRulesTests
 
         b.Settle();
         Assert.Equal((0, 2), b.PlayerCell);
-        Assert.Equal((13, Green), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((13, Green), (b.Model.Value, b.Model.Colour));
         Assert.Equal(interactions + 3, b.Interactions);
         Assert.Equal(sounds + 3, b.Sound.playerCardAudio.PlayCount);
         // About 6 cells per second: two cells take some 20 frames.
@@ -179,9 +179,9 @@ public class CardRulesTests
         b.Settle();
 
         Assert.Equal(new System.Numerics.Vector3(0f, 1f, 0f), b.PlayerObject.Position);
-        Assert.Equal((10, Sand), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((10, Sand), (b.Model.Value, b.Model.Colour));
         Assert.Equal(interactions + 2, b.Interactions);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(b.Model.Locked);
         b.AssertFull();
     }
 
@@ -195,7 +195,7 @@ public class CardRulesTests
         b.Swipe("left");
         b.Settle();
         Assert.Equal((0, 2), b.PlayerCell);
-        Assert.Equal((8, Violet), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((8, Violet), (b.Model.Value, b.Model.Colour));
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public class PlayerCardDrawingTests
     public void The_card_turns_over_its_leading_edge_foreshortened_mirrored_past_upright_lifted_and_shadowed(string direction, float travel, bool pastUpright)
     {
         using var b = new PlayBoard();
-        PlayerCard.value = 7;
+        b.Model.Value = 7;
         b.H.Frames(1);
         var flat = Draw(b);
         var rest = PlayerFace(flat);

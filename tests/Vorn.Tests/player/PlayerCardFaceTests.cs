@@ -24,26 +24,26 @@ public class PlayerCardFaceTests
         };
         foreach (var (value, ppu) in cases)
         {
-            PlayerCard.value = value;
+            b.Model.Value = value;
             b.H.Frames(1);
             Assert.Equal(ppu, card.textCanvas!.DynamicPixelsPerUnit);
             Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.textValue!.Text);
         }
 
-        PlayerCard.color = CardColour.Violet;
+        b.Model.Colour = CardColour.Violet;
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.Sprite);
         Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.Color);
         Assert.Equal(Palette.PlayerNumberOf(CardColour.Violet), card.textValue!.Color);
 
         // White is no player's colour: the face and the tints keep what they showed.
-        PlayerCard.color = CardColour.White;
+        b.Model.Colour = CardColour.White;
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.Sprite);
         Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer.Color);
 
-        PlayerCard.color = CardColour.Green;
-        PlayerCard.value = -3;
+        b.Model.Colour = CardColour.Green;
+        b.Model.Value = -3;
         b.H.Frames(1);
         Assert.Same(GameArt.NormalCard, face.Sprite);
         Assert.Equal(string.Empty, card.textValue.Text);
@@ -58,9 +58,9 @@ public class PlayerCardFaceTests
         // The board as the tutorial's: launched with the tutorial ahead, then dealt by it.
         GameManager.Current!.Flow.Launch(tutorialAhead: true);
         GameManager.Current.Flow.TutorialDealt();
-        PlayerCard.value = -4;
+        b.Model.Value = -4;
         b.H.Frames(1);
-        Assert.Equal(1, PlayerCard.value);
+        Assert.Equal(1, b.Model.Value);
         Assert.Equal("1", b.Piece.textValue!.Text);
         Assert.False(b.Piece.loserfaceRenderer!.GameObject.ActiveSelf);
     }

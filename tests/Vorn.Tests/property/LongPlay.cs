@@ -82,7 +82,7 @@ public sealed class LongPlay : IDisposable
     private GameObject? Player => H.Player;
 
     /// <summary>The game is under way: a player's card on the board and the value not yet below zero.</summary>
-    public bool Live => (GameManager.Current?.Flow.Dealt ?? false) && !(GameManager.Current?.Flow.Paused ?? false) && Player is not null && PlayerCard.value >= 0;
+    public bool Live => (GameManager.Current?.Flow.Dealt ?? false) && !(GameManager.Current?.Flow.Paused ?? false) && Player is not null && H.Model.Value >= 0;
 
     // ---- driving ----
 
@@ -113,7 +113,7 @@ public sealed class LongPlay : IDisposable
             SettleAndCheck();
         }
 
-        if (Player is null || PlayerCard.value < 0 || !(GameManager.Current?.Flow.Dealt ?? false))
+        if (Player is null || H.Model.Value < 0 || !(GameManager.Current?.Flow.Dealt ?? false))
         {
             ReplayAfterGameOver((action.X * 4) + action.Y + action.Direction);
         }
@@ -179,7 +179,7 @@ public sealed class LongPlay : IDisposable
     private bool LatchOpen => Standard ? H.Component<PlayerController>().InputEnabled : H.Component<PlayerControllerBackup>().InputEnabled;
 
     private bool MoveUnderWay =>
-        PlayerCard.untouchable
+        H.Model.Locked
         || Player?.GetComponent<PlayerCard>() is { MoveToEnabled: true } or { BombEffectOn: true }
         || (Standard && H.Component<PlayerController>().CardsReleasing);
 
@@ -253,10 +253,10 @@ public sealed class LongPlay : IDisposable
     }
 
     /// <summary>A rough worth of landing on a card; losing the game is worth least.</summary>
-    private static int Gain(CardController card)
+    private int Gain(CardController card)
     {
-        var poisoned = PlayerCard.color == CardColour.Violet;
-        var same = card.color == PlayerCard.color;
+        var poisoned = H.Model.Colour == CardColour.Violet;
+        var same = card.color == H.Model.Colour;
         var gain = card.type switch
         {
             CardKind.Number or CardKind.Hidden when card.value == 0 => poisoned ? 50 : 5,
@@ -267,7 +267,7 @@ public sealed class LongPlay : IDisposable
             CardKind.Flash => same ? 10 : -10,
             _ => 0,
         };
-        return PlayerCard.value + gain < 0 ? -1000 : gain;
+        return H.Model.Value + gain < 0 ? -1000 : gain;
     }
 
     private Vector2? TeleportCell()
@@ -466,7 +466,7 @@ public sealed class LongPlay : IDisposable
             return;
         }
 
-        Check(!PlayerCard.untouchable, "the input lock is still on");
+        Check(!H.Model.Locked, "the input lock is still on");
         if (Standard)
         {
             Check(!H.Component<PlayerController>().Gesture.Moving && !H.Component<PlayerController>().Gesture.MovingRowCol, "the controller still moves the card");
@@ -482,7 +482,7 @@ public sealed class LongPlay : IDisposable
         Check(player.Parent is null && OnCell(player.Position) && player.LocalRotation == Quaternion.Identity, $"the player's card stands off its cell at {player.Position}");
         Check(CountOnLayer(Tags.PlayerLayer) == 1, "the player's card is not alone on its layer");
 
-        MaxScore = Math.Max(MaxScore, ScoreManager.score);
+        MaxScore = Math.Max(MaxScore, H.Model.Score);
         var (px, py) = Grid.CellOf(player.Position);
         Check(InBoard(px, py), "the player's card is off the board");
         var board = new CardController?[4, 4];
@@ -512,7 +512,7 @@ public sealed class LongPlay : IDisposable
         }
 
         // The one card that stays under the player's card is a bomb of another colour, which ends the game.
-        Check(board[px, py] is null || (board[px, py]!.type == CardKind.Bomb && PlayerCard.value < 0),
+        Check(board[px, py] is null || (board[px, py]!.type == CardKind.Bomb && H.Model.Value < 0),
             $"a {board[px, py]?.type} card lies under the player's card");
 
         if (savesThisGame > 0)
@@ -561,13 +561,13 @@ public sealed class LongPlay : IDisposable
         H.Engine.Writer?.Drain();
         var folder = H.DataFolder;
         Check(!File.Exists(Path.Combine(folder, SaveManager.TempFileName)), "an unfinished save is left beside the file");
-        if ((GameManager.Current?.Flow.Dealt ?? false) && PlayerCard.value >= 0)
+        if ((GameManager.Current?.Flow.Dealt ?? false) && H.Model.Value >= 0)
         {
             Check(H.Engine.Prefs.GetInt(PrefKeys.SavedGame) == 1, "the save is not marked complete");
         }
 
         Check(SaveFileReader.TryRead(File.ReadAllBytes(Path.Combine(folder, SaveManager.FileName)), out var saved, out var error), "the save file does not read: " + error);
-        Check(saved!.score == ScoreManager.score, $"the file's score {saved.score} is not the score {ScoreManager.score}");
+        Check(saved!.score == H.Model.Score, $"the file's score {saved.score} is not the score {H.Model.Score}");
         for (var x = 0; x < 4; x++)
         {
             for (var y = 0; y < 4; y++)
@@ -576,8 +576,8 @@ public sealed class LongPlay : IDisposable
                 Check(r is not null, $"the file has no record for cell {x},{y}");
                 if ((x, y) == player)
                 {
-                    Check(r!.playerCard && r.value == PlayerCard.value && r.color == (int)PlayerCard.color,
-                        $"the file's player's cell {x},{y} holds {r.value} {r.color} {r.playerCard}, the player is {PlayerCard.value} {PlayerCard.color}");
+                    Check(r!.playerCard && r.value == H.Model.Value && r.color == (int)H.Model.Colour,
+                        $"the file's player's cell {x},{y} holds {r.value} {r.color} {r.playerCard}, the player is {H.Model.Value} {H.Model.Colour}");
                     continue;
                 }
 

@@ -31,9 +31,9 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         Assert.Contains(running!.Entries, e => e.Kind == JournalEntryKind.Saved);
 
         // A new record, then the loss.
-        PlayerCard.value = 30;
+        h.Model.Value = 30;
         h.Component<ScoreManager>().AddScore(30);
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Seconds(1.5f);
         h.Engine.Writer.Drain();
         Assert.False(File.Exists(Current(h)));
@@ -105,9 +105,9 @@ public sealed class JournalFileTests(ITestOutputHelper output)
         h.Play();
         h.Tap(1f, 1f);
         h.Seconds(0.5f);
-        PlayerCard.value = 30;
+        h.Model.Value = 30;
         h.Component<ScoreManager>().AddScore(30);
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Seconds(1.5f);
         Assert.True(button.Interactable);
         Assert.Equal(0f, reason.Alpha);

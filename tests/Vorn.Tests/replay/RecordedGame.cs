@@ -96,8 +96,8 @@ public sealed class RecordedGame : IDisposable
     {
         var dump = H.Dump();
         Cells = JsonSerializer.Serialize(dump.GetProperty("cells"));
-        Score = ScoreManager.score;
-        Value = PlayerCard.value;
+        Score = H.Model.Score;
+        Value = H.Model.Value;
     }
 
     public void Do(ReplayAction a)

@@ -42,7 +42,7 @@ public sealed class RecorderMemoryTests
                 Assert.Equal(lost, JournalFormat.Encode(recorder.LastGame!));
             }
 
-            PlayerCard.value = -1;
+            game.Model.Value = -1;
             game.Frames(40);
             Assert.True(recorder.GameEnded, "game " + i + " lost");
             lost = JournalFormat.Encode(recorder.LastGame!);

@@ -58,7 +58,7 @@ public class SavedGameTests
         Assert.False(File.Exists(h.PathOf(SaveManager.TempFileName)));
 
         var saved = ReadSave(h);
-        Assert.Equal(ScoreManager.score, saved.score);
+        Assert.Equal(h.Model.Score, saved.score);
         for (var x = 0; x < 4; x++)
         {
             for (var y = 0; y < 4; y++)
@@ -66,7 +66,7 @@ public class SavedGameTests
                 var r = saved.cards[x, y]!;
                 if ((x, y) == (2, 1))
                 {
-                    Assert.Equal((PlayerCard.value, (int)PlayerCard.color, true), (r.value, r.color, r.playerCard));
+                    Assert.Equal((h.Model.Value, (int)h.Model.Colour, true), (r.value, r.color, r.playerCard));
                     continue;
                 }
 
@@ -77,7 +77,7 @@ public class SavedGameTests
         }
 
         // The next move writes the file again with what changed.
-        PlayerCard.value = 41;
+        h.Model.Value = 41;
         h.Board.CheckBoardCards();
         Assert.Equal(41, ReadSave(h).cards[2, 1]!.value);
         h.Drain();
@@ -88,7 +88,7 @@ public class SavedGameTests
     public void A_launch_restores_the_board_as_it_was_paused_and_the_play_button_continues_it()
     {
         using var h = Started();
-        h.Component<ScoreManager>().AddScore(PlayerCard.value);
+        h.Component<ScoreManager>().AddScore(h.Model.Value);
         h.Board.CheckBoardCards();
         h.Frames(1);
         var before = h.Dump();
@@ -168,7 +168,7 @@ public class SavedGameTests
         // The player's record: its value and colour; the saved kind means nothing there.
         Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.Position);
         Assert.Null(h.CardAt(0, 2));
-        Assert.Equal((12, CardColour.Green), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((12, CardColour.Green), (h.Model.Value, h.Model.Colour));
 
         // Out of range: an unknown kind is a number card, an unknown direction points up, an unknown colour is kept
         // and drawn on the plain face.
@@ -206,7 +206,7 @@ public class SavedGameTests
 
         var sound = h.Component<SoundManager>();
         var score = h.Component<ScoreManager>();
-        Assert.Equal((37, 50), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((37, 50), (h.Model.Score, h.Model.Best));
         Assert.Equal((0, 0), (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount));
         Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));
         Assert.Equal(0, h.Component<LeaderBoardManager>().PostCount);
@@ -231,7 +231,7 @@ public class SavedGameTests
         var temp = h.PathOf(SaveManager.TempFileName);
         Directory.CreateDirectory(temp);
         h.Engine.Log.Captured = [];
-        PlayerCard.value = 99;
+        h.Model.Value = 99;
         h.Board.CheckBoardCards();
         Assert.Equal(complete, File.ReadAllBytes(SaveFile(h)));
         Assert.StartsWith("Game not saved", Assert.Single(h.Engine.Log.Captured));
@@ -249,7 +249,7 @@ public class SavedGameTests
     {
         using var h = Started();
         h.Board.CheckBoardCards();
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         h.Restart();
         h.Frames(1);
@@ -315,7 +315,7 @@ public class SavedGameTests
         h.Engine.Log.Captured = [];
         h.Frames(1);
 
-        Assert.Equal(0, ScoreManager.score);
+        Assert.Equal(0, h.Model.Score);
         Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(1, 0));
@@ -342,7 +342,7 @@ public class SavedGameTests
     {
         using var h = Started();
         h.Board.CheckBoardCards();
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         Assert.False(h.Engine.Prefs.HasKey(PrefKeys.SavedGame));
         Assert.True(File.Exists(SaveFile(h)));

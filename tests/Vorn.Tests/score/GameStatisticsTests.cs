@@ -10,7 +10,7 @@ public sealed class GameStatisticsTests
     {
         game.Play();
         game.Tap(1, 1);
-        PlayerCard.value = -1;
+        game.Model.Value = -1;
         game.Frames(40);
     }
 
@@ -24,7 +24,7 @@ public sealed class GameStatisticsTests
         Assert.True(game.Click("replayButton"));
         game.Frames(20);
         game.Tap(2, 2);
-        PlayerCard.value = -1;
+        game.Model.Value = -1;
         game.Frames(40);
         Assert.Equal(2, game.Component<GameStatistics>().GamesPlayed);
 

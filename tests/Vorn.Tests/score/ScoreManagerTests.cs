@@ -38,13 +38,13 @@ public class ScoreManagerTests
         s.Manager.AddScore(9);
         s.Manager.AddScore(14);
         Assert.Equal((3, 1, 3, 3), s.Counts);
-        Assert.Equal((14, 14), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((14, 14), (h.Model.Score, h.Model.Best));
         Assert.Equal(14, h.Engine.Prefs.GetInt(PrefKeys.BestScore));
 
         // The best score survives the launch.
         h.Restart();
         h.Frames(1);
-        Assert.Equal((0, 14), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((0, 14), (h.Model.Score, h.Model.Best));
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class ScoreManagerTests
 
         s.Manager.AddScore(points);
         Assert.Equal((1, 0, 1, 2), s.Counts);
-        Assert.Equal((10, 40), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((10, 40), (h.Model.Score, h.Model.Best));
         Assert.False(s.LabelShown);
     }
 
@@ -84,7 +84,7 @@ public class ScoreManagerTests
 
         s.Manager.ResetScore();
         Assert.False(s.LabelShown);
-        Assert.Equal((0, 21), (ScoreManager.score, ScoreManager.bestScore));
+        Assert.Equal((0, 21), (h.Model.Score, h.Model.Best));
         s.Manager.AddScore(30);
         Assert.Equal((3, 2, 3, 3), s.Counts);
         Assert.True(s.LabelShown);

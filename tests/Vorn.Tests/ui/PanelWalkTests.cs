@@ -44,7 +44,7 @@ public class PanelWalkTests
 
     private static void Lose(GameHarness h)
     {
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         h.Seconds(1.5f);
         Assert.Equal("gameover", Top(h));

@@ -30,7 +30,7 @@ public class TapTests
                 }
                 else if (screen == "gameover")
                 {
-                    PlayerCard.value = -1;
+                    h.Model.Value = -1;
                     h.Frames(1);
                     Assert.False(GameManager.Current!.Flow.Dealt);
                 }

@@ -56,8 +56,8 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
         if (GameManager.Current?.Flow is { Dealt: true })
         {
-            scoreText?.SetNumber(ScoreManager.score);
-            bestScoreText?.SetNumber(ScoreManager.bestScore);
+            scoreText?.SetNumber((score?.Score ?? 0));
+            bestScoreText?.SetNumber((score?.Best ?? 0));
         }
     }
 
@@ -97,7 +97,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         if (score?.newRecordLabel is { ActiveSelf: true })
         {
             newRecordEffector?.SetActive(true);
-            scoreLabel?.SetNumber(ScoreManager.bestScore);
+            scoreLabel?.SetNumber((score?.Best ?? 0));
             Lay(recordLayout, scoreLabel, bestScoreLabel);
             SetText(scoreText, string.Empty);
             SetText(bestScoreText, string.Empty);
@@ -109,8 +109,8 @@ public sealed class GameOverPanelManager : Component, IUpdate
             SetText(scoreLabel, "SCORE");
             Lay(plainLayout, scoreLabel, scoreText, bestScoreLabel, bestScoreText);
             SetText(bestScoreLabel, "Best Score");
-            scoreText?.SetNumber(ScoreManager.score);
-            bestScoreText?.SetNumber(ScoreManager.bestScore);
+            scoreText?.SetNumber((score?.Score ?? 0));
+            bestScoreText?.SetNumber((score?.Best ?? 0));
         }
 
         SetText(causeText, story?.EndWords ?? string.Empty);

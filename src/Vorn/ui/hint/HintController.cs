@@ -3,8 +3,8 @@ using Vorn.Board;
 using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Online;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Rules;
 
@@ -19,6 +19,9 @@ namespace Vorn.Ui.Hint;
 /// </summary>
 public sealed class HintController : Component, IUpdate
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     public const string NoHint = "No hint now";
 
     public Button? hintBtn;
@@ -125,7 +128,7 @@ public sealed class HintController : Component, IUpdate
 
     private bool Open(in GameState state) =>
         GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
-        && state.HasPlayer && !state.Over && !PlayerCard.untouchable && !Daily() && GameRules.HasOpenMove(state);
+        && state.HasPlayer && !state.Over && !model.Locked && !Daily() && GameRules.HasOpenMove(state);
 
     /// <summary>A daily game is the day's test for everyone: it allows no hint.</summary>
     private bool Daily() =>
@@ -140,7 +143,7 @@ public sealed class HintController : Component, IUpdate
 
         var age = Time.Time - shownAt;
         var player = Scene.FindWithTag(Tags.Player);
-        var on = age < showSeconds && player is not null && !PlayerCard.untouchable;
+        var on = age < showSeconds && player is not null && !model.Locked;
         if (arrow.ActiveSelf != on)
         {
             arrow.SetActive(on);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Flow;
 using Vorn.Online;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;
@@ -14,6 +15,9 @@ namespace Vorn.Ui.Menu;
 /// </summary>
 public sealed class MenuController : Component, IUpdate
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     public Button? playBtn;
 
     /// <summary>The world leaderboard whose rank the menu shows; the menu's builder gives it.</summary>
@@ -63,7 +67,7 @@ public sealed class MenuController : Component, IUpdate
 
     public void Update()
     {
-        bestScoreText?.SetNumber(ScoreManager.bestScore);
+        bestScoreText?.SetNumber(model.Best);
         if (playBtnImage is not null)
         {
             playBtnImage.Sprite = GameManager.Current?.Flow is { Dealt: true } ? continueSprite : playSprite;

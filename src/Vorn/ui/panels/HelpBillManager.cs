@@ -1,5 +1,5 @@
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Panels;
@@ -7,6 +7,9 @@ namespace Vorn.Ui.Panels;
 /// <summary>The help panel over the running game: the rules of every card; the player's card stays put while it is open.</summary>
 public sealed class HelpBillManager : Component, IUpdate
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     /// <summary>The keyboard's controls, at the foot of the panel.</summary>
     public const string KeyLegend = "Arrows/WASD: move • Enter/Space: play\nEsc: menu • H: help • T: hint\nM: sound • F11: full screen";
 
@@ -39,14 +42,14 @@ public sealed class HelpBillManager : Component, IUpdate
     {
         SoundManager.Current?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", true);
-        PlayerCard.untouchable = true;
+        model.Locked = true;
     }
 
     private void CloseHelp()
     {
         SoundManager.Current?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", false);
-        PlayerCard.untouchable = false;
+        model.Locked = false;
     }
 
     /// <summary>Called by the panel's animations.</summary>

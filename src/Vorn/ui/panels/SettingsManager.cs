@@ -1,5 +1,5 @@
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Panels;
@@ -10,6 +10,9 @@ namespace Vorn.Ui.Panels;
 /// </summary>
 public sealed class SettingsManager : Component
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     public Button? twitterBtn;
     public Button? rateUsBtn;
     public Button? closeBtn;
@@ -53,7 +56,7 @@ public sealed class SettingsManager : Component
     private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
     private void ShareGame() =>
-        Engine.Desktop.Share(Links.ShareSubject(ScoreManager.bestScore), Links.ShareText(ScoreManager.bestScore, rateMeUrl.Length > 0 ? rateMeUrl : null));
+        Engine.Desktop.Share(Links.ShareSubject(model.Best), Links.ShareText(model.Best, rateMeUrl.Length > 0 ? rateMeUrl : null));
 
     /// <summary>Called by the panel's animations.</summary>
     public void FoldSound() => SoundManager.Current?.FoldSound();

@@ -3,8 +3,8 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 using Vorn.Rules;
 
 namespace Vorn.Ui.Story;
@@ -17,6 +17,9 @@ namespace Vorn.Ui.Story;
 /// </summary>
 public sealed class MoveStory : Component, IUpdate
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     /// <summary>How long a +N or -N shows.</summary>
     public const float FloatSeconds = 0.9f;
 
@@ -143,22 +146,22 @@ public sealed class MoveStory : Component, IUpdate
             Moves = 0;
             Cause = LossCause.None;
             lastAction = LandingAction.Consume;
-            lastValue = PlayerCard.value;
-            lastColour = PlayerCard.color;
+            lastValue = model.Value;
+            lastColour = model.Colour;
         }
         else
         {
             var at = OnCanvas(player.Position);
             lastAt = at;
-            if (PlayerCard.value != lastValue)
+            if (model.Value != lastValue)
             {
-                Tell(PlayerCard.value - lastValue, at);
-                lastValue = PlayerCard.value;
+                Tell(model.Value - lastValue, at);
+                lastValue = model.Value;
             }
 
-            if (PlayerCard.color != lastColour)
+            if (model.Colour != lastColour)
             {
-                lastColour = PlayerCard.color;
+                lastColour = model.Colour;
                 ringAt = Time.Time;
                 if (ring is not null)
                 {

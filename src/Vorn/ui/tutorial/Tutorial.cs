@@ -1,9 +1,9 @@
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Ui.Tutorial;
@@ -15,6 +15,9 @@ namespace Vorn.Ui.Tutorial;
 /// </summary>
 public sealed class Tutorial : Component, IUpdate, IBusy
 {
+    /// <summary>The game shown; the game's builder gives it.</summary>
+    public GameModel model = new();
+
     public GameObject? tutorialPanel;
     public TextLabel? tuText;
 
@@ -77,7 +80,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - startTime;
             if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
                 || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
-                || (step.FreesCard && PlayerCard.untouchable))
+                || (step.FreesCard && model.Locked))
             {
                 return true;
             }
@@ -85,7 +88,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             var waiting = step.Ends switch
             {
                 TutorialEnd.Pick => Scene.FindWithTag(Tags.Player) is not null,
-                TutorialEnd.Score => ScoreManager.score >= step.Score,
+                TutorialEnd.Score => model.Score >= step.Score,
                 _ => false,
             };
             return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.Alpha);
@@ -158,7 +161,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         if (step.FreesCard)
         {
-            PlayerCard.untouchable = false;
+            model.Locked = false;
         }
 
         switch (step.Ends)
@@ -184,7 +187,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 playerCard = Scene.FindWithTag(Tags.Player);
                 if (playerCard is not null)
                 {
-                    PlayerCard.untouchable = true;
+                    model.Locked = true;
                     if (timer > step.Wait)
                     {
                         ResetTimerAddIndex();
@@ -192,7 +195,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 }
 
                 break;
-            case TutorialEnd.Score when ScoreManager.score >= step.Score:
+            case TutorialEnd.Score when model.Score >= step.Score:
                 ResetTimerAddIndex();
                 break;
         }

@@ -15,7 +15,7 @@ public class GameOverPanelTests
 
     private static void Lose(GameHarness h)
     {
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(1);
         Assert.False(GameManager.Current?.Flow.Dealt ?? false);
     }
@@ -62,7 +62,7 @@ public class GameOverPanelTests
         h.Frames(30);
         Assert.True(GameManager.Current?.Flow.Dealt ?? false);
         Assert.NotNull(h.CardAt(0, 0));
-        Assert.Equal(0, ScoreManager.score);
+        Assert.Equal(0, h.Model.Score);
         Assert.False(h.Component<ScoreManager>().newRecordLabel!.ActiveSelf);
         Assert.False(h.Click("replayButton"));
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));

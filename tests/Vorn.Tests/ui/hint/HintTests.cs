@@ -57,7 +57,7 @@ public sealed class HintTests
         AwaitAnswer(h, hint);
         Assert.Equal(1, hint.Hints);
 
-        PlayerCard.value = -1;
+        play.Model.Value = -1;
         h.Seconds(2f);
         Assert.False(GameManager.Current?.Flow.Dealt ?? false);
         var journal = GameJournal.Current!.LastGame!;
@@ -68,7 +68,7 @@ public sealed class HintTests
         var bytes = JournalFormat.Encode(journal);
         Assert.True(JournalFormat.TryDecode(bytes, out var decoded, out var error), error);
         Assert.True(decoded!.Assisted);
-        var score = Vorn.Score.ScoreManager.score;
+        var score = play.Model.Score;
         Assert.True(Vorn.Host.ReplayRunner.TryRun(bytes, long.MaxValue, out var replayed, out error), error);
         Assert.Equal(score, replayed!.Score);
     }
@@ -90,7 +90,7 @@ public sealed class HintTests
         switch (when)
         {
             case "locked":
-                PlayerCard.untouchable = true;
+                h.Model.Locked = true;
                 break;
             case "no move":
                 foreach (var (x, y) in new[] { (0, 1), (2, 1), (1, 0), (1, 2) })

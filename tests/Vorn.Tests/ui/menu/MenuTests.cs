@@ -32,7 +32,7 @@ public class MenuTests
         // The menu has folded away: its buttons no longer take a finger.
         Assert.False(h.Click("playBtn"));
 
-        ScoreManager.score = 7;
+        h.Model.Score = 7;
         var board = h.Dump().GetProperty("cells").ToString();
         Assert.True(h.Click("menuButton"));
         Assert.True(GameManager.Current?.Flow.Paused ?? false);
@@ -43,7 +43,7 @@ public class MenuTests
         h.Play();
         Assert.False(GameManager.Current?.Flow.Paused ?? false);
         Assert.True(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.Equal(7, ScoreManager.score);
+        Assert.Equal(7, h.Model.Score);
         Assert.Equal(board, h.Dump().GetProperty("cells").ToString());
 
         // Once a game is lost the picture offers a new game again.

@@ -110,17 +110,17 @@ public class PanelTests
 
         Assert.True(h.Click("helpButton"));
         Assert.True(help.GetBool("ShowHelp"));
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(h.Model.Locked);
         h.Seconds(PanelsBuilder.OpenSeconds);
 
         // A finger on the board meets the panel: no card is picked.
         h.Tap(1f, 1f);
         Assert.Null(h.Player);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(h.Model.Locked);
 
         Assert.True(h.Click("closeButton"));
         Assert.False(help.GetBool("ShowHelp"));
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
         h.Seconds(PanelsBuilder.CloseSeconds);
         Assert.Equal(0f, Panel(h, "helpPanel").Alpha, 3);
 
@@ -191,10 +191,10 @@ public class PanelTests
         var half = 4.16f * 0.5f * GameBuilder.CellUnits;
         var board = (GameBuilder.BoardOnCanvas - new System.Numerics.Vector2(half), GameBuilder.BoardOnCanvas + new System.Numerics.Vector2(half));
         Open("helpButton", "helpFrame", "closeButton");
-        h.Component<Vorn.Score.ScoreManager>().AddScore(Vorn.Score.ScoreManager.bestScore + 5);
+        h.Component<Vorn.Score.ScoreManager>().AddScore(h.Model.Best + 5);
         var score = Box(h, "scoreText");
         var badge = Box(h, "newRecordLabel");
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Seconds(1f);
         frames["gameOverFrame"] = Box(h, "gameOverFrame");
 

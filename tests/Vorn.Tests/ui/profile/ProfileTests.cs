@@ -70,7 +70,7 @@ public sealed class ProfileTests
         h.Tap(1, 1);
         h.Frames(30);
         h.Component<ScoreManager>().AddScore(12);
-        PlayerCard.value = -1;
+        h.Model.Value = -1;
         h.Frames(120);
         h.Drain();
         using (var board = JsonDocument.Parse(File.ReadAllBytes(h.PathOf("leaderboard.json"))))
@@ -161,7 +161,7 @@ public sealed class ProfileTests
             h.Tap(1, 1);
             h.Frames(30 + game * 90);
             h.Component<ScoreManager>().AddScore(30 - game * 21);
-            PlayerCard.value = -1;
+            h.Model.Value = -1;
             h.Frames(1);
             h.Seconds(1.5f);
             Assert.Equal(game + 1, h.Engine.Prefs.GetInt("GamesPlayed"));

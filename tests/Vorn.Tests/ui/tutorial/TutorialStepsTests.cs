@@ -41,7 +41,7 @@ public class TutorialStepsTests
                     break;
                 case TutorialEnd.Pick:
                     h.Tap(1f, 1f);
-                    Assert.True(PlayerCard.untouchable, "the picked card is held still");
+                    Assert.True(h.Model.Locked, "the picked card is held still");
                     h.Seconds(step.Wait);
                     break;
                 case TutorialEnd.Score:

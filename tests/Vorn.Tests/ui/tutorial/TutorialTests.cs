@@ -24,14 +24,14 @@ public class TutorialTests
     }
 
     /// <summary>Puts the tutorial at the start of a step, as the step before would when it advances.</summary>
-    private static void EnterStep(int step)
+    private static void EnterStep(GameHarness h, int step)
     {
         Tutorial.index = step - 1;
         Tutorial.ResetTimerAddIndex();
         if (step > 4)
         {
             // Step 4 would have lifted the lock that step 2 put on the player's card.
-            PlayerCard.untouchable = false;
+            h.Model.Locked = false;
         }
     }
 
@@ -39,7 +39,7 @@ public class TutorialTests
     private static GameHarness WithBoardAndPlayer()
     {
         var h = Started();
-        EnterStep(2);
+        EnterStep(h, 2);
         h.Board.SpawnTutorialCards();
         h.Tap(0f, 0f);
         h.Seconds(2.1f);
@@ -91,12 +91,12 @@ public class TutorialTests
     public void A_touch_step_needs_a_finger_on_the_screen_once_its_time_has_passed(int step, float wait)
     {
         using var h = Started();
-        EnterStep(step);
+        EnterStep(h, step);
         h.Seconds(wait + 1f);
         Assert.Equal(step, Tutorial.index);
 
         // A finger held from the start of the step moves it on as soon as the time has passed.
-        EnterStep(step);
+        EnterStep(h, step);
         Hold(h);
         h.Seconds(wait - 0.05f);
         Assert.Equal(step, Tutorial.index);
@@ -114,7 +114,7 @@ public class TutorialTests
     public void Step_one_deals_sixteen_yellow_ones_and_sends_the_panel_below_the_board()
     {
         using var h = Started();
-        EnterStep(1);
+        EnterStep(h, 1);
         Assert.True(PanelAnimator(h).GetBool("Up"));
         h.Seconds(3.1f);
         Hold(h);
@@ -145,14 +145,14 @@ public class TutorialTests
     public void Step_two_waits_for_the_pick_and_two_seconds_and_holds_the_card_still(float pickAfter)
     {
         using var h = Started();
-        EnterStep(2);
+        EnterStep(h, 2);
         h.Board.SpawnTutorialCards();
         h.Seconds(pickAfter);
         Assert.Equal(2, Tutorial.index);
 
         h.Tap(2f, 1f);
         Assert.NotNull(h.Player);
-        Assert.True(PlayerCard.untouchable);
+        Assert.True(h.Model.Locked);
         if (pickAfter < 2f)
         {
             Assert.Equal(2, Tutorial.index);
@@ -163,7 +163,7 @@ public class TutorialTests
 
         // Past two seconds it moves on in the first frames that find the player's card.
         Assert.Equal(3, Tutorial.index);
-        Assert.Equal((1, CardColour.Yellow), (PlayerCard.value, PlayerCard.color));
+        Assert.Equal((1, CardColour.Yellow), (h.Model.Value, h.Model.Colour));
     }
 
     [Fact]
@@ -171,10 +171,10 @@ public class TutorialTests
     {
         using var h = WithBoardAndPlayer();
         var score = h.Component<ScoreManager>();
-        EnterStep(4);
-        Assert.True(PlayerCard.untouchable);
+        EnterStep(h, 4);
+        Assert.True(h.Model.Locked);
         h.Frames(1);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
 
         score.AddScore(4);
         Hold(h);
@@ -207,7 +207,7 @@ public class TutorialTests
         int step, CardKind teaches, int value, CardKind other, int otherValue)
     {
         using var h = WithBoardAndPlayer();
-        EnterStep(step);
+        EnterStep(h, step);
         Hold(h);
         h.Seconds(6f);
         Lift(h);
@@ -235,14 +235,14 @@ public class TutorialTests
         Assert.True(h.Swipe(direction));
         // Long enough for a glide, or a bomb going through a board of one colour, to run its course.
         h.Seconds(4f);
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
     }
 
     [Fact]
     public void Without_a_tutorial_object_landing_on_a_card_teaches_nothing()
     {
         using var h = WithBoardAndPlayer();
-        EnterStep(9);
+        EnterStep(h, 9);
         GameManager.Current!.tutorial = null;
         LandOn(h, CardKind.Changer, 0);
         Assert.Equal(9, Tutorial.index);
@@ -275,11 +275,11 @@ public class TutorialTests
         Tutorial.index = step;
         h.Scene.DestroyImmediate(h.CardAt(2, 1)!.GameObject);
         h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
-        PlayerCard.untouchable = true;
+        h.Model.Locked = true;
 
         h.Board.CheckBoardCards();
 
-        Assert.False(PlayerCard.untouchable);
+        Assert.False(h.Model.Locked);
         Assert.Null(h.CardAt(0, 0));
         foreach (var (x, y) in new[] { (2, 1), (3, 3) })
         {
@@ -312,9 +312,9 @@ public class TutorialTests
     public void A_bomb_of_another_colour_in_step_fourteen_moves_on_without_a_game_over()
     {
         using var h = WithBoardAndPlayer();
-        EnterStep(14);
+        EnterStep(h, 14);
         // A bomb of another colour: the value drops below zero, yet the tutorial goes on.
-        PlayerCard.color = CardColour.Red;
+        h.Model.Colour = CardColour.Red;
         h.CardAt(1, 0)!.color = CardColour.Green;
         LandOn(h, CardKind.Bomb, 20);
 
@@ -332,7 +332,7 @@ public class TutorialTests
         using var h = WithBoardAndPlayer();
         h.Engine.Prefs.SetInt(PrefKeys.ImageSelector, 2);
         var oldGame = GameManager.Current;
-        EnterStep(Tutorial.LastStep);
+        EnterStep(h, Tutorial.LastStep);
         h.Seconds(3.1f);
         Assert.Equal(Tutorial.LastStep, Tutorial.index);
         var fold = SoundManager.Current!.foldSound!;
@@ -400,7 +400,7 @@ public class TutorialTests
     public void After_the_bomb_of_step_fourteen_the_last_panel_rises_only_once_the_explosion_has_played_out()
     {
         using var h = WithBoardAndPlayer();
-        EnterStep(14);
+        EnterStep(h, 14);
         PanelAnimator(h).SetBool("Up", false);
         h.Frames(2);
         // The whole board is yellow and so is the player: the bomb takes every card, one after another.

@@ -124,7 +124,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
         statistics?.Show();
         var record = newRecordEffector is { ActiveSelf: true };
-        share?.Capture(record ? ScoreManager.bestScore : ScoreManager.score, record, story?.EndWords ?? string.Empty,
+        share?.Capture(score?.Score ?? 0, record, story?.EndWords ?? string.Empty,
             story?.MovesWords ?? string.Empty, story?.EndAt ?? System.Numerics.Vector2.Zero, GameJournal.Current?.LastGame?.Seed);
         told = true;
     }

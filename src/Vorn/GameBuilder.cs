@@ -115,7 +115,7 @@ public static class GameBuilder
         var menu = MenuBuilder.Build(scene, leaderboard);
         menu.Controller.model = model;
         var panels = PanelsBuilder.Build(scene, menu);
-        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject);
+        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject).endOfJournal = Vorn.Host.JournalEnding.Ask;
         TutorialBuilder.Build(scene, menu, panels, flow);
         ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
         _ = camera;

@@ -140,9 +140,9 @@ public static class GameOverBuilder
 
         // The picture of the end, kept as the panel's words are set and saved by its Share button, which says where.
         var share = root.AddComponent<SharePicture>();
-        share.button = Widgets.Body(scene, panel, "shareButton", MenuArt.ButtonColor, new Vector2(0f, 408f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
-        Widgets.Text(scene, share.button.GameObject, "shareButtonText", ShareThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
-        share.notice = Widgets.Paragraph(scene, panel, "shareNotice", string.Empty, new Vector2(0f, 486f), new Vector2(600f, 70f), Look.Small, Look.Quiet);
+        share.button = Widgets.Body(scene, panel, "sharePictureButton", MenuArt.ButtonColor, new Vector2(0f, 408f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
+        Widgets.Text(scene, share.button.GameObject, "sharePictureButtonText", ShareThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
+        share.notice = Widgets.Paragraph(scene, panel, "sharePictureNotice", string.Empty, new Vector2(0f, 486f), new Vector2(600f, 70f), Look.Small, Look.Quiet);
         manager.share = share;
 
         // The beat: the card the game ended on is marked on the board as it stands; then the panel comes in with every

@@ -83,7 +83,12 @@ public sealed class GameOverPanelManager : Component, IUpdate
         if (!counted)
         {
             counted = true;
-            statistics?.RecordGame();
+            // The game's own stream names it; the last journal is this game's when it has the same seed.
+            var seed = (Engine.Random as SeededRandom)?.Seed;
+            var journal = GameJournal.Current?.LastGame;
+            var ours = journal is not null && journal.Seed == seed;
+            var continued = ours && journal!.Entries.Exists(e => e.Kind == JournalEntryKind.Relaunched);
+            statistics?.RecordGame(new GameResult(score?.Score ?? 0, story?.Moves ?? 0, ours ? journal!.TotalSteps : 0, story?.EndKey ?? GameResults.BelowZero, seed), continued);
         }
     }
 

@@ -6,6 +6,7 @@ using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
+using Vorn.Score;
 
 namespace Vorn.Ui.Story;
 
@@ -68,6 +69,14 @@ public sealed class MoveStory : Component, IUpdate
         LossCause.Bomb => "Ended by a " + ColourName(CauseColour) + " bomb",
         LossCause.Skull when CauseWhilePoisoned => "Ended by a second skull",
         _ => "Ended below zero",
+    };
+
+    /// <summary>What ended the game as the local board keeps it (<see cref="GameResults"/>), in the same three cases.</summary>
+    public string EndKey => Cause switch
+    {
+        LossCause.Bomb => GameResults.Bomb,
+        LossCause.Skull when CauseWhilePoisoned => GameResults.SecondSkull,
+        _ => GameResults.BelowZero,
     };
 
     private static string ColourName(CardColour c) => c switch

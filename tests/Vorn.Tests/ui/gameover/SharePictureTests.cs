@@ -42,10 +42,10 @@ public sealed class SharePictureTests
                 }
             };
             game.BeginErrorReadLine();
-            game.StandardInput.Write(string.Join('\n', [.. upToLoss, "frames 90", "click shareButton", ""]));
+            game.StandardInput.Write(string.Join('\n', [.. upToLoss, "frames 90", "click sharePictureButton", ""]));
             Assert.True(Until(game, errors, "The share picture could not be saved"), "no notice of the failed write: " + errors);
             File.Delete(Path.Combine(data, "pictures"));
-            game.StandardInput.Write("click shareButton\n");
+            game.StandardInput.Write("click sharePictureButton\n");
             Assert.True(Until(game, errors, "Share picture saved, its path copied: " + SharePicture.Folder + "/vorn-"), "the picture was not saved: " + errors);
             game.StandardInput.Write("quit\n");
             game.StandardInput.Close();

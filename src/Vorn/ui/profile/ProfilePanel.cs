@@ -225,8 +225,12 @@ public sealed class ProfilePanel : Component, IUpdate
 
         if (scoresCaption is not null)
         {
-            scoresCaption.Text = figures.Kept == 0 ? "No scores yet: play a game!"
-                : string.Create(CultureInfo.InvariantCulture, $"The scores of your last {figures.Kept} games");
+            scoresCaption.Text = figures.Kept switch
+            {
+                0 => "No scores yet: play a game!",
+                1 => "The score of your one game",
+                _ => string.Create(CultureInfo.InvariantCulture, $"The scores of your last {figures.Kept} games"),
+            };
         }
 
         var most = 1;
@@ -258,8 +262,12 @@ public sealed class ProfilePanel : Component, IUpdate
 
         if (endsCaption is not null)
         {
-            endsCaption.Text = known == 0 ? "No ends known yet: play a game!"
-                : string.Create(CultureInfo.InvariantCulture, $"How {known} of your games ended");
+            endsCaption.Text = known switch
+            {
+                0 => "No ends known yet: play a game!",
+                1 => "How 1 game ended",
+                _ => string.Create(CultureInfo.InvariantCulture, $"How {known} of your games ended"),
+            };
         }
     }
 

@@ -9,7 +9,7 @@ namespace Vorn.Tests;
 public sealed partial class LayerTests
 {
     /// <summary>The folders below the interface and the host.</summary>
-    private static readonly string[] Lower = ["board", "player", "rules", "computer"];
+    private static readonly string[] Lower = ["board", "player", "rules", "model", "computer"];
 
     [GeneratedRegex(@"(?<![\w.])(?:global::)?(?:Vorn\.)?(?<ns>(?:Ui|Host)(?=[.;])(?:\.[A-Z]\w*)*)")]
     private static partial Regex UpwardName();
@@ -114,8 +114,8 @@ public sealed partial class LayerTests
     // it calls. The list only shrinks: a pair broken is struck off, and a new one fails the test below.
     private static readonly HashSet<string> TwoWayStill =
     [
-        ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> save", "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "host <-> online", "input <-> player",
-        "player <-> sound", "replay <-> save", "ui/menu <-> ui/panels",
+        ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "board <-> save", "flow <-> save",
+        "flow <-> score", "host <-> online", "replay <-> save", "ui/menu <-> ui/panels",
     ];
 
     [GeneratedRegex(@"\b[A-Z]\w*\b")]

@@ -5,6 +5,7 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
 using Vorn.Save;
+using Vorn.Sound;
 
 namespace Vorn.Board;
 
@@ -34,6 +35,12 @@ public sealed class BoardManager : Component, IUpdate
 
     /// <summary>The save the refill hands the board to; the game's builder gives it.</summary>
     public SaveManager? save;
+
+    /// <summary>The game's phase, which the board and its cards ask; the game's builder gives it.</summary>
+    public GameFlow? flow;
+
+    /// <summary>The sounds of the board's cards; the game's builder gives them.</summary>
+    public SoundManager? sound;
     private bool hasChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
@@ -55,7 +62,7 @@ public sealed class BoardManager : Component, IUpdate
 
     public void Update()
     {
-        if (GameManager.Current?.Flow is { Dealt: true })
+        if (flow is { Dealt: true })
         {
             playerCard = Scene.FindWithTag(Tags.Player);
             if (playerCard is not null)
@@ -63,9 +70,9 @@ public sealed class BoardManager : Component, IUpdate
                 startTextMessage?.SetActive(false);
                 poisonedMessage?.SetActive(model.Colour == CardColour.Violet && model.Value >= 0);
             }
-            else if (GameManager.Current?.Flow is not { Paused: true })
+            else if (flow is not { Paused: true })
             {
-                if (GameManager.Current?.Flow is not { InTutorial: true })
+                if (flow is not { InTutorial: true })
                 {
                     startTextMessage?.SetActive(true);
                 }
@@ -137,7 +144,7 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
     {
-        if (GameManager.Current?.Flow is { InTutorial: true })
+        if (flow is { InTutorial: true })
         {
             SpawnTutorialStepByStep();
         }
@@ -232,14 +239,14 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.Current?.Flow.Restore();
+        flow?.Restore();
         CheckBoardCards();
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>
     public bool CheckTeleportCard()
     {
-        if (GameManager.Current?.Flow is { InTutorial: true })
+        if (flow is { InTutorial: true })
         {
             return false;
         }
@@ -273,7 +280,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.Current?.Flow.TutorialDealt();
+        flow?.TutorialDealt();
     }
 
     /// <summary>The tutorial's refill: fills the empty cells with the card that the current step teaches.</summary>
@@ -363,7 +370,10 @@ public sealed class BoardManager : Component, IUpdate
         return card;
     }
 
-    // The player's card lands, refills and reports to the tutorial through its board.
+    /// <summary>The player's card has come down on a cell at the end of a swipe: it lands there.</summary>
+    public static void LandPlayer(GameObject? player) => player?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();
+
+    // The player's card lands, refills and reports to the tutorial through its board, and sounds as it is made.
     private void Attach(GameObject player)
     {
         if (player.GetComponent<PlayerCard>() is { } card)
@@ -371,6 +381,8 @@ public sealed class BoardManager : Component, IUpdate
             card.board = this;
             card.model = model;
         }
+
+        sound?.PlayerCardAudio();
     }
 
     /// <summary>

@@ -218,7 +218,7 @@ public sealed class CardController : Component, IUpdate
 
     public void InstantiateTeleportWithoutCheck()
     {
-        SoundManager.Current?.FoldSound();
+        board?.sound?.FoldSound();
         value = 0;
         color = CardColour.White;
         type = CardKind.Teleport;
@@ -333,7 +333,7 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (GameManager.Current?.Flow is { Paused: true })
+        if (board?.flow is { Paused: true })
         {
             return;
         }
@@ -344,7 +344,7 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        SoundManager.Current?.FoldSound();
+        board?.sound?.FoldSound();
         MainCamera.Tilt(Scene);
 
         // The tap is taken whatever is being shown: the game says what becomes of a glide or a chain under way.

@@ -3,7 +3,6 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 
 namespace Vorn.Input;
 
@@ -19,6 +18,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
+
+    /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
+    public GameFlow? flow;
 
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
     public GameModel model = new();
@@ -57,7 +59,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             EndTouch(putBack: false);
         }
 
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, model.Locked);
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !model.TakesInput);
     }
 
     public void LateUpdate()
@@ -68,7 +70,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -173,7 +175,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             pivot.LocalRotation = Quaternion.Identity;
         }
 
-        playerCard?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();
+        BoardManager.LandPlayer(playerCard);
         cardsReleasing = false;
     }
 }

@@ -39,7 +39,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public float moveSpeed = 6f;
     private readonly List<GameObject> cardsForBomb = new(16);
     private int cardsForBombIndex = -1;
-    private float bombStartTimer;
+    /// <summary>The pause between two cards of a chain, in the game's seconds (the model counts it in steps).</summary>
     public float timeToExplode = 0.15f;
     private SpriteRenderer? cardRenderer;
     public Sprite? skullCard;
@@ -48,7 +48,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private readonly List<GameObject> taggedCards = new(16);
     private Animator? animator;
     private CardGhosts? ghosts;
-    private long glideStartFrame;
 
     /// <summary>A glide is in progress.</summary>
     internal bool MoveToEnabled => moveToEnabled;
@@ -61,7 +60,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public override void Awake()
     {
-        SoundManager.Current?.PlayerCardAudio();
         cardRenderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
         ghosts = Scene.FindComponent<CardGhosts>();
@@ -134,7 +132,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (Model.Value < 0)
         {
-            if (GameManager.Current?.Flow is { InTutorial: true })
+            if (Board?.flow is { InTutorial: true })
             {
                 Model.Value = 1;
                 textValue?.SetNumber(1);
@@ -232,7 +230,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
         if (Grid.Same(pos, target))
         {
-            if (Time.StepCount == glideStartFrame)
+            if (!Model.GlideLands(Time.StepCount))
             {
                 // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
                 return;
@@ -281,13 +279,13 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             Destroy(card.GameObject);
         }
 
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
 
         // What the card does is the game's decision (the model, by the rules); the scene adds the sounds, the camera's
         // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
         var player = Model.PlayerAt(0);
         var landed = new Cell(cardType, cardColor, cardValue);
-        var effect = Model.Land(landed);
+        var effect = Model.Land(landed, Time.StepCount);
         Board?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
@@ -307,7 +305,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 break;
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
-                SoundManager.Current?.BombSound();
+                Board?.sound?.BombSound();
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -323,7 +321,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 if (tilts)
                 {
                     MainCamera.Tilt(Scene);
-                    SoundManager.Current?.SkullSound();
+                    Board?.sound?.SkullSound();
                 }
 
                 Score();
@@ -347,14 +345,13 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var (x, y) = Grid.CellOf(GameObject.Position);
         var target = Cells.Inside(x, y) ? GameModel.GlideTarget(Cells.At(x, y), arrow) : -1;
         direction = target >= 0 ? (Cells.X(target), Cells.Y(target)) : (x, y);
-        glideStartFrame = Time.StepCount;
         moveToEnabled = true;
     }
 
     /// <summary>A flash of another colour: its eight neighbours become what the game makes of them.</summary>
     public void FlashAction(CardColour kolor)
     {
-        SoundManager.Current?.FlashSound();
+        Board?.sound?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
         var offsets = GameRules.FlashOffsets;
@@ -386,7 +383,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         taggedCards.Clear();
         cardsForBombIndex = cardsForBomb.Count - 1;
-        bombStartTimer = Time.Time;
         bombEffectOn = true;
     }
 
@@ -403,7 +399,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        if (Time.Time - bombStartTimer < timeToExplode)
+        if (!Model.ChainDue(Time.StepCount, timeToExplode))
         {
             return;
         }
@@ -421,9 +417,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        Model.Chained(card?.value ?? 0);
-        bombStartTimer = Time.Time;
-        SoundManager.Current?.PlayerCardAudio();
+        Model.Chained(card?.value ?? 0, Time.StepCount);
+        Board?.sound?.PlayerCardAudio();
         if (card is not null)
         {
             ghosts?.Spawn(card, 1.45f);

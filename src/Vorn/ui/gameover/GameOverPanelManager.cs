@@ -12,6 +12,15 @@ namespace Vorn.Ui.GameOver;
 /// </summary>
 public sealed class GameOverPanelManager : Component, IUpdate
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The game's course and phase; the game's builder gives it.</summary>
+    public GameManager? game;
+
+    /// <summary>The game's journal, which says whether the game that ended was assisted.</summary>
+    public GameJournal? journal;
+
     public Button? replayButton;
 
     // Handed over by the panel's builder: the score whose new record the panel shows, and the statistics it counts.
@@ -48,13 +57,13 @@ public sealed class GameOverPanelManager : Component, IUpdate
     {
         // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
         // so that it never stands over the new board.
-        if (panelUp && GameManager.Current?.Flow is { Dealt: true })
+        if (panelUp && game?.Flow is { Dealt: true })
         {
             panelUp = false;
             gOAnimator?.SetTrigger("GameOverHide");
         }
 
-        if (GameManager.Current?.Flow is { Dealt: true })
+        if (game?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber((score?.Score ?? 0));
             bestScoreText?.SetNumber((score?.Best ?? 0));
@@ -85,10 +94,10 @@ public sealed class GameOverPanelManager : Component, IUpdate
             counted = true;
             // The game's own stream names it; the last journal is this game's when it has the same seed.
             var seed = (Engine.Random as SeededRandom)?.Seed;
-            var journal = GameJournal.Current?.LastGame;
-            var ours = journal is not null && journal.Seed == seed;
-            var continued = ours && journal!.Entries.Exists(e => e.Kind == JournalEntryKind.Relaunched);
-            statistics?.RecordGame(new GameResult(score?.Score ?? 0, story?.Moves ?? 0, ours ? journal!.TotalSteps : 0, story?.EndKey ?? GameResults.BelowZero, seed), continued);
+            var last = journal?.LastGame;
+            var ours = last is not null && last.Seed == seed;
+            var continued = ours && last!.Entries.Exists(e => e.Kind == JournalEntryKind.Relaunched);
+            statistics?.RecordGame(new GameResult(score?.Score ?? 0, story?.Moves ?? 0, ours ? last!.TotalSteps : 0, story?.EndKey ?? GameResults.BelowZero, seed), continued);
         }
     }
 
@@ -120,7 +129,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
         SetText(causeText, story?.EndWords ?? string.Empty);
         SetText(movesText, story?.MovesWords ?? string.Empty);
-        assistedMark?.SetActive(GameJournal.Current?.LastGame?.Assisted ?? false);
+        assistedMark?.SetActive(journal?.LastGame?.Assisted ?? false);
         var number = newRecordEffector is { ActiveSelf: true } ? scoreLabel : scoreText;
         if (assistedMark is not null && number is not null)
         {
@@ -130,7 +139,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         statistics?.Show();
         var record = newRecordEffector is { ActiveSelf: true };
         share?.Capture(score?.Score ?? 0, record, story?.EndWords ?? string.Empty,
-            story?.MovesWords ?? string.Empty, story?.EndAt ?? System.Numerics.Vector2.Zero, GameJournal.Current?.LastGame?.Seed);
+            story?.MovesWords ?? string.Empty, story?.EndAt ?? System.Numerics.Vector2.Zero, (Engine.Random as SeededRandom)?.Seed);
         told = true;
     }
 
@@ -151,7 +160,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         cards.Clear();
-        GameManager.Current?.Flow.Cleared();
+        game?.Flow.Cleared();
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);
@@ -159,7 +168,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
         if (newRecordEffector is { ActiveSelf: true })
         {
-            SoundManager.Current?.ApplauseSound();
+            sound?.ApplauseSound();
         }
 
         panelUp = true;
@@ -176,9 +185,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         panelUp = false;
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         gOAnimator?.SetTrigger("GameOverHide");
-        GameManager.Current?.PlayOrContinueGame();
+        game?.PlayOrContinueGame();
     }
 
     // Each case lays its own lines out, so that neither leaves a gap where the other has a line.

@@ -17,7 +17,7 @@ public class GameOverPanelTests
     {
         h.Model.Value = -1;
         h.Frames(1);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
     }
 
     private static (string Label, string Score, string BestLabel, string Best, bool Effect) Captions(GameOverPanelManager p) =>
@@ -49,7 +49,7 @@ public class GameOverPanelTests
         Assert.Equal(("SCORE", "0"), (Captions(panel).Label, Captions(panel).Score));
         Assert.Equal(1, h.Component<GameStatistics>().GamesPlayed);
         Assert.False(h.Click("replayButton"));
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
 
         h.Seconds(GameOverBuilder.InSeconds + 0.2f);
         Assert.Null(h.CardAt(0, 0));
@@ -60,7 +60,7 @@ public class GameOverPanelTests
 
         Assert.True(h.Click("replayButton"));
         h.Frames(30);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.Equal(0, h.Model.Score);
         Assert.False(h.Component<ScoreManager>().newRecordLabel!.ActiveSelf);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Vorn.Platform;
 using Vorn.Replay;
@@ -10,54 +8,25 @@ namespace Vorn.Host;
 /// <summary>
 /// <c>--headless --ending FILE.vornreplay</c>: what ended a recorded game, worked out by replaying it on the real scene
 /// and asking the story of its moves, as the game-over panel does: one JSON line with the journal's seed, whether the
-/// game was lost and its end ("bomb", "skull", "zero"; null for a game still going). The player's page asks
-/// it of another process of the game for the journals kept from before games kept their ends, since a process holds
-/// one game's scene at a time.
+/// game was lost and its end ("bomb", "skull", "zero"; null for a game still going). The player's page asks the same
+/// of the journals kept from before games kept their ends, replayed on its worker (<see cref="Replayed"/>).
 /// </summary>
 public static class JournalEnding
 {
-    /// <summary>The longest the page waits for one journal's answer.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-
     public static int Run(byte[] bytes, long maxSteps, TextWriter output, TextWriter errors)
     {
-        if (!JournalFormat.TryDecode(bytes, out var journal, out var error))
+        if (!TryReplay(bytes, maxSteps, out var seed, out var over, out var end, out var error))
         {
             errors.WriteLine(error);
             return 2;
         }
 
-        if (journal!.TotalSteps > maxSteps)
-        {
-            errors.WriteLine($"The game runs longer than the limit of {maxSteps} steps.");
-            return 2;
-        }
-
-        using var runner = ReplayRunner.Start(journal, () => new HeadlessBackend(), out error);
-        if (runner is null)
-        {
-            errors.WriteLine(error);
-            return 2;
-        }
-
-        while (runner.Advance(skipIdle: true))
-        {
-        }
-
-        if (runner.Failure is { } failure)
-        {
-            errors.WriteLine(failure);
-            return 2;
-        }
-
-        var story = runner.Session?.Engine.Scene.FindComponent<MoveStory>();
-        var end = runner.GameOver ? story?.EndKey : null;
         using var line = new MemoryStream();
         using (var w = new Utf8JsonWriter(line))
         {
             w.WriteStartObject();
-            w.WriteNumber("seed", journal.Seed);
-            w.WriteBoolean("over", runner.GameOver);
+            w.WriteNumber("seed", seed);
+            w.WriteBoolean("over", over);
             w.WriteString("end", end);
             w.WriteEndObject();
         }
@@ -68,44 +37,66 @@ public static class JournalEnding
     }
 
     /// <summary>
-    /// Asks another process of the game what ended the journal at <paramref name="path"/>; blocks, so it runs off the
-    /// frame thread. Answered is false when no answer came (the process failed or took too long: ask again later);
-    /// the end is null for a game still going.
+    /// What ended the journal at <paramref name="path"/>, replayed in a game of its own on the calling thread (the
+    /// player's page calls it on its worker, beside the game being played: a game keeps no state in class fields).
+    /// Answered is false when the journal cannot be read or replayed; the end is null for a game still going.
     /// </summary>
-    public static (bool Answered, string? End) Ask(string path) => Ask(SelfProcess.StartInfo("--headless", "--ending", path));
-
-    /// <summary>As <see cref="Ask(string)"/>, of the process <paramref name="start"/> describes.</summary>
-    public static (bool Answered, string? End) Ask(ProcessStartInfo start)
+    public static (bool Answered, string? End) Replayed(string path)
     {
+        if (JournalFiles.Read(path, out _) is not { } bytes)
+        {
+            return (false, null);
+        }
+
         try
         {
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(Patience))
-            {
-                process.Kill(entireProcessTree: true);
-                return (false, null);
-            }
-
-            if (process.ExitCode != 0)
-            {
-                return (false, null);
-            }
-
-            using var answer = JsonDocument.Parse(output.Result);
-            var end = answer.RootElement.GetProperty("end");
-            return (true, end.ValueKind == JsonValueKind.String ? end.GetString() : null);
+            return TryReplay(bytes, MaxSteps, out _, out _, out var end, out _) ? (true, end) : (false, null);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException
-                                      or JsonException or KeyNotFoundException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException)
         {
+            // The page goes on without this journal's end; it is asked again when the page next opens.
             return (false, null);
         }
     }
 
-    /// <summary>The seed a journal's answer names, as the page keeps it.</summary>
-    public static string Key(ulong seed) => seed.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The longest game the page replays for its end: an hour of play.</summary>
+    public const long MaxSteps = 60L * 60 * 60;
+
+    private static bool TryReplay(byte[] bytes, long maxSteps, out ulong seed, out bool over, out string? end, out string error)
+    {
+        seed = 0;
+        over = false;
+        end = null;
+        if (!JournalFormat.TryDecode(bytes, out var journal, out error))
+        {
+            return false;
+        }
+
+        seed = journal!.Seed;
+        if (journal.TotalSteps > maxSteps)
+        {
+            error = $"The game runs longer than the limit of {maxSteps} steps.";
+            return false;
+        }
+
+        using var runner = ReplayRunner.Start(journal, () => new HeadlessBackend(), out error);
+        if (runner is null)
+        {
+            return false;
+        }
+
+        while (runner.Advance(skipIdle: true))
+        {
+        }
+
+        if (runner.Failure is { } failure)
+        {
+            error = failure;
+            return false;
+        }
+
+        over = runner.GameOver;
+        end = over ? runner.Session?.Engine.Scene.FindComponent<MoveStory>()?.EndKey : null;
+        return true;
+    }
 }

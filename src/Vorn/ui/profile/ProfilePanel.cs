@@ -40,8 +40,8 @@ public sealed class ProfilePanel : Component, IUpdate
     public TextLabel? endsCaption;
 
     /// <summary>
-    /// What ended the game of a journal kept from before the board kept ends: asked of another process of the game,
-    /// blocking (it runs on the page's worker). The game's builder gives it; without it such journals are not asked.
+    /// What ended the game of a journal kept from before the board kept ends, worked out by replaying it: blocking (it
+    /// runs on the page's worker). The game's builder gives it; without it such journals are not asked.
     /// </summary>
     public Func<string, (bool Answered, string? End)>? endOfJournal;
 
@@ -335,7 +335,7 @@ public sealed class ProfilePanel : Component, IUpdate
                 foreach (var kept in JournalLengths.Kept(folder))
                 {
                     found = Math.Max(found ?? 0L, kept.Steps);
-                    // A journal kept from before the board kept ends is replayed by another process of the game.
+                    // A journal kept from before the board kept ends is replayed, in a game of its own, for its end.
                     if (ask is not null && !known.Contains(kept.Seed) && ask(kept.Path) is (true, { } end))
                     {
                         ends.Add((kept.Seed, end));

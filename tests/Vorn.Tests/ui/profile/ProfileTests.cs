@@ -218,17 +218,10 @@ public sealed class ProfileTests
             page.endOfJournal = path =>
             {
                 Interlocked.Increment(ref asked);
-                // The game's own build, as the game starts itself (the tests' host is not the game).
-                var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false };
-                foreach (var a in (string[])[DesktopSmokeTests.GameDll(), "--headless", "--ending", path])
-                {
-                    start.ArgumentList.Add(a);
-                }
-
-                return Vorn.Host.JournalEnding.Ask(start);
+                return Vorn.Host.JournalEnding.Replayed(path);
             };
             OpenPage(h);
-            // Another process of the game replays the journal; the answer comes back between frames.
+            // The journal is replayed on the page's worker, beside the game; the answer comes back between frames.
             for (var i = 0; i < 2000 && page.Figures!.Ends.Sum() == 0; i++)
             {
                 h.Frames(1);

@@ -29,6 +29,9 @@ public sealed class GameJournal : Component, IInputRecorder
 
     // Used again by every save, so that a move allocates nothing.
     private readonly ArrayBufferWriter<byte> encoded = new(JournalFiles.ReservedBytes);
+
+    // The running game's entries, each encoded once: a save costs the new entries and the frame, not the whole game.
+    private readonly RunningJournalEncoder running = new();
     private readonly byte[] lastSave = new byte[SaveFileWriter.MaxLength];
     private int lastSaveLength;
     /// <summary>
@@ -174,7 +177,7 @@ public sealed class GameJournal : Component, IInputRecorder
         if (WritesFiles && !overflow)
         {
             encoded.ResetWrittenCount();
-            JournalFormat.Encode(journal, encoded);
+            running.Encode(journal, encoded);
             JournalFiles.Write(Engine, JournalFiles.Current, encoded.WrittenSpan);
         }
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorn.Flow;
-using Vorn.Online;
 using Vorn.Model;
+using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vorn.Flow;
-using Vorn.Input;
 using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
+using Vorn.Replay;
 
 namespace Vorn.Host;
 

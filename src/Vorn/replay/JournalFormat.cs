@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Protocol;
 

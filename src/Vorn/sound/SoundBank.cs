@@ -1,6 +1,5 @@
 using Vorn.Art;
 using Vorn.Platform;
-using Vorn.Player;
 
 namespace Vorn.Sound;
 

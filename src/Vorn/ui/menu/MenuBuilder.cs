@@ -3,7 +3,7 @@ using Vorn.Art;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Score;
-using Vorn.Ui.Panels;
+using Vorn.Ui;
 
 namespace Vorn.Ui.Menu;
 

@@ -111,16 +111,17 @@ internal sealed class BenchGame : IDisposable
         Play();
 
         // Step 2 deals the first board and takes the start pick; step 5 then waits for a score of 10.
-        Vorn.Ui.Tutorial.Tutorial.index = 1;
-        Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
+        var tutorial = Session.Engine.Scene.FindComponent<Vorn.Ui.Tutorial.Tutorial>()!;
+        Session.Tutorial.Index = 1;
+        tutorial.ResetTimerAddIndex();
         Session.Engine.Scene.FindComponent<BoardManager>()!.SpawnTutorialCards();
         Session.Tap(new Vector2(0f, 0f));
         Seconds(2.1f);
-        Vorn.Ui.Tutorial.Tutorial.index = 4;
-        Vorn.Ui.Tutorial.Tutorial.ResetTimerAddIndex();
+        Session.Tutorial.Index = 4;
+        tutorial.ResetTimerAddIndex();
         Session.Model.Locked = false;
         Seconds(1f);
-        if (Vorn.Ui.Tutorial.Tutorial.index != 5 || Scene.FindWithTag(Tags.Player) is null)
+        if (Session.Tutorial.Index != 5 || Scene.FindWithTag(Tags.Player) is null)
         {
             throw new InvalidOperationException("the tutorial is not waiting at step 5");
         }

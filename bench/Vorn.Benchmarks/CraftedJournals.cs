@@ -83,7 +83,7 @@ public static class CraftedJournals
             Assert(session.Click("playBtn", out why), why);
             session.Seconds(1f);
             Swipes(session, random, 30);
-            var recorder = GameJournal.Current!;
+            var recorder = session.Journal!;
             var bytes = JournalFormat.Encode(recorder.Journal ?? recorder.LastGame!);
             session.Dispose();
             return bytes;
@@ -98,7 +98,7 @@ public static class CraftedJournals
 
     private static void Swipes(GameSession session, Random random, int count)
     {
-        for (var i = 0; i < count && (GameManager.Current?.Flow.Dealt ?? false); i++)
+        for (var i = 0; i < count && (session.Game?.Flow.Dealt ?? false); i++)
         {
             if (session.Engine.Scene.FindWithTag(Tags.Player) is not { } player)
             {

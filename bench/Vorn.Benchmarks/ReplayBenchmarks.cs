@@ -73,7 +73,7 @@ public class ReplayBenchmarks
         var session = game.Session;
         var thinking = new Random(3);
         var moves = 0;
-        while (session.Engine.Time.StepCount < steps && game.Scene.FindWithTag(Tags.Player) is not null && (GameManager.Current?.Flow.Dealt ?? false))
+        while (session.Engine.Time.StepCount < steps && game.Scene.FindWithTag(Tags.Player) is not null && (session.Game?.Flow.Dealt ?? false))
         {
             session.Frames(thought * (30 + thinking.Next(60)));
             if (moves++ == 20 && idleSteps > 0)
@@ -81,7 +81,7 @@ public class ReplayBenchmarks
                 session.Frames(idleSteps);
             }
 
-            if (game.Scene.FindWithTag(Tags.Player) is null || !(GameManager.Current?.Flow.Dealt ?? false))
+            if (game.Scene.FindWithTag(Tags.Player) is null || !(session.Game?.Flow.Dealt ?? false))
             {
                 break;
             }
@@ -91,12 +91,12 @@ public class ReplayBenchmarks
         }
 
         // A game stopped by its length, not lost: its last move lands and is saved, as a player's would before quitting.
-        if (game.Scene.FindWithTag(Tags.Player) is not null && (GameManager.Current?.Flow.Dealt ?? false))
+        if (game.Scene.FindWithTag(Tags.Player) is not null && (session.Game?.Flow.Dealt ?? false))
         {
             session.Frames(120);
         }
 
-        var recorder = GameJournal.Current!;
+        var recorder = session.Journal!;
         return JournalFormat.Encode(recorder.Journal ?? recorder.LastGame!);
     }
 

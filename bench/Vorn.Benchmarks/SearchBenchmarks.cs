@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Vorn.Computer;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
 

@@ -368,13 +368,13 @@ internal static class Verify
                 session.Seconds(0.25f);
             }
 
-            for (var i = 0; i < 5000 && (GameManager.Current?.Flow.Dealt ?? false); i++)
+            for (var i = 0; i < 5000 && (session.Game?.Flow.Dealt ?? false); i++)
             {
                 session.Swipe(Ways[random.Next(Ways.Length)]);
                 session.Frames(20);
             }
 
-            if (!(GameManager.Current?.Flow.Dealt ?? false) && GameJournal.Current?.LastGame is { } journal && journal.Seed == (ulong)seed)
+            if (!(session.Game?.Flow.Dealt ?? false) && session.Journal?.LastGame is { } journal && journal.Seed == (ulong)seed)
             {
                 games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
             }

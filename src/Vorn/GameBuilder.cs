@@ -37,18 +37,20 @@ public static class GameBuilder
 
     /// <summary>
     /// How the engine builds the game's scene, each time it loads it: one game, made here once, goes to every build, so
-    /// that a reload of the scene (the tutorial's end) keeps the game.
+    /// that a reload of the scene (the tutorial's end) keeps the game; so does <paramref name="tutorial"/>, where the
+    /// tutorial stands, which the host keeps.
     /// </summary>
-    public static Action<Scene> Loader(ControllerKind controller, out GameModel model)
+    public static Action<Scene> Loader(ControllerKind controller, TutorialProgress tutorial, out GameModel model)
     {
         var game = new GameModel();
         model = game;
-        return scene => Build(scene, controller, game);
+        return scene => Build(scene, controller, game, tutorial);
     }
 
-    /// <summary>Builds the scene with the swipe controller of the given kind, for the game given.</summary>
-    public static void Build(Scene scene, ControllerKind controller, GameModel model)
+    /// <summary>Builds the scene with the swipe controller of the given kind, for the game and the tutorial given.</summary>
+    public static void Build(Scene scene, ControllerKind controller, GameModel model, TutorialProgress tutorial)
     {
+        model.Stream = new EngineStream(scene.Engine);
         var camera = BuildCamera(scene);
         var backdrop = BuildBackdrop(scene);
 
@@ -75,13 +77,16 @@ public static class GameBuilder
         var scoreObject = scene.CreateObject("ScoreManager");
         var score = scoreObject.AddComponent<ScoreManager>();
         score.scoreAnimator = hud.ScoreAnimator;
+        score.sound = sound;
         score.model = model;
 
         var save = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
         var journal = scene.CreateObject("GameJournal").AddComponent<GameJournal>();
         journal.controller = controller;
         journal.model = model;
+        save.journal = journal;
         var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        leaderboard.sound = sound;
         leaderboard.model = model;
         score.leaderBoard = leaderboard;
 
@@ -98,8 +103,7 @@ public static class GameBuilder
         board.save = save;
         save.boardManager = board;
         save.model = model;
-        board.tutorialSpawn = static () => TutorialSteps.At(Tutorial.index)?.Spawns;
-        board.cardLanded = Tutorial.Landed;
+        board.tutorialSpawn = () => TutorialSteps.At(tutorial.Index)?.Spawns;
 
         var flowObject = scene.CreateObject("GameManager");
         var flow = flowObject.AddComponent<GameManager>();
@@ -107,24 +111,34 @@ public static class GameBuilder
         flow.save = save;
         flow.score = score;
         flow.leaderBoard = leaderboard;
+        flow.journal = journal;
+        flow.sound = sound;
+        board.flow = flow.Flow;
+        board.sound = sound;
 
-        DesktopBuilder.Build(scene, board);
-        var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow);
-        var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard);
-        var menu = MenuBuilder.Build(scene, leaderboard);
+        DesktopBuilder.Build(scene, board, flow.Flow);
+        var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow, sound, journal);
+        var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard, sound, journal);
+        var menu = MenuBuilder.Build(scene, leaderboard, flow, sound);
         menu.Controller.model = model;
-        var panels = PanelsBuilder.Build(scene, menu);
-        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject);
-        TutorialBuilder.Build(scene, menu, panels, flow);
-        ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture));
+        var panels = PanelsBuilder.Build(scene, menu, sound);
+        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject, sound);
+        var steps = TutorialBuilder.Build(scene, menu, panels, flow, sound, tutorial);
+        steps.model = model;
+        board.cardLanded = steps.Landed;
+        ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture), sound);
         _ = camera;
 
-        PlaySurfaceBuilder.Build(scene, controller, ui, board);
-        HintBuilder.Build(scene, ui).model = model;
+        PlaySurfaceBuilder.Build(scene, controller, ui, board, flow.Flow);
+        var hint = HintBuilder.Build(scene, ui);
+        hint.model = model;
+        hint.flow = flow.Flow;
+        hint.journal = journal;
         var story = Vorn.Ui.Story.StoryBuilder.Build(scene, ui);
         story.model = model;
+        story.flow = flow.Flow;
 
-        // The panels and the tutorial read the game too: its best score, its lock, its score.
+        // The panels read the game too: its best score, its lock.
         if (scene.FindComponent<SettingsManager>() is { } settings)
         {
             settings.model = model;
@@ -133,11 +147,6 @@ public static class GameBuilder
         if (scene.FindComponent<HelpBillManager>() is { } help)
         {
             help.model = model;
-        }
-
-        if (scene.FindComponent<Tutorial>() is { } tutorial)
-        {
-            tutorial.model = model;
         }
         if (scene.FindComponent<Vorn.Ui.GameOver.GameOverPanelManager>() is { } gameOver)
         {
@@ -167,7 +176,7 @@ public static class GameBuilder
         // A short, damped shake of the whole board.
         var tilt = new AnimationClip("Tilt").Track(0f, 0.35f, Ease.Linear, t =>
         {
-            var fade = (1f - t) * Motion.Bounce;
+            var fade = (1f - t) * Motion.Bounce(scene.Engine.Prefs);
             var x = MathF.Sin(t * MathF.PI * 9f) * 0.06f * fade;
             var y = MathF.Sin(t * MathF.PI * 7f + 1f) * 0.03f * fade;
             obj.LocalPosition = BoardCentre + new Vector3(x, y, 0f);
@@ -212,7 +221,7 @@ public static class GameBuilder
         var scoreObject = scoreText.GameObject;
         scoreAnimator.OnTrigger("AddScore", new AnimationClip("AddScore").Track(0f, 0.3f, Ease.Pulse, t =>
         {
-            var s = 1f + 0.28f * t * Motion.Bounce;
+            var s = 1f + 0.28f * t * Motion.Bounce(scene.Engine.Prefs);
             scoreObject.LocalScale = new Vector3(s, s, 1f);
         }));
 

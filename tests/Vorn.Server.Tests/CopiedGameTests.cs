@@ -114,14 +114,14 @@ public sealed class CopiedGameTests : IDisposable
         }
 
         var random = new Random(2);
-        for (var i = 0; i < 3000 && (GameManager.Current?.Flow.Dealt ?? false); i++)
+        for (var i = 0; i < 3000 && (session.Game?.Flow.Dealt ?? false); i++)
         {
             session.Swipe(Ways[random.Next(Ways.Length)]);
             session.Frames(20);
         }
 
-        Assert.False((GameManager.Current?.Flow.Dealt ?? false), "the game is over");
-        var journal = GameJournal.Current!.LastGame!;
+        Assert.False((session.Game?.Flow.Dealt ?? false), "the game is over");
+        var journal = session.Journal!.LastGame!;
         Assert.True(journal.Entries.Count(e => e.Kind == JournalEntryKind.Saved) >= 3, "the game lasts a few moves");
         return (JournalFormat.Encode(journal), session.Model.Score);
     }

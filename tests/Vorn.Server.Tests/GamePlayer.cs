@@ -16,7 +16,7 @@ internal static class GamePlayer
     /// number of swipes, or -1 when the game outlasted the bound.</summary>
     public static int PlayToGameOver(GameSession session, int seed, int maxSwipes = 3000)
     {
-        if (!(GameManager.Current?.Flow.Dealt ?? false))
+        if (!(session.Game?.Flow.Dealt ?? false))
         {
             Start(session);
         }
@@ -24,7 +24,7 @@ internal static class GamePlayer
         var random = new Random(seed);
         for (var i = 0; i < maxSwipes; i++)
         {
-            if (!(GameManager.Current?.Flow.Dealt ?? false))
+            if (!(session.Game?.Flow.Dealt ?? false))
             {
                 return i;
             }
@@ -33,7 +33,7 @@ internal static class GamePlayer
             session.Frames(20);
         }
 
-        return (GameManager.Current?.Flow.Dealt ?? false) ? -1 : maxSwipes;
+        return (session.Game?.Flow.Dealt ?? false) ? -1 : maxSwipes;
     }
 
     /// <summary>Runs frames, with the real time that answers of the network need, until the condition holds; fails
@@ -70,6 +70,6 @@ internal static class GamePlayer
             session.Seconds(0.25f);
         }
 
-        Assert.True((GameManager.Current?.Flow.Dealt ?? false) && session.Engine.Scene.FindWithTag(Tags.Player) is not null, "a game is under way");
+        Assert.True((session.Game?.Flow.Dealt ?? false) && session.Engine.Scene.FindWithTag(Tags.Player) is not null, "a game is under way");
     }
 }

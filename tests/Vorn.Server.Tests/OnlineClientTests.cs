@@ -132,7 +132,7 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(session.Engine.Scene.FindByName("dailyBtn")!.ActiveSelf);
 
         Assert.True(session.Click("dailyBtn", out var why), why);
-        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && (GameManager.Current?.Flow.Dealt ?? false));
+        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && (session.Game?.Flow.Dealt ?? false));
         var daily = online.Ticket!;
         Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
         GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });
@@ -366,7 +366,7 @@ public sealed class OnlineClientTests : IDisposable
 
         // A day's game on the board, and today's board names the par.
         Assert.True(session.Click("dailyBtn", out var why), why);
-        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && (GameManager.Current?.Flow.Dealt ?? false));
+        GamePlayer.Pump(session, () => online.Ticket is { Daily: true } && (session.Game?.Flow.Dealt ?? false));
         var daily = online.Ticket!;
         Assert.True(online.GameEnded(daily.Seed, 30, ScriptedVerifier.Journal((long)daily.Seed, 30)));
         GamePlayer.Pump(session, () => online.Waiting == 0 && online.Ticket is { Daily: false });

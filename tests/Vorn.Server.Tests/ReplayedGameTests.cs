@@ -42,7 +42,7 @@ public sealed class ReplayedGameTests : IDisposable
             session.Engine.Seeds.Next = (ulong)first.seed;
             Assert.True(GamePlayer.PlayToGameOver(session, 1) > 0);
             score = session.Model.Score;
-            journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
+            journal = JournalFormat.Encode(session.Journal!.LastGame!);
         }
 
         var edited = (byte[])journal.Clone();
@@ -91,7 +91,7 @@ public sealed class ReplayedGameTests : IDisposable
             session.Engine.Seeds.Next = (ulong)annDaily.seed;
             Assert.True(GamePlayer.PlayToGameOver(session, 4) > 0);
             score = session.Model.Score;
-            journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
+            journal = JournalFormat.Encode(session.Journal!.LastGame!);
         }
 
         using (var ranked = await api.SubmitAsync(ann, annDaily.id, annDaily.ticket, score, journal))
@@ -177,7 +177,7 @@ public sealed class ReplayedGameTests : IDisposable
             session.Engine.Seeds.Next = (ulong)game.seed;
             GamePlayer.Start(session);
             var random = new Random(6);
-            for (var i = 0; i < 1000 && (GameManager.Current?.Flow.Dealt ?? false); i++)
+            for (var i = 0; i < 1000 && (session.Game?.Flow.Dealt ?? false); i++)
             {
                 session.Swipe(Ways[random.Next(Ways.Length)]);
                 session.Frames(20);
@@ -193,9 +193,9 @@ public sealed class ReplayedGameTests : IDisposable
                 session.Frames(10);
             }
 
-            Assert.False(GameManager.Current?.Flow.Dealt ?? false, "the game ends");
+            Assert.False(session.Game?.Flow.Dealt ?? false, "the game ends");
             score = session.Model.Score;
-            journal = JournalFormat.Encode(GameJournal.Current!.LastGame!);
+            journal = JournalFormat.Encode(session.Journal!.LastGame!);
         }
 
         var crafted = new (string what, byte[] journal)[]
@@ -218,7 +218,7 @@ public sealed class ReplayedGameTests : IDisposable
         // A long game (a hundred moves and more, mostly), played to its end by the computer.
         var next = await api.StartAsync(token);
         byte[]? longJournal = null;
-        var record = Autoplay.PlayOne((ulong)next.seed, Autoplay.MakePlayer("expectimax", 1, (ulong)next.seed), _ => longJournal = JournalFormat.Encode(GameJournal.Current!.LastGame!));
+        var record = Autoplay.PlayOne((ulong)next.seed, Autoplay.MakePlayer("expectimax", 1, (ulong)next.seed), s => longJournal = JournalFormat.Encode(s.Journal!.LastGame!));
         Assert.True(record.Moves >= 30, $"a long game: {record.Moves} moves");
         using var longRanked = await api.SubmitAsync(token, next.id, next.ticket, record.Score, longJournal!);
         Assert.True(longRanked.StatusCode == HttpStatusCode.OK, await longRanked.Content.ReadAsStringAsync());

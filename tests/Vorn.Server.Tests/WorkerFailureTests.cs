@@ -136,7 +136,7 @@ public sealed class WorkerFailureTests : IDisposable
             var seed = 5000L + g;
             session.Engine.Seeds.Next = (ulong)seed;
             Assert.True(GamePlayer.PlayToGameOver(session, g) > 0);
-            var journal = GameJournal.Current!.LastGame!;
+            var journal = session.Journal!.LastGame!;
             Assert.Equal((ulong)seed, journal.Seed);
             games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
         }

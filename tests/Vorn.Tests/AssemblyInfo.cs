@@ -1,5 +1,4 @@
-// The tests run one at a time. The game keeps its state in class fields (the running game, the score, the player's
-// card, the controllers' flags: what GameStatics.Reset puts back), and
-// Raylib has one window per process; every game the tests start resets all of it. Side by side, two tests reset
-// and play the same state under each other: turned on, a run fails more than half the tests and then aborts.
+// The tests run one at a time. The game keeps no state in class fields (GameStaticsTests holds it to that), but
+// Raylib has one window per process, several tests start X servers and real processes of the game, and many time
+// the game's frames: side by side they would share the window and the machine's cores under each other.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -5,7 +5,9 @@ using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Replay;
+using Vorn.Sound;
 using Vorn.Ui.Menu;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Tests;
 
@@ -64,6 +66,19 @@ public sealed class GameHarness : IDisposable
     public Scene Scene => Session.Engine.Scene;
 
     public BoardManager Board => Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
+
+    /// <summary>The game's course in the scene as it is now (a reload builds a new one).</summary>
+    public GameManager Game => Session.Game ?? throw new InvalidOperationException("no game manager");
+
+    /// <summary>The game's phase.</summary>
+    public GameFlow Flow => Game.Flow;
+
+    public GameJournal Journal => Session.Journal ?? throw new InvalidOperationException("no journal");
+
+    public SoundManager Sound => Component<SoundManager>();
+
+    /// <summary>Where the tutorial stands, kept across reloads.</summary>
+    public TutorialProgress Tutorial => Session.Tutorial;
 
     private GameSession Open() =>
         new(backend(), new EngineOptions { DataFolder = DataFolder, Seed = Seed, RecordUrls = true, Disk = synced ? null : UnsyncedDisk.Instance }, Controller);

@@ -10,7 +10,7 @@ namespace Vorn.Tests;
 public sealed partial class LayerTests
 {
     /// <summary>The folders below the interface and the host.</summary>
-    private static readonly string[] Lower = ["board", "player", "rules", "computer"];
+    private static readonly string[] Lower = ["board", "player", "rules", "model", "computer"];
 
     [GeneratedRegex(@"(?<![\w.])(?:global::)?(?:Vorn\.)?(?<ns>(?:Ui|Host)(?=[.;])(?:\.[A-Z]\w*)*)")]
     private static partial Regex UpwardName();
@@ -116,7 +116,7 @@ public sealed partial class LayerTests
     // fails the test below.
     private static readonly HashSet<string> TwoWayStill =
     [
-        "board <-> flow", "board <-> player", "board <-> save", "flow <-> save", "flow <-> score", "flow <-> sound", "flow <-> ui/tutorial", "input <-> player",
+        "board <-> flow", "board <-> player", "board <-> save", "flow <-> save", "flow <-> score", "input <-> player",
     ];
 
     /// <summary>

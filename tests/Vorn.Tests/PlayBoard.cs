@@ -61,7 +61,7 @@ public sealed class PlayBoard : IDisposable
 
     public int Tilts => H.Scene.MainCamera!.GetComponent<Animator>()!.TriggerCount("Tilt");
 
-    public SoundManager Sound => SoundManager.Current!;
+    public SoundManager Sound => H.Sound;
 
     public void Player(int value, CardColour color)
     {

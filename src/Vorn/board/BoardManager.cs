@@ -5,6 +5,7 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
 using Vorn.Save;
+using Vorn.Sound;
 
 namespace Vorn.Board;
 
@@ -34,6 +35,12 @@ public sealed class BoardManager : Component, IUpdate
 
     /// <summary>The save the refill hands the board to; the game's builder gives it.</summary>
     public SaveManager? save;
+
+    /// <summary>The game's phase, which the board and its cards ask; the game's builder gives it.</summary>
+    public GameFlow? flow;
+
+    /// <summary>The sounds of the board's cards; the game's builder gives them.</summary>
+    public SoundManager? sound;
     private bool hasChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
@@ -55,7 +62,7 @@ public sealed class BoardManager : Component, IUpdate
 
     public void Update()
     {
-        if (GameManager.Current?.Flow is { Dealt: true })
+        if (flow is { Dealt: true })
         {
             playerCard = Scene.FindWithTag(Tags.Player);
             if (playerCard is not null)
@@ -63,9 +70,9 @@ public sealed class BoardManager : Component, IUpdate
                 startTextMessage?.SetActive(false);
                 poisonedMessage?.SetActive(model.Colour == CardColour.Violet && model.Value >= 0);
             }
-            else if (GameManager.Current?.Flow is not { Paused: true })
+            else if (flow is not { Paused: true })
             {
-                if (GameManager.Current?.Flow is not { InTutorial: true })
+                if (flow is not { InTutorial: true })
                 {
                     startTextMessage?.SetActive(true);
                 }
@@ -93,14 +100,14 @@ public sealed class BoardManager : Component, IUpdate
 
         playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         Attach(playerCard);
-        model.Value = card.value;
-        model.Colour = card.color;
+        model.Take(card.value, card.color);
         Destroy(hit.GameObject);
     }
 
     /// <summary>Deals a new board: a changer of a fixed colour in each corner, numbers elsewhere.</summary>
     public bool InstantiateNewGame()
     {
+        model.Dealt();
         for (var y = 0; y < maxGrid; y++)
         {
             for (var x = 0; x < maxGrid; x++)
@@ -132,16 +139,12 @@ public sealed class BoardManager : Component, IUpdate
         return true;
     }
 
-    private static void MakeChanger(CardController card, CardColour color)
-    {
-        card.type = CardKind.Changer;
-        card.color = color;
-    }
+    private static void MakeChanger(CardController card, CardColour color) => card.Show(Cell.Changer(color, Amounts.Template));
 
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
     {
-        if (GameManager.Current?.Flow is { InTutorial: true })
+        if (flow is { InTutorial: true })
         {
             SpawnTutorialStepByStep();
         }
@@ -182,14 +185,13 @@ public sealed class BoardManager : Component, IUpdate
                         continue;
                     }
 
-                    card.type = CardKind.Changer;
                     if (hasChanger)
                     {
                         card.InstantiateCard();
                     }
                     else
                     {
-                        card.color = CardGeneration.GuaranteedChangerColour(Random.Range(0, 4), model.Colour);
+                        card.Show(model.GuaranteedChanger());
                         hasChanger = true;
                     }
                 }
@@ -200,7 +202,7 @@ public sealed class BoardManager : Component, IUpdate
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
         keptReady = kept.Count;
-        model.Locked = false;
+        model.Settled();
     }
 
     /// <summary>
@@ -209,6 +211,7 @@ public sealed class BoardManager : Component, IUpdate
     /// </summary>
     public void LoadBoardAndStart(SavedGameboard savedGameboard)
     {
+        model.Dealt();
         var cards = savedGameboard.cards;
         var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
         for (var y = 0; y < side; y++)
@@ -226,8 +229,7 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        model.Value = saved.value;
-                        model.Colour = SaveManager.ColourOf(saved.color);
+                        model.Take(saved.value, SaveManager.ColourOf(saved.color));
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
@@ -237,14 +239,14 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.Current?.Flow.Restore();
+        flow?.Restore();
         CheckBoardCards();
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>
     public bool CheckTeleportCard()
     {
-        if (GameManager.Current?.Flow is { InTutorial: true })
+        if (flow is { InTutorial: true })
         {
             return false;
         }
@@ -278,7 +280,7 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        GameManager.Current?.Flow.TutorialDealt();
+        flow?.TutorialDealt();
     }
 
     /// <summary>The tutorial's refill: fills the empty cells with the card that the current step teaches.</summary>
@@ -368,7 +370,7 @@ public sealed class BoardManager : Component, IUpdate
         return card;
     }
 
-    // The player's card lands, refills and reports to the tutorial through its board.
+    // The player's card lands, refills and reports to the tutorial through its board, and sounds as it is made.
     private void Attach(GameObject player)
     {
         if (player.GetComponent<PlayerCard>() is { } card)
@@ -376,6 +378,8 @@ public sealed class BoardManager : Component, IUpdate
             card.board = this;
             card.model = model;
         }
+
+        sound?.PlayerCardAudio();
     }
 
     /// <summary>

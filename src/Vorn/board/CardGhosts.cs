@@ -102,7 +102,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
         }
 
         g.start = Time.Time;
-        g.length = Motion.Flourish(duration);
+        g.length = Motion.Flourish(Prefs, duration);
         g.endScale = endScale;
         g.busy = true;
         g.obj.SetActive(true);

@@ -25,7 +25,7 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
     public override void Awake()
     {
         startTime = Time.Time;
-        duration = Motion.Flourish(duration);
+        duration = Motion.Flourish(Prefs, duration);
         GameObject.LocalScale = new Vector3(fromScale, fromScale, 1f);
     }
 
@@ -43,7 +43,7 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
         }
 
         // With reduced motion the card grows without overshooting its size.
-        var s = fromScale + (1f - fromScale) * Easing.Apply(Motion.reduced ? Ease.OutQuad : Ease.OutBack, u);
+        var s = fromScale + (1f - fromScale) * Easing.Apply(Motion.IsReduced(Prefs) ? Ease.OutQuad : Ease.OutBack, u);
         GameObject.LocalScale = new Vector3(s, s, 1f);
     }
 }

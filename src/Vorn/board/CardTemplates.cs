@@ -63,8 +63,6 @@ public static class CardTemplates
         card.redSp = GameArt.RedFace;
         card.greenSp = GameArt.GreenFace;
         card.sandSp = GameArt.SandFace;
-        card.minValue = 1;
-        card.maxValue = 9;
         card.value = 1;
         card.cardsLayer = Tags.CardsMask;
 
@@ -176,13 +174,13 @@ public static class CardTemplates
         var animator = obj.AddComponent<Animator>();
         var bounce = new AnimationClip("Interaction").Track(0f, 0.22f, Ease.Pulse, t =>
         {
-            var s = 1f + 0.1f * t * Motion.Bounce;
+            var s = 1f + 0.1f * t * Motion.Bounce(obj.Scene.Engine.Prefs);
             obj.LocalScale = new Vector3(s, s, 1f);
         });
         animator.OnTrigger("Interaction", bounce);
         animator.OnTrigger("Teleport", new AnimationClip("Teleport").Track(0f, 0.3f, Ease.OutBack, t =>
         {
-            var s = 1f - 0.4f * (1f - t) * Motion.Bounce;
+            var s = 1f - 0.4f * (1f - t) * Motion.Bounce(obj.Scene.Engine.Prefs);
             obj.LocalScale = new Vector3(s, s, 1f);
         }));
         return obj;

@@ -13,9 +13,6 @@ public sealed class ColourMark : Component, IUpdate
 {
     public const string PrefKey = "ColorBlindAid";
 
-    /// <summary>The aid is on (read at start-up, changed by the settings).</summary>
-    public static bool aidOn;
-
     public SpriteRenderer? mark;
     private CardController? card;
     private PlayerCard? player;
@@ -42,7 +39,7 @@ public sealed class ColourMark : Component, IUpdate
         }
 
         var colour = player is not null ? player.Colour : card?.color ?? CardColour.White;
-        var show = aidOn && (int)colour is >= 0 and <= 3;
+        var show = IsOn(Prefs) && (int)colour is >= 0 and <= 3;
         if (mark.GameObject.ActiveSelf != show)
         {
             mark.GameObject.SetActive(show);
@@ -54,13 +51,9 @@ public sealed class ColourMark : Component, IUpdate
         }
     }
 
-    /// <summary>Reads the stored choice.</summary>
-    public static void Load(PreferenceStore prefs) => aidOn = prefs.GetInt(PrefKey) == 1;
+    /// <summary>The aid is on: the choice lives in the preferences, the one place it is kept.</summary>
+    public static bool IsOn(PreferenceStore prefs) => prefs.GetInt(PrefKey) == 1;
 
     /// <summary>Switches the aid and remembers it.</summary>
-    public static void Set(PreferenceStore prefs, bool on)
-    {
-        aidOn = on;
-        prefs.SetInt(PrefKey, on ? 1 : 0);
-    }
+    public static void Set(PreferenceStore prefs, bool on) => prefs.SetInt(PrefKey, on ? 1 : 0);
 }

@@ -15,58 +15,63 @@ public static class LearnedEvaluation
     /// </summary>
     public const bool StrongerByDefault = true;
 
-    private static readonly Lock Gate = new();
-    private static Task<NTupleNetwork?>? loading;
+    // The shipped weights, loaded once per process on the thread pool by whoever first asks, with the reason they are
+    // not used when they cannot be.
+    private static readonly Lazy<Task<(NTupleNetwork? Network, string? Refused)>> Shipped =
+        new(() => Task.Run(() => Loaded(DefaultPath)));
 
     /// <summary>Whether the players of this process use it (the command line may choose either way).</summary>
     public static bool Chosen { get; set; } = StrongerByDefault;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>Starts loading the shipped weights in the background, once, if the players use them; later calls do nothing.</summary>
-    public static void StartLoading(Action<string>? log = null, string? path = null)
+    /// <summary>
+    /// Starts loading the shipped weights in the background, once, if the players use them; later calls do nothing but
+    /// hand <paramref name="log"/> the reason the weights are not used, if they are not.
+    /// </summary>
+    public static void StartLoading(Action<string>? log = null)
     {
         if (!Chosen)
         {
             return;
         }
 
-        lock (Gate)
+        var loading = Shipped.Value;
+        if (log is not null)
         {
-            loading ??= Task.Run(() => Load(path ?? DefaultPath, log));
+            _ = loading.ContinueWith(t => { if (t.Result.Refused is { } why) { log(why); } }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         }
     }
 
     /// <summary>The shipped network if the players use it, waiting for its load (never call this on the frame thread).</summary>
-    public static NTupleNetwork? ForPlay()
-    {
-        if (!Chosen)
-        {
-            return null;
-        }
-
-        StartLoading();
-        return loading!.GetAwaiter().GetResult();
-    }
+    public static NTupleNetwork? ForPlay() => Chosen ? Shipped.Value.GetAwaiter().GetResult().Network : null;
 
     /// <summary>A weights file, or null with a line to the log saying why the hand-made evaluation is used instead.</summary>
     public static NTupleNetwork? Load(string path, Action<string>? log)
     {
+        var (network, refused) = Loaded(path);
+        if (refused is not null)
+        {
+            log?.Invoke(refused);
+        }
+
+        return network;
+    }
+
+    // A weights file, or null with the words saying why the hand-made evaluation is used instead.
+    private static (NTupleNetwork? Network, string? Refused) Loaded(string path)
+    {
         try
         {
             var network = NTupleNetwork.Load(path, out var reason);
-            if (network is null)
-            {
-                log?.Invoke($"The learned evaluation is not used ({reason}): the computer plays with the hand-made one.");
-            }
-
-            return network;
+            return network is null ? (null, Refusal(reason)) : (network, null);
         }
         catch (Exception e)
         {
             // Whatever the file holds, the game goes on with the hand-made evaluation.
-            log?.Invoke($"The learned evaluation is not used ({e.Message}): the computer plays with the hand-made one.");
-            return null;
+            return (null, Refusal(e.Message));
         }
     }
+
+    private static string Refusal(string? reason) => $"The learned evaluation is not used ({reason}): the computer plays with the hand-made one.";
 }

@@ -40,11 +40,7 @@ public static class SceneView
         return state;
     }
 
-    public static Cell CellOf(CardController card) => new(
-        card.type,
-        card.color,
-        card.value,
-        card.type == CardKind.Arrow && Directions.ArrowOf(card.direction) is { } way ? (Heading)way : Heading.Up);
+    public static Cell CellOf(CardController card) => card.Cell;
 
     /// <summary>A copy of the game's stream where it stands: it draws what the game will draw next.</summary>
     public static SeededRandom? StreamCopy(Engine engine) =>

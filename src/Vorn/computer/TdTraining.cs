@@ -1,3 +1,4 @@
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
 

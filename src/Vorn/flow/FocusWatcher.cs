@@ -10,10 +10,13 @@ public sealed class FocusWatcher : Component, IUpdate
 {
     private bool hadFocus = true;
 
+    /// <summary>The game's phase; the desktop's builder gives it.</summary>
+    public GameFlow? flow;
+
     public void Update()
     {
         var focus = Engine.HasFocus;
-        if (hadFocus && !focus && GameManager.Current?.Flow is { Phase: GamePhase.Playing })
+        if (hadFocus && !focus && flow is { Phase: GamePhase.Playing })
         {
             Pause();
         }
@@ -35,7 +38,7 @@ public sealed class FocusWatcher : Component, IUpdate
         }
         else
         {
-            GameManager.Current?.Flow.Pause();
+            flow?.Pause();
         }
     }
 }

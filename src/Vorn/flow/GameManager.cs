@@ -13,8 +13,6 @@ namespace Vorn.Flow;
 /// </summary>
 public sealed class GameManager : Component, IUpdate
 {
-    public static GameManager? instance;
-
     public GameObject? tutorial;
     private GameObject? player;
     public Animator? gameOverAnimator;
@@ -24,26 +22,17 @@ public sealed class GameManager : Component, IUpdate
     public SaveManager? save;
     public ScoreManager? score;
     public LeaderBoardManager? leaderBoard;
+    public GameJournal? journal;
+    public SoundManager? sound;
 
     /// <summary>The phase of this launch's game and the moves between phases.</summary>
     public GameFlow Flow { get; } = new();
 
-    public static GameManager? Current => instance is { IsAlive: true } g ? g : null;
-
     public override void Awake()
     {
         Time.TargetFrameRate = 60;
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
         // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
         Flow.Launch(tutorialAhead: !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null);
-        ColourMark.Load(Prefs);
-        Motion.Load(Prefs);
     }
 
     public override void Start()
@@ -65,11 +54,11 @@ public sealed class GameManager : Component, IUpdate
         if (player is not null && board?.model.Lost == true)
         {
             save?.ResetSaveManager();
-            GameJournal.Current?.GameOver();
-            leaderBoard?.GameOver(GameJournal.Current?.LastGame);
+            journal?.GameOver();
+            leaderBoard?.GameOver(journal?.LastGame);
             gameOverAnimator?.SetTrigger("GameOver");
             Flow.Lose();
-            SoundManager.Current?.LoseSound();
+            sound?.LoseSound();
         }
     }
 
@@ -86,7 +75,7 @@ public sealed class GameManager : Component, IUpdate
             // Every game draws its cards from a stream of its own, so that it is a function of its seed and its input.
             var seed = Engine.Seeds.Take();
             Engine.Random = new SeededRandom(seed);
-            GameJournal.Current?.BeginGame(seed);
+            journal?.BeginGame(seed);
             board?.InstantiateNewGame();
             Flow.Deal();
             score?.ResetScore();

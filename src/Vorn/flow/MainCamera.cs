@@ -8,7 +8,7 @@ public static class MainCamera
     /// <summary>A brief shake of the whole board; none with reduced motion.</summary>
     public static void Tilt(Scene scene)
     {
-        if (!Motion.reduced)
+        if (!Motion.IsReduced(scene.Engine.Prefs))
         {
             scene.MainCamera?.GetComponent<Animator>()?.SetTrigger("Tilt");
         }

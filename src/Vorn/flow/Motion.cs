@@ -11,22 +11,15 @@ public static class Motion
 {
     public const string PrefKey = "ReducedMotion";
 
-    /// <summary>Reduced motion is on (read at start-up, changed by the settings).</summary>
-    public static bool reduced;
+    /// <summary>Reduced motion is on: the choice lives in the preferences, the one place it is kept.</summary>
+    public static bool IsReduced(PreferenceStore prefs) => prefs.GetInt(PrefKey) == 1;
 
     /// <summary>How much of a bounce, swell or shake to show: all of it, or none with reduced motion.</summary>
-    public static float Bounce => reduced ? 0f : 1f;
+    public static float Bounce(PreferenceStore prefs) => IsReduced(prefs) ? 0f : 1f;
 
     /// <summary>How long a flourish of the look plays: as made, or half as long with reduced motion.</summary>
-    public static float Flourish(float seconds) => reduced ? seconds * 0.5f : seconds;
-
-    /// <summary>Reads the stored choice.</summary>
-    public static void Load(PreferenceStore prefs) => reduced = prefs.GetInt(PrefKey) == 1;
+    public static float Flourish(PreferenceStore prefs, float seconds) => IsReduced(prefs) ? seconds * 0.5f : seconds;
 
     /// <summary>Switches reduced motion and remembers it.</summary>
-    public static void Set(PreferenceStore prefs, bool on)
-    {
-        reduced = on;
-        prefs.SetInt(PrefKey, on ? 1 : 0);
-    }
+    public static void Set(PreferenceStore prefs, bool on) => prefs.SetInt(PrefKey, on ? 1 : 0);
 }

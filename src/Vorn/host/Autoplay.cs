@@ -4,6 +4,7 @@ using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Launch;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
@@ -193,7 +194,7 @@ public static class Autoplay
     public static GameRecord PlayOne(ulong seed, IMovePicker picker, Action<GameSession>? ended = null)
     {
         using var session = new GameSession(new HeadlessBackend(), new EngineOptions { Seed = 0, RecordUrls = true, Prefs = ReplayRunner.ReplayPrefs() });
-        if (GameJournal.Current is { } journal)
+        if (session.Journal is { } journal)
         {
             journal.WritesFiles = false;
         }
@@ -201,7 +202,7 @@ public static class Autoplay
         var engine = session.Engine;
         engine.Seeds.Next = seed;
         engine.QueueClick("playBtn", out _, fromOutside: true);
-        for (var i = 0; i < 600 && !(GameManager.Current?.Flow is { Live: true }); i++)
+        for (var i = 0; i < 600 && !(session.Game?.Flow is { Live: true }); i++)
         {
             session.Frame();
         }
@@ -211,7 +212,7 @@ public static class Autoplay
         var cause = LossCause.None;
         var positions = picker.Positions;
         Span<Move> open = stackalloc Move[Cells.Count + 4];
-        while (moves < PureGame.MaxMoves && GameManager.Current?.Flow is { Dealt: true })
+        while (moves < PureGame.MaxMoves && session.Game?.Flow is { Dealt: true })
         {
             Settle(session);
             var state = SceneView.Read(engine.Scene);
@@ -239,7 +240,7 @@ public static class Autoplay
         }
 
         // The game-over check comes in a frame of its own: the journal then holds the whole game.
-        for (var i = 0; i < 120 && GameManager.Current?.Flow is { Dealt: true } && session.Model.Lost; i++)
+        for (var i = 0; i < 120 && session.Game?.Flow is { Dealt: true } && session.Model.Lost; i++)
         {
             session.Frame();
         }

@@ -63,7 +63,7 @@ public static class ComputerViewer
         prefs.SetString(PrefKeys.TutorialShown, "OK");
         prefs.SetInt(PrefKeys.TeleportIndex, 2);
         using var session = new GameSession(lent, new EngineOptions { Seed = seed ?? 0, Prefs = prefs });
-        if (GameJournal.Current is { } journal)
+        if (session.Journal is { } journal)
         {
             journal.WritesFiles = false;
         }
@@ -124,7 +124,7 @@ public static class ComputerViewer
                         continue;
                     }
 
-                    if (GameManager.Current?.Flow is not { Dealt: true })
+                    if (session.Game?.Flow is not { Dealt: true })
                     {
                         // The game is over: the next one on a fresh seed.
                         engine.Seeds.Next = games.NextUInt64();

@@ -18,9 +18,9 @@ public static class DailyParGame
     {
         byte[]? journal = null;
         var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
-        var game = Autoplay.PlayOne((ulong)seed, player, _ =>
+        var game = Autoplay.PlayOne((ulong)seed, player, session =>
         {
-            if (GameJournal.Current?.LastGame is { } last)
+            if (session.Journal?.LastGame is { } last)
             {
                 journal = JournalFormat.Encode(last);
             }

@@ -5,6 +5,7 @@ using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
+using Vorn.Ui.Tutorial;
 
 namespace Vorn.Host;
 
@@ -22,11 +23,15 @@ public sealed class GameSession : IDisposable
 
     public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
     {
-        GameStatics.Reset();
-        options.Log?.Startup.Mark("game's state reset");
         Engine = new Engine(backend, options);
-        Engine.LoadScene(GameBuilder.Loader(controller, out var model));
+        var load = GameBuilder.Loader(controller, Tutorial, out var model);
         Model = model;
+        Engine.LoadScene(scene =>
+        {
+            load(scene);
+            Game = scene.FindComponent<GameManager>();
+            Journal = scene.FindComponent<GameJournal>();
+        });
         Engine.Log.Startup.Mark("scene build");
     }
 
@@ -34,6 +39,15 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The game this run plays, held beyond a reload of its scene.</summary>
     public GameModel Model { get; }
+
+    /// <summary>Where the tutorial stands: this run's, kept across reloads of the scene.</summary>
+    public TutorialProgress Tutorial { get; } = new();
+
+    /// <summary>The game's course in the scene built last (each reload builds a new one).</summary>
+    public GameManager? Game { get; private set; }
+
+    /// <summary>The game's journal in the scene built last.</summary>
+    public GameJournal? Journal { get; private set; }
 
     /// <summary>The game time one step covers; headless, one frame is one step.</summary>
     public float FrameTime => GameTime.StepSeconds;
@@ -209,7 +223,7 @@ public sealed class GameSession : IDisposable
         return queued;
     }
 
-    public string Dump() => StateDump.Write(Engine, Model);
+    public string Dump() => StateDump.Write(Engine, Model, Game?.Flow, Tutorial);
 
     /// <summary>Frame figures since the last call, as one line of JSON.</summary>
     public string Stats()

@@ -1,4 +1,5 @@
 using Vorn.Computer;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Rules;
@@ -35,7 +36,7 @@ public static class JournalMoves
 
         void Settled(ReadOnlyMemory<byte> unused)
         {
-            if (runner?.Session is not { } session || GameJournal.Current?.GameEnded == true)
+            if (runner?.Session is not { } session || session.Journal?.GameEnded == true)
             {
                 return;
             }
@@ -76,8 +77,8 @@ public static class JournalMoves
             settled = SceneView.Read(runner.Session!.Engine.Scene);
             stream = SceneView.StreamCopy(runner.Session.Engine);
             settledAt = runner.StepsRun;
-            GameJournal.Current!.SavedBoard += Settled;
-            runner.Opened += _ => GameJournal.Current!.SavedBoard += Settled;
+            runner.Session.Journal!.SavedBoard += Settled;
+            runner.Opened += opened => opened.Journal!.SavedBoard += Settled;
             while (runner.Advance(skipIdle: true))
             {
                 if (runner.StepsRun > maxSteps)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.Art;
 using Vorn.Online;
@@ -331,9 +332,8 @@ public static class Program
         var prefs = new PreferenceStore(DataPaths.PrefsFile(folder), log, writer);
         log.Startup.Mark("data writer and preferences");
 
-        // The game's process-wide state is first put back (its types made ready) while the window opens: it needs
-        // no window. The session does it again, then at once.
-        var reset = o.Headless ? Task.CompletedTask : Task.Run(Vorn.Flow.GameStatics.Reset);
+        // The colour aid's shapes are drawn while the window opens: they need no window.
+        var reset = o.Headless ? Task.CompletedTask : Task.Run(static () => RuntimeHelpers.RunClassConstructor(typeof(Vorn.Board.ColourMark).TypeHandle));
         using var backend = OpenBackend(o.Headless, prefs, log);
         if (backend is null)
         {
@@ -341,7 +341,7 @@ public static class Program
         }
 
         reset.GetAwaiter().GetResult();
-        log.Startup.Mark("game's state made ready (beside the window)");
+        log.Startup.Mark("game's types made ready (beside the window)");
 
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)

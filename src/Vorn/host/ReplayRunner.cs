@@ -23,8 +23,9 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     /// <summary>The most steps a replay settles after its last entry before it reports the game as still going.</summary>
     public const int SettleSteps = 60 * 30;
 
-    // Steps from the play button's click to the deal, the same in every run of this build (measured once).
-    private static long? playToDeal;
+    // Steps from the play button's click to the deal, the same in every run of this build (measured once, by the
+    // first replay of the process, whichever thread it runs on).
+    private static readonly Lazy<long> PlayToDeal = new(MeasurePlayToDeal);
 
     private readonly Journal journal;
     private readonly Func<IBackend> backend;
@@ -150,13 +151,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     /// </summary>
     public static void WarmUp()
     {
-        playToDeal ??= MeasurePlayToDeal();
-        if (playToDeal < 0)
+        if (PlayToDeal.Value < 0)
         {
             return;
         }
 
-        var journal = new Journal(Journal.CurrentGameVersion, 1, ControllerKind.Standard, playToDeal.Value + 2);
+        var journal = new Journal(Journal.CurrentGameVersion, 1, ControllerKind.Standard, PlayToDeal.Value + 2);
         var step = 0;
         foreach (var key in new[] { Key.Left, Key.Up, Key.Right, Key.Down })
         {
@@ -203,7 +203,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     {
         var session = new GameSession(backend(), new EngineOptions { Seed = 0, RecordUrls = true, Prefs = prefs }, journal.Controller);
         session.StepEveryFrame = true;
-        if (GameJournal.Current is { } recorder)
+        if (session.Journal is { } recorder)
         {
             recorder.WritesFiles = false;
             recorder.SavedBoard += CheckSave;
@@ -224,20 +224,20 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         }
 
         var clicked = probe.Engine.Time.StepCount + 1;
-        for (var i = 0; i < 600 && GameManager.Current?.Flow is not { Dealt: true }; i++)
+        for (var i = 0; i < 600 && probe.Game?.Flow is not { Dealt: true }; i++)
         {
             probe.Engine.Step();
         }
 
-        return GameManager.Current?.Flow is { Dealt: true } ? probe.Engine.Time.StepCount - clicked : -1;
+        return probe.Game?.Flow is { Dealt: true } ? probe.Engine.Time.StepCount - clicked : -1;
     }
 
     private bool Deal(out string error)
     {
-        playToDeal ??= MeasurePlayToDeal();
+        var playToDeal = PlayToDeal.Value;
         Session = Open();
         var engine = Session.Engine;
-        var click = journal.DealStep - playToDeal.Value;
+        var click = journal.DealStep - playToDeal;
         if (playToDeal < 0 || click < 1)
         {
             error = "The replay does not fit the game: its board cannot be dealt at the recorded step.";
@@ -261,12 +261,12 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
 
         engine.Seeds.Next = journal.Seed;
         engine.QueueClick("playBtn", out _);
-        while (GameManager.Current?.Flow is not { Dealt: true } && engine.Time.StepCount < journal.DealStep)
+        while (Session.Game?.Flow is not { Dealt: true } && engine.Time.StepCount < journal.DealStep)
         {
             engine.Step();
         }
 
-        if (GameManager.Current?.Flow is not { Dealt: true } || engine.Time.StepCount != journal.DealStep)
+        if (Session.Game?.Flow is not { Dealt: true } || engine.Time.StepCount != journal.DealStep)
         {
             error = "The replay does not fit the game: its board was dealt at another step.";
             return false;
@@ -333,7 +333,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             engine.StepWithoutPolling();
         }
 
-        if (GameJournal.Current?.GameEnded == true)
+        if (Session?.Journal?.GameEnded == true)
         {
             over = true;
             if (!AtEnd)
@@ -421,7 +421,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     {
         var bytes = saved.Span;
         // A save later in the step that lost the game is not the game's: the journal ended with the loss.
-        if (GameJournal.Current?.GameEnded == true)
+        if (Session?.Journal?.GameEnded == true)
         {
             return;
         }
@@ -502,7 +502,7 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
         prefs.SetInt(PrefKeys.SavedGame, 1);
         Session = Open();
         var restarted = Session.Engine;
-        GameJournal.Current!.RestoreFrom = LastSave;
+        Session.Journal!.RestoreFrom = LastSave;
         restoring = true;
         // The continued game's stream goes on from where the replay's own stream was at the save.
         restarted.Random = new SeededRandom(journal.Seed, LastSaveDraws);

@@ -54,7 +54,8 @@ public static class ReplayViewer
     }
 
     /// <summary>Plays a journal in a window that is already open, until it is closed (or for a number of frames).</summary>
-    public static int Play(Journal journal, IBackend lent, IBackend window, string title, int score, long? frames = null, Task<(List<Computer.MoveReview> Costliest, string? Failure)>? review = null)
+    /// <param name="started">Told of the replay once it runs (a test reads its scene).</param>
+    public static int Play(Journal journal, IBackend lent, IBackend window, string title, int score, long? frames = null, Task<(List<Computer.MoveReview> Costliest, string? Failure)>? review = null, Action<ReplayRunner>? started = null)
     {
         var speed = 0;
         var paused = false;
@@ -67,6 +68,7 @@ public static class ReplayViewer
             return 2;
         }
 
+        started?.Invoke(runner);
         try
         {
             var finished = false;

@@ -13,19 +13,19 @@ namespace Vorn.Host;
 /// <summary>The one-line JSON picture of the game that the script's dump command prints.</summary>
 public static class StateDump
 {
-    public static string Write(Engine engine, GameModel model)
+    /// <summary>The dump of <paramref name="model"/>'s game in <paramref name="engine"/>'s scene, in the phase <paramref name="flow"/>, with the tutorial where it stands.</summary>
+    public static string Write(Engine engine, GameModel model, GameFlow? flow, TutorialProgress tutorial)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
         {
             w.WriteStartObject();
             // The game's phase as the three facts it is made of, under the names outside tools read.
-            var flow = GameManager.Current?.Flow;
             w.WriteBoolean("GAMESTART", flow?.Dealt ?? false);
             w.WriteBoolean("GAMEPAUSED", flow?.Paused ?? false);
             w.WriteBoolean("showTutorial", flow?.InTutorial ?? false);
             w.WriteStartObject("tutorial");
-            w.WriteNumber("index", Tutorial.index);
+            w.WriteNumber("index", tutorial.Index);
             w.WriteEndObject();
             w.WriteNumber("score", model.Score);
             w.WriteNumber("bestScore", model.Best);

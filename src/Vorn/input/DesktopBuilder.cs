@@ -9,11 +9,11 @@ namespace Vorn.Input;
 /// <summary>What the desktop adds to the phone game: the keyboard and the window's focus.</summary>
 public static class DesktopBuilder
 {
-    public static void Build(Scene scene, BoardManager board)
+    public static void Build(Scene scene, BoardManager board, GameFlow flow)
     {
         var obj = scene.CreateObject("Desktop");
         var keys = obj.AddComponent<KeyboardController>();
-        obj.AddComponent<FocusWatcher>();
+        obj.AddComponent<FocusWatcher>().flow = flow;
 
         var cursor = scene.CreateObject("KeyboardCursor");
         var sr = cursor.AddComponent<SpriteRenderer>();
@@ -24,6 +24,7 @@ public static class DesktopBuilder
         cursor.SetActive(false);
         keys.cursor = cursor;
         keys.board = board;
+        keys.flow = flow;
         keys.model = board.model;
     }
 }

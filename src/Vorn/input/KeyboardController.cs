@@ -24,6 +24,9 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     /// <summary>The board the cursor moves over; the desktop's builder gives it.</summary>
     public BoardManager? board;
 
+    /// <summary>The game's phase; the desktop's builder gives it.</summary>
+    public GameFlow? flow;
+
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
     public GameModel model = new();
 
@@ -143,7 +146,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         }
 
         var dir = Direction();
-        var picking = GameManager.Current?.Flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
+        var picking = flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
         if (dir != Vector2.Zero)
         {
             keyboardMode = true;
@@ -217,11 +220,11 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             }
         }
 
-        if (GameManager.Current?.Flow is { Live: true })
+        if (flow is { Live: true })
         {
             Press("menuButton");
         }
-        else if (GameManager.Current?.Flow is { Dealt: true })
+        else if (flow is { Dealt: true })
         {
             // The menu over a paused game: back to the game.
             Press("playBtn");
@@ -231,7 +234,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     // Start opens the menu during a game, and on the menu plays or goes back to the game.
     private void StartButton()
     {
-        if (GameManager.Current?.Flow is { Live: true })
+        if (flow is { Live: true })
         {
             Press("menuButton");
         }
@@ -267,7 +270,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void BeginDrag(Vector2 dir)
     {
         var player = Scene.FindWithTag(Tags.Player);
-        if (player is null || Input.TouchCount > 0 || model.Locked || GameManager.Current?.Flow is not { Live: true })
+        if (player is null || Input.TouchCount > 0 || model.Locked || flow is not { Live: true })
         {
             return;
         }
@@ -313,7 +316,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
             return;
         }
 
-        var show = keyboardMode && GameManager.Current?.Flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
+        var show = keyboardMode && flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
         if (cursor.ActiveSelf != show)
         {
             cursor.SetActive(show);
@@ -322,7 +325,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         if (show)
         {
             cursor.LocalPosition = new Vector3(cursorCell, -0.05f);
-            var pulse = 1f + 0.04f * Motion.Bounce * MathF.Sin(Time.Time * 6f);
+            var pulse = 1f + 0.04f * Motion.Bounce(Prefs) * MathF.Sin(Time.Time * 6f);
             cursor.LocalScale = new Vector3(pulse, pulse, 1f);
         }
     }

@@ -24,7 +24,7 @@ public static class PlaySurfaceBuilder
     /// Builds the objects of play with the swipe controller of the given kind (the command line chooses it), and the
     /// teleport hint on the game's interface canvas.
     /// </summary>
-    public static void Build(Scene scene, ControllerKind controller, GameObject canvas, BoardManager board)
+    public static void Build(Scene scene, ControllerKind controller, GameObject canvas, BoardManager board, GameFlow flow)
     {
         var pivot = scene.CreateObject("Pivot");
         pivot.Tag = Tags.Pivot;
@@ -39,6 +39,7 @@ public static class PlaySurfaceBuilder
             backup.rowColMover = mover;
             backup.cardLayer = Tags.CardsMask;
             backup.board = board;
+            backup.flow = flow;
             backup.model = board.model;
         }
         else
@@ -48,6 +49,7 @@ public static class PlaySurfaceBuilder
             standard.rowColMover = mover;
             standard.cardLayer = Tags.CardsMask;
             standard.board = board;
+            standard.flow = flow;
             standard.model = board.model;
         }
 

@@ -20,6 +20,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
 
+    /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
+    public GameFlow? flow;
+
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
     public GameModel model = new();
     private GameObject? playerCard;
@@ -68,7 +71,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -104,7 +107,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     private void EndTouch(bool putBack)
     {
         Gesture.TouchActive = false;
-        model.Locked = true;
+        model.Release();
         Gesture.Moving = false;
         if (putBack)
         {

@@ -21,6 +21,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
     public BoardManager? board;
 
+    /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
+    public GameFlow? flow;
+
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
     public GameModel model = new();
     private GameObject? playerCard;
@@ -43,7 +46,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     {
         playerCard = Scene.FindWithTag(Tags.Player);
         Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, model.Locked);
-        if (playerCard is not null && GameManager.Current?.Flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -69,14 +72,14 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             case TouchPhase.Ended when Gesture.TouchActive:
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                model.Locked = true;
+                model.Release();
                 ReleaseRowColMover();
                 break;
             case TouchPhase.Canceled when Gesture.TouchActive:
                 // The window lost the finger: the move is put back, as if it had not turned half-way.
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                model.Locked = true;
+                model.Release();
                 Gesture.RotateCardX = false;
                 Gesture.RotateCardY = false;
                 if (rowColMover is not null)

@@ -1,12 +1,16 @@
+using Vorn.Platform.Services;
 using Vorn.Rules;
 
 namespace Vorn.Model;
 
 /// <summary>
-/// One game's state, held as values for the whole run of the game: the player's value and colour, whether the
-/// player's card takes input, the score of the game and the best of all games. It outlives a reload of the scene
-/// (the tutorial reloads it), as the game does; the game's builder hands it to every component that reads or
-/// changes it.
+/// One game, held as values for the whole run of the game: the player's value and colour, whether the player's card
+/// takes input, the score of the game and the best of all games, and the stream the game draws from. Every decision of
+/// a move is asked of it and made by the rules: what a landing does, where a glide ends, what a flash makes of a
+/// neighbour, what a bomb's chain adds, which card the refill puts on an empty cell; and the moves that meet a move
+/// still being shown (a teleport tap during a glide or a chain, input during the lock). It outlives a reload of the
+/// scene (the tutorial reloads it), as the game does; the game's builder hands it to every component that reads it.
+/// The scene's components show what it decided, with their timing and sounds.
 /// </summary>
 public sealed class GameModel
 {
@@ -23,6 +27,15 @@ public sealed class GameModel
 
     /// <summary>The best score of all games, as the preferences keep it.</summary>
     public int Best { get; set; }
+
+    /// <summary>The stream new cards are drawn from: the game's builder gives the engine's (a new game seeds it anew).</summary>
+    public IRandomSource Stream { get; set; } = new RandomSource(0);
+
+    /// <summary>A glide is being shown: the card is on its way to the cell an arrow sent it to.</summary>
+    public bool Gliding { get; private set; }
+
+    /// <summary>A bomb's chain is being shown: the cards of its colour go one by one.</summary>
+    public bool Chaining { get; private set; }
 
     /// <summary>The game is lost: the value has gone below zero.</summary>
     public bool Lost => Value < 0;
@@ -56,4 +69,102 @@ public sealed class GameModel
         Value = value;
         Colour = colour;
     }
+
+    // ---- a move ----
+
+    /// <summary>The finger has let go of a swipe: the card takes no input until the move has been shown to its end.</summary>
+    public void Release() => Locked = true;
+
+    /// <summary>The refill that ends a move has run: the card takes input again.</summary>
+    public void Settled() => Locked = false;
+
+    /// <summary>
+    /// What the card the player's card came down on does: the rules' effect, and the player takes the value and colour
+    /// it leaves (for a glide, a chain or a fatal bomb, the value until that has run).
+    /// </summary>
+    public LandingEffect Land(Cell card)
+    {
+        var effect = LandingEffect.Of(card, PlayerAt(0));
+        Value = effect.Value;
+        Colour = effect.Colour;
+        if (effect.Action == LandingAction.Glide)
+        {
+            Gliding = true;
+        }
+        else if (effect.Action == LandingAction.Explode)
+        {
+            // The chain holds the card still until its bonus has come.
+            Chaining = true;
+            Locked = true;
+        }
+
+        return effect;
+    }
+
+    /// <summary>What a landing would do, not taken.</summary>
+    public LandingEffect LandingOf(Cell card) => LandingEffect.Of(card, PlayerAt(0));
+
+    /// <summary>The cell a glide from an arrow's cell comes to rest on.</summary>
+    public static int GlideTarget(int from, Heading? arrow) => arrow is { } way ? GameRules.GlideTarget(from, way) : from;
+
+    /// <summary>The glide has arrived: the card there acts next.</summary>
+    public void Arrived() => Gliding = false;
+
+    /// <summary>A neighbour of a flash, as the flash leaves it.</summary>
+    public Cell Flashed(Cell neighbour, CardColour colour)
+    {
+        var draws = new SourceDraws(Stream);
+        return GameRules.Flashed(neighbour, colour, ref draws);
+    }
+
+    /// <summary>A card of the chain goes: its value is added.</summary>
+    public void Chained(int value) => Value += value;
+
+    /// <summary>The chain's last card has gone: the bonus comes on top.</summary>
+    public void ChainEnded()
+    {
+        Value += LandingEffect.ChainBonus;
+        Chaining = false;
+    }
+
+    /// <summary>
+    /// A tap on the teleport card moves the player's card onto it whatever is being shown, as the lock does not hold a
+    /// tap: a glide under way is dropped there (the teleport ends the move, the arrow's cell is not landed on), a chain
+    /// under way goes on to its end and its bonus. Returns whether a glide was dropped.
+    /// </summary>
+    public bool Teleport()
+    {
+        var dropped = Gliding;
+        Gliding = false;
+        return dropped;
+    }
+
+    /// <summary>A new game or a restored one: nothing of a move is being shown.</summary>
+    public void Dealt()
+    {
+        Gliding = false;
+        Chaining = false;
+    }
+
+    // ---- the refill ----
+
+    /// <summary>
+    /// A new card for an empty cell, by the level of the score once the player's card exists, else one of the start
+    /// board; a teleport is drawn again while one is on the board.
+    /// </summary>
+    public Cell NewCard(int cell, bool started, bool teleportOnBoard)
+    {
+        var draws = new SourceDraws(Stream);
+        return started ? CardGeneration.Generate(ref draws, cell, Score, teleportOnBoard) : CardGeneration.GenerateStart(ref draws);
+    }
+
+    /// <summary>The changer the refill puts on the first empty cell when the board keeps none: never of the player's colour.</summary>
+    public Cell GuaranteedChanger()
+    {
+        var draws = new SourceDraws(Stream);
+        return Cell.Changer(CardGeneration.GuaranteedChangerColour(draws.Range(0, 4), Colour), Amounts.Template);
+    }
+
+    /// <summary>An arrow's way for a card made an arrow on a cell (the tutorial's).</summary>
+    public Heading NewArrow(int cell) => CardGeneration.ArrowFor(cell, Stream.Range(0, 4));
 }

@@ -49,7 +49,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private Animator? animator;
     private CardGhosts? ghosts;
     private long glideStartFrame;
-    private Vector3 glidePosition;
 
     /// <summary>A glide is in progress.</summary>
     internal bool MoveToEnabled => moveToEnabled;
@@ -62,7 +61,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public override void Awake()
     {
-        SoundManager.Current?.PlayerCardAudio();
         cardRenderer = GetComponent<SpriteRenderer>();
         animator = GetComponent<Animator>();
         ghosts = Scene.FindComponent<CardGhosts>();
@@ -135,7 +133,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (Model.Value < 0)
         {
-            if (GameManager.Current?.Flow is { InTutorial: true })
+            if (Board?.flow is { InTutorial: true })
             {
                 Model.Value = 1;
                 textValue?.SetNumber(1);
@@ -223,9 +221,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public void MoveCardToPosition((int X, int Y) dirToMove)
     {
         var pos = GameObject.Position;
-        if (!Grid.Same(pos, glidePosition))
+        if (!Model.Gliding)
         {
-            // Something else moved the card (a teleport tap): the teleport ends the move, the glide is dropped.
+            // The game dropped the glide (a teleport tap ended the move there).
             moveToEnabled = false;
             return;
         }
@@ -240,6 +238,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             }
 
             moveToEnabled = false;
+            Model.Arrived();
             InteractWithCardInPosition();
             return;
         }
@@ -251,7 +250,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var step = moveSpeed * Time.DeltaTime;
         var next = distance <= step ? to : from + away * (step / distance);
         GameObject.Position = new Vector3(next, 0f);
-        glidePosition = GameObject.Position;
     }
 
     // ---- the rules ----
@@ -282,27 +280,24 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             Destroy(card.GameObject);
         }
 
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
 
-        // What the card does is the rules' decision (Vorn.Rules, one source of truth); the scene adds the sounds, the
-        // camera's tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames, and a
-        // teleport tap during either (which the input lock does not stop) is left to the scene alone.
-        var player = new PlayerState(0, Model.Value, Model.Colour);
+        // What the card does is the game's decision (the model, by the rules); the scene adds the sounds, the camera's
+        // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
+        var player = Model.PlayerAt(0);
         var landed = new Cell(cardType, cardColor, cardValue);
-        var effect = LandingEffect.Of(landed, player);
+        var effect = Model.Land(landed);
         Board?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
             case LandingAction.ScoreBefore:
-                // A card of value 0 is a changer in disguise: the +5 reaches the score at the next update.
-                Score();
-                Model.Colour = effect.Colour;
-                Model.Value = effect.Value;
+                // A card of value 0 is a changer in disguise: the score is taken with the value before its +5.
+                Score(player.Value);
                 Refill();
                 Landed(CardKind.Changer, changerInDisguise: true);
                 break;
             case LandingAction.Glide:
-                ArrowAction(cardColor, cardDirection);
+                Glide(Directions.ArrowOf(cardDirection) is { } way ? (Heading)way : null);
                 Landed(CardKind.Arrow);
                 break;
             case LandingAction.Explode:
@@ -311,8 +306,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 break;
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
-                SoundManager.Current?.BombSound();
-                Model.Value = effect.Value;
+                Board?.sound?.BombSound();
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -328,13 +322,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 if (tilts)
                 {
                     MainCamera.Tilt(Scene);
-                }
-
-                Model.Value = effect.Value;
-                Model.Colour = effect.Colour;
-                if (tilts)
-                {
-                    SoundManager.Current?.SkullSound();
+                    Board?.sound?.SkullSound();
                 }
 
                 Score();
@@ -352,36 +340,20 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
     }
 
-    /// <summary>Takes the arrow's colour (unless poisoned) and glides on to the cell the arrow points to.</summary>
-    public void ArrowAction(CardColour cardColor, Vector2 directionToMove)
+    /// <summary>Glides on to the cell the game says the arrow sends the card to.</summary>
+    private void Glide(Heading? arrow)
     {
-        if (Model.Colour != CardColour.Violet)
-        {
-            Model.Colour = cardColor;
-        }
-
-        var cell = Grid.CellOf(GameObject.Position);
-        var target = Directions.Step(cell, directionToMove);
-
-        // A row or column shift can carry an arrow to the edge, pointing off the board: the card then stays on the
-        // arrow's own cell and lands there, on the cell the arrow has left.
-        var max = Board?.maxGrid ?? 4;
-        if (target.X < 0 || target.Y < 0 || target.X > max - 1 || target.Y > max - 1)
-        {
-            target = cell;
-        }
-
-        direction = target;
+        var (x, y) = Grid.CellOf(GameObject.Position);
+        var target = Cells.Inside(x, y) ? GameModel.GlideTarget(Cells.At(x, y), arrow) : -1;
+        direction = target >= 0 ? (Cells.X(target), Cells.Y(target)) : (x, y);
         glideStartFrame = Time.StepCount;
-        glidePosition = GameObject.Position;
         moveToEnabled = true;
     }
 
-    /// <summary>A flash of another colour: minus 10, and the eight neighbours take the flash's colour.</summary>
+    /// <summary>A flash of another colour: its eight neighbours become what the game makes of them.</summary>
     public void FlashAction(CardColour kolor)
     {
-        Model.Value -= Amounts.Flash;
-        SoundManager.Current?.FlashSound();
+        Board?.sound?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
         var offsets = GameRules.FlashOffsets;
@@ -391,23 +363,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.GameObject.GetComponent<CardController>();
             if (card is not null)
             {
-                FlashActionAroundCard(card, kolor);
+                card.Show(Model.Flashed(card.Cell, kolor));
             }
-        }
-    }
-
-    /// <summary>A neighbour of the flash takes its colour; an arrow or a changer becomes a number card.</summary>
-    public void FlashActionAroundCard(CardController cardToChange, CardColour kolor)
-    {
-        if (cardToChange.type == CardKind.Teleport)
-        {
-            return;
-        }
-
-        cardToChange.color = kolor;
-        if (cardToChange.type is CardKind.Arrow or CardKind.Changer)
-        {
-            cardToChange.InstantiateNumber();
         }
     }
 
@@ -416,7 +373,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
     public void StartBombEffector(CardColour bombColor)
     {
-        Model.Locked = true;
         Scene.FindAllWithTag(Tags.Card, taggedCards);
         cardsForBomb.Clear();
         for (var i = 0; i < taggedCards.Count; i++)
@@ -438,7 +394,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (cardsForBombIndex < 0)
         {
-            Model.Value += LandingEffect.ChainBonus;
+            Model.ChainEnded();
             Score();
             Refill();
             bombEffectOn = false;
@@ -464,9 +420,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        Model.Value += card?.value ?? 0;
+        Model.Chained(card?.value ?? 0);
         bombStartTimer = Time.Time;
-        SoundManager.Current?.PlayerCardAudio();
+        Board?.sound?.PlayerCardAudio();
         if (card is not null)
         {
             ghosts?.Spawn(card, 1.45f);
@@ -478,7 +434,9 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- shared steps ----
 
-    private void Score() => scoreManager?.AddScore(Model.Value);
+    private void Score() => Score(Model.Value);
+
+    private void Score(int points) => scoreManager?.AddScore(points);
 
     private void Refill()
     {
@@ -488,7 +446,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
         else
         {
-            Model.Locked = false;
+            Model.Settled();
         }
     }
 }

@@ -17,8 +17,6 @@ public sealed class GameJournal : Component, IInputRecorder
     /// <summary>The most entries a game records; a longer one stops recording (and keeps no replay).</summary>
     public const int MaxEntries = 500_000;
 
-    public static GameJournal? instance;
-
     /// <summary>The swipe controller the scene was built with: it changes play, so the journal names it.</summary>
     public ControllerKind controller;
 
@@ -50,8 +48,6 @@ public sealed class GameJournal : Component, IInputRecorder
     // The bounds the server holds a journal to, counted as the game is recorded.
     private readonly JournalCost cost = new();
 
-    public static GameJournal? Current => instance is { IsAlive: true } j ? j : null;
-
     /// <summary>The journal of the running game, or null when none is being recorded.</summary>
     public Journal? Journal => journal;
 
@@ -72,13 +68,6 @@ public sealed class GameJournal : Component, IInputRecorder
 
     public override void Awake()
     {
-        if (instance is { IsAlive: true })
-        {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
         Engine.Recorder = this;
         JournalFiles.Reserve(Engine);
     }

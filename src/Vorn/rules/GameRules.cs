@@ -200,8 +200,7 @@ public static class GameRules
                 case LandingAction.Glide:
                     // The arrow is gone by the time the glide arrives; an arrow pointing off the board lands on its own cell.
                     outcome.Glided |= Cells.Bit(at);
-                    var next = Cells.Step(at, card.Arrow);
-                    state.Player = player with { Cell = next < 0 ? at : next, Colour = effect.Colour };
+                    state.Player = player with { Cell = GlideTarget(at, card.Arrow), Colour = effect.Colour };
                     continue;
                 case LandingAction.ScoreBefore:
                     Score(ref state);
@@ -256,14 +255,28 @@ public static class GameRules
                 continue;
             }
 
-            board[n] = card.Kind is CardKind.Arrow or CardKind.Changer
-                ? Cell.Number(colour, draws.Range(Amounts.NumberMin, Amounts.NumberMaxExclusive))
-                : card with { Colour = colour };
+            board[n] = Flashed(card, colour, ref draws);
             changed |= Cells.Bit(n);
         }
 
         return changed;
     }
+
+    /// <summary>
+    /// One neighbour of a flash: it takes the flash's colour, and an arrow or a changer becomes a number card with a
+    /// new value drawn; a teleport (and an empty cell) stays as it is.
+    /// </summary>
+    public static Cell Flashed<TDraws>(Cell card, CardColour colour, ref TDraws draws)
+        where TDraws : struct, IDraws =>
+        card.Kind switch
+        {
+            CardKind.Empty or CardKind.Teleport => card,
+            CardKind.Arrow or CardKind.Changer => Cell.Number(colour, draws.Range(Amounts.NumberMin, Amounts.NumberMaxExclusive)),
+            _ => card with { Colour = colour },
+        };
+
+    /// <summary>Where a glide from an arrow's cell ends: the next cell the arrow points to, or its own cell at the edge.</summary>
+    public static int GlideTarget(int from, Heading arrow) => Cells.Step(from, arrow) is var next and >= 0 ? next : from;
 
     /// <summary>
     /// A bomb of the player's colour: every board card of that colour, the bomb included, goes and adds its value, and

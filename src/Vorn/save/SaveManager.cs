@@ -36,6 +36,9 @@ public sealed class SaveManager : Component
     /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
     public BoardManager? boardManager;
 
+    /// <summary>The game's journal, told of every save and asked for a replay's board; the game's builder gives it.</summary>
+    public GameJournal? journal;
+
     /// <summary>The game whose score and player are saved; the game's builder gives it.</summary>
     public GameModel model = new();
 
@@ -83,7 +86,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's journal goes with its save (a replay, which keeps no files, holds on to the board for a relaunch).
-        GameJournal.Current?.Saved(encoded.AsSpan(0, length));
+        journal?.Saved(encoded.AsSpan(0, length));
         if (Engine.Writer is not { } writer)
         {
             return;
@@ -98,7 +101,7 @@ public sealed class SaveManager : Component
     /// <summary>At start-up: restores the board on disk unless it is the board of the game lost last (see the class).</summary>
     public void LoadIfSaved()
     {
-        if (GameJournal.Current?.RestoreFrom is { } replayed)
+        if (journal?.RestoreFrom is { } replayed)
         {
             // A replay's relaunch restores the board its game saved.
             Restore(replayed);
@@ -189,7 +192,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's stream and journal go on from this very save before the board is rebuilt (which may draw).
-        GameJournal.Current?.Resume(bytes);
+        journal?.Resume(bytes);
         savedGameboard = board;
         LoadSavedGameboard();
     }

@@ -12,6 +12,9 @@ namespace Vorn.Score;
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     /// <summary>The game whose end goes to the world board; the game's builder gives it.</summary>
     public GameModel model = new();
 
@@ -110,7 +113,7 @@ public sealed class LeaderBoardManager : Component
 
     public void ShowLeaderboard()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Services.ShowLeaderboardUI(LeaderboardId);
     }
 

@@ -8,6 +8,8 @@ namespace Vorn.Score;
 /// <summary>Shows the game's score (the highest value reached in the game), the best score of all games, and the new record.</summary>
 public sealed class ScoreManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
     public Animator? scoreAnimator;
     public GameObject? newRecordLabel;
     private bool newScoreSound;
@@ -43,7 +45,7 @@ public sealed class ScoreManager : Component
         if (raised)
         {
             scoreAnimator?.SetTrigger("AddScore");
-            SoundManager.Current?.BellAudio();
+            sound?.BellAudio();
         }
 
         if (newBest)
@@ -51,7 +53,7 @@ public sealed class ScoreManager : Component
             if (!newScoreSound)
             {
                 newScoreSound = true;
-                SoundManager.Current?.NewScoreLabelSound();
+                sound?.NewScoreLabelSound();
             }
 
             Prefs.SetInt(PrefKeys.BestScore, model.Score);

@@ -1,4 +1,3 @@
-using Vorn.Flow;
 using Vorn.Platform;
 
 namespace Vorn.Sound;
@@ -6,8 +5,10 @@ namespace Vorn.Sound;
 /// <summary>The ten sound effects and the mute switch, remembered under "AudioOn".</summary>
 public sealed class SoundManager : Component, IUpdate
 {
+    /// <summary>The preference that remembers the mute switch.</summary>
+    public const string PrefKey = "AudioOn";
+
     private bool audioOn = true;
-    public static SoundManager? instance;
     public AudioSource? playerCardAudio;
     public AudioSource? bellAudio;
     public AudioSource? foldSound;
@@ -22,26 +23,17 @@ public sealed class SoundManager : Component, IUpdate
     public Sprite? audioOnSp;
     public Sprite? audioOffSp;
 
-    public static SoundManager? Current => instance is { IsAlive: true } s ? s : null;
-
     public bool AudioOn => audioOn;
 
     public override void Awake()
     {
-        if (instance is { IsAlive: true })
+        if (Prefs.HasKey(PrefKey))
         {
-            Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
-        if (Prefs.HasKey(PrefKeys.AudioOn))
-        {
-            audioOn = Prefs.GetInt(PrefKeys.AudioOn) != 0;
+            audioOn = Prefs.GetInt(PrefKey) != 0;
         }
         else
         {
-            Prefs.SetInt(PrefKeys.AudioOn, 1);
+            Prefs.SetInt(PrefKey, 1);
             audioOn = true;
         }
     }
@@ -66,7 +58,7 @@ public sealed class SoundManager : Component, IUpdate
 
     public void SwitchAudio()
     {
-        Prefs.SetInt(PrefKeys.AudioOn, audioOn ? 0 : 1);
+        Prefs.SetInt(PrefKey, audioOn ? 0 : 1);
         audioOn = !audioOn;
         PlayerCardAudio();
     }

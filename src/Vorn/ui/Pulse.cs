@@ -18,9 +18,9 @@ public sealed class Pulse : Component, IUpdate
 
     public void Update()
     {
-        var s = 1f + amount * Motion.Bounce * MathF.Sin(Time.Time * MathF.Tau / period);
+        var s = 1f + amount * Motion.Bounce(Prefs) * MathF.Sin(Time.Time * MathF.Tau / period);
         GameObject.LocalScale = new Vector3(s, s, 1f);
-        if (spin != 0f && !Motion.reduced)
+        if (spin != 0f && !Motion.IsReduced(Prefs))
         {
             GameObject.LocalEulerAngles = new Vector3(0f, 0f, Time.Time * spin % 360f);
         }

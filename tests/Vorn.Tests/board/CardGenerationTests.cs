@@ -7,21 +7,21 @@ namespace Vorn.Tests;
 
 public sealed class CardGenerationTests
 {
-    // level, ranges number/hidden/changer/arrow/flash/skull/bomb/teleport, thresholds, draws per kind (same order).
-    public static TheoryData<int, int[], int[], int[]> LevelRows => new()
+    // level, ranges number/hidden/changer/arrow/flash/skull/bomb/teleport, draws per kind (same order).
+    public static TheoryData<int, int[], int[]> LevelRows => new()
     {
-        { 0, [69, 6, 20, 0, 0, -5, 0, 10], [69, 75, 95, 95, 95, 90, 90, 100], [70, 6, 20, 0, 0, 0, 0, 5] },
-        { 15, [65, 6, 20, 1, 1, -4, 1, 10], [65, 71, 91, 92, 93, 89, 90, 100], [66, 6, 20, 1, 1, 0, 0, 7] },
-        { 29, [61, 6, 20, 2, 2, -3, 2, 10], [61, 67, 87, 89, 91, 88, 90, 100], [62, 6, 20, 2, 2, 0, 0, 9] },
-        { 30, [57, 6, 20, 3, 3, -2, 3, 10], [57, 63, 83, 86, 89, 87, 90, 100], [58, 6, 20, 3, 3, 0, 1, 10] },
-        { 49, [53, 6, 20, 4, 4, -1, 4, 10], [53, 59, 79, 83, 87, 86, 90, 100], [54, 6, 20, 4, 4, 0, 3, 10] },
-        { 50, [49, 6, 20, 5, 5, 0, 5, 10], [49, 55, 75, 80, 85, 85, 90, 100], [50, 6, 20, 5, 5, 0, 5, 10] },
-        { 60, [45, 6, 20, 6, 6, 1, 6, 10], [45, 51, 71, 77, 83, 84, 90, 100], [46, 6, 20, 6, 6, 1, 6, 10] },
-        { 109, [29, 6, 20, 10, 10, 5, 10, 10], [29, 35, 55, 65, 75, 80, 90, 100], [30, 6, 20, 10, 10, 5, 10, 10] },
-        { 110, [26, 6, 20, 11, 10, 6, 11, 10], [26, 32, 52, 63, 73, 79, 90, 100], [27, 6, 20, 11, 10, 6, 11, 10] },
-        { 139, [21, 6, 20, 13, 10, 8, 12, 10], [21, 27, 47, 60, 70, 78, 90, 100], [22, 6, 20, 13, 10, 8, 12, 10] },
-        { 160, [17, 6, 20, 15, 10, 10, 12, 10], [17, 23, 43, 58, 68, 78, 90, 100], [18, 6, 20, 15, 10, 10, 12, 10] },
-        { 5000, [17, 6, 20, 15, 10, 10, 12, 10], [17, 23, 43, 58, 68, 78, 90, 100], [18, 6, 20, 15, 10, 10, 12, 10] },
+        { 0, [69, 6, 20, 0, 0, -5, 0, 10], [70, 6, 20, 0, 0, 0, 0, 5] },
+        { 15, [65, 6, 20, 1, 1, -4, 1, 10], [66, 6, 20, 1, 1, 0, 0, 7] },
+        { 29, [61, 6, 20, 2, 2, -3, 2, 10], [62, 6, 20, 2, 2, 0, 0, 9] },
+        { 30, [57, 6, 20, 3, 3, -2, 3, 10], [58, 6, 20, 3, 3, 0, 1, 10] },
+        { 49, [53, 6, 20, 4, 4, -1, 4, 10], [54, 6, 20, 4, 4, 0, 3, 10] },
+        { 50, [49, 6, 20, 5, 5, 0, 5, 10], [50, 6, 20, 5, 5, 0, 5, 10] },
+        { 60, [45, 6, 20, 6, 6, 1, 6, 10], [46, 6, 20, 6, 6, 1, 6, 10] },
+        { 109, [29, 6, 20, 10, 10, 5, 10, 10], [30, 6, 20, 10, 10, 5, 10, 10] },
+        { 110, [26, 6, 20, 11, 10, 6, 11, 10], [27, 6, 20, 11, 10, 6, 11, 10] },
+        { 139, [21, 6, 20, 13, 10, 8, 12, 10], [22, 6, 20, 13, 10, 8, 12, 10] },
+        { 160, [17, 6, 20, 15, 10, 10, 12, 10], [18, 6, 20, 15, 10, 10, 12, 10] },
+        { 5000, [17, 6, 20, 15, 10, 10, 12, 10], [18, 6, 20, 15, 10, 10, 12, 10] },
     };
 
     private static readonly CardKind[] Order =
@@ -34,29 +34,17 @@ public sealed class CardGenerationTests
 
     [Theory]
     [MemberData(nameof(LevelRows))]
-    public void Level_table_rows_give_their_ranges_thresholds_and_draws(int level, int[] ranges, int[] thresholds, int[] draws)
+    public void Level_table_rows_give_their_ranges_and_draws(int level, int[] ranges, int[] draws)
     {
-        using var game = new GameHarness();
-        var card = game.Board.NewCard(1, 1, true)!;
-        card.CheckLevelAndRandomPercents(level);
-        Assert.Equal(ranges, Flatten(card.Ranges));
-        Assert.Equal(1, card.minValue);
-        Assert.Equal(9, card.maxValue);
+        var odds = LevelTable.At(level);
+        Assert.Equal(ranges, new[] { odds.Number, odds.Hidden, odds.Changer, odds.Arrow, odds.Flash, odds.Skull, odds.Bomb, odds.Teleport });
 
+        // The game draws a new card's colour, then its kind: each kind draw from 0 to 100 makes one kind.
         var counts = new int[8];
         for (var k = 0; k <= 100; k++)
         {
-            game.Engine.Random = new ScriptedRandom(k);
-            card.CheckLevelAndRandomPercents(level);
-            card.InstantiateType();
-            if (k == 0)
-            {
-                Assert.Equal(thresholds, Flatten(card.Ranges));
-            }
-
-            counts[Array.IndexOf(Order, card.type)]++;
-            game.Scene.DestroyImmediate(card.GameObject);
-            card = game.Board.NewCard(1, 1, true)!;
+            var game = new Vorn.Model.GameModel { Score = level, Stream = new ScriptedRandom(0, k) };
+            counts[Array.IndexOf(Order, game.NewCard(Cells.At(1, 1), started: true, teleportOnBoard: false).Kind)]++;
         }
 
         Assert.Equal(draws, counts);
@@ -67,17 +55,16 @@ public sealed class CardGenerationTests
     {
         using var game = new GameHarness();
         var card = game.Board.NewCard(2, 2, true)!;
-        game.Engine.Random = new ScriptedRandom(0, 8);
-        card.CheckLevelAndRandomPercents(0);
-        card.InstantiateType();
+        game.Tap(1, 1); // no board yet: no player, so the card is drawn as the game goes
+        game.Engine.Random = new ScriptedRandom(0, 0, 8);
+        card.Show(game.Model.NewCard(Cells.At(2, 2), started: true, teleportOnBoard: false));
         Assert.Equal(CardKind.Number, card.type);
         Assert.Equal(8, card.value);
         Assert.Equal("8", card.valueText!.Text);
 
         // A hidden card draws up to 9 and shows "?".
-        game.Engine.Random = new ScriptedRandom(72, 9);
-        card.CheckLevelAndRandomPercents(0);
-        card.InstantiateType();
+        game.Engine.Random = new ScriptedRandom(0, 72, 9);
+        card.Show(game.Model.NewCard(Cells.At(2, 2), started: true, teleportOnBoard: false));
         Assert.Equal((CardKind.Hidden, 9, "?"), (card.type, card.value, card.valueText.Text));
 
         card.InstantiateFlash();
@@ -88,9 +75,7 @@ public sealed class CardGenerationTests
         Assert.Equal(20, card.value);
 
         // A number of value 0 shows no number and the changer emblem.
-        game.Engine.Random = new ScriptedRandom(0);
-        card.minValue = 0;
-        card.InstantiateNumber();
+        card.Show(Cell.Number(card.color, 0));
         card.RenderValueAndColor();
         Assert.Equal((0, ""), (card.value, card.valueText.Text));
         Assert.True(card.changer!.ActiveSelf);
@@ -125,10 +110,9 @@ public sealed class CardGenerationTests
         game.Tap(1, 1); // no board yet: nothing happens
         game.Board.NewCard(0, 0, true)!.InstantiateTeleportWithoutCheck();
         var card = game.Board.NewCard(2, 2, true)!;
-        // Kind draw 100 (teleport) while one stands on the board: colour 2, then kind 0 (number), value 1.
-        game.Engine.Random = new ScriptedRandom(100, 2, 0, 1);
-        card.CheckLevelAndRandomPercents(0);
-        card.InstantiateType();
+        // Colour 0, kind draw 100 (teleport) while one stands on the board: colour 2, then kind 0 (number), value 1.
+        game.Engine.Random = new ScriptedRandom(0, 100, 2, 0, 1);
+        card.Show(game.Model.NewCard(Cells.At(2, 2), started: true, teleportOnBoard: game.Board.CheckTeleportCard()));
         Assert.Equal((CardKind.Number, CardColour.Green), (card.type, card.color));
     }
 

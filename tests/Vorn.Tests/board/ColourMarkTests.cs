@@ -39,7 +39,7 @@ public sealed class ColourMarkTests
         game.Tap(2, 2);
         game.Model.Colour = CardColour.Violet;
         game.Frames(1);
-        Assert.True(ColourMark.aidOn);
+        Assert.True(ColourMark.IsOn(game.Engine.Prefs));
         Assert.False(Mark(game.Player!).GameObject.ActiveSelf);
     }
 
@@ -51,11 +51,11 @@ public sealed class ColourMarkTests
         Assert.True(game.Click("settingsBtn"));
         game.Seconds(0.5f);
         Assert.True(game.Click("colourAidBtn"));
-        Assert.True(ColourMark.aidOn);
+        Assert.True(ColourMark.IsOn(game.Engine.Prefs));
         Assert.Equal(1, game.Engine.Prefs.GetInt(ColourMark.PrefKey));
         Assert.Equal(SettingSwitch.ColourShapesOn, game.Scene.FindByName("colourAidBtnText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(game.Click("colourAidBtn"));
-        Assert.False(ColourMark.aidOn);
+        Assert.False(ColourMark.IsOn(game.Engine.Prefs));
         Assert.Equal(0, game.Engine.Prefs.GetInt(ColourMark.PrefKey));
     }
 }

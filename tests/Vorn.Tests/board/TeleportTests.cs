@@ -61,7 +61,7 @@ public class TeleportTests
         for (var i = 0; i < 20; i++)
         {
             var other = b.H.CardAt(0, 0)!;
-            other.InstantiateTeleport();
+            other.Show(b.Model.NewCard(0, started: true, teleportOnBoard: b.H.Board.CheckTeleportCard()));
             Assert.NotEqual(Teleport, other.type);
             Assert.NotEqual(White, other.color);
         }

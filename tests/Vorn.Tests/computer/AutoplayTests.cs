@@ -13,7 +13,7 @@ public sealed class AutoplayTests
     public void A_game_the_computer_plays_on_the_scene_is_the_pure_game_and_its_journal_replays_it(string player, ulong seed)
     {
         byte[]? journal = null;
-        var played = Vorn.Host.Autoplay.PlayOne(seed, Vorn.Host.Autoplay.MakePlayer(player, 1, seed), _ => journal = JournalFormat.Encode(GameJournal.Current!.LastGame!));
+        var played = Vorn.Host.Autoplay.PlayOne(seed, Vorn.Host.Autoplay.MakePlayer(player, 1, seed), s => journal = JournalFormat.Encode(s.Journal!.LastGame!));
         var pure = PureGame.Play(seed, Vorn.Host.Autoplay.MakePlayer(player, 1, seed));
 
         Assert.NotEqual(LossCause.None, played.Cause);

@@ -13,7 +13,7 @@ public sealed class ReviewTests
     private static (GameRecord Game, GameReview Review) Reviewed(string player, ulong seed)
     {
         byte[]? journal = null;
-        var game = Autoplay.PlayOne(seed, Autoplay.MakePlayer(player, ThinkMs, seed), _ => journal = JournalFormat.Encode(GameJournal.Current!.LastGame!));
+        var game = Autoplay.PlayOne(seed, Autoplay.MakePlayer(player, ThinkMs, seed), s => journal = JournalFormat.Encode(s.Journal!.LastGame!));
         var moves = JournalMoves.Read(journal, long.MaxValue, out var error);
         Assert.True(moves is not null, error);
         return (game, GameReview.Of(moves!, ThinkMs, SearchOptions.Strongest(ThinkMs)));
@@ -112,7 +112,7 @@ public sealed class ReviewTests
     private static byte[] JournalOf(string player, ulong seed)
     {
         byte[]? journal = null;
-        Autoplay.PlayOne(seed, Autoplay.MakePlayer(player, ThinkMs, seed), _ => journal = JournalFormat.Encode(GameJournal.Current!.LastGame!));
+        Autoplay.PlayOne(seed, Autoplay.MakePlayer(player, ThinkMs, seed), s => journal = JournalFormat.Encode(s.Journal!.LastGame!));
         return journal!;
     }
 

@@ -33,7 +33,7 @@ public sealed class WatchTests
         Assert.True(h.Click("watchComputerBtn"));
         h.Frames(5);
         Assert.Equal(1, h.Component<WatchComputerButton>().Asked);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
         Assert.Equal(best, h.Model.Best);
         Assert.False(File.Exists(h.PathOf("SavedGameboard.vorn")));
     }

@@ -207,7 +207,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             {
                 Assert.True(log.Count(l => l.StartsWith("Saved game not restored", StringComparison.Ordinal)) == 1, m.Name + ": " + string.Join(" | ", log));
                 Assert.DoesNotContain("GameSaved", log);
-                Assert.Equal((0, false, false, 0, 0), (h.Model.Score, (GameManager.Current?.Flow.Dealt ?? false), (GameManager.Current?.Flow.Paused ?? false), players.Count, cards.Count));
+                Assert.Equal((0, false, false, 0, 0), (h.Model.Score, h.Flow.Dealt, h.Flow.Paused, players.Count, cards.Count));
                 Assert.True(prefs.AsSpan().SequenceEqual(File.ReadAllBytes(PrefsPath(h))), m.Name + ": the preferences changed");
                 Assert.True(m.Bytes.AsSpan().SequenceEqual(File.ReadAllBytes(SavePath(h))), m.Name + ": the save file changed");
                 kept++;
@@ -227,12 +227,12 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             if (h.Model.Value < 0)
             {
                 // A player's card below zero is a lost game at once: the saved game is forgotten.
-                Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+                Assert.False(h.Flow.Dealt);
                 Assert.False(h.Engine.Prefs.HasKey(PrefKeys.SavedGame));
             }
             else
             {
-                Assert.True((GameManager.Current?.Flow.Dealt ?? false) && (GameManager.Current?.Flow.Paused ?? false), m.Name);
+                Assert.True(h.Flow.Dealt && h.Flow.Paused, m.Name);
                 Assert.Contains("GameSaved", log);
                 Assert.True(SaveFileReader.TryRead(File.ReadAllBytes(SavePath(h)), out var resaved, out var error), error);
                 Assert.Equal((board.score, (px, py)), (resaved.score, PlayerCell(resaved)));

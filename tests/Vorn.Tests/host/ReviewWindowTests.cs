@@ -17,7 +17,7 @@ public sealed class ReviewWindowTests
     {
         Needs.Display();
         byte[]? bytes = null;
-        Autoplay.PlayOne(5, Autoplay.MakePlayer("greedy", 1, 5), _ => bytes = JournalFormat.Encode(GameJournal.Current!.LastGame!));
+        Autoplay.PlayOne(5, Autoplay.MakePlayer("greedy", 1, 5), s => bytes = JournalFormat.Encode(s.Journal!.LastGame!));
         var review = GameReview.Of(JournalMoves.Read(bytes, long.MaxValue, out var why)!, 1, SearchOptions.Strongest(1));
         Assert.Equal(GameReview.Marked, review.Costliest.Count);
         var first = review.Costliest.OrderBy(m => m.StepBefore).First();
@@ -42,6 +42,7 @@ public sealed class ReviewWindowTests
             string? verdict = null, next = null;
             bool? played = null, best = null;
             var marks = 0;
+            ReplayRunner? replay = null;
             var counted = new CountingWindow(window) { CloseAfter = 600 };
             counted.AtFrame = frame =>
             {
@@ -51,7 +52,7 @@ public sealed class ReviewWindowTests
                 }
                 else if (frame == 120)
                 {
-                    var scene = Vorn.Flow.GameManager.Current!.Scene;
+                    var scene = replay!.Session!.Engine.Scene;
                     verdict = scene.FindByName("replayVerdict")?.GetComponent<TextLabel>()?.Text;
                     next = scene.FindByName("replayNextBtnText")?.GetComponent<TextLabel>()?.Text;
                     played = scene.FindByName("replayPlayedArrow")?.ActiveSelf;
@@ -62,7 +63,7 @@ public sealed class ReviewWindowTests
             };
 
             var marked = Task.FromResult((review.Costliest.ToList(), (string?)null));
-            Assert.Equal(0, ReplayViewer.Play(journal!, new SharedBackend(counted), counted, ReplayControls.Title("Test", 0), 0, frames: 600, review: marked));
+            Assert.Equal(0, ReplayViewer.Play(journal!, new SharedBackend(counted), counted, ReplayControls.Title("Test", 0), 0, frames: 600, review: marked, started: r => replay = r));
             Assert.Equal((GameReview.Marked, ReplayControls.NextMarked), (marks, next));
             Assert.Equal((true, true), (played, best));
             Assert.StartsWith($"Move {first.Number}: ", verdict);

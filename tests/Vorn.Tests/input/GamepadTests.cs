@@ -40,7 +40,7 @@ public sealed class GamepadTests
         Press(game, PadButton.A);
         game.Seconds(MenuBuilder.HideSeconds);
         game.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(game.Flow.Dealt);
 
         Press(game, PadButton.Right);
         Stick(game, new Vector2(0.1f, -0.9f));
@@ -117,7 +117,7 @@ public sealed class GamepadTests
         Assert.True(b.H.Engine.Input.Pads.GetButtonDown(PadButton.Start));
         pad.Release(PadButton.Start);
         b.H.Frames(30);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
     }
 
     [Fact]
@@ -127,18 +127,18 @@ public sealed class GamepadTests
         var game = b.H;
         Pad(game).Connected = true;
         Press(game, PadButton.Start, 30);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
         Assert.True(Shown(game, "playBtn"));
         Press(game, PadButton.B, 40);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(b.H.Flow.Paused);
         Assert.False(Shown(game, "playBtn"));
 
         // B opens the menu too, and so does Esc; Esc on that menu goes back to the game.
         Press(game, PadButton.B, 30);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
         game.Engine.Input.Keys.Press(Key.Escape);
         game.Frames(40);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(b.H.Flow.Paused);
 
         var legend = game.Scene.FindByName("helpKeys")!.GetComponent<TextLabel>()!;
         Press(game, PadButton.Y, 30);
@@ -150,6 +150,6 @@ public sealed class GamepadTests
         Pad(game).Connected = true;
         Press(game, PadButton.B, 30);
         Assert.False(b.Model.Locked);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(b.H.Flow.Paused);
     }
 }

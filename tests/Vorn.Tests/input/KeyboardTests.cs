@@ -22,7 +22,7 @@ public sealed class KeyboardTests
         Press(game, Key.Enter);
         game.Seconds(MenuBuilder.HideSeconds);
         game.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(game.Flow.Dealt);
         Press(game, Key.Right);
         Press(game, Key.Up);
         Press(game, Key.D);
@@ -98,7 +98,7 @@ public sealed class KeyboardTests
         b.H.Engine.Input.ScriptCancel(0);
         b.H.Seconds(0.6f);
 
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(b.H.Flow.Paused);
         Assert.True(b.H.Scene.FindByName("playBtn")!.GetComponent<Button>()!.IsShown);
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, b.H.Dump().GetProperty("cells").GetRawText());

@@ -96,7 +96,7 @@ public sealed class PlayerControllerBackupTests
         var games = 0;
         for (var i = 0; i < 1500 && games < 2; i++)
         {
-            if (!(GameManager.Current?.Flow.Dealt ?? false))
+            if (!b.H.Flow.Dealt)
             {
                 games++;
                 b.H.Seconds(0.6f);
@@ -109,7 +109,7 @@ public sealed class PlayerControllerBackupTests
 
             b.H.Swipe(dirs[random.Next(4)]);
             b.H.Seconds(0.5f);
-            if (GameManager.Current?.Flow.Dealt ?? false)
+            if (b.H.Flow.Dealt)
             {
                 Assert.False(b.Model.Locked, "the lock of a move stays on");
             }

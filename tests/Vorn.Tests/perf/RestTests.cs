@@ -83,7 +83,7 @@ public sealed class RestTests
             var window = new PacedWindowBackend();
             using var h = new GameHarness(seed: 4, dataFolder: folder.FullName, firstLaunch: true, backend: () => window);
             h.Play();
-            Assert.Equal(0, Tutorial.index);
+            Assert.Equal(0, h.Tutorial.Index);
 
             // Past the step's wait: the hint is up, and swells until its swells are over.
             var wait = TutorialSteps.All[0].Wait;
@@ -110,9 +110,9 @@ public sealed class RestTests
             Assert.Equal(0, window.Drawn - drawn);
             Assert.Equal(Tutorial.HintFullest, h.Scene.FindByName("touchHint")!.GetComponent<UiElement>()!.Alpha);
 
-            Assert.Equal(0, Tutorial.index);
+            Assert.Equal(0, h.Tutorial.Index);
             h.Tap(1, 1);
-            Assert.Equal(1, Tutorial.index);
+            Assert.Equal(1, h.Tutorial.Index);
         }
         finally
         {

@@ -72,7 +72,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     {
         using var h = new GameHarness(backend: () => new DrawingHeadlessBackend(), firstLaunch: true);
         h.Play();
-        Assert.Equal(0, Tutorial.index);
+        Assert.Equal(0, h.Tutorial.Index);
 
         TutorialScript(h);
         measuring = true;
@@ -153,13 +153,13 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
     /// <summary>Three waits of the tutorial, 200 frames each: the greeting, a touch step with its hint pulsing, a score step.</summary>
     private void TutorialScript(GameHarness h)
     {
-        Tutorial.index = -1;
-        Tutorial.ResetTimerAddIndex();
+        h.Tutorial.Index = -1;
+        h.Component<Tutorial>().ResetTimerAddIndex();
         StepBegins(h, 0);
         Steady(h, 200, "tutorial step 0");
 
-        Tutorial.index = 1;
-        Tutorial.ResetTimerAddIndex();
+        h.Tutorial.Index = 1;
+        h.Component<Tutorial>().ResetTimerAddIndex();
         h.Board.SpawnTutorialCards();
         if (h.Player is null)
         {
@@ -167,16 +167,16 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         }
 
         h.Seconds(2.1f);
-        Assert.Equal(3, Tutorial.index);
+        Assert.Equal(3, h.Tutorial.Index);
         StepBegins(h, 3);
         Steady(h, 200, "tutorial step 3");
 
-        Tutorial.index = 4;
-        Tutorial.ResetTimerAddIndex();
+        h.Tutorial.Index = 4;
+        h.Component<Tutorial>().ResetTimerAddIndex();
         h.Model.Locked = false;
         StepBegins(h, 5);
         Steady(h, 200, "tutorial step 5");
-        Assert.Equal(5, Tutorial.index);
+        Assert.Equal(5, h.Tutorial.Index);
     }
 
     // A step's first frame shows its text, laid out in lines once: an event of the step, not of every frame.
@@ -232,7 +232,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             {
                 if (h.CardAt(x, y) is { type: CardKind.Teleport } other)
                 {
-                    other.InstantiateNumber();
+                    other.Show(Cell.Number(other.color, 3));
                 }
             }
         }

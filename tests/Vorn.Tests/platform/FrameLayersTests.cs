@@ -437,7 +437,7 @@ public sealed class FrameLayersTests
             for (var theme = 0; theme < 8; theme++)
             {
                 // The eighth round is the first theme again, with reduced motion: the cards only fade.
-                Motion.reduced = theme == 7;
+                Motion.Set(b.H.Engine.Prefs, theme == 7);
                 var what = theme == 7 ? "reduced motion" : "theme " + theme;
                 Click("helpButton", 25, what);
                 Click("closeButton", 20, what);
@@ -450,7 +450,7 @@ public sealed class FrameLayersTests
         }
         finally
         {
-            Motion.reduced = false;
+            Motion.Set(b.H.Engine.Prefs, false);
         }
 
         Assert.True(compared > 400, compared + " frames compared");

@@ -210,11 +210,11 @@ public class CardRulesTests
     public void The_tutorial_advances_only_on_the_step_that_teaches_the_card(CardKind type, int step, int after)
     {
         using var b = new PlayBoard();
-        GameManager.Current!.tutorial = b.H.Scene.CreateObject("Tutorial");
-        Tutorial.index = step;
+        b.H.Game.tutorial = b.H.Scene.CreateObject("Tutorial");
+        b.H.Tutorial.Index = step;
         b.Player(30, Yellow);
         b.Set(0, 1, type, Yellow, 1, Card.ArrowDirection.up);
         b.Swipe("left");
-        Assert.Equal(after, Tutorial.index);
+        Assert.Equal(after, b.H.Tutorial.Index);
     }
 }

@@ -56,8 +56,8 @@ public class PlayerCardFaceTests
     {
         using var b = new PlayBoard();
         // The board as the tutorial's: launched with the tutorial ahead, then dealt by it.
-        GameManager.Current!.Flow.Launch(tutorialAhead: true);
-        GameManager.Current.Flow.TutorialDealt();
+        b.H.Flow.Launch(tutorialAhead: true);
+        b.H.Flow.TutorialDealt();
         b.Model.Value = -4;
         b.H.Frames(1);
         Assert.Equal(1, b.Model.Value);

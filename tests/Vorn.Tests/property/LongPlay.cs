@@ -83,7 +83,7 @@ public sealed class LongPlay : IDisposable
     private GameObject? Player => H.Player;
 
     /// <summary>The game is under way: a player's card on the board and the value not yet below zero.</summary>
-    public bool Live => (GameManager.Current?.Flow.Dealt ?? false) && !(GameManager.Current?.Flow.Paused ?? false) && Player is not null && H.Model.Value >= 0;
+    public bool Live => H.Flow.Dealt && !H.Flow.Paused && Player is not null && H.Model.Value >= 0;
 
     // ---- driving ----
 
@@ -114,7 +114,7 @@ public sealed class LongPlay : IDisposable
             SettleAndCheck();
         }
 
-        if (Player is null || H.Model.Value < 0 || !(GameManager.Current?.Flow.Dealt ?? false))
+        if (Player is null || H.Model.Value < 0 || !H.Flow.Dealt)
         {
             ReplayAfterGameOver((action.X * 4) + action.Y + action.Direction);
         }
@@ -306,17 +306,17 @@ public sealed class LongPlay : IDisposable
     private void ReplayAfterGameOver(int startCell)
     {
         // The loss shows at the next frame's check; the panel's animation then clears the board and lets replay in.
-        for (var i = 0; i < 300 && (Player is not null || (GameManager.Current?.Flow.Dealt ?? false)); i++)
+        for (var i = 0; i < 300 && (Player is not null || H.Flow.Dealt); i++)
         {
             Step();
         }
 
-        Check(Player is null && !(GameManager.Current?.Flow.Dealt ?? false), "the lost game's board was not cleared");
+        Check(Player is null && !H.Flow.Dealt, "the lost game's board was not cleared");
         GamesLost++;
         Seconds(0.1f);
         Click("replayButton");
         Seconds(0.5f);
-        Check((GameManager.Current?.Flow.Dealt ?? false), "replay dealt no new game");
+        Check(H.Flow.Dealt, "replay dealt no new game");
         StartPick(Math.Abs(startCell) % 16);
     }
 
@@ -562,7 +562,7 @@ public sealed class LongPlay : IDisposable
         H.Engine.Writer?.Drain();
         var folder = H.DataFolder;
         Check(!File.Exists(Path.Combine(folder, SaveManager.TempFileName)), "an unfinished save is left beside the file");
-        if ((GameManager.Current?.Flow.Dealt ?? false) && H.Model.Value >= 0)
+        if (H.Flow.Dealt && H.Model.Value >= 0)
         {
             Check(H.Engine.Prefs.GetInt(PrefKeys.SavedGame) == 1, "the save is not marked complete");
         }
@@ -619,7 +619,7 @@ public sealed class LongPlay : IDisposable
         Observe(applyRules: false);
         refillOwed = owed;
         var after = H.Dump();
-        Check((GameManager.Current?.Flow.Dealt ?? false) && (GameManager.Current?.Flow.Paused ?? false), "the restored game is not started and paused");
+        Check(H.Flow.Dealt && H.Flow.Paused, "the restored game is not started and paused");
         Check(after.GetProperty("cells").ToString() == before.GetProperty("cells").ToString(), "the restored cells differ");
         Check(after.GetProperty("player").ToString() == before.GetProperty("player").ToString(), "the restored player's card differs");
         Check(after.GetProperty("score").GetInt32() == before.GetProperty("score").GetInt32(), "the restored score differs");
@@ -628,7 +628,7 @@ public sealed class LongPlay : IDisposable
         Click("playBtn");
         Seconds(MenuBuilder.HideSeconds);
         Step();
-        Check(!(GameManager.Current?.Flow.Paused ?? false) && (GameManager.Current?.Flow.Dealt ?? false), "play did not continue the restored game");
+        Check(!H.Flow.Paused && H.Flow.Dealt, "play did not continue the restored game");
         Check(H.Dump().GetProperty("cells").ToString() == before.GetProperty("cells").ToString(), "continuing changed the cells");
         Restores++;
         savesSinceCheck = 0;

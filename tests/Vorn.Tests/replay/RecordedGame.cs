@@ -22,7 +22,7 @@ public sealed class RecordedGame : IDisposable
     {
         H = new GameHarness(seed: seed, controller: controller);
         H.Play();
-        Assert.True((GameManager.Current?.Flow.Dealt ?? false), "a board was dealt");
+        Assert.True(H.Flow.Dealt, "a board was dealt");
     }
 
     public GameHarness H { get; }
@@ -39,7 +39,7 @@ public sealed class RecordedGame : IDisposable
 
     public byte[] JournalBytes()
     {
-        var j = GameJournal.Current!;
+        var j = H.Journal;
         return JournalFormat.Encode((Over ? j.LastGame : j.Journal) ?? throw new InvalidOperationException("nothing recorded"));
     }
 
@@ -52,7 +52,7 @@ public sealed class RecordedGame : IDisposable
         }
 
         H.Frames(1);
-        if (GameJournal.Current?.GameEnded == true)
+        if (H.Journal.GameEnded == true)
         {
             Over = true;
             Keep();
@@ -181,7 +181,7 @@ public sealed class RecordedGame : IDisposable
                 Steps(a.Frames);
                 window.HasFocus = true;
                 Step();
-                if ((GameManager.Current?.Flow.Paused ?? false) && H.Engine.QueueClick("playBtn", out _, fromOutside: true))
+                if (H.Flow.Paused && H.Engine.QueueClick("playBtn", out _, fromOutside: true))
                 {
                     Steps(30);
                 }
@@ -189,7 +189,7 @@ public sealed class RecordedGame : IDisposable
                 break;
             case ReplayAction.Kind.Relaunch:
                 // Closed and launched again mid-game; only a game that has been saved comes back.
-                if (GameJournal.Current?.HasSave != true || H.Engine.Input.IsPointerDown(0))
+                if (H.Journal.HasSave != true || H.Engine.Input.IsPointerDown(0))
                 {
                     break;
                 }
@@ -204,7 +204,7 @@ public sealed class RecordedGame : IDisposable
                     break;
                 }
 
-                Assert.True((GameManager.Current?.Flow.Dealt ?? false) && (GameManager.Current?.Flow.Paused ?? false), "the saved game came back, paused");
+                Assert.True(H.Flow.Dealt && H.Flow.Paused, "the saved game came back, paused");
                 Assert.True(H.Engine.QueueClick("playBtn", out _, fromOutside: true));
                 Steps(30);
                 break;

@@ -26,7 +26,7 @@ public sealed class RecorderMemoryTests
 
             game.Tap(1 + i % 3, 1);
             game.Frames(5);
-            var recorder = GameJournal.Current!;
+            var recorder = game.Journal;
             lists.Add(recorder.Journal!.Entries);
             if (lost is not null)
             {

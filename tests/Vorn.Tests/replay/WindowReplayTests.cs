@@ -56,7 +56,7 @@ public sealed class WindowReplayTests
 
         Press(Return);
         Run(0.6);
-        Assert.True((GameManager.Current?.Flow.Dealt ?? false), "Enter played: a board was dealt");
+        Assert.True(h.Flow.Dealt, "Enter played: a board was dealt");
 
         // The start pick with the mouse, on the cell (1, 2).
         var cell = h.Engine.BoardToScreen(new System.Numerics.Vector2(1f, 2f));
@@ -88,7 +88,7 @@ public sealed class WindowReplayTests
         }
 
         var live = h.Dump();
-        var recorder = GameJournal.Current!;
+        var recorder = h.Journal;
         var journal = recorder.Journal ?? recorder.LastGame!;
         Assert.Contains(journal.Entries, e => e.Kind == JournalEntryKind.Key);
         Assert.Contains(journal.Entries, e => e.Kind == JournalEntryKind.PointerDown);

@@ -1,6 +1,7 @@
 using CsCheck;
 using Vorn.Computer;
 using Vorn.Host;
+using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
 

@@ -100,8 +100,8 @@ public class SavedGameTests
         Assert.Equal(before.GetProperty("cells").ToString(), after.GetProperty("cells").ToString());
         Assert.Equal(before.GetProperty("player").ToString(), after.GetProperty("player").ToString());
         Assert.Equal(before.GetProperty("score").GetInt32(), after.GetProperty("score").GetInt32());
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(h.Flow.Dealt);
+        Assert.True(h.Flow.Paused);
 
         // The restore writes the file again at once.
         h.Drain();
@@ -109,7 +109,7 @@ public class SavedGameTests
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
 
         h.Play();
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.False(h.Flow.Paused);
         Assert.Equal(before.GetProperty("cells").ToString(), h.Dump().GetProperty("cells").ToString());
     }
 
@@ -240,7 +240,7 @@ public class SavedGameTests
         Directory.Delete(temp);
         h.Restart();
         h.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.Equal(before.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
     }
 
@@ -253,7 +253,7 @@ public class SavedGameTests
         h.Frames(1);
         h.Restart();
         h.Frames(1);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
 
         // A new game's first move is saved; the game is killed before "SavedGame" is written after it.
         h.Play();
@@ -268,7 +268,7 @@ public class SavedGameTests
 
         h.Restart();
         h.Frames(1);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.Equal(board.GetProperty("player").ToString(), h.Dump().GetProperty("player").ToString());
     }
 
@@ -286,7 +286,7 @@ public class SavedGameTests
             File.WriteAllText(prefs, json);
             h.Restart();
             h.Frames(1);
-            Assert.True(restored == (GameManager.Current?.Flow.Dealt ?? false), "mark " + (mark ?? "absent"));
+            Assert.True(restored == h.Flow.Dealt, "mark " + (mark ?? "absent"));
         }
     }
 
@@ -316,7 +316,7 @@ public class SavedGameTests
         h.Frames(1);
 
         Assert.Equal(0, h.Model.Score);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(1, 0));
         Assert.Equal(1, h.Engine.Prefs.GetInt(PrefKeys.SavedGame));
@@ -324,7 +324,7 @@ public class SavedGameTests
 
         // The launch goes on as a fresh one.
         h.Play();
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.NotNull(h.CardAt(1, 0));
     }
 
@@ -349,7 +349,7 @@ public class SavedGameTests
 
         h.Restart();
         h.Frames(1);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
         Assert.Null(h.Player);
         Assert.Null(h.CardAt(0, 0));
     }

@@ -11,7 +11,7 @@ public sealed class SoundManagerTests
     {
         using var game = new GameHarness();
         game.Frames(1);
-        var sound = SoundManager.Current!;
+        var sound = game.Sound;
         Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
         Assert.Equal(1, sound.startSound!.PlayCount);
         Assert.Same(GameArt.AudioOnIcon, sound.audioBtn!.Sprite);
@@ -22,7 +22,7 @@ public sealed class SoundManagerTests
     {
         using var game = new GameHarness();
         game.Frames(1);
-        var sound = SoundManager.Current!;
+        var sound = game.Sound;
         var taps = sound.playerCardAudio!.PlayCount;
 
         Assert.True(game.Click("audioBtn"));
@@ -31,7 +31,7 @@ public sealed class SoundManagerTests
 
         game.Restart();
         game.Frames(1);
-        sound = SoundManager.Current!;
+        sound = game.Sound;
         Assert.Equal(0, sound.startSound!.PlayCount);
         Assert.Same(GameArt.AudioOffIcon, sound.audioBtn!.Sprite);
         sound.BombSound();
@@ -47,7 +47,7 @@ public sealed class SoundManagerTests
     {
         using var game = new GameHarness();
         game.Frames(1);
-        var sound = SoundManager.Current!;
+        var sound = game.Sound;
         sound.FoldSound();
         sound.FoldSound();
         Assert.Equal(1, sound.foldSound!.PlayCount);

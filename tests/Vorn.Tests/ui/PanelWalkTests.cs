@@ -100,15 +100,15 @@ public class PanelWalkTests
         if (to == "game")
         {
             // A game under way, and nothing of the game-over panel left: no veil, no dimmed bar.
-            Assert.True(GameManager.Current!.Flow.Dealt);
-            Assert.False(GameManager.Current!.Flow.Paused);
+            Assert.True(h.Flow.Dealt);
+            Assert.False(h.Flow.Paused);
             Assert.Equal(0f, h.Scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha, 3);
         }
 
         if (h.Scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha > 0.5f)
         {
             // Under the game-over panel there is no new board.
-            Assert.False(GameManager.Current!.Flow.Dealt, "a game was dealt behind the game-over panel");
+            Assert.False(h.Flow.Dealt, "a game was dealt behind the game-over panel");
         }
     }
 }

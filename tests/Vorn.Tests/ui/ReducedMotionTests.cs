@@ -57,18 +57,18 @@ public sealed class ReducedMotionTests
         using var h = new GameHarness();
         h.Frames(2);
         var caption = h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!;
-        Assert.False(Motion.reduced);
+        Assert.False(Motion.IsReduced(h.Engine.Prefs));
         Assert.Equal(SettingSwitch.ReducedMotionOff, caption.Text);
         Assert.True(h.Click("settingsBtn"));
         h.Frames(30);
         Assert.True(h.Click("motionBtn"));
         h.Frames(1);
-        Assert.True(Motion.reduced);
+        Assert.True(Motion.IsReduced(h.Engine.Prefs));
         Assert.Equal(SettingSwitch.ReducedMotionOn, caption.Text);
 
         h.Restart();
         h.Frames(2);
-        Assert.True(Motion.reduced);
+        Assert.True(Motion.IsReduced(h.Engine.Prefs));
         Assert.Equal(SettingSwitch.ReducedMotionOn, h.Scene.FindByName("motionBtnText")!.GetComponent<TextLabel>()!.Text);
     }
 

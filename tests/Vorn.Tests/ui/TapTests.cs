@@ -32,7 +32,7 @@ public class TapTests
                 {
                     h.Model.Value = -1;
                     h.Frames(1);
-                    Assert.False(GameManager.Current!.Flow.Dealt);
+                    Assert.False(h.Flow.Dealt);
                 }
 
                 break;

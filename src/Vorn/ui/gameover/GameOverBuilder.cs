@@ -5,6 +5,7 @@ using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Score;
+using Vorn.Sound;
 
 namespace Vorn.Ui.GameOver;
 
@@ -34,10 +35,10 @@ public static class GameOverBuilder
     private static readonly Sprite WatchIcon = new IconSprite("watchSprite", IconSprite.Glyph.Watch, GameArt.ButtonBody);
 
     /// <summary>Builds the record badge on the game's interface and the game-over panel; returns the panel's themed picture.</summary>
-    public static Image Build(Scene scene, GameObject hud, ScoreManager score, GameManager flow)
+    public static Image Build(Scene scene, GameObject hud, ScoreManager score, GameManager flow, SoundManager sound, GameJournal journal)
     {
         BuildRecordBadge(scene, hud, score);
-        return BuildPanel(scene, flow, score);
+        return BuildPanel(scene, flow, score, sound, journal);
     }
 
     // A small badge under the score, hidden until the running game beats the best score.
@@ -58,13 +59,16 @@ public static class GameOverBuilder
     /// <summary>The game-over panel's button that opens the game just played with the computer's review.</summary>
     public const string ReviewThisGame = "Review this game";
 
-    private static Image BuildPanel(Scene scene, GameManager flow, ScoreManager score)
+    private static Image BuildPanel(Scene scene, GameManager flow, ScoreManager score, SoundManager sound, GameJournal journal)
     {
         var root = scene.CreateObject("GameOverCanvas");
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var manager = root.AddComponent<GameOverPanelManager>();
         manager.score = score;
+        manager.game = flow;
+        manager.sound = sound;
+        manager.journal = journal;
 
         var veil = Widgets.Veil(scene, root, "gameOverVeil");
         var veilObject = veil.GameObject;
@@ -122,12 +126,16 @@ public static class GameOverBuilder
         assisted.GameObject.SetActive(false);
         manager.assistedMark = assisted.GameObject;
         var watch = root.AddComponent<WatchReplayButton>();
+        watch.sound = sound;
+        watch.journal = journal;
         watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
         watch.file = JournalFiles.Last;
         watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 220f));
 
         // The game just played, in the replay window with the computer's review of it.
         var review = root.AddComponent<WatchReplayButton>();
+        review.sound = sound;
+        review.journal = journal;
         review.button = Widgets.Body(scene, panel, "reviewButton", MenuArt.ButtonColor, new Vector2(0f, 180f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
         Widgets.Text(scene, review.button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
         review.file = JournalFiles.Last;

@@ -12,6 +12,15 @@ namespace Vorn.Ui.GameOver;
 /// </summary>
 public sealed class GameOverPanelManager : Component, IUpdate
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The game's course and phase; the game's builder gives it.</summary>
+    public GameManager? game;
+
+    /// <summary>The game's journal, which says whether the game that ended was assisted.</summary>
+    public GameJournal? journal;
+
     public Button? replayButton;
 
     // Handed over by the panel's builder: the score whose new record the panel shows, and the statistics it counts.
@@ -48,13 +57,13 @@ public sealed class GameOverPanelManager : Component, IUpdate
     {
         // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
         // so that it never stands over the new board.
-        if (panelUp && GameManager.Current?.Flow is { Dealt: true })
+        if (panelUp && game?.Flow is { Dealt: true })
         {
             panelUp = false;
             gOAnimator?.SetTrigger("GameOverHide");
         }
 
-        if (GameManager.Current?.Flow is { Dealt: true })
+        if (game?.Flow is { Dealt: true })
         {
             scoreText?.SetNumber((score?.Score ?? 0));
             bestScoreText?.SetNumber((score?.Best ?? 0));
@@ -99,7 +108,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
         SetText(causeText, story?.EndWords ?? string.Empty);
         SetText(movesText, story?.MovesWords ?? string.Empty);
-        assistedMark?.SetActive(GameJournal.Current?.LastGame?.Assisted ?? false);
+        assistedMark?.SetActive(journal?.LastGame?.Assisted ?? false);
         var number = newRecordEffector is { ActiveSelf: true } ? scoreLabel : scoreText;
         if (assistedMark is not null && number is not null)
         {
@@ -126,7 +135,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         cards.Clear();
-        GameManager.Current?.Flow.Cleared();
+        game?.Flow.Cleared();
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);
@@ -134,7 +143,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
 
         if (newRecordEffector is { ActiveSelf: true })
         {
-            SoundManager.Current?.ApplauseSound();
+            sound?.ApplauseSound();
         }
 
         panelUp = true;
@@ -151,9 +160,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         panelUp = false;
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         gOAnimator?.SetTrigger("GameOverHide");
-        GameManager.Current?.PlayOrContinueGame();
+        game?.PlayOrContinueGame();
     }
 
     // Each case lays its own lines out, so that neither leaves a gap where the other has a line.

@@ -15,6 +15,9 @@ namespace Vorn.Ui.GameOver;
 /// </summary>
 public sealed class WatchReplayButton : Component, IUpdate
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     /// <summary>What the button says when there is no game to watch yet.</summary>
     public const string NothingYet = "No game to watch yet";
 
@@ -29,7 +32,8 @@ public sealed class WatchReplayButton : Component, IUpdate
     /// <summary>Opens a journal's path; the game by default starts itself again with --replay. Called off the frame thread.</summary>
     public Action<string> open = ReplayLauncher.Launch;
 
-    private GameJournal? journal;
+    /// <summary>The game's journal, whose kept files the button hears of; the game's builder gives it.</summary>
+    public GameJournal? journal;
     private bool kept;
 
     /// <summary>The journal last asked for, once it was found on disk.</summary>
@@ -41,7 +45,6 @@ public sealed class WatchReplayButton : Component, IUpdate
     public override void Start()
     {
         button?.OnClick.AddListener(Watch);
-        journal = GameJournal.Current;
         if (journal is not null)
         {
             journal.Kept += OnKept;
@@ -112,7 +115,7 @@ public sealed class WatchReplayButton : Component, IUpdate
 
     public void Watch()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         if (Engine.DataFolder is not { } folder)
         {
             return;

@@ -38,6 +38,11 @@ public sealed class HintController : Component, IUpdate
 
     public int thinkMs = ThinkMs;
 
+    /// <summary>The game's phase and its journal; the game's builder gives them.</summary>
+    public GameFlow? flow;
+
+    public GameJournal? journal;
+
     private ExpectimaxPlayer? search;
     private bool thinking;
     private ulong askedFor;
@@ -72,7 +77,7 @@ public sealed class HintController : Component, IUpdate
         if (hintBtn is not null)
         {
             // Only in a game under way: not on the menu, not during the start pick, the tutorial or a replay.
-            var inGame = GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
+            var inGame = flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
                 && Scene.FindWithTag(Tags.Player) is not null;
             hintBtn.Alpha = inGame ? 1f : 0f;
             hintBtn.Interactable = inGame;
@@ -102,7 +107,7 @@ public sealed class HintController : Component, IUpdate
 
         thinking = true;
         askedFor = state.Hash();
-        GameJournal.Current?.Hinted();
+        journal?.Hinted();
         var seen = state.AsSeen();
         var engine = Engine;
         var player = search;
@@ -127,12 +132,12 @@ public sealed class HintController : Component, IUpdate
     }
 
     private bool Open(in GameState state) =>
-        GameManager.Current?.Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
+        flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
         && state.HasPlayer && !state.Over && !model.Locked && !Daily() && GameRules.HasOpenMove(state);
 
     /// <summary>A daily game is the day's test for everyone: it allows no hint.</summary>
     private bool Daily() =>
-        Engine.GameServices is OnlineGameServices { Ticket: { Daily: true } ticket } && ticket.Seed == GameJournal.Current?.Journal?.Seed;
+        Engine.GameServices is OnlineGameServices { Ticket: { Daily: true } ticket } && ticket.Seed == journal?.Journal?.Seed;
 
     private void UpdateArrow()
     {
@@ -162,7 +167,7 @@ public sealed class HintController : Component, IUpdate
         var offset = shown.Kind == MoveKind.Swipe ? 0.15f : 0f;
         arrow.Position = at + new Vector3(way.Item1 * offset, way.Item2 * offset, 0f);
         arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle((Card.ArrowDirection)heading));
-        var pulse = 1f + 0.12f * Motion.Bounce * MathF.Sin(age * MathF.Tau * 1.5f);
+        var pulse = 1f + 0.12f * Motion.Bounce(Prefs) * MathF.Sin(age * MathF.Tau * 1.5f);
         arrow.LocalScale = new Vector3(pulse, pulse, 1f);
     }
 }

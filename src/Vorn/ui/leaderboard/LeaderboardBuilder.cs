@@ -30,12 +30,13 @@ public static class LeaderboardBuilder
     private static readonly Sprite TrophyIcon = new IconSprite("leaderboardIcon", IconSprite.Glyph.Trophy, GameArt.ButtonBody);
 
     /// <summary>Builds the leaderboard panel and its button on the game's interface; returns the panel's themed picture.</summary>
-    public static Image Build(Scene scene, GameObject hud, LeaderBoardManager board)
+    public static Image Build(Scene scene, GameObject hud, LeaderBoardManager board, SoundManager sound, GameJournal journal)
     {
         var root = scene.CreateObject("LeaderboardCanvas");
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var panelManager = root.AddComponent<LeaderboardPanel>();
+        panelManager.sound = sound;
 
         var veil = Widgets.Veil(scene, root, "leaderboardVeil");
         var veilObject = veil.GameObject;
@@ -71,6 +72,8 @@ public static class LeaderboardBuilder
         panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(40f, ControlsY), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
         panelManager.viewButton.GameObject.SetActive(false);
         var watchBest = root.AddComponent<WatchReplayButton>();
+        watchBest.sound = sound;
+        watchBest.journal = journal;
         watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-240f, ControlsY), WatchSize);
         watchBest.file = JournalFiles.Best;
         watchBest.reason = Widgets.Reason(scene, panel, "watchBestReason", WatchReplayButton.NothingYet, new Vector2(-110f, ControlsY - 68f));
@@ -86,7 +89,7 @@ public static class LeaderboardBuilder
         {
             veil.Alpha = t;
             panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
-        }).Event(0f, () => SoundManager.Current?.FoldSound());
+        }).Event(0f, sound.FoldSound);
         var hide = new AnimationClip("HideLeaderboard").Track(0f, 0.25f, Ease.InQuad, t =>
         {
             veil.Alpha = 1f - t;

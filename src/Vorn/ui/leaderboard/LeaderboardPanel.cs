@@ -13,6 +13,9 @@ namespace Vorn.Ui.Leaderboard;
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     /// <summary>Follows the name on a world line whose game used a hint.</summary>
     public const string AssistedMark = "  (hint)";
 
@@ -84,14 +87,14 @@ public sealed class LeaderboardPanel : Component
 
     public void NextView()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         View = (View + 1) % ViewTitles.Length;
         Refresh();
     }
 
     public void Close()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         IsOpen = false;
         animator?.SetBool("ShowLeaderboard", false);
     }
@@ -181,7 +184,7 @@ public sealed class LeaderboardPanel : Component
             return;
         }
 
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Watched = game;
         online.Replays.Watch(game, shownNames[row]);
     }

@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Score;
+using Vorn.Sound;
 using Vorn.Ui;
 
 namespace Vorn.Ui.Menu;
@@ -24,7 +25,7 @@ public static class MenuBuilder
     // An eye on the button's own colour: the computer plays, the player looks on.
     private static readonly Sprite WatchGlyph = new IconSprite("watchComputer", IconSprite.Glyph.Watch, MenuArt.ButtonColor);
 
-    public static MenuParts Build(Scene scene, LeaderBoardManager board)
+    public static MenuParts Build(Scene scene, LeaderBoardManager board, GameManager game, SoundManager sound)
     {
         var buttonsCanvas = scene.CreateObject("GameButtons");
         buttonsCanvas.AddComponent<UiCanvas>().SortOrder = 1;
@@ -40,6 +41,8 @@ public static class MenuBuilder
         var panel = root.GameObject;
         var menu = panel.AddComponent<MenuController>();
         menu.leaderBoard = board;
+        menu.game = game;
+        menu.sound = sound;
 
         // Positions below are canvas points, taken relative to the sheet's centre.
         Vector2 At(float x, float y) => new(x - centre.X, y - centre.Y);
@@ -70,7 +73,9 @@ public static class MenuBuilder
         menu.dailyPar = Widgets.Text(scene, panel, "dailyBtnPar", string.Empty, At(580f, 700f) + new Vector2(0f, 116f), new Vector2(180f, 30f), Look.Small, Palette.Yellow);
         menu.dailyPar.GameObject.SetActive(false);
         var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
-        panel.AddComponent<WatchComputerButton>().button = watchComputer;
+        var watch = panel.AddComponent<WatchComputerButton>();
+        watch.button = watchComputer;
+        watch.sound = sound;
         menu.watchBtn = watchComputer;
         menu.watchCaption = scene.FindByName("watchComputerBtnCaption")?.GetComponent<TextLabel>();
         (menu.playWithDaily, menu.watchWithDaily) = (At(360f, 700f), At(140f, 700f));
@@ -110,8 +115,8 @@ public static class MenuBuilder
             .Track(0f, HideSeconds, Ease.InQuad, t =>
             {
                 // The sheet folds down into the bottom edge, drawn in bands: only its top rows change in a frame.
-                root.Revealed = Motion.reduced ? 0f : 1f - t;
-                root.Alpha = t < 1f && !Motion.reduced ? 1f : 0f;
+                root.Revealed = Motion.IsReduced(scene.Engine.Prefs) ? 0f : 1f - t;
+                root.Alpha = t < 1f && !Motion.IsReduced(scene.Engine.Prefs) ? 1f : 0f;
             })
             .Event(HideSeconds, menu.PlayOrContinueGame)
             .Track(HideSeconds, HideSeconds + 0.2f, Ease.OutQuad, t => menuButton.Alpha = t);
@@ -123,7 +128,7 @@ public static class MenuBuilder
             {
                 // The sheet unrolls up from the bottom edge over the paused game.
                 root.Alpha = 1f;
-                root.Revealed = Motion.reduced ? 1f : t;
+                root.Revealed = Motion.IsReduced(scene.Engine.Prefs) ? 1f : t;
                 menuButton.Alpha = 1f - t;
             });
 

@@ -15,6 +15,12 @@ namespace Vorn.Ui.Menu;
 /// </summary>
 public sealed class MenuController : Component, IUpdate
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
+    /// <summary>The game's course and phase; the game's builder gives it.</summary>
+    public GameManager? game;
+
     /// <summary>The game shown; the game's builder gives it.</summary>
     public GameModel model = new();
 
@@ -70,7 +76,7 @@ public sealed class MenuController : Component, IUpdate
         bestScoreText?.SetNumber(model.Best);
         if (playBtnImage is not null)
         {
-            playBtnImage.Sprite = GameManager.Current?.Flow is { Dealt: true } ? continueSprite : playSprite;
+            playBtnImage.Sprite = game?.Flow is { Dealt: true } ? continueSprite : playSprite;
         }
     }
 
@@ -80,43 +86,43 @@ public sealed class MenuController : Component, IUpdate
     /// <summary>Called by the menu's hide animation once it has played.</summary>
     public void PlayOrContinueGame()
     {
-        SoundManager.Current?.PlayerCardAudio();
-        GameManager.Current?.PlayOrContinueGame();
+        sound?.PlayerCardAudio();
+        game?.PlayOrContinueGame();
     }
 
     public void ShowMenu()
     {
         ShowDaily();
         leaderBoard?.LoadAndShowRank();
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         menuAnimator?.SetTrigger("ShowMenu");
-        GameManager.Current?.Flow.Pause();
+        game?.Flow.Pause();
     }
 
     public void MoreGames()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Engine.Desktop.OpenLink(moreGamesUrl);
     }
 
     public void ShowSettings()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         settingsAnimator?.SetBool("ShowSettings", true);
     }
 
     /// <summary>Asks the score server for the day's game; once its seed is set, the menu folds away into it.</summary>
     public void PlayDaily()
     {
-        SoundManager.Current?.PlayerCardAudio();
-        if (Online is not { } online || GameManager.Current?.Flow is { Dealt: true })
+        sound?.PlayerCardAudio();
+        if (Online is not { } online || game?.Flow is { Dealt: true })
         {
             return;
         }
 
         online.RequestDaily(ready =>
         {
-            if (ready && GameManager.Current?.Flow is not { Dealt: true })
+            if (ready && game?.Flow is not { Dealt: true })
             {
                 PlayButtonAnimation();
             }
@@ -129,7 +135,7 @@ public sealed class MenuController : Component, IUpdate
 
     private void ShowDaily()
     {
-        var shown = Online is not null && GameManager.Current?.Flow is not { Dealt: true } and not { InTutorial: true };
+        var shown = Online is not null && game?.Flow is not { Dealt: true } and not { InTutorial: true };
         dailyBtn?.GameObject.SetActive(shown);
         dailyCaption?.GameObject.SetActive(shown);
         if (playBtn is not null && watchBtn is not null && watchCaption is not null)
@@ -172,5 +178,5 @@ public sealed class MenuController : Component, IUpdate
     public const float CaptionBelow = 84f;
 
     /// <summary>Called by the menu's animations.</summary>
-    public void FoldSound() => SoundManager.Current?.FoldSound();
+    public void FoldSound() => sound?.FoldSound();
 }

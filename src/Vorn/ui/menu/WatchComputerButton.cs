@@ -11,6 +11,9 @@ namespace Vorn.Ui.Menu;
 /// </summary>
 public sealed class WatchComputerButton : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     public Button? button;
 
     /// <summary>Opens the watching window; the game by default starts itself again with --watch. Called off the frame thread.</summary>
@@ -23,7 +26,7 @@ public sealed class WatchComputerButton : Component
 
     public void Watch()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Asked++;
         if (!Engine.Backend.HasWindow)
         {

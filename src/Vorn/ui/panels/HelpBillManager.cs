@@ -7,6 +7,9 @@ namespace Vorn.Ui.Panels;
 /// <summary>The help panel over the running game: the rules of every card; the player's card stays put while it is open.</summary>
 public sealed class HelpBillManager : Component, IUpdate
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     /// <summary>The game shown; the game's builder gives it.</summary>
     public GameModel model = new();
 
@@ -40,18 +43,18 @@ public sealed class HelpBillManager : Component, IUpdate
 
     private void ShowHelp()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", true);
         model.Locked = true;
     }
 
     private void CloseHelp()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", false);
         model.Locked = false;
     }
 
     /// <summary>Called by the panel's animations.</summary>
-    public void FoldSound() => SoundManager.Current?.FoldSound();
+    public void FoldSound() => sound?.FoldSound();
 }

@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Sound;
 using Vorn.Ui.Menu;
 
 namespace Vorn.Ui.Panels;
@@ -24,15 +25,15 @@ public static class PanelsBuilder
 
     private static readonly Vector2 Screen = new(CanvasLayout.LogicalWidth, CanvasLayout.LogicalHeight);
 
-    public static PanelParts Build(Scene scene, MenuParts menu)
+    public static PanelParts Build(Scene scene, MenuParts menu, SoundManager sound)
     {
-        var settingsImage = BuildSettings(scene, menu);
-        var (helpImage, helpButton) = BuildHelp(scene, menu.GameButtons);
+        var settingsImage = BuildSettings(scene, menu, sound);
+        var (helpImage, helpButton) = BuildHelp(scene, menu.GameButtons, sound);
         BuildShareNotice(scene, menu.Hint);
         return new PanelParts(settingsImage, helpImage, helpButton);
     }
 
-    private static Image BuildSettings(Scene scene, MenuParts menu)
+    private static Image BuildSettings(Scene scene, MenuParts menu, SoundManager sound)
     {
         var canvas = scene.CreateObject("SettingsCanvas");
         canvas.AddComponent<UiCanvas>().SortOrder = 30;
@@ -40,6 +41,7 @@ public static class PanelsBuilder
         root.Alpha = 0f;
         var panel = root.GameObject;
         var settings = panel.AddComponent<SettingsManager>();
+        settings.sound = sound;
         var animator = panel.AddComponent<Animator>();
         menu.Controller.settingsAnimator = animator;
 
@@ -74,8 +76,8 @@ public static class PanelsBuilder
             pills[i].Keep(Widgets.Pill(scene, card, pills[i].Name, MenuArt.ButtonColor, at, size, pills[i].Glyph, pills[i].Caption));
         }
 
-        Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, static () => ColourMark.aidOn, ColourMark.Set);
-        Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, static () => Motion.reduced, Motion.Set);
+        Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, ColourMark.IsOn, ColourMark.Set, sound);
+        Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, Motion.IsReduced, Motion.Set, sound);
         Widgets.Paragraph(scene, card, "settingsNote", Links.ContactEmail is null ? "Thank you for playing VORN! Share your score, or pass the game on to a friend." : "Thank you for playing VORN! Tell us what you think, or pass it on to a friend.", new Vector2(0f, 210f), new Vector2(600f, 90f), Look.Small, Look.Quiet);
         settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
@@ -85,7 +87,7 @@ public static class PanelsBuilder
     }
 
     // A wide button across the settings card that switches a remembered setting on and off.
-    private static void Switch(Scene scene, GameObject card, string name, float y, Sprite glyph, string onText, string offText, Func<bool> read, Action<PreferenceStore, bool> write)
+    private static void Switch(Scene scene, GameObject card, string name, float y, Sprite glyph, string onText, string offText, Func<PreferenceStore, bool> read, Action<PreferenceStore, bool> write, SoundManager sound)
     {
         var button = Widgets.Pill(scene, card, name, MenuArt.ButtonColor, new Vector2(0f, y), new Vector2(522f, 86f), glyph, offText);
         var setting = button.GameObject.AddComponent<SettingSwitch>();
@@ -95,9 +97,10 @@ public static class PanelsBuilder
         setting.offText = offText;
         setting.read = read;
         setting.write = write;
+        setting.sound = sound;
     }
 
-    private static (Image Picture, Button Button) BuildHelp(Scene scene, GameObject buttons)
+    private static (Image Picture, Button Button) BuildHelp(Scene scene, GameObject buttons, SoundManager sound)
     {
         var helpButton = Widgets.Icon(scene, buttons, "helpButton", MenuArt.HelpIcon, new Vector2(166f, 90f), 84f);
 
@@ -107,6 +110,7 @@ public static class PanelsBuilder
         root.Alpha = 0f;
         var panel = root.GameObject;
         var help = panel.AddComponent<HelpBillManager>();
+        help.sound = sound;
         var animator = panel.AddComponent<Animator>();
         help.helpButton = helpButton;
 
@@ -166,19 +170,20 @@ public static class PanelsBuilder
         picture.DrawsAsOnePicture = true;
         picture.StaysOnePicture = true;
         picture.RevealFrom = 0f;
+        var prefs = card.Scene.Engine.Prefs;
         var open = new AnimationClip(name + "Open")
             .Event(0f, foldSound)
             .Track(0f, OpenSeconds, Ease.OutQuad, t =>
             {
                 root.Alpha = 1f;
-                picture.Revealed = Motion.reduced ? 1f : t;
+                picture.Revealed = Motion.IsReduced(prefs) ? 1f : t;
             });
         var close = new AnimationClip(name + "Close")
             .Event(0f, foldSound)
             .Track(0f, CloseSeconds, Ease.InQuad, t =>
             {
-                picture.Revealed = Motion.reduced ? 1f : 1f - t;
-                root.Alpha = t < 1f && !Motion.reduced ? 1f : 0f;
+                picture.Revealed = Motion.IsReduced(prefs) ? 1f : 1f - t;
+                root.Alpha = t < 1f && !Motion.IsReduced(prefs) ? 1f : 0f;
             });
         return (open, close);
     }

@@ -6,6 +6,9 @@ namespace Vorn.Ui.Panels;
 /// <summary>A settings panel's on-off switch: a wide button whose words say the state, and the remembered choice behind it.</summary>
 public sealed class SettingSwitch : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     public const string ColourShapesOn = "COLOUR SHAPES: ON";
     public const string ColourShapesOff = "COLOUR SHAPES: OFF";
     public const string ReducedMotionOn = "REDUCED MOTION: ON";
@@ -17,7 +20,7 @@ public sealed class SettingSwitch : Component
     public string offText = "OFF";
 
     /// <summary>Whether the setting is on now.</summary>
-    public Func<bool> read = static () => false;
+    public Func<PreferenceStore, bool> read = static _ => false;
 
     /// <summary>Switches the setting and remembers it.</summary>
     public Action<PreferenceStore, bool> write = static (_, _) => { };
@@ -30,8 +33,8 @@ public sealed class SettingSwitch : Component
 
     public void Toggle()
     {
-        SoundManager.Current?.PlayerCardAudio();
-        write(Prefs, !read());
+        sound?.PlayerCardAudio();
+        write(Prefs, !read(Prefs));
         Show();
     }
 
@@ -39,7 +42,7 @@ public sealed class SettingSwitch : Component
     {
         if (caption is not null)
         {
-            caption.Text = read() ? onText : offText;
+            caption.Text = read(Prefs) ? onText : offText;
         }
     }
 }

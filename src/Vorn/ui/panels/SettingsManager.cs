@@ -10,6 +10,9 @@ namespace Vorn.Ui.Panels;
 /// </summary>
 public sealed class SettingsManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     /// <summary>The game shown; the game's builder gives it.</summary>
     public GameModel model = new();
 
@@ -37,19 +40,19 @@ public sealed class SettingsManager : Component
 
     private void OpenTwitter()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Engine.Desktop.OpenLink(twitterUrl);
     }
 
     private void RateUs()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         Engine.Desktop.OpenLink(rateMeUrl);
     }
 
     private void ClosePanel()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         GetComponent<Animator>()?.SetBool("ShowSettings", false);
     }
 
@@ -59,5 +62,5 @@ public sealed class SettingsManager : Component
         Engine.Desktop.Share(Links.ShareSubject(model.Best), Links.ShareText(model.Best, rateMeUrl.Length > 0 ? rateMeUrl : null));
 
     /// <summary>Called by the panel's animations.</summary>
-    public void FoldSound() => SoundManager.Current?.FoldSound();
+    public void FoldSound() => sound?.FoldSound();
 }

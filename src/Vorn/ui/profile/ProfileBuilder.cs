@@ -15,13 +15,14 @@ public static class ProfileBuilder
     private const float BarPitch = 70f;
 
     /// <summary>Builds the page above the menu and puts its button on the menu's sheet.</summary>
-    public static ProfilePanel Build(Scene scene, GameObject menuPanel)
+    public static ProfilePanel Build(Scene scene, GameObject menuPanel, SoundManager sound)
     {
         var root = scene.CreateObject("ProfileCanvas");
         // Over the menu, like the leaderboard; one of the two is open at a time.
         root.AddComponent<UiCanvas>().SortOrder = LeaderboardBuilder.SortOrder;
         var animator = root.AddComponent<Animator>();
         var page = root.AddComponent<ProfilePanel>();
+        page.sound = sound;
 
         var veil = Widgets.Veil(scene, root, "profileVeil");
         var panel = scene.CreateObject("profilePanel", veil.GameObject);
@@ -71,7 +72,7 @@ public static class ProfileBuilder
         {
             veil.Alpha = t;
             panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);
-        }).Event(0f, () => SoundManager.Current?.FoldSound());
+        }).Event(0f, sound.FoldSound);
         var hide = new AnimationClip("HideProfile").Track(0f, 0.25f, Ease.InQuad, t =>
         {
             veil.Alpha = 1f - t;

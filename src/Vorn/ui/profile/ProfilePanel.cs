@@ -16,6 +16,9 @@ namespace Vorn.Ui.Profile;
 /// </summary>
 public sealed class ProfilePanel : Component, IUpdate
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     public const string ClickToChange = "Click your name to change it";
     public const string Typing = "Type a name, Enter to keep it, Esc to leave it";
     public const string Kept = "Kept: the boards show this name";
@@ -64,7 +67,7 @@ public sealed class ProfilePanel : Component, IUpdate
 
     public void Open()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         IsOpen = true;
         ShowName();
         Refresh();
@@ -74,7 +77,7 @@ public sealed class ProfilePanel : Component, IUpdate
 
     public void Close()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         StopEditing();
         ShowName();
         IsOpen = false;

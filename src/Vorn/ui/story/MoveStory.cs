@@ -40,6 +40,9 @@ public sealed class MoveStory : Component, IUpdate
     /// <summary>The mark on the card that ended the game, during the beat before the game-over panel.</summary>
     public Image? endMark;
 
+    /// <summary>The game's phase; the game's builder gives it.</summary>
+    public GameFlow? flow;
+
     private Vector2 lastAt;
 
     private readonly float[] bornAt = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
@@ -123,7 +126,7 @@ public sealed class MoveStory : Component, IUpdate
     public void Update()
     {
         var player = Scene.FindWithTag(Tags.Player);
-        var dealt = GameManager.Current?.Flow is { GameDealt: true };
+        var dealt = flow is { GameDealt: true };
         if (player is null || !dealt)
         {
             // A new game starts counting afresh once its card is picked.
@@ -185,7 +188,7 @@ public sealed class MoveStory : Component, IUpdate
         var on = t < 1f;
         endMark.GameObject.LocalPosition = new Vector3(lastAt, 0f);
         endMark.Alpha = on ? Math.Min(1f, t * 6f) : 0f;
-        var s = 1f + 0.08f * Motion.Bounce * MathF.Sin(t * MathF.Tau * 2f);
+        var s = 1f + 0.08f * Motion.Bounce(Prefs) * MathF.Sin(t * MathF.Tau * 2f);
         endMark.GameObject.LocalScale = new Vector3(s, s, 1f);
     }
 
@@ -231,7 +234,7 @@ public sealed class MoveStory : Component, IUpdate
 
             if (on)
             {
-                var lift = Rise * Motion.Bounce * (1f - (1f - age) * (1f - age));
+                var lift = Rise * Motion.Bounce(Prefs) * (1f - (1f - age) * (1f - age));
                 bubbles[i].GameObject.LocalPosition = new Vector3(from[i].X, from[i].Y - lift, 0f);
             }
         }
@@ -243,7 +246,7 @@ public sealed class MoveStory : Component, IUpdate
             if (ring.Alpha != alpha)
             {
                 ring.Alpha = alpha;
-                var s = 1f + 0.25f * Motion.Bounce * Math.Clamp(age, 0f, 1f);
+                var s = 1f + 0.25f * Motion.Bounce(Prefs) * Math.Clamp(age, 0f, 1f);
                 ring.GameObject.LocalScale = new Vector3(s, s, 1f);
             }
         }

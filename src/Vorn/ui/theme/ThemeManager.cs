@@ -12,6 +12,9 @@ namespace Vorn.Ui.Theme;
 /// </summary>
 public sealed class ThemeManager : Component
 {
+    /// <summary>The game's sounds; the game's builder gives them.</summary>
+    public SoundManager? sound;
+
     public IReadOnlyList<Sprite> backgrounds = [];
     public SpriteRenderer? boardRend;
     public Image? menuImg;
@@ -35,7 +38,7 @@ public sealed class ThemeManager : Component
 
     private void CheckThemeAvailable()
     {
-        SoundManager.Current?.PlayerCardAudio();
+        sound?.PlayerCardAudio();
         ChangeTheme();
     }
 

@@ -21,14 +21,13 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     public GameObject? tutorialPanel;
     public TextLabel? tuText;
 
-    /// <summary>The current step.</summary>
-    public static int index;
+    /// <summary>Where the tutorial stands, kept across the scene's reload; the game's builder gives it.</summary>
+    public TutorialProgress progress = new();
 
-    /// <summary>Seconds since start when the current step began.</summary>
-    public static float startTime;
+    /// <summary>The game's course and its sounds; the game's builder gives them.</summary>
+    public GameManager? game;
 
-    /// <summary>Seconds spent in the current step.</summary>
-    public static float timer;
+    public SoundManager? sound;
 
     public GameObject? playerCard;
     public Button? menuBtn;
@@ -47,7 +46,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         tutorialPanel?.SetActive(true);
         panelAnimator?.SetTrigger("Show");
-        startTime = Time.Time;
+        progress.StartTime = Time.Time;
         if (menuBtn is not null)
         {
             menuBtn.Interactable = false;
@@ -71,13 +70,13 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         get
         {
-            if (TutorialSteps.At(index) is not { } step)
+            if (TutorialSteps.At(progress.Index) is not { } step)
             {
                 return false;
             }
 
             // The timer as the next step's Update will compute it.
-            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - startTime;
+            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - progress.StartTime;
             if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
                 || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
                 || (step.FreesCard && model.Locked))
@@ -91,14 +90,14 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 TutorialEnd.Score => model.Score >= step.Score,
                 _ => false,
             };
-            return waiting || (touchHint is not null && HintAlpha(index, next) != touchHint.Alpha);
+            return waiting || (touchHint is not null && HintAlpha(progress.Index, next, Motion.IsReduced(Prefs)) != touchHint.Alpha);
         }
     }
 
     public void Update()
     {
-        timer = Time.Time - startTime;
-        var step = TutorialSteps.At(index);
+        progress.Timer = Time.Time - progress.StartTime;
+        var step = TutorialSteps.At(progress.Index);
         if (step is not null)
         {
             Run(step);
@@ -106,7 +105,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         if (touchHint is not null)
         {
-            touchHint.Alpha = HintAlpha(index, timer);
+            touchHint.Alpha = HintAlpha(progress.Index, progress.Timer, Motion.IsReduced(Prefs));
         }
     }
 
@@ -115,7 +114,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// and <see cref="HintFullest"/> for <see cref="HintSwells"/> swells, then held still at its fullest (at once with
     /// reduced motion).
     /// </summary>
-    public static float HintAlpha(int step, float timer)
+    public static float HintAlpha(int step, float timer, bool reducedMotion)
     {
         var wait = TouchWait(step);
         if (wait < 0f || timer <= wait)
@@ -123,7 +122,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             return 0f;
         }
 
-        if (Motion.reduced || timer >= SwellsEnd(wait))
+        if (reducedMotion || timer >= SwellsEnd(wait))
         {
             return HintFullest;
         }
@@ -154,7 +153,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
         // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
         // cards fading where they stood), so that it never covers the effect.
-        if (step.PanelUp && timer > PanelRiseDelay && !EffectPlaying())
+        if (step.PanelUp && progress.Timer > PanelRiseDelay && !EffectPlaying())
         {
             panelAnimator?.SetBool("Up", true);
         }
@@ -167,8 +166,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
         switch (step.Ends)
         {
             // A click, a tap, or on the keyboard Space or Enter goes on.
-            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && timer > step.Wait:
-                if (index == LastStep)
+            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && progress.Timer > step.Wait:
+                if (progress.Index == LastStep)
                 {
                     End();
                     break;
@@ -177,7 +176,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 ResetTimerAddIndex();
                 if (step.DealsFirstBoard)
                 {
-                    GameManager.Current?.board?.SpawnTutorialCards();
+                    game?.board?.SpawnTutorialCards();
                     panelAnimator?.SetBool("Up", false);
                 }
 
@@ -188,7 +187,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 if (playerCard is not null)
                 {
                     model.Locked = true;
-                    if (timer > step.Wait)
+                    if (progress.Timer > step.Wait)
                     {
                         ResetTimerAddIndex();
                     }
@@ -232,10 +231,10 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// The card rules' report of a landing: moves the tutorial on when the current step teaches that kind.
     /// <paramref name="changerInDisguise"/> marks a number or hidden card of value 0, applied like a changer.
     /// </summary>
-    public static void Landed(CardKind kind, bool changerInDisguise = false)
+    public void Landed(CardKind kind, bool changerInDisguise = false)
     {
-        if (GameManager.Current?.tutorial is { IsDestroyed: false }
-            && TutorialSteps.At(index) is { Ends: TutorialEnd.Landing } step
+        if (game?.tutorial is { IsDestroyed: false }
+            && TutorialSteps.At(progress.Index) is { Ends: TutorialEnd.Landing } step
             && step.Teaches == kind
             && (!changerInDisguise || step.ChangerInDisguise))
         {
@@ -244,12 +243,10 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     }
 
     /// <summary>Moves the tutorial to its next step.</summary>
-    public static void ResetTimerAddIndex()
+    public void ResetTimerAddIndex()
     {
-        SoundManager.Current?.FoldSound();
-        startTime = GameManager.Current?.Time.Time ?? 0f;
-        timer = 0f;
-        index++;
+        sound?.FoldSound();
+        progress.Next(Time.Time);
     }
 
     // The last step's touch: remember that the tutorial was seen, clear the board and load the game afresh.
@@ -257,7 +254,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         ResetTimerAddIndex();
         Prefs.SetString(PrefKeys.TutorialShown, "OK");
-        GameManager.Current?.Flow.EndTutorial();
+        game?.Flow.EndTutorial();
         Scene.FindAllWithTag(Tags.Card, found);
         for (var i = 0; i < found.Count; i++)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Sound;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Panels;
 
@@ -25,11 +26,14 @@ public static class TutorialBuilder
 
     public const string TouchHint = "Click, tap or Space to go on";
 
-    public static void Build(Scene scene, MenuParts menu, PanelParts panels, GameManager game)
+    public static Tutorial Build(Scene scene, MenuParts menu, PanelParts panels, GameManager game, SoundManager sound, TutorialProgress progress)
     {
         var root = scene.CreateObject("Tutorial");
         root.AddComponent<UiCanvas>().SortOrder = 15;
         var tutorial = root.AddComponent<Tutorial>();
+        tutorial.progress = progress;
+        tutorial.game = game;
+        tutorial.sound = sound;
 
         var panel = Widgets.Picture(scene, root, "tutorialPanel", MenuArt.Bubble, UpAt, new Vector2(680f, 256f));
         // Opaque: no card shows through the words.
@@ -61,5 +65,6 @@ public static class TutorialBuilder
         // Switched on by the first press of play while the tutorial has not been seen.
         root.SetActive(false);
         game.tutorial = root;
+        return tutorial;
     }
 }

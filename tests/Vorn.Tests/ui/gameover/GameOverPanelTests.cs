@@ -17,7 +17,7 @@ public class GameOverPanelTests
     {
         h.Model.Value = -1;
         h.Frames(1);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
     }
 
     private static (string Label, string Score, string BestLabel, string Best, bool Effect) Captions(GameOverPanelManager p) =>
@@ -41,7 +41,7 @@ public class GameOverPanelTests
         // Still coming in: the board is not cleared yet and replay waits for the panel.
         Assert.NotNull(h.CardAt(0, 0));
         Assert.True(h.Click("replayButton"));
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
 
         h.Frames(30);
         Assert.Null(h.CardAt(0, 0));
@@ -52,7 +52,7 @@ public class GameOverPanelTests
 
         Assert.True(h.Click("replayButton"));
         h.Frames(30);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.Equal(0, h.Model.Score);
         Assert.False(h.Component<ScoreManager>().newRecordLabel!.ActiveSelf);

@@ -39,8 +39,8 @@ public sealed class HintTests
 
         Assert.Equal((1, 0, expected), (hint.Hints, hint.Refused, hint.Shown));
         Assert.True(hint.arrow!.ActiveSelf);
-        Assert.True(GameJournal.Current!.Assisted);
-        Assert.Contains(GameJournal.Current.Journal!.Entries, e => e.Kind == JournalEntryKind.Hint);
+        Assert.True(play.H.Journal.Assisted);
+        Assert.Contains(play.H.Journal.Journal!.Entries, e => e.Kind == JournalEntryKind.Hint);
 
         // A moment later the arrow has gone; the board is as it was.
         h.Seconds(hint.showSeconds + 0.1f);
@@ -59,8 +59,8 @@ public sealed class HintTests
 
         play.Model.Value = -1;
         h.Seconds(2f);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
-        var journal = GameJournal.Current!.LastGame!;
+        Assert.False(play.H.Flow.Dealt);
+        var journal = play.H.Journal.LastGame!;
         Assert.True(journal.Assisted);
         Assert.True(h.Scene.FindByName("gameOverAssisted")!.ActiveSelf);
 
@@ -100,7 +100,7 @@ public sealed class HintTests
 
                 break;
             case "paused":
-                GameManager.Current!.Flow.Pause();
+                h.Flow.Pause();
                 break;
         }
 
@@ -112,7 +112,7 @@ public sealed class HintTests
         Assert.True(hint.notice!.GameObject.ActiveSelf);
         Assert.Equal(HintController.NoHint, hint.notice.Text);
         Assert.False(hint.arrow!.ActiveSelf);
-        Assert.False(GameJournal.Current?.Assisted ?? false);
+        Assert.False(h.Journal.Assisted);
     }
 
     private static (Vector2 Min, Vector2 Max) Box(UiElement e)
@@ -176,7 +176,7 @@ public sealed class HintTests
         using var h = new GameHarness(firstLaunch: true);
         h.Play();
         h.Frames(300);
-        Assert.True(GameManager.Current!.Flow.InTutorial);
+        Assert.True(h.Flow.InTutorial);
         Assert.False(h.Component<HintController>().hintBtn!.IsShown);
     }
 

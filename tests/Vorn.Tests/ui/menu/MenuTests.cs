@@ -11,7 +11,7 @@ public class MenuTests
 {
     private static MenuController Menu(GameHarness h) => h.Component<MenuController>();
 
-    private static int Plays(GameHarness h, Func<SoundManager, AudioSource?> source) => source(SoundManager.Current!)!.PlayCount;
+    private static int Plays(GameHarness h, Func<SoundManager, AudioSource?> source) => source(h.Sound)!.PlayCount;
 
     [Fact]
     public void The_play_picture_follows_the_game_and_the_menu_button_pauses_it()
@@ -24,8 +24,8 @@ public class MenuTests
         Assert.False(h.Click("menuButton"));
 
         h.Play();
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(h.Flow.Dealt);
+        Assert.False(h.Flow.Paused);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
         Assert.Same(menu.continueSprite, menu.playBtnImage.Sprite);
         // The menu has folded away: its buttons no longer take a finger.
@@ -34,19 +34,19 @@ public class MenuTests
         h.Model.Score = 7;
         var board = h.Dump().GetProperty("cells").ToString();
         Assert.True(h.Click("menuButton"));
-        Assert.True(GameManager.Current?.Flow.Paused ?? false);
+        Assert.True(h.Flow.Paused);
         h.Seconds(MenuBuilder.ShowSeconds);
         Assert.Same(menu.continueSprite, menu.playBtnImage.Sprite);
 
         // Play continues the same board, unpaused, with the score kept.
         h.Play();
-        Assert.False(GameManager.Current?.Flow.Paused ?? false);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Paused);
+        Assert.True(h.Flow.Dealt);
         Assert.Equal(7, h.Model.Score);
         Assert.Equal(board, h.Dump().GetProperty("cells").ToString());
 
         // Once a game is lost the picture offers a new game again.
-        GameManager.Current!.Flow.Lose();
+        h.Flow.Lose();
         h.Frames(1);
         Assert.Same(menu.playSprite, menu.playBtnImage.Sprite);
     }
@@ -60,10 +60,10 @@ public class MenuTests
         Assert.Equal(1, Menu(h).menuAnimator!.TriggerCount("PlayGame"));
         Assert.Equal(folds + 1, Plays(h, s => s.foldSound));
         h.Seconds(MenuBuilder.HideSeconds - 0.05f);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
         var taps = Plays(h, s => s.playerCardAudio);
         h.Seconds(0.1f);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
     }
 
@@ -120,7 +120,7 @@ public class MenuTests
         h.Engine.Input.SetPointer(0, true, screen);
         h.Seconds(0.5f);
         Assert.Equal(ButtonFeel.PressScale, play.LocalScale.X, 3);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.False(h.Flow.Dealt);
 
         h.Engine.Input.SetPointer(0, false, screen);
         h.Frames(1);

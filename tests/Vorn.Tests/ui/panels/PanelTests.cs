@@ -11,7 +11,7 @@ namespace Vorn.Tests;
 
 public class PanelTests
 {
-    private static int Taps() => SoundManager.Current!.playerCardAudio!.PlayCount;
+    private static int Taps(GameHarness h) => h.Sound.playerCardAudio!.PlayCount;
 
     private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened;
 
@@ -35,9 +35,9 @@ public class PanelTests
         Assert.True(animator.GetBool("ShowSettings"));
         Assert.Equal(1f, Panel(h, "settingsPanel").Alpha, 3);
 
-        var taps = Taps();
+        var taps = Taps(h);
         Assert.True(h.Click("closeBtn"));
-        Assert.Equal(taps + 1, Taps());
+        Assert.Equal(taps + 1, Taps(h));
         Assert.False(animator.GetBool("ShowSettings"));
         h.Seconds(PanelsBuilder.CloseSeconds);
         Assert.Equal(0f, Panel(h, "settingsPanel").Alpha, 3);
@@ -84,12 +84,12 @@ public class PanelTests
         h.Engine.Log.Captured = [];
         var notice = Panel(h, "shareNotice");
         Assert.Equal(0f, notice.Alpha);
-        var taps = Taps();
+        var taps = Taps(h);
 
         Assert.True(h.Click("shareBtn"));
         Assert.Equal(copied, ((HeadlessBackend)h.Engine.Backend).Clipboard);
         Assert.Contains("Shared: My VORN score: " + best, h.Engine.Log.Captured);
-        Assert.Equal(taps, Taps());
+        Assert.Equal(taps, Taps(h));
         h.Seconds(0.5f);
         Assert.Equal(1f, notice.Alpha, 3);
         Assert.Equal(ShareNotice.Text, h.Scene.FindByName("shareNoticeText")!.GetComponent<TextLabel>()!.Text);

@@ -138,7 +138,7 @@ public sealed class ProfileTests
         h.Frames(30);
         ((HeadlessBackend)h.Engine.Backend).TapKey(key);
         h.Seconds(1f);
-        Assert.False(GameManager.Current!.Flow.Dealt, "a game was dealt behind the page");
+        Assert.False(h.Flow.Dealt, "a game was dealt behind the page");
         if (opener == "profileBtn")
         {
             Assert.Equal(key != Key.Escape, h.Component<ProfilePanel>().IsOpen);

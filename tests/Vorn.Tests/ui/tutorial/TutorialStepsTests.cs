@@ -18,13 +18,13 @@ public class TutorialStepsTests
         for (var i = 0; i < TutorialSteps.All.Count; i++)
         {
             var step = TutorialSteps.All[i];
-            Assert.Equal(i, Tutorial.index);
+            Assert.Equal(i, h.Tutorial.Index);
             switch (step.Ends)
             {
                 case TutorialEnd.Touch:
                     // No hint and no step before the wait (a landing's glide may have used it up); past it the hint
                     // shows and waits for a touch.
-                    var left = step.Wait - Tutorial.timer;
+                    var left = step.Wait - h.Tutorial.Timer;
                     if (left > 0.05f)
                     {
                         h.Seconds(left - 0.05f);
@@ -32,7 +32,7 @@ public class TutorialStepsTests
                     }
 
                     h.Seconds(0.1f);
-                    Assert.Equal(i, Tutorial.index);
+                    Assert.Equal(i, h.Tutorial.Index);
                     Assert.True(hint.Alpha > 0f, $"step {i} shows its touch hint");
                     h.SetTouch(true, 1.5f, 1.5f);
                     h.Frames(1);
@@ -48,26 +48,26 @@ public class TutorialStepsTests
                     var score = h.Component<ScoreManager>();
                     score.AddScore(step.Score - 1);
                     h.Frames(2);
-                    Assert.Equal(i, Tutorial.index);
+                    Assert.Equal(i, h.Tutorial.Index);
                     score.AddScore(step.Score);
                     h.Frames(1);
                     break;
                 case TutorialEnd.Landing:
                     h.Seconds(6f);
-                    Assert.Equal(i, Tutorial.index);
+                    Assert.Equal(i, h.Tutorial.Index);
                     TutorialTests.LandOn(h, step.Teaches!.Value, 0);
                     break;
             }
 
-            Assert.Equal(i + 1, Tutorial.index);
-            Assert.Equal(step.DealsFirstBoard, (GameManager.Current?.Flow.Dealt ?? false) && i == 1);
+            Assert.Equal(i + 1, h.Tutorial.Index);
+            Assert.Equal(step.DealsFirstBoard, h.Flow.Dealt && i == 1);
             if (i < TutorialSteps.All.Count - 1)
             {
-                Assert.True(GameManager.Current?.Flow.InTutorial ?? false);
+                Assert.True(h.Flow.InTutorial);
             }
         }
 
-        Assert.False(GameManager.Current?.Flow.InTutorial ?? false);
+        Assert.False(h.Flow.InTutorial);
         Assert.Equal("OK", h.Engine.Prefs.GetString(PrefKeys.TutorialShown));
     }
 

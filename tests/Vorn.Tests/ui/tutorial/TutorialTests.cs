@@ -19,15 +19,15 @@ public class TutorialTests
     {
         var h = new GameHarness(firstLaunch: true);
         h.Play();
-        Assert.Equal(0, Tutorial.index);
+        Assert.Equal(0, h.Tutorial.Index);
         return h;
     }
 
     /// <summary>Puts the tutorial at the start of a step, as the step before would when it advances.</summary>
     private static void EnterStep(GameHarness h, int step)
     {
-        Tutorial.index = step - 1;
-        Tutorial.ResetTimerAddIndex();
+        h.Tutorial.Index = step - 1;
+        h.Component<Tutorial>().ResetTimerAddIndex();
         if (step > 4)
         {
             // Step 4 would have lifted the lock that step 2 put on the player's card.
@@ -43,7 +43,7 @@ public class TutorialTests
         h.Board.SpawnTutorialCards();
         h.Tap(0f, 0f);
         h.Seconds(2.1f);
-        Assert.Equal(3, Tutorial.index);
+        Assert.Equal(3, h.Tutorial.Index);
         Assert.NotNull(h.Player);
         return h;
     }
@@ -65,7 +65,7 @@ public class TutorialTests
         Assert.True(h.Dump().GetProperty("showTutorial").GetBoolean());
         var tutorial = h.Scene.FindByName("Tutorial")!;
         Assert.False(tutorial.ActiveSelf);
-        Assert.Same(tutorial, GameManager.Current!.tutorial);
+        Assert.Same(tutorial, h.Game.tutorial);
 
         h.Play();
         Assert.True(tutorial.ActiveSelf);
@@ -93,16 +93,16 @@ public class TutorialTests
         using var h = Started();
         EnterStep(h, step);
         h.Seconds(wait + 1f);
-        Assert.Equal(step, Tutorial.index);
+        Assert.Equal(step, h.Tutorial.Index);
 
         // A finger held from the start of the step moves it on as soon as the time has passed.
         EnterStep(h, step);
         Hold(h);
         h.Seconds(wait - 0.05f);
-        Assert.Equal(step, Tutorial.index);
+        Assert.Equal(step, h.Tutorial.Index);
         h.Seconds(0.1f);
-        Assert.Equal(step + 1, Tutorial.index);
-        Assert.InRange(Tutorial.timer, 0f, 0.1f);
+        Assert.Equal(step + 1, h.Tutorial.Index);
+        Assert.InRange(h.Tutorial.Timer, 0f, 0.1f);
         Lift(h);
         if (step >= 1)
         {
@@ -121,8 +121,8 @@ public class TutorialTests
         h.Frames(1);
         Lift(h);
 
-        Assert.Equal(2, Tutorial.index);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.Equal(2, h.Tutorial.Index);
+        Assert.True(h.Flow.Dealt);
         Assert.False(PanelAnimator(h).GetBool("Up"));
         for (var y = 0; y < 4; y++)
         {
@@ -148,21 +148,21 @@ public class TutorialTests
         EnterStep(h, 2);
         h.Board.SpawnTutorialCards();
         h.Seconds(pickAfter);
-        Assert.Equal(2, Tutorial.index);
+        Assert.Equal(2, h.Tutorial.Index);
 
         h.Tap(2f, 1f);
         Assert.NotNull(h.Player);
         Assert.True(h.Model.Locked);
         if (pickAfter < 2f)
         {
-            Assert.Equal(2, Tutorial.index);
+            Assert.Equal(2, h.Tutorial.Index);
             h.Seconds(2f - pickAfter - 0.1f);
-            Assert.Equal(2, Tutorial.index);
+            Assert.Equal(2, h.Tutorial.Index);
             h.Seconds(0.2f);
         }
 
         // Past two seconds it moves on in the first frames that find the player's card.
-        Assert.Equal(3, Tutorial.index);
+        Assert.Equal(3, h.Tutorial.Index);
         Assert.Equal((1, CardColour.Yellow), (h.Model.Value, h.Model.Colour));
     }
 
@@ -180,17 +180,17 @@ public class TutorialTests
         Hold(h);
         h.Seconds(5f);
         Lift(h);
-        Assert.Equal(4, Tutorial.index);
+        Assert.Equal(4, h.Tutorial.Index);
         score.AddScore(5);
         h.Frames(1);
-        Assert.Equal(5, Tutorial.index);
+        Assert.Equal(5, h.Tutorial.Index);
 
         score.AddScore(9);
         h.Frames(2);
-        Assert.Equal(5, Tutorial.index);
+        Assert.Equal(5, h.Tutorial.Index);
         score.AddScore(10);
         h.Frames(1);
-        Assert.Equal(6, Tutorial.index);
+        Assert.Equal(6, h.Tutorial.Index);
     }
 
     // For the steps taught by landing on a card: the card that teaches it and one that does not.
@@ -211,12 +211,12 @@ public class TutorialTests
         Hold(h);
         h.Seconds(6f);
         Lift(h);
-        Assert.Equal(step, Tutorial.index);
+        Assert.Equal(step, h.Tutorial.Index);
 
         LandOn(h, other, otherValue);
-        Assert.Equal(step, Tutorial.index);
+        Assert.Equal(step, h.Tutorial.Index);
         LandOn(h, teaches, value);
-        Assert.Equal(step + 1, Tutorial.index);
+        Assert.Equal(step + 1, h.Tutorial.Index);
     }
 
     /// <summary>Makes a neighbour of the player's card a card of a kind and swipes onto it: the real rules run.</summary>
@@ -243,9 +243,9 @@ public class TutorialTests
     {
         using var h = WithBoardAndPlayer();
         EnterStep(h, 9);
-        GameManager.Current!.tutorial = null;
+        h.Game.tutorial = null;
         LandOn(h, CardKind.Changer, 0);
-        Assert.Equal(9, Tutorial.index);
+        Assert.Equal(9, h.Tutorial.Index);
     }
 
     public static TheoryData<int, CardKind?, CardColour?, int?> RefillByStep() => new()
@@ -272,7 +272,7 @@ public class TutorialTests
     public void The_refill_puts_the_steps_card_in_every_empty_cell_but_the_players(int step, CardKind? type, CardColour? color, int? value)
     {
         using var h = WithBoardAndPlayer();
-        Tutorial.index = step;
+        h.Tutorial.Index = step;
         h.Scene.DestroyImmediate(h.CardAt(2, 1)!.GameObject);
         h.Scene.DestroyImmediate(h.CardAt(3, 3)!.GameObject);
         h.Model.Locked = true;
@@ -318,9 +318,9 @@ public class TutorialTests
         h.CardAt(1, 0)!.color = CardColour.Green;
         LandOn(h, CardKind.Bomb, 20);
 
-        Assert.Equal(15, Tutorial.index);
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.True(GameManager.Current?.Flow.InTutorial ?? false);
+        Assert.Equal(15, h.Tutorial.Index);
+        Assert.True(h.Flow.Dealt);
+        Assert.True(h.Flow.InTutorial);
         Assert.NotNull(h.Player);
         Assert.Equal(TutorialSteps.All[15].Text, h.Scene.FindByName("tuText")!.GetComponent<TextLabel>()!.Text);
         Assert.True(PanelAnimator(h).GetBool("Up"));
@@ -331,22 +331,22 @@ public class TutorialTests
     {
         using var h = WithBoardAndPlayer();
         h.Engine.Prefs.SetInt(PrefKeys.ImageSelector, 2);
-        var oldGame = GameManager.Current;
+        var oldGame = h.Game;
         EnterStep(h, Tutorial.LastStep);
         h.Seconds(3.1f);
-        Assert.Equal(Tutorial.LastStep, Tutorial.index);
-        var fold = SoundManager.Current!.foldSound!;
+        Assert.Equal(Tutorial.LastStep, h.Tutorial.Index);
+        var fold = h.Sound.foldSound!;
         var folds = fold.PlayCount;
 
         Hold(h);
         h.Frames(1);
         Lift(h);
 
-        Assert.Equal(16, Tutorial.index);
+        Assert.Equal(16, h.Tutorial.Index);
         Assert.Equal("OK", h.Engine.Prefs.GetString(PrefKeys.TutorialShown));
-        Assert.False(GameManager.Current?.Flow.InTutorial ?? false);
-        Assert.False(GameManager.Current?.Flow.Dealt ?? false);
-        Assert.NotSame(oldGame, GameManager.Current);
+        Assert.False(h.Flow.InTutorial);
+        Assert.False(h.Flow.Dealt);
+        Assert.NotSame(oldGame, h.Game);
         Assert.False(oldGame!.IsAlive);
         Assert.Empty(h.Dump().GetProperty("cells").EnumerateArray());
         Assert.Null(h.Player);
@@ -356,7 +356,7 @@ public class TutorialTests
 
         // The next press of play deals a normal game: a changer in each corner.
         h.Play();
-        Assert.True(GameManager.Current?.Flow.Dealt ?? false);
+        Assert.True(h.Flow.Dealt);
         Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
         Assert.Equal(CardKind.Changer, h.CardAt(0, 0)!.type);
@@ -365,7 +365,7 @@ public class TutorialTests
 
         // And the next launch has no tutorial either.
         h.Restart();
-        Assert.False(GameManager.Current?.Flow.InTutorial ?? false);
+        Assert.False(h.Flow.InTutorial);
     }
 
     [Fact]
@@ -423,7 +423,7 @@ public class TutorialTests
         }
 
         Assert.True(sawEffect);
-        Assert.Equal(15, Tutorial.index);
+        Assert.Equal(15, h.Tutorial.Index);
         Assert.True(PanelAnimator(h).GetBool("Up"));
     }
 
@@ -434,10 +434,10 @@ public class TutorialTests
     {
         using var h = Started();
         h.Seconds(5f);
-        Assert.Equal(0, Tutorial.index);
+        Assert.Equal(0, h.Tutorial.Index);
         ((HeadlessBackend)h.Engine.Backend).TapKey(key);
         h.Frames(2);
-        Assert.Equal(1, Tutorial.index);
+        Assert.Equal(1, h.Tutorial.Index);
     }
 }
 

@@ -1,7 +1,7 @@
 using Vorn.Platform;
 using Vorn.Rules;
 
-namespace Vorn.Computer;
+namespace Vorn.Model;
 
 /// <summary>The rules' draws taken from one of the game's random sources, in the order the rules ask for them.</summary>
 public readonly struct SourceDraws(IRandomSource source) : IDraws

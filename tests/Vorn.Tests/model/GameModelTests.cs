@@ -1,0 +1,89 @@
+using Vorn.Model;
+using Vorn.Rules;
+using static Vorn.Rules.CardColour;
+
+namespace Vorn.Tests;
+
+/// <summary>The game's decisions, asked of its model as the scene asks them: landings, the chain, the flash, the refill, the lock.</summary>
+public sealed class GameModelTests
+{
+    public static TheoryData<string, int, CardColour, LandingAction, int, CardColour, bool, bool> Landings => new()
+    {
+        // card, player's value and colour -> action, value and colour after, gliding, chaining (and locked)
+        { "y5", 10, Yellow, LandingAction.Score, 15, Yellow, false, false },
+        { "r5", 10, Yellow, LandingAction.Score, 5, Yellow, false, false },
+        { "g0", 10, Yellow, LandingAction.ScoreBefore, 15, Green, false, false },
+        { "rA>", 10, Yellow, LandingAction.Glide, 10, Red, true, false },
+        { "rA>", 10, Violet, LandingAction.Glide, 10, Violet, true, false },
+        { "yB", 10, Yellow, LandingAction.Explode, 10, Yellow, false, true },
+        { "rB", 10, Yellow, LandingAction.Fatal, -1, Yellow, false, false },
+        { "rF", 10, Yellow, LandingAction.Flash, 0, Yellow, false, false },
+        { "rS", 10, Yellow, LandingAction.Score, -5, Violet, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void A_landing_is_decided_and_taken_by_the_model(string card, int value, CardColour colour, LandingAction action, int after, CardColour colourAfter, bool gliding, bool chaining)
+    {
+        Assert.True(CellNotation.TryRead(card, out var cell));
+        var game = new GameModel { Value = value, Colour = colour };
+        var effect = game.Land(cell);
+        Assert.Equal((action, after, colourAfter), (effect.Action, game.Value, game.Colour));
+        Assert.Equal((gliding, chaining, chaining), (game.Gliding, game.Chaining, game.Locked));
+    }
+
+    [Fact]
+    public void A_teleport_tap_drops_a_glide_and_leaves_a_chain_to_its_end()
+    {
+        var game = new GameModel { Value = 10, Colour = Red };
+        Assert.True(CellNotation.TryRead("gA>", out var arrow));
+        game.Land(arrow);
+        Assert.True(game.Teleport());
+        Assert.False(game.Gliding);
+        Assert.False(game.Teleport());
+
+        Assert.True(CellNotation.TryRead("gB", out var bomb));
+        game.Land(bomb);
+        Assert.False(game.Teleport());
+        Assert.True(game.Chaining);
+        game.Chained(20);
+        game.Chained(4);
+        game.ChainEnded();
+        Assert.Equal((10 + 20 + 4 + LandingEffect.ChainBonus, false), (game.Value, game.Chaining));
+
+        // The lock holds the card from the lift until the refill that ends the move.
+        game.Release();
+        Assert.True(game.Locked);
+        game.Settled();
+        Assert.False(game.Locked);
+    }
+
+    [Theory]
+    [InlineData(0, 0, Heading.Up, 0, 1)]
+    [InlineData(1, 1, Heading.Left, 0, 1)]
+    [InlineData(0, 3, Heading.Up, 0, 3)]
+    [InlineData(3, 0, Heading.Right, 3, 0)]
+    [InlineData(2, 0, null, 2, 0)]
+    public void A_glide_ends_on_the_arrows_next_cell_or_on_its_own_at_the_edge(int x, int y, Heading? way, int toX, int toY) =>
+        Assert.Equal(Cells.At(toX, toY), GameModel.GlideTarget(Cells.At(x, y), way));
+
+    [Fact]
+    public void The_flash_the_refill_and_the_score_draw_from_the_games_stream()
+    {
+        var game = new GameModel { Value = 7, Colour = Yellow, Stream = new ScriptedRandom(6, 2) };
+        Assert.True(CellNotation.TryRead("gA>", out var arrow));
+        Assert.Equal(Cell.Number(Red, 6), game.Flashed(arrow, Red));
+        Assert.Equal(Cell.Teleport, game.Flashed(Cell.Teleport, Red));
+        Assert.Equal(Cell.Number(Red, 4), game.Flashed(Cell.Number(Green, 4), Red));
+
+        // The guaranteed changer is never of the player's colour: draw 1 gives yellow, so green instead.
+        game.Stream = new ScriptedRandom(1);
+        Assert.Equal(Cell.Changer(Green, Amounts.Template), game.GuaranteedChanger());
+
+        game.Best = 9;
+        Assert.Equal((true, false), game.Reach(8));
+        Assert.Equal((false, false), game.Reach(5));
+        Assert.Equal((true, true), game.Reach(12));
+        Assert.Equal((12, 12), (game.Score, game.Best));
+    }
+}

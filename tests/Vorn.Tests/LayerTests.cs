@@ -116,7 +116,7 @@ public sealed partial class LayerTests
     // fails the test below.
     private static readonly HashSet<string> TwoWayStill =
     [
-        "board <-> flow", "board <-> player", "board <-> save", "flow <-> save", "flow <-> score", "input <-> player",
+        "board <-> flow", "board <-> player", "board <-> save", "flow <-> save", "flow <-> score",
     ];
 
     /// <summary>
@@ -125,8 +125,8 @@ public sealed partial class LayerTests
     /// </summary>
     internal static readonly string[] Order =
     [
-        "rules", "model", "launch", "replay", "art", "sound", "flow", "ui", "save", "online", "score", "board", "player",
-        "input", "computer", "ui/story", "ui/menu", "ui/panels", "ui/theme", "ui/tutorial", "ui/leaderboard", "ui/profile",
+        "rules", "model", "launch", "replay", "art", "sound", "flow", "ui", "save", "online", "score", "board", "input",
+        "player", "computer", "ui/story", "ui/menu", "ui/panels", "ui/theme", "ui/tutorial", "ui/leaderboard", "ui/profile",
         "ui/gameover", "ui/hint", ".", "host",
     ];
 

@@ -370,6 +370,9 @@ public sealed class BoardManager : Component, IUpdate
         return card;
     }
 
+    /// <summary>The player's card has come down on a cell at the end of a swipe: it lands there.</summary>
+    public static void LandPlayer(GameObject? player) => player?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();
+
     // The player's card lands, refills and reports to the tutorial through its board, and sounds as it is made.
     private void Attach(GameObject player)
     {

@@ -87,7 +87,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
         startPressed |= Input.Pads.GetButtonDown(PadButton.Start);
 
-        if (settling >= 0 && (settling++ >= settleSteps || (Input.TouchCount == 0 && !model.Locked)))
+        if (settling >= 0 && (settling++ >= settleSteps || (Input.TouchCount == 0 && model.TakesInput)))
         {
             settling = -1;
         }
@@ -270,7 +270,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void BeginDrag(Vector2 dir)
     {
         var player = Scene.FindWithTag(Tags.Player);
-        if (player is null || Input.TouchCount > 0 || model.Locked || flow is not { Live: true })
+        if (player is null || Input.TouchCount > 0 || !model.TakesInput || flow is not { Live: true })
         {
             return;
         }

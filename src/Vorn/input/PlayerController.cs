@@ -3,7 +3,6 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 
 namespace Vorn.Input;
 
@@ -60,7 +59,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             EndTouch(putBack: false);
         }
 
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, model.Locked);
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !model.TakesInput);
     }
 
     public void LateUpdate()
@@ -71,7 +70,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
+        if (playerCard is not null && flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -176,7 +175,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             pivot.LocalRotation = Quaternion.Identity;
         }
 
-        playerCard?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();
+        BoardManager.LandPlayer(playerCard);
         cardsReleasing = false;
     }
 }

@@ -3,7 +3,6 @@ using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
-using Vorn.Player;
 
 namespace Vorn.Input;
 
@@ -45,8 +44,8 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, model.Locked);
-        if (playerCard is not null && flow is { Live: true } && !model.Locked && Gesture.InputEnabled)
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !model.TakesInput);
+        if (playerCard is not null && flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -139,7 +138,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
             pivot.LocalRotation = Quaternion.Identity;
         }
 
-        playerCard?.GetComponent<PlayerCard>()?.InteractWithCardInPosition();
+        BoardManager.LandPlayer(playerCard);
     }
 
     private static Vector3 Rounded(Vector3 p) => new(MathF.Round(p.X), MathF.Round(p.Y), 0f);

@@ -1,3 +1,4 @@
+using Vorn.Platform.Scenes;
 using Vorn.Platform.Services;
 using Vorn.Rules;
 
@@ -82,7 +83,7 @@ public sealed class GameModel
     /// What the card the player's card came down on does: the rules' effect, and the player takes the value and colour
     /// it leaves (for a glide, a chain or a fatal bomb, the value until that has run).
     /// </summary>
-    public LandingEffect Land(Cell card)
+    public LandingEffect Land(Cell card, long step)
     {
         var effect = LandingEffect.Of(card, PlayerAt(0));
         Value = effect.Value;
@@ -90,16 +91,36 @@ public sealed class GameModel
         if (effect.Action == LandingAction.Glide)
         {
             Gliding = true;
+            glideStep = step;
         }
         else if (effect.Action == LandingAction.Explode)
         {
             // The chain holds the card still until its bonus has come.
             Chaining = true;
             Locked = true;
+            chainStep = step;
         }
 
         return effect;
     }
+
+    // The step the glide began in, and the step the chain's last card went in (or the chain began).
+    private long glideStep;
+    private long chainStep;
+
+    /// <summary>
+    /// The glide, come to rest, lands in this step: not in the step it began in (a glide that stays on its cell lands in
+    /// the next one, once the arrow that pushed it has gone).
+    /// </summary>
+    public bool GlideLands(long step) => step != glideStep;
+
+    /// <summary>
+    /// The chain's next card goes in this step: once the pause has passed since the last one, counted in steps as the
+    /// game's clock counts them (its seconds are the step count times the step's length).
+    /// </summary>
+    public bool ChainDue(long step, float pause) => Seconds(step) - Seconds(chainStep) >= pause;
+
+    private static float Seconds(long step) => (float)(step * (double)GameTime.StepSeconds);
 
     /// <summary>What a landing would do, not taken.</summary>
     public LandingEffect LandingOf(Cell card) => LandingEffect.Of(card, PlayerAt(0));
@@ -117,8 +138,15 @@ public sealed class GameModel
         return GameRules.Flashed(neighbour, colour, ref draws);
     }
 
-    /// <summary>A card of the chain goes: its value is added.</summary>
-    public void Chained(int value) => Value += value;
+    /// <summary>A card of the chain goes in a step: its value is added, and the pause to the next begins.</summary>
+    public void Chained(int value, long step)
+    {
+        Value += value;
+        chainStep = step;
+    }
+
+    /// <summary>The card takes input: nothing holds it (a move shown to its end, no panel over it).</summary>
+    public bool TakesInput => !Locked;
 
     /// <summary>The chain's last card has gone: the bonus comes on top.</summary>
     public void ChainEnded()

@@ -39,7 +39,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public float moveSpeed = 6f;
     private readonly List<GameObject> cardsForBomb = new(16);
     private int cardsForBombIndex = -1;
-    private float bombStartTimer;
+    /// <summary>The pause between two cards of a chain, in the game's seconds (the model counts it in steps).</summary>
     public float timeToExplode = 0.15f;
     private SpriteRenderer? cardRenderer;
     public Sprite? skullCard;
@@ -48,7 +48,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private readonly List<GameObject> taggedCards = new(16);
     private Animator? animator;
     private CardGhosts? ghosts;
-    private long glideStartFrame;
 
     /// <summary>A glide is in progress.</summary>
     internal bool MoveToEnabled => moveToEnabled;
@@ -231,7 +230,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
         if (Grid.Same(pos, target))
         {
-            if (Time.StepCount == glideStartFrame)
+            if (!Model.GlideLands(Time.StepCount))
             {
                 // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
                 return;
@@ -286,7 +285,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
         var player = Model.PlayerAt(0);
         var landed = new Cell(cardType, cardColor, cardValue);
-        var effect = Model.Land(landed);
+        var effect = Model.Land(landed, Time.StepCount);
         Board?.landingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
@@ -346,7 +345,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var (x, y) = Grid.CellOf(GameObject.Position);
         var target = Cells.Inside(x, y) ? GameModel.GlideTarget(Cells.At(x, y), arrow) : -1;
         direction = target >= 0 ? (Cells.X(target), Cells.Y(target)) : (x, y);
-        glideStartFrame = Time.StepCount;
         moveToEnabled = true;
     }
 
@@ -385,7 +383,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         taggedCards.Clear();
         cardsForBombIndex = cardsForBomb.Count - 1;
-        bombStartTimer = Time.Time;
         bombEffectOn = true;
     }
 
@@ -402,7 +399,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        if (Time.Time - bombStartTimer < timeToExplode)
+        if (!Model.ChainDue(Time.StepCount, timeToExplode))
         {
             return;
         }
@@ -420,8 +417,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        Model.Chained(card?.value ?? 0);
-        bombStartTimer = Time.Time;
+        Model.Chained(card?.value ?? 0, Time.StepCount);
         Board?.sound?.PlayerCardAudio();
         if (card is not null)
         {

@@ -27,7 +27,7 @@ public sealed class GameModelTests
     {
         Assert.True(CellNotation.TryRead(card, out var cell));
         var game = new GameModel { Value = value, Colour = colour };
-        var effect = game.Land(cell);
+        var effect = game.Land(cell, 100);
         Assert.Equal((action, after, colourAfter), (effect.Action, game.Value, game.Colour));
         Assert.Equal((gliding, chaining, chaining), (game.Gliding, game.Chaining, game.Locked));
     }
@@ -37,17 +37,17 @@ public sealed class GameModelTests
     {
         var game = new GameModel { Value = 10, Colour = Red };
         Assert.True(CellNotation.TryRead("gA>", out var arrow));
-        game.Land(arrow);
+        game.Land(arrow, 100);
         Assert.True(game.Teleport());
         Assert.False(game.Gliding);
         Assert.False(game.Teleport());
 
         Assert.True(CellNotation.TryRead("gB", out var bomb));
-        game.Land(bomb);
+        game.Land(bomb, 200);
         Assert.False(game.Teleport());
         Assert.True(game.Chaining);
-        game.Chained(20);
-        game.Chained(4);
+        game.Chained(20, 300);
+        game.Chained(4, 400);
         game.ChainEnded();
         Assert.Equal((10 + 20 + 4 + LandingEffect.ChainBonus, false), (game.Value, game.Chaining));
 
@@ -56,6 +56,27 @@ public sealed class GameModelTests
         Assert.True(game.Locked);
         game.Settled();
         Assert.False(game.Locked);
+    }
+
+    [Theory]
+    [InlineData(0, 9)]
+    [InlineData(1_000, 10)]
+    [InlineData(100_000, 9)]
+    [InlineData(5_000_000, 10)]
+    public void A_chains_pause_is_counted_in_the_games_steps(long from, int steps)
+    {
+        // The pause is the game's seconds between two steps, each the step count times the step's length in single
+        // precision: the same 0.15 s takes nine steps or ten by where the game stands, as it did when the clock was read.
+        var game = new GameModel { Value = 10, Colour = Green };
+        Assert.True(CellNotation.TryRead("gB", out var bomb));
+        game.Land(bomb, from);
+        var due = Enumerable.Range(1, 20).First(k => game.ChainDue(from + k, 0.15f));
+        Assert.Equal(steps, due);
+
+        // A glide that stays on its cell lands in the step after the one it began in.
+        Assert.True(CellNotation.TryRead("gA>", out var arrow));
+        game.Land(arrow, from);
+        Assert.Equal((false, true), (game.GlideLands(from), game.GlideLands(from + 1)));
     }
 
     [Theory]

@@ -19,15 +19,18 @@ public sealed class DebugLog : IDisposable
     private static readonly Func<string, Exception?, string> Plain = static (line, _) => line;
 
     private readonly LogFile file;
-    private readonly LoggerFactory factory;
     private readonly ILogger logger;
     private readonly object captureGate = new();
+    private readonly Lazy<LoggerFactory> factory;
 
     public DebugLog(string? path, bool verbose)
     {
         file = new LogFile(path, verbose);
-        factory = new LoggerFactory([new LogFileProvider(file)], new LoggerFilterOptions { MinLevel = LogLevel.Trace });
-        logger = factory.CreateLogger("Vorn");
+
+        // The game's own lines go to the file's logger; the factory, whose first use costs the start-up a few
+        // milliseconds of compiling, is made only when a library asks for it.
+        logger = new LogFileLogger(file);
+        factory = new Lazy<LoggerFactory>(() => new LoggerFactory([new LogFileProvider(file)], new LoggerFilterOptions { MinLevel = LogLevel.Trace }));
     }
 
     public bool Verbose => file.Verbose;
@@ -39,7 +42,7 @@ public sealed class DebugLog : IDisposable
     public List<string>? Captured { get; set; }
 
     /// <summary>Loggers for libraries, writing to the same file as the game's own lines.</summary>
-    public ILoggerFactory Factory => factory;
+    public ILoggerFactory Factory => factory.Value;
 
     public void Write(string line)
     {
@@ -78,7 +81,11 @@ public sealed class DebugLog : IDisposable
 
     public void Dispose()
     {
-        factory.Dispose();
+        if (factory.IsValueCreated)
+        {
+            factory.Value.Dispose();
+        }
+
         file.Dispose();
     }
 

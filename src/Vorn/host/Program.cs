@@ -20,10 +20,24 @@ public static class Program
         // here, beside the argument parsing, instead of on the way to the window; so is loading the OpenGL driver.
         if (!args.Contains("--headless", StringComparer.Ordinal))
         {
-            _ = Task.Run(LoadJsonReader);
             GlDriverPreload.Start();
+            _ = Task.Run(LoadJsonReader);
         }
 
+        // A plain game's arguments are read without the full parser, whose first use is costly; everything else,
+        // errors and help included, goes through it.
+        if (PlayArguments.TryRead(args, entered, out var plain))
+        {
+            _ = ChooseEvaluation(null);
+            return Run(plain);
+        }
+
+        return Command(entered, Run).Parse(args).Invoke();
+    }
+
+    /// <summary>The whole command line; a plain game is handed to <paramref name="run"/>.</summary>
+    internal static RootCommand Command(long entered, Func<RunOptions, int> run)
+    {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences (prefs.json), the saved game and the log" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a repeatable game" };
         var headless = new Option<bool>("--headless") { Description = "No window: run the real scene with a fixed frame time of 1/60 s" };
@@ -82,7 +96,7 @@ public static class Program
             : parse.GetValue(par) is { } parSeed ? Par(parSeed, parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review))
-            : Run(new RunOptions(
+            : run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
             parse.GetValue(headless),
@@ -93,7 +107,7 @@ public static class Program
             parse.GetValue(controller),
             parse.GetValue(server),
             entered)));
-        return root.Parse(args).Invoke();
+        return root;
     }
 
     private static int Refuse(string sentence)
@@ -254,7 +268,7 @@ public static class Program
         }
     }
 
-    private sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0);
+    internal sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -376,7 +390,7 @@ public static class Program
 
         try
         {
-            return Loop(session, runner, o.Headless);
+            return Loop(session, runner, o.Headless, backend as RaylibBackend);
         }
         finally
         {
@@ -403,9 +417,6 @@ public static class Program
         if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), prefs, log, out var window, out var error))
         {
             window.StartAudio();
-            // The window's icon is the desktop's icon, drawn by the game's art.
-            window.SetIcon(WindowIconSize, c => AppIcon.Draw(c, WindowIconSize));
-            log.Startup.Mark("window icon");
             return window;
         }
 
@@ -434,7 +445,7 @@ public static class Program
         return null;
     }
 
-    private static int Loop(GameSession session, ScriptRunner? runner, bool headless)
+    private static int Loop(GameSession session, ScriptRunner? runner, bool headless, RaylibBackend? window = null)
     {
         if (headless && runner is not null)
         {
@@ -455,6 +466,13 @@ public static class Program
             }
 
             session.Frame();
+            if (window is not null)
+            {
+                // The window's icon is the desktop's icon, drawn by the game's art once the first frame is up.
+                window.SetIcon(WindowIconSize, c => AppIcon.Draw(c, WindowIconSize));
+                window = null;
+            }
+
             if (headless && session.FrameLimit is null)
             {
                 Thread.Sleep(16);

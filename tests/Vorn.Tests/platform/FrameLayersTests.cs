@@ -48,6 +48,7 @@ public sealed class FrameLayersTests
             Assert.True(drawn[0]);
             Assert.False(drawn[^1]);
 
+            var drawnWhole = 0;
             for (var frame = 1; frame <= 12; frame++)
             {
                 spot = frame * 5f;
@@ -55,9 +56,14 @@ public sealed class FrameLayersTests
                 backend.Present(Draw);
                 Assert.True(backend.LastFrameDrawn);
                 // The first frame went straight to the window; the first change fills the texture, and from then on
-                // only the square's old and new places are drawn.
+                // only the square's old and new places are drawn, but for one frame drawn whole onto the window when
+                // it takes over from the texture.
                 var square = 30 * layout.Scale * 30 * layout.Scale;
-                if (frame > 1)
+                if (frame > 1 && backend.Layers.RedrawnPixels == (long)backend.OnScreen.Width * backend.OnScreen.Height && drawnWhole++ == 0)
+                {
+                    Assert.True(backend.Layers.WindowHoldsFrame, "drawn whole only as the window takes over");
+                }
+                else if (frame > 1)
                 {
                     Assert.InRange(backend.Layers.RedrawnPixels, 1, (long)(4 * square) + 4000);
                 }

@@ -191,6 +191,29 @@ internal sealed class FrameLayers : IDisposable
         // whole, straight onto the window: into the texture first, it would cost one more pass over what changed.
         var whole = shown && damage.Area * StraightDivisor >= (long)width * height;
 
+        // Once the window's back buffer is known to keep the frame on screen and the window shows only what changed,
+        // every frame is drawn there, where it changed, in one pass: each changed rectangle cleared, drawn again with
+        // every command that touches it, and put on screen. Through the texture it would cost a pass more and a
+        // copy, each of which makes a software renderer wake all of its threads. The window's pixels are then all
+        // drawn there the same way (the first such frame is drawn whole, and the base is not used), so that a part
+        // drawn again matches the rest to the last bit.
+        if (shown && damage.Count > 0 && CopiesChangesOnly && PartialPresent() is not null)
+        {
+            cached = 0;
+            if (!whole && wasOnWindow && onWindowFrom == 0)
+            {
+                RedrawnRectangles = damage.Count;
+                RedrawnPixels = damage.Area;
+                DrawDamageOntoWindow(letterbox, 0);
+            }
+            else
+            {
+                DrawOntoWindow(letterbox);
+            }
+
+            return PutOnScreen();
+        }
+
         // After a frame drawn straight onto the window, the window's back buffer holds it and the texture does not: a
         // frame that changes less is drawn there too, where it changed, the same way (over the same commands of the
         // base, or none), not the whole texture drawn again (the frame after a panel's dim shows).

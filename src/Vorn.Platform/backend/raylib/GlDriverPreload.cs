@@ -13,9 +13,11 @@ public static class GlDriverPreload
     /// <summary>Starts loading the libraries in the background; returns at once.</summary>
     public static void Start()
     {
+        // A thread of its own, started first: the loader's lock it holds stops the main thread's first calls into
+        // native code, so the sooner it starts, the sooner they go on.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            _ = Task.Run(Load);
+            new Thread(Load) { IsBackground = true, Name = "OpenGL preload" }.Start();
         }
     }
 

@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher; first <c>startup</c> compares whole-process start-up with the bare window, and
     /// <c>rest</c> measures the CPU time of the game at rest, and <c>side</c> runs the game side by side with the bare
-    /// window for start-up and frames under a person's input, and <c>journal FILE</c> writes a four-minute game's journal.
+    /// window for start-up and frames under a person's input, <c>journal FILE</c> writes a four-minute game's journal, and <c>saves [COUNT]</c> times a save as saves pile up.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -34,6 +34,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak")
         {
             return SoakRun.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "saves")
+        {
+            return SaveGrowth.Run(args);
         }
 
         if (args.Length > 0 && args[0] == "rest")

@@ -27,6 +27,10 @@ public sealed class GameJournal : Component, IInputRecorder
 
     // Used again by every save, so that a move allocates nothing.
     private readonly ArrayBufferWriter<byte> encoded = new(JournalFiles.ReservedBytes);
+
+    // The running game's entries, each encoded once: a save costs the new entries and the frame, not the whole game.
+    private readonly RunningJournalEncoder running = new();
+
     // The last save's bytes, in a buffer that grows to the longest save seen (the first save takes it to a power of
     // two above any save's length, so later moves allocate nothing).
     private byte[] lastSave = [];
@@ -179,7 +183,7 @@ public sealed class GameJournal : Component, IInputRecorder
         if (WritesFiles && !overflow)
         {
             encoded.ResetWrittenCount();
-            JournalFormat.Encode(journal, encoded);
+            running.Encode(journal, encoded);
             JournalFiles.Write(Engine, JournalFiles.Current, encoded.WrittenSpan);
         }
     }

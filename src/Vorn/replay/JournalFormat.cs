@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Vorn.Platform;
@@ -58,25 +59,68 @@ public static class JournalFormat
     public static void Encode(Journal journal, ArrayBufferWriter<byte> w)
     {
         var start = w.WrittenCount;
+        WriteHeader(journal, journal.Entries.Count, w);
+        var entries = default(EntryWriter);
+        foreach (var e in journal.Entries)
+        {
+            entries.Write(w, e);
+        }
+
+        WriteEnd(journal, start, w);
+    }
+
+    /// <summary>
+    /// Writes a journal whose entries are already encoded (by an <see cref="EntryWriter"/>, in order, from the first):
+    /// the same bytes as <see cref="Encode(Journal, ArrayBufferWriter{byte})"/>.
+    /// </summary>
+    public static void Encode(Journal journal, ReadOnlySpan<byte> entries, ArrayBufferWriter<byte> w)
+    {
+        var start = w.WrittenCount;
+        WriteHeader(journal, journal.Entries.Count, w);
+        w.Write(entries);
+        WriteEnd(journal, start, w);
+    }
+
+    private static void WriteHeader(Journal journal, int count, IBufferWriter<byte> w)
+    {
         w.Write(Magic);
         U16(w, FormatVersion);
         Name(w, journal.GameVersion.Length > MaxVersionLength ? journal.GameVersion[..MaxVersionLength] : journal.GameVersion);
         U64(w, journal.Seed);
         Byte(w, (byte)journal.Controller);
         VarUInt(w, (ulong)Math.Max(0, journal.DealStep));
-        VarUInt(w, (ulong)journal.Entries.Count);
-        Span<Vector2> last = stackalloc Vector2[4];
-        Span<byte> hash = stackalloc byte[4];
-        long previous = 0;
-        foreach (var e in journal.Entries)
+        VarUInt(w, (ulong)count);
+    }
+
+    // The best score the game was dealt against, then the checksum of everything from the journal's start.
+    private static void WriteEnd(Journal journal, int start, ArrayBufferWriter<byte> w)
+    {
+        if (journal.BestBefore is int best)
+        {
+            VarUInt(w, (ulong)Math.Max(0, best));
+        }
+
+        JournalFrame.WriteChecksum(w, w.WrittenSpan[start..]);
+    }
+
+    /// <summary>
+    /// Writes a journal's entries one after another, each relative to the one before (its step, its finger's last point):
+    /// start from its default, write every entry in order.
+    /// </summary>
+    public struct EntryWriter
+    {
+        private long previous;
+        private LastPoints last;
+
+        public void Write(IBufferWriter<byte> w, in JournalEntry e)
         {
             if (e.Kind == JournalEntryKind.Relaunched)
             {
                 VarUInt(w, (ulong)Math.Max(0, e.Step - previous));
                 Byte(w, (byte)e.Kind);
                 previous = 0;
-                last.Clear();
-                continue;
+                ((Span<Vector2>)last).Clear();
+                return;
             }
 
             VarUInt(w, (ulong)Math.Max(0, e.Step - previous));
@@ -103,19 +147,20 @@ public static class JournalFormat
                     Byte(w, (byte)e.Input.Pad);
                     break;
                 case JournalEntryKind.Saved:
-                    VarUInt(w, e.Draws);
+                    Span<byte> hash = stackalloc byte[4];
                     BinaryPrimitives.WriteUInt32LittleEndian(hash, e.SaveHash);
+                    VarUInt(w, e.Draws);
                     w.Write(hash);
                     break;
             }
         }
+    }
 
-        if (journal.BestBefore is int best)
-        {
-            VarUInt(w, (ulong)Math.Max(0, best));
-        }
-
-        JournalFrame.WriteChecksum(w, w.WrittenSpan[start..]);
+    // The last point of each of the four fingers a journal records.
+    [InlineArray(4)]
+    private struct LastPoints
+    {
+        private Vector2 first;
     }
 
     /// <summary>Reads a journal, or says in one sentence why the bytes are not one this game can replay.</summary>

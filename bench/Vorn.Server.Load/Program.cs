@@ -11,12 +11,13 @@ using Vorn.Server.Store;
 //   rank redis  [PLAYERS] [QUERIES]   the same on a redis-server of its own
 //   rank cluster [PLAYERS] [QUERIES]  the same on a Redis Cluster of three primaries of its own
 //   write redis|cluster [GAMES]       games ranked per second straight into the store (64 at once), and its memory
-//   verify [GAMES] [DISTINCT]         verified games per second with --workers = cores (games played here first)
+//   verify [GAMES] [DISTINCT] [THREADS]  verified games per second with the server's default pool, or workers of THREADS
+//                                     threads each filling the cores (games played here first)
 //   attack [SECONDS]                  honest games' verification time alone and beside a player sending costly journals
 //   flood [SECONDS] [CONNECTIONS|max] [REOPEN_MS] [SERVER_DLL]  a player's requests beside idle connections from one address
 if (args.Length < 1 || (args[0] == "rank" && args.Length < 2))
 {
-    Console.Error.WriteLine("usage: rank sqlite|redis|cluster [PLAYERS] [QUERIES] | write redis|cluster [GAMES] | verify [GAMES] [DISTINCT] | attack [SECONDS] | flood [SECONDS] [CONNECTIONS|max] [REOPEN_MS] [SERVER_DLL]");
+    Console.Error.WriteLine("usage: rank sqlite|redis|cluster [PLAYERS] [QUERIES] | write redis|cluster [GAMES] | verify [GAMES] [DISTINCT] [THREADS] | attack [SECONDS] | flood [SECONDS] [CONNECTIONS|max] [REOPEN_MS] [SERVER_DLL]");
     return 2;
 }
 
@@ -28,7 +29,7 @@ try
     {
         "rank" => await RankAsync(args[1], Count(args, 2, args[1] != "sqlite" ? 1_000_000 : 100_000), Count(args, 3, 5_000)),
         "write" when args.Length > 1 => await Write.RunAsync(args[1], Count(args, 2, 200_000), cap),
-        "verify" => await Verify.RunAsync(Count(args, 1, 2000), Count(args, 2, 50), folder, cap),
+        "verify" => await Verify.RunAsync(Count(args, 1, 2000), Count(args, 2, 50), args.Length > 3 ? Count(args, 3, 1) : null, folder, cap),
         "attack" => await Verify.AttackAsync(Count(args, 1, 60), folder, cap),
         "flood" => await Flood.RunAsync(Count(args, 1, 30), args.Length > 2 && args[2] != "max" ? Count(args, 2, 0) : null, args.Length > 3 && int.TryParse(args[3], out var pause) ? Math.Max(0, pause) : 1000, folder, args.Length > 4 ? args[4] : null, cap),
         _ => 2,

@@ -29,21 +29,24 @@ internal static class Verify
 
     private static readonly Vector2[] Ways = [new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f)];
 
-    public static async Task<int> RunAsync(int games, int distinct, string folder, TimeSpan cap)
+    public static async Task<int> RunAsync(int games, int distinct, int? threads, string folder, TimeSpan cap)
     {
         var journals = Play(distinct, folder);
         Console.WriteLine($"verify: {journals.Count} distinct games played, {journals.Average(j => j.journal.Length):F0} bytes of journal on average");
-        var workers = Environment.ProcessorCount;
-        await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000"]);
+        // The server's own pool by default: its processes and threads as its options size them on this machine.
+        var pool = new ServerOptions { WorkerThreads = threads ?? new ServerOptions().WorkerThreads };
+        var workers = pool.WorkerProcesses();
+        var slots = pool.ReplaySlots();
+        await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--workerThreads", pool.WorkerThreads.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         // A player replays one game at a time, as the game's outbox sends them: one player for each game in flight.
-        var lanes = workers * 2;
+        var lanes = slots * 2;
         var players = new List<(string player, string token)>();
         for (var i = 0; i < lanes; i++)
         {
             players.Add(await server.RegisterAsync());
         }
 
-        await Task.WhenAll(Enumerable.Range(0, workers).Select(i => server.SendAsync(players[i].player, players[i].token, journals[i % journals.Count], -1 - i)));
+        await Task.WhenAll(Enumerable.Range(0, slots).Select(i => server.SendAsync(players[i].player, players[i].token, journals[i % journals.Count], -1 - i)));
         var clock = Stopwatch.StartNew();
         var ranked = 0;
         var copies = 0;
@@ -60,7 +63,8 @@ internal static class Verify
 
         await Task.WhenAll(sends);
         var seconds = clock.Elapsed.TotalSeconds;
-        Console.WriteLine($"verify: {ranked} games ranked, {copies} copies (409 duplicate-game, replayed in full), {refused} refused, in {seconds:F1} s with {workers} workers: {(ranked + copies) / seconds:F1} verified games/s");
+        var rate = (ranked + copies) / seconds;
+        Console.WriteLine($"verify: {ranked} games ranked, {copies} copies (409 duplicate-game, replayed in full), {refused} refused, in {seconds:F1} s with {workers} workers of {pool.WorkerThreads} threads: {rate:F1} verified games/s, {rate / Environment.ProcessorCount:F1} a core");
         return refused == 0 ? 0 : 1;
     }
 
@@ -73,7 +77,7 @@ internal static class Verify
     public static async Task<int> AttackAsync(int seconds, string folder, TimeSpan cap)
     {
         var journals = Play(40, folder);
-        var workers = Environment.ProcessorCount;
+        var workers = new ServerOptions().WorkerProcesses();
         var span = TimeSpan.FromSeconds(Math.Min(seconds, cap.TotalSeconds / 4));
         await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--playerPerMinute", "120", "--verifyBudgetSeconds", "60", "--queueSeconds", "10"]);
         // Honest players as many as keep each within its limits: a lane sends a game every tenth of a second or so,

@@ -8,6 +8,11 @@ namespace Vorn.Protocol;
 /// never both; the fields that are absent are left out of the line. <c>MoveHash</c> (64 hex digits) is the SHA-256 of
 /// what the game did (the board after each move, then the last board and the score), the same for every journal that
 /// plays the same game on the same seed; a worker that does not report it leaves it out.
+/// <para>A worker that replays several journals at once answers them as they end, each line with the <c>Id</c> of its
+/// request, the CPU seconds its replay took on its own thread (<c>CpuSeconds</c>) and, for a replay the worker gave up
+/// on without fault of the journal (its time ran out), <c>Fault</c> in place of the outcome: the game is tried again,
+/// never refused for it. Its answer to the empty request that starts it says how many journals it replays at once
+/// (<c>Threads</c>); a worker that leaves <c>Threads</c> out takes requests without ids, one at a time.</para>
 /// </summary>
 public sealed record WorkerAnswer(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Result = null,
@@ -18,7 +23,11 @@ public sealed record WorkerAnswer(
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] IReadOnlyList<WorkerCell>? Cells = null,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] ulong? Seed = null,
     [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Error = null,
-    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? MoveHash = null)
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? MoveHash = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Id = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] double? CpuSeconds = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Fault = null,
+    [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Threads = null)
 {
     /// <summary>The result of a game that ended in game over.</summary>
     public const string Over = "over";
@@ -33,4 +42,7 @@ public sealed record WorkerAnswer(
         new(over ? Over : Playing, score, value, moves, steps, cells, seed);
 
     public static WorkerAnswer Refused(string sentence) => new(Error: sentence);
+
+    /// <summary>A replay the worker gave up on for a reason of its own, not the journal's: the game is tried again.</summary>
+    public static WorkerAnswer Failed(string sentence) => new(Fault: sentence);
 }

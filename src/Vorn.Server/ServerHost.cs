@@ -63,8 +63,8 @@ public static class ServerHost
         s.TryAddSingleton<IGameVerifier>(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
-            return new ReplayWorkerPool(GamePath(o), o.Workers, o.MaxSteps, TimeSpan.FromSeconds(o.VerifySeconds), TimeSpan.FromSeconds(o.QueueSeconds),
-                Path.Combine(DataFolder(o), "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay"), o.Worker);
+            return new ReplayWorkerPool(GamePath(o), o.WorkerProcesses(), o.MaxSteps, TimeSpan.FromSeconds(o.VerifySeconds), TimeSpan.FromSeconds(o.QueueSeconds),
+                Path.Combine(DataFolder(o), "workers"), sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.Replay"), o.Worker, o.WorkerThreads);
         });
         s.AddSingleton(sp => TicketKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IScoreStore>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vorn.Server.TicketKey")));
@@ -83,7 +83,7 @@ public static class ServerHost
                 sp.GetRequiredService<ILogger<Par.DailyPar>>());
         });
         s.AddHostedService(sp => sp.GetRequiredService<Par.DailyPar>());
-        s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.Workers));
+        s.AddSingleton(sp => new FairQueue(sp.GetRequiredService<IOptions<ServerOptions>>().Value.ReplaySlots()));
 
         s.AddProblemDetails();
         s.AddExceptionHandler<RefusalExceptionHandler>();

@@ -13,8 +13,20 @@ public sealed class ServerOptions
     /// <summary>The server's own data folder (the SQLite file, the workers' scratch folders).</summary>
     public string? Data { get; set; }
 
-    /// <summary>Verification worker processes; one game is replayed per worker at a time.</summary>
-    public int Workers { get; set; } = Environment.ProcessorCount;
+    /// <summary>Verification worker processes; by default as many as fill the cores with
+    /// <see cref="WorkerThreads"/> each (<see cref="WorkerProcesses()"/>).</summary>
+    public int? Workers { get; set; }
+
+    /// <summary>Journals each worker process replays at once, each on a thread of its own (its replay slots): a few, so
+    /// that a worker that dies takes few games with it.</summary>
+    public int WorkerThreads { get; set; } = 4;
+
+    /// <summary>The worker processes: <see cref="Workers"/>, or the cores shared out among processes of
+    /// <see cref="WorkerThreads"/> threads, rounded up.</summary>
+    public int WorkerProcesses() => Workers ?? Math.Max(1, (Environment.ProcessorCount + WorkerThreads - 1) / Math.Max(1, WorkerThreads));
+
+    /// <summary>Replays at once in all: the fair queue's slots.</summary>
+    public int ReplaySlots() => WorkerProcesses() * Math.Max(1, WorkerThreads);
 
     /// <summary>The game's executable or its Vorn.dll; by default the Vorn.dll built beside the server.</summary>
     public string? Game { get; set; }

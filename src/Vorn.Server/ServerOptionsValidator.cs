@@ -19,6 +19,11 @@ public sealed class ServerOptionsValidator : IValidateOptions<ServerOptions>
             problems.Add("--workers is 1 to 1024.");
         }
 
+        if (o.WorkerThreads is < 1 or > 64)
+        {
+            problems.Add("--workerThreads is 1 to 64.");
+        }
+
         if (o.MaxSteps < 1 || o.MaxJournalBytes < 1 || o.MaxBodyBytes < 1 || o.MaxCount < 1 || o.AddressPerMinute < 1
             || o.PlayerPerMinute < 1 || o.RegisterPerMinute < 1)
         {

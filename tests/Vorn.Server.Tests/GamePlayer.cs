@@ -2,6 +2,8 @@ using System.Numerics;
 using Vorn.Flow;
 using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Replay;
+using Vorn.Score;
 using Vorn.Ui.Menu;
 
 namespace Vorn.Server.Tests;
@@ -34,6 +36,27 @@ internal static class GamePlayer
         }
 
         return (session.Game?.Flow.Dealt ?? false) ? -1 : maxSwipes;
+    }
+
+    /// <summary>Distinct real games played to game over in the headless scene of this process, each on a seed of its own
+    /// from <paramref name="firstSeed"/> on: their seeds, scores and journals.</summary>
+    public static List<(long seed, int score, byte[] journal)> PlayGames(string folder, int count, long firstSeed)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
+        var games = new List<(long, int, byte[])>(count);
+        using var session = new GameSession(new HeadlessBackend(), new EngineOptions { DataFolder = folder, Seed = 5 });
+        for (var g = 0; g < count; g++)
+        {
+            var seed = firstSeed + g;
+            session.Engine.Seeds.Next = (ulong)seed;
+            Assert.True(PlayToGameOver(session, g) > 0);
+            var journal = session.Journal!.LastGame!;
+            Assert.Equal((ulong)seed, journal.Seed);
+            games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
+        }
+
+        return games;
     }
 
     /// <summary>Runs frames, with the real time that answers of the network need, until the condition holds; fails

@@ -63,6 +63,54 @@ public sealed class ReplayWorkerPoolTests : IDisposable
         Assert.Equal(VerificationStatus.Replayed, (await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None)).Status);
     }
 
+    // A stand-in for a worker of four threads: it says so at its start, answers each journal by its id as it ends ("slow"
+    // half a second later, beside the others), with the cost of its own replay; "late" is a replay it gave up on; the
+    // first "die" ends it with its replays unanswered.
+    private const string ThreadedWorker = """
+        #!/bin/sh
+        [ "$1" = probe ] && exit 0
+        while read n id; do
+          j=$(head -c "$n")
+          if [ -z "$id" ]; then echo '{"error":"empty","threads":4}'; continue; fi
+          case "$j" in
+            slow) (sleep 0.5; echo "{\"id\":$id,\"result\":\"over\",\"score\":2,\"seed\":77,\"cpuSeconds\":0.25}") & replays="$replays $!" ;;
+            late) echo "{\"id\":$id,\"fault\":\"The replay took longer than 1 s.\",\"cpuSeconds\":1}" ;;
+            die) if [ -e died ]; then echo "{\"id\":$id,\"result\":\"over\",\"score\":3,\"seed\":77}"; else touch died; kill $replays; exit 3; fi ;;
+            *) echo "{\"id\":$id,\"result\":\"over\",\"score\":1,\"seed\":77,\"cpuSeconds\":0.125}" ;;
+          esac
+        done
+        wait
+        """;
+
+    [Fact]
+    public async Task A_worker_of_several_threads_answers_by_id_and_its_death_fails_every_game_in_flight_once()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows() || !File.Exists("/bin/sh"), "needs /bin/sh for the stand-in worker");
+        var script = await ScriptAsync("threaded.sh", ThreadedWorker);
+        using var pool = new ReplayWorkerPool(script, 1, 1000, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5), folder, NullLogger.Instance, threads: 4);
+
+        // The slow journal is answered after the one sent behind it; each is charged its own replay's cost.
+        var slow = pool.VerifyAsync("slow"u8.ToArray(), CancellationToken.None);
+        await Task.Delay(100);
+        var quick = await pool.VerifyAsync("ok"u8.ToArray(), CancellationToken.None);
+        Assert.False(slow.IsCompleted);
+        Assert.Equal((VerificationStatus.Replayed, 1L, 0.125), (quick.Status, quick.Score, quick.CpuSeconds));
+        Assert.Equal((VerificationStatus.Replayed, 2L, 0.25), (await slow) is var s ? (s.Status, s.Score, s.CpuSeconds) : default);
+
+        // A replay the worker gave up on fails (tried twice, charged twice), never refused, and leaves the worker up.
+        var late = await pool.VerifyAsync("late"u8.ToArray(), CancellationToken.None);
+        Assert.Equal((VerificationStatus.Failed, "The replay took longer than 1 s.", 2.0), (late.Status, late.Reason, late.CpuSeconds));
+
+        // A worker that dies with games in flight fails each of them once: each is tried again on a fresh process.
+        var beside = Enumerable.Range(0, 3).Select(_ => pool.VerifyAsync("slow"u8.ToArray(), CancellationToken.None)).ToList();
+        await Task.Delay(100);
+        Assert.Equal((VerificationStatus.Replayed, 3L), (await pool.VerifyAsync("die"u8.ToArray(), CancellationToken.None)) is var d ? (d.Status, d.Score) : default);
+        foreach (var game in beside)
+        {
+            Assert.Equal((VerificationStatus.Replayed, 2L), (await game) is var g ? (g.Status, g.Score) : default);
+        }
+    }
+
     [Fact]
     public async Task A_fresh_worker_s_start_up_is_charged_to_no_game()
     {

@@ -124,23 +124,5 @@ public sealed class WorkerFailureTests : IDisposable
         });
 
     /// <summary>Distinct real games played to game over in the headless scene, each on a seed of its own.</summary>
-    private List<(long seed, int score, byte[] journal)> Play(int count)
-    {
-        var folder = Path.Combine(data, "game");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"TutorialShown\": \"OK\"}");
-        var games = new List<(long, int, byte[])>(count);
-        using var session = new GameSession(new HeadlessBackend(), new EngineOptions { DataFolder = folder, Seed = 5 });
-        for (var g = 0; g < count; g++)
-        {
-            var seed = 5000L + g;
-            session.Engine.Seeds.Next = (ulong)seed;
-            Assert.True(GamePlayer.PlayToGameOver(session, g) > 0);
-            var journal = session.Journal!.LastGame!;
-            Assert.Equal((ulong)seed, journal.Seed);
-            games.Add((seed, session.Model.Score, JournalFormat.Encode(journal)));
-        }
-
-        return games;
-    }
+    private List<(long seed, int score, byte[] journal)> Play(int count) => GamePlayer.PlayGames(Path.Combine(data, "game"), count, 5000);
 }

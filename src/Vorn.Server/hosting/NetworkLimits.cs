@@ -27,11 +27,11 @@ public static class NetworkLimits
     public static ConnectionCaps Caps(ServerOptions o, ILogger log)
     {
         var limit = OpenFileLimit.Raise();
-        var room = limit is { } l ? (int)Math.Clamp(l - Reserve(o.Workers), 0, int.MaxValue) : CapWithoutLimit;
+        var room = limit is { } l ? (int)Math.Clamp(l - Reserve(o.WorkerProcesses()), 0, int.MaxValue) : CapWithoutLimit;
         if (room < 1 || o.MaxConnections > room)
         {
             throw new InvalidOperationException(
-                $"The open-file limit ({limit}) leaves room for {room} connections beside {o.Workers} workers and the store, fewer than {o.MaxConnections ?? 1}; raise it (ulimit -Hn) or lower --maxConnections or --workers.");
+                $"The open-file limit ({limit}) leaves room for {room} connections beside {o.WorkerProcesses()} workers and the store, fewer than {o.MaxConnections ?? 1}; raise it (ulimit -Hn) or lower --maxConnections or --workers.");
         }
 
         var caps = new ConnectionCaps(o.MaxConnections ?? room, o.MaxConnectionsPerAddress, TrustedProxies.Parse(o.TrustedProxies) ?? TrustedProxies.None, log);

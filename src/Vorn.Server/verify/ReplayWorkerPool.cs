@@ -4,10 +4,12 @@ using System.Threading.Channels;
 namespace Vorn.Server.Verify;
 
 /// <summary>
-/// Verification by the game itself: a pool of headless game processes in their replay-worker mode, one game per
-/// process at a time (the game keeps process-wide state). A journal waits for an idle worker no longer than
-/// <c>wait</c>, then is answered "busy". A replay whose worker dies, hangs or overruns its time is tried once more on a
-/// fresh process; when that fails too the game is answered <see cref="VerificationStatus.Failed"/>, never refused.
+/// Verification by the game itself: a pool of headless game processes in their replay-worker mode, each replaying up to
+/// <c>threads</c> journals at once (as many as the game says it can; one where it keeps a game's state in class
+/// fields), so the pool holds <c>workers</c> times <c>threads</c> replay slots. A journal waits for a free slot no
+/// longer than <c>wait</c>, then is answered "busy". A replay whose worker dies, hangs or overruns its time is tried
+/// once more on a fresh process, as is every other game in flight in that worker; when that fails too the game is
+/// answered <see cref="VerificationStatus.Failed"/>, never refused.
 /// </summary>
 public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
 {
@@ -16,18 +18,23 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
     private readonly TimeSpan limit;
     private readonly TimeSpan wait;
 
-    public ReplayWorkerPool(string game, int workers, int maxSteps, TimeSpan limit, TimeSpan wait, string scratch, ILogger log, string worker = WorkerKind.Auto)
+    public ReplayWorkerPool(string game, int workers, int maxSteps, TimeSpan limit, TimeSpan wait, string scratch, ILogger log, string worker = WorkerKind.Auto, int threads = 1)
     {
         this.limit = limit;
         this.wait = wait;
-        idle = Channel.CreateBounded<ReplayWorker>(workers);
+        threads = Math.Max(1, threads);
+        idle = Channel.CreateBounded<ReplayWorker>(workers * threads);
         for (var i = 0; i < workers; i++)
         {
             var folder = Path.Combine(scratch, "worker-" + i);
             Directory.CreateDirectory(folder);
-            var process = new ReplayWorker(StartInfo(game, maxSteps, folder, worker), log);
+            var process = new ReplayWorker(StartInfo(game, maxSteps, folder, worker, threads, limit), threads, log);
             all.Add(process);
-            idle.Writer.TryWrite(process);
+            // One slot for each journal the process replays at once.
+            for (var t = 0; t < threads; t++)
+            {
+                idle.Writer.TryWrite(process);
+            }
         }
     }
 
@@ -37,7 +44,7 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
     /// <paramref name="worker"/> is <see cref="WorkerKind.Auto"/> or <see cref="WorkerKind.Native"/>; with
     /// <see cref="WorkerKind.Dotnet"/> the Vorn.dll always runs under dotnet.
     /// </summary>
-    internal static ProcessStartInfo StartInfo(string game, int maxSteps, string folder, string worker = WorkerKind.Auto)
+    internal static ProcessStartInfo StartInfo(string game, int maxSteps, string folder, string worker = WorkerKind.Auto, int threads = 1, TimeSpan? limit = null)
     {
         var start = new ProcessStartInfo
         {
@@ -54,9 +61,25 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
             start.ArgumentList.Add(dll);
         }
 
-        foreach (var a in new[] { "--headless", "--replay-worker", "--max-steps", maxSteps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", folder })
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var a in new[] { "--headless", "--replay-worker", "--max-steps", maxSteps.ToString(invariant), "--data-dir", folder, "--threads", threads.ToString(invariant) })
         {
             start.ArgumentList.Add(a);
+        }
+
+        // The runtime's profiling of code as it warms up counts into tables its threads share: replays on several
+        // threads of one process then spend more time on those counts than on play (four times the CPU of a short game
+        // on eight threads here, against a fifth more without them; the native build has no such tier at all).
+        if (threads > 1)
+        {
+            start.Environment["DOTNET_TieredPGO"] = "0";
+        }
+
+        // The worker gives up on a replay past its time by itself, failing that game alone.
+        if (limit is { } l && l > TimeSpan.Zero && l != Timeout.InfiniteTimeSpan)
+        {
+            start.ArgumentList.Add("--max-seconds");
+            start.ArgumentList.Add(l.TotalSeconds.ToString("R", invariant));
         }
 
         return start;

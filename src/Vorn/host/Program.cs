@@ -69,6 +69,22 @@ public static class Program
                 result.AddError("--max-steps needs a count of 1 or more.");
             }
         });
+        var threads = new Option<int?>("--threads") { Description = "With --replay-worker: replay up to this many journals sent with ids at once, each on its own thread (default 1)" };
+        threads.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1 or > 1024)
+            {
+                result.AddError("--threads needs a count of 1 to 1024.");
+            }
+        });
+        var maxSeconds = new Option<double?>("--max-seconds") { Description = "With --replay-worker: give up on a replay after this many seconds of wall time, as the worker's fault, not the journal's" };
+        maxSeconds.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double?>() is { } v && !(v > 0))
+            {
+                result.AddError("--max-seconds needs a time above 0.");
+            }
+        });
         var server = new Option<string?>("--server") { Description = "Play against the score server at this address: https://, or http:// on this machine only (remembered; 'off' forgets it)" };
         var icons = new Option<string?>("--icons") { Description = "Draw the game's icon at the desktop's sizes into this folder (hicolor/NxN/apps/) and exit" };
         var autoplay = new Option<int?>("--autoplay") { Description = "With --headless: the computer plays this many games (seeds from --seed on), one JSON line each and a summary" };
@@ -85,14 +101,14 @@ public static class Program
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
-            autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review, par,
+            threads, maxSeconds, autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review, par,
         };
         root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation)) ? Refuse("--evaluation is learned or hand.")
             : parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
             : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(jobs) ?? 1, parse.GetValue(headless), parse.GetValue(replay) is not null)
             : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
-            : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps))
+            : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(threads) ?? 1, parse.GetValue(maxSeconds))
             : parse.GetValue(par) is { } parSeed ? Par(parSeed, parse.GetValue(thinkMs), parse.GetValue(headless))
             : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review))
@@ -226,7 +242,7 @@ public static class Program
         return 0;
     }
 
-    private static int Worker(bool headless, long? maxSteps)
+    private static int Worker(bool headless, long? maxSteps, int threads, double? maxSeconds)
     {
         if (!headless)
         {
@@ -236,7 +252,7 @@ public static class Program
 
         using var input = Console.OpenStandardInput();
         var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = false };
-        return ReplayVerifier.Run(input, output, maxSteps ?? long.MaxValue);
+        return ReplayVerifier.Run(input, output, maxSteps ?? long.MaxValue, threads, maxSeconds is { } seconds ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan);
     }
 
     // The icons are drawn by the game's own art through a window's graphics, then the window closes.

@@ -95,8 +95,18 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
     /// Replays a journal headless as fast as it can; false with one sentence when it cannot be replayed. With
     /// <paramref name="gameVersion"/> only a journal that this version of the game recorded is replayed.
     /// </summary>
-    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error, string? gameVersion = null)
+    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, out ReplayResult? result, out string error, string? gameVersion = null) =>
+        TryRun(bytes, maxSteps, Timeout.InfiniteTimeSpan, out result, out error, out _, gameVersion);
+
+    /// <summary>
+    /// As <see cref="TryRun(ReadOnlySpan{byte}, long, out ReplayResult?, out string, string?)"/>, stopped once it has run
+    /// longer than <paramref name="within"/> of wall time (<see cref="Timeout.InfiniteTimeSpan"/>: never): then
+    /// <paramref name="overran"/> is true, and the journal is not at fault.
+    /// </summary>
+    public static bool TryRun(ReadOnlySpan<byte> bytes, long maxSteps, TimeSpan within, out ReplayResult? result, out string error, out bool overran, string? gameVersion = null)
     {
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        overran = false;
         result = null;
         if (!JournalFormat.TryDecode(bytes, out var journal, out error))
         {
@@ -126,6 +136,13 @@ public sealed class ReplayRunner : IInputFeed, IDisposable
             if (runner.StepsRun > maxSteps)
             {
                 error = $"The game runs longer than the limit of {maxSteps} steps.";
+                return false;
+            }
+
+            if (within != Timeout.InfiniteTimeSpan && System.Diagnostics.Stopwatch.GetElapsedTime(began) > within)
+            {
+                overran = true;
+                error = $"The replay took longer than {within.TotalSeconds:0.###} s.";
                 return false;
             }
         }

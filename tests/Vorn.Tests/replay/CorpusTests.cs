@@ -52,6 +52,36 @@ public sealed class CorpusTests
         }
     }
 
+    // Every recorded journal sent at once to a worker of eight threads, each answered by its id: the ends are those
+    // recorded, whichever journals replayed beside each other.
+    [Fact]
+    public void The_recorded_journals_replayed_at_once_on_eight_threads_of_one_worker_reach_their_recorded_ends()
+    {
+        var journals = Games().Select(g => g.Data).SelectMany(g => new[] { "game", "run1" }.Where(n => File.Exists(FileOf(g, n + ".vornreplay"))).Select(n => (g, n))).ToList();
+        using var input = new MemoryStream();
+        input.Write("0\n"u8);
+        for (var i = 0; i < journals.Count; i++)
+        {
+            var bytes = File.ReadAllBytes(FileOf(journals[i].g, journals[i].n + ".vornreplay"));
+            input.Write(System.Text.Encoding.ASCII.GetBytes(bytes.Length + " " + i + "\n"));
+            input.Write(bytes);
+        }
+
+        input.Position = 0;
+        var output = new StringWriter();
+        Assert.Equal(0, ReplayVerifier.Run(input, output, long.MaxValue, threads: 8, Timeout.InfiniteTimeSpan));
+        var answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => System.Text.Json.JsonSerializer.Deserialize(l, Vorn.Protocol.ProtocolJson.Default.WorkerAnswer)!).ToList();
+        Assert.Equal(Math.Min(8, ReplayVerifier.MostThreads), answers[0].Threads);
+        var byId = answers.Skip(1).ToDictionary(a => a.Id!.Value);
+        Assert.Equal(journals.Count, byId.Count);
+        for (var i = 0; i < journals.Count; i++)
+        {
+            var end = System.Text.Json.JsonSerializer.Serialize(byId[i] with { Id = null, CpuSeconds = null }, Vorn.Protocol.ProtocolJson.Default.WorkerAnswer);
+            Assert.Equal(EndOf(journals[i].g, journals[i].n + ".end.json"), end);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Games))]
     public void A_game_played_again_prints_saves_and_records_as_before(string game)

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Vorn.Host;
 using Vorn.Platform;
+using Vorn.Protocol;
 using Vorn.Replay;
 
 namespace Vorn.Tests;
@@ -270,6 +271,51 @@ public sealed class JournalTests
         output = new StringWriter();
         Assert.Equal(2, ReplayVerifier.Run(new MemoryStream(Request(good)[..^3]), output, maxSteps: long.MaxValue));
         Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static byte[] Request(byte[] journal, long id) => [.. System.Text.Encoding.ASCII.GetBytes(journal.Length + " " + id + "\n"), .. journal];
+
+    [Fact]
+    public void Requests_with_ids_are_answered_with_their_ids_and_costs_beside_those_without_in_order()
+    {
+        var good = Game.Value.Bytes;
+        byte[] input = [.. Request([]), .. Request(good, 41), .. Request("not a journal"u8.ToArray(), 42), .. Request(good), .. Request(good, 43)];
+        var output = new StringWriter();
+        Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(input), output, long.MaxValue, threads: 8, Timeout.InfiniteTimeSpan));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var answers = lines.Select(l => JsonSerializer.Deserialize(l, ProtocolJson.Default.WorkerAnswer)!).ToList();
+        Assert.Equal(5, answers.Count);
+
+        // The empty request starts the worker: it says how many journals it replays at once, as many as asked for.
+        Assert.Equal((null, Math.Min(8, ReplayVerifier.MostThreads)), (answers[0].Id, answers[0].Threads));
+        var byId = answers.Where(a => a.Id is not null).ToDictionary(a => a.Id!.Value);
+        Assert.Equal([41L, 42L, 43L], byId.Keys.Order());
+        Assert.StartsWith("The file is not", byId[42].Error, StringComparison.Ordinal);
+        // The same outcome as without an id, with the replay's own CPU time added.
+        var plain = answers.Single(a => a.Id is null && a.Threads is null);
+        Assert.Null(plain.CpuSeconds);
+        foreach (var a in new[] { byId[41], byId[43] })
+        {
+            Assert.Equal(plain with { Id = 0, CpuSeconds = 0, Cells = null }, a with { Id = 0, CpuSeconds = 0, Cells = null });
+            Assert.Equal(plain.Cells, a.Cells);
+            Assert.InRange(a.CpuSeconds ?? -1, 1e-6, 60);
+        }
+
+        // The request without an id is answered after every request before it.
+        Assert.True(answers.FindIndex(a => a.Id == 41) < answers.IndexOf(plain));
+
+        // A replay past its time is the worker's fault, not the journal's; a bad id ends the worker like a bad count.
+        output = new StringWriter();
+        Assert.Equal(0, ReplayVerifier.Run(new MemoryStream(Request(good, 9)), output, long.MaxValue, 1, TimeSpan.FromTicks(1)));
+        var late = JsonSerializer.Deserialize(output.ToString(), ProtocolJson.Default.WorkerAnswer)!;
+        Assert.Equal((9L, null), (late.Id, late.Error));
+        Assert.StartsWith("The replay took longer than", late.Fault, StringComparison.Ordinal);
+        foreach (var header in new[] { "5 x\n", "5 \n", " 5\n", "5 1234567890123456789\n" })
+        {
+            output = new StringWriter();
+            Assert.Equal(2, ReplayVerifier.Run(new MemoryStream([.. System.Text.Encoding.ASCII.GetBytes(header), .. "hello"u8]), output, long.MaxValue, 2, Timeout.InfiniteTimeSpan));
+            Assert.StartsWith("{\"error\":\"The request does not start", output.ToString(), StringComparison.Ordinal);
+        }
     }
 
     [Fact]

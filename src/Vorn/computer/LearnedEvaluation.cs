@@ -20,22 +20,14 @@ public static class LearnedEvaluation
     private static readonly Lazy<Task<(NTupleNetwork? Network, string? Refused)>> Shipped =
         new(() => Task.Run(() => Loaded(DefaultPath)));
 
-    /// <summary>Whether the players of this process use it (the command line may choose either way).</summary>
-    public static bool Chosen { get; set; } = StrongerByDefault;
-
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>
-    /// Starts loading the shipped weights in the background, once, if the players use them; later calls do nothing but
-    /// hand <paramref name="log"/> the reason the weights are not used, if they are not.
+    /// Starts loading the shipped weights in the background, once (a run whose players use them calls it early); later
+    /// calls do nothing but hand <paramref name="log"/> the reason the weights are not used, if they are not.
     /// </summary>
     public static void StartLoading(Action<string>? log = null)
     {
-        if (!Chosen)
-        {
-            return;
-        }
-
         var loading = Shipped.Value;
         if (log is not null)
         {
@@ -43,8 +35,8 @@ public static class LearnedEvaluation
         }
     }
 
-    /// <summary>The shipped network if the players use it, waiting for its load (never call this on the frame thread).</summary>
-    public static NTupleNetwork? ForPlay() => Chosen ? Shipped.Value.GetAwaiter().GetResult().Network : null;
+    /// <summary>The shipped network, waiting for its load (never call this on the frame thread); null when it cannot be used.</summary>
+    public static NTupleNetwork? ForPlay() => Shipped.Value.GetAwaiter().GetResult().Network;
 
     /// <summary>A weights file, or null with a line to the log saying why the hand-made evaluation is used instead.</summary>
     public static NTupleNetwork? Load(string path, Action<string>? log)

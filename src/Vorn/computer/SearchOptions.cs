@@ -21,9 +21,12 @@ public readonly record struct SearchOptions(long Positions, int MaxDepth, int Sa
     public static SearchOptions FromMilliseconds(int milliseconds, EvaluationWeights? weights = null) =>
         new(Math.Max(1, milliseconds) * PositionsPerMillisecond, 12, 6, weights ?? EvaluationWeights.Standard);
 
-    /// <summary>The search the game's players use at a budget: with the learned evaluation when it is the stronger and has loaded.</summary>
-    public static SearchOptions Strongest(int milliseconds) =>
-        FromMilliseconds(milliseconds) with { Learned = LearnedEvaluation.Chosen };
+    /// <summary>
+    /// The search the game's players use at a budget: with the learned evaluation when <paramref name="learned"/> (the
+    /// run's choice, the stronger by default) and it has loaded.
+    /// </summary>
+    public static SearchOptions Strongest(int milliseconds, bool learned = LearnedEvaluation.StrongerByDefault) =>
+        FromMilliseconds(milliseconds) with { Learned = learned };
 
     /// <summary>Use the shipped learned evaluation, fetched by the search on its own thread when it first thinks.</summary>
     public bool Learned { get; init; }

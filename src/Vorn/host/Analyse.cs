@@ -11,7 +11,7 @@ public static class Analyse
 {
     public const int DefaultThinkMs = 10;
 
-    public static int Run(byte[] bytes, int thinkMs, long maxSteps, TextWriter output, TextWriter errors)
+    public static int Run(byte[] bytes, int thinkMs, long maxSteps, TextWriter output, TextWriter errors, bool learned = LearnedEvaluation.StrongerByDefault)
     {
         var moves = JournalMoves.Read(bytes, maxSteps, out var error);
         if (moves is null)
@@ -20,7 +20,7 @@ public static class Analyse
             return 2;
         }
 
-        var review = GameReview.Of(moves, thinkMs, SearchOptions.Strongest(thinkMs));
+        var review = GameReview.Of(moves, thinkMs, SearchOptions.Strongest(thinkMs, learned));
         foreach (var m in review.Moves)
         {
             output.WriteLine(GameReview.Line(m));

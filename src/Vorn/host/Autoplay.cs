@@ -70,14 +70,14 @@ public static class Autoplay
 
     public const int MaxJobs = 256;
 
-    public static int Run(int games, int thinkMs, int? seed, string player, string? report, int jobs, TextWriter output, TextWriter errors)
+    public static int Run(int games, int thinkMs, int? seed, string player, string? report, int jobs, TextWriter output, TextWriter errors, bool learned = LearnedEvaluation.StrongerByDefault)
     {
         var first = seed ?? Random.Shared.Next(1, int.MaxValue / 2);
         var summary = new AutoplaySummary();
         var clock = Stopwatch.StartNew();
         if (jobs > 1 && games > 1)
         {
-            if (!RunInProcesses(games, thinkMs, first, player, Math.Min(jobs, games), summary, errors))
+            if (!RunInProcesses(games, thinkMs, first, player, Math.Min(jobs, games), summary, errors, learned))
             {
                 return 1;
             }
@@ -92,7 +92,7 @@ public static class Autoplay
             for (var i = 0; i < games; i++)
             {
                 var gameSeed = unchecked((ulong)(uint)(first + i));
-                var record = PlayOne(gameSeed, MakePlayer(player, thinkMs, gameSeed));
+                var record = PlayOne(gameSeed, MakePlayer(player, thinkMs, gameSeed, learned));
                 summary.Add(record);
                 output.WriteLine(AutoplaySummary.GameLine(record));
                 output.Flush();
@@ -120,7 +120,7 @@ public static class Autoplay
     /// Shares the games out among processes of this game, each playing a run of consecutive seeds (the game keeps
     /// process-wide state: one game at a time per process), and gathers their game lines.
     /// </summary>
-    private static bool RunInProcesses(int games, int thinkMs, int first, string player, int jobs, AutoplaySummary summary, TextWriter errors)
+    private static bool RunInProcesses(int games, int thinkMs, int first, string player, int jobs, AutoplaySummary summary, TextWriter errors, bool learned)
     {
         var results = new List<GameRecord>[jobs];
         var failures = new string?[jobs];
@@ -139,7 +139,7 @@ public static class Autoplay
         {
             results[j] = [];
             var invariant = System.Globalization.CultureInfo.InvariantCulture;
-            var start = SelfProcess.StartInfo("--headless", "--autoplay", counts[j].ToString(invariant), "--seed", starts[j].ToString(invariant), "--think-ms", thinkMs.ToString(invariant), "--player", player, "--evaluation", LearnedEvaluation.Chosen ? "learned" : "hand");
+            var start = SelfProcess.StartInfo("--headless", "--autoplay", counts[j].ToString(invariant), "--seed", starts[j].ToString(invariant), "--think-ms", thinkMs.ToString(invariant), "--player", player, "--evaluation", learned ? "learned" : "hand");
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             try
@@ -183,11 +183,11 @@ public static class Autoplay
         return true;
     }
 
-    public static IMovePicker MakePlayer(string player, int thinkMs, ulong seed) => player switch
+    public static IMovePicker MakePlayer(string player, int thinkMs, ulong seed, bool learned = LearnedEvaluation.StrongerByDefault) => player switch
     {
         "random" => new RandomPlayer(seed),
         "greedy" => new GreedyPlayer(),
-        _ => new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs)),
+        _ => new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs, learned)),
     };
 
     /// <summary>One game from the menu's play button to its end; the journal is kept in memory for whoever opens it.</summary>

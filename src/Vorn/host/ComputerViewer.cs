@@ -28,7 +28,7 @@ public static class ComputerViewer
     /// <summary>Seconds the game-over panel stays before the next game.</summary>
     public const float Between = 3f;
 
-    public static int Run(int? seed, int thinkMs)
+    public static int Run(int? seed, int thinkMs, bool learned = LearnedEvaluation.StrongerByDefault)
     {
         using var log = new DebugLog(null, verbose: false);
         if (!RaylibBackend.TryCreate(log, out var window, out var error))
@@ -43,7 +43,7 @@ public static class ComputerViewer
             var gone = 0;
             ComputerLauncher.FollowOpener(() => Interlocked.Exchange(ref front, 1), () => Interlocked.Exchange(ref gone, 1));
             window.Title = ReplayControls.WatchTitle;
-            return Play(new SharedBackend(window), window, seed, thinkMs, stop: _ =>
+            return Play(new SharedBackend(window), window, seed, thinkMs, learned: learned, stop: _ =>
             {
                 if (Interlocked.Exchange(ref front, 0) == 1)
                 {
@@ -57,7 +57,7 @@ public static class ComputerViewer
 
     /// <param name="frame">Told after every frame drawn: its number and the moves the computer has made so far.</param>
     /// <param name="stop">Asked every frame, with the computer's scene: true ends the window (the game that opened it has exited).</param>
-    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null, Func<Scene, bool>? stop = null)
+    public static int Play(IBackend lent, IBackend window, int? seed, int thinkMs, Action<int, int>? frame = null, Func<Scene, bool>? stop = null, bool learned = LearnedEvaluation.StrongerByDefault)
     {
         var prefs = new PreferenceStore();
         prefs.SetString(PrefKeys.TutorialShown, "OK");
@@ -74,7 +74,7 @@ public static class ComputerViewer
         engine.InputFeed = hand;
         var controls = ReplayControls.Build(engine.Scene, ReplayControls.WatchTitle, recording: false);
         Button? pressed = null;
-        var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
+        var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs, learned));
         var games = new SeededRandom(seed is int s ? unchecked((ulong)s) : SeededRandom.FreshSeed());
         Move? answer = null;
         var thinking = false;

@@ -14,10 +14,10 @@ public static class DailyParGame
 {
     public const int DefaultThinkMs = 10;
 
-    public static int Run(int seed, int thinkMs, TextWriter output, TextWriter errors)
+    public static int Run(int seed, int thinkMs, TextWriter output, TextWriter errors, bool learned = LearnedEvaluation.StrongerByDefault)
     {
         byte[]? journal = null;
-        var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
+        var player = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs, learned));
         var game = Autoplay.PlayOne((ulong)seed, player, session =>
         {
             if (session.Journal?.LastGame is { } last)

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
+using Vorn.Ui.Hint;
 using Vorn.Ui.Tutorial;
 
 namespace Vorn.Host;
@@ -21,7 +23,8 @@ public sealed class GameSession : IDisposable
     // Frames of a wait that overshoot a whole number of frames by less than this are rounding, not a frame more.
     private const float FrameRounding = 1e-4f;
 
-    public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard)
+    /// <param name="learned">Whether the hint's search uses the learned evaluation (the run's choice).</param>
+    public GameSession(IBackend backend, EngineOptions options, ControllerKind controller = ControllerKind.Standard, bool learned = LearnedEvaluation.StrongerByDefault)
     {
         Engine = new Engine(backend, options);
         var load = GameBuilder.Loader(controller, Tutorial, out var model);
@@ -31,6 +34,10 @@ public sealed class GameSession : IDisposable
             load(scene);
             Game = scene.FindComponent<GameManager>();
             Journal = scene.FindComponent<GameJournal>();
+            if (scene.FindComponent<HintController>() is { } hint)
+            {
+                hint.learned = learned;
+            }
         });
         Engine.Log.Startup.Mark("scene build");
     }

@@ -28,7 +28,6 @@ public static class Program
         // errors and help included, goes through it.
         if (PlayArguments.TryRead(args, entered, out var plain))
         {
-            _ = ChooseEvaluation(null);
             return Run(plain);
         }
 
@@ -103,15 +102,15 @@ public static class Program
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
             threads, maxSeconds, autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review, par,
         };
-        root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation)) ? Refuse("--evaluation is learned or hand.")
+        root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation), out var learned) ? Refuse("--evaluation is learned or hand.")
             : parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
-            : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(jobs) ?? 1, parse.GetValue(headless), parse.GetValue(replay) is not null)
+            : parse.GetValue(autoplay) is { } games ? Autoplay(games, parse.GetValue(thinkMs), parse.GetValue(seed), parse.GetValue(player), parse.GetValue(report), parse.GetValue(jobs) ?? 1, parse.GetValue(headless), parse.GetValue(replay) is not null, learned)
             : parse.GetValue(report) is not null || parse.GetValue(player) is not null || parse.GetValue(jobs) is not null ? Refuse("--report, --player and --jobs go with --autoplay.")
-            : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless))
+            : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless), learned)
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(threads) ?? 1, parse.GetValue(maxSeconds))
-            : parse.GetValue(par) is { } parSeed ? Par(parSeed, parse.GetValue(thinkMs), parse.GetValue(headless))
-            : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps))
-            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review))
+            : parse.GetValue(par) is { } parSeed ? Par(parSeed, parse.GetValue(thinkMs), parse.GetValue(headless), learned)
+            : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps), learned)
+            : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review), learned)
             : run(new RunOptions(
             parse.GetValue(dataDir),
             parse.GetValue(seed),
@@ -122,7 +121,8 @@ public static class Program
             parse.GetValue(verbose),
             parse.GetValue(controller),
             parse.GetValue(server),
-            entered)));
+            entered,
+            learned)));
         return root;
     }
 
@@ -132,16 +132,16 @@ public static class Program
         return 2;
     }
 
-    private static int Autoplay(int games, int? thinkMs, int? seed, string? player, string? report, int jobs, bool headless, bool replay)
+    private static int Autoplay(int games, int? thinkMs, int? seed, string? player, string? report, int jobs, bool headless, bool replay, bool learned)
     {
         var think = thinkMs ?? 10;
         var who = player ?? "expectimax";
         return Host.Autoplay.Refusal(games, think, who, headless, replay, report, jobs) is { } refusal
             ? Refuse(refusal)
-            : StartLoadingWeights(() => Host.Autoplay.Run(games, think, seed, who, report, jobs, Console.Out, Console.Error));
+            : StartLoadingWeights(learned, () => Host.Autoplay.Run(games, think, seed, who, report, jobs, Console.Out, Console.Error, learned));
     }
 
-    private static int Watch(int? seed, int? thinkMs, bool headless)
+    private static int Watch(int? seed, int? thinkMs, bool headless, bool learned)
     {
         var think = thinkMs ?? 100;
         if (headless)
@@ -151,10 +151,10 @@ public static class Program
 
         return think is < 1 or > Computer.SearchOptions.MaxThinkMilliseconds
             ? Refuse($"--think-ms needs a time from 1 to {Computer.SearchOptions.MaxThinkMilliseconds} milliseconds.")
-            : ComputerViewer.Run(seed, think);
+            : StartLoadingWeights(learned, () => ComputerViewer.Run(seed, think, learned));
     }
 
-    private static int Par(int seed, int? thinkMs, bool headless)
+    private static int Par(int seed, int? thinkMs, bool headless, bool learned)
     {
         var think = thinkMs ?? Host.DailyParGame.DefaultThinkMs;
         if (!headless)
@@ -167,28 +167,28 @@ public static class Program
             return Refuse($"--par needs a seed of 1 or more, and --think-ms a time from 1 to {Computer.SearchOptions.MaxThinkMilliseconds} milliseconds.");
         }
 
-        Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
-        return Host.DailyParGame.Run(seed, think, Console.Out, Console.Error);
+        return StartLoadingWeights(learned, () => Host.DailyParGame.Run(seed, think, Console.Out, Console.Error, learned));
     }
 
-    private static int StartLoadingWeights(Func<int> then)
+    // The learned weights load in the background while the run starts, when its players use them.
+    private static int StartLoadingWeights(bool learned, Func<int> then)
     {
-        Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
+        if (learned)
+        {
+            Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
+        }
+
         return then();
     }
 
-    private static bool ChooseEvaluation(string? name)
+    // --evaluation: whether the computer's players of this run use the learned evaluation (the stronger by default).
+    private static bool ChooseEvaluation(string? name, out bool learned)
     {
-        if (name is not null and not "learned" and not "hand")
-        {
-            return false;
-        }
-
-        Computer.LearnedEvaluation.Chosen = name is null ? Computer.LearnedEvaluation.StrongerByDefault : name == "learned";
-        return true;
+        learned = name is null ? Computer.LearnedEvaluation.StrongerByDefault : name == "learned";
+        return name is null or "learned" or "hand";
     }
 
-    private static int Analyse(string file, int? thinkMs, bool headless, long? maxSteps)
+    private static int Analyse(string file, int? thinkMs, bool headless, long? maxSteps, bool learned)
     {
         var think = thinkMs ?? Host.Analyse.DefaultThinkMs;
         if (!headless)
@@ -208,8 +208,7 @@ public static class Program
             return 2;
         }
 
-        Computer.LearnedEvaluation.StartLoading(Console.Error.WriteLine);
-        return Host.Analyse.Run(bytes, think, maxSteps ?? long.MaxValue, Console.Out, Console.Error);
+        return StartLoadingWeights(learned, () => Host.Analyse.Run(bytes, think, maxSteps ?? long.MaxValue, Console.Out, Console.Error, learned));
     }
 
     private static void LoadJsonReader()
@@ -218,7 +217,7 @@ public static class Program
     }
 
     // A replay never touches the player's data folder: no save, best score, preferences or leaderboard of theirs.
-    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot, bool review = false)
+    private static int Replay(string file, bool headless, long? maxSteps, string? name, long? frames, string? screenshot, bool review, bool learned)
     {
         var bytes = JournalFiles.Read(file, out var error);
         if (bytes is null)
@@ -229,7 +228,7 @@ public static class Program
 
         if (!headless)
         {
-            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue, review ? file : null);
+            return ReplayViewer.Run(bytes, name, frames, screenshot, maxSteps ?? long.MaxValue, review ? file : null, learned);
         }
 
         if (!ReplayRunner.TryRun(bytes, maxSteps ?? long.MaxValue, out var result, out error))
@@ -284,7 +283,7 @@ public static class Program
         }
     }
 
-    internal sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0);
+    internal sealed record RunOptions(string? DataDir, int? Seed, bool Headless, string? Script, long? Frames, string? Screenshot, bool Verbose, ControllerKind Controller, string? Server = null, long Entered = 0, bool Learned = Computer.LearnedEvaluation.StrongerByDefault);
 
     /// <summary>
     /// Checks every input before anything is opened, so a bad argument never opens a window or a log; then opens the
@@ -346,7 +345,10 @@ public static class Program
         using var log = new DebugLog(DataPaths.LogFile(folder), o.Verbose);
 
         // The computer's learned weights load beside the window; the hint's search waits for them on its own thread.
-        Computer.LearnedEvaluation.StartLoading(log.Write);
+        if (o.Learned)
+        {
+            Computer.LearnedEvaluation.StartLoading(log.Write);
+        }
         _ = sounds.ContinueWith(_ => log.Startup.Mark("sound synthesis (beside the window)"), TaskScheduler.Default);
         log.Startup.Mark("runtime", o.Entered);
         log.Startup.Mark("arguments", parsed);
@@ -376,7 +378,7 @@ public static class Program
         using var runner = scriptText is not null ? ScriptRunner.FromText(scriptText, Console.Out, Console.Error)
             : o.Script is not null ? ScriptRunner.FromStandardInput(Console.Out, Console.Error)
             : null;
-        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Writer = writer, Prefs = prefs }, o.Controller)
+        using var session = new GameSession(backend, new EngineOptions { DataFolder = folder, Seed = o.Seed, Verbose = o.Verbose, RecordUrls = o.Headless, Log = log, Writer = writer, Prefs = prefs }, o.Controller, o.Learned)
         {
             FrameLimit = o.Frames,
         };

@@ -22,7 +22,7 @@ public static class ReplayViewer
     /// window. With <paramref name="frames"/> it leaves after that many frames, and with <paramref name="screenshot"/>
     /// saves the last one.
     /// </summary>
-    public static int Run(byte[] bytes, string? name = null, long? frames = null, string? screenshot = null, long maxSteps = long.MaxValue, string? reviewOf = null)
+    public static int Run(byte[] bytes, string? name = null, long? frames = null, string? screenshot = null, long maxSteps = long.MaxValue, string? reviewOf = null, bool learned = Computer.LearnedEvaluation.StrongerByDefault)
     {
         // The whole game is replayed once first: a journal that does not fit says so before any window opens, and the
         // title knows the game's score.
@@ -42,7 +42,7 @@ public static class ReplayViewer
         using (window)
         {
             var title = ReplayControls.Title(string.IsNullOrWhiteSpace(name) ? OwnGame : name.Trim(), result!.Score);
-            var review = reviewOf is null ? null : ReviewProcess.Start(reviewOf, Analyse.DefaultThinkMs);
+            var review = reviewOf is null ? null : ReviewProcess.Start(reviewOf, Analyse.DefaultThinkMs, learned);
             var exit = Play(journal!, new SharedBackend(window), window, title, result.Score, frames, review);
             if (screenshot is not null && !window.SaveScreenshot(screenshot))
             {

@@ -11,12 +11,12 @@ namespace Vorn.Host;
 public static class ReviewProcess
 {
     /// <summary>The review's costliest moves, or a reason it could not be made.</summary>
-    public static Task<(List<MoveReview> Costliest, string? Failure)> Start(string journalPath, int thinkMs) => Task.Run(() =>
+    public static Task<(List<MoveReview> Costliest, string? Failure)> Start(string journalPath, int thinkMs, bool learned = LearnedEvaluation.StrongerByDefault) => Task.Run(() =>
     {
         try
         {
             var invariant = System.Globalization.CultureInfo.InvariantCulture;
-            var start = SelfProcess.StartInfo("--headless", "--analyse", journalPath, "--think-ms", thinkMs.ToString(invariant), "--evaluation", LearnedEvaluation.Chosen ? "learned" : "hand");
+            var start = SelfProcess.StartInfo("--headless", "--analyse", journalPath, "--think-ms", thinkMs.ToString(invariant), "--evaluation", learned ? "learned" : "hand");
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             using var process = System.Diagnostics.Process.Start(start)!;

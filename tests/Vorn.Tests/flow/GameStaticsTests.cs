@@ -7,12 +7,10 @@ public class GameStaticsTests
 {
     // What a game needs is made by the game's builder (or the host's) and handed to those that use it, so that two
     // games can run side by side in one process. A cache the same for every game is a read-only field (a Lazy, the
-    // art); a choice for the whole process is handed over with the options it belongs to.
+    // art); a choice for the whole run is handed over with the options it belongs to.
     //
-    // Until each is handed over, these stand as they are, each with its reason; the list only shrinks.
-    // Which evaluation the computer's players use is the command line's choice for the whole process (--evaluation),
-    // set once before anything plays; it is not a game's.
-    private static readonly HashSet<string> Kept = ["LearnedEvaluation.<Chosen>k__BackingField"];
+    // A field that truly cannot be read-only would stand here with its reason; the list only shrinks.
+    private static readonly HashSet<string> Kept = [];
 
     /// <summary>Every class field of an assembly that code can assign, but the compiler's own caches of lambdas.</summary>
     private static IEnumerable<FieldInfo> AssignableStatics(Assembly assembly) =>

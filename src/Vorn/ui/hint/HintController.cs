@@ -38,6 +38,9 @@ public sealed class HintController : Component, IUpdate
 
     public int thinkMs = ThinkMs;
 
+    /// <summary>Whether the hint's search uses the learned evaluation: the run's choice, the stronger by default.</summary>
+    public bool learned = LearnedEvaluation.StrongerByDefault;
+
     /// <summary>The game's phase and its journal; the game's builder gives them.</summary>
     public GameFlow? flow;
 
@@ -61,7 +64,7 @@ public sealed class HintController : Component, IUpdate
 
     public override void Start()
     {
-        search = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs));
+        search = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs, learned));
         hintBtn?.OnClick.AddListener(Ask);
         arrow?.SetActive(false);
         notice?.GameObject.SetActive(false);

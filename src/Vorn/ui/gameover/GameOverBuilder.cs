@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Art;
 using Vorn.Flow;
+using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Score;
@@ -144,7 +145,7 @@ public static class GameOverBuilder
         review.button = Widgets.Body(scene, panel, "reviewButton", MenuArt.ButtonColor, new Vector2(0f, 180f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
         Widgets.Text(scene, review.button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
         review.file = JournalFiles.Last;
-        review.open = Vorn.Host.ReplayLauncher.LaunchReview;
+        review.open = ReplayLauncher.LaunchReview;
 
         // The picture of the end, kept as the panel's words are set and saved by its Share button, which says where.
         var share = root.AddComponent<SharePicture>();

@@ -122,7 +122,7 @@ public static class GameBuilder
         var menu = MenuBuilder.Build(scene, leaderboard, flow, sound);
         menu.Controller.model = model;
         var panels = PanelsBuilder.Build(scene, menu, sound);
-        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject, sound).endOfJournal = Vorn.Host.JournalEnding.Replayed;
+        Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject, sound);
         var steps = TutorialBuilder.Build(scene, menu, panels, flow, sound, tutorial);
         steps.model = model;
         board.cardLanded = steps.Landed;

@@ -41,7 +41,7 @@ public sealed class ProfilePanel : Component, IUpdate
 
     /// <summary>
     /// What ended the game of a journal kept from before the board kept ends, worked out by replaying it: blocking (it
-    /// runs on the page's worker). The game's builder gives it; without it such journals are not asked.
+    /// runs on the page's worker). The game's session gives it; without it such journals are not asked.
     /// </summary>
     public Func<string, (bool Answered, string? End)>? endOfJournal;
 

@@ -69,7 +69,13 @@ internal sealed class ReplayWorker(ProcessStartInfo start, int threads, ILogger 
                 return null;
             }
 
-            var r = new Running(p, Math.Min(threads, ThreadsOf(line) ?? 0));
+            var told = ThreadsOf(line);
+            if (told < threads || (told is null && threads > 1))
+            {
+                log.LogWarning("A replay worker replays {Told} journals at once, not the {Asked} asked for", told ?? 1, threads);
+            }
+
+            var r = new Running(p, Math.Min(threads, told ?? 0));
             if (r.Ids)
             {
                 r.Reader = Task.Run(() => ReadAsync(r), CancellationToken.None);

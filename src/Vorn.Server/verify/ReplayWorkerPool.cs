@@ -23,6 +23,7 @@ public sealed class ReplayWorkerPool : IGameVerifier, IDisposable
         this.limit = limit;
         this.wait = wait;
         threads = Math.Max(1, threads);
+        log.LogInformation("Replays: {Workers} worker processes of {Threads} threads, {Slots} at once", workers, threads, workers * threads);
         idle = Channel.CreateBounded<ReplayWorker>(workers * threads);
         for (var i = 0; i < workers; i++)
         {

@@ -365,6 +365,7 @@ public sealed class BoardManager : Component, IUpdate
         if (card is not null)
         {
             card.board = this;
+            card.Stand();
         }
 
         return card;
@@ -380,6 +381,7 @@ public sealed class BoardManager : Component, IUpdate
         {
             card.board = this;
             card.model = model;
+            card.Stand();
         }
 
         sound?.PlayerCardAudio();

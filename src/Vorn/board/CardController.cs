@@ -13,14 +13,56 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class CardController : Component, IUpdate
 {
-    public Vector2 direction;
-    public CardColour color;
-    public CardKind type;
+    // What the card is; every change is the game's board too (see Stand).
+    private Vector2 way;
+    private CardColour colour;
+    private CardKind kind;
+    private int number;
+
+    /// <summary>An arrow's way.</summary>
+    public Vector2 direction
+    {
+        get => way;
+        set
+        {
+            way = value;
+            Held();
+        }
+    }
+
+    public CardColour color
+    {
+        get => colour;
+        set
+        {
+            colour = value;
+            Held();
+        }
+    }
+
+    public CardKind type
+    {
+        get => kind;
+        set
+        {
+            kind = value;
+            Held();
+        }
+    }
+
+    public int value
+    {
+        get => number;
+        set
+        {
+            number = value;
+            Held();
+        }
+    }
     public Sprite? yellowSp;
     public Sprite? greenSp;
     public Sprite? redSp;
     public Sprite? sandSp;
-    public int value;
     public TextLabel? valueText;
     public GameObject? arrow;
     public GameObject? skull;
@@ -40,22 +82,76 @@ public sealed class CardController : Component, IUpdate
 
     public override void Awake() => spriteRenderer = GetComponent<SpriteRenderer>();
 
-    /// <summary>A removed card taken back by its board's pool when the card is removed as a whole.</summary>
+    /// <summary>
+    /// A removed card leaves the game's board as it goes from the scene (at the end of the step it was removed in), and
+    /// is taken back by its board's pool when the card is removed as a whole.
+    /// </summary>
     public override void OnDestroy()
     {
+        Leave();
         if (GameObject.Parent is null && board is { IsAlive: true })
         {
             board.Keep(GameObject);
         }
     }
 
+    // The cell the card stands on in the game's board, or -1; and the card's mark there.
+    private int standing = -1;
+    private int mark;
+
+    /// <summary>
+    /// The card stands on a cell of the board: the game holds it there from now on, as it is and as it changes, until
+    /// it moves on or goes. A card off the board stands nowhere.
+    /// </summary>
+    public void Stand()
+    {
+        if (board?.model is not { } game)
+        {
+            return;
+        }
+
+        var (x, y) = Grid.CellOf(GameObject.Position);
+        var at = Cells.Inside(x, y) ? Cells.At(x, y) : -1;
+        if (mark == 0)
+        {
+            mark = game.NewMark();
+        }
+
+        if (standing >= 0 && standing != at)
+        {
+            game.Clear(standing, mark);
+        }
+
+        standing = at;
+        Held();
+    }
+
+    private void Held()
+    {
+        if (standing >= 0 && board?.model is { } game)
+        {
+            game.Place(standing, Cell, mark);
+        }
+    }
+
+    private void Leave()
+    {
+        if (standing >= 0)
+        {
+            board?.model.Clear(standing, mark);
+            standing = -1;
+        }
+    }
+
     /// <summary>The state of a new card, before its template sets it up: brought back from the pool.</summary>
     internal void Renew()
     {
-        direction = default;
-        color = default;
-        type = default;
-        value = 0;
+        Leave();
+        mark = 0;
+        way = default;
+        colour = default;
+        kind = default;
+        number = 0;
         spriteRenderer = null;
     }
 
@@ -353,6 +449,7 @@ public sealed class CardController : Component, IUpdate
         if (player is not null)
         {
             player.Position = GameObject.Position;
+            player.GetComponent<Player.PlayerCard>()?.Stand();
             // Only the look: the card lands with a bounce where the portal was.
             player.GetComponent<Animator>()?.SetTrigger("Teleport");
         }

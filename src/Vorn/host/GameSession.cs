@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Vorn.Computer;
 using Vorn.Flow;
-using Vorn.Input;
 using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;

@@ -210,7 +210,7 @@ public static class ReplayVerifier
     /// </summary>
     private sealed class Replays : IDisposable
     {
-        // A replay's stack: the game's own threads have the main thread's.
+        // A replay's stack, no smaller than a main thread's (8 MB on Linux), where the game otherwise runs.
         private const int StackBytes = 16 << 20;
 
         private readonly TextWriter output;

@@ -3,8 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Vorn.Board;
 using Vorn.Flow;
-using Vorn.Platform;
 using Vorn.Model;
+using Vorn.Platform;
 using Vorn.Rules;
 using Vorn.Ui.Tutorial;
 

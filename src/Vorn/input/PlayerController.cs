@@ -150,6 +150,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
                 var at = card.Position;
                 var rounded = new Vector3(MathF.Round(at.X), MathF.Round(at.Y), 0f);
                 card.Position = rounded;
+                card.GetComponent<CardController>()?.Stand();
                 complete &= Grid.Same(card.Position, rounded);
             }
 

@@ -103,6 +103,7 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
                 var card = rowColMover.GetChild(i);
                 card.SetParent(boardObject);
                 card.Position = Rounded(card.Position);
+                card.GetComponent<CardController>()?.Stand();
             }
         }
 

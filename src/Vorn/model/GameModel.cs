@@ -174,6 +174,59 @@ public sealed class GameModel
         Chaining = false;
     }
 
+    // ---- the board ----
+
+    // The cards on the board as the game holds them, each with the mark of the card that shows it.
+    private BoardState board = default;
+    private readonly int[] marks = new int[Cells.Count];
+    private int lastMark;
+
+    /// <summary>The board's cards as the game holds them: a card the player's card came down on stays until the step ends.</summary>
+    public BoardState Board => board;
+
+    /// <summary>The cell the player's card stands on, or -1 before the start pick.</summary>
+    public int PlayerCell { get; private set; } = -1;
+
+    /// <summary>A new mark for a card that comes to stand on the board.</summary>
+    public int NewMark() => ++lastMark;
+
+    /// <summary>A card stands on a cell as it is now.</summary>
+    public void Place(int cell, Cell card, int mark)
+    {
+        board[cell] = card;
+        marks[cell] = mark;
+    }
+
+    /// <summary>The card of a mark leaves its cell (another that has come there since stays).</summary>
+    public void Clear(int cell, int mark)
+    {
+        if (marks[cell] == mark)
+        {
+            board[cell] = Cell.Empty;
+            marks[cell] = 0;
+        }
+    }
+
+    // The player's card that stands on the board.
+    private object? player;
+
+    /// <summary>The player's card stands on a cell.</summary>
+    public void StandPlayer(object card, int cell)
+    {
+        player = card;
+        PlayerCell = cell;
+    }
+
+    /// <summary>The player's card has gone from the board (a new one may stand already).</summary>
+    public void PlayerGone(object card)
+    {
+        if (ReferenceEquals(player, card))
+        {
+            player = null;
+            PlayerCell = -1;
+        }
+    }
+
     // ---- the refill ----
 
     /// <summary>

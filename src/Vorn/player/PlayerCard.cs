@@ -58,6 +58,15 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A glide or a bomb is under way.</summary>
     public bool IsBusy => moveToEnabled || bombEffectOn;
 
+    /// <summary>The card stands on the cell it has come to rest on: the game holds the player there.</summary>
+    public void Stand()
+    {
+        var (x, y) = Grid.CellOf(GameObject.Position);
+        Model.StandPlayer(this, Cells.Inside(x, y) ? Cells.At(x, y) : -1);
+    }
+
+    public override void OnDestroy() => model?.PlayerGone(this);
+
     public override void Awake()
     {
         cardRenderer = GetComponent<SpriteRenderer>();
@@ -260,6 +269,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>The player's card has come to rest on a cell: the card under it acts on the player's value and colour.</summary>
     public void InteractWithCardInPosition()
     {
+        Stand();
         animator?.SetTrigger("Interaction");
         var p = GameObject.Position;
         var card = Physics.OverlapCircle(new Vector2(p.X, p.Y), LandingRadius, cardLayer)?.GameObject.GetComponent<CardController>();

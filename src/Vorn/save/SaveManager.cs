@@ -49,8 +49,6 @@ public sealed class SaveManager : Component
     // The fingerprint of the file found at start-up, when this run has written none yet.
     private long? foundFingerprint;
 
-    public int cardsLayer = Tags.CardsMask;
-    public int playerCardLayer = Tags.PlayerMask;
     public SavedGameboard? savedGameboard;
     public GameObject? playerCard;
 
@@ -231,7 +229,10 @@ public sealed class SaveManager : Component
         return board;
     }
 
-    /// <summary>Builds the graph to save from the board as it stands: every cell, the player's among them.</summary>
+    /// <summary>
+    /// Builds the graph to save from the game's board as the model holds it: every cell, the player's among them (the
+    /// card the player's card came down on in this step is still there, and the file keeps its kind under the player).
+    /// </summary>
     public void CreateSavedGameboard()
     {
         var maxGrid = boardManager?.maxGrid ?? 4;
@@ -250,22 +251,22 @@ public sealed class SaveManager : Component
                 record.type = (int)CardKind.Number;
                 record.playerCard = false;
                 record.arrowDirection = Card.ArrowDirection.up;
-                var cell = new Vector2(x, y);
-                var card = Physics.OverlapCircle(cell, 0.01f, cardsLayer)?.GameObject.GetComponent<CardController>();
-                if (card is not null)
+                var cell = Cells.At(x, y);
+                var card = model.Board[cell];
+                if (!card.IsEmpty)
                 {
-                    record.color = (int)card.color;
-                    record.type = (int)card.type;
-                    record.value = card.value;
-                    if (card.type == CardKind.Arrow)
+                    record.color = (int)card.Colour;
+                    record.type = (int)card.Kind;
+                    record.value = card.Value;
+                    if (card.Kind == CardKind.Arrow)
                     {
-                        record.arrowDirection = CheckArrowDirection(card.direction);
+                        record.arrowDirection = (Card.ArrowDirection)card.Arrow;
                     }
 
                     record.playerCard = false;
                 }
 
-                if (Physics.OverlapCircle(cell, 0.01f, playerCardLayer) is not null)
+                if (model.PlayerCell == cell)
                 {
                     record.color = (int)model.Colour;
                     record.value = model.Value;

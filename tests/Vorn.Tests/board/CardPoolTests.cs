@@ -50,8 +50,9 @@ public sealed class CardPoolTests
         Assert.Same(reused.GameObject, h.Scene.Objects[before]);
         Assert.Equal(before + 9, h.Scene.Objects.Count);
         var made = h.Scene.Instantiate(CardTemplates.BoardCard, new Vector3(1f, 2f, 0f), Quaternion.Identity, h.Board.GameObject);
-        // The board hands out every card it makes with itself as the card's board.
+        // The board hands out every card it makes with itself as the card's board, standing on its cell.
         made.GetComponent<CardController>()!.board = h.Board;
+        made.GetComponent<CardController>()!.Stand();
 
         Assert.Equal(Describe(made), Describe(reused.GameObject));
         h.Scene.DestroyImmediate(made);
@@ -74,8 +75,9 @@ public sealed class CardPoolTests
             {
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    // A label's layout caches follow its text and are made again when it changes.
-                    if (type == typeof(TextLabel) && !f.IsPublic)
+                    // A label's layout caches follow its text and are made again when it changes; a card's mark on the
+                    // game's board is its own, a new one for every card that comes to stand.
+                    if ((type == typeof(TextLabel) && !f.IsPublic) || (type == typeof(CardController) && f.Name == "mark"))
                     {
                         continue;
                     }

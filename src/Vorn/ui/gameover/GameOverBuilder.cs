@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Art;
 using Vorn.Flow;
+using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Score;
@@ -138,7 +139,7 @@ public static class GameOverBuilder
         review.button = Widgets.Body(scene, panel, "reviewButton", MenuArt.ButtonColor, new Vector2(0f, 180f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
         Widgets.Text(scene, review.button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
         review.file = JournalFiles.Last;
-        review.open = Vorn.Host.ReplayLauncher.LaunchReview;
+        review.open = ReplayLauncher.LaunchReview;
 
         // The panel comes in with every word already set, over the card the game ended on, marked.
         var show = new AnimationClip("GameOver")

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Vorn.Flow;
-using Vorn.Online;
 using Vorn.Model;
+using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;
-using Vorn.Ui.Panels;
+using Vorn.Ui;
 
 namespace Vorn.Ui.Menu;
 

@@ -3,6 +3,7 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Sound;
+using Vorn.Ui;
 using Vorn.Ui.Menu;
 using Vorn.Ui.Panels;
 

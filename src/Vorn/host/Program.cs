@@ -2,14 +2,12 @@ using System.CommandLine;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vorn.Art;
-using Vorn.Host;
-using Vorn.Input;
 using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Sound;
 
-namespace Vorn;
+namespace Vorn.Host;
 
 /// <summary>The one composition root: arguments, then the backend, then the scene, then the frame loop.</summary>
 public static class Program

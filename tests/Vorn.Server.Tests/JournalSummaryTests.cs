@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Server.Verify;

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Host;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Sound;

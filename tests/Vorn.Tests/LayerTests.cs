@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace Vorn.Tests;
 
 /// <summary>
-/// The game's folders are its layers: the board, the player's card and the rules know nothing of the interface or of
-/// the ways the game is run, and every namespace names its folder, so that a reference across layers shows as a using.
+/// The game's folders are its layers, in one order from the bottom up (<see cref="Order"/>, written out in
+/// docs/architecture.md): a folder names only folders below it, and every namespace names its folder, so that a
+/// reference across layers shows as a using.
 /// </summary>
 public sealed partial class LayerTests
 {
@@ -110,13 +111,89 @@ public sealed partial class LayerTests
         Assert.Empty(wrong);
     }
 
-    // Folders of the game that still name each other both ways, each pair to be broken by handing the lower one what
-    // it calls. The list only shrinks: a pair broken is struck off, and a new one fails the test below.
+    // Folders of the game that still name each other both ways: the only exceptions to the order, each pair to be
+    // broken by handing the lower one what it calls. The list only shrinks: a pair broken is struck off, and a new one
+    // fails the test below.
     private static readonly HashSet<string> TwoWayStill =
     [
-        ". <-> host", "art <-> player", "board <-> flow", "board <-> player", "flow <-> save", "host <-> online",
-        "replay <-> save", "ui/menu <-> ui/panels",
+        "board <-> flow", "board <-> player", "flow <-> save",
     ];
+
+    /// <summary>
+    /// Every folder of the game, from the bottom layer up: a folder names only folders before it here. A new folder
+    /// takes its place in this list and in docs/architecture.md.
+    /// </summary>
+    internal static readonly string[] Order =
+    [
+        "rules", "model", "launch", "replay", "art", "sound", "flow", "ui", "save", "online", "score", "board", "input",
+        "player", "computer", "ui/story", "ui/menu", "ui/panels", "ui/theme", "ui/tutorial", "ui/leaderboard", "ui/profile",
+        "ui/gameover", "ui/hint", ".", "host",
+    ];
+
+    /// <summary>The references from a folder to one above it in <paramref name="order"/>, but for the pairs allowed.</summary>
+    internal static List<string> UpwardFolderReferences(Dictionary<string, HashSet<string>> references, IReadOnlyList<string> order, IReadOnlySet<string> allowedPairs)
+    {
+        var place = order.Select((folder, i) => (folder, i)).ToDictionary(p => p.folder, p => p.i, StringComparer.Ordinal);
+        return references
+            .SelectMany(r => r.Value.Where(o => place[o] > place[r.Key]).Select(o => (From: r.Key, To: o)))
+            .Where(r => !allowedPairs.Contains(string.CompareOrdinal(r.From, r.To) < 0 ? $"{r.From} <-> {r.To}" : $"{r.To} <-> {r.From}"))
+            .Select(r => $"{r.From} -> {r.To}")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    [Fact]
+    public void Every_folder_names_only_the_folders_below_it()
+    {
+        var references = FolderReferences(GameSource());
+        Assert.Equal(references.Keys.Order(StringComparer.Ordinal), Order.Order(StringComparer.Ordinal));
+        Assert.Equal(Order.Length, Order.Distinct(StringComparer.Ordinal).Count());
+        Assert.Empty(UpwardFolderReferences(references, Order, TwoWayStill));
+    }
+
+    // Each case: files of a small game (folder, file name, source), the folders' order, and the upward references found.
+    public static TheoryData<(string Folder, string Type, string Source)[], string[], string[]> Fixtures => new()
+    {
+        // A using and a type of the folder above; a using alone, naming none of its types, is no reference.
+        { [("low", "Base", "using Vorn.High;\nnamespace Vorn.Low;\nclass Base { Roof? h; }"), ("high", "Roof", "namespace Vorn.High;\nclass Roof { }")], ["low", "high"], ["low -> high"] },
+        { [("low", "Base", "using Vorn.High;\nnamespace Vorn.Low;\nclass Base { }"), ("high", "Roof", "namespace Vorn.High;\nclass Roof { }")], ["low", "high"], [] },
+        // A name written out in full needs no using; one in a comment does not count.
+        { [("low", "Base", "namespace Vorn.Low;\nclass Base { Vorn.High.Roof? h; }"), ("high", "Roof", "namespace Vorn.High;\nclass Roof { }")], ["low", "high"], ["low -> high"] },
+        { [("low", "Base", "namespace Vorn.Low;\n// Vorn.High.Roof\nclass Base { }"), ("high", "Roof", "namespace Vorn.High;\nclass Roof { }")], ["low", "high"], [] },
+        // A folder inside another sees its enclosing namespace's types, and the root's are seen by every folder.
+        { [("ui/menu", "Menu", "namespace Vorn.Ui.Menu;\nclass Menu { Widgets? w; }"), ("ui", "Widgets", "namespace Vorn.Ui;\nclass Widgets { }")], ["ui/menu", "ui"], ["ui/menu -> ui"] },
+        { [("low", "Base", "namespace Vorn.Low;\nclass Base { Builder? b; }"), (".", "Builder", "namespace Vorn;\nclass Builder { }")], ["low", "."], ["low -> ."] },
+        // Downward references are the layers' point.
+        { [("low", "Base", "namespace Vorn.Low;\nclass Base { }"), ("high", "Roof", "using Vorn.Low;\nnamespace Vorn.High;\nclass Roof { Base? l; }")], ["low", "high"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Upward_folder_references_are_found_in_a_small_game((string Folder, string Type, string Source)[] files, string[] order, string[] expected)
+    {
+        var root = Directory.CreateTempSubdirectory("vorn-layers-");
+        try
+        {
+            foreach (var (folder, type, source) in files)
+            {
+                var dir = Directory.CreateDirectory(Path.Combine(root.FullName, folder));
+                File.WriteAllText(Path.Combine(dir.FullName, type + ".cs"), source);
+            }
+
+            Assert.Equal(expected, UpwardFolderReferences(FolderReferences(root.FullName), order, new HashSet<string>()));
+
+            // A pair listed as still two-way lets its upward reference stand.
+            if (expected.Length > 0)
+            {
+                var pair = string.Join(" <-> ", order.Order(StringComparer.Ordinal));
+                Assert.Empty(UpwardFolderReferences(FolderReferences(root.FullName), order, new HashSet<string> { pair }));
+            }
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 
     [GeneratedRegex(@"\b[A-Z]\w*\b")]
     private static partial Regex Word();

@@ -3,6 +3,7 @@ using Vorn.Board;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Replay;
 using Vorn.Rules;
 using Vorn.Sound;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Flow;
 using Vorn.Platform;
 
 namespace Vorn.Art;

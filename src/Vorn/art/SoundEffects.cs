@@ -1,5 +1,3 @@
-using Vorn.Player;
-
 namespace Vorn.Art;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Vorn.Board;
-
 namespace Vorn.Flow;
 
 /// <summary>The tags and layers of the scene.</summary>

@@ -3,6 +3,7 @@ using Vorn.Board;
 using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Launch;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;

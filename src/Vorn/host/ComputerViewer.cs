@@ -1,6 +1,7 @@
 using Vorn.Computer;
 using Vorn.Flow;
 using Vorn.Input;
+using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Rules;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Vorn.Computer;
 using Vorn.Flow;
-using Vorn.Input;
 using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;
@@ -38,6 +37,12 @@ public sealed class GameSession : IDisposable
             if (scene.FindComponent<HintController>() is { } hint)
             {
                 hint.learned = learned;
+            }
+
+            // The page asks what ended the journals kept from before games kept their ends: a replay of each.
+            if (scene.FindComponent<Vorn.Ui.Profile.ProfilePanel>() is { } page)
+            {
+                page.endOfJournal = JournalEnding.Replayed;
             }
         });
         Engine.Log.Startup.Mark("scene build");

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Vorn.Flow;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Protocol;

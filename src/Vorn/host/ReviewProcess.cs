@@ -1,4 +1,5 @@
 using Vorn.Computer;
+using Vorn.Launch;
 
 namespace Vorn.Host;
 

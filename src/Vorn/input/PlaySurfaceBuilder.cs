@@ -3,6 +3,7 @@ using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
+using Vorn.Replay;
 using Vorn.Ui;
 
 namespace Vorn.Input;

@@ -1,9 +1,7 @@
 using System.Buffers;
-using Vorn.Input;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Protocol;
-using Vorn.Save;
 
 namespace Vorn.Replay;
 
@@ -32,7 +30,10 @@ public sealed class GameJournal : Component, IInputRecorder
 
     // The running game's entries, each encoded once: a save costs the new entries and the frame, not the whole game.
     private readonly RunningJournalEncoder running = new();
-    private readonly byte[] lastSave = new byte[SaveFileWriter.MaxLength];
+
+    // The last save's bytes, in a buffer that grows to the longest save seen (the first save takes it to a power of
+    // two above any save's length, so later moves allocate nothing).
+    private byte[] lastSave = [];
     private int lastSaveLength;
     /// <summary>
     /// The most entries a list of a finished game may hold to be used again by a later one (a longer game's list goes
@@ -164,8 +165,13 @@ public sealed class GameJournal : Component, IInputRecorder
     /// <summary>The board was saved with these bytes: the mark goes in, and the journal is written with the save.</summary>
     public void Saved(ReadOnlySpan<byte> save)
     {
-        lastSaveLength = Math.Min(save.Length, lastSave.Length);
-        save[..lastSaveLength].CopyTo(lastSave);
+        if (save.Length > lastSave.Length)
+        {
+            lastSave = new byte[System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(save.Length, 1024))];
+        }
+
+        lastSaveLength = save.Length;
+        save.CopyTo(lastSave);
         SavedBoard?.Invoke(LastSave);
         if (journal is null || overflow)
         {
@@ -283,6 +289,7 @@ public sealed class GameJournal : Component, IInputRecorder
         var before = LastGame;
         LastGame = journal;
         journal = null;
+        running.Clear();
         Recycle(before);
     }
 

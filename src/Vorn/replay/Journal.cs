@@ -1,4 +1,3 @@
-using Vorn.Input;
 
 namespace Vorn.Replay;
 

@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Protocol;
 

@@ -1,5 +1,6 @@
 using Vorn.Flow;
 using Vorn.Host;
+using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Ui.Menu;

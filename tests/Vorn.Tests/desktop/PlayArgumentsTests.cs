@@ -1,3 +1,5 @@
+using Vorn.Host;
+
 namespace Vorn.Tests;
 
 /// <summary>

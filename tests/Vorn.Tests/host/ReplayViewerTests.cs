@@ -1,5 +1,4 @@
 using Vorn.Host;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Score;

@@ -4,6 +4,7 @@ using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Replay;
 using Vorn.Rules;
 
 namespace Vorn.Tests;

@@ -1,6 +1,6 @@
 using Vorn.Board;
-using Vorn.Input;
 using Vorn.Model;
+using Vorn.Replay;
 using Vorn.Rules;
 
 namespace Vorn.Tests;

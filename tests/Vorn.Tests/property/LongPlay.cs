@@ -5,6 +5,7 @@ using Vorn.Flow;
 using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Player;
+using Vorn.Replay;
 using Vorn.Rules;
 using Vorn.Save;
 using Vorn.Score;

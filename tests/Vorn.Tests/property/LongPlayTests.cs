@@ -1,5 +1,5 @@
 using CsCheck;
-using Vorn.Input;
+using Vorn.Replay;
 
 namespace Vorn.Tests;
 

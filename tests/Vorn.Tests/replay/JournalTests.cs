@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
 using Vorn.Host;
-using Vorn.Input;
 using Vorn.Platform;
 using Vorn.Protocol;
 using Vorn.Replay;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using CsCheck;
 using Vorn.Host;
-using Vorn.Input;
 using Vorn.Replay;
 
 namespace Vorn.Tests;

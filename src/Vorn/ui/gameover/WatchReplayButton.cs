@@ -1,5 +1,5 @@
 using Vorn.Flow;
-using Vorn.Host;
+using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Score;

@@ -4,7 +4,7 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;
-using Vorn.Ui.Panels;
+using Vorn.Ui;
 
 namespace Vorn.Ui.Menu;
 

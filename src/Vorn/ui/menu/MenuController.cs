@@ -5,7 +5,7 @@ using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;
-using Vorn.Ui.Panels;
+using Vorn.Ui;
 
 namespace Vorn.Ui.Menu;
 

@@ -1,4 +1,4 @@
-using Vorn.Host;
+using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Sound;
 

@@ -4,7 +4,6 @@ using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui;
 using Vorn.Ui.Menu;
-using Vorn.Ui.Panels;
 
 namespace Vorn.Tests;
 

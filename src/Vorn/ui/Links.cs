@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Vorn.Ui.Panels;
+namespace Vorn.Ui;
 
 /// <summary>
 /// Every address the game sends the player to, in one place. They are the project's own, given when the game is

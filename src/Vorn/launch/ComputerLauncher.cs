@@ -1,4 +1,4 @@
-namespace Vorn.Host;
+namespace Vorn.Launch;
 
 /// <summary>
 /// Opens "watch the computer play" in a window of its own: the game itself, started again with --watch. There is one

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Vorn.Input;
+using Vorn.Replay;
 
-namespace Vorn;
+namespace Vorn.Host;
 
 /// <summary>
 /// The arguments of a plain game (a window or headless, with its folder, seed, script, frames, screenshot, log,

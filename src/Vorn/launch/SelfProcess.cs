@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vorn.Host;
+namespace Vorn.Launch;
 
 /// <summary>How the game starts another process of itself: a published build is its own host, a build runs under dotnet.</summary>
 public static class SelfProcess

@@ -1,4 +1,4 @@
-namespace Vorn.Host;
+namespace Vorn.Launch;
 
 /// <summary>Opens a journal in a window of its own: the game itself, started again with --replay, beside the running one.</summary>
 public static class ReplayLauncher

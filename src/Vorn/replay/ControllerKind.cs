@@ -1,4 +1,4 @@
-namespace Vorn.Input;
+namespace Vorn.Replay;
 
 /// <summary>Which swipe controller the scene carries.</summary>
 public enum ControllerKind

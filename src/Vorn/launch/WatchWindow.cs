@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vorn.Host;
+namespace Vorn.Launch;
 
 /// <summary>
 /// The one window another process shows for this game (the computer playing): opened once, brought to the front by

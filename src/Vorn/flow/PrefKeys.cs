@@ -1,4 +1,3 @@
-using Vorn.Score;
 using Vorn.Sound;
 
 namespace Vorn.Flow;
@@ -8,7 +7,7 @@ public static class PrefKeys
 {
     public const string TutorialShown = "TutorialShown";
     public const string SavedGame = "SavedGame";
-    public const string BestScore = ScoreManager.BestKey;
+    public const string BestScore = "BestScore";
     public const string AudioOn = SoundManager.PrefKey;
     public const string ImageSelector = "ImageSelector";
     public const string TeleportIndex = "TeleportIndex";

@@ -1,3 +1,4 @@
+using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Sound;
@@ -9,9 +10,6 @@ public sealed class ScoreManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
     public SoundManager? sound;
-    /// <summary>The preference that keeps the best score of all games (a stored name: it stays).</summary>
-    public const string BestKey = "BestScore";
-
     public Animator? scoreAnimator;
     public GameObject? newRecordLabel;
     private bool newScoreSound;
@@ -30,14 +28,14 @@ public sealed class ScoreManager : Component
 
     public override void Start()
     {
-        if (Prefs.HasKey(BestKey))
+        if (Prefs.HasKey(PrefKeys.BestScore))
         {
-            model.Best = Prefs.GetInt(BestKey);
+            model.Best = Prefs.GetInt(PrefKeys.BestScore);
         }
         else
         {
             model.Best = 0;
-            Prefs.SetInt(BestKey, 0);
+            Prefs.SetInt(PrefKeys.BestScore, 0);
         }
     }
 
@@ -58,7 +56,7 @@ public sealed class ScoreManager : Component
                 sound?.NewScoreLabelSound();
             }
 
-            Prefs.SetInt(BestKey, model.Score);
+            Prefs.SetInt(PrefKeys.BestScore, model.Score);
             newRecordLabel?.SetActive(true);
         }
 

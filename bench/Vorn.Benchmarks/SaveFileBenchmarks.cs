@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Vorn.Board;
 using Vorn.Rules;
 using Vorn.Save;
 

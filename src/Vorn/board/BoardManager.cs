@@ -13,7 +13,7 @@ namespace Vorn.Board;
 /// The board as a whole: deals a new board with a changer in each corner, turns the first tapped card into the
 /// player's card, refills the empty cells after every move (keeping a changer on the board), and saves.
 /// </summary>
-public sealed class BoardManager : Component, IUpdate
+public sealed class BoardManager : Component, IUpdate, ISavedBoard
 {
     /// <summary>The game the board deals and refills for; the game's builder gives it.</summary>
     public GameModel model = new();
@@ -234,13 +234,29 @@ public sealed class BoardManager : Component, IUpdate
                 }
                 else if (NewCard(x, y, true) is { } card)
                 {
-                    SaveManager.RestoreCard(card, saved);
+                    RestoreCard(card, saved);
                 }
             }
         }
 
         flow?.Restore();
         CheckBoardCards();
+    }
+
+    int ISavedBoard.Side => maxGrid;
+
+    /// <summary>
+    /// Finishes a board card from its saved record: colour, value and kind as saved, then the kind's own setup, which
+    /// gives skulls, bombs, flashes, arrows and teleports their fixed values. Numbers outside the enumerations never
+    /// reach the screen as nonsense: an unknown kind comes back as a number card (no rule, no picture exists for it),
+    /// an unknown arrow direction points up (what the next save writes for it), and an unknown colour is kept, drawn
+    /// on the plain card face.
+    /// </summary>
+    private static void RestoreCard(CardController card, Card saved)
+    {
+        card.color = SaveManager.ColourOf(saved.color);
+        card.value = saved.value;
+        card.InstantiateKind(SaveManager.KindOf(saved.type), saved.arrowDirection);
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>

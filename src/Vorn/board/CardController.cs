@@ -3,6 +3,7 @@ using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
+using Vorn.Save;
 using Vorn.Sound;
 
 namespace Vorn.Board;

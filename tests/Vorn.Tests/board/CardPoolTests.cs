@@ -6,6 +6,7 @@ using System.Text;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Board;
+using Vorn.Save;
 
 namespace Vorn.Tests;
 

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Vorn.Board;
 using Vorn.Rules;
 using Vorn.Save;
 

@@ -1,4 +1,3 @@
-using Vorn.Board;
 using Vorn.Rules;
 using Vorn.Save;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorn.Art;
-using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorn.Art;
-using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
 

@@ -1,4 +1,4 @@
-namespace Vorn.Board;
+namespace Vorn.Save;
 
 /// <summary>One cell of a saved board: a plain record with no behaviour.</summary>
 public sealed class Card

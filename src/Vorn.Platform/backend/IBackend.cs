@@ -39,6 +39,13 @@ public interface IBackend : IDisposable
     /// </summary>
     bool SavePicture(int size, Action<ICanvas> draw, string path) => false;
 
+    /// <summary>
+    /// Draws a picture of <paramref name="width"/> by <paramref name="height"/> pixels off screen, on a clear background,
+    /// and gives its pixels as RGBA rows from the top; null without a window. Only the drawing and the read-back happen
+    /// here: encoding and writing the picture are the caller's, off the frame thread.
+    /// </summary>
+    byte[]? DrawPixels(int width, int height, Action<ICanvas> draw) => null;
+
     /// <summary>The window's picture must be drawn again even though the scene has not changed (resized, uncovered).</summary>
     bool NeedsFrame => true;
 

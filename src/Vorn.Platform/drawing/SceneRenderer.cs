@@ -45,6 +45,19 @@ public sealed class SceneRenderer
         DrawInterface(canvas, screen, layout);
     }
 
+    /// <summary>
+    /// Draws the board's pictures and labels alone (no interface canvas, no background), logical units mapped by
+    /// <paramref name="toTarget"/>: for a picture of the board made apart from the window's frame.
+    /// </summary>
+    public void RenderWorld(ICanvas canvas, Scene scene, in Matrix3x2 toTarget)
+    {
+        Gather(scene);
+        if (scene.MainCamera is { IsAlive: true } camera)
+        {
+            DrawWorld(canvas, camera, toTarget);
+        }
+    }
+
     // The band outside the logical canvas is one fill, drawn after the board so that nothing of it shows there.
     private static void DrawLetterbox(ICanvas canvas, CanvasLayout layout, Rgba fill)
     {

@@ -10,12 +10,16 @@ namespace Vorn.Platform.Services;
 public sealed class LocalGameServices : IGameServices
 {
     public const int MaxHistory = 200;
+
+    /// <summary>The most games the board keeps one result of each (the oldest go first).</summary>
+    public const int MaxGames = 1000;
     public const int MaxFileBytes = 256 * 1024;
 
     private readonly Engine engine;
     private readonly string? path;
     private readonly Dictionary<string, (string name, long best)> best = new(StringComparer.Ordinal);
     private readonly List<long> history = new();
+    private readonly List<GameResult> games = new();
     private readonly JsonFileBuffer content = new(1024);
     private readonly DataFile? file;
     private bool debug;
@@ -64,6 +68,33 @@ public sealed class LocalGameServices : IGameServices
 
     /// <summary>The scores the local player reported, oldest first (a repeat of the last one is not kept twice).</summary>
     public IReadOnlyList<long> History => history;
+
+    /// <summary>
+    /// One result per game played to its end, oldest first (kept from when the board first kept them; a board file of
+    /// an earlier version has none, and its <see cref="History"/> is all there is of its games).
+    /// </summary>
+    public IReadOnlyList<GameResult> Games => games;
+
+    /// <summary>Adds the results of games played to their end, oldest first, and keeps them in the board's file.</summary>
+    public void AddGames(ReadOnlySpan<GameResult> played)
+    {
+        if (played.IsEmpty)
+        {
+            return;
+        }
+
+        foreach (var g in played)
+        {
+            games.Add(g with { End = g.End is { Length: > GameResult.MaxEndLength } end ? end[..GameResult.MaxEndLength] : g.End });
+        }
+
+        if (games.Count > MaxGames)
+        {
+            games.RemoveRange(0, games.Count - MaxGames);
+        }
+
+        Save();
+    }
 
     public event Action<string>? LeaderboardRequested;
 
@@ -216,20 +247,46 @@ public sealed class LocalGameServices : IGameServices
                 scores.Add(s.GetInt64());
             }
 
+            // The games' results came later: a file without them is read as before.
+            var results = new List<GameResult>();
+            if (root.TryGetProperty("games", out var kept) && kept.ValueKind == JsonValueKind.Array)
+            {
+                // A result that cannot be read is left out; the board's scores and players do not depend on it.
+                foreach (var g in kept.EnumerateArray())
+                {
+                    if (g.ValueKind == JsonValueKind.Object && g.TryGetProperty("score", out var score) && score.ValueKind == JsonValueKind.Number && score.TryGetInt64(out var points))
+                    {
+                        results.Add(ReadGame(g, points));
+                    }
+                }
+            }
+
             foreach (var (k, v) in players)
             {
                 best[k] = v;
             }
 
             history.AddRange(scores.Count > MaxHistory ? scores.GetRange(scores.Count - MaxHistory, MaxHistory) : scores);
+            games.AddRange(results.Count > MaxGames ? results.GetRange(results.Count - MaxGames, MaxGames) : results);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or KeyNotFoundException
                                       or InvalidOperationException or FormatException or NullReferenceException or ArgumentException)
         {
             best.Clear();
             history.Clear();
+            games.Clear();
             engine.Log.Write("Leaderboard file unreadable (" + e.GetType().Name + "); starting with an empty board");
         }
+    }
+
+    // A game's result as the file keeps it: the score always, the rest when known.
+    private static GameResult ReadGame(JsonElement g, long score)
+    {
+        var moves = g.TryGetProperty("moves", out var m) && m.ValueKind == JsonValueKind.Number && m.TryGetInt32(out var n) ? Math.Max(0, n) : 0;
+        var steps = g.TryGetProperty("steps", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out var t) ? Math.Max(0, t) : 0;
+        ulong? seed = g.TryGetProperty("seed", out var d) && d.ValueKind == JsonValueKind.Number && d.TryGetUInt64(out var u) ? u : null;
+        var end = g.TryGetProperty("end", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        return new GameResult(score, moves, steps, end is { Length: > GameResult.MaxEndLength } ? end[..GameResult.MaxEndLength] : end, seed);
     }
 
     private void Save()
@@ -259,6 +316,31 @@ public sealed class LocalGameServices : IGameServices
         }
 
         w.WriteEndArray();
+        if (games.Count > 0)
+        {
+            w.WriteStartArray("games");
+            foreach (var g in games)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("score", g.Score);
+                if (g.End is { } end)
+                {
+                    w.WriteNumber("moves", g.Moves);
+                    w.WriteNumber("steps", g.Steps);
+                    w.WriteString("end", end);
+                }
+
+                if (g.Seed is { } seed)
+                {
+                    w.WriteNumber("seed", seed);
+                }
+
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+        }
+
         w.WriteEndObject();
         content.Finish(engine.Writer, path, file, engine.Log);
     }

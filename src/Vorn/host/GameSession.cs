@@ -39,6 +39,12 @@ public sealed class GameSession : IDisposable
             {
                 hint.learned = learned;
             }
+
+            // The page asks what ended the journals kept from before games kept their ends: a replay of each.
+            if (scene.FindComponent<Vorn.Ui.Profile.ProfilePanel>() is { } page)
+            {
+                page.endOfJournal = JournalEnding.Replayed;
+            }
         });
         Engine.Log.Startup.Mark("scene build");
     }

@@ -95,12 +95,13 @@ public static class Program
         var analyse = new Option<string?>("--analyse") { Description = "With --headless: review a game from its journal (.vornreplay), one JSON line per move with the computer's best and what the move cost, and a summary" };
         var par = new Option<int?>("--par") { Description = "With --headless: the computer plays this seed's deal once at the --think-ms budget (the score server's par for a day), one JSON line with its score and journal" };
         var review = new Option<bool>("--review") { Description = "With --replay: the computer reviews the game as it plays back, and marks the costliest moves" };
+        var ending = new Option<string?>("--ending") { Description = "With --headless: what ended the game of a journal (.vornreplay), replayed: one JSON line with its seed, whether it was lost and its end (bomb, skull, zero)" };
         var evaluation = new Option<string?>("--evaluation") { Description = "The computer's evaluation: learned (the trained network) or hand (the hand-made terms); the stronger by default" };
 
         var root = new RootCommand("VORN, a puzzle game of coloured cards on a 4 by 4 board.")
         {
             dataDir, seed, headless, script, frames, screenshot, verbose, controller, icons, server, replay, replayWorker, maxSteps, replayName,
-            threads, maxSeconds, autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review, par,
+            threads, maxSeconds, autoplay, thinkMs, player, report, jobs, watch, analyse, evaluation, review, par, ending,
         };
         root.SetAction(parse => !ChooseEvaluation(parse.GetValue(evaluation), out var learned) ? Refuse("--evaluation is learned or hand.")
             : parse.GetValue(icons) is { } iconFolder ? MakeIcons(iconFolder)
@@ -109,6 +110,7 @@ public static class Program
             : parse.GetValue(watch) ? Watch(parse.GetValue(seed), parse.GetValue(thinkMs), parse.GetValue(headless), learned)
             : parse.GetValue(replayWorker) ? Worker(parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(threads) ?? 1, parse.GetValue(maxSeconds))
             : parse.GetValue(par) is { } parSeed ? Par(parSeed, parse.GetValue(thinkMs), parse.GetValue(headless), learned)
+            : parse.GetValue(ending) is { } ended ? Ending(ended, parse.GetValue(headless), parse.GetValue(maxSteps))
             : parse.GetValue(analyse) is { } analysed ? Analyse(analysed, parse.GetValue(thinkMs), parse.GetValue(headless), parse.GetValue(maxSteps), learned)
             : parse.GetValue(replay) is { } replayFile ? Replay(replayFile, parse.GetValue(headless), parse.GetValue(maxSteps), parse.GetValue(replayName), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(review), learned)
             : run(new RunOptions(
@@ -186,6 +188,23 @@ public static class Program
     {
         learned = name is null ? Computer.LearnedEvaluation.StrongerByDefault : name == "learned";
         return name is null or "learned" or "hand";
+    }
+
+    private static int Ending(string file, bool headless, long? maxSteps)
+    {
+        if (!headless)
+        {
+            return Refuse("--ending prints what ended a game without a window: add --headless.");
+        }
+
+        var bytes = JournalFiles.Read(file, out var error);
+        if (bytes is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+
+        return Host.JournalEnding.Run(bytes, maxSteps ?? long.MaxValue, Console.Out, Console.Error);
     }
 
     private static int Analyse(string file, int? thinkMs, bool headless, long? maxSteps, bool learned)

@@ -32,6 +32,8 @@ public sealed class SharedBackend(IBackend window) : IBackend
 
     public bool SaveScreenshot(string path) => window.SaveScreenshot(path);
 
+    public byte[]? DrawPixels(int width, int height, Action<ICanvas> draw) => window.DrawPixels(width, height, draw);
+
     public void ToggleFullscreen() => window.ToggleFullscreen();
 
     public void Dispose()

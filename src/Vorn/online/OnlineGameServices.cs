@@ -47,6 +47,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     public bool IsAuthenticated => local.IsAuthenticated;
 
+    /// <summary>The local board under the world one: the scores and the games' results kept on this machine.</summary>
+    public LocalGameServices Local => local;
+
     /// <summary>The scores the local board keeps, oldest first.</summary>
     public IReadOnlyList<long> LocalHistory => local.History;
 

@@ -289,6 +289,7 @@ public sealed class GameJournal : Component, IInputRecorder
         var before = LastGame;
         LastGame = journal;
         journal = null;
+        running.Clear();
         Recycle(before);
     }
 

@@ -13,11 +13,24 @@ public sealed class GameStatistics : Component
 
     public int GamesPlayed => Math.Max(0, Prefs.GetInt(GamesPlayedKey));
 
-    /// <summary>A game has ended.</summary>
-    public void RecordGame()
+    // The scores the local board held at launch, before this run's games reached any.
+    private List<long> atLaunch = [];
+
+    public override void Start() => atLaunch = GameResults.BoardOf(Engine.GameServices)?.History.ToList() ?? [];
+
+    /// <summary>
+    /// A game has ended: it is counted, and its result kept on the local board (<paramref name="continued"/>: the game
+    /// was continued from an earlier launch).
+    /// </summary>
+    public void RecordGame(GameResult result, bool continued)
     {
         var played = GamesPlayed;
         Prefs.SetInt(GamesPlayedKey, played == int.MaxValue ? played : played + 1);
+        if (GameResults.BoardOf(Engine.GameServices) is { } board)
+        {
+            GameResults.Keep(board, result, atLaunch, continued);
+        }
+
         Show();
     }
 

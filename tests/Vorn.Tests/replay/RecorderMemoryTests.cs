@@ -43,7 +43,7 @@ public sealed class RecorderMemoryTests
             }
 
             game.Model.Value = -1;
-            game.Frames(40);
+            game.Seconds(Vorn.Ui.GameOver.GameOverBuilder.ShowSeconds + 0.1f);
             Assert.True(recorder.GameEnded, "game " + i + " lost");
             lost = JournalFormat.Encode(recorder.LastGame!);
             Assert.True(JournalFormat.TryDecode(lost, out var read, out var error), error);

@@ -11,7 +11,7 @@ public sealed class GameStatisticsTests
         game.Play();
         game.Tap(1, 1);
         game.Model.Value = -1;
-        game.Frames(40);
+        game.Seconds(Vorn.Ui.GameOver.GameOverBuilder.ShowSeconds + 0.1f);
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public sealed class GameStatisticsTests
         game.Frames(20);
         game.Tap(2, 2);
         game.Model.Value = -1;
-        game.Frames(40);
+        game.Seconds(Vorn.Ui.GameOver.GameOverBuilder.ShowSeconds + 0.1f);
         Assert.Equal(2, game.Component<GameStatistics>().GamesPlayed);
 
         game.Restart();

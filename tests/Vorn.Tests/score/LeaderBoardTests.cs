@@ -143,4 +143,22 @@ public sealed class LeaderBoardTests
             }
         }
     }
+
+    [Fact]
+    public void The_games_results_survive_a_restart_and_one_that_cannot_be_read_is_left_out()
+    {
+        using var game = new GameHarness();
+        File.WriteAllText(Path.Combine(game.DataFolder, "leaderboard.json"),
+            "{\"players\":[{\"id\":\"local:x\",\"name\":\"x\",\"best\":40}],\"scores\":[40],\"games\":[{\"score\":40},{\"score\":\"lots\"},7,"
+            + "{\"score\":12,\"moves\":9,\"steps\":600,\"end\":\"bomb\",\"seed\":18446744073709551615}]}");
+        game.Restart();
+        Assert.Equal([new GameResult(40), new GameResult(12, 9, 600, "bomb", ulong.MaxValue)], Local(game).Games);
+        Assert.Equal(40, game.Engine.GameServices.TopEntries(LeaderBoardManager.LeaderboardId, 10).Single().Score);
+
+        Local(game).AddGames([new GameResult(5, 1, 60, "skull", 3)]);
+        game.Drain();
+        game.Restart();
+        Assert.Equal([new GameResult(40), new GameResult(12, 9, 600, "bomb", ulong.MaxValue), new GameResult(5, 1, 60, "skull", 3)], Local(game).Games);
+        Assert.Equal([40L], Local(game).History);
+    }
 }

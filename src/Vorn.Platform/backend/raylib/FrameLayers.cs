@@ -195,16 +195,18 @@ internal sealed class FrameLayers : IDisposable
         // every frame is drawn there, where it changed, in one pass: each changed rectangle cleared, drawn again with
         // every command that touches it, and put on screen. Through the texture it would cost a pass more and a
         // copy, each of which makes a software renderer wake all of its threads. The window's pixels are then all
-        // drawn there the same way (the first such frame is drawn whole, and the base is not used), so that a part
-        // drawn again matches the rest to the last bit.
+        // drawn there the same way, over the same commands of the base (or none): the first such frame, and one
+        // whose base is not the last frame's, is drawn whole, so that a part drawn again matches the rest to the
+        // last bit.
         if (shown && damage.Count > 0 && CopiesChangesOnly && PartialPresent() is not null)
         {
-            cached = 0;
-            if (!whole && wasOnWindow && onWindowFrom == 0)
+            UpdateBase(letterbox);
+            var from = hasBase && cached > 0 && cached <= n ? cached : 0;
+            if (!whole && wasOnWindow && from == onWindowFrom)
             {
                 RedrawnRectangles = damage.Count;
                 RedrawnPixels = damage.Area;
-                DrawDamageOntoWindow(letterbox, 0);
+                DrawDamageOntoWindow(letterbox, from);
             }
             else
             {

@@ -723,6 +723,56 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    public unsafe byte[]? DrawPixels(int width, int height, Action<ICanvas> draw)
+    {
+        if (width <= 0 || height <= 0 || width > 8192 || height > 8192)
+        {
+            return null;
+        }
+
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.DisableBackfaceCulling();
+            canvas.SetTransform(Matrix3x2.Identity);
+            canvas.BeginFrame();
+            try
+            {
+                draw(canvas);
+            }
+            finally
+            {
+                canvas.EndFrame();
+                Raylib.EndTextureMode();
+            }
+
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Textures are stored upside down: the rows are read from the bottom.
+                var rows = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+                var pixels = new byte[width * height * 4];
+                var stride = width * 4;
+                for (var y = 0; y < height; y++)
+                {
+                    rows.Slice((height - 1 - y) * stride, stride).CopyTo(pixels.AsSpan(y * stride, stride));
+                }
+
+                return pixels;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     public void SetIcon(int size, Action<ICanvas> draw)
     {
         var image = DrawPicture(size, draw);

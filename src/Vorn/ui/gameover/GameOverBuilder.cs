@@ -19,11 +19,14 @@ public static class GameOverBuilder
     /// <summary>The game-over canvas draws above the board's interface.</summary>
     public const int SortOrder = 10;
 
-    /// <summary>
-    /// When the panel is up and the board is cleared, after the fatal move: the recorded games hold this moment (a
-    /// dump, a replay click just after it), so the card the game ended on is marked while the panel comes in over it.
-    /// </summary>
-    public const float ShowSeconds = 0.4f;
+    /// <summary>The beat after the fatal move: the card the game ended on is marked, on the board as it stands.</summary>
+    public const float BeatSeconds = 0.8f;
+
+    /// <summary>How long the panel then takes to come in over the board.</summary>
+    public const float InSeconds = 0.4f;
+
+    /// <summary>When the panel is up and the board is cleared, after the fatal move.</summary>
+    public const float ShowSeconds = BeatSeconds + InSeconds;
 
     /// <summary>How far the panel travels as it comes in, in logical units.</summary>
     private const float Slide = 140f;
@@ -58,6 +61,9 @@ public static class GameOverBuilder
 
     /// <summary>The game-over panel's button that opens the game just played with the computer's review.</summary>
     public const string ReviewThisGame = "Review this game";
+
+    /// <summary>The game-over panel's button that saves the picture of the game's end and copies its path.</summary>
+    public const string ShareThisGame = "Share a picture";
 
     private static Image BuildPanel(Scene scene, GameManager flow, ScoreManager score, SoundManager sound, GameJournal journal)
     {
@@ -141,11 +147,20 @@ public static class GameOverBuilder
         review.file = JournalFiles.Last;
         review.open = ReplayLauncher.LaunchReview;
 
-        // The panel comes in with every word already set, over the card the game ended on, marked.
+        // The picture of the end, kept as the panel's words are set and saved by its Share button, which says where.
+        var share = root.AddComponent<SharePicture>();
+        share.button = Widgets.Body(scene, panel, "sharePictureButton", MenuArt.ButtonColor, new Vector2(0f, 408f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
+        Widgets.Text(scene, share.button.GameObject, "sharePictureButtonText", ShareThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
+        share.notice = Widgets.Paragraph(scene, panel, "sharePictureNotice", string.Empty, new Vector2(0f, 486f), new Vector2(600f, 70f), Look.Small, Look.Quiet);
+        manager.share = share;
+
+        // The beat: the card the game ended on is marked on the board as it stands; then the panel comes in with every
+        // word already set, over it.
         var show = new AnimationClip("GameOver")
-            .Event(0f, manager.TellEnd)
+            .Event(0f, manager.Ended)
             .Track(0f, ShowSeconds, Ease.Linear, t => manager.story?.MarkEnd(t))
-            .Track(0f, ShowSeconds, Ease.OutCubic, t =>
+            .Event(BeatSeconds, manager.TellEnd)
+            .Track(BeatSeconds, ShowSeconds, Ease.OutCubic, t =>
             {
                 veil.Alpha = t;
                 panel.LocalPosition = new Vector3(Look.PanelOffset + new Vector2(0f, Slide * (1f - t)), 0f);

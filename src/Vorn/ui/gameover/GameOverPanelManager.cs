@@ -74,6 +74,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
     /// <summary>What ended the game and in how many moves, told by the story of the moves.</summary>
     public Vorn.Ui.Story.MoveStory? story;
 
+    /// <summary>The picture of the end that the panel's Share button saves.</summary>
+    public SharePicture? share;
+
     public TextLabel? causeText;
     public TextLabel? movesText;
 
@@ -82,12 +85,30 @@ public sealed class GameOverPanelManager : Component, IUpdate
     // The HINTED badge stands this far right of the panel's middle, level with the score's number.
     private const float AssistedX = 178f;
 
+    private bool counted;
+
+    /// <summary>Called by the panel's show animation at the fatal move: the game is counted at once.</summary>
+    public void Ended()
+    {
+        if (!counted)
+        {
+            counted = true;
+            // The game's own stream names it; the last journal is this game's when it has the same seed.
+            var seed = (Engine.Random as SeededRandom)?.Seed;
+            var last = journal?.LastGame;
+            var ours = last is not null && last.Seed == seed;
+            var continued = ours && last!.Entries.Exists(e => e.Kind == JournalEntryKind.Relaunched);
+            statistics?.RecordGame(new GameResult(score?.Score ?? 0, story?.Moves ?? 0, ours ? last!.TotalSteps : 0, story?.EndKey ?? GameResults.BelowZero, seed), continued);
+        }
+    }
+
     /// <summary>
     /// Called by the panel's show animation once the beat that marks the end is over, as the panel starts to come in:
     /// every word of it is set now, so that none changes while it fades in.
     /// </summary>
     public void TellEnd()
     {
+        Ended();
         if (score?.newRecordLabel is { ActiveSelf: true })
         {
             newRecordEffector?.SetActive(true);
@@ -116,7 +137,10 @@ public sealed class GameOverPanelManager : Component, IUpdate
             assistedMark.LocalPosition = new System.Numerics.Vector3(AssistedX, number.GameObject.LocalPosition.Y, 0f);
         }
 
-        statistics?.RecordGame();
+        statistics?.Show();
+        var record = newRecordEffector is { ActiveSelf: true };
+        share?.Capture(score?.Score ?? 0, record, story?.EndWords ?? string.Empty,
+            story?.MovesWords ?? string.Empty, story?.EndAt ?? System.Numerics.Vector2.Zero, (Engine.Random as SeededRandom)?.Seed);
         told = true;
     }
 
@@ -129,6 +153,7 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         told = false;
+        counted = false;
         Scene.FindAllWithTag(Tags.Card, cards);
         for (var i = 0; i < cards.Count; i++)
         {

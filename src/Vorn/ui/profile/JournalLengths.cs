@@ -2,13 +2,16 @@ using Vorn.Replay;
 
 namespace Vorn.Ui.Profile;
 
-/// <summary>How long the games of the journals kept (the last and the best) lasted, read off the frame thread.</summary>
+/// <summary>The journals kept (the last game's and the best one's), read off the frame thread: how long each lasted.</summary>
 public static class JournalLengths
 {
-    /// <summary>The most steps of the journals kept in <paramref name="dataFolder"/>, or null when none can be read.</summary>
-    public static long? Longest(string dataFolder)
+    /// <summary>One journal kept: its file, the seed of its game and the steps the game spans.</summary>
+    public readonly record struct KeptJournal(string Path, ulong Seed, long Steps);
+
+    /// <summary>The journals kept in <paramref name="dataFolder"/> that can be read, one per game.</summary>
+    public static List<KeptJournal> Kept(string dataFolder)
     {
-        long? longest = null;
+        var kept = new List<KeptJournal>(2);
         foreach (var name in (ReadOnlySpan<string>)[JournalFiles.Last, JournalFiles.Best])
         {
             var path = JournalFiles.PathOf(dataFolder, name);
@@ -18,8 +21,23 @@ public static class JournalLengths
                 continue;
             }
 
-            var steps = Math.Max(0L, journal.TotalSteps);
-            longest = Math.Max(longest ?? 0L, steps);
+            // The best game is often the last one too.
+            if (!kept.Exists(k => k.Seed == journal.Seed))
+            {
+                kept.Add(new KeptJournal(path, journal.Seed, Math.Max(0L, journal.TotalSteps)));
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>The most steps of the journals kept in <paramref name="dataFolder"/>, or null when none can be read.</summary>
+    public static long? Longest(string dataFolder)
+    {
+        long? longest = null;
+        foreach (var k in Kept(dataFolder))
+        {
+            longest = Math.Max(longest ?? 0L, k.Steps);
         }
 
         return longest;

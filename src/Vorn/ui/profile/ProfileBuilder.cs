@@ -10,8 +10,13 @@ namespace Vorn.Ui.Profile;
 public static class ProfileBuilder
 {
     private const float Slide = 90f;
-    private const float BarsBase = 330f;
-    public const float BarsHeight = 200f;
+    private const float BarsBase = 290f;
+    public const float BarsHeight = 160f;
+    private const float EndsY = 372f;
+    private const float EndPitch = 36f;
+
+    /// <summary>The ends the page counts, in the words it says them (in the order of <see cref="Vorn.Score.GameResults.Ends"/>).</summary>
+    public static readonly string[] EndWords = ["A bomb of another colour", "A second skull", "Below zero"];
     private const float BarPitch = 70f;
 
     /// <summary>Builds the page above the menu and puts its button on the menu's sheet.</summary>
@@ -63,6 +68,16 @@ public static class ProfileBuilder
         var edge = -firstX + 26f;
         page.lowText = Line(scene, panel, "profileBarsLow", "0", new Vector2(-edge + 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Left);
         page.highText = Line(scene, panel, "profileBarsHigh", string.Empty, new Vector2(edge - 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Right);
+        // How the games ended: a line over the three ends, each with its count.
+        page.endsCaption = Line(scene, panel, "profileEndsCaption", string.Empty, new Vector2(0f, EndsY), Look.Small, Look.Quiet, 580f, TextAlign.Center);
+        page.endCounts = new TextLabel[EndWords.Length];
+        for (var i = 0; i < EndWords.Length; i++)
+        {
+            var y = EndsY + EndPitch * (i + 1);
+            Line(scene, panel, "profileEnd" + i, EndWords[i], new Vector2(-90f, y), Look.Small, Look.Text, 400f, TextAlign.Left);
+            page.endCounts[i] = Line(scene, panel, "profileEndCount" + i, "0", new Vector2(190f, y), Look.Small, Look.Text, 180f, TextAlign.Right);
+        }
+
         page.closeButton = Widgets.Icon(scene, panel, "profileCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         // On the menu's sheet, under its bottom row.

@@ -34,6 +34,21 @@ public sealed class ProfilePanel : Component, IUpdate
     public TextLabel? lowText;
     public TextLabel? highText;
     public TextLabel[] values = [];
+
+    /// <summary>The count of each end, in the order of <see cref="GameResults.Ends"/>, and the line over them.</summary>
+    public TextLabel[] endCounts = [];
+    public TextLabel? endsCaption;
+
+    /// <summary>
+    /// What ended the game of a journal kept from before the board kept ends, worked out by replaying it: blocking (it
+    /// runs on the page's worker). The game's session gives it; without it such journals are not asked.
+    /// </summary>
+    public Func<string, (bool Answered, string? End)>? endOfJournal;
+
+    /// <summary>The preference that keeps the ends found by replaying the journals kept: "seed=end" pairs.</summary>
+    public const string JournalEndsKey = "JournalEnds";
+
+    private const int MaxJournalEnds = 8;
     public Image[] bars = [];
     public float barsBase;
 
@@ -41,6 +56,7 @@ public sealed class ProfilePanel : Component, IUpdate
     private readonly TextEditor editor = new(DisplayName.MaxLength + 8);
     private Animator? animator;
     private long? longest;
+    private readonly Dictionary<ulong, string> journalEnds = new();
     private int reading;
     private TextInput? input;
 
@@ -53,7 +69,11 @@ public sealed class ProfilePanel : Component, IUpdate
 
     public ProfileFigures? Figures { get; private set; }
 
-    public override void Awake() => animator = GetComponent<Animator>();
+    public override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        LoadJournalEnds();
+    }
 
     public override void Start()
     {
@@ -194,22 +214,26 @@ public sealed class ProfilePanel : Component, IUpdate
     {
         var played = Prefs.GetInt(GameStatistics.GamesPlayedKey);
         var best = Prefs.GetInt(PrefKeys.BestScore);
-        var history = Engine.GameServices is LocalGameServices local ? local.History
-            : Engine.GameServices is Vorn.Online.OnlineGameServices online ? online.LocalHistory : [];
-        var figures = ProfileFigures.From(Math.Max(0, played), Math.Max(0, best), history);
+        var board = GameResults.BoardOf(Engine.GameServices);
+        var figures = ProfileFigures.From(Math.Max(0, played), Math.Max(0, best), board?.Games ?? [], board?.History ?? [], journalEnds);
         Figures = figures;
+        var longestGame = figures.LongestSteps is { } kept && kept > (longest ?? 0) ? kept : longest;
         if (values.Length >= 4)
         {
             values[0].Text = figures.Played.ToString("N0", CultureInfo.InvariantCulture);
             values[1].Text = figures.Best.ToString("N0", CultureInfo.InvariantCulture);
             values[2].Text = figures.Average is { } average ? average.ToString("N0", CultureInfo.InvariantCulture) : "-";
-            values[3].Text = longest is { } steps ? JournalLengths.Words(steps) : "-";
+            values[3].Text = longestGame is { } steps ? JournalLengths.Words(steps) : "-";
         }
 
         if (scoresCaption is not null)
         {
-            scoresCaption.Text = figures.Kept == 0 ? "No scores yet: play a game!"
-                : string.Create(CultureInfo.InvariantCulture, $"The scores of your last {figures.Kept} games");
+            scoresCaption.Text = figures.Kept switch
+            {
+                0 => "No scores yet: play a game!",
+                1 => "The score of your one game",
+                _ => string.Create(CultureInfo.InvariantCulture, $"The scores of your last {figures.Kept} games"),
+            };
         }
 
         var most = 1;
@@ -232,6 +256,51 @@ public sealed class ProfilePanel : Component, IUpdate
         }
 
         lowText?.GameObject.SetActive(figures.Kept > 0);
+        var known = 0;
+        for (var i = 0; i < endCounts.Length && i < figures.Ends.Length; i++)
+        {
+            endCounts[i].Text = figures.Ends[i].ToString("N0", CultureInfo.InvariantCulture);
+            known += figures.Ends[i];
+        }
+
+        if (endsCaption is not null)
+        {
+            endsCaption.Text = known switch
+            {
+                0 => "No ends known yet: play a game!",
+                1 => "How 1 game ended",
+                _ => string.Create(CultureInfo.InvariantCulture, $"How {known} of your games ended"),
+            };
+        }
+    }
+
+    private void LoadJournalEnds()
+    {
+        foreach (var pair in Prefs.GetString(JournalEndsKey).Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var at = pair.IndexOf('=', StringComparison.Ordinal);
+            if (at > 0 && ulong.TryParse(pair.AsSpan(0, at), NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+                && Array.IndexOf(GameResults.Ends, pair[(at + 1)..]) >= 0 && journalEnds.Count < MaxJournalEnds)
+            {
+                journalEnds[seed] = pair[(at + 1)..];
+            }
+        }
+    }
+
+    // The answers are kept, so that a journal is replayed once; the journals kept are few, and so are the answers.
+    private void KeepJournalEnds(List<(ulong Seed, string End)> found)
+    {
+        foreach (var (seed, end) in found)
+        {
+            if (journalEnds.Count >= MaxJournalEnds)
+            {
+                journalEnds.Remove(journalEnds.Keys.First());
+            }
+
+            journalEnds[seed] = end;
+        }
+
+        Prefs.SetString(JournalEndsKey, string.Join(';', journalEnds.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key}={p.Value}"))));
     }
 
     // The journals are files: they are read on a worker, and the answer comes back between two frames.
@@ -243,12 +312,35 @@ public sealed class ProfilePanel : Component, IUpdate
         }
 
         var engine = Engine;
+        // The games whose end is known already, by their seed: the board's results and the answers kept.
+        var known = new HashSet<ulong>(journalEnds.Keys);
+        if (GameResults.BoardOf(Engine.GameServices) is { } board)
+        {
+            foreach (var g in board.Games)
+            {
+                if (g is { Seed: { } seed, End: not null })
+                {
+                    known.Add(seed);
+                }
+            }
+        }
+
+        var ask = endOfJournal;
         _ = Task.Run(() =>
         {
             long? found = null;
+            var ends = new List<(ulong, string)>();
             try
             {
-                found = JournalLengths.Longest(folder);
+                foreach (var kept in JournalLengths.Kept(folder))
+                {
+                    found = Math.Max(found ?? 0L, kept.Steps);
+                    // A journal kept from before the board kept ends is replayed, in a game of its own, for its end.
+                    if (ask is not null && !known.Contains(kept.Seed) && ask(kept.Path) is (true, { } end))
+                    {
+                        ends.Add((kept.Seed, end));
+                    }
+                }
             }
             finally
             {
@@ -256,6 +348,11 @@ public sealed class ProfilePanel : Component, IUpdate
                 {
                     longest = found;
                     Volatile.Write(ref reading, 0);
+                    if (ends.Count > 0)
+                    {
+                        KeepJournalEnds(ends);
+                    }
+
                     if (IsAlive && IsOpen)
                     {
                         Refresh();

@@ -6,6 +6,7 @@ using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
+using Vorn.Score;
 
 namespace Vorn.Ui.Story;
 
@@ -73,6 +74,14 @@ public sealed class MoveStory : Component, IUpdate
         _ => "Ended below zero",
     };
 
+    /// <summary>What ended the game as the local board keeps it (<see cref="GameResults"/>), in the same three cases.</summary>
+    public string EndKey => Cause switch
+    {
+        LossCause.Bomb => GameResults.Bomb,
+        LossCause.Skull when CauseWhilePoisoned => GameResults.SecondSkull,
+        _ => GameResults.BelowZero,
+    };
+
     private static string ColourName(CardColour c) => c switch
     {
         CardColour.Yellow => "yellow",
@@ -82,6 +91,9 @@ public sealed class MoveStory : Component, IUpdate
         CardColour.Violet => "violet",
         _ => "white",
     };
+
+    /// <summary>Where on the canvas the player's card last stood: the card the game ended on, at the end.</summary>
+    public Vector2 EndAt => lastAt;
 
     /// <summary>"1 move", "12 moves".</summary>
     public string MovesWords => Moves == 1 ? "1 move" : Moves.ToString(CultureInfo.InvariantCulture) + " moves";

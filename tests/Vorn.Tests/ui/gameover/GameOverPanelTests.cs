@@ -38,12 +38,20 @@ public class GameOverPanelTests
         h.Component<ScoreManager>().AddScore(12);
         Lose(h);
 
-        // Still coming in: the board is not cleared yet and replay waits for the panel.
+        // The beat: the board stays as it stands with the card the game ended on marked, the panel's words are not
+        // set yet (the game is counted at once), and the panel's replay cannot be clicked before it shows.
+        var mark = h.Component<Vorn.Ui.Story.MoveStory>().endMark!;
+        h.Seconds(GameOverBuilder.BeatSeconds - 0.1f);
         Assert.NotNull(h.CardAt(0, 0));
-        Assert.True(h.Click("replayButton"));
+        Assert.NotNull(h.Player);
+        Assert.True(mark.Alpha > 0.9f);
+        Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
+        Assert.Equal(("SCORE", "0"), (Captions(panel).Label, Captions(panel).Score));
+        Assert.Equal(1, h.Component<GameStatistics>().GamesPlayed);
+        Assert.False(h.Click("replayButton"));
         Assert.False(h.Flow.Dealt);
 
-        h.Frames(30);
+        h.Seconds(GameOverBuilder.InSeconds + 0.2f);
         Assert.Null(h.CardAt(0, 0));
         Assert.Null(h.Player);
         Assert.Equal(("12", "", "New Record", "", true), Captions(panel));
@@ -63,7 +71,7 @@ public class GameOverPanelTests
         h.Tap(2, 2);
         h.Component<ScoreManager>().AddScore(12);
         Lose(h);
-        h.Frames(30);
+        h.Seconds(GameOverBuilder.ShowSeconds + 0.1f);
         Assert.Equal(("SCORE", "12", "Best Score", "12", false), Captions(panel));
         Assert.Equal(1, applause.PlayCount);
     }

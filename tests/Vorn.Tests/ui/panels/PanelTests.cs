@@ -196,7 +196,7 @@ public class PanelTests
         var score = Box(h, "scoreText");
         var badge = Box(h, "newRecordLabel");
         h.Model.Value = -1;
-        h.Seconds(1f);
+        h.Seconds(Vorn.Ui.GameOver.GameOverBuilder.ShowSeconds + 0.1f);
         frames["gameOverFrame"] = Box(h, "gameOverFrame");
 
         Assert.Single(frames.Values.Distinct());

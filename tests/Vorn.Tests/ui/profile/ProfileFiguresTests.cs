@@ -1,3 +1,5 @@
+using Vorn.Platform;
+using Vorn.Score;
 using Vorn.Ui.Profile;
 
 namespace Vorn.Tests.Ui.Profile;
@@ -31,5 +33,23 @@ public sealed class ProfileFiguresTests
         Assert.Equal(1, f.Bins[^1]);
         Assert.Equal(1, f.Bins[0]);
         Assert.Equal(long.MaxValue / 2 + 1, f.Average);
+    }
+
+    [Fact]
+    public void The_games_results_count_one_per_game_and_their_ends_with_the_journals_ends_once()
+    {
+        GameResult[] games = [new(40), new(9), new(20, 12, 900, GameResults.Bomb, 7), new(2, 3, 300, GameResults.BelowZero, 8)];
+        // Journals' ends by seed: 7 is a game the board knows the end of already, 99 one it does not.
+        var journals = new Dictionary<ulong, string> { [7] = GameResults.Bomb, [99] = GameResults.SecondSkull };
+        var f = ProfileFigures.From(10, 40, games, [5, 40, 1, 9, 3, 20, 2], journals);
+        Assert.Equal((4, 18L), (f.Kept, f.Average));
+        Assert.Equal([1, 1, 1], f.Ends);
+        Assert.Equal(900, f.LongestSteps);
+
+        // A board that keeps no results yet: its scores, split into games as before, and no end known.
+        var before = ProfileFigures.From(10, 40, [], [5, 40, 1, 9, 3, 20, 2]);
+        Assert.Equal((4, 18L, 900L), (before.Kept, before.Average, f.LongestSteps!.Value));
+        Assert.Equal([0, 0, 0], before.Ends);
+        Assert.Null(before.LongestSteps);
     }
 }

@@ -185,5 +185,91 @@ public sealed class ProfileTests
         Assert.Equal(20, figures.Average);
         Assert.Equal(2, figures.Bins.Sum());
         Assert.Matches(@"^\d+:\d\d$", h.Scene.FindByName("profileValue3")!.GetComponent<TextLabel>()!.Text);
+
+        // Each game's result is on the local board with its end (the value was put below zero: no bomb, no skull).
+        var board = GameResults.BoardOf(h.Engine.GameServices)!;
+        Assert.Equal([30L, 9L], board.Games.Select(g => g.Score));
+        Assert.All(board.Games, g => Assert.True(g is { End: GameResults.BelowZero, Seed: not null, Steps: > 0 }, g.ToString()));
+        Assert.Equal([0, 0, 2], figures.Ends);
+        Assert.Equal("How 2 of your games ended", Text(h, "profileEndsCaption"));
+        Assert.Equal("2", Text(h, "profileEndCount2"));
+    }
+
+    private static string Text(GameHarness h, string name) => h.Scene.FindByName(name)!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void A_board_from_before_counts_its_games_by_their_scores_and_a_journal_kept_from_before_is_replayed_once_for_its_end()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vorn-page-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "replays"));
+        try
+        {
+            // The board's file as the build before wrote it (each new score, no games), and its best game's journal.
+            File.WriteAllText(Path.Combine(folder, "leaderboard.json"), "{\"players\":[{\"id\":\"local:x\",\"name\":\"x\",\"best\":527}],\"scores\":[5,12,527,3,9]}");
+            File.Copy(CorpusTests.FileOf("bombs", "game.vornreplay"), Path.Combine(folder, "replays", "best.vornreplay"));
+            var prefs = new PreferenceStore(Path.Combine(folder, "prefs.json"), null);
+            prefs.SetString(PrefKeys.TutorialShown, "OK");
+            prefs.SetInt(PrefKeys.BestScore, 527);
+            prefs.SetInt(GameStatistics.GamesPlayedKey, 2);
+
+            using var h = new GameHarness(dataFolder: folder);
+            var asked = 0;
+            var page = h.Component<ProfilePanel>();
+            page.endOfJournal = path =>
+            {
+                Interlocked.Increment(ref asked);
+                return Vorn.Host.JournalEnding.Replayed(path);
+            };
+            OpenPage(h);
+            // The journal is replayed on the page's worker, beside the game; the answer comes back between frames.
+            for (var i = 0; i < 2000 && page.Figures!.Ends.Sum() == 0; i++)
+            {
+                h.Frames(1);
+                Thread.Sleep(10);
+            }
+
+            Assert.Equal(1, asked);
+            Assert.Equal([1, 0, 0], page.Figures!.Ends);
+            Assert.Equal((2, 268L), (page.Figures.Kept, page.Figures.Average));
+            Assert.True(h.Click("profileCloseBtn"));
+            h.Frames(30);
+
+            // A game now: its result goes after the earlier games, kept by their last scores.
+            h.Play();
+            h.Seconds(1f);
+            h.Tap(1, 1);
+            h.Frames(30);
+            h.Component<ScoreManager>().AddScore(20);
+            h.Model.Value = -1;
+            h.Seconds(1.5f);
+            var board = GameResults.BoardOf(h.Engine.GameServices)!;
+            Assert.Equal([527L, 9L, 20L], board.Games.Select(g => g.Score));
+            Assert.Equal([null, null, GameResults.BelowZero], board.Games.Select(g => g.End));
+            h.Drain();
+            using (var file = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "leaderboard.json"))))
+            {
+                // The scores stay for a reader of the build before; the games come beside them.
+                Assert.True(file.RootElement.GetProperty("scores").GetArrayLength() >= 5);
+                Assert.Equal(3, file.RootElement.GetProperty("games").GetArrayLength());
+            }
+
+            // After a relaunch the journal's end is known without replaying it again, and counts with the game's.
+            h.Restart();
+            page = h.Component<ProfilePanel>();
+            page.endOfJournal = _ => throw new InvalidOperationException("replayed again");
+            OpenPage(h);
+            for (var i = 0; i < 300 && Text(h, "profileValue3") == "-"; i++)
+            {
+                h.Frames(1);
+                Thread.Sleep(5);
+            }
+
+            Assert.Equal([1, 0, 1], page.Figures!.Ends);
+            Assert.Equal((3, 185L), (page.Figures.Kept, page.Figures.Average));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

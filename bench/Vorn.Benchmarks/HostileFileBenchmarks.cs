@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
 using Vorn.Save;

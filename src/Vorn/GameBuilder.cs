@@ -101,7 +101,7 @@ public static class GameBuilder
         board.poisonedMessage = hud.PoisonedMessage;
         board.scoreText = hud.ScoreText;
         board.cardsLayer = Tags.CardsMask;
-        board.save = save;
+        board.saveBoard = save.Save;
         save.boardManager = board;
         save.model = model;
         board.tutorialSpawn = () => TutorialSteps.At(tutorial.Index)?.Spawns;

@@ -126,7 +126,7 @@ public sealed partial class LayerTests
     /// </summary>
     internal static readonly string[] Order =
     [
-        "rules", "model", "launch", "replay", "art", "sound", "flow", "ui", "save", "online", "score", "board", "input",
+        "rules", "model", "launch", "replay", "art", "sound", "flow", "ui", "board", "save", "online", "score", "input",
         "player", "computer", "game", "ui/story", "ui/menu", "ui/panels", "ui/theme", "ui/tutorial", "ui/leaderboard",
         "ui/profile", "ui/gameover", "ui/hint", ".", "host",
     ];

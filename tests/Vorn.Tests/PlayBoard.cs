@@ -5,7 +5,6 @@ using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Replay;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Sound;
 
 namespace Vorn.Tests;

@@ -4,7 +4,6 @@ using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Sound;
 
 namespace Vorn.Board;
@@ -13,7 +12,7 @@ namespace Vorn.Board;
 /// The board as a whole: deals a new board with a changer in each corner, turns the first tapped card into the
 /// player's card, refills the empty cells after every move (keeping a changer on the board), and saves.
 /// </summary>
-public sealed class BoardManager : Component, IUpdate, ISavedBoard
+public sealed class BoardManager : Component, IUpdate
 {
     /// <summary>The game the board deals and refills for; the game's builder gives it.</summary>
     public GameModel model = new();
@@ -33,8 +32,8 @@ public sealed class BoardManager : Component, IUpdate, ISavedBoard
     private GameObject? playerCard;
     public int cardsLayer = Tags.CardsMask;
 
-    /// <summary>The save the refill hands the board to; the game's builder gives it.</summary>
-    public SaveManager? save;
+    /// <summary>Saves the board, as the refill does after every move; the game's builder gives the save's.</summary>
+    public Action? saveBoard;
 
     /// <summary>The game's phase, which the board and its cards ask; the game's builder gives it.</summary>
     public GameFlow? flow;
@@ -197,7 +196,7 @@ public sealed class BoardManager : Component, IUpdate, ISavedBoard
                 }
             }
 
-            save?.Save();
+            saveBoard?.Invoke();
         }
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
@@ -209,10 +208,9 @@ public sealed class BoardManager : Component, IUpdate, ISavedBoard
     /// Rebuilds a saved board card by card (rows from the bottom), then starts the game paused and runs the refill,
     /// which fills any cell left empty and saves the board again at once.
     /// </summary>
-    public void LoadBoardAndStart(SavedGameboard savedGameboard)
+    public void LoadBoardAndStart(Card?[,] cards)
     {
         model.Dealt();
-        var cards = savedGameboard.cards;
         var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
         for (var y = 0; y < side; y++)
         {
@@ -229,34 +227,18 @@ public sealed class BoardManager : Component, IUpdate, ISavedBoard
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        model.Take(saved.value, SaveManager.ColourOf(saved.color));
+                        model.Take(saved.value, Card.ColourOf(saved.color));
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
                 {
-                    RestoreCard(card, saved);
+                    card.Restore(saved);
                 }
             }
         }
 
         flow?.Restore();
         CheckBoardCards();
-    }
-
-    int ISavedBoard.Side => maxGrid;
-
-    /// <summary>
-    /// Finishes a board card from its saved record: colour, value and kind as saved, then the kind's own setup, which
-    /// gives skulls, bombs, flashes, arrows and teleports their fixed values. Numbers outside the enumerations never
-    /// reach the screen as nonsense: an unknown kind comes back as a number card (no rule, no picture exists for it),
-    /// an unknown arrow direction points up (what the next save writes for it), and an unknown colour is kept, drawn
-    /// on the plain card face.
-    /// </summary>
-    private static void RestoreCard(CardController card, Card saved)
-    {
-        card.color = SaveManager.ColourOf(saved.color);
-        card.value = saved.value;
-        card.InstantiateKind(SaveManager.KindOf(saved.type), saved.arrowDirection);
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>

@@ -3,7 +3,6 @@ using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Sound;
 
 namespace Vorn.Board;
@@ -321,6 +320,20 @@ public sealed class CardController : Component, IUpdate
         type = CardKind.Teleport;
         SetText(string.Empty);
         SetEmblem(teleport, true);
+    }
+
+    /// <summary>
+    /// Finishes a board card from its saved record: colour, value and kind as saved, then the kind's own setup, which
+    /// gives skulls, bombs, flashes, arrows and teleports their fixed values. Numbers outside the enumerations never
+    /// reach the screen as nonsense: an unknown kind comes back as a number card (no rule, no picture exists for it),
+    /// an unknown arrow direction points up (what the next save writes for it), and an unknown colour is kept, drawn
+    /// on the plain card face.
+    /// </summary>
+    public void Restore(Card saved)
+    {
+        color = Card.ColourOf(saved.color);
+        value = saved.value;
+        InstantiateKind(Card.KindOf(saved.type), saved.arrowDirection);
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vorn.Save;
 
 namespace Vorn.Board;
 

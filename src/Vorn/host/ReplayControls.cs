@@ -4,7 +4,6 @@ using Vorn.Board;
 using Vorn.Computer;
 using Vorn.Platform;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Ui;
 
 namespace Vorn.Host;

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization;
 using System.Text;
+using Vorn.Board;
 using Vorn.Rules;
 
 namespace Vorn.Save;

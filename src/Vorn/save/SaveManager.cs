@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Model;
 using Vorn.Platform;
@@ -32,7 +34,7 @@ public sealed class SaveManager : Component
     public static readonly DataFile SaveFile = new(FileName, "GameSaved", "Game not saved");
 
     /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
-    public ISavedBoard? boardManager;
+    public BoardManager? boardManager;
 
     /// <summary>The game's journal, told of every save and asked for a replay's board; the game's builder gives it.</summary>
     public GameJournal? journal;
@@ -233,7 +235,7 @@ public sealed class SaveManager : Component
     /// </summary>
     public void CreateSavedGameboard()
     {
-        var maxGrid = boardManager?.Side ?? 4;
+        var maxGrid = boardManager?.maxGrid ?? 4;
         var board = scratch;
         board.score = model.Score;
         savedGameboard = board;
@@ -283,17 +285,14 @@ public sealed class SaveManager : Component
         }
 
         model.Score = savedGameboard.score;
-        boardManager?.LoadBoardAndStart(savedGameboard);
+        boardManager?.LoadBoardAndStart(savedGameboard.cards);
     }
 
-    /// <summary>
-    /// A saved colour as the game holds it: an unknown one up to 255 is kept; one beyond a byte, which no copy of the
-    /// game ever wrote, is the unknown colour 255.
-    /// </summary>
-    public static CardColour ColourOf(int stored) => stored is >= 0 and <= byte.MaxValue ? (CardColour)stored : (CardColour)byte.MaxValue;
+    /// <summary>The saved direction of an arrow; a vector that is none of the four gives up.</summary>
+    public static Card.ArrowDirection CheckArrowDirection(Vector2 direction) =>
+        Directions.ArrowOf(direction) ?? Card.ArrowDirection.up;
 
-    /// <summary>A saved kind as the game holds it; an unknown one stays unknown (the card's setup makes it a number card).</summary>
-    public static CardKind KindOf(int stored) => stored is >= 0 and < (int)CardKind.Empty ? (CardKind)stored : (CardKind)byte.MaxValue;
+    // A saved kind as the game holds it; an unknown one stays unknown (the card's setup makes it a number card).
 
     private static int PlayerCells(SavedGameboard board)
     {

@@ -1,3 +1,5 @@
+using Vorn.Board;
+
 namespace Vorn.Save;
 
 /// <summary>The saved state of a running game: the score and every cell of the 4 by 4 board.</summary>

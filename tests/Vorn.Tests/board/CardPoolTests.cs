@@ -6,7 +6,6 @@ using System.Text;
 using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
-using Vorn.Save;
 
 namespace Vorn.Tests;
 

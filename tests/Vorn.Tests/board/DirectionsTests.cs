@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vorn.Board;
-using Vorn.Save;
 
 namespace Vorn.Tests;
 

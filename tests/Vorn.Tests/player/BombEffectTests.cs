@@ -1,7 +1,6 @@
 using Vorn.Board;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Score;
 using static Vorn.Rules.CardColour;
 using static Vorn.Rules.CardKind;

@@ -3,7 +3,6 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Score;
 using Vorn.Ui.Tutorial;
 using static Vorn.Rules.CardColour;

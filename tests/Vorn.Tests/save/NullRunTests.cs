@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Vorn.Board;
 using Vorn.Rules;
 using Vorn.Save;
 

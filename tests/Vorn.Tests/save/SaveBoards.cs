@@ -1,3 +1,4 @@
+using Vorn.Board;
 using Vorn.Rules;
 using Vorn.Save;
 

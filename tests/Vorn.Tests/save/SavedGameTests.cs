@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Art;
+using Vorn.Board;
 using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;

@@ -7,7 +7,6 @@ using Vorn.Online;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Rules;
-using Vorn.Save;
 
 namespace Vorn.Ui.Hint;
 

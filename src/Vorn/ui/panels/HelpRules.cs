@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorn.Art;
+using Vorn.Board;
 using Vorn.Platform;
 using Vorn.Rules;
 

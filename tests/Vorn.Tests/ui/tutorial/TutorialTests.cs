@@ -5,7 +5,6 @@ using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
 using Vorn.Ui.Theme;

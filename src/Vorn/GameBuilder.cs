@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Input;
 using Vorn.Model;
 using Vorn.Platform;
@@ -100,7 +101,7 @@ public static class GameBuilder
         board.poisonedMessage = hud.PoisonedMessage;
         board.scoreText = hud.ScoreText;
         board.cardsLayer = Tags.CardsMask;
-        board.save = save;
+        board.saveBoard = save.Save;
         save.boardManager = board;
         save.model = model;
         board.tutorialSpawn = () => TutorialSteps.At(tutorial.Index)?.Spawns;

@@ -4,7 +4,6 @@ using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;
 using Vorn.Rules;
-using Vorn.Save;
 using Vorn.Sound;
 
 namespace Vorn.Board;
@@ -33,8 +32,8 @@ public sealed class BoardManager : Component, IUpdate
     private GameObject? playerCard;
     public int cardsLayer = Tags.CardsMask;
 
-    /// <summary>The save the refill hands the board to; the game's builder gives it.</summary>
-    public SaveManager? save;
+    /// <summary>Saves the board, as the refill does after every move; the game's builder gives the save's.</summary>
+    public Action? saveBoard;
 
     /// <summary>The game's phase, which the board and its cards ask; the game's builder gives it.</summary>
     public GameFlow? flow;
@@ -197,7 +196,7 @@ public sealed class BoardManager : Component, IUpdate
                 }
             }
 
-            save?.Save();
+            saveBoard?.Invoke();
         }
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
@@ -209,10 +208,9 @@ public sealed class BoardManager : Component, IUpdate
     /// Rebuilds a saved board card by card (rows from the bottom), then starts the game paused and runs the refill,
     /// which fills any cell left empty and saves the board again at once.
     /// </summary>
-    public void LoadBoardAndStart(SavedGameboard savedGameboard)
+    public void LoadBoardAndStart(Card?[,] cards)
     {
         model.Dealt();
-        var cards = savedGameboard.cards;
         var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
         for (var y = 0; y < side; y++)
         {
@@ -229,12 +227,12 @@ public sealed class BoardManager : Component, IUpdate
                     {
                         playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        model.Take(saved.value, SaveManager.ColourOf(saved.color));
+                        model.Take(saved.value, Card.ColourOf(saved.color));
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
                 {
-                    SaveManager.RestoreCard(card, saved);
+                    card.Restore(saved);
                 }
             }
         }

@@ -1,3 +1,5 @@
+using Vorn.Rules;
+
 namespace Vorn.Board;
 
 /// <summary>One cell of a saved board: a plain record with no behaviour.</summary>
@@ -11,6 +13,12 @@ public sealed class Card
     public int type;
     public bool playerCard;
     public ArrowDirection arrowDirection;
+
+    /// <summary>The colour a stored number stands for: a number beyond a byte (no copy of the game writes one) is the unknown 255.</summary>
+    public static CardColour ColourOf(int stored) => stored is >= 0 and <= byte.MaxValue ? (CardColour)stored : (CardColour)byte.MaxValue;
+
+    /// <summary>The kind a stored number stands for; a number the game does not know is the unknown 255 (a number card).</summary>
+    public static CardKind KindOf(int stored) => stored is >= 0 and < (int)CardKind.Empty ? (CardKind)stored : (CardKind)byte.MaxValue;
 
     /// <summary>The way an arrow card points; vectors up (0, 1), down (0, -1), left (-1, 0), right (1, 0).</summary>
     public enum ArrowDirection

@@ -323,6 +323,20 @@ public sealed class CardController : Component, IUpdate
     }
 
     /// <summary>
+    /// Finishes a board card from its saved record: colour, value and kind as saved, then the kind's own setup, which
+    /// gives skulls, bombs, flashes, arrows and teleports their fixed values. Numbers outside the enumerations never
+    /// reach the screen as nonsense: an unknown kind comes back as a number card (no rule, no picture exists for it),
+    /// an unknown arrow direction points up (what the next save writes for it), and an unknown colour is kept, drawn
+    /// on the plain card face.
+    /// </summary>
+    public void Restore(Card saved)
+    {
+        color = Card.ColourOf(saved.color);
+        value = saved.value;
+        InstantiateKind(Card.KindOf(saved.type), saved.arrowDirection);
+    }
+
+    /// <summary>
     /// Makes this card one of a kind, with the kind's own value and picture, as a restored or arranged board needs it:
     /// a number, changer or hidden card keeps its value, an arrow an unknown direction points up, and a kind the game
     /// does not know becomes a number.

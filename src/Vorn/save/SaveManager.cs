@@ -285,35 +285,14 @@ public sealed class SaveManager : Component
         }
 
         model.Score = savedGameboard.score;
-        boardManager?.LoadBoardAndStart(savedGameboard);
+        boardManager?.LoadBoardAndStart(savedGameboard.cards);
     }
 
     /// <summary>The saved direction of an arrow; a vector that is none of the four gives up.</summary>
     public static Card.ArrowDirection CheckArrowDirection(Vector2 direction) =>
         Directions.ArrowOf(direction) ?? Card.ArrowDirection.up;
 
-    /// <summary>
-    /// Finishes a board card from its saved record: colour, value and kind as saved, then the kind's own setup, which
-    /// gives skulls, bombs, flashes, arrows and teleports their fixed values. Numbers outside the enumerations never
-    /// reach the screen as nonsense: an unknown kind comes back as a number card (no rule, no picture exists for it),
-    /// an unknown arrow direction points up (what the next save writes for it), and an unknown colour is kept, drawn
-    /// on the plain card face.
-    /// </summary>
-    public static void RestoreCard(CardController card, Card saved)
-    {
-        card.color = ColourOf(saved.color);
-        card.value = saved.value;
-        card.InstantiateKind(KindOf(saved.type), saved.arrowDirection);
-    }
-
-    /// <summary>
-    /// A saved colour as the game holds it: an unknown one up to 255 is kept; one beyond a byte, which no copy of the
-    /// game ever wrote, is the unknown colour 255.
-    /// </summary>
-    public static CardColour ColourOf(int stored) => stored is >= 0 and <= byte.MaxValue ? (CardColour)stored : (CardColour)byte.MaxValue;
-
     // A saved kind as the game holds it; an unknown one stays unknown (the card's setup makes it a number card).
-    private static CardKind KindOf(int stored) => stored is >= 0 and < (int)CardKind.Empty ? (CardKind)stored : (CardKind)byte.MaxValue;
 
     private static int PlayerCells(SavedGameboard board)
     {

@@ -10,7 +10,7 @@ public sealed class PlayArgumentsTests
 {
     [Theory]
     [InlineData("", true)]
-    [InlineData("--frames 1 --verbose --data-dir /tmp/x", true)]
+    [InlineData("--frames 1 --verbose --data-dir saves", true)]
     [InlineData("--headless --data-dir d --script -", true)]
     [InlineData("--data-dir d --seed 11 --script scene.txt", true)]
     [InlineData("--seed 007 --frames 0 --screenshot s.png --controller backup --server https://example.org", true)]

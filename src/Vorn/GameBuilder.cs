@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorn.Art;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Input;
 using Vorn.Model;
 using Vorn.Platform;

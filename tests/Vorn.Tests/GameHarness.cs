@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Host;
 using Vorn.Platform;
 using Vorn.Replay;

@@ -111,12 +111,13 @@ public sealed partial class LayerTests
         Assert.Empty(wrong);
     }
 
-    // Folders of the game that still name each other both ways: the only exceptions to the order, each pair to be
-    // broken by handing the lower one what it calls. The list only shrinks: a pair broken is struck off, and a new one
-    // fails the test below.
+    // Folders of the game that still name each other both ways: the only exceptions to the order. The list only
+    // shrinks: a pair broken is struck off, and a new one fails the test below.
+    // - board <-> player: the board makes the player's card, attaches it and lands it after a lift, and the player's
+    //   card moves over the board's cards and lands on them; they are the one scene of a move, shown by two folders.
     private static readonly HashSet<string> TwoWayStill =
     [
-        "board <-> flow", "board <-> player", "flow <-> save", "flow <-> score",
+        "board <-> player",
     ];
 
     /// <summary>
@@ -126,8 +127,8 @@ public sealed partial class LayerTests
     internal static readonly string[] Order =
     [
         "rules", "model", "launch", "replay", "art", "sound", "flow", "ui", "board", "save", "online", "score", "input",
-        "player", "computer", "ui/story", "ui/menu", "ui/panels", "ui/theme", "ui/tutorial", "ui/leaderboard", "ui/profile",
-        "ui/gameover", "ui/hint", ".", "host",
+        "player", "computer", "game", "ui/story", "ui/menu", "ui/panels", "ui/theme", "ui/tutorial", "ui/leaderboard",
+        "ui/profile", "ui/gameover", "ui/hint", ".", "host",
     ];
 
     /// <summary>The references from a folder to one above it in <paramref name="order"/>, but for the pairs allowed.</summary>

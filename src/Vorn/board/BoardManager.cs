@@ -40,7 +40,6 @@ public sealed class BoardManager : Component, IUpdate
 
     /// <summary>The sounds of the board's cards; the game's builder gives them.</summary>
     public SoundManager? sound;
-    private bool hasChanger;
     internal Vector2 playerCardPos;
     public TextLabel? scoreText;
 
@@ -149,49 +148,16 @@ public sealed class BoardManager : Component, IUpdate
         }
         else
         {
-            // Whether the board keeps a changer, as the rules count one.
-            hasChanger = false;
+            // The cells to fill and their cards are the game's decision, on the board it holds; the scene makes them.
+            var filled = model.Refill(out var decided);
             for (var y = 0; y < maxGrid; y++)
             {
                 for (var x = 0; x < maxGrid; x++)
                 {
-                    if (FindCard(x, y) is { } card && GameRules.KeepsChanger(card.type, card.color))
+                    var cell = Cells.At(x, y);
+                    if ((filled & Cells.Bit(cell)) != 0)
                     {
-                        hasChanger = true;
-                    }
-                }
-            }
-
-            if (playerCard is { IsDestroyed: false })
-            {
-                var p = playerCard.Position;
-                playerCardPos = new Vector2(p.X, p.Y);
-            }
-
-            for (var y = 0; y < maxGrid; y++)
-            {
-                for (var x = 0; x < maxGrid; x++)
-                {
-                    var cell = new Vector2(x, y);
-                    if (Physics.OverlapPoint(cell, cardsLayer) is not null || Vector2.DistanceSquared(cell, playerCardPos) < 1e-10f)
-                    {
-                        continue;
-                    }
-
-                    var card = NewCard(x, y, true);
-                    if (card is null)
-                    {
-                        continue;
-                    }
-
-                    if (hasChanger)
-                    {
-                        card.InstantiateCard();
-                    }
-                    else
-                    {
-                        card.Show(model.GuaranteedChanger());
-                        hasChanger = true;
+                        NewCard(x, y, true)?.Show(decided[cell]);
                     }
                 }
             }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vorn.Computer;
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;

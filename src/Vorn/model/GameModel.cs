@@ -177,8 +177,19 @@ public sealed class GameModel
     // ---- the board ----
 
     // The cards on the board as the game holds them, each with the mark of the card that shows it.
-    private BoardState board = default;
+    private BoardState board = EmptyBoard();
     private readonly int[] marks = new int[Cells.Count];
+
+    private static BoardState EmptyBoard()
+    {
+        var empty = default(BoardState);
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            empty[i] = Cell.Empty;
+        }
+
+        return empty;
+    }
     private int lastMark;
 
     /// <summary>The board's cards as the game holds them: a card the player's card came down on stays until the step ends.</summary>
@@ -239,11 +250,17 @@ public sealed class GameModel
         return started ? CardGeneration.Generate(ref draws, cell, Score, teleportOnBoard) : CardGeneration.GenerateStart(ref draws);
     }
 
-    /// <summary>The changer the refill puts on the first empty cell when the board keeps none: never of the player's colour.</summary>
-    public Cell GuaranteedChanger()
+    /// <summary>
+    /// The refill that ends a move, by the rules on the board the game holds (a card removed in this step still
+    /// stands until the step ends, as it does in the scene): the cells to fill and the card decided for each.
+    /// </summary>
+    public ushort Refill(out BoardState decided)
     {
+        var state = new GameState { Board = board, Score = Score, HasPlayer = PlayerCell >= 0, Player = PlayerAt(Math.Max(PlayerCell, 0)) };
         var draws = new SourceDraws(Stream);
-        return Cell.Changer(CardGeneration.GuaranteedChangerColour(draws.Range(0, 4), Colour), Amounts.Template);
+        var filled = GameRules.Refill(ref state, pendingChanger: false, pendingTeleport: false, ref draws);
+        decided = state.Board;
+        return filled;
     }
 
     /// <summary>An arrow's way for a card made an arrow on a cell (the tutorial's).</summary>

@@ -339,7 +339,9 @@ public static class GameRules
             filled |= Cells.Bit(i);
             if (changer)
             {
-                state.Board[i] = CardGeneration.Generate(ref draws, i, state.Score, pendingTeleport || state.Board.HasTeleport());
+                state.Board[i] = state.HasPlayer
+                    ? CardGeneration.Generate(ref draws, i, state.Score, pendingTeleport || state.Board.HasTeleport())
+                    : CardGeneration.GenerateStart(ref draws);
             }
             else
             {

@@ -97,9 +97,20 @@ public sealed class GameModelTests
         Assert.Equal(Cell.Teleport, game.Flashed(Cell.Teleport, Red));
         Assert.Equal(Cell.Number(Red, 4), game.Flashed(Cell.Number(Green, 4), Red));
 
-        // The guaranteed changer is never of the player's colour: draw 1 gives yellow, so green instead.
+        // The refill fills the empty cells but the player's, on the board the game holds: with no changer kept, the
+        // first is the guaranteed one, never of the player's colour (draw 1 gives yellow, so green instead).
+        for (var i = 2; i < Cells.Count; i++)
+        {
+            game.Place(i, Cell.Number(Red, 2), game.NewMark());
+        }
+
+        game.StandPlayer(game, 1);
         game.Stream = new ScriptedRandom(1);
-        Assert.Equal(Cell.Changer(Green, Amounts.Template), game.GuaranteedChanger());
+        Assert.Equal(Cells.Bit(0), game.Refill(out var decided));
+        Assert.Equal(Cell.Changer(Green, Amounts.Template), decided[0]);
+
+        // A new game's board holds nothing until its cards come to stand.
+        Assert.True(new GameModel().Board.Equals(GameState.Parse(". . . . . . . . . . . . . . . .").Board));
 
         game.Best = 9;
         Assert.Equal((true, false), game.Reach(8));

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vorn.Art;
-using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Launch;
 using Vorn.Platform;
 using Vorn.Replay;

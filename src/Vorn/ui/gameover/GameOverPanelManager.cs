@@ -1,4 +1,5 @@
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Score;

@@ -28,9 +28,6 @@ public sealed class SharePicture : Component
 
     public const string Saving = "Saving the picture\u2026";
 
-    // Drawn at twice the size and halved on the worker, for smooth edges (a texture has no multisampling).
-    private const int Oversample = 2;
-
     private const float Logical = CanvasLayout.LogicalWidth;
 
     public Button? button;
@@ -59,11 +56,11 @@ public sealed class SharePicture : Component
         SavedPath = null;
         fileName = seed is { } s ? "vorn-" + s.ToString("x16", CultureInfo.InvariantCulture) + ".png"
             : "vorn-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
-        var scale = Width * Oversample / Logical;
+        var scale = Width / Logical;
         var toPicture = Matrix3x2.CreateScale(scale);
         var background = Scene.MainCamera?.Background ?? Palette.Night;
         var number = score.ToString("N0", CultureInfo.InvariantCulture);
-        pixels = Engine.Backend.DrawPixels(Width * Oversample, Height * Oversample, canvas =>
+        pixels = Engine.Backend.DrawPixels(Width, Height, canvas =>
         {
             canvas.SetTransform(toPicture);
             canvas.FillRect(0f, 0f, Logical, CanvasLayout.LogicalHeight, background);
@@ -141,10 +138,10 @@ public sealed class SharePicture : Component
         Say("Saved as " + relative + ", its path copied");
     }
 
-    // On the worker: halved, encoded, written to a file of its own and put in place in one step.
-    private static void Save(byte[] big, string path)
+    // On the worker: encoded, written to a file of its own and put in place in one step.
+    private static void Save(byte[] pixels, string path)
     {
-        var png = PngFile.Encode(Width, Height, Halve(big, Width * Oversample, Height * Oversample));
+        var png = PngFile.Encode(Width, Height, pixels);
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
         var temp = path + ".tmp";
@@ -155,31 +152,6 @@ public sealed class SharePicture : Component
         }
 
         File.Move(temp, path, overwrite: true);
-    }
-
-    // Each pixel the mean of the four it covers.
-    private static byte[] Halve(byte[] big, int width, int height)
-    {
-        var w = width / 2;
-        var h = height / 2;
-        var small = new byte[w * h * 4];
-        var stride = width * 4;
-        for (var y = 0; y < h; y++)
-        {
-            var top = 2 * y * stride;
-            for (var x = 0; x < w; x++)
-            {
-                var a = top + 8 * x;
-                var b = a + stride;
-                var o = (y * w + x) * 4;
-                for (var c = 0; c < 4; c++)
-                {
-                    small[o + c] = (byte)((big[a + c] + big[a + 4 + c] + big[b + c] + big[b + 4 + c] + 2) >> 2);
-                }
-            }
-        }
-
-        return small;
     }
 
     // A message of the system, kept to one short line of the panel.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorn.Art;
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Score;
 using Vorn.Sound;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Model;
 using Vorn.Online;
 using Vorn.Platform;

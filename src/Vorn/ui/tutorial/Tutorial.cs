@@ -1,5 +1,6 @@
 using Vorn.Board;
 using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Model;
 using Vorn.Platform;
 using Vorn.Player;

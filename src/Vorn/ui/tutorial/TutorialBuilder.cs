@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vorn.Art;
-using Vorn.Flow;
+using Vorn.Game;
 using Vorn.Platform;
 using Vorn.Sound;
 using Vorn.Ui.Menu;

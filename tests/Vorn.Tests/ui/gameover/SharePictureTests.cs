@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Vorn.Platform;
 using Vorn.Tests.Platform;
 using Vorn.Ui.GameOver;
 
@@ -164,5 +165,89 @@ public sealed class SharePictureTests
         }
 
         return false;
+    }
+
+    /// <summary>A headless window that draws pictures onto a recording canvas, in one flat colour.</summary>
+    private sealed class PictureBackend : IBackend
+    {
+        private readonly HeadlessBackend headless = new();
+
+        public RecordingCanvas? Picture { get; private set; }
+
+        public string? Clipboard => headless.Clipboard;
+
+        public bool HasWindow => false;
+
+        public bool CloseRequested => false;
+
+        public void PollInput(TouchInput input, CanvasLayout layout) => headless.PollInput(input, layout);
+
+        public void Present(Action<ICanvas> draw) => headless.Present(draw);
+
+        public float WaitForNextFrame(int targetFrameRate) => headless.WaitForNextFrame(targetFrameRate);
+
+        public IAudioDevice CreateAudio(DebugLog log) => headless.CreateAudio(log);
+
+        public void SetClipboard(string text) => headless.SetClipboard(text);
+
+        public bool SaveScreenshot(string path) => false;
+
+        public byte[]? DrawPixels(int width, int height, Action<ICanvas> draw)
+        {
+            Picture = new RecordingCanvas();
+            draw(Picture);
+            return Enumerable.Repeat((byte)200, width * height * 4).ToArray();
+        }
+
+        public void Dispose() => headless.Dispose();
+    }
+
+    [Fact]
+    public void The_picture_tells_the_game_and_the_panel_says_where_it_went_or_why_not()
+    {
+        PictureBackend? window = null;
+        using var h = new GameHarness(backend: () => window = new PictureBackend());
+        h.Play();
+        h.Tap(1, 1);
+        h.Frames(30);
+        h.Component<Vorn.Score.ScoreManager>().AddScore(h.Model.Best + 12);
+        var score = h.Model.Score;
+        h.Model.Value = -1;
+        h.Seconds(GameOverBuilder.ShowSeconds + 0.1f);
+
+        // The picture: the game's name, the record's score, the board's cards, what ended it and the moves.
+        // (The board's labels come first, the words after them.)
+        var words = window!.Picture!.Texts.Select(t => t.Text).TakeLast(5).ToList();
+        Assert.Equal(["VORN", "NEW RECORD", score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), "Ended below zero"], words.Take(4));
+        Assert.Matches("^[0-9]+ moves?$", words[4]);
+        Assert.True(window.Picture.Fills.Count > 40, "the board's cards are drawn");
+
+        var notice = h.Scene.FindByName("sharePictureNotice")!.GetComponent<TextLabel>()!;
+        File.WriteAllText(Path.Combine(h.DataFolder, "pictures"), "in the way");
+        Assert.True(h.Click("sharePictureButton"));
+        Until(h, () => !notice.Text.StartsWith(SharePicture.Saving, StringComparison.Ordinal));
+        Assert.StartsWith("The picture could not be saved: ", notice.Text);
+        Assert.Null(window.Clipboard);
+
+        File.Delete(Path.Combine(h.DataFolder, "pictures"));
+        Assert.True(h.Click("sharePictureButton"));
+        Until(h, () => !notice.Text.StartsWith(SharePicture.Saving, StringComparison.Ordinal));
+        var name = Path.GetFileName(window.Clipboard!);
+        Assert.Equal("Saved as " + SharePicture.Folder + "/" + name + ", its path copied", notice.Text);
+        Assert.Equal(Path.Combine(h.DataFolder, "pictures", "shares", name), window.Clipboard);
+        var picture = PngPicture.Read(window.Clipboard!);
+        Assert.Equal((SharePicture.Width, SharePicture.Height, (byte)200), (picture.Width, picture.Height, picture[10, 10].R));
+    }
+
+    // Steps the game until the worker's answer is in, for at most ten seconds.
+    private static void Until(GameHarness h, Func<bool> done)
+    {
+        for (var i = 0; i < 1000 && !done(); i++)
+        {
+            h.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.True(done(), "no answer from the worker");
     }
 }

@@ -1,11 +1,12 @@
 using Vorn.Board;
+using Vorn.Flow;
 using Vorn.Platform;
 using Vorn.Replay;
 using Vorn.Save;
 using Vorn.Score;
 using Vorn.Sound;
 
-namespace Vorn.Flow;
+namespace Vorn.Game;
 
 /// <summary>
 /// The game's course (<see cref="Flow"/>, its phase), the start-up steps, the per-frame game-over check, and the one

@@ -11,7 +11,8 @@ namespace Vorn.Benchmarks;
 /// The game against a bare Raylib-cs window opened the game's way (bench/BareWindow: resizable, no multisampling,
 /// cleared and presented at 60 frames a second), in one run, launches interleaved and their order alternating:
 /// the first frame of each build (<c>dotnet Vorn.dll</c>, the single file, the native program, each against the bare
-/// window built the same way), and the time and CPU of a frame while a person's input drives it through the X test
+/// window built the same way) and its first whole frame (the menu, where the game shows a first picture before it),
+/// and the time and CPU of a frame while a person's input drives it through the X test
 /// extension (the pointer over the board's buttons, a drag held and moved, the panels opened and closed), with all
 /// of the software rasterizer's threads and with one (<c>LP_NUM_THREADS=1</c>). Prints the ratios as a table. Run it
 /// after a Release build, under <c>xvfb-run -a -s "-screen 0 1920x1200x24"</c>:
@@ -118,27 +119,31 @@ public static class SideBySide
                 }
 
                 var ratios = new List<double>();
+                var wholes = new List<double>();
                 string[] gameArgs = ["--frames", "1", "--verbose", "--data-dir", data.FullName];
                 StartupComparison.Time(g, gameArgs);
                 StartupComparison.Time(b, []);
                 for (var r = 0; r < rounds; r++)
                 {
-                    double tg, tb;
+                    (double First, double Whole) tg;
+                    double tb;
                     if (r % 2 == 0)
                     {
-                        tg = StartupComparison.Time(g, gameArgs);
+                        tg = StartupComparison.Times(g, gameArgs);
                         tb = StartupComparison.Time(b, []);
                     }
                     else
                     {
                         tb = StartupComparison.Time(b, []);
-                        tg = StartupComparison.Time(g, gameArgs);
+                        tg = StartupComparison.Times(g, gameArgs);
                     }
 
-                    ratios.Add(tg / tb);
+                    ratios.Add(tg.First / tb);
+                    wholes.Add(tg.Whole / tb);
                 }
 
                 Row(table, row, ratios);
+                Row(table, row.Replace("first frame", "first whole frame (the menu)", StringComparison.Ordinal), wholes);
             }
 
             string? error = null;

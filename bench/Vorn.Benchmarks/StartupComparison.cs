@@ -15,6 +15,9 @@ public static class StartupComparison
 {
     private const string FirstFrame = "First frame drawn ";
 
+    // A game that shows a first picture before its scene's first frame says when that whole frame came too.
+    private const string FirstWholeFrame = "First whole frame drawn ";
+
     public static int Run(string[] args)
     {
         var rounds = 15;
@@ -87,7 +90,13 @@ public static class StartupComparison
 
     // Milliseconds from the process's start to its line about the first frame; a start that never gets there (the X
     // server busy starting another) is tried again, twice at most.
-    internal static double Time(string program, string[] args)
+    internal static double Time(string program, string[] args) => Times(program, args).First;
+
+    /// <summary>
+    /// Milliseconds to the first frame and to the first whole frame (the scene's, where a first picture came before
+    /// it; the same as the first frame otherwise).
+    /// </summary>
+    internal static (double First, double Whole) Times(string program, string[] args)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -103,7 +112,7 @@ public static class StartupComparison
         }
     }
 
-    private static double? TryTime(string program, string[] args)
+    private static (double First, double Whole)? TryTime(string program, string[] args)
     {
         var start = ProgramStart.For(program, args);
 
@@ -112,12 +121,17 @@ public static class StartupComparison
         process.OutputDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         double? seen = null;
+        double? whole = null;
         string? line;
         while ((line = process.StandardError.ReadLine()) is not null)
         {
             if (seen is null && line.StartsWith(FirstFrame, StringComparison.Ordinal))
             {
                 seen = clock.Elapsed.TotalMilliseconds;
+            }
+            else if (whole is null && line.StartsWith(FirstWholeFrame, StringComparison.Ordinal))
+            {
+                whole = clock.Elapsed.TotalMilliseconds;
             }
         }
 
@@ -126,7 +140,7 @@ public static class StartupComparison
             process.Kill(entireProcessTree: true);
         }
 
-        return seen;
+        return seen is { } first ? (first, whole ?? first) : null;
     }
 
     private static double Median(List<double> values)

@@ -5,12 +5,15 @@ namespace Vorn.Platform.Diagnostics;
 
 /// <summary>
 /// Marks on the way from the process's start to its first drawn frame. Written once, when the first frame is drawn:
-/// the time to it always, each step with its duration and the time spent compiling when the log is verbose.
+/// the time to it always, each step with its duration and the time spent compiling when the log is verbose. A window
+/// that shows a first picture before the scene's first frame says so then: the first frame drawn is that picture,
+/// and the scene's first frame is reported as the first whole frame.
 /// </summary>
 public sealed class StartupTrace
 {
     private readonly List<(string Step, long At)> marks = new(16);
     private bool reported;
+    private bool pictureShown;
 
     /// <summary>Notes that a step of the start-up has just ended.</summary>
     public void Mark(string step) => Mark(step, Stopwatch.GetTimestamp());
@@ -42,6 +45,26 @@ public sealed class StartupTrace
         }
     }
 
+    /// <summary>Says, once and at once, that the window's first picture is on screen; the steps still come with <see cref="Report"/>.</summary>
+    public void FirstPictureShown(DebugLog log)
+    {
+        Mark("first picture");
+        lock (marks)
+        {
+            if (reported || pictureShown)
+            {
+                return;
+            }
+
+            pictureShown = true;
+        }
+
+        if (SinceProcessStart() is { } total)
+        {
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {total:0} ms after start"));
+        }
+    }
+
     /// <summary>
     /// Writes the trace once; later calls do nothing. The line that says the frame is up comes first, as soon as it
     /// is: the steps, sorted by their ends, are written after it.
@@ -67,7 +90,8 @@ public sealed class StartupTrace
         }
 
         var inv = CultureInfo.InvariantCulture;
-        log.Write(string.Create(inv, $"First frame drawn {total:0} ms after start"));
+        log.Write(pictureShown ? string.Create(inv, $"First whole frame drawn {total:0} ms after start")
+            : string.Create(inv, $"First frame drawn {total:0} ms after start"));
         if (log.Verbose)
         {
             var before = 0.0;

@@ -451,7 +451,7 @@ public static class Program
             return new HeadlessBackend();
         }
 
-        if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), prefs, log, out var window, out var error))
+        if (RaylibBackend.TryCreate(StoredPlacement(prefs, log), prefs, log, out var window, out var error, FirstPicture(prefs)))
         {
             window.StartAudio();
             return window;
@@ -459,6 +459,18 @@ public static class Program
 
         Console.Error.WriteLine(error ?? "No window could be opened; run with --headless");
         return null;
+    }
+
+    /// <summary>
+    /// The window's first picture, shown as soon as it opens: the chosen theme's background gradient (the menu's and
+    /// the board's, without its faint pattern) over the whole window. The menu is drawn over it in the next frame.
+    /// </summary>
+    internal static FirstPicture FirstPicture(PreferenceStore prefs)
+    {
+        // As the theme's own choice: a stored number outside the table shows the first background.
+        var n = prefs.GetInt(Flow.PrefKeys.ImageSelector);
+        var back = MenuArt.Backgrounds[n > 0 && n < MenuArt.Backgrounds.Length ? n : 0];
+        return new FirstPicture(back.Top, back.Bottom);
     }
 
     private const int WindowIconSize = 64;

@@ -151,7 +151,8 @@ public sealed class RaylibBackend : IBackend
     /// Asks for 4x multisampling (for a graphics card; the layer cache is then off). Raylib keeps the request for every
     /// later window of the process; <see cref="Multisampled"/> tells what the window got.
     /// </param>
-    public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, bool multisample = false)
+    /// <param name="first">Shown as soon as the window is open, before the font and the first frame (none when null).</param>
+    public static bool TryCreate(string title, int width, int height, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, bool multisample = false, FirstPicture? first = null)
     {
         backend = null;
         if (windowOpen)
@@ -203,6 +204,11 @@ public sealed class RaylibBackend : IBackend
         FitToMonitor(width, height);
         // The frames are paced here (WaitForNextFrame), not inside EndDrawing: drawing and presenting can be timed alone.
         Raylib.SetTargetFPS(0);
+        if (first is { } picture)
+        {
+            Show(picture);
+            log.Startup.FirstPictureShown(log);
+        }
 
         // A mirrored transform (a card turned past its edge) reverses the winding of everything it draws.
         Rlgl.DisableBackfaceCulling();
@@ -218,10 +224,10 @@ public sealed class RaylibBackend : IBackend
     /// when nothing is known yet). The renderer found now is remembered for the next launch: multisampling has to be
     /// asked for before the window opens, so the first launch on a graphics card draws plain edges.
     /// </summary>
-    public static bool TryCreate(WindowPlacement? placement, PreferenceStore prefs, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    public static bool TryCreate(WindowPlacement? placement, PreferenceStore prefs, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, FirstPicture? first = null)
     {
         var multisample = prefs.GetString(AntialiasKey) == HardwareValue;
-        if (!TryCreate(placement, multisample, log, out backend, out error))
+        if (!TryCreate(placement, multisample, log, out backend, out error, first))
         {
             return false;
         }
@@ -253,10 +259,10 @@ public sealed class RaylibBackend : IBackend
     public static bool TryCreate(WindowPlacement? placement, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error) =>
         TryCreate(placement, multisample: false, log, out backend, out error);
 
-    private static bool TryCreate(WindowPlacement? placement, bool multisample, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error)
+    private static bool TryCreate(WindowPlacement? placement, bool multisample, DebugLog log, [NotNullWhen(true)] out RaylibBackend? backend, [NotNullWhen(false)] out string? error, FirstPicture? first = null)
     {
         var p = placement ?? new WindowPlacement(0, 0, DefaultWidth, DefaultHeight, false);
-        if (!TryCreate(DefaultTitle, p.Width, p.Height, log, out backend, out error, multisample))
+        if (!TryCreate(DefaultTitle, p.Width, p.Height, log, out backend, out error, multisample, first))
         {
             return false;
         }
@@ -900,6 +906,34 @@ public sealed class RaylibBackend : IBackend
             Raylib.UnloadImage(image);
         }
     }
+
+    // The first picture, presented at once. The gradient is made of clears, a band for each step of its colour, not
+    // of a shape: the renderer's first shape costs its first shader (some 10 ms in software), a clear nearly nothing.
+    private static void Show(FirstPicture picture)
+    {
+        var (top, bottom) = (picture.Top, picture.Bottom);
+        var width = Raylib.GetScreenWidth();
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        var steps = Math.Max(Math.Abs(top.R - bottom.R), Math.Max(Math.Abs(top.G - bottom.G), Math.Abs(top.B - bottom.B)));
+        var bands = Math.Clamp(steps + 1, 1, height);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(bottom));
+        for (var i = 0; i < bands - 1; i++)
+        {
+            var y0 = i * height / bands;
+            var y1 = (i + 1) * height / bands;
+            var t = (i + 0.5f) / bands;
+            Raylib.BeginScissorMode(0, y0, width, y1 - y0);
+            Raylib.ClearBackground(new Color(Lerp(top.R, bottom.R, t), Lerp(top.G, bottom.G, t), Lerp(top.B, bottom.B, t), (byte)255));
+            Raylib.EndScissorMode();
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static byte Lerp(byte a, byte b, float t) => (byte)MathF.Round(a + ((b - a) * t));
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     private static void FitToMonitor(int width, int height)
     {

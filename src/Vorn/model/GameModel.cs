@@ -108,11 +108,32 @@ public sealed class GameModel
     private long glideStep;
     private long chainStep;
 
+    /// <summary>The glide's speed, in cells a second.</summary>
+    public const float GlideCellsPerSecond = 6f;
+
+    // The step the glide arrives in, and the step the last glide arrived in.
+    private long glideArrives;
+    private long arrivedStep = -1;
+
     /// <summary>
-    /// The glide, come to rest, lands in this step: not in the step it began in (a glide that stays on its cell lands in
-    /// the next one, once the arrow that pushed it has gone).
+    /// The glide from an arrow's cell begins: the cell it comes to rest on, and the step it lands in, counted in steps
+    /// as the card moves (a step's length at the glide's speed, the last part of a cell in a step of its own). A glide
+    /// begun by another's arrival moves from the next step on (the card has moved in this one already); a glide that
+    /// stays on its cell lands in the next step, once the arrow that pushed it has gone.
     /// </summary>
-    public bool GlideLands(long step) => step != glideStep;
+    public int GlideFrom(int from, Heading? arrow, long step)
+    {
+        // A card off the board (-1) stays where it is.
+        var to = from >= 0 ? GlideTarget(from, arrow) : from;
+        var cells = from >= 0 ? Math.Abs(Cells.X(to) - Cells.X(from)) + Math.Abs(Cells.Y(to) - Cells.Y(from)) : 0;
+        var moves = (int)Math.Ceiling((cells / (double)(GlideCellsPerSecond * GameTime.StepSeconds)) - 1e-4);
+        var first = step == arrivedStep ? step + 1 : step;
+        glideArrives = Math.Max(first + moves, glideStep + 1);
+        return to;
+    }
+
+    /// <summary>The glide, come to rest, lands in this step: the step its count of steps comes to.</summary>
+    public bool GlideLands(long step) => step >= glideArrives;
 
     /// <summary>
     /// The chain's next card goes in this step: once the pause has passed since the last one, counted in steps as the
@@ -128,8 +149,12 @@ public sealed class GameModel
     /// <summary>The cell a glide from an arrow's cell comes to rest on.</summary>
     public static int GlideTarget(int from, Heading? arrow) => arrow is { } way ? GameRules.GlideTarget(from, way) : from;
 
-    /// <summary>The glide has arrived: the card there acts next.</summary>
-    public void Arrived() => Gliding = false;
+    /// <summary>The glide has arrived in a step: the card there acts next.</summary>
+    public void Arrived(long step)
+    {
+        Gliding = false;
+        arrivedStep = step;
+    }
 
     /// <summary>A neighbour of a flash, as the flash leaves it.</summary>
     public Cell Flashed(Cell neighbour, CardColour colour)
@@ -194,10 +219,16 @@ public sealed class GameModel
     /// tap: a glide under way is dropped there (the teleport ends the move, the arrow's cell is not landed on), a chain
     /// under way goes on to its end and its bonus. Returns whether a glide was dropped.
     /// </summary>
+    /// <remarks>
+    /// The rule of the teleport's freedom: the tap ends the move it came in, so the card takes input again at once, even
+    /// while a chain goes on (the recorded games swipe then, between the chain's cards, and their cards and value are
+    /// the chain's from then on). The teleport's refill settles the board as any refill does.
+    /// </remarks>
     public bool Teleport()
     {
         var dropped = Gliding;
         Gliding = false;
+        Locked = false;
         return dropped;
     }
 

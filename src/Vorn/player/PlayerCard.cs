@@ -236,17 +236,19 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         }
 
         var target = new Vector3(dirToMove.X, dirToMove.Y, 0f);
+        if (Model.GlideLands(Time.StepCount))
+        {
+            // The game counts the glide's arrival in steps; the card's movement only shows it.
+            GameObject.Position = target;
+            moveToEnabled = false;
+            Model.Arrived(Time.StepCount);
+            InteractWithCardInPosition();
+            return;
+        }
+
         if (Grid.Same(pos, target))
         {
-            if (!Model.GlideLands(Time.StepCount))
-            {
-                // A glide that stays on its cell lands in the next frame, once the arrow it was pushed by has gone.
-                return;
-            }
-
-            moveToEnabled = false;
-            Model.Arrived();
-            InteractWithCardInPosition();
+            // At rest on the cell before the game's count has come (a glide that stays waits for the next step).
             return;
         }
 
@@ -352,7 +354,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private void Glide(Heading? arrow)
     {
         var (x, y) = Grid.CellOf(GameObject.Position);
-        var target = Cells.Inside(x, y) ? GameModel.GlideTarget(Cells.At(x, y), arrow) : -1;
+        var target = Model.GlideFrom(Cells.Inside(x, y) ? Cells.At(x, y) : -1, arrow, Time.StepCount);
         direction = target >= 0 ? (Cells.X(target), Cells.Y(target)) : (x, y);
         moveToEnabled = true;
     }

@@ -44,8 +44,10 @@ public sealed class GameModelTests
 
         Assert.True(CellNotation.TryRead("gB", out var bomb));
         game.Land(bomb, 200);
+        Assert.True(game.Locked);
         Assert.False(game.Teleport());
-        Assert.True(game.Chaining);
+        // The chain goes on, and the card takes input meanwhile.
+        Assert.Equal((true, false), (game.Chaining, game.Locked));
         game.Chained(20, 300);
         game.Chained(4, 400);
         game.ChainEnded();
@@ -72,11 +74,31 @@ public sealed class GameModelTests
         game.Land(bomb, from);
         var due = Enumerable.Range(1, 20).First(k => game.ChainDue(from + k, 0.15f));
         Assert.Equal(steps, due);
+    }
 
-        // A glide that stays on its cell lands in the step after the one it began in.
+    [Theory]
+    // A glide of one cell moves a tenth of a cell a step and lands in the step after its last; begun by another
+    // glide's arrival it moves from the next step on. A glide that stays lands in the step after the one it began in.
+    [InlineData(0, 0, Heading.Up, false, 10)]
+    [InlineData(2, 1, Heading.Left, true, 11)]
+    [InlineData(3, 0, Heading.Right, false, 1)]
+    [InlineData(0, 3, Heading.Up, true, 1)]
+    public void A_glides_arrival_is_counted_in_the_games_steps(int x, int y, Heading way, bool afterGlide, int steps)
+    {
+        const long from = 1_000;
+        var game = new GameModel { Value = 10, Colour = Green };
         Assert.True(CellNotation.TryRead("gA>", out var arrow));
+        if (afterGlide)
+        {
+            game.Land(arrow, from - 11);
+            game.GlideFrom(Cells.At(x, y), way, from - 11);
+            game.Arrived(from);
+        }
+
         game.Land(arrow, from);
-        Assert.Equal((false, true), (game.GlideLands(from), game.GlideLands(from + 1)));
+        game.GlideFrom(Cells.At(x, y), way, from);
+        var lands = Enumerable.Range(0, 20).First(k => game.GlideLands(from + k));
+        Assert.Equal(steps, lands);
     }
 
     [Theory]

@@ -40,7 +40,6 @@ public sealed class BoardManager : Component, IUpdate
 
     /// <summary>The sounds of the board's cards; the game's builder gives them.</summary>
     public SoundManager? sound;
-    internal Vector2 playerCardPos;
     public TextLabel? scoreText;
 
     /// <summary>The card the tutorial's current step deals into every empty cell, or none; set by the game's builder.</summary>
@@ -247,15 +246,9 @@ public sealed class BoardManager : Component, IUpdate
         flow?.TutorialDealt();
     }
 
-    /// <summary>The tutorial's refill: fills the empty cells with the card that the current step teaches.</summary>
+    /// <summary>The tutorial's refill: fills the cells the game's board holds empty with the card the current step teaches.</summary>
     public void SpawnTutorialStepByStep()
     {
-        if (Scene.FindWithTag(Tags.Player) is { } player)
-        {
-            var p = player.Position;
-            playerCardPos = new Vector2(p.X, p.Y);
-        }
-
         if (tutorialSpawn?.Invoke() is not { } spawn)
         {
             return;
@@ -265,8 +258,9 @@ public sealed class BoardManager : Component, IUpdate
         {
             for (var x = 0; x < maxGrid; x++)
             {
-                var cell = new Vector2(x, y);
-                if (Physics.OverlapPoint(cell, cardsLayer) is not null || Grid.Same(cell, playerCardPos))
+                // An empty cell is one the game's board holds no card on and the player's card does not stand on.
+                var cell = Cells.At(x, y);
+                if (!model.Board[cell].IsEmpty || model.PlayerCell == cell)
                 {
                     continue;
                 }

@@ -138,6 +138,40 @@ public sealed class GameModel
         return GameRules.Flashed(neighbour, colour, ref draws);
     }
 
+    /// <summary>
+    /// The cells of the chain a bomb of a colour sets off on the board the game holds, in the order its cards go: the
+    /// rules' cards of that colour, the bomb included, the card that came to stand last going first. Returns how many.
+    /// </summary>
+    public int Chain(CardColour colour, Span<int> order)
+    {
+        var chain = GameRules.ChainOf(board, colour);
+        var count = 0;
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            if ((chain & Cells.Bit(i)) != 0)
+            {
+                order[count++] = i;
+            }
+        }
+
+        // Latest mark first (marks rise as cards come to stand; a card brought back from the pool takes a new one).
+        var taken = order[..count];
+        for (var i = 1; i < taken.Length; i++)
+        {
+            var cell = taken[i];
+            var j = i - 1;
+            while (j >= 0 && marks[taken[j]] < marks[cell])
+            {
+                taken[j + 1] = taken[j];
+                j--;
+            }
+
+            taken[j + 1] = cell;
+        }
+
+        return count;
+    }
+
     /// <summary>A card of the chain goes in a step: its value is added, and the pause to the next begins.</summary>
     public void Chained(int value, long step)
     {

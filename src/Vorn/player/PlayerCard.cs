@@ -45,7 +45,6 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     public Sprite? skullCard;
     public Sprite? normalCard;
 
-    private readonly List<GameObject> taggedCards = new(16);
     private Animator? animator;
     private CardGhosts? ghosts;
 
@@ -378,20 +377,23 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // ---- the bomb ----
 
-    /// <summary>Lists every board card of the bomb's colour, the bomb included, and starts exploding them.</summary>
+    /// <summary>
+    /// Shows the chain the game says a bomb of this colour sets off: its cards, in the game's order, go one by one.
+    /// </summary>
     public void StartBombEffector(CardColour bombColor)
     {
-        Scene.FindAllWithTag(Tags.Card, taggedCards);
+        Span<int> order = stackalloc int[Cells.Count];
+        var count = Model.Chain(bombColor, order);
         cardsForBomb.Clear();
-        for (var i = 0; i < taggedCards.Count; i++)
+        // Listed last first: the index runs down from the end.
+        for (var i = count - 1; i >= 0; i--)
         {
-            if (taggedCards[i].GetComponent<CardController>() is { } card && card.color == bombColor)
+            if (Board?.FindCard(Cells.X(order[i]), Cells.Y(order[i])) is { } card)
             {
-                cardsForBomb.Add(taggedCards[i]);
+                cardsForBomb.Add(card.GameObject);
             }
         }
 
-        taggedCards.Clear();
         cardsForBombIndex = cardsForBomb.Count - 1;
         bombEffectOn = true;
     }

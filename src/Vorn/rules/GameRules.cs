@@ -278,6 +278,22 @@ public static class GameRules
     /// <summary>Where a glide from an arrow's cell ends: the next cell the arrow points to, or its own cell at the edge.</summary>
     public static int GlideTarget(int from, Heading arrow) => Cells.Step(from, arrow) is var next and >= 0 ? next : from;
 
+    /// <summary>The cells a bomb of a colour takes: every card of that colour on the board, the bomb included.</summary>
+    public static ushort ChainOf(in BoardState board, CardColour colour)
+    {
+        ushort chain = 0;
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            var card = board[i];
+            if (!card.IsEmpty && card.Colour == colour)
+            {
+                chain |= Cells.Bit(i);
+            }
+        }
+
+        return chain;
+    }
+
     /// <summary>
     /// A bomb of the player's colour: every board card of that colour, the bomb included, goes and adds its value, and
     /// the bonus comes on top. The cards go in frames of their own, so the refill no longer sees them.
@@ -285,16 +301,17 @@ public static class GameRules
     private static void Explode(ref GameState state, CardColour colour, ref MoveOutcome outcome)
     {
         var sum = 0;
+        var chain = ChainOf(state.Board, colour);
         for (var i = 0; i < Cells.Count; i++)
         {
-            var card = state.Board[i];
-            if (!card.IsEmpty && card.Colour == colour)
+            if ((chain & Cells.Bit(i)) != 0)
             {
-                sum += card.Value;
+                sum += state.Board[i].Value;
                 state.Board[i] = Cell.Empty;
-                outcome.Exploded |= Cells.Bit(i);
             }
         }
+
+        outcome.Exploded |= chain;
 
         Set(ref state, state.Player.Value + sum + LandingEffect.ChainBonus, state.Player.Colour, LossCause.None, ref outcome);
     }

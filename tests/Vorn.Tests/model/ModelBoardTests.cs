@@ -76,4 +76,25 @@ public sealed class ModelBoardTests
         game.PlayerGone(other);
         Assert.Equal(-1, game.PlayerCell);
     }
+
+    [Fact]
+    public void A_chain_takes_the_cards_of_its_colour_on_the_models_board_the_latest_come_first()
+    {
+        var game = new GameModel();
+        // Cells in the order their cards come to stand: the chain takes them back to front, whatever their cells.
+        game.Place(9, Cell.Number(CardColour.Red, 2), game.NewMark());
+        game.Place(2, Cell.Number(CardColour.Green, 5), game.NewMark());
+        game.Place(14, Cell.Bomb(CardColour.Red), game.NewMark());
+        game.Place(0, Cell.Number(CardColour.Red, 4), game.NewMark());
+        var gone = game.NewMark();
+        game.Place(7, Cell.Number(CardColour.Red, 6), gone);
+        game.Clear(7, gone);
+        // A card brought back onto a cell takes a new mark, and goes first.
+        game.Place(9, Cell.Number(CardColour.Red, 3), game.NewMark());
+
+        Span<int> order = stackalloc int[Cells.Count];
+        var count = game.Chain(CardColour.Red, order);
+        Assert.Equal([9, 0, 14], order[..count].ToArray());
+        Assert.Equal(0, game.Chain(CardColour.Yellow, order));
+    }
 }

@@ -69,15 +69,15 @@ internal sealed class BenchGame : IDisposable
         Session.Model.Value = 10;
         Session.Model.Colour = CardColour.Yellow;
         var board = Session.Engine.Scene.FindComponent<BoardManager>() ?? throw new InvalidOperationException("no board");
-        for (var y = 0; y < board.maxGrid; y++)
+        for (var y = 0; y < board.MaxGrid; y++)
         {
-            for (var x = 0; x < board.maxGrid; x++)
+            for (var x = 0; x < board.MaxGrid; x++)
             {
                 if (board.FindCard(x, y) is { } card)
                 {
-                    card.type = CardKind.Number;
-                    card.color = CardColour.Yellow;
-                    card.value = 1;
+                    card.Type = CardKind.Number;
+                    card.Color = CardColour.Yellow;
+                    card.Value = 1;
                 }
             }
         }
@@ -87,10 +87,10 @@ internal sealed class BenchGame : IDisposable
         var side = Array.Find(sides, d => board.FindCard(at.X + (int)d.X, at.Y + (int)d.Y) is not null);
         var bomb = board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) ?? throw new InvalidOperationException("no card beside the player");
         bomb.InstantiateBomb();
-        bomb.color = CardColour.Yellow;
+        bomb.Color = CardColour.Yellow;
 
         // No card goes before the effect is seen to run; then the pause asked for applies.
-        Piece.timeToExplode = float.MaxValue;
+        Piece.TimeToExplode = float.MaxValue;
         Session.Swipe(side);
         for (var i = 0; i < 30 && !Piece.BombEffectOn; i++)
         {
@@ -102,7 +102,7 @@ internal sealed class BenchGame : IDisposable
             throw new InvalidOperationException("the bomb effect did not start");
         }
 
-        Piece.timeToExplode = timeToExplode;
+        Piece.TimeToExplode = timeToExplode;
     }
 
     /// <summary>A first launch in the tutorial, brought to the step that waits for the player to reach 10.</summary>

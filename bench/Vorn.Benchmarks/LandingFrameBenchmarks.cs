@@ -65,11 +65,11 @@ public class LandingFrameBenchmarks
         {
             if (board.FindCard(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
             {
-                card.type = CardKind.Number;
-                card.color = game.Session.Model.Colour;
+                card.Type = CardKind.Number;
+                card.Color = game.Session.Model.Colour;
 
                 // A rising score every move, so each landing also writes the best score and the leaderboard.
-                card.value = 1;
+                card.Value = 1;
                 return side;
             }
         }

@@ -117,12 +117,12 @@ public class ReplayBenchmarks
                 continue;
             }
 
-            var score = card.type switch
+            var score = card.Type switch
             {
                 CardKind.Changer => 50,
-                CardKind.Number or CardKind.Hidden when card.color == board.model.Colour => 40 + card.value,
-                CardKind.Flash or CardKind.Skull or CardKind.Bomb when card.color == board.model.Colour => 60,
-                CardKind.Number => -card.value,
+                CardKind.Number or CardKind.Hidden when card.Color == board.Model.Colour => 40 + card.Value,
+                CardKind.Flash or CardKind.Skull or CardKind.Bomb when card.Color == board.Model.Colour => 60,
+                CardKind.Number => -card.Value,
                 CardKind.Arrow => 0,
                 CardKind.Teleport => -5,
                 _ => -100,

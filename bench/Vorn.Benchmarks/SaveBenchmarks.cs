@@ -30,7 +30,7 @@ public class SaveBenchmarks
         saves = game.Session.Engine.Scene.FindComponent<SaveManager>() ?? throw new InvalidOperationException("no save manager");
         prefs = game.Session.Engine.Prefs;
         saves.Save();
-        length = SaveFileWriter.Encode(buffer, saves.savedGameboard!);
+        length = SaveFileWriter.Encode(buffer, saves.SavedGameboard!);
         scratch = Path.Join(game.Folder, "scratch.vorn");
         scratchTemp = scratch + ".tmp";
     }
@@ -74,7 +74,7 @@ public class SaveBenchmarks
     public int BuildAndEncode()
     {
         saves.CreateSavedGameboard();
-        return SaveFileWriter.Encode(buffer, saves.savedGameboard!);
+        return SaveFileWriter.Encode(buffer, saves.SavedGameboard!);
     }
 
     /// <summary>The save file's write as the save does it, but without the flush to disk: open, write, close, rename.</summary>

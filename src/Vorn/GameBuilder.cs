@@ -61,97 +61,97 @@ public static class GameBuilder
 
         var soundObject = scene.CreateObject("SoundManager");
         var sound = soundObject.AddComponent<SoundManager>();
-        sound.playerCardAudio = Source(soundObject, SoundBank.PlayerCard);
-        sound.bellAudio = Source(soundObject, SoundBank.Bell);
-        sound.foldSound = Source(soundObject, SoundBank.Fold);
-        sound.bombSound = Source(soundObject, SoundBank.Bomb);
-        sound.loseSound = Source(soundObject, SoundBank.Lose);
-        sound.startSound = Source(soundObject, SoundBank.Start);
-        sound.newScoreLabelSound = Source(soundObject, SoundBank.NewRecord);
-        sound.applauseSound = Source(soundObject, SoundBank.Applause);
-        sound.flashSound = Source(soundObject, SoundBank.Flash);
-        sound.skullSound = Source(soundObject, SoundBank.Skull);
-        sound.audioBtn = hud.AudioButton;
-        sound.audioOnSp = GameArt.AudioOnIcon;
-        sound.audioOffSp = GameArt.AudioOffIcon;
+        sound.PlayerCardSource = Source(soundObject, SoundBank.PlayerCard);
+        sound.BellSource = Source(soundObject, SoundBank.Bell);
+        sound.FoldSource = Source(soundObject, SoundBank.Fold);
+        sound.BombSource = Source(soundObject, SoundBank.Bomb);
+        sound.LoseSource = Source(soundObject, SoundBank.Lose);
+        sound.StartSource = Source(soundObject, SoundBank.Start);
+        sound.NewScoreLabelSource = Source(soundObject, SoundBank.NewRecord);
+        sound.ApplauseSource = Source(soundObject, SoundBank.Applause);
+        sound.FlashSource = Source(soundObject, SoundBank.Flash);
+        sound.SkullSource = Source(soundObject, SoundBank.Skull);
+        sound.AudioBtn = hud.AudioButton;
+        sound.AudioOnSp = GameArt.AudioOnIcon;
+        sound.AudioOffSp = GameArt.AudioOffIcon;
 
         var scoreObject = scene.CreateObject("ScoreManager");
         var score = scoreObject.AddComponent<ScoreManager>();
-        score.scoreAnimator = hud.ScoreAnimator;
-        score.sound = sound;
-        score.model = model;
+        score.ScoreAnimator = hud.ScoreAnimator;
+        score.Sound = sound;
+        score.Model = model;
 
         var save = scene.CreateObject("SaveManager").AddComponent<SaveManager>();
         var journal = scene.CreateObject("GameJournal").AddComponent<GameJournal>();
-        journal.controller = controller;
-        journal.model = model;
-        save.journal = journal;
+        journal.Controller = controller;
+        journal.Model = model;
+        save.Journal = journal;
         var leaderboard = scene.CreateObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
-        leaderboard.sound = sound;
-        leaderboard.model = model;
-        score.leaderBoard = leaderboard;
+        leaderboard.Sound = sound;
+        leaderboard.Model = model;
+        score.LeaderBoard = leaderboard;
 
         var boardObject = scene.CreateObject("Board");
         var board = boardObject.AddComponent<BoardManager>();
-        board.model = model;
-        board.maxGrid = 4;
-        board.cardTemplate = CardTemplates.BoardCard;
-        board.playerCardTemplate = CardTemplates.PlayerCard;
-        board.startTextMessage = hud.StartMessage;
-        board.poisonedMessage = hud.PoisonedMessage;
-        board.scoreText = hud.ScoreText;
-        board.cardsLayer = Tags.CardsMask;
-        board.saveBoard = save.Save;
-        save.boardManager = board;
-        save.model = model;
-        board.tutorialSpawn = () => TutorialSteps.At(tutorial.Index)?.Spawns;
+        board.Model = model;
+        board.MaxGrid = 4;
+        board.CardTemplate = CardTemplates.BoardCard;
+        board.PlayerCardTemplate = CardTemplates.PlayerCard;
+        board.StartTextMessage = hud.StartMessage;
+        board.PoisonedMessage = hud.PoisonedMessage;
+        board.ScoreText = hud.ScoreText;
+        board.CardsLayer = Tags.CardsMask;
+        board.SaveBoard = save.Save;
+        save.BoardManager = board;
+        save.Model = model;
+        board.TutorialSpawn = () => TutorialSteps.At(tutorial.Index)?.Spawns;
 
         var flowObject = scene.CreateObject("GameManager");
         var flow = flowObject.AddComponent<GameManager>();
-        flow.board = board;
-        flow.save = save;
-        flow.score = score;
-        flow.leaderBoard = leaderboard;
-        flow.journal = journal;
-        flow.sound = sound;
-        board.flow = flow.Flow;
-        board.sound = sound;
+        flow.Board = board;
+        flow.Save = save;
+        flow.Score = score;
+        flow.LeaderBoard = leaderboard;
+        flow.Journal = journal;
+        flow.Sound = sound;
+        board.Flow = flow.Flow;
+        board.Sound = sound;
 
         DesktopBuilder.Build(scene, board, flow.Flow);
         var gameOverPicture = GameOverBuilder.Build(scene, ui, score, flow, sound, journal);
         var leaderboardPicture = LeaderboardBuilder.Build(scene, ui, leaderboard, sound, journal);
         var menu = MenuBuilder.Build(scene, leaderboard, flow, sound);
-        menu.Controller.model = model;
+        menu.Controller.Model = model;
         var panels = PanelsBuilder.Build(scene, menu, sound);
         Vorn.Ui.Profile.ProfileBuilder.Build(scene, menu.Controller.GameObject, sound);
         var steps = TutorialBuilder.Build(scene, menu, panels, flow, sound, tutorial);
-        steps.model = model;
-        board.cardLanded = steps.Landed;
+        steps.Model = model;
+        board.CardLanded = steps.Landed;
         ThemeBuilder.Build(scene, menu, panels, new ThemedPictures(backdrop, gameOverPicture, leaderboardPicture), sound);
         _ = camera;
 
         PlaySurfaceBuilder.Build(scene, controller, ui, board, flow.Flow);
         var hint = HintBuilder.Build(scene, ui);
-        hint.model = model;
-        hint.flow = flow.Flow;
-        hint.journal = journal;
+        hint.Model = model;
+        hint.Flow = flow.Flow;
+        hint.Journal = journal;
         var story = Vorn.Ui.Story.StoryBuilder.Build(scene, ui);
-        story.model = model;
-        story.flow = flow.Flow;
+        story.Model = model;
+        story.Flow = flow.Flow;
 
         // The panels read the game too: its best score, its lock.
         if (scene.FindComponent<SettingsManager>() is { } settings)
         {
-            settings.model = model;
+            settings.Model = model;
         }
 
         if (scene.FindComponent<HelpBillManager>() is { } help)
         {
-            help.model = model;
+            help.Model = model;
         }
         if (scene.FindComponent<Vorn.Ui.GameOver.GameOverPanelManager>() is { } gameOver)
         {
-            gameOver.story = story;
+            gameOver.Story = story;
         }
 
         // Last: every button made above gets its hover and press feel.

@@ -147,13 +147,13 @@ public sealed class OnlineClientTests : IDisposable
         GamePlayer.Pump(session, () => online.DailyTop.Count == 1 && online.Top is [{ Score: 50 }]);
         session.Frames(1);
         var name = session.Engine.Scene.FindByName("leaderboardName0")!.GetComponent<TextLabel>()!;
-        Assert.Equal("WORLD TOP 10", panel.titleText!.Text);
+        Assert.Equal("WORLD TOP 10", panel.TitleText!.Text);
         Assert.EndsWith("50", session.Engine.Scene.FindByName("leaderboardScore0")!.GetComponent<TextLabel>()!.Text);
         Assert.EndsWith(LeaderboardPanel.AssistedMark, name.Text);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
-        Assert.Equal("TODAY", panel.titleText.Text);
+        Assert.Equal("TODAY", panel.TitleText.Text);
         Assert.DoesNotContain(LeaderboardPanel.AssistedMark, name.Text);
 
         // Everyone's daily deal is the same: its games can be watched once the day (and its last hour for games begun
@@ -377,7 +377,7 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         Assert.True(session.Click("leaderboardViewBtn", out why), why);
         session.Frames(2);
-        Assert.Equal("TODAY \u00B7 " + online.ParText, panel.titleText!.Text);
+        Assert.Equal("TODAY \u00B7 " + online.ParText, panel.TitleText!.Text);
     }
 
     [Fact]

@@ -77,12 +77,12 @@ public sealed class PlayBoard : IDisposable
 
         if (type != CardKind.Teleport)
         {
-            card.color = color;
+            card.Color = color;
         }
 
         if (type is CardKind.Number or CardKind.Hidden or CardKind.Changer)
         {
-            card.value = value;
+            card.Value = value;
         }
 
         return card;

@@ -16,9 +16,9 @@ public sealed class Animator : Component
 
     private struct Playing
     {
-        public AnimationClip clip;
-        public float time;
-        public int nextEvent;
+        public AnimationClip Clip;
+        public float Time;
+        public int NextEvent;
     }
 
     /// <summary>Binds a trigger to a clip.</summary>
@@ -73,7 +73,7 @@ public sealed class Animator : Component
     {
         for (var i = 0; i < playing.Count; i++)
         {
-            if (ReferenceEquals(playing[i].clip, clip))
+            if (ReferenceEquals(playing[i].Clip, clip))
             {
                 playing.RemoveAt(i);
                 break;
@@ -81,7 +81,7 @@ public sealed class Animator : Component
         }
 
         // A clip of the same object that drives the same values would fight this one: the newest wins.
-        playing.Add(new Playing { clip = clip, time = 0f, nextEvent = 0 });
+        playing.Add(new Playing { Clip = clip, Time = 0f, NextEvent = 0 });
         Apply(playing.Count - 1, 0f);
     }
 
@@ -89,7 +89,7 @@ public sealed class Animator : Component
     {
         for (var i = 0; i < playing.Count; i++)
         {
-            if (ReferenceEquals(playing[i].clip, clip))
+            if (ReferenceEquals(playing[i].Clip, clip))
             {
                 return true;
             }
@@ -105,9 +105,9 @@ public sealed class Animator : Component
         for (var i = 0; i < playing.Count; i++)
         {
             var p = playing[i];
-            p.time += dt;
+            p.Time += dt;
             playing[i] = p;
-            if (!Apply(i, p.time))
+            if (!Apply(i, p.Time))
             {
                 i--;
             }
@@ -118,7 +118,7 @@ public sealed class Animator : Component
     private bool Apply(int index, float time)
     {
         var p = playing[index];
-        var tracks = p.clip.Tracks;
+        var tracks = p.Clip.Tracks;
         for (var t = 0; t < tracks.Count; t++)
         {
             var tr = tracks[t];
@@ -132,15 +132,15 @@ public sealed class Animator : Component
             tr.Apply(Easing.Apply(tr.Ease, u));
         }
 
-        var events = p.clip.Events;
-        while (p.nextEvent < events.Count && events[p.nextEvent].Time <= time)
+        var events = p.Clip.Events;
+        while (p.NextEvent < events.Count && events[p.NextEvent].Time <= time)
         {
-            var e = events[p.nextEvent];
-            p.nextEvent++;
+            var e = events[p.NextEvent];
+            p.NextEvent++;
             playing[index] = p;
             e.Action();
             // The event may have restarted or stopped clips.
-            if (index >= playing.Count || !ReferenceEquals(playing[index].clip, p.clip))
+            if (index >= playing.Count || !ReferenceEquals(playing[index].Clip, p.Clip))
             {
                 return false;
             }
@@ -148,7 +148,7 @@ public sealed class Animator : Component
             p = playing[index];
         }
 
-        if (time >= p.clip.Duration && time > 0f)
+        if (time >= p.Clip.Duration && time > 0f)
         {
             playing.RemoveAt(index);
             return false;

@@ -18,15 +18,15 @@ public sealed class SceneRenderer
 
     private struct WorldItem
     {
-        public Component component;
-        public int order;
-        public int sequence;
+        public Component Component;
+        public int Order;
+        public int Sequence;
     }
 
     private static int Compare(WorldItem x, WorldItem y)
     {
-        var c = x.order.CompareTo(y.order);
-        return c != 0 ? c : x.sequence.CompareTo(y.sequence);
+        var c = x.Order.CompareTo(y.Order);
+        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
     }
 
     public void Render(ICanvas canvas, Scene scene, CanvasLayout layout)
@@ -101,7 +101,7 @@ public sealed class SceneRenderer
                 switch (comps[k])
                 {
                     case SpriteRenderer sr when sr.Enabled && sr.Sprite is not null:
-                        Add(sr, sr.SortingOrder, o.order);
+                        Add(sr, sr.SortingOrder, o.Order);
                         break;
                     case UiCanvas uc when o.Parent is null:
                         if (canvasCount == canvases.Length)
@@ -112,7 +112,7 @@ public sealed class SceneRenderer
                         canvases[canvasCount++] = uc;
                         break;
                     case TextLabel tl when tl.Enabled && !UnderCanvas(o):
-                        Add(tl, tl.SortingOrder, o.order);
+                        Add(tl, tl.SortingOrder, o.Order);
                         break;
                 }
             }
@@ -141,7 +141,7 @@ public sealed class SceneRenderer
             Array.Resize(ref items, itemCount * 2);
         }
 
-        items[itemCount++] = new WorldItem { component = c, order = order, sequence = sequence };
+        items[itemCount++] = new WorldItem { Component = c, Order = order, Sequence = sequence };
     }
 
     /// <summary>The map from an object's local picture units (y down) to the logical canvas, and its lift.</summary>
@@ -164,7 +164,7 @@ public sealed class SceneRenderer
     {
         for (var i = 0; i < itemCount; i++)
         {
-            var comp = items[i].component;
+            var comp = items[i].Component;
             var obj = comp.GameObject;
             if (!obj.ActiveInHierarchy)
             {

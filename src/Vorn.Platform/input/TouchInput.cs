@@ -18,19 +18,19 @@ public sealed class TouchInput
 
     private struct PointerState
     {
-        public bool down;
-        public bool pressed;
-        public bool wasDown;
-        public bool cancel;
-        public bool consumed;
-        public Vector2 position;
-        public Vector2 lastPosition;
-        public Vector2 board;
-        public Vector2 lastBoard;
-        public bool onBoard;
-        public bool fed;
-        public TouchPhase phase;
-        public bool active;
+        public bool Down;
+        public bool Pressed;
+        public bool WasDown;
+        public bool Cancel;
+        public bool Consumed;
+        public Vector2 Position;
+        public Vector2 LastPosition;
+        public Vector2 Board;
+        public Vector2 LastBoard;
+        public bool OnBoard;
+        public bool Fed;
+        public TouchPhase Phase;
+        public bool Active;
     }
 
     /// <summary>The key presses of this step.</summary>
@@ -86,7 +86,7 @@ public sealed class TouchInput
     public void FeedPointer(int id, bool down, Vector2 board)
     {
         Scripted = true;
-        pointers[id].fed = true;
+        pointers[id].Fed = true;
         WriteBoard(id, down, board);
     }
 
@@ -106,16 +106,16 @@ public sealed class TouchInput
     private void WriteBoard(int id, bool down, Vector2 board)
     {
         ref var p = ref pointers[id];
-        p.onBoard = true;
-        p.down = down;
-        if (down && !p.wasDown)
+        p.OnBoard = true;
+        p.Down = down;
+        if (down && !p.WasDown)
         {
-            p.pressed = true;
+            p.Pressed = true;
         }
 
-        if (down || p.wasDown)
+        if (down || p.WasDown)
         {
-            p.board = Quantize(board);
+            p.Board = Quantize(board);
         }
     }
 
@@ -131,18 +131,18 @@ public sealed class TouchInput
     private void Write(int id, bool down, Vector2 position)
     {
         ref var p = ref pointers[id];
-        p.onBoard = false;
-        p.down = down;
+        p.OnBoard = false;
+        p.Down = down;
 
         // A press is kept until a step has seen it, even when the finger is lifted before that step.
-        if (down && !p.wasDown)
+        if (down && !p.WasDown)
         {
-            p.pressed = true;
+            p.Pressed = true;
         }
 
-        if (down || p.wasDown)
+        if (down || p.WasDown)
         {
-            p.position = position;
+            p.Position = position;
         }
 
         if (id == 0)
@@ -170,16 +170,16 @@ public sealed class TouchInput
     private void Cancel(int id)
     {
         ref var p = ref pointers[id];
-        if (p.wasDown)
+        if (p.WasDown)
         {
-            p.cancel = true;
+            p.Cancel = true;
         }
 
-        p.down = false;
-        p.pressed = false;
+        p.Down = false;
+        p.Pressed = false;
     }
 
-    public bool IsPointerDown(int id) => pointers[id].wasDown;
+    public bool IsPointerDown(int id) => pointers[id].WasDown;
 
     /// <summary>
     /// True when nothing is reported or held for the next step: no finger down or just lifted, no key pressed and the
@@ -197,7 +197,7 @@ public sealed class TouchInput
             for (var i = 0; i < MaxPointers; i++)
             {
                 ref var p = ref pointers[i];
-                if (p.down || p.pressed || p.wasDown || p.cancel || p.active)
+                if (p.Down || p.Pressed || p.WasDown || p.Cancel || p.Active)
                 {
                     return false;
                 }
@@ -223,10 +223,10 @@ public sealed class TouchInput
             for (var i = 0; i < MaxPointers; i++)
             {
                 ref var p = ref pointers[i];
-                var still = p.down
-                    ? p.wasDown && p.phase == TouchPhase.Stationary && (p.onBoard ? p.board == p.lastBoard : p.position == p.lastPosition)
-                    : !p.wasDown && !p.active;
-                if (!still || p.pressed || p.cancel)
+                var still = p.Down
+                    ? p.WasDown && p.Phase == TouchPhase.Stationary && (p.OnBoard ? p.Board == p.LastBoard : p.Position == p.LastPosition)
+                    : !p.WasDown && !p.Active;
+                if (!still || p.Pressed || p.Cancel)
                 {
                     return false;
                 }
@@ -248,45 +248,45 @@ public sealed class TouchInput
         for (var i = 0; i < MaxPointers; i++)
         {
             ref var p = ref pointers[i];
-            if (p.onBoard)
+            if (p.OnBoard)
             {
-                p.position = boardToScreen is null ? p.board : boardToScreen(p.board);
+                p.Position = boardToScreen is null ? p.Board : boardToScreen(p.Board);
             }
-            else if (p.down || p.pressed || p.wasDown)
+            else if (p.Down || p.Pressed || p.WasDown)
             {
-                p.board = Quantize(screenToBoard is null ? p.position : screenToBoard(p.position));
+                p.Board = Quantize(screenToBoard is null ? p.Position : screenToBoard(p.Position));
             }
 
-            p.active = true;
-            if (p.cancel)
+            p.Active = true;
+            if (p.Cancel)
             {
-                p.phase = TouchPhase.Canceled;
-                p.cancel = false;
-                p.wasDown = false;
+                p.Phase = TouchPhase.Canceled;
+                p.Cancel = false;
+                p.WasDown = false;
             }
-            else if ((p.down || p.pressed) && !p.wasDown)
+            else if ((p.Down || p.Pressed) && !p.WasDown)
             {
-                p.phase = TouchPhase.Began;
-                p.consumed = false;
-                p.wasDown = true;
-                p.pressed = false;
+                p.Phase = TouchPhase.Began;
+                p.Consumed = false;
+                p.WasDown = true;
+                p.Pressed = false;
             }
-            else if (p.down)
+            else if (p.Down)
             {
-                p.phase = p.board != p.lastBoard ? TouchPhase.Moved : TouchPhase.Stationary;
+                p.Phase = p.Board != p.LastBoard ? TouchPhase.Moved : TouchPhase.Stationary;
             }
-            else if (p.wasDown)
+            else if (p.WasDown)
             {
-                p.phase = TouchPhase.Ended;
-                p.wasDown = false;
+                p.Phase = TouchPhase.Ended;
+                p.WasDown = false;
             }
             else
             {
-                p.active = false;
+                p.Active = false;
             }
 
-            p.lastPosition = p.position;
-            p.lastBoard = p.board;
+            p.LastPosition = p.Position;
+            p.LastBoard = p.Board;
         }
 
         Rebuild();
@@ -296,16 +296,16 @@ public sealed class TouchInput
     internal bool TryGetPointer(int id, out TouchPhase phase, out Vector2 position, out bool consumed)
     {
         ref var p = ref pointers[id];
-        phase = p.phase;
-        position = p.position;
-        consumed = p.consumed;
-        return p.active && !p.fed;
+        phase = p.Phase;
+        position = p.Position;
+        consumed = p.Consumed;
+        return p.Active && !p.Fed;
     }
 
     /// <summary>The interface took this finger: it is not a touch until it is lifted.</summary>
     internal void Consume(int id)
     {
-        pointers[id].consumed = true;
+        pointers[id].Consumed = true;
         Rebuild();
     }
 
@@ -315,9 +315,9 @@ public sealed class TouchInput
         for (var i = 0; i < MaxPointers; i++)
         {
             ref var p = ref pointers[i];
-            if (p.active && !p.consumed)
+            if (p.Active && !p.Consumed)
             {
-                touches[count++] = new Touch(i, p.phase, p.position, p.board);
+                touches[count++] = new Touch(i, p.Phase, p.Position, p.Board);
             }
         }
     }

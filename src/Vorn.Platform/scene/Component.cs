@@ -44,8 +44,8 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => Enabled && owner is { IsDestroyed: false, ActiveInHierarchy: true };
 
-    internal bool awoken;
-    internal bool started;
+    internal bool Awoken;
+    internal bool Started;
 
     internal void Attach(GameObject obj) => owner = obj;
 
@@ -53,8 +53,8 @@ public abstract class Component
     internal void ResetForReuse()
     {
         Enabled = true;
-        awoken = false;
-        started = false;
+        Awoken = false;
+        Started = false;
     }
 
     public virtual void Awake()

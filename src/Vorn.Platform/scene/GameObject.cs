@@ -39,10 +39,10 @@ public sealed class GameObject
     /// <summary>Marked for removal at the end of this frame.</summary>
     public bool IsPendingDestroy { get; internal set; }
 
-    internal int order;
+    internal int Order;
 
     // In the scene's list of objects: set when made or brought back, cleared when a removal is swept from the list.
-    internal bool listed = true;
+    internal bool Listed = true;
 
     public bool ActiveSelf => selfActive;
 
@@ -276,7 +276,7 @@ public sealed class GameObject
         Layer = 0;
         IsDestroyed = false;
         IsPendingDestroy = false;
-        listed = true;
+        Listed = true;
     }
 
     internal void DetachForRemoval()

@@ -47,7 +47,7 @@ public sealed class Scene
     /// </summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
-        var obj = new GameObject(this, name) { order = nextOrder++ };
+        var obj = new GameObject(this, name) { Order = nextOrder++ };
         objects.Add(obj);
         if (parent is not null)
         {
@@ -99,7 +99,7 @@ public sealed class Scene
 
     /// <summary>True when <paramref name="obj"/> was removed as a whole (not as part of a parent) and that removal has
     /// been swept from the scene, so that <see cref="Reuse"/> can bring it back.</summary>
-    public bool CanReuse(GameObject obj) => obj.IsDestroyed && !obj.listed && obj.Parent is null && ReferenceEquals(obj.Scene, this);
+    public bool CanReuse(GameObject obj) => obj.IsDestroyed && !obj.Listed && obj.Parent is null && ReferenceEquals(obj.Scene, this);
 
     /// <summary>
     /// Brings back a removed object tree as a new copy of its template, without allocating: every object goes back to a
@@ -150,7 +150,7 @@ public sealed class Scene
     private void Revive(GameObject obj)
     {
         obj.ResetForReuse();
-        obj.order = nextOrder++;
+        obj.Order = nextOrder++;
         objects.Add(obj);
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -218,7 +218,7 @@ public sealed class Scene
     {
         for (var i = 0; i < pendingAwake.Count; i++)
         {
-            if (!pendingAwake[i].awoken)
+            if (!pendingAwake[i].Awoken)
             {
                 return true;
             }
@@ -237,12 +237,12 @@ public sealed class Scene
             for (var i = 0; i < pendingAwake.Count; i++)
             {
                 var c = pendingAwake[i];
-                if (c.awoken || !c.IsAlive || !c.GameObject.ActiveInHierarchy)
+                if (c.Awoken || !c.IsAlive || !c.GameObject.ActiveInHierarchy)
                 {
                     continue;
                 }
 
-                c.awoken = true;
+                c.Awoken = true;
                 pendingStart.Add(c);
                 c.Awake();
                 progress = true;
@@ -252,7 +252,7 @@ public sealed class Scene
         for (var i = pendingAwake.Count - 1; i >= 0; i--)
         {
             var c = pendingAwake[i];
-            if (c.awoken || !c.IsAlive)
+            if (c.Awoken || !c.IsAlive)
             {
                 pendingAwake.RemoveAt(i);
             }
@@ -287,7 +287,7 @@ public sealed class Scene
             for (var i = startBatch.Count - 1; i >= 0; i--)
             {
                 var c = startBatch[i];
-                c.started = true;
+                c.Started = true;
                 c.Start();
             }
         }
@@ -299,7 +299,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var owner = updaterOwners[i];
-            if (owner.started && owner.IsActiveAndEnabled)
+            if (owner.Started && owner.IsActiveAndEnabled)
             {
                 updaters[i].Update();
             }
@@ -378,7 +378,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var owner = lateOwners[i];
-            if (owner.started && owner.IsActiveAndEnabled)
+            if (owner.Started && owner.IsActiveAndEnabled)
             {
                 lateUpdaters[i].LateUpdate();
             }
@@ -489,7 +489,7 @@ public sealed class Scene
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.awoken)
+            if (c.Awoken)
             {
                 c.OnDestroy();
             }
@@ -528,7 +528,7 @@ public sealed class Scene
         {
             if (objects[i].IsDestroyed)
             {
-                objects[i].listed = false;
+                objects[i].Listed = false;
             }
         }
 

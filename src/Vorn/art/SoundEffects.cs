@@ -59,11 +59,11 @@ public static class SoundEffects
         ReadOnlySpan<float> ratio = [1f, 2.01f, 2.76f, 4.07f, 5.40f];
         ReadOnlySpan<float> level = [1f, 0.45f, 0.35f, 0.18f, 0.1f];
         ReadOnlySpan<float> tau = [0.22f, 0.16f, 0.11f, 0.07f, 0.045f];
-        const float fundamental = 1318.5f; // E6
+        const float Fundamental = 1318.5f; // E6
         int attack = Synth.ToSamples(0.002);
         for (int p = 0; p < ratio.Length; p++)
         {
-            float step = fundamental * ratio[p] * Synth.Dt;
+            float step = Fundamental * ratio[p] * Synth.Dt;
             float env = level[p], decay = Synth.DecayFactor(tau[p]);
             float phase = 0f;
             for (int i = 0; i < s.Length; i++)
@@ -207,12 +207,12 @@ public static class SoundEffects
     {
         var s = Synth.Samples(1.2);
         ReadOnlySpan<int> notes = [67, 65, 63, 60]; // G, F, E flat, C
-        const double step = 0.24;
+        const double Step = 0.24;
         for (int n = 0; n < notes.Length; n++)
         {
-            int start = Synth.ToSamples(step * n);
+            int start = Synth.ToSamples(Step * n);
             bool last = n == notes.Length - 1;
-            int length = last ? s.Length - start : Synth.ToSamples(step + 0.05);
+            int length = last ? s.Length - start : Synth.ToSamples(Step + 0.05);
             Synth.AddNote(
                 s.AsSpan(start, length), Synth.NoteHz(notes[n]), 1f, 0.025f,
                 last ? 0.45f : 0.3f, last ? 0.3f : 0.07f, Mellow,
@@ -227,15 +227,15 @@ public static class SoundEffects
     {
         var s = Synth.Samples(1.0);
         ReadOnlySpan<int> notes = [72, 76, 79, 84]; // C, E, G, high C
-        const double step = 0.055;
+        const double Step = 0.055;
         for (int n = 0; n < notes.Length; n++)
         {
-            int start = Synth.ToSamples(step * n);
+            int start = Synth.ToSamples(Step * n);
             Synth.AddNote(
                 s.AsSpan(start, Synth.ToSamples(0.12)), Synth.NoteHz(notes[n]),
                 0.7f + 0.1f * n, 0.003f, 0.08f, 0.03f, Bright);
         }
-        int chord = Synth.ToSamples(step * notes.Length);
+        int chord = Synth.ToSamples(Step * notes.Length);
         foreach (int note in notes)
         {
             Synth.AddNote(
@@ -249,8 +249,8 @@ public static class SoundEffects
     /// <summary>Applause: hundreds of short claps at random times, swelling in and then dying away.</summary>
     public static float[] Applause()
     {
-        const float seconds = 2f;
-        var s = Synth.Samples(seconds);
+        const float Seconds = 2f;
+        var s = Synth.Samples(Seconds);
         uint seed = 0x7F4A7C15u;
 
         // The hum of the crowd under the single claps, so the sound never drops out between them.
@@ -260,14 +260,14 @@ public static class SoundEffects
         for (int i = 0; i < s.Length; i++)
             s[i] = 0.12f * Swell(i * inv) * bed.Process(Synth.Noise(ref seed));
 
-        const int claps = 640;
-        const float longest = 0.016f;
-        int maxLength = Synth.ToSamples(longest);
+        const int Claps = 640;
+        const float Longest = 0.016f;
+        int maxLength = Synth.ToSamples(Longest);
         int placed = 0;
-        while (placed < claps)
+        while (placed < Claps)
         {
-            float t = Synth.Uniform(ref seed) * (seconds - longest);
-            float swell = Swell(t / seconds);
+            float t = Synth.Uniform(ref seed) * (Seconds - Longest);
+            float swell = Swell(t / Seconds);
             // Claps thin out as well as soften where the crowd is quiet.
             if (Synth.Uniform(ref seed) > 0.2f + 0.8f * swell)
                 continue;
@@ -278,11 +278,11 @@ public static class SoundEffects
             band.SetBandpass(900f + 1700f * Synth.Uniform(ref seed), 1.2f + 0.8f * Synth.Uniform(ref seed));
             float decay = Synth.DecayFactor(0.002f + 0.0025f * Synth.Uniform(ref seed));
             int length = maxLength / 2 + (int)(Synth.Uniform(ref seed) * (maxLength / 2));
-            const int attack = 22; // half a millisecond
+            const int Attack = 22; // half a millisecond
             float env = amp;
             for (int i = 0; i < length; i++)
             {
-                float gate = i < attack ? (float)i / attack : 1f;
+                float gate = i < Attack ? (float)i / Attack : 1f;
                 s[start + i] += gate * env * band.Process(Synth.Noise(ref seed));
                 env *= decay;
             }

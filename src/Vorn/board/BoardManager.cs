@@ -15,11 +15,11 @@ namespace Vorn.Board;
 public sealed class BoardManager : Component, IUpdate
 {
     /// <summary>The game the board deals and refills for; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
-    public int maxGrid = 4;
-    public ObjectTemplate? cardTemplate;
-    public ObjectTemplate? playerCardTemplate;
+    public int MaxGrid = 4;
+    public ObjectTemplate? CardTemplate;
+    public ObjectTemplate? PlayerCardTemplate;
 
     // Board cards removed as a whole, brought back by the refill instead of new ones: landings allocate nothing.
     private readonly List<GameObject> kept = new(KeptCards);
@@ -27,29 +27,29 @@ public sealed class BoardManager : Component, IUpdate
 
     // How many of the kept cards, from the first, the refill may bring back: those removed before the last refill.
     private int keptReady;
-    public GameObject? startTextMessage;
-    public GameObject? poisonedMessage;
+    public GameObject? StartTextMessage;
+    public GameObject? PoisonedMessage;
     private GameObject? playerCard;
-    public int cardsLayer = Tags.CardsMask;
+    public int CardsLayer = Tags.CardsMask;
 
     /// <summary>Saves the board, as the refill does after every move; the game's builder gives the save's.</summary>
-    public Action? saveBoard;
+    public Action? SaveBoard;
 
     /// <summary>The game's phase, which the board and its cards ask; the game's builder gives it.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
     /// <summary>The sounds of the board's cards; the game's builder gives them.</summary>
-    public SoundManager? sound;
-    public TextLabel? scoreText;
+    public SoundManager? Sound;
+    public TextLabel? ScoreText;
 
     /// <summary>The card the tutorial's current step deals into every empty cell, or none; set by the game's builder.</summary>
-    public Func<TutorialCard?>? tutorialSpawn;
+    public Func<TutorialCard?>? TutorialSpawn;
 
     /// <summary>Told what the player's card landed on (and whether it was a changer in disguise), for the tutorial.</summary>
-    public Action<CardKind, bool>? cardLanded;
+    public Action<CardKind, bool>? CardLanded;
 
     /// <summary>Told what each landing was decided to do (the card, the player before it, the rules' effect), for the story the screen tells.</summary>
-    public Action<Cell, PlayerState, LandingEffect>? landingDecided;
+    public Action<Cell, PlayerState, LandingEffect>? LandingDecided;
 
     internal GameObject? PlayerCardObject
     {
@@ -59,32 +59,32 @@ public sealed class BoardManager : Component, IUpdate
 
     public void Update()
     {
-        if (flow is { Dealt: true })
+        if (Flow is { Dealt: true })
         {
             playerCard = Scene.FindWithTag(Tags.Player);
             if (playerCard is not null)
             {
-                startTextMessage?.SetActive(false);
-                poisonedMessage?.SetActive(model.Colour == CardColour.Violet && model.Value >= 0);
+                StartTextMessage?.SetActive(false);
+                PoisonedMessage?.SetActive(Model.Colour == CardColour.Violet && Model.Value >= 0);
             }
-            else if (flow is not { Paused: true })
+            else if (Flow is not { Paused: true })
             {
-                if (flow is not { InTutorial: true })
+                if (Flow is not { InTutorial: true })
                 {
-                    startTextMessage?.SetActive(true);
+                    StartTextMessage?.SetActive(true);
                 }
 
                 StartPick();
             }
         }
 
-        scoreText?.SetNumber(model.Score);
+        ScoreText?.SetNumber(Model.Score);
     }
 
     private void StartPick()
     {
-        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
-        if (hit is null || playerCardTemplate is null)
+        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, CardsLayer);
+        if (hit is null || PlayerCardTemplate is null)
         {
             return;
         }
@@ -95,19 +95,19 @@ public sealed class BoardManager : Component, IUpdate
             return;
         }
 
-        playerCard = Scene.Instantiate(playerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
+        playerCard = Scene.Instantiate(PlayerCardTemplate, hit.GameObject.Position, Quaternion.Identity);
         Attach(playerCard);
-        model.Take(card.value, card.color);
+        Model.Take(card.Value, card.Color);
         Destroy(hit.GameObject);
     }
 
     /// <summary>Deals a new board: a changer of a fixed colour in each corner, numbers elsewhere.</summary>
     public bool InstantiateNewGame()
     {
-        model.Dealt();
-        for (var y = 0; y < maxGrid; y++)
+        Model.Dealt();
+        for (var y = 0; y < MaxGrid; y++)
         {
-            for (var x = 0; x < maxGrid; x++)
+            for (var x = 0; x < MaxGrid; x++)
             {
                 if (FindCard(x, y) is not null)
                 {
@@ -141,17 +141,17 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>The refill after every move: fills the empty cells, keeps a changer on the board, saves, unlocks.</summary>
     public void CheckBoardCards()
     {
-        if (flow is { InTutorial: true })
+        if (Flow is { InTutorial: true })
         {
             SpawnTutorialStepByStep();
         }
         else
         {
             // The cells to fill and their cards are the game's decision, on the board it holds; the scene makes them.
-            var filled = model.Refill(out var decided);
-            for (var y = 0; y < maxGrid; y++)
+            var filled = Model.Refill(out var decided);
+            for (var y = 0; y < MaxGrid; y++)
             {
-                for (var x = 0; x < maxGrid; x++)
+                for (var x = 0; x < MaxGrid; x++)
                 {
                     var cell = Cells.At(x, y);
                     if ((filled & Cells.Bit(cell)) != 0)
@@ -161,12 +161,12 @@ public sealed class BoardManager : Component, IUpdate
                 }
             }
 
-            saveBoard?.Invoke();
+            SaveBoard?.Invoke();
         }
 
         // The cards removed by this move come back from the next one on: until then they stay as they were left.
         keptReady = kept.Count;
-        model.Settled();
+        Model.Settled();
     }
 
     /// <summary>
@@ -175,8 +175,8 @@ public sealed class BoardManager : Component, IUpdate
     /// </summary>
     public void LoadBoardAndStart(Card?[,] cards)
     {
-        model.Dealt();
-        var side = Math.Min(maxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
+        Model.Dealt();
+        var side = Math.Min(MaxGrid, Math.Min(cards.GetLength(0), cards.GetLength(1)));
         for (var y = 0; y < side; y++)
         {
             for (var x = 0; x < side; x++)
@@ -188,11 +188,11 @@ public sealed class BoardManager : Component, IUpdate
                 }
                 else if (saved.playerCard)
                 {
-                    if (playerCardTemplate is not null)
+                    if (PlayerCardTemplate is not null)
                     {
-                        playerCard = Scene.Instantiate(playerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
+                        playerCard = Scene.Instantiate(PlayerCardTemplate, new Vector3(x, y, 0f), Quaternion.Identity);
                         Attach(playerCard);
-                        model.Take(saved.value, Card.ColourOf(saved.color));
+                        Model.Take(saved.value, Card.ColourOf(saved.color));
                     }
                 }
                 else if (NewCard(x, y, true) is { } card)
@@ -202,23 +202,23 @@ public sealed class BoardManager : Component, IUpdate
             }
         }
 
-        flow?.Restore();
+        Flow?.Restore();
         CheckBoardCards();
     }
 
     /// <summary>Is a teleport card on the board (never in the tutorial).</summary>
     public bool CheckTeleportCard()
     {
-        if (flow is { InTutorial: true })
+        if (Flow is { InTutorial: true })
         {
             return false;
         }
 
-        for (var y = 0; y < maxGrid; y++)
+        for (var y = 0; y < MaxGrid; y++)
         {
-            for (var x = 0; x < maxGrid; x++)
+            for (var x = 0; x < MaxGrid; x++)
             {
-                if (FindCard(x, y) is { type: CardKind.Teleport })
+                if (FindCard(x, y) is { Type: CardKind.Teleport })
                 {
                     return true;
                 }
@@ -231,36 +231,36 @@ public sealed class BoardManager : Component, IUpdate
     /// <summary>The tutorial's first board: a yellow 1 on every cell; then the start pick may begin.</summary>
     public void SpawnTutorialCards()
     {
-        for (var y = 0; y < maxGrid; y++)
+        for (var y = 0; y < MaxGrid; y++)
         {
-            for (var x = 0; x < maxGrid; x++)
+            for (var x = 0; x < MaxGrid; x++)
             {
                 if (NewCard(x, y, true) is { } card)
                 {
-                    card.value = 1;
-                    card.color = CardColour.Yellow;
+                    card.Value = 1;
+                    card.Color = CardColour.Yellow;
                 }
             }
         }
 
-        flow?.TutorialDealt();
+        Flow?.TutorialDealt();
     }
 
     /// <summary>The tutorial's refill: fills the cells the game's board holds empty with the card the current step teaches.</summary>
     public void SpawnTutorialStepByStep()
     {
-        if (tutorialSpawn?.Invoke() is not { } spawn)
+        if (TutorialSpawn?.Invoke() is not { } spawn)
         {
             return;
         }
 
-        for (var y = 0; y < maxGrid; y++)
+        for (var y = 0; y < MaxGrid; y++)
         {
-            for (var x = 0; x < maxGrid; x++)
+            for (var x = 0; x < MaxGrid; x++)
             {
                 // An empty cell is one the game's board holds no card on and the player's card does not stand on.
                 var cell = Cells.At(x, y);
-                if (!model.Board[cell].IsEmpty || model.PlayerCell == cell)
+                if (!Model.Board[cell].IsEmpty || Model.PlayerCell == cell)
                 {
                     continue;
                 }
@@ -279,8 +279,8 @@ public sealed class BoardManager : Component, IUpdate
         {
             case CardKind.Changer:
                 // The value stays the template's: no rule reads a changer's value.
-                card.type = CardKind.Changer;
-                card.color = spawn.Color;
+                card.Type = CardKind.Changer;
+                card.Color = spawn.Color;
                 break;
             case CardKind.Arrow:
                 card.InstantiateArrow();
@@ -296,20 +296,20 @@ public sealed class BoardManager : Component, IUpdate
                 break;
             default:
                 // A number: the template's kind.
-                card.value = spawn.Value;
-                card.color = spawn.Color;
+                card.Value = spawn.Value;
+                card.Color = spawn.Color;
                 break;
         }
     }
 
     /// <summary>The board card on a cell (circle query of radius 0.01 on the cards layer), or null.</summary>
     public CardController? FindCard(int x, int y) =>
-        Physics.OverlapCircle(new Vector2(x, y), 0.01f, cardsLayer)?.GameObject.GetComponent<CardController>();
+        Physics.OverlapCircle(new Vector2(x, y), 0.01f, CardsLayer)?.GameObject.GetComponent<CardController>();
 
     /// <summary>A copy of the card template on a cell, under the board object or not.</summary>
     internal CardController? NewCard(int x, int y, bool underBoard)
     {
-        if (cardTemplate is null)
+        if (CardTemplate is null)
         {
             return null;
         }
@@ -318,11 +318,11 @@ public sealed class BoardManager : Component, IUpdate
         var parent = underBoard ? GameObject : null;
         var obj = TakeKept() is { } kept
             ? Scene.Reuse(kept, CardTemplates.ResetBoardCard, at, Quaternion.Identity, parent)
-            : Scene.Instantiate(cardTemplate, at, Quaternion.Identity, parent);
+            : Scene.Instantiate(CardTemplate, at, Quaternion.Identity, parent);
         var card = obj.GetComponent<CardController>();
         if (card is not null)
         {
-            card.board = this;
+            card.Board = this;
             card.Stand();
         }
 
@@ -337,12 +337,12 @@ public sealed class BoardManager : Component, IUpdate
     {
         if (player.GetComponent<PlayerCard>() is { } card)
         {
-            card.board = this;
-            card.model = model;
+            card.Dealer = this;
+            card.Game = Model;
             card.Stand();
         }
 
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
     }
 
     /// <summary>
@@ -351,7 +351,7 @@ public sealed class BoardManager : Component, IUpdate
     /// </summary>
     internal void Keep(GameObject card)
     {
-        if (kept.Count < kept.Capacity && cardTemplate == (ObjectTemplate)CardTemplates.BoardCard)
+        if (kept.Count < kept.Capacity && CardTemplate == (ObjectTemplate)CardTemplates.BoardCard)
         {
             kept.Add(card);
         }

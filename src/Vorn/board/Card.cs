@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Vorn.Rules;
 
 namespace Vorn.Board;
 
 /// <summary>One cell of a saved board: a plain record with no behaviour.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The save file holds these names: its records are read and written by the names of these fields, as every earlier build wrote them.")]
 public sealed class Card
 {
     public int value;

@@ -20,7 +20,7 @@ public sealed class CardController : Component, IUpdate
     private int number;
 
     /// <summary>An arrow's way.</summary>
-    public Vector2 direction
+    public Vector2 Direction
     {
         get => way;
         set
@@ -30,7 +30,7 @@ public sealed class CardController : Component, IUpdate
         }
     }
 
-    public CardColour color
+    public CardColour Color
     {
         get => colour;
         set
@@ -40,7 +40,7 @@ public sealed class CardController : Component, IUpdate
         }
     }
 
-    public CardKind type
+    public CardKind Type
     {
         get => kind;
         set
@@ -50,7 +50,7 @@ public sealed class CardController : Component, IUpdate
         }
     }
 
-    public int value
+    public int Value
     {
         get => number;
         set
@@ -59,26 +59,26 @@ public sealed class CardController : Component, IUpdate
             Held();
         }
     }
-    public Sprite? yellowSp;
-    public Sprite? greenSp;
-    public Sprite? redSp;
-    public Sprite? sandSp;
-    public TextLabel? valueText;
-    public GameObject? arrow;
-    public GameObject? skull;
-    public GameObject? changer;
-    public GameObject? bomb;
-    public GameObject? flash;
-    public GameObject? teleport;
+    public Sprite? YellowSp;
+    public Sprite? GreenSp;
+    public Sprite? RedSp;
+    public Sprite? SandSp;
+    public TextLabel? ValueText;
+    public GameObject? Arrow;
+    public GameObject? Skull;
+    public GameObject? Changer;
+    public GameObject? Bomb;
+    public GameObject? Flash;
+    public GameObject? Teleport;
     private SpriteRenderer? spriteRenderer;
-    public TextCanvas? textCanvas;
-    public int cardsLayer;
+    public TextCanvas? TextCanvas;
+    public int CardsLayer;
 
     /// <summary>The card's own picture renderer.</summary>
     public SpriteRenderer? SpriteRenderer => spriteRenderer;
 
     /// <summary>The board that made the card (its pool, its size, its refill), set as it hands the card out.</summary>
-    public BoardManager? board;
+    public BoardManager? Board;
 
     public override void Awake() => spriteRenderer = GetComponent<SpriteRenderer>();
 
@@ -89,9 +89,9 @@ public sealed class CardController : Component, IUpdate
     public override void OnDestroy()
     {
         Leave();
-        if (GameObject.Parent is null && board is { IsAlive: true })
+        if (GameObject.Parent is null && Board is { IsAlive: true })
         {
-            board.Keep(GameObject);
+            Board.Keep(GameObject);
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class CardController : Component, IUpdate
     /// </summary>
     public void Stand()
     {
-        if (board?.model is not { } game)
+        if (Board?.Model is not { } game)
         {
             return;
         }
@@ -128,7 +128,7 @@ public sealed class CardController : Component, IUpdate
 
     private void Held()
     {
-        if (standing >= 0 && board?.model is { } game)
+        if (standing >= 0 && Board?.Model is { } game)
         {
             game.Place(standing, Cell, mark);
         }
@@ -138,7 +138,7 @@ public sealed class CardController : Component, IUpdate
     {
         if (standing >= 0)
         {
-            board?.model.Clear(standing, mark);
+            Board?.Model.Clear(standing, mark);
             standing = -1;
         }
     }
@@ -164,7 +164,7 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        if (type == CardKind.Teleport)
+        if (Type == CardKind.Teleport)
         {
             TeleportEffector();
         }
@@ -173,15 +173,15 @@ public sealed class CardController : Component, IUpdate
     // ---- what the card shows ----
 
     /// <summary>The card as the rules write it.</summary>
-    public Cell Cell => new(type, color, value, type == CardKind.Arrow && Directions.ArrowOf(direction) is { } way ? (Heading)way : Heading.Up);
+    public Cell Cell => new(Type, Color, Value, Type == CardKind.Arrow && Directions.ArrowOf(Direction) is { } way ? (Heading)way : Heading.Up);
 
     /// <summary>A new card on this cell, as the game draws it (by the level of the score once the player's card exists).</summary>
     public void InstantiateCard()
     {
         var started = Scene.FindWithTag(Tags.Player) is not null;
         var (x, y) = Grid.CellOf(GameObject.Position);
-        var teleportOnBoard = board is { IsAlive: true } b && b.CheckTeleportCard();
-        Show((board?.model ?? Loose).NewCard(Cells.Inside(x, y) ? Cells.At(x, y) : 0, started, teleportOnBoard));
+        var teleportOnBoard = Board is { IsAlive: true } b && b.CheckTeleportCard();
+        Show((Board?.Model ?? Loose).NewCard(Cells.Inside(x, y) ? Cells.At(x, y) : 0, started, teleportOnBoard));
     }
 
     // A card made outside a game (a picture of one) draws from a game of its own.
@@ -192,20 +192,20 @@ public sealed class CardController : Component, IUpdate
     /// <summary>Shows a card the game decided: its kind, colour and value, with the kind's picture.</summary>
     public void Show(Cell cell)
     {
-        color = cell.Colour;
+        Color = cell.Colour;
         switch (cell.Kind)
         {
             case CardKind.Number:
                 ShowNumber(cell.Value);
                 break;
             case CardKind.Hidden:
-                type = CardKind.Hidden;
-                value = cell.Value;
+                Type = CardKind.Hidden;
+                Value = cell.Value;
                 SetText("?");
                 break;
             case CardKind.Changer:
-                value = cell.Value;
-                type = CardKind.Changer;
+                Value = cell.Value;
+                Type = CardKind.Changer;
                 break;
             case CardKind.Arrow:
                 BeginArrow();
@@ -229,13 +229,13 @@ public sealed class CardController : Component, IUpdate
     /// <summary>Makes this card a number card of a value, keeping its colour.</summary>
     private void ShowNumber(int number)
     {
-        SetEmblem(changer, false);
-        SetEmblem(arrow, false);
-        type = CardKind.Number;
-        value = number;
-        if (value >= 1)
+        SetEmblem(Changer, false);
+        SetEmblem(Arrow, false);
+        Type = CardKind.Number;
+        Value = number;
+        if (Value >= 1)
         {
-            valueText?.SetNumber(value);
+            ValueText?.SetNumber(Value);
         }
         else
         {
@@ -248,7 +248,7 @@ public sealed class CardController : Component, IUpdate
     {
         BeginArrow();
         var (x, y) = Grid.CellOf(GameObject.Position);
-        TurnArrow((Card.ArrowDirection)(board?.model ?? Loose).NewArrow(Cells.At(Math.Clamp(x, 0, Cells.Side - 1), Math.Clamp(y, 0, Cells.Side - 1))));
+        TurnArrow((Card.ArrowDirection)(Board?.Model ?? Loose).NewArrow(Cells.At(Math.Clamp(x, 0, Cells.Side - 1), Math.Clamp(y, 0, Cells.Side - 1))));
     }
 
     /// <summary>Makes this card an arrow with a given direction; an unknown direction leaves the old one.</summary>
@@ -260,10 +260,10 @@ public sealed class CardController : Component, IUpdate
 
     private void BeginArrow()
     {
-        value = 0;
-        type = CardKind.Arrow;
+        Value = 0;
+        Type = CardKind.Arrow;
         SetText(string.Empty);
-        SetEmblem(arrow, true);
+        SetEmblem(Arrow, true);
     }
 
     private void TurnArrow(Card.ArrowDirection d)
@@ -273,53 +273,53 @@ public sealed class CardController : Component, IUpdate
             return;
         }
 
-        direction = Directions.Of(d);
-        if (arrow is not null)
+        Direction = Directions.Of(d);
+        if (Arrow is not null)
         {
-            arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle(d));
+            Arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle(d));
         }
     }
 
     public void InstantiateFlash()
     {
-        SetEmblem(changer, false);
-        SetEmblem(arrow, false);
-        value = Amounts.Flash;
-        type = CardKind.Flash;
+        SetEmblem(Changer, false);
+        SetEmblem(Arrow, false);
+        Value = Amounts.Flash;
+        Type = CardKind.Flash;
         SetText(string.Empty);
-        SetEmblem(flash, true);
+        SetEmblem(Flash, true);
     }
 
     public void InstantiateSkull()
     {
-        value = Amounts.Skull;
-        type = CardKind.Skull;
+        Value = Amounts.Skull;
+        Type = CardKind.Skull;
         SetText(string.Empty);
-        SetEmblem(skull, true);
+        SetEmblem(Skull, true);
     }
 
     public void InstantiateSkull(CardColour col)
     {
         InstantiateSkull();
-        color = col;
+        Color = col;
     }
 
     public void InstantiateBomb()
     {
-        value = Amounts.Bomb;
-        type = CardKind.Bomb;
+        Value = Amounts.Bomb;
+        Type = CardKind.Bomb;
         SetText(string.Empty);
-        SetEmblem(bomb, true);
+        SetEmblem(Bomb, true);
     }
 
     public void InstantiateTeleportWithoutCheck()
     {
-        board?.sound?.FoldSound();
-        value = 0;
-        color = CardColour.White;
-        type = CardKind.Teleport;
+        Board?.Sound?.FoldSound();
+        Value = 0;
+        Color = CardColour.White;
+        Type = CardKind.Teleport;
         SetText(string.Empty);
-        SetEmblem(teleport, true);
+        SetEmblem(Teleport, true);
     }
 
     /// <summary>
@@ -331,8 +331,8 @@ public sealed class CardController : Component, IUpdate
     /// </summary>
     public void Restore(Card saved)
     {
-        color = Card.ColourOf(saved.color);
-        value = saved.value;
+        Color = Card.ColourOf(saved.color);
+        Value = saved.value;
         InstantiateKind(Card.KindOf(saved.type), saved.arrowDirection);
     }
 
@@ -348,7 +348,7 @@ public sealed class CardController : Component, IUpdate
             case CardKind.Number:
             case CardKind.Changer:
             case CardKind.Hidden:
-                type = kind;
+                Type = kind;
                 break;
             case CardKind.Arrow:
                 InstantiateArrow(Enum.IsDefined(arrowDir) ? arrowDir : Card.ArrowDirection.up);
@@ -366,7 +366,7 @@ public sealed class CardController : Component, IUpdate
                 InstantiateTeleportWithoutCheck();
                 break;
             default:
-                type = CardKind.Number;
+                Type = CardKind.Number;
                 break;
         }
     }
@@ -375,21 +375,21 @@ public sealed class CardController : Component, IUpdate
 
     public void RenderValueAndColor()
     {
-        if (textCanvas is not null)
+        if (TextCanvas is not null)
         {
-            var ppu = TextResolution(value);
+            var ppu = TextResolution(Value);
             if (ppu > 0f)
             {
-                textCanvas.DynamicPixelsPerUnit = ppu;
+                TextCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
-        var face = color switch
+        var face = Color switch
         {
-            CardColour.Yellow => yellowSp,
-            CardColour.Red => redSp,
-            CardColour.Green => greenSp,
-            CardColour.Sand => sandSp,
+            CardColour.Yellow => YellowSp,
+            CardColour.Red => RedSp,
+            CardColour.Green => GreenSp,
+            CardColour.Sand => SandSp,
             _ => null,
         };
         if (face is not null && spriteRenderer is not null)
@@ -397,22 +397,22 @@ public sealed class CardController : Component, IUpdate
             spriteRenderer.Sprite = face;
         }
 
-        switch (type)
+        switch (Type)
         {
             case CardKind.Hidden:
                 SetText("?");
                 break;
             case CardKind.Changer:
                 SetText(string.Empty);
-                SetEmblem(changer, true);
+                SetEmblem(Changer, true);
                 break;
-            case CardKind.Number when value != 0:
-                SetEmblem(changer, false);
-                valueText?.SetNumber(value);
+            case CardKind.Number when Value != 0:
+                SetEmblem(Changer, false);
+                ValueText?.SetNumber(Value);
                 break;
             case CardKind.Number:
                 SetText(string.Empty);
-                SetEmblem(changer, true);
+                SetEmblem(Changer, true);
                 break;
         }
     }
@@ -433,7 +433,7 @@ public sealed class CardController : Component, IUpdate
     public void CheckPosition()
     {
         var cell = Grid.CellOf(GameObject.Position);
-        var max = board?.maxGrid ?? 4;
+        var max = Board?.MaxGrid ?? 4;
         if (cell.X < 0 || cell.Y < 0 || cell.X > max - 1 || cell.Y > max - 1)
         {
             DestroyImmediate(GameObject);
@@ -443,22 +443,22 @@ public sealed class CardController : Component, IUpdate
     /// <summary>A tap on this teleport card moves the player's card onto it.</summary>
     public void TeleportEffector()
     {
-        if (board?.flow is { Paused: true })
+        if (Board?.Flow is { Paused: true })
         {
             return;
         }
 
-        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, cardsLayer);
+        var hit = BoardTouch.CardUnderNewTouch(Input, Physics, CardsLayer);
         if (hit is null || !ReferenceEquals(hit.GameObject, GameObject))
         {
             return;
         }
 
-        board?.sound?.FoldSound();
+        Board?.Sound?.FoldSound();
         MainCamera.Tilt(Scene);
 
         // The tap is taken whatever is being shown: the game says what becomes of a glide or a chain under way.
-        board?.model.Teleport();
+        Board?.Model.Teleport();
         var player = Scene.FindWithTag(Tags.Player);
         if (player is not null)
         {
@@ -470,14 +470,14 @@ public sealed class CardController : Component, IUpdate
 
         Scene.FindComponent<CardGhosts>()?.Spawn(this, 1.6f);
         Destroy(GameObject);
-        board?.CheckBoardCards();
+        Board?.CheckBoardCards();
     }
 
     private void SetText(string text)
     {
-        if (valueText is not null)
+        if (ValueText is not null)
         {
-            valueText.Text = text;
+            ValueText.Text = text;
         }
     }
 

@@ -11,25 +11,25 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class CardGhosts : Component, IUpdate, IBusy
 {
-    public int prewarm = 6;
-    public float duration = 0.22f;
-    public int sortingOrder = 5;
+    public int Prewarm = 6;
+    public float Duration = 0.22f;
+    public int SortingOrder = 5;
     private readonly List<Ghost> pool = new(8);
     private int busyCount;
 
     private sealed class Ghost
     {
-        public required GameObject obj;
-        public required SpriteRenderer face;
-        public required SpriteRenderer emblem;
-        public required TextLabel text;
-        public Rgba faceColor;
-        public Rgba emblemColor;
-        public Rgba textColor;
-        public float start;
-        public float length;
-        public float endScale;
-        public bool busy;
+        public required GameObject Obj;
+        public required SpriteRenderer Face;
+        public required SpriteRenderer Emblem;
+        public required TextLabel Text;
+        public Rgba FaceColor;
+        public Rgba EmblemColor;
+        public Rgba TextColor;
+        public float Start;
+        public float Length;
+        public float EndScale;
+        public bool Busy;
     }
 
     /// <summary>How many copies are showing a card going.</summary>
@@ -37,7 +37,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
 
     public override void Start()
     {
-        while (pool.Count < prewarm)
+        while (pool.Count < Prewarm)
         {
             pool.Add(Create());
         }
@@ -51,7 +51,7 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
         Ghost? g = null;
         for (var i = 0; i < pool.Count; i++)
         {
-            if (!pool[i].busy)
+            if (!pool[i].Busy)
             {
                 g = pool[i];
                 break;
@@ -66,46 +66,46 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
 
         var src = card.GameObject;
         var at = src.Position;
-        g.obj.Position = new Vector3(at.X, at.Y, 0f);
-        g.obj.LocalScale = Vector3.One;
-        g.obj.LocalEulerAngles = Vector3.Zero;
+        g.Obj.Position = new Vector3(at.X, at.Y, 0f);
+        g.Obj.LocalScale = Vector3.One;
+        g.Obj.LocalEulerAngles = Vector3.Zero;
 
         var face = card.SpriteRenderer;
-        g.face.Sprite = face?.Sprite;
-        g.face.Size = face?.Size ?? new Vector2(CardTemplates.CardSize, CardTemplates.CardSize);
-        g.faceColor = face?.Color ?? Rgba.White;
-        g.face.Color = g.faceColor;
+        g.Face.Sprite = face?.Sprite;
+        g.Face.Size = face?.Size ?? new Vector2(CardTemplates.CardSize, CardTemplates.CardSize);
+        g.FaceColor = face?.Color ?? Rgba.White;
+        g.Face.Color = g.FaceColor;
 
         var emblem = ActiveEmblem(card);
         var emblemRenderer = emblem?.GetComponent<SpriteRenderer>();
-        g.emblem.Enabled = emblemRenderer is not null;
+        g.Emblem.Enabled = emblemRenderer is not null;
         if (emblem is not null && emblemRenderer is not null)
         {
-            g.emblem.Sprite = emblemRenderer.Sprite;
-            g.emblem.Size = emblemRenderer.Size;
-            g.emblemColor = emblemRenderer.Color;
-            g.emblem.Color = g.emblemColor;
-            g.emblem.GameObject.LocalEulerAngles = emblem.LocalEulerAngles;
+            g.Emblem.Sprite = emblemRenderer.Sprite;
+            g.Emblem.Size = emblemRenderer.Size;
+            g.EmblemColor = emblemRenderer.Color;
+            g.Emblem.Color = g.EmblemColor;
+            g.Emblem.GameObject.LocalEulerAngles = emblem.LocalEulerAngles;
         }
 
-        var label = card.valueText;
+        var label = card.ValueText;
         var showText = label is not null && label.GameObject.ActiveInHierarchy;
-        g.text.Enabled = showText;
+        g.Text.Enabled = showText;
         if (showText)
         {
-            g.text.Text = label!.Text;
-            g.text.FontSize = label.FontSize;
-            g.text.Size = label.Size;
-            g.textColor = label.Color;
-            g.text.Color = g.textColor;
-            g.text.Alpha = 1f;
+            g.Text.Text = label!.Text;
+            g.Text.FontSize = label.FontSize;
+            g.Text.Size = label.Size;
+            g.TextColor = label.Color;
+            g.Text.Color = g.TextColor;
+            g.Text.Alpha = 1f;
         }
 
-        g.start = Time.Time;
-        g.length = Motion.Flourish(Prefs, duration);
-        g.endScale = endScale;
-        g.busy = true;
-        g.obj.SetActive(true);
+        g.Start = Time.Time;
+        g.Length = Motion.Flourish(Prefs, Duration);
+        g.EndScale = endScale;
+        g.Busy = true;
+        g.Obj.SetActive(true);
         busyCount++;
         Enabled = true;
     }
@@ -118,26 +118,26 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
         for (var i = 0; i < pool.Count; i++)
         {
             var g = pool[i];
-            if (!g.busy)
+            if (!g.Busy)
             {
                 continue;
             }
 
-            var u = g.length <= 0f ? 1f : (Time.Time - g.start) / g.length;
+            var u = g.Length <= 0f ? 1f : (Time.Time - g.Start) / g.Length;
             if (u >= 1f)
             {
-                g.busy = false;
-                g.obj.SetActive(false);
+                g.Busy = false;
+                g.Obj.SetActive(false);
                 busyCount--;
                 continue;
             }
 
-            var s = 1f + (g.endScale - 1f) * Easing.Apply(Ease.OutQuad, u);
-            g.obj.LocalScale = new Vector3(s, s, 1f);
+            var s = 1f + (g.EndScale - 1f) * Easing.Apply(Ease.OutQuad, u);
+            g.Obj.LocalScale = new Vector3(s, s, 1f);
             var a = 1f - Easing.Apply(Ease.InQuad, u);
-            g.face.Color = g.faceColor.WithAlpha(a);
-            g.emblem.Color = g.emblemColor.WithAlpha(a);
-            g.text.Alpha = a;
+            g.Face.Color = g.FaceColor.WithAlpha(a);
+            g.Emblem.Color = g.EmblemColor.WithAlpha(a);
+            g.Text.Alpha = a;
         }
 
         if (busyCount == 0)
@@ -148,46 +148,46 @@ public sealed class CardGhosts : Component, IUpdate, IBusy
 
     private static GameObject? ActiveEmblem(CardController card)
     {
-        if (card.arrow is { ActiveSelf: true } arrow)
+        if (card.Arrow is { ActiveSelf: true } arrow)
         {
             return arrow;
         }
 
-        if (card.skull is { ActiveSelf: true } skull)
+        if (card.Skull is { ActiveSelf: true } skull)
         {
             return skull;
         }
 
-        if (card.changer is { ActiveSelf: true } changer)
+        if (card.Changer is { ActiveSelf: true } changer)
         {
             return changer;
         }
 
-        if (card.bomb is { ActiveSelf: true } bomb)
+        if (card.Bomb is { ActiveSelf: true } bomb)
         {
             return bomb;
         }
 
-        if (card.flash is { ActiveSelf: true } flash)
+        if (card.Flash is { ActiveSelf: true } flash)
         {
             return flash;
         }
 
-        return card.teleport is { ActiveSelf: true } teleport ? teleport : null;
+        return card.Teleport is { ActiveSelf: true } teleport ? teleport : null;
     }
 
     private Ghost Create()
     {
         var obj = Scene.CreateObject("CardGhost", GameObject);
         var face = obj.AddComponent<SpriteRenderer>();
-        face.SortingOrder = sortingOrder;
+        face.SortingOrder = SortingOrder;
         var emblemObject = Scene.CreateObject("Emblem", obj);
         var emblem = emblemObject.AddComponent<SpriteRenderer>();
-        emblem.SortingOrder = sortingOrder + 1;
+        emblem.SortingOrder = SortingOrder + 1;
         var textObject = Scene.CreateObject("Text", obj);
         var text = textObject.AddComponent<TextLabel>();
-        text.SortingOrder = sortingOrder + 2;
+        text.SortingOrder = SortingOrder + 2;
         obj.SetActive(false);
-        return new Ghost { obj = obj, face = face, emblem = emblem, text = text };
+        return new Ghost { Obj = obj, Face = face, Emblem = emblem, Text = text };
     }
 }

@@ -10,23 +10,23 @@ namespace Vorn.Board;
 /// </summary>
 public sealed class CardPopIn : Component, IUpdate, IBusy
 {
-    public float duration = 0.15f;
-    public float fromScale = 0.6f;
+    public float Duration = 0.15f;
+    public float FromScale = 0.6f;
     private float startTime;
 
     /// <summary>The state of a new card's pop-in, for a card brought back from the pool.</summary>
     internal void Renew()
     {
-        duration = 0.15f;
-        fromScale = 0.6f;
+        Duration = 0.15f;
+        FromScale = 0.6f;
         startTime = 0f;
     }
 
     public override void Awake()
     {
         startTime = Time.Time;
-        duration = Motion.Flourish(Prefs, duration);
-        GameObject.LocalScale = new Vector3(fromScale, fromScale, 1f);
+        Duration = Motion.Flourish(Prefs, Duration);
+        GameObject.LocalScale = new Vector3(FromScale, FromScale, 1f);
     }
 
     /// <summary>Growing; the component switches itself off when done.</summary>
@@ -34,7 +34,7 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
 
     public void Update()
     {
-        var u = duration <= 0f ? 1f : (Time.Time - startTime) / duration;
+        var u = Duration <= 0f ? 1f : (Time.Time - startTime) / Duration;
         if (u >= 1f)
         {
             GameObject.LocalScale = Vector3.One;
@@ -43,7 +43,7 @@ public sealed class CardPopIn : Component, IUpdate, IBusy
         }
 
         // With reduced motion the card grows without overshooting its size.
-        var s = fromScale + (1f - fromScale) * Easing.Apply(Motion.IsReduced(Prefs) ? Ease.OutQuad : Ease.OutBack, u);
+        var s = FromScale + (1f - FromScale) * Easing.Apply(Motion.IsReduced(Prefs) ? Ease.OutQuad : Ease.OutBack, u);
         GameObject.LocalScale = new Vector3(s, s, 1f);
     }
 }

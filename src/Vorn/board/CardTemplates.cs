@@ -30,8 +30,8 @@ public static class CardTemplates
         var card = obj.AddComponent<CardController>();
 
         var text = scene.CreateObject("ValueText", obj);
-        card.valueText = text.AddComponent<TextLabel>();
-        card.textCanvas = text.AddComponent<TextCanvas>();
+        card.ValueText = text.AddComponent<TextLabel>();
+        card.TextCanvas = text.AddComponent<TextCanvas>();
 
         for (var i = 0; i < Emblems.Length; i++)
         {
@@ -40,7 +40,7 @@ public static class CardTemplates
 
         var markObject = scene.CreateObject("ColourMark", obj);
         var mark = markObject.AddComponent<SpriteRenderer>();
-        obj.AddComponent<ColourMark>().mark = mark;
+        obj.AddComponent<ColourMark>().Mark = mark;
         obj.AddComponent<CardPopIn>();
         Dress(obj);
         return obj;
@@ -59,14 +59,14 @@ public static class CardTemplates
 
         var card = obj.GetComponent<CardController>()!;
         card.Renew();
-        card.yellowSp = GameArt.YellowFace;
-        card.redSp = GameArt.RedFace;
-        card.greenSp = GameArt.GreenFace;
-        card.sandSp = GameArt.SandFace;
-        card.value = 1;
-        card.cardsLayer = Tags.CardsMask;
+        card.YellowSp = GameArt.YellowFace;
+        card.RedSp = GameArt.RedFace;
+        card.GreenSp = GameArt.GreenFace;
+        card.SandSp = GameArt.SandFace;
+        card.Value = 1;
+        card.CardsLayer = Tags.CardsMask;
 
-        var label = card.valueText!;
+        var label = card.ValueText!;
         label.Text = string.Empty;
         label.FontSize = 0.5f;
         // Long numbers shrink to keep clear of the card's edges.
@@ -79,19 +79,19 @@ public static class CardTemplates
         label.ShrinkToFit = true;
         label.Alpha = 1f;
         label.BlocksPointer = false;
-        card.textCanvas!.DynamicPixelsPerUnit = 600f;
+        card.TextCanvas!.DynamicPixelsPerUnit = 600f;
 
-        card.arrow = Emblem(obj.GetChild(1), GameArt.Arrow);
-        card.skull = Emblem(obj.GetChild(2), GameArt.Skull);
-        card.changer = Emblem(obj.GetChild(3), GameArt.Changer);
-        card.bomb = Emblem(obj.GetChild(4), GameArt.Bomb);
-        card.flash = Emblem(obj.GetChild(5), GameArt.Flash);
-        card.teleport = Emblem(obj.GetChild(6), GameArt.Teleport);
+        card.Arrow = Emblem(obj.GetChild(1), GameArt.Arrow);
+        card.Skull = Emblem(obj.GetChild(2), GameArt.Skull);
+        card.Changer = Emblem(obj.GetChild(3), GameArt.Changer);
+        card.Bomb = Emblem(obj.GetChild(4), GameArt.Bomb);
+        card.Flash = Emblem(obj.GetChild(5), GameArt.Flash);
+        card.Teleport = Emblem(obj.GetChild(6), GameArt.Teleport);
 
         // The colour-blind aid's shape, in the card's top left corner.
         var markObject = obj.GetChild(7);
         markObject.LocalPosition = new Vector3(-0.3f, 0.3f, 0f);
-        Sprite(obj.GetComponent<ColourMark>()!.mark!, ColourMark.Shapes[0], new Vector2(0.15f, 0.15f), Palette.Ink.WithAlpha(0.7f), 3);
+        Sprite(obj.GetComponent<ColourMark>()!.Mark!, ColourMark.Shapes[0], new Vector2(0.15f, 0.15f), Palette.Ink.WithAlpha(0.7f), 3);
         markObject.SetActive(false);
         obj.GetComponent<CardPopIn>()!.Renew();
     }
@@ -123,7 +123,7 @@ public static class CardTemplates
         mark.SortingOrder = order;
         mark.Sprite = ColourMark.Shapes[0];
         markObject.SetActive(false);
-        card.AddComponent<ColourMark>().mark = mark;
+        card.AddComponent<ColourMark>().Mark = mark;
     }
 
     private static GameObject BuildPlayerCard(Scene scene)
@@ -160,15 +160,15 @@ public static class CardTemplates
         label.SortingOrder = 13;
 
         var player = obj.AddComponent<Vorn.Player.PlayerCard>();
-        player.textValue = label;
-        player.frameRenderer = frameRenderer;
-        player.loserfaceRenderer = loserRenderer;
-        player.textCanvas = text.AddComponent<TextCanvas>();
-        player.cardLayer = Tags.CardsMask;
-        player.normalCard = GameArt.NormalCard;
-        player.skullCard = GameArt.SkullCard;
-        player.moveSpeed = 6f;
-        player.timeToExplode = 0.15f;
+        player.TextValue = label;
+        player.FrameRenderer = frameRenderer;
+        player.LoserfaceRenderer = loserRenderer;
+        player.TextCanvas = text.AddComponent<TextCanvas>();
+        player.CardLayer = Tags.CardsMask;
+        player.NormalCard = GameArt.NormalCard;
+        player.SkullCard = GameArt.SkullCard;
+        player.MoveSpeed = 6f;
+        player.TimeToExplode = 0.15f;
 
         AddColourMark(scene, obj, Palette.Ink.WithAlpha(0.8f), 14);
         var animator = obj.AddComponent<Animator>();

@@ -13,7 +13,7 @@ public sealed class ColourMark : Component, IUpdate
 {
     public const string PrefKey = "ColorBlindAid";
 
-    public SpriteRenderer? mark;
+    public SpriteRenderer? Mark;
     private CardController? card;
     private PlayerCard? player;
 
@@ -33,21 +33,21 @@ public sealed class ColourMark : Component, IUpdate
 
     public void Update()
     {
-        if (mark is null)
+        if (Mark is null)
         {
             return;
         }
 
-        var colour = player is not null ? player.Colour : card?.color ?? CardColour.White;
+        var colour = player is not null ? player.Colour : card?.Color ?? CardColour.White;
         var show = IsOn(Prefs) && (int)colour is >= 0 and <= 3;
-        if (mark.GameObject.ActiveSelf != show)
+        if (Mark.GameObject.ActiveSelf != show)
         {
-            mark.GameObject.SetActive(show);
+            Mark.GameObject.SetActive(show);
         }
 
         if (show)
         {
-            mark.Sprite = Shapes[(int)colour];
+            Mark.Sprite = Shapes[(int)colour];
         }
     }
 

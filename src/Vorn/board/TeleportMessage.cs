@@ -27,7 +27,7 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
     private float removeAt;
 
     /// <summary>The board whose teleport cards the hint is about; the play surface's builder gives it.</summary>
-    public BoardManager? board;
+    public BoardManager? Board;
 
     public override void Awake() => animator = GetComponent<Animator>();
 
@@ -70,7 +70,7 @@ public sealed class TeleportMessage : Component, IUpdate, IBusy
             return;
         }
 
-        if (board is { IsAlive: true } && board.CheckTeleportCard())
+        if (Board is { IsAlive: true } && Board.CheckTeleportCard())
         {
             if (teleportIndex > 1)
             {

@@ -152,7 +152,7 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
             var to = Cells.Step(state.Player.Cell, move.Heading);
             if (state.Board[to].Kind == CardKind.Hidden)
             {
-                const int values = Amounts.HiddenMaxExclusive - Amounts.NumberMin;
+                const int Values = Amounts.HiddenMaxExclusive - Amounts.NumberMin;
                 var sum = 0.0;
                 for (var v = Amounts.NumberMin; v < Amounts.HiddenMaxExclusive; v++)
                 {
@@ -161,7 +161,7 @@ public sealed class ExpectimaxPlayer(SearchOptions options) : IMovePicker
                     sum += Settled(guess, move, depth, exact);
                 }
 
-                return sum / values;
+                return sum / Values;
             }
         }
 

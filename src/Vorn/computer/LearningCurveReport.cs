@@ -41,39 +41,39 @@ public static class LearningCurveReport
         canvas.FillRect(0, 0, Size, Size, Paper);
         canvas.DrawText(title, 40, 28, 34, TextAlign.Left, Ink);
         canvas.DrawText("median score of the last 2,000 training games (the network alone, one ply deep) against games played", 40, 76, 18, TextAlign.Left, Ink);
-        const float x0 = 110, y0 = 900, w = 840, h = 760;
+        const float X0 = 110, Y0 = 900, W = 840, H = 760;
         var lastGames = points.Count == 0 ? 1 : Math.Max(1, points[^1].Games);
         var top = Math.Max(1, Math.Max(points.Count == 0 ? 0 : points.Max(p => p.Median), references.Count == 0 ? 0 : references.Max(r => r.Score)));
         var step = NiceStep(top / 5.0);
         var high = (int)(Math.Ceiling(top / step) * step);
-        canvas.Line(new Vector2(x0, y0), new Vector2(x0 + w, y0), 2, Ink);
-        canvas.Line(new Vector2(x0, y0), new Vector2(x0, y0 - h), 2, Ink);
+        canvas.Line(new Vector2(X0, Y0), new Vector2(X0 + W, Y0), 2, Ink);
+        canvas.Line(new Vector2(X0, Y0), new Vector2(X0, Y0 - H), 2, Ink);
         for (var v = 0.0; v <= high; v += step)
         {
-            var y = y0 - h * (float)(v / high);
-            canvas.Line(new Vector2(x0, y), new Vector2(x0 + w, y), 1, Faint);
-            canvas.DrawText(((int)v).ToString("#,0", CultureInfo.InvariantCulture), x0 - 10, y - 9, 16, TextAlign.Right, Ink);
+            var y = Y0 - H * (float)(v / high);
+            canvas.Line(new Vector2(X0, y), new Vector2(X0 + W, y), 1, Faint);
+            canvas.DrawText(((int)v).ToString("#,0", CultureInfo.InvariantCulture), X0 - 10, y - 9, 16, TextAlign.Right, Ink);
         }
 
         var gamesStep = NiceStep(lastGames / 5.0);
         for (var g = 0.0; g <= lastGames; g += gamesStep)
         {
-            var x = x0 + w * (float)(g / lastGames);
-            canvas.DrawText((g / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + " M", x, y0 + 10, 16, TextAlign.Center, Ink);
+            var x = X0 + W * (float)(g / lastGames);
+            canvas.DrawText((g / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + " M", x, Y0 + 10, 16, TextAlign.Center, Ink);
         }
 
-        canvas.DrawText("training games", x0 + w / 2, y0 + 40, 18, TextAlign.Center, Ink);
+        canvas.DrawText("training games", X0 + W / 2, Y0 + 40, 18, TextAlign.Center, Ink);
         foreach (var (label, score) in references)
         {
-            var y = y0 - h * score / (float)high;
-            canvas.Line(new Vector2(x0, y), new Vector2(x0 + w, y), 2, Marked);
-            canvas.DrawText(label + " " + score.ToString("#,0", CultureInfo.InvariantCulture), x0 + w - 6, y - 24, 16, TextAlign.Right, Marked);
+            var y = Y0 - H * score / (float)high;
+            canvas.Line(new Vector2(X0, y), new Vector2(X0 + W, y), 2, Marked);
+            canvas.DrawText(label + " " + score.ToString("#,0", CultureInfo.InvariantCulture), X0 + W - 6, y - 24, 16, TextAlign.Right, Marked);
         }
 
         for (var i = 1; i < points.Count; i++)
         {
-            var a = new Vector2(x0 + w * points[i - 1].Games / (float)lastGames, y0 - h * points[i - 1].Median / (float)high);
-            var b = new Vector2(x0 + w * points[i].Games / (float)lastGames, y0 - h * points[i].Median / (float)high);
+            var a = new Vector2(X0 + W * points[i - 1].Games / (float)lastGames, Y0 - H * points[i - 1].Median / (float)high);
+            var b = new Vector2(X0 + W * points[i].Games / (float)lastGames, Y0 - H * points[i].Median / (float)high);
             canvas.Line(a, b, 3, Curve);
         }
     }

@@ -18,7 +18,7 @@ public static class SceneView
             return default;
         }
 
-        var model = board.model;
+        var model = board.Model;
         var state = new GameState { Score = model.Score };
 
         for (var i = 0; i < Cells.Count; i++)

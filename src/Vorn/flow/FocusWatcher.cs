@@ -11,12 +11,12 @@ public sealed class FocusWatcher : Component, IUpdate
     private bool hadFocus = true;
 
     /// <summary>The game's phase; the desktop's builder gives it.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
     public void Update()
     {
         var focus = Engine.HasFocus;
-        if (hadFocus && !focus && flow is { Phase: GamePhase.Playing })
+        if (hadFocus && !focus && Flow is { Phase: GamePhase.Playing })
         {
             Pause();
         }
@@ -38,7 +38,7 @@ public sealed class FocusWatcher : Component, IUpdate
         }
         else
         {
-            flow?.Pause();
+            Flow?.Pause();
         }
     }
 }

@@ -14,17 +14,17 @@ namespace Vorn.Game;
 /// </summary>
 public sealed class GameManager : Component, IUpdate
 {
-    public GameObject? tutorial;
+    public GameObject? Tutorial;
     private GameObject? player;
-    public Animator? gameOverAnimator;
+    public Animator? GameOverAnimator;
 
     // Handed over by the game's builder.
-    public BoardManager? board;
-    public SaveManager? save;
-    public ScoreManager? score;
-    public LeaderBoardManager? leaderBoard;
-    public GameJournal? journal;
-    public SoundManager? sound;
+    public BoardManager? Board;
+    public SaveManager? Save;
+    public ScoreManager? Score;
+    public LeaderBoardManager? LeaderBoard;
+    public GameJournal? Journal;
+    public SoundManager? Sound;
 
     /// <summary>The phase of this launch's game and the moves between phases.</summary>
     public GameFlow Flow { get; } = new();
@@ -33,12 +33,12 @@ public sealed class GameManager : Component, IUpdate
     {
         Time.TargetFrameRate = 60;
         // Tutorial mode needs a tutorial to run; without one the first launch plays a normal game.
-        Flow.Launch(tutorialAhead: !Prefs.HasKey(PrefKeys.TutorialShown) && tutorial is not null);
+        Flow.Launch(tutorialAhead: !Prefs.HasKey(PrefKeys.TutorialShown) && Tutorial is not null);
     }
 
     public override void Start()
     {
-        save?.LoadIfSaved();
+        Save?.LoadIfSaved();
     }
 
     public void Update()
@@ -52,14 +52,14 @@ public sealed class GameManager : Component, IUpdate
     public void CheckGameOver()
     {
         player = Scene.FindWithTag(Tags.Player);
-        if (player is not null && board?.model.Lost == true)
+        if (player is not null && Board?.Model.Lost == true)
         {
-            save?.ResetSaveManager();
-            journal?.GameOver();
-            leaderBoard?.GameOver(journal?.LastGame);
-            gameOverAnimator?.SetTrigger("GameOver");
+            Save?.ResetSaveManager();
+            Journal?.GameOver();
+            LeaderBoard?.GameOver(Journal?.LastGame);
+            GameOverAnimator?.SetTrigger("GameOver");
             Flow.Lose();
-            sound?.LoseSound();
+            Sound?.LoseSound();
         }
     }
 
@@ -67,7 +67,7 @@ public sealed class GameManager : Component, IUpdate
     {
         if (Flow.InTutorial)
         {
-            tutorial?.SetActive(true);
+            Tutorial?.SetActive(true);
             return;
         }
 
@@ -76,10 +76,10 @@ public sealed class GameManager : Component, IUpdate
             // Every game draws its cards from a stream of its own, so that it is a function of its seed and its input.
             var seed = Engine.Seeds.Take();
             Engine.Random = new SeededRandom(seed);
-            journal?.BeginGame(seed);
-            board?.InstantiateNewGame();
+            Journal?.BeginGame(seed);
+            Board?.InstantiateNewGame();
             Flow.Deal();
-            score?.ResetScore();
+            Score?.ResetScore();
             return;
         }
 

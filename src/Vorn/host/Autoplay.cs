@@ -287,7 +287,7 @@ public static class Autoplay
 
     /// <summary>A move is still under way: the lock, a glide or a bomb chain, or a release.</summary>
     public static bool Busy(Engine engine) =>
-        engine.Scene.FindComponent<BoardManager>() is { model.Locked: true }
+        engine.Scene.FindComponent<BoardManager>() is { Model.Locked: true }
         || engine.Scene.FindWithTag(Tags.Player)?.GetComponent<PlayerCard>() is { IsBusy: true }
         || engine.Scene.FindComponent<PlayerController>() is { CardsReleasing: true };
 

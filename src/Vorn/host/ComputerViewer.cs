@@ -178,7 +178,7 @@ public static class ComputerViewer
     // The computer's best is no player's record: the game's record badge stays down, and so its panel shows the score.
     private static void NoRecord(ScoreManager? scores)
     {
-        if (scores?.newRecordLabel is { ActiveSelf: true } badge)
+        if (scores?.NewRecordLabel is { ActiveSelf: true } badge)
         {
             badge.SetActive(false);
         }

@@ -37,13 +37,13 @@ public sealed class GameSession : IDisposable
             Journal = scene.FindComponent<GameJournal>();
             if (scene.FindComponent<HintController>() is { } hint)
             {
-                hint.learned = learned;
+                hint.Learned = learned;
             }
 
             // The page asks what ended the journals kept from before games kept their ends: a replay of each.
             if (scene.FindComponent<Vorn.Ui.Profile.ProfilePanel>() is { } page)
             {
-                page.endOfJournal = JournalEnding.Replayed;
+                page.EndOfJournal = JournalEnding.Replayed;
             }
         });
         Engine.Log.Startup.Mark("scene build");

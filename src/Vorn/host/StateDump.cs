@@ -57,7 +57,7 @@ public static class StateDump
     public static void WriteCells(Utf8JsonWriter w, Engine engine)
     {
         w.WriteStartArray("cells");
-        var side = engine.Scene.FindComponent<BoardManager>()?.maxGrid ?? 4;
+        var side = engine.Scene.FindComponent<BoardManager>()?.MaxGrid ?? 4;
         for (var y = 0; y < side; y++)
         {
             for (var x = 0; x < side; x++)
@@ -72,12 +72,12 @@ public static class StateDump
                 w.WriteStartObject();
                 w.WriteNumber("x", x);
                 w.WriteNumber("y", y);
-                w.WriteString("type", Name(card.type));
-                w.WriteString("color", Name(card.color));
-                w.WriteNumber("value", card.value);
-                if (card.type == CardKind.Arrow)
+                w.WriteString("type", Name(card.Type));
+                w.WriteString("color", Name(card.Color));
+                w.WriteNumber("value", card.Value);
+                if (card.Type == CardKind.Arrow)
                 {
-                    w.WriteString("direction", Directions.Name(card.direction));
+                    w.WriteString("direction", Directions.Name(card.Direction));
                 }
                 else
                 {

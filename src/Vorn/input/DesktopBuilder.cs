@@ -13,7 +13,7 @@ public static class DesktopBuilder
     {
         var obj = scene.CreateObject("Desktop");
         var keys = obj.AddComponent<KeyboardController>();
-        obj.AddComponent<FocusWatcher>().flow = flow;
+        obj.AddComponent<FocusWatcher>().Flow = flow;
 
         var cursor = scene.CreateObject("KeyboardCursor");
         var sr = cursor.AddComponent<SpriteRenderer>();
@@ -22,9 +22,9 @@ public static class DesktopBuilder
         sr.Size = new Vector2(0.98f, 0.98f);
         sr.SortingOrder = 5;
         cursor.SetActive(false);
-        keys.cursor = cursor;
-        keys.board = board;
-        keys.flow = flow;
-        keys.model = board.model;
+        keys.Cursor = cursor;
+        keys.Board = board;
+        keys.Flow = flow;
+        keys.Model = board.Model;
     }
 }

@@ -16,22 +16,22 @@ namespace Vorn.Input;
 public sealed class KeyboardController : Component, IUpdate, IBusy
 {
     /// <summary>Frames a keyboard drag takes to cover its cell.</summary>
-    public int dragFrames = 8;
+    public int DragFrames = 8;
 
     /// <summary>The highlight of the card the keyboard would pick.</summary>
-    public GameObject? cursor;
+    public GameObject? Cursor;
 
     /// <summary>The board the cursor moves over; the desktop's builder gives it.</summary>
-    public BoardManager? board;
+    public BoardManager? Board;
 
     /// <summary>The game's phase; the desktop's builder gives it.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     /// <summary>Buttons that close an open panel, tried in this order by Esc.</summary>
-    public string[] closeButtons = ["closeButton", "closeBtn", "leaderboardCloseBtn", "profileCloseBtn"];
+    public string[] CloseButtons = ["closeButton", "closeBtn", "leaderboardCloseBtn", "profileCloseBtn"];
 
     private Vector2 dragStart;
     private Vector2 dragDirection;
@@ -55,7 +55,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     ];
 
     /// <summary>Steps a keyboard move may take to land and settle while the next direction waits for it.</summary>
-    public int settleSteps = 120;
+    public int SettleSteps = 120;
 
     // Steps since the last keyboard drag let go while its move still lands (the finger lifting, the card locked);
     // -1 when no move of the keyboard's is settling.
@@ -87,7 +87,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
         startPressed |= Input.Pads.GetButtonDown(PadButton.Start);
 
-        if (settling >= 0 && (settling++ >= settleSteps || (Input.TouchCount == 0 && model.TakesInput)))
+        if (settling >= 0 && (settling++ >= SettleSteps || (Input.TouchCount == 0 && Model.TakesInput)))
         {
             settling = -1;
         }
@@ -146,13 +146,13 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
         }
 
         var dir = Direction();
-        var picking = flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
+        var picking = Flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
         if (dir != Vector2.Zero)
         {
             keyboardMode = true;
             if (picking)
             {
-                var max = (board is { IsAlive: true } b ? b.maxGrid : 4) - 1;
+                var max = (Board is { IsAlive: true } b ? b.MaxGrid : 4) - 1;
                 cursorCell = Vector2.Clamp(cursorCell + dir, Vector2.Zero, new Vector2(max, max));
             }
             else
@@ -212,19 +212,19 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private void Escape()
     {
-        for (var i = 0; i < closeButtons.Length; i++)
+        for (var i = 0; i < CloseButtons.Length; i++)
         {
-            if (Press(closeButtons[i]))
+            if (Press(CloseButtons[i]))
             {
                 return;
             }
         }
 
-        if (flow is { Live: true })
+        if (Flow is { Live: true })
         {
             Press("menuButton");
         }
-        else if (flow is { Dealt: true })
+        else if (Flow is { Dealt: true })
         {
             // The menu over a paused game: back to the game.
             Press("playBtn");
@@ -234,7 +234,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     // Start opens the menu during a game, and on the menu plays or goes back to the game.
     private void StartButton()
     {
-        if (flow is { Live: true })
+        if (Flow is { Live: true })
         {
             Press("menuButton");
         }
@@ -270,7 +270,7 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void BeginDrag(Vector2 dir)
     {
         var player = Scene.FindWithTag(Tags.Player);
-        if (player is null || Input.TouchCount > 0 || !model.TakesInput || flow is not { Live: true })
+        if (player is null || Input.TouchCount > 0 || !Model.TakesInput || Flow is not { Live: true })
         {
             return;
         }
@@ -285,9 +285,9 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
     private void ContinueDrag()
     {
         dragStep++;
-        if (dragStep <= dragFrames)
+        if (dragStep <= DragFrames)
         {
-            var at = dragStart + dragDirection * (dragStep / (float)dragFrames);
+            var at = dragStart + dragDirection * (dragStep / (float)DragFrames);
             Input.SetKeyboardFinger(true, at);
             return;
         }
@@ -311,22 +311,22 @@ public sealed class KeyboardController : Component, IUpdate, IBusy
 
     private void UpdateCursor()
     {
-        if (cursor is null)
+        if (Cursor is null)
         {
             return;
         }
 
-        var show = keyboardMode && flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
-        if (cursor.ActiveSelf != show)
+        var show = keyboardMode && Flow is { Live: true } && Scene.FindWithTag(Tags.Player) is null;
+        if (Cursor.ActiveSelf != show)
         {
-            cursor.SetActive(show);
+            Cursor.SetActive(show);
         }
 
         if (show)
         {
-            cursor.LocalPosition = new Vector3(cursorCell, -0.05f);
+            Cursor.LocalPosition = new Vector3(cursorCell, -0.05f);
             var pulse = 1f + 0.04f * Motion.Bounce(Prefs) * MathF.Sin(Time.Time * 6f);
-            cursor.LocalScale = new Vector3(pulse, pulse, 1f);
+            Cursor.LocalScale = new Vector3(pulse, pulse, 1f);
         }
     }
 }

@@ -35,28 +35,28 @@ public static class PlaySurfaceBuilder
         if (controller == ControllerKind.Backup)
         {
             var backup = controllerObject.AddComponent<PlayerControllerBackup>();
-            backup.pivot = pivot;
-            backup.rowColMover = mover;
-            backup.cardLayer = Tags.CardsMask;
-            backup.board = board;
-            backup.flow = flow;
-            backup.model = board.model;
+            backup.Pivot = pivot;
+            backup.RowColMover = mover;
+            backup.CardLayer = Tags.CardsMask;
+            backup.Board = board;
+            backup.Flow = flow;
+            backup.Model = board.Model;
         }
         else
         {
             var standard = controllerObject.AddComponent<PlayerController>();
-            standard.pivot = pivot;
-            standard.rowColMover = mover;
-            standard.cardLayer = Tags.CardsMask;
-            standard.board = board;
-            standard.flow = flow;
-            standard.model = board.model;
+            standard.Pivot = pivot;
+            standard.RowColMover = mover;
+            standard.CardLayer = Tags.CardsMask;
+            standard.Board = board;
+            standard.Flow = flow;
+            standard.Model = board.Model;
         }
 
         var ghosts = scene.CreateObject("CardGhosts").AddComponent<CardGhosts>();
-        ghosts.prewarm = 6;
-        ghosts.duration = 0.22f;
-        ghosts.sortingOrder = 5;
+        ghosts.Prewarm = 6;
+        ghosts.Duration = 0.22f;
+        ghosts.SortingOrder = 5;
 
         BuildTeleportHint(scene, canvas, board);
     }
@@ -78,6 +78,6 @@ public static class PlaySurfaceBuilder
             obj.LocalPosition = new Vector3(HintAt.X, HintAt.Y + HintSlide * t, 0f);
         });
         animator.OnBool(TeleportMessage.ShowParameter, show, hide);
-        obj.AddComponent<TeleportMessage>().board = board;
+        obj.AddComponent<TeleportMessage>().Board = board;
     }
 }

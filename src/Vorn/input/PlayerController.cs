@@ -13,20 +13,20 @@ namespace Vorn.Input;
 /// </summary>
 public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
 {
-    public GameObject? pivot;
-    public GameObject? rowColMover;
+    public GameObject? Pivot;
+    public GameObject? RowColMover;
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
-    public BoardManager? board;
+    public BoardManager? Board;
 
     /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
     private GameObject? playerCard;
     private bool cardsReleasing;
-    public int cardLayer = Tags.CardsMask;
+    public int CardLayer = Tags.CardsMask;
 
     /// <summary>The swipe being read, shared in its reading with the earlier controller.</summary>
     public SwipeGesture Gesture { get; } = new();
@@ -59,7 +59,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             EndTouch(putBack: false);
         }
 
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !model.TakesInput);
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !Model.TakesInput);
     }
 
     public void LateUpdate()
@@ -70,7 +70,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
             Gesture.InputEnabled = false;
         }
 
-        if (playerCard is not null && flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
+        if (playerCard is not null && Flow is { Live: true } && Model.TakesInput && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -88,10 +88,10 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         switch (touch.Phase)
         {
             case TouchPhase.Began:
-                Gesture.Begin(touch.Board, playerCard, rowColMover, Physics, cardLayer);
+                Gesture.Begin(touch.Board, playerCard, RowColMover, Physics, CardLayer);
                 break;
             case TouchPhase.Moved when Gesture.TouchActive:
-                Gesture.Move(touch.Board, playerCard, pivot, rowColMover, Physics, cardLayer);
+                Gesture.Move(touch.Board, playerCard, Pivot, RowColMover, Physics, CardLayer);
                 break;
             case TouchPhase.Ended when Gesture.TouchActive:
                 EndTouch(putBack: false);
@@ -106,7 +106,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
     private void EndTouch(bool putBack)
     {
         Gesture.TouchActive = false;
-        model.Release();
+        Model.Release();
         Gesture.Moving = false;
         if (putBack)
         {
@@ -139,13 +139,13 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         }
 
         var complete = true;
-        if (rowColMover is not null)
+        if (RowColMover is not null)
         {
-            rowColMover.Position = moverTarget;
-            var boardObject = board is { IsAlive: true } b ? b.GameObject : null;
-            for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
+            RowColMover.Position = moverTarget;
+            var boardObject = Board is { IsAlive: true } b ? b.GameObject : null;
+            for (var i = RowColMover.ChildCount - 1; i >= 0; i--)
             {
-                var card = rowColMover.GetChild(i);
+                var card = RowColMover.GetChild(i);
                 card.SetParent(boardObject);
                 var at = card.Position;
                 var rounded = new Vector3(MathF.Round(at.X), MathF.Round(at.Y), 0f);
@@ -154,7 +154,7 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
                 complete &= Grid.Same(card.Position, rounded);
             }
 
-            complete &= rowColMover.ChildCount == 0 && Grid.Same(rowColMover.Position, moverTarget);
+            complete &= RowColMover.ChildCount == 0 && Grid.Same(RowColMover.Position, moverTarget);
         }
 
         if (playerCard is not null)
@@ -171,9 +171,9 @@ public sealed class PlayerController : Component, IUpdate, ILateUpdate, IBusy
         Gesture.RotateCardX = false;
         Gesture.RotateCardY = false;
         Gesture.Direction = Vector2.Zero;
-        if (pivot is not null)
+        if (Pivot is not null)
         {
-            pivot.LocalRotation = Quaternion.Identity;
+            Pivot.LocalRotation = Quaternion.Identity;
         }
 
         BoardManager.LandPlayer(playerCard);

@@ -14,19 +14,19 @@ namespace Vorn.Input;
 /// </summary>
 public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
 {
-    public GameObject? pivot;
-    public GameObject? rowColMover;
+    public GameObject? Pivot;
+    public GameObject? RowColMover;
 
     /// <summary>The board the carried cards go back to; the play surface's builder gives it.</summary>
-    public BoardManager? board;
+    public BoardManager? Board;
 
     /// <summary>The game's phase: the swipe moves the card only while the game is live; the play surface's builder gives it.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
     /// <summary>The game whose card the input moves (locked while a move is shown); given with the board.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
     private GameObject? playerCard;
-    public int cardLayer = Tags.CardsMask;
+    public int CardLayer = Tags.CardsMask;
 
     /// <summary>The swipe being read, shared in its reading with the standard controller.</summary>
     public SwipeGesture Gesture { get; } = new();
@@ -44,8 +44,8 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     public void Update()
     {
         playerCard = Scene.FindWithTag(Tags.Player);
-        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !model.TakesInput);
-        if (playerCard is not null && flow is { Live: true } && model.TakesInput && Gesture.InputEnabled)
+        Gesture.InputEnabled = Gesture.CheckInputEnabled(Input.TouchCount, playerCard, !Model.TakesInput);
+        if (playerCard is not null && Flow is { Live: true } && Model.TakesInput && Gesture.InputEnabled)
         {
             CheckInput();
         }
@@ -63,27 +63,27 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
         switch (touch.Phase)
         {
             case TouchPhase.Began:
-                Gesture.Begin(touch.Board, playerCard, rowColMover, Physics, cardLayer);
+                Gesture.Begin(touch.Board, playerCard, RowColMover, Physics, CardLayer);
                 break;
             case TouchPhase.Moved when Gesture.TouchActive:
-                Gesture.Move(touch.Board, playerCard, pivot, rowColMover, Physics, cardLayer);
+                Gesture.Move(touch.Board, playerCard, Pivot, RowColMover, Physics, CardLayer);
                 break;
             case TouchPhase.Ended when Gesture.TouchActive:
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                model.Release();
+                Model.Release();
                 ReleaseRowColMover();
                 break;
             case TouchPhase.Canceled when Gesture.TouchActive:
                 // The window lost the finger: the move is put back, as if it had not turned half-way.
                 Gesture.TouchActive = false;
                 Gesture.Moving = false;
-                model.Release();
+                Model.Release();
                 Gesture.RotateCardX = false;
                 Gesture.RotateCardY = false;
-                if (rowColMover is not null)
+                if (RowColMover is not null)
                 {
-                    rowColMover.Position = new Vector3(Gesture.CarrierStart, 0f);
+                    RowColMover.Position = new Vector3(Gesture.CarrierStart, 0f);
                 }
 
                 ReleaseRowColMover();
@@ -94,13 +94,13 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     /// <summary>Snaps the carried cards to whole cells (rounding, halves to even), then finishes the player's card.</summary>
     public void ReleaseRowColMover()
     {
-        if (rowColMover is not null)
+        if (RowColMover is not null)
         {
-            rowColMover.Position = Rounded(rowColMover.Position);
-            var boardObject = board is { IsAlive: true } b ? b.GameObject : null;
-            for (var i = rowColMover.ChildCount - 1; i >= 0; i--)
+            RowColMover.Position = Rounded(RowColMover.Position);
+            var boardObject = Board is { IsAlive: true } b ? b.GameObject : null;
+            for (var i = RowColMover.ChildCount - 1; i >= 0; i--)
             {
-                var card = rowColMover.GetChild(i);
+                var card = RowColMover.GetChild(i);
                 card.SetParent(boardObject);
                 card.Position = Rounded(card.Position);
                 card.GetComponent<CardController>()?.Stand();
@@ -115,9 +115,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
     public void ReleasePlayer()
     {
         var direction = Gesture.Direction;
-        if (pivot is not null && direction != Vector2.Zero)
+        if (Pivot is not null && direction != Vector2.Zero)
         {
-            pivot.LocalEulerAngles =
+            Pivot.LocalEulerAngles =
                 direction.X < 0f ? (Gesture.RotateCardY ? new Vector3(0f, 180f, 0f) : Vector3.Zero)
                 : direction.X > 0f ? (Gesture.RotateCardY ? new Vector3(0f, -180f, 0f) : Vector3.Zero)
                 : direction.Y > 0f ? (Gesture.RotateCardX ? new Vector3(180f, 0f, 0f) : Vector3.Zero)
@@ -134,9 +134,9 @@ public sealed class PlayerControllerBackup : Component, IUpdate, IBusy
         Gesture.RotateCardX = false;
         Gesture.RotateCardY = false;
         Gesture.Direction = Vector2.Zero;
-        if (pivot is not null)
+        if (Pivot is not null)
         {
-            pivot.LocalRotation = Quaternion.Identity;
+            Pivot.LocalRotation = Quaternion.Identity;
         }
 
         BoardManager.LandPlayer(playerCard);

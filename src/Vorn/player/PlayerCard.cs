@@ -28,22 +28,22 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     private const float LandingRadius = 0.01f;
     private const float NeighbourRadius = 0.2f;
 
-    public TextLabel? textValue;
-    public SpriteRenderer? frameRenderer;
-    public SpriteRenderer? loserfaceRenderer;
-    public TextCanvas? textCanvas;
-    public int cardLayer = Tags.CardsMask;
+    public TextLabel? TextValue;
+    public SpriteRenderer? FrameRenderer;
+    public SpriteRenderer? LoserfaceRenderer;
+    public TextCanvas? TextCanvas;
+    public int CardLayer = Tags.CardsMask;
     private bool moveToEnabled;
     private bool bombEffectOn;
     private (int X, int Y) direction;
-    public float moveSpeed = 6f;
+    public float MoveSpeed = 6f;
     private readonly List<GameObject> cardsForBomb = new(16);
     private int cardsForBombIndex = -1;
     /// <summary>The pause between two cards of a chain, in the game's seconds (the model counts it in steps).</summary>
-    public float timeToExplode = 0.15f;
+    public float TimeToExplode = 0.15f;
     private SpriteRenderer? cardRenderer;
-    public Sprite? skullCard;
-    public Sprite? normalCard;
+    public Sprite? SkullCard;
+    public Sprite? NormalCard;
 
     private Animator? animator;
     private CardGhosts? ghosts;
@@ -64,7 +64,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         Model.StandPlayer(this, Cells.Inside(x, y) ? Cells.At(x, y) : -1);
     }
 
-    public override void OnDestroy() => model?.PlayerGone(this);
+    public override void OnDestroy() => Game?.PlayerGone(this);
 
     public override void Awake()
     {
@@ -112,27 +112,27 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         if (cardRenderer is not null)
         {
-            cardRenderer.Sprite = Model.Colour == CardColour.Violet ? skullCard : normalCard;
+            cardRenderer.Sprite = Model.Colour == CardColour.Violet ? SkullCard : NormalCard;
         }
 
-        if (loserfaceRenderer is not null)
+        if (LoserfaceRenderer is not null)
         {
-            loserfaceRenderer.Color = tint;
+            LoserfaceRenderer.Color = tint;
         }
 
-        if (frameRenderer is not null)
+        if (FrameRenderer is not null)
         {
-            frameRenderer.Color = tint;
+            FrameRenderer.Color = tint;
         }
 
-        if (textValue is not null)
+        if (TextValue is not null)
         {
             // The frame carries the colour; the number takes a deep shade of it that reads on the cream face, and on
             // the poisoned face it sits lower and smaller, under the skull.
-            textValue.Color = Palette.PlayerNumberOf(Model.Colour);
+            TextValue.Color = Palette.PlayerNumberOf(Model.Colour);
             var poisoned = Model.Colour == CardColour.Violet;
-            textValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
-            textValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
+            TextValue.FontSize = poisoned ? PoisonedFontSize : FontSize;
+            TextValue.GameObject.LocalPosition = new Vector3(0f, poisoned ? PoisonedNumberY : 0f, 0f);
         }
     }
 
@@ -140,50 +140,50 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     {
         if (Model.Value < 0)
         {
-            if (Board?.flow is { InTutorial: true })
+            if (Board?.Flow is { InTutorial: true })
             {
                 Model.Value = 1;
-                textValue?.SetNumber(1);
+                TextValue?.SetNumber(1);
             }
             else
             {
-                if (textValue is not null)
+                if (TextValue is not null)
                 {
-                    textValue.Text = string.Empty;
+                    TextValue.Text = string.Empty;
                 }
 
-                loserfaceRenderer?.GameObject.SetActive(true);
+                LoserfaceRenderer?.GameObject.SetActive(true);
             }
 
             return;
         }
 
-        if (textCanvas is not null)
+        if (TextCanvas is not null)
         {
             var ppu = CardController.TextResolution(Model.Value);
             if (ppu > 0f)
             {
-                textCanvas.DynamicPixelsPerUnit = ppu;
+                TextCanvas.DynamicPixelsPerUnit = ppu;
             }
         }
 
-        textValue?.SetNumber(Model.Value);
+        TextValue?.SetNumber(Model.Value);
     }
 
     /// <summary>The board that dealt the card, set as it hands the card out.</summary>
-    public BoardManager? board;
+    public BoardManager? Dealer;
 
     /// <summary>The game whose player the card shows, given by the board with the card.</summary>
-    public GameModel? model;
+    public GameModel? Game;
 
     // A card made outside a game (a picture of one) shows a model of its own.
-    private GameModel Model => model ??= new GameModel();
+    private GameModel Model => Game ??= new GameModel();
 
     /// <summary>The player's colour, as the game holds it.</summary>
     public CardColour Colour => Model.Colour;
 
     // The board while its object lives.
-    private BoardManager? Board => board is { IsAlive: true } b ? b : null;
+    private BoardManager? Board => Dealer is { IsAlive: true } b ? b : null;
 
     // The score the card's landings raise; the scene has one.
     private ScoreManager? scoreManager;
@@ -194,7 +194,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     public void RenderRotation()
     {
-        if (textValue is null)
+        if (TextValue is null)
         {
             return;
         }
@@ -219,7 +219,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             }
         }
 
-        textValue.GameObject.LocalEulerAngles = angles;
+        TextValue.GameObject.LocalEulerAngles = angles;
     }
 
     // ---- the glide ----
@@ -256,7 +256,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         var to = new Vector2(target.X, target.Y);
         var away = to - from;
         var distance = away.Length();
-        var step = moveSpeed * Time.DeltaTime;
+        var step = MoveSpeed * Time.DeltaTime;
         var next = distance <= step ? to : from + away * (step / distance);
         GameObject.Position = new Vector3(next, 0f);
     }
@@ -265,7 +265,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
     // The tutorial learns of a landing through the board, which the game's builder gave the tutorial's step check.
     private void Landed(CardKind kind, bool changerInDisguise = false) =>
-        Board?.cardLanded?.Invoke(kind, changerInDisguise);
+        Board?.CardLanded?.Invoke(kind, changerInDisguise);
 
     /// <summary>The player's card has come to rest on a cell: the card under it acts on the player's value and colour.</summary>
     public void InteractWithCardInPosition()
@@ -273,31 +273,31 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
         Stand();
         animator?.SetTrigger("Interaction");
         var p = GameObject.Position;
-        var card = Physics.OverlapCircle(new Vector2(p.X, p.Y), LandingRadius, cardLayer)?.GameObject.GetComponent<CardController>();
+        var card = Physics.OverlapCircle(new Vector2(p.X, p.Y), LandingRadius, CardLayer)?.GameObject.GetComponent<CardController>();
         if (card is null)
         {
             Refill();
             return;
         }
 
-        var cardDirection = card.direction;
-        var cardColor = card.color;
-        var cardValue = card.value;
-        var cardType = card.type;
+        var cardDirection = card.Direction;
+        var cardColor = card.Color;
+        var cardValue = card.Value;
+        var cardType = card.Type;
         if (cardType != CardKind.Bomb)
         {
             ghosts?.Spawn(card, 1.25f);
             Destroy(card.GameObject);
         }
 
-        Board?.sound?.PlayerCardAudio();
+        Board?.Sound?.PlayerCardAudio();
 
         // What the card does is the game's decision (the model, by the rules); the scene adds the sounds, the camera's
         // tilt, the tutorial's check, and the timing: the glide and the bomb chain run over frames.
         var player = Model.PlayerAt(0);
         var landed = new Cell(cardType, cardColor, cardValue);
         var effect = Model.Land(landed, Time.StepCount);
-        Board?.landingDecided?.Invoke(landed, player, effect);
+        Board?.LandingDecided?.Invoke(landed, player, effect);
         switch (effect.Action)
         {
             case LandingAction.ScoreBefore:
@@ -316,7 +316,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 break;
             case LandingAction.Fatal:
                 MainCamera.Tilt(Scene);
-                Board?.sound?.BombSound();
+                Board?.Sound?.BombSound();
                 Refill();
                 Landed(CardKind.Bomb);
                 break;
@@ -332,7 +332,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
                 if (tilts)
                 {
                     MainCamera.Tilt(Scene);
-                    Board?.sound?.SkullSound();
+                    Board?.Sound?.SkullSound();
                 }
 
                 Score();
@@ -362,14 +362,14 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
     /// <summary>A flash of another colour: its eight neighbours become what the game makes of them.</summary>
     public void FlashAction(CardColour kolor)
     {
-        Board?.sound?.FlashSound();
+        Board?.Sound?.FlashSound();
         var p = GameObject.Position;
         // The neighbours in the rules' order (a new number drawn for an arrow or a changer takes the stream's next draw).
         var offsets = GameRules.FlashOffsets;
         for (var i = 0; i < offsets.Length; i += 2)
         {
             var at = new Vector2(p.X + offsets[i], p.Y + offsets[i + 1]);
-            var card = Physics.OverlapCircle(at, NeighbourRadius, cardLayer)?.GameObject.GetComponent<CardController>();
+            var card = Physics.OverlapCircle(at, NeighbourRadius, CardLayer)?.GameObject.GetComponent<CardController>();
             if (card is not null)
             {
                 card.Show(Model.Flashed(card.Cell, kolor));
@@ -413,7 +413,7 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
             return;
         }
 
-        if (!Model.ChainDue(Time.StepCount, timeToExplode))
+        if (!Model.ChainDue(Time.StepCount, TimeToExplode))
         {
             return;
         }
@@ -431,8 +431,8 @@ public sealed class PlayerCard : Component, IUpdate, ILateUpdate, IBusy
 
         var obj = cardsForBomb[cardsForBombIndex];
         var card = obj.GetComponent<CardController>();
-        Model.Chained(card?.value ?? 0, Time.StepCount);
-        Board?.sound?.PlayerCardAudio();
+        Model.Chained(card?.Value ?? 0, Time.StepCount);
+        Board?.Sound?.PlayerCardAudio();
         if (card is not null)
         {
             ghosts?.Spawn(card, 1.45f);

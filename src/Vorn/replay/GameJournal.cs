@@ -18,10 +18,10 @@ public sealed class GameJournal : Component, IInputRecorder
     public const int MaxEntries = 500_000;
 
     /// <summary>The swipe controller the scene was built with: it changes play, so the journal names it.</summary>
-    public ControllerKind controller;
+    public ControllerKind Controller;
 
     /// <summary>The game recorded, whose score and best the journal keeps; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     private readonly bool[] ignored = new bool[TouchInput.MaxPointers];
 
@@ -138,7 +138,7 @@ public sealed class GameJournal : Component, IInputRecorder
         Recycle(journal);
         var entries = spare ?? new List<JournalEntry>(4096);
         spare = null;
-        journal = new Journal(Journal.CurrentGameVersion, seed, controller, Time.StepCount, entries) { BestBefore = model.Best };
+        journal = new Journal(Journal.CurrentGameVersion, seed, Controller, Time.StepCount, entries) { BestBefore = Model.Best };
         journal.Entries.EnsureCapacity(4096);
         baseStep = Time.StepCount;
         overflow = false;
@@ -269,7 +269,7 @@ public sealed class GameJournal : Component, IInputRecorder
         {
             var bytes = JournalFormat.Encode(journal);
             JournalFiles.Write(Engine, JournalFiles.Last, bytes);
-            var best = model.Score > 0 && model.Score >= model.Best;
+            var best = Model.Score > 0 && Model.Score >= Model.Best;
             if (best)
             {
                 JournalFiles.Write(Engine, JournalFiles.Best, bytes);

@@ -87,13 +87,13 @@ public static class CardGeneration
     /// <summary>The corner changers of a new board: red, yellow, sand and green at (0, 0), (0, 3), (3, 0), (3, 3).</summary>
     public static CardColour? CornerChanger(int cell)
     {
-        const int last = Cells.Side - 1;
+        const int Last = Cells.Side - 1;
         return (Cells.X(cell), Cells.Y(cell)) switch
         {
             (0, 0) => CardColour.Red,
-            (0, last) => CardColour.Yellow,
-            (last, 0) => CardColour.Sand,
-            (last, last) => CardColour.Green,
+            (0, Last) => CardColour.Yellow,
+            (Last, 0) => CardColour.Sand,
+            (Last, Last) => CardColour.Green,
             _ => null,
         };
     }

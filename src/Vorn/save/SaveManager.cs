@@ -34,13 +34,13 @@ public sealed class SaveManager : Component
     public static readonly DataFile SaveFile = new(FileName, "GameSaved", "Game not saved");
 
     /// <summary>The board the save reads and restores; the game's builder gives it.</summary>
-    public BoardManager? boardManager;
+    public BoardManager? BoardManager;
 
     /// <summary>The game's journal, told of every save and asked for a replay's board; the game's builder gives it.</summary>
-    public GameJournal? journal;
+    public GameJournal? Journal;
 
     /// <summary>The game whose score and player are saved; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     // One graph and one buffer, used again by every save, so a move allocates nothing.
     private readonly SavedGameboard scratch = NewGraph();
@@ -49,8 +49,8 @@ public sealed class SaveManager : Component
     // The fingerprint of the file found at start-up, when this run has written none yet.
     private long? foundFingerprint;
 
-    public SavedGameboard? savedGameboard;
-    public GameObject? playerCard;
+    public SavedGameboard? SavedGameboard;
+    public GameObject? PlayerCard;
 
     /// <summary>Boards this component has handed to the data writer.</summary>
     public int Saves { get; private set; }
@@ -65,8 +65,8 @@ public sealed class SaveManager : Component
     /// </summary>
     public void Save()
     {
-        playerCard = Scene.FindWithTag(Tags.Player);
-        if (playerCard is null)
+        PlayerCard = Scene.FindWithTag(Tags.Player);
+        if (PlayerCard is null)
         {
             return;
         }
@@ -75,7 +75,7 @@ public sealed class SaveManager : Component
         int length;
         try
         {
-            length = SaveFileWriter.Encode(encoded, savedGameboard!);
+            length = SaveFileWriter.Encode(encoded, SavedGameboard!);
         }
         catch (ArgumentException e)
         {
@@ -84,7 +84,7 @@ public sealed class SaveManager : Component
         }
 
         // The game's journal goes with its save (a replay, which keeps no files, holds on to the board for a relaunch).
-        journal?.Saved(encoded.AsSpan(0, length));
+        Journal?.Saved(encoded.AsSpan(0, length));
         if (Engine.Writer is not { } writer)
         {
             return;
@@ -99,7 +99,7 @@ public sealed class SaveManager : Component
     /// <summary>At start-up: restores the board on disk unless it is the board of the game lost last (see the class).</summary>
     public void LoadIfSaved()
     {
-        if (journal?.RestoreFrom is { } replayed)
+        if (Journal?.RestoreFrom is { } replayed)
         {
             // A replay's relaunch restores the board its game saved.
             Restore(replayed);
@@ -190,8 +190,8 @@ public sealed class SaveManager : Component
         }
 
         // The game's stream and journal go on from this very save before the board is rebuilt (which may draw).
-        journal?.Resume(bytes);
-        savedGameboard = board;
+        Journal?.Resume(bytes);
+        SavedGameboard = board;
         LoadSavedGameboard();
     }
 
@@ -235,10 +235,10 @@ public sealed class SaveManager : Component
     /// </summary>
     public void CreateSavedGameboard()
     {
-        var maxGrid = boardManager?.maxGrid ?? 4;
+        var maxGrid = BoardManager?.MaxGrid ?? 4;
         var board = scratch;
-        board.score = model.Score;
-        savedGameboard = board;
+        board.score = Model.Score;
+        SavedGameboard = board;
         var side = Math.Min(maxGrid, board.cards.GetLength(0));
         for (var x = 0; x < side; x++)
         {
@@ -252,7 +252,7 @@ public sealed class SaveManager : Component
                 record.playerCard = false;
                 record.arrowDirection = Card.ArrowDirection.up;
                 var cell = Cells.At(x, y);
-                var card = model.Board[cell];
+                var card = Model.Board[cell];
                 if (!card.IsEmpty)
                 {
                     record.color = (int)card.Colour;
@@ -266,10 +266,10 @@ public sealed class SaveManager : Component
                     record.playerCard = false;
                 }
 
-                if (model.PlayerCell == cell)
+                if (Model.PlayerCell == cell)
                 {
-                    record.color = (int)model.Colour;
-                    record.value = model.Value;
+                    record.color = (int)Model.Colour;
+                    record.value = Model.Value;
                     record.playerCard = true;
                 }
             }
@@ -279,13 +279,13 @@ public sealed class SaveManager : Component
     /// <summary>Puts the score back as it was (no sound, no record, no leaderboard) and rebuilds the board.</summary>
     public void LoadSavedGameboard()
     {
-        if (savedGameboard is null)
+        if (SavedGameboard is null)
         {
             return;
         }
 
-        model.Score = savedGameboard.score;
-        boardManager?.LoadBoardAndStart(savedGameboard.cards);
+        Model.Score = SavedGameboard.score;
+        BoardManager?.LoadBoardAndStart(SavedGameboard.cards);
     }
 
     /// <summary>The saved direction of an arrow; a vector that is none of the four gives up.</summary>

@@ -9,7 +9,7 @@ public sealed class GameStatistics : Component
     public const string GamesPlayedKey = "GamesPlayed";
 
     /// <summary>The line on the game-over panel.</summary>
-    public TextLabel? statsText;
+    public TextLabel? StatsText;
 
     public int GamesPlayed => Math.Max(0, Prefs.GetInt(GamesPlayedKey));
 
@@ -36,9 +36,9 @@ public sealed class GameStatistics : Component
 
     public void Show()
     {
-        if (statsText is not null)
+        if (StatsText is not null)
         {
-            statsText.Text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}");
+            StatsText.Text = string.Create(CultureInfo.InvariantCulture, $"Games played {GamesPlayed}");
         }
     }
 }

@@ -13,18 +13,18 @@ namespace Vorn.Score;
 public sealed class LeaderBoardManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>The game whose end goes to the world board; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
-    public Button? showLeaderBoardBtnOne;
-    public Button? showLeaderBoardBtnTwo;
+    public Button? ShowLeaderBoardBtnOne;
+    public Button? ShowLeaderBoardBtnTwo;
 
     /// <summary>The game's one board, the best score of each player: the id the game services know it by.</summary>
     public const string LeaderboardId = "best";
 
-    public TextLabel? rankNumber;
+    public TextLabel? RankNumber;
 
     private Action<bool>? onReport;
     private Action<bool, LeaderboardEntry?>? onRank;
@@ -50,10 +50,10 @@ public sealed class LeaderBoardManager : Component
     private void ShowRank(LeaderboardEntry entry)
     {
         // The menu asks for the rank each time it opens: the caption is made again only when the rank moved.
-        if (rankNumber is not null && (entry.Rank != shownRank || rankNumber.Text.Length == 0))
+        if (RankNumber is not null && (entry.Rank != shownRank || RankNumber.Text.Length == 0))
         {
             shownRank = entry.Rank;
-            rankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            RankNumber.Text = "# " + entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -79,8 +79,8 @@ public sealed class LeaderBoardManager : Component
             online.CameOnline += LoadAndShowRank;
         }
 
-        showLeaderBoardBtnOne?.OnClick.AddListener(ShowLeaderboard);
-        showLeaderBoardBtnTwo?.OnClick.AddListener(ShowLeaderboard);
+        ShowLeaderBoardBtnOne?.OnClick.AddListener(ShowLeaderboard);
+        ShowLeaderBoardBtnTwo?.OnClick.AddListener(ShowLeaderboard);
     }
 
     /// <summary>How many times a score was handed over (posted or, before sign-in, dropped).</summary>
@@ -107,13 +107,13 @@ public sealed class LeaderBoardManager : Component
     {
         if (journal is not null && Services is OnlineGameServices online && online.Ticket?.Seed == journal.Seed)
         {
-            online.GameEnded(journal.Seed, model.Score, JournalFormat.Encode(journal));
+            online.GameEnded(journal.Seed, Model.Score, JournalFormat.Encode(journal));
         }
     }
 
     public void ShowLeaderboard()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         Services.ShowLeaderboardUI(LeaderboardId);
     }
 

@@ -9,43 +9,43 @@ namespace Vorn.Score;
 public sealed class ScoreManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
-    public Animator? scoreAnimator;
-    public GameObject? newRecordLabel;
+    public SoundManager? Sound;
+    public Animator? ScoreAnimator;
+    public GameObject? NewRecordLabel;
     private bool newScoreSound;
 
     /// <summary>The game whose score this is; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     /// <summary>The world leaderboard every new score is posted to; the game's builder gives it.</summary>
-    public LeaderBoardManager? leaderBoard;
+    public LeaderBoardManager? LeaderBoard;
 
     /// <summary>The score of the game.</summary>
-    public int Score => model.Score;
+    public int Score => Model.Score;
 
     /// <summary>The best score of all games.</summary>
-    public int Best => model.Best;
+    public int Best => Model.Best;
 
     public override void Start()
     {
         if (Prefs.HasKey(PrefKeys.BestScore))
         {
-            model.Best = Prefs.GetInt(PrefKeys.BestScore);
+            Model.Best = Prefs.GetInt(PrefKeys.BestScore);
         }
         else
         {
-            model.Best = 0;
+            Model.Best = 0;
             Prefs.SetInt(PrefKeys.BestScore, 0);
         }
     }
 
     public void AddScore(int points)
     {
-        var (raised, newBest) = model.Reach(points);
+        var (raised, newBest) = Model.Reach(points);
         if (raised)
         {
-            scoreAnimator?.SetTrigger("AddScore");
-            sound?.BellAudio();
+            ScoreAnimator?.SetTrigger("AddScore");
+            Sound?.BellAudio();
         }
 
         if (newBest)
@@ -53,20 +53,20 @@ public sealed class ScoreManager : Component
             if (!newScoreSound)
             {
                 newScoreSound = true;
-                sound?.NewScoreLabelSound();
+                Sound?.NewScoreLabelSound();
             }
 
-            Prefs.SetInt(PrefKeys.BestScore, model.Score);
-            newRecordLabel?.SetActive(true);
+            Prefs.SetInt(PrefKeys.BestScore, Model.Score);
+            NewRecordLabel?.SetActive(true);
         }
 
-        leaderBoard?.PostScore(model.Score);
+        LeaderBoard?.PostScore(Model.Score);
     }
 
     public void ResetScore()
     {
-        model.Score = 0;
-        newRecordLabel?.SetActive(false);
+        Model.Score = 0;
+        NewRecordLabel?.SetActive(false);
         newScoreSound = false;
     }
 }

@@ -9,19 +9,19 @@ public sealed class SoundManager : Component, IUpdate
     public const string PrefKey = "AudioOn";
 
     private bool audioOn = true;
-    public AudioSource? playerCardAudio;
-    public AudioSource? bellAudio;
-    public AudioSource? foldSound;
-    public AudioSource? bombSound;
-    public AudioSource? loseSound;
-    public AudioSource? startSound;
-    public AudioSource? newScoreLabelSound;
-    public AudioSource? applauseSound;
-    public AudioSource? flashSound;
-    public AudioSource? skullSound;
-    public Button? audioBtn;
-    public Sprite? audioOnSp;
-    public Sprite? audioOffSp;
+    public AudioSource? PlayerCardSource;
+    public AudioSource? BellSource;
+    public AudioSource? FoldSource;
+    public AudioSource? BombSource;
+    public AudioSource? LoseSource;
+    public AudioSource? StartSource;
+    public AudioSource? NewScoreLabelSource;
+    public AudioSource? ApplauseSource;
+    public AudioSource? FlashSource;
+    public AudioSource? SkullSource;
+    public Button? AudioBtn;
+    public Sprite? AudioOnSp;
+    public Sprite? AudioOffSp;
 
     public bool AudioOn => audioOn;
 
@@ -45,14 +45,14 @@ public sealed class SoundManager : Component, IUpdate
             StartSound();
         }
 
-        audioBtn?.OnClick.AddListener(SwitchAudio);
+        AudioBtn?.OnClick.AddListener(SwitchAudio);
     }
 
     public void Update()
     {
-        if (audioBtn is not null)
+        if (AudioBtn is not null)
         {
-            audioBtn.Sprite = audioOn ? audioOnSp : audioOffSp;
+            AudioBtn.Sprite = audioOn ? AudioOnSp : AudioOffSp;
         }
     }
 
@@ -71,30 +71,30 @@ public sealed class SoundManager : Component, IUpdate
         }
     }
 
-    public void PlayerCardAudio() => PlaySource(playerCardAudio);
+    public void PlayerCardAudio() => PlaySource(PlayerCardSource);
 
-    public void BellAudio() => PlaySource(bellAudio);
+    public void BellAudio() => PlaySource(BellSource);
 
     /// <summary>The fold sound does not start over while it still plays.</summary>
     public void FoldSound()
     {
-        if (audioOn && foldSound is not null && !foldSound.IsPlaying)
+        if (audioOn && FoldSource is not null && !FoldSource.IsPlaying)
         {
-            foldSound.Play();
+            FoldSource.Play();
         }
     }
 
-    public void BombSound() => PlaySource(bombSound);
+    public void BombSound() => PlaySource(BombSource);
 
-    public void LoseSound() => PlaySource(loseSound);
+    public void LoseSound() => PlaySource(LoseSource);
 
-    public void StartSound() => PlaySource(startSound);
+    public void StartSound() => PlaySource(StartSource);
 
-    public void NewScoreLabelSound() => PlaySource(newScoreLabelSound);
+    public void NewScoreLabelSound() => PlaySource(NewScoreLabelSource);
 
-    public void ApplauseSound() => PlaySource(applauseSound);
+    public void ApplauseSound() => PlaySource(ApplauseSource);
 
-    public void FlashSound() => PlaySource(flashSound);
+    public void FlashSound() => PlaySource(FlashSource);
 
-    public void SkullSound() => PlaySource(skullSound);
+    public void SkullSound() => PlaySource(SkullSource);
 }

@@ -10,7 +10,7 @@ public sealed class ButtonFeel : Component, IUpdate, IBusy
     public const float PressScale = 0.93f;
 
     /// <summary>How fast the scale follows, per second.</summary>
-    public float speed = 18f;
+    public float Speed = 18f;
 
     private Button? button;
     private float scale = 1f;
@@ -33,7 +33,7 @@ public sealed class ButtonFeel : Component, IUpdate, IBusy
             return;
         }
 
-        var step = MathF.Min(1f, speed * Time.DeltaTime);
+        var step = MathF.Min(1f, Speed * Time.DeltaTime);
         scale += (target - scale) * step;
         if (MathF.Abs(target - scale) < 0.002f)
         {

@@ -8,21 +8,21 @@ namespace Vorn.Ui;
 public sealed class Pulse : Component, IUpdate
 {
     /// <summary>How far the scale swells above and below 1.</summary>
-    public float amount = 0.06f;
+    public float Amount = 0.06f;
 
     /// <summary>Seconds per swell.</summary>
-    public float period = 1.4f;
+    public float Period = 1.4f;
 
     /// <summary>Degrees turned per second.</summary>
-    public float spin;
+    public float Spin;
 
     public void Update()
     {
-        var s = 1f + amount * Motion.Bounce(Prefs) * MathF.Sin(Time.Time * MathF.Tau / period);
+        var s = 1f + Amount * Motion.Bounce(Prefs) * MathF.Sin(Time.Time * MathF.Tau / Period);
         GameObject.LocalScale = new Vector3(s, s, 1f);
-        if (spin != 0f && !Motion.IsReduced(Prefs))
+        if (Spin != 0f && !Motion.IsReduced(Prefs))
         {
-            GameObject.LocalEulerAngles = new Vector3(0f, 0f, Time.Time * spin % 360f);
+            GameObject.LocalEulerAngles = new Vector3(0f, 0f, Time.Time * Spin % 360f);
         }
     }
 }

@@ -257,9 +257,9 @@ public class ReadabilityTests(ITestOutputHelper output)
         }
 
         using var h = new GameHarness();
-        const string longName = "Zoë Ångström-Lindqvist of the Northern Archipelago";
+        const string LongName = "Zoë Ångström-Lindqvist of the Northern Archipelago";
         File.WriteAllText(Path.Combine(h.DataFolder, "leaderboard.json"),
-            "{\"players\": [{\"id\": \"a\", \"name\": \"" + longName + "\", \"best\": 99999}, {\"id\": \"b\", \"name\": \"Жанна Ωμέγα\", \"best\": 7}], \"scores\": []}");
+            "{\"players\": [{\"id\": \"a\", \"name\": \"" + LongName + "\", \"best\": 99999}, {\"id\": \"b\", \"name\": \"Жанна Ωμέγα\", \"best\": 7}], \"scores\": []}");
         h.Restart();
         h.Frames(60);
         AssertNoTinyText("menu", h, tiny);
@@ -298,7 +298,7 @@ public class ReadabilityTests(ITestOutputHelper output)
         AssertNoTinyText("game over", h, tiny);
 
         using var b = new PlayBoard();
-        Vorn.Host.ReplayControls.Build(b.H.Scene, Vorn.Host.ReplayControls.Title(longName, 99999)).Show(0.5f, false, 1, true);
+        Vorn.Host.ReplayControls.Build(b.H.Scene, Vorn.Host.ReplayControls.Title(LongName, 99999)).Show(0.5f, false, 1, true);
         b.H.Frames(2);
         AssertNoTinyText("replay", b.H, tiny);
         Assert.True(tiny.Count == 0, string.Join("\n", tiny));

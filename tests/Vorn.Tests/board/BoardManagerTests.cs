@@ -53,7 +53,7 @@ public sealed class BoardManagerTests
         using var game = new GameHarness(7);
         game.Play();
         var corner = game.CardAt(3, 3)!;
-        var templateValue = corner.value;
+        var templateValue = corner.Value;
         game.Tap(3, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 3, "green", templateValue), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32(), p.GetProperty("color").GetString(), p.GetProperty("value").GetInt32()));
@@ -97,7 +97,7 @@ public sealed class BoardManagerTests
         game.Engine.Random = new ScriptedRandom(0);
         game.Board.CheckBoardCards();
         var first = game.CardAt(0, 0)!;
-        Assert.Equal((CardKind.Changer, CardColour.Yellow), (first.type, first.color));
+        Assert.Equal((CardKind.Changer, CardColour.Yellow), (first.Type, first.Color));
         Assert.Null(game.CardAt(1, 1));
         var changers = 0;
         for (var y = 0; y < 4; y++)
@@ -109,7 +109,7 @@ public sealed class BoardManagerTests
                     Assert.NotNull(game.CardAt(x, y));
                 }
 
-                changers += game.CardAt(x, y)?.type == CardKind.Changer ? 1 : 0;
+                changers += game.CardAt(x, y)?.Type == CardKind.Changer ? 1 : 0;
             }
         }
 
@@ -137,12 +137,12 @@ public sealed class BoardManagerTests
         }
 
         var last = game.CardAt(0, 0)!;
-        Assert.Equal(CardKind.Changer, last.type);
+        Assert.Equal(CardKind.Changer, last.Type);
         game.Scene.Destroy(last.GameObject);
         game.Engine.Random = new ScriptedRandom(1, 0, 3);
         game.Board.CheckBoardCards();
         // The refill saw the departing changer: the emptied corner got a normally generated card.
-        Assert.NotEqual(CardKind.Changer, game.CardAt(0, 3)!.type);
+        Assert.NotEqual(CardKind.Changer, game.CardAt(0, 3)!.Type);
     }
 
     [Theory]

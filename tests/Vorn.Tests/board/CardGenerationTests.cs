@@ -58,27 +58,27 @@ public sealed class CardGenerationTests
         game.Tap(1, 1); // no board yet: no player, so the card is drawn as the game goes
         game.Engine.Random = new ScriptedRandom(0, 0, 8);
         card.Show(game.Model.NewCard(Cells.At(2, 2), started: true, teleportOnBoard: false));
-        Assert.Equal(CardKind.Number, card.type);
-        Assert.Equal(8, card.value);
-        Assert.Equal("8", card.valueText!.Text);
+        Assert.Equal(CardKind.Number, card.Type);
+        Assert.Equal(8, card.Value);
+        Assert.Equal("8", card.ValueText!.Text);
 
         // A hidden card draws up to 9 and shows "?".
         game.Engine.Random = new ScriptedRandom(0, 72, 9);
         card.Show(game.Model.NewCard(Cells.At(2, 2), started: true, teleportOnBoard: false));
-        Assert.Equal((CardKind.Hidden, 9, "?"), (card.type, card.value, card.valueText.Text));
+        Assert.Equal((CardKind.Hidden, 9, "?"), (card.Type, card.Value, card.ValueText.Text));
 
         card.InstantiateFlash();
         card.InstantiateSkull(CardColour.Sand);
-        Assert.Equal((CardKind.Skull, 15, CardColour.Sand), (card.type, card.value, card.color));
-        Assert.True(card.skull!.ActiveSelf);
+        Assert.Equal((CardKind.Skull, 15, CardColour.Sand), (card.Type, card.Value, card.Color));
+        Assert.True(card.Skull!.ActiveSelf);
         card.InstantiateBomb();
-        Assert.Equal(20, card.value);
+        Assert.Equal(20, card.Value);
 
         // A number of value 0 shows no number and the changer emblem.
-        card.Show(Cell.Number(card.color, 0));
+        card.Show(Cell.Number(card.Color, 0));
         card.RenderValueAndColor();
-        Assert.Equal((0, ""), (card.value, card.valueText.Text));
-        Assert.True(card.changer!.ActiveSelf);
+        Assert.Equal((0, ""), (card.Value, card.ValueText.Text));
+        Assert.True(card.Changer!.ActiveSelf);
     }
 
     [Theory]
@@ -94,9 +94,9 @@ public sealed class CardGenerationTests
             var card = game.Board.NewCard(x, y, true)!;
             game.Engine.Random = new ScriptedRandom(r);
             card.InstantiateArrow();
-            var d = card.direction;
+            var d = card.Direction;
             seen.Add(Directions.Name(d));
-            Assert.Equal(Directions.Angle(Directions.ArrowOf(d)!.Value), card.arrow!.LocalEulerAngles.Z, 3);
+            Assert.Equal(Directions.Angle(Directions.ArrowOf(d)!.Value), card.Arrow!.LocalEulerAngles.Z, 3);
             game.Scene.DestroyImmediate(card.GameObject);
         }
 
@@ -113,7 +113,7 @@ public sealed class CardGenerationTests
         // Colour 0, kind draw 100 (teleport) while one stands on the board: colour 2, then kind 0 (number), value 1.
         game.Engine.Random = new ScriptedRandom(0, 100, 2, 0, 1);
         card.Show(game.Model.NewCard(Cells.At(2, 2), started: true, teleportOnBoard: game.Board.CheckTeleportCard()));
-        Assert.Equal((CardKind.Number, CardColour.Green), (card.type, card.color));
+        Assert.Equal((CardKind.Number, CardColour.Green), (card.Type, card.Color));
     }
 
     [Theory]
@@ -134,15 +134,15 @@ public sealed class CardGenerationTests
         outside.GameObject.Position = new Vector3(-1f, 0f, 0f);
         var edge = game.Board.NewCard(1, 0, true)!;
         edge.GameObject.Position = new Vector3(-0.5f, 0f, 0f);
-        game.Board.NewCard(3, 3, true)!.valueText!.Text = "kept";
+        game.Board.NewCard(3, 3, true)!.ValueText!.Text = "kept";
         var big = game.Board.NewCard(3, 2, true)!;
-        big.textCanvas!.DynamicPixelsPerUnit = 1234f;
-        big.value = 1000000;
+        big.TextCanvas!.DynamicPixelsPerUnit = 1234f;
+        big.Value = 1000000;
 
         game.Frames(1);
         Assert.True(outside.GameObject.IsDestroyed);
         Assert.False(edge.GameObject.IsDestroyed);
-        Assert.Equal(1234f, big.textCanvas.DynamicPixelsPerUnit);
-        Assert.Equal("1000000", big.valueText!.Text);
+        Assert.Equal(1234f, big.TextCanvas.DynamicPixelsPerUnit);
+        Assert.Equal("1000000", big.ValueText!.Text);
     }
 }

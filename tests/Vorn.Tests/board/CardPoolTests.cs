@@ -24,11 +24,11 @@ public sealed class CardPoolTests
 
         // Every field a card's life changes: an arrow turned, a value and its text, the colour mark shown, the pop-in done.
         var old = h.CardAt(1, 2)!;
-        old.color = CardColour.Green;
+        old.Color = CardColour.Green;
         old.InstantiateArrow(Card.ArrowDirection.left);
-        old.value = 123;
-        old.valueText!.SetNumber(123);
-        old.textCanvas!.DynamicPixelsPerUnit = 1100f;
+        old.Value = 123;
+        old.ValueText!.SetNumber(123);
+        old.TextCanvas!.DynamicPixelsPerUnit = 1100f;
         old.GameObject.GetChild(7).SetActive(true);
         old.GameObject.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         h.Frames(2);
@@ -51,7 +51,7 @@ public sealed class CardPoolTests
         Assert.Equal(before + 9, h.Scene.Objects.Count);
         var made = h.Scene.Instantiate(CardTemplates.BoardCard, new Vector3(1f, 2f, 0f), Quaternion.Identity, h.Board.GameObject);
         // The board hands out every card it makes with itself as the card's board, standing on its cell.
-        made.GetComponent<CardController>()!.board = h.Board;
+        made.GetComponent<CardController>()!.Board = h.Board;
         made.GetComponent<CardController>()!.Stand();
 
         Assert.Equal(Describe(made), Describe(reused.GameObject));

@@ -8,7 +8,7 @@ namespace Vorn.Tests;
 
 public sealed class ColourMarkTests
 {
-    private static SpriteRenderer Mark(GameObject card) => card.GetComponent<ColourMark>()!.mark!;
+    private static SpriteRenderer Mark(GameObject card) => card.GetComponent<ColourMark>()!.Mark!;
 
     [Fact]
     public void The_aid_is_off_by_default_and_once_on_marks_every_card_by_its_colour()
@@ -26,7 +26,7 @@ public sealed class ColourMarkTests
             {
                 if (game.CardAt(x, y) is { } card)
                 {
-                    Assert.Same(ColourMark.Shapes[(int)card.color], Mark(card.GameObject).Sprite);
+                    Assert.Same(ColourMark.Shapes[(int)card.Color], Mark(card.GameObject).Sprite);
                 }
             }
         }

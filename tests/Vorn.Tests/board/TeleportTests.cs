@@ -20,7 +20,7 @@ public class TeleportTests
         var card = b.Set(3, 3, Teleport, White);
         // Let the fold sound of the new teleport card finish, so that the tap's fold sound is heard.
         b.H.Frames(90);
-        var (folds, tilts, interactions) = (b.Sound.foldSound!.PlayCount, b.Tilts, b.Interactions);
+        var (folds, tilts, interactions) = (b.Sound.FoldSource!.PlayCount, b.Tilts, b.Interactions);
 
         b.H.TouchBegin(3, 3);
         Assert.Equal((3, 3), b.PlayerCell);
@@ -28,7 +28,7 @@ public class TeleportTests
         Assert.True(card.GameObject.IsDestroyed);
         Assert.Null(b.H.CardAt(3, 3));
         Assert.Equal((12, Red, 12), (b.Model.Value, b.Model.Colour, b.Model.Score));
-        Assert.Equal(folds + 1, b.Sound.foldSound.PlayCount);
+        Assert.Equal(folds + 1, b.Sound.FoldSource.PlayCount);
         Assert.Equal(tilts + 1, b.Tilts);
 
         // The same touch was read from its beginning at the new cell: its lift lands there on no card.
@@ -49,7 +49,7 @@ public class TeleportTests
         b.H.Tap(5, 5);
         b.H.Frames(1);
         Assert.Equal((1, 1), b.PlayerCell);
-        Assert.Equal(Teleport, b.H.CardAt(3, 3)!.type);
+        Assert.Equal(Teleport, b.H.CardAt(3, 3)!.Type);
     }
 
     [Fact]
@@ -62,13 +62,13 @@ public class TeleportTests
         {
             var other = b.H.CardAt(0, 0)!;
             other.Show(b.Model.NewCard(0, started: true, teleportOnBoard: b.H.Board.CheckTeleportCard()));
-            Assert.NotEqual(Teleport, other.type);
-            Assert.NotEqual(White, other.color);
+            Assert.NotEqual(Teleport, other.Type);
+            Assert.NotEqual(White, other.Color);
         }
 
         // The loader's form does not check.
         b.H.CardAt(0, 0)!.InstantiateTeleportWithoutCheck();
-        Assert.Equal(Teleport, b.H.CardAt(0, 0)!.type);
+        Assert.Equal(Teleport, b.H.CardAt(0, 0)!.Type);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class WatchTests
         Assert.Equal(0, ComputerViewer.Play(window, window, seed: 3, thinkMs: 1, frame: (f, m) => moves.Add((f, m)), stop: scene =>
         {
             title ??= scene.FindByName("replayTitle")?.GetComponent<TextLabel>()?.Text;
-            badge |= scene.FindComponent<ScoreManager>()?.newRecordLabel?.ActiveSelf == true;
+            badge |= scene.FindComponent<ScoreManager>()?.NewRecordLabel?.ActiveSelf == true;
             if (moves.Count % 100 == 0)
             {
                 foreach (var o in scene.Objects)

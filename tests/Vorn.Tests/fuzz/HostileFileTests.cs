@@ -61,7 +61,7 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
             h.CardAt(1, 0)!.InstantiateBomb();
             h.CardAt(1, 1)!.InstantiateFlash();
             h.CardAt(1, 2)!.InstantiateTeleportWithoutCheck();
-            h.CardAt(3, 1)!.type = CardKind.Hidden;
+            h.CardAt(3, 1)!.Type = CardKind.Hidden;
         }
 
         h.Model.Score = 9;
@@ -282,10 +282,10 @@ public sealed class HostileFileTests(ITestOutputHelper output) : IDisposable
     /// <summary>Each known key as "-" (absent), "i:number" or "s:text".</summary>
     private static SortedDictionary<string, string> Values(PreferenceStore prefs, IEnumerable<string> keys)
     {
-        const string none = "\u0001none";
+        const string None = "\u0001none";
         var values = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in keys)
-            values[key] = !prefs.HasKey(key) ? "-" : prefs.GetString(key, none) is var s && s != none ? "s:" + s : "i:" + prefs.GetInt(key);
+            values[key] = !prefs.HasKey(key) ? "-" : prefs.GetString(key, None) is var s && s != None ? "s:" + s : "i:" + prefs.GetInt(key);
         return values;
     }
 

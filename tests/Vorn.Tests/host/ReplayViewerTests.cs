@@ -77,7 +77,7 @@ public sealed class ReplayViewerTests
         Assert.InRange(steps, 20, ReplayRunner.EndSteps);
         var scene = runner.Session!.Engine.Scene;
         Assert.Equal(1f, scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha);
-        Assert.Equal(record, scene.FindComponent<ScoreManager>()!.newRecordLabel!.ActiveSelf);
+        Assert.Equal(record, scene.FindComponent<ScoreManager>()!.NewRecordLabel!.ActiveSelf);
         Assert.Equal(record ? "New Record" : "Best Score", scene.FindByName("gameOverBestScoreLabel")!.GetComponent<TextLabel>()!.Text);
         if (!record)
         {

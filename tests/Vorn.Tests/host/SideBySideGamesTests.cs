@@ -42,8 +42,8 @@ public sealed class SideBySideGamesTests
         Assert.False(game.Flow.InTutorial);
 
         // The aid marks the tutorial's cards only.
-        Assert.True(tutorial.CardAt(0, 0)?.GetComponent<ColourMark>()!.mark!.GameObject.ActiveSelf, "the tutorial's cards show the aid");
-        Assert.False(game.CardAt(0, 0)!.GetComponent<ColourMark>()!.mark!.GameObject.ActiveSelf, "the other game's cards show the aid switched on in the first");
+        Assert.True(tutorial.CardAt(0, 0)?.GetComponent<ColourMark>()!.Mark!.GameObject.ActiveSelf, "the tutorial's cards show the aid");
+        Assert.False(game.CardAt(0, 0)!.GetComponent<ColourMark>()!.Mark!.GameObject.ActiveSelf, "the other game's cards show the aid switched on in the first");
 
         // Each journal is its own game's: the tutorial records none, the game its move.
         Assert.Null(tutorial.Journal.Journal);

@@ -47,7 +47,7 @@ public sealed class GamepadTests
         Stick(game, new Vector2(0.8f, 0.2f));
         Assert.True(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
         var chosen = game.CardAt(3, 2)!;
-        var (value, color) = (chosen.value, chosen.color);
+        var (value, color) = (chosen.Value, chosen.Color);
         Press(game, PadButton.A, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));

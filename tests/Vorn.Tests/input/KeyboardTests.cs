@@ -28,7 +28,7 @@ public sealed class KeyboardTests
         Press(game, Key.D);
         Assert.True(game.Scene.FindByName("KeyboardCursor")!.ActiveSelf);
         var chosen = game.CardAt(3, 2)!;
-        var (value, color) = (chosen.value, chosen.color);
+        var (value, color) = (chosen.Value, chosen.Color);
         Press(game, Key.Space, 3);
         var p = game.Dump().GetProperty("player");
         Assert.Equal((3, 2), (p.GetProperty("x").GetInt32(), p.GetProperty("y").GetInt32()));
@@ -37,7 +37,7 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void M_mutes_and_the_key_of_a_missing_button_does_nothing()
+    public void Pressing_M_mutes_and_the_key_of_a_missing_button_does_nothing()
     {
         using var game = new GameHarness();
         game.Frames(1);

@@ -83,7 +83,7 @@ public sealed class PlayerControllerBackupTests
         b.H.TouchMove(1.3f, 1);
         b.H.TouchMove(1.8f, 1);
         Assert.True(b.H.Component<PlayerControllerBackup>().Gesture.Moving && b.H.Component<PlayerControllerBackup>().Gesture.RotateCardY);
-        Assert.Equal(Vector3.Zero, b.Piece.textValue!.GameObject.LocalEulerAngles);
+        Assert.Equal(Vector3.Zero, b.Piece.TextValue!.GameObject.LocalEulerAngles);
         b.H.TouchEnd();
     }
 

@@ -44,7 +44,7 @@ public class PlayerControllerTests
         using var b = new PlayBoard();
         var before = Cells(b);
         var interactions = b.Interactions;
-        var sounds = b.Sound.playerCardAudio!.PlayCount;
+        var sounds = b.Sound.PlayerCardSource!.PlayCount;
 
         b.H.Tap(1, 1);
         Assert.True(b.Model.Locked, "the lift locks the input until the landing");
@@ -53,7 +53,7 @@ public class PlayerControllerTests
         Assert.Equal((1, 1), b.PlayerCell);
         Assert.Equal(before, Cells(b));
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.Equal(sounds, b.Sound.playerCardAudio!.PlayCount);
+        Assert.Equal(sounds, b.Sound.PlayerCardSource!.PlayCount);
         Assert.False(b.Model.Locked);
         AssertReleased(b);
     }

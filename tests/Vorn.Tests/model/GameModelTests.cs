@@ -85,19 +85,19 @@ public sealed class GameModelTests
     [InlineData(0, 3, Heading.Up, true, 1)]
     public void A_glides_arrival_is_counted_in_the_games_steps(int x, int y, Heading way, bool afterGlide, int steps)
     {
-        const long from = 1_000;
+        const long From = 1_000;
         var game = new GameModel { Value = 10, Colour = Green };
         Assert.True(CellNotation.TryRead("gA>", out var arrow));
         if (afterGlide)
         {
-            game.Land(arrow, from - 11);
-            game.GlideFrom(Cells.At(x, y), way, from - 11);
-            game.Arrived(from);
+            game.Land(arrow, From - 11);
+            game.GlideFrom(Cells.At(x, y), way, From - 11);
+            game.Arrived(From);
         }
 
-        game.Land(arrow, from);
-        game.GlideFrom(Cells.At(x, y), way, from);
-        var lands = Enumerable.Range(0, 20).First(k => game.GlideLands(from + k));
+        game.Land(arrow, From);
+        game.GlideFrom(Cells.At(x, y), way, From);
+        var lands = Enumerable.Range(0, 20).First(k => game.GlideLands(From + k));
         Assert.Equal(steps, lands);
     }
 

@@ -51,8 +51,8 @@ public sealed class ModelBoardTests
 
         // The card changed in place (as a test or the tutorial changes it) is held as it is now.
         var card = b.H.CardAt(0, 0)!;
-        card.color = CardColour.Sand;
-        card.value = 7;
+        card.Color = CardColour.Sand;
+        card.Value = 7;
         Assert.Equal(card.Cell, b.Model.Board[Cells.At(0, 0)]);
     }
 

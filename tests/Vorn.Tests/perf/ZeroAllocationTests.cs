@@ -230,9 +230,9 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         {
             for (var x = 0; x < 4; x++)
             {
-                if (h.CardAt(x, y) is { type: CardKind.Teleport } other)
+                if (h.CardAt(x, y) is { Type: CardKind.Teleport } other)
                 {
-                    other.Show(Cell.Number(other.color, 3));
+                    other.Show(Cell.Number(other.Color, 3));
                 }
             }
         }
@@ -401,9 +401,9 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         {
             if (h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y) is { } card)
             {
-                card.type = CardKind.Number;
-                card.color = h.Model.Colour;
-                card.value = 1;
+                card.Type = CardKind.Number;
+                card.Color = h.Model.Colour;
+                card.Value = 1;
                 return side;
             }
         }
@@ -424,9 +424,9 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
             {
                 if (h.CardAt(x, y) is { } card)
                 {
-                    card.type = CardKind.Number;
-                    card.color = h.Model.Colour;
-                    card.value = 1;
+                    card.Type = CardKind.Number;
+                    card.Color = h.Model.Colour;
+                    card.Value = 1;
                 }
             }
         }
@@ -435,7 +435,7 @@ public sealed class ZeroAllocationTests(ITestOutputHelper output)
         var at = Grid.CellOf(h.Player!.Position);
         var bomb = h.CardAt(at.X + (int)side.X, at.Y + (int)side.Y)!;
         bomb.InstantiateBomb();
-        bomb.color = h.Model.Colour;
+        bomb.Color = h.Model.Colour;
         return side;
     }
 }

@@ -19,7 +19,7 @@ public sealed class EngineStaticsTests
     [
         "AlsaErrors.silenced", "DisplayProbe.closeDisplay", "GlRenderer.raylibLibrary",
         "RaylibBackend.windowOpen", "RaylibBackend.multisampleAsked",
-        "RaylibTrace.installed", "RaylibTrace.opening", "RaylibTrace.display", "RaylibTrace.vsnprintf", "RaylibTrace.openingLog", "RaylibTrace.openingLines",
+        "RaylibTrace.installed", "RaylibTrace.opening", "RaylibTrace.display", "RaylibTrace.vsnprintf", "RaylibTrace.openingLog", "RaylibTrace.OpeningLines",
     ];
 
     private static readonly Type[] Changeable = [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(SortedDictionary<,>)];

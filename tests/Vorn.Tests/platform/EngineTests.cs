@@ -8,17 +8,17 @@ public sealed class EngineTests
     private sealed class Probe : Component, IUpdate, ILateUpdate
     {
         public static readonly List<string> Calls = new();
-        public string id = "";
+        public string Id = "";
 
-        public override void Awake() => Calls.Add("awake " + id);
+        public override void Awake() => Calls.Add("awake " + Id);
 
-        public override void Start() => Calls.Add("start " + id);
+        public override void Start() => Calls.Add("start " + Id);
 
-        public void Update() => Calls.Add("update " + id);
+        public void Update() => Calls.Add("update " + Id);
 
-        public void LateUpdate() => Calls.Add("late " + id);
+        public void LateUpdate() => Calls.Add("late " + Id);
 
-        public override void OnDestroy() => Calls.Add("destroy " + id);
+        public override void OnDestroy() => Calls.Add("destroy " + Id);
     }
 
     private static Engine NewEngine(Action<Scene> build)
@@ -34,8 +34,8 @@ public sealed class EngineTests
         Probe.Calls.Clear();
         using var engine = NewEngine(s =>
         {
-            s.CreateObject("a").AddComponent<Probe>().id = "a";
-            s.CreateObject("b").AddComponent<Probe>().id = "b";
+            s.CreateObject("a").AddComponent<Probe>().Id = "a";
+            s.CreateObject("b").AddComponent<Probe>().Id = "b";
         });
         engine.Step();
         Assert.Equal(

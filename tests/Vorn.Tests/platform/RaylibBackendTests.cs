@@ -131,8 +131,8 @@ public sealed class RaylibBackendTests
 
                     // Names print in their own letters (Latin-1 and Latin Extended-A); a character the font lacks shows
                     // as a plain box, never as a question mark.
-                    const string names = "Zoë Ångström-Lindqvist · Łukasz Żółć · Ærøskøbing · Œuvre · Đorđe Čović";
-                    Assert.Equal(names, backend.Canvas.Drawn(names));
+                    const string Names = "Zoë Ångström-Lindqvist · Łukasz Żółć · Ærøskøbing · Œuvre · Đorđe Čović";
+                    Assert.Equal(Names, backend.Canvas.Drawn(Names));
                     Assert.Equal("Li \u25A1\u25A1!", backend.Canvas.Drawn("Li 明明!"));
                     Assert.NotEqual(backend.Canvas.MeasureText("?", 96f), backend.Canvas.MeasureText("明", 96f));
                 }

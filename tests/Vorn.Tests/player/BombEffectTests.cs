@@ -105,7 +105,7 @@ public class BombEffectTests
         b.Set(0, 1, Bomb, Yellow);
         var listed = b.Set(2, 2, Number, Yellow, 5);
         b.Set(2, 3, Teleport, White);
-        b.Piece.timeToExplode = 2f;
+        b.Piece.TimeToExplode = 2f;
         b.Swipe("left");
         Assert.True(b.Piece.BombEffectOn);
 

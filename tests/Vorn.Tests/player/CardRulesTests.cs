@@ -55,7 +55,7 @@ public class CardRulesTests
         b.Model.Score = 10;
         var card = b.Set(0, 1, type, cardColor, cardValue);
         var s = b.Sound;
-        var counts = (s.playerCardAudio!.PlayCount, s.skullSound!.PlayCount, s.bombSound!.PlayCount, s.flashSound!.PlayCount);
+        var counts = (s.PlayerCardSource!.PlayCount, s.SkullSource!.PlayCount, s.BombSource!.PlayCount, s.FlashSource!.PlayCount);
         var (tilts, interactions) = (b.Tilts, b.Interactions);
 
         b.Swipe("left");
@@ -66,10 +66,10 @@ public class CardRulesTests
         Assert.Equal(score, b.Model.Score);
         Assert.Equal(interactions + 1, b.Interactions);
         Assert.Equal(tilts + (tilt ? 1 : 0), b.Tilts);
-        Assert.Equal(counts.Item1 + 1, s.playerCardAudio.PlayCount);
-        Assert.Equal(counts.Item2 + (noise == Noise.Skull ? 1 : 0), s.skullSound.PlayCount);
-        Assert.Equal(counts.Item3 + (noise == Noise.Bomb ? 1 : 0), s.bombSound.PlayCount);
-        Assert.Equal(counts.Item4 + (noise == Noise.Flash ? 1 : 0), s.flashSound.PlayCount);
+        Assert.Equal(counts.Item1 + 1, s.PlayerCardSource.PlayCount);
+        Assert.Equal(counts.Item2 + (noise == Noise.Skull ? 1 : 0), s.SkullSource.PlayCount);
+        Assert.Equal(counts.Item3 + (noise == Noise.Bomb ? 1 : 0), s.BombSource.PlayCount);
+        Assert.Equal(counts.Item4 + (noise == Noise.Flash ? 1 : 0), s.FlashSource.PlayCount);
 
         // A bomb of another colour stays under the player's card; every other card is consumed.
         Assert.Equal(type == Bomb, !card.GameObject.IsDestroyed);
@@ -83,11 +83,11 @@ public class CardRulesTests
         using var b = new PlayBoard();
         b.Player(10, Yellow);
         b.Remove(0, 1);
-        var sounds = b.Sound.playerCardAudio!.PlayCount;
+        var sounds = b.Sound.PlayerCardSource!.PlayCount;
         var interactions = b.Interactions;
         b.Piece.InteractWithCardInPosition();
         Assert.Equal(interactions + 1, b.Interactions);
-        Assert.Equal(sounds, b.Sound.playerCardAudio.PlayCount);
+        Assert.Equal(sounds, b.Sound.PlayerCardSource.PlayCount);
         Assert.Equal((10, Yellow), (b.Model.Value, b.Model.Colour));
         b.AssertFull();
     }
@@ -110,12 +110,12 @@ public class CardRulesTests
         Assert.Equal((0, 0), b.PlayerCell);
         Assert.Equal(20, b.Model.Value);
         var teleportCard = b.H.CardAt(1, 0)!;
-        Assert.Equal((Teleport, White), (teleportCard.type, teleportCard.color));
+        Assert.Equal((Teleport, White), (teleportCard.Type, teleportCard.Color));
         foreach (var (x, y) in new[] { (1, 1), (0, 1) })
         {
             var c = b.H.CardAt(x, y)!;
-            Assert.Equal((Number, Red), (c.type, c.color));
-            Assert.InRange(c.value, 1, 9);
+            Assert.Equal((Number, Red), (c.Type, c.Color));
+            Assert.InRange(c.Value, 1, 9);
         }
 
         // The rest keep their colour; (0, 3) was refilled after the column shift.
@@ -125,7 +125,7 @@ public class CardRulesTests
             {
                 if ((x, y) is not ((0, 0) or (1, 0) or (1, 1) or (0, 1) or (0, 3)))
                 {
-                    Assert.Equal(Sand, b.H.CardAt(x, y)!.color);
+                    Assert.Equal(Sand, b.H.CardAt(x, y)!.Color);
                 }
             }
         }
@@ -139,7 +139,7 @@ public class CardRulesTests
         b.Set(1, 1, Arrow, Red, arrow: Card.ArrowDirection.left);
         b.Set(0, 1, Arrow, Green, arrow: Card.ArrowDirection.up);
         b.Set(0, 2, Number, Green, 3);
-        var sounds = b.Sound.playerCardAudio!.PlayCount;
+        var sounds = b.Sound.PlayerCardSource!.PlayCount;
         var interactions = b.Interactions;
 
         Assert.True(b.H.Swipe("left"));
@@ -160,7 +160,7 @@ public class CardRulesTests
         Assert.Equal((0, 2), b.PlayerCell);
         Assert.Equal((13, Green), (b.Model.Value, b.Model.Colour));
         Assert.Equal(interactions + 3, b.Interactions);
-        Assert.Equal(sounds + 3, b.Sound.playerCardAudio.PlayCount);
+        Assert.Equal(sounds + 3, b.Sound.PlayerCardSource.PlayCount);
         // About 6 cells per second: two cells take some 20 frames.
         Assert.InRange(glideFrames, 18, 26);
         b.AssertFull();
@@ -210,7 +210,7 @@ public class CardRulesTests
     public void The_tutorial_advances_only_on_the_step_that_teaches_the_card(CardKind type, int step, int after)
     {
         using var b = new PlayBoard();
-        b.H.Game.tutorial = b.H.Scene.CreateObject("Tutorial");
+        b.H.Game.Tutorial = b.H.Scene.CreateObject("Tutorial");
         b.H.Tutorial.Index = step;
         b.Player(30, Yellow);
         b.Set(0, 1, type, Yellow, 1, Card.ArrowDirection.up);

@@ -67,7 +67,7 @@ public class PlayerCardDrawingTests
     public void The_label_turns_only_while_the_card_hangs_on_the_hinge()
     {
         using var b = new PlayBoard();
-        var label = b.Piece.textValue!.GameObject;
+        var label = b.Piece.TextValue!.GameObject;
         b.H.TouchBegin(1, 1);
         b.H.TouchMove(0.4f, 1);
         Assert.Equal(new Vector3(0f, 180f, 0f), label.LocalEulerAngles);

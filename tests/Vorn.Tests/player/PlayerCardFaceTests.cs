@@ -26,29 +26,29 @@ public class PlayerCardFaceTests
         {
             b.Model.Value = value;
             b.H.Frames(1);
-            Assert.Equal(ppu, card.textCanvas!.DynamicPixelsPerUnit);
-            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.textValue!.Text);
+            Assert.Equal(ppu, card.TextCanvas!.DynamicPixelsPerUnit);
+            Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), card.TextValue!.Text);
         }
 
         b.Model.Colour = CardColour.Violet;
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.Sprite);
-        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer!.Color);
-        Assert.Equal(Palette.PlayerNumberOf(CardColour.Violet), card.textValue!.Color);
+        Assert.Equal(new Rgba(122, 121, 185), card.FrameRenderer!.Color);
+        Assert.Equal(Palette.PlayerNumberOf(CardColour.Violet), card.TextValue!.Color);
 
         // White is no player's colour: the face and the tints keep what they showed.
         b.Model.Colour = CardColour.White;
         b.H.Frames(1);
         Assert.Same(GameArt.SkullCard, face.Sprite);
-        Assert.Equal(new Rgba(122, 121, 185), card.frameRenderer.Color);
+        Assert.Equal(new Rgba(122, 121, 185), card.FrameRenderer.Color);
 
         b.Model.Colour = CardColour.Green;
         b.Model.Value = -3;
         b.H.Frames(1);
         Assert.Same(GameArt.NormalCard, face.Sprite);
-        Assert.Equal(string.Empty, card.textValue.Text);
-        Assert.True(card.loserfaceRenderer!.GameObject.ActiveSelf);
-        Assert.Equal(new Rgba(42, 157, 143), card.loserfaceRenderer.Color);
+        Assert.Equal(string.Empty, card.TextValue.Text);
+        Assert.True(card.LoserfaceRenderer!.GameObject.ActiveSelf);
+        Assert.Equal(new Rgba(42, 157, 143), card.LoserfaceRenderer.Color);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class PlayerCardFaceTests
         b.Model.Value = -4;
         b.H.Frames(1);
         Assert.Equal(1, b.Model.Value);
-        Assert.Equal("1", b.Piece.textValue!.Text);
-        Assert.False(b.Piece.loserfaceRenderer!.GameObject.ActiveSelf);
+        Assert.Equal("1", b.Piece.TextValue!.Text);
+        Assert.False(b.Piece.LoserfaceRenderer!.GameObject.ActiveSelf);
     }
 }

@@ -257,11 +257,11 @@ public sealed class LongPlay : IDisposable
     private int Gain(CardController card)
     {
         var poisoned = H.Model.Colour == CardColour.Violet;
-        var same = card.color == H.Model.Colour;
-        var gain = card.type switch
+        var same = card.Color == H.Model.Colour;
+        var gain = card.Type switch
         {
-            CardKind.Number or CardKind.Hidden when card.value == 0 => poisoned ? 50 : 5,
-            CardKind.Number or CardKind.Hidden => same ? card.value : -card.value,
+            CardKind.Number or CardKind.Hidden when card.Value == 0 => poisoned ? 50 : 5,
+            CardKind.Number or CardKind.Hidden => same ? card.Value : -card.Value,
             CardKind.Changer => poisoned ? 50 : 5,
             CardKind.Skull => poisoned ? -1000 : same ? 15 : -35,
             CardKind.Bomb => same ? 40 : -1000,
@@ -277,7 +277,7 @@ public sealed class LongPlay : IDisposable
         {
             for (var x = 0; x < 4; x++)
             {
-                if (H.CardAt(x, y) is { type: CardKind.Teleport })
+                if (H.CardAt(x, y) is { Type: CardKind.Teleport })
                 {
                     return new Vector2(x, y);
                 }
@@ -342,12 +342,12 @@ public sealed class LongPlay : IDisposable
         {
             cards.Add(obj);
             var card = obj.GetComponent<CardController>()!;
-            if (card.type == CardKind.Changer && IsBoardColour(card.color))
+            if (card.Type == CardKind.Changer && IsBoardColour(card.Color))
             {
                 changers.Add(obj);
             }
 
-            if (card.type == CardKind.Teleport)
+            if (card.Type == CardKind.Teleport)
             {
                 teleports++;
             }
@@ -493,8 +493,8 @@ public sealed class LongPlay : IDisposable
         {
             var card = obj.GetComponent<CardController>()!;
             var (x, y) = Grid.CellOf(obj.Position);
-            Check(OnCell(obj.Position) && InBoard(x, y), $"a {card.type} card stands off the board's cells at {obj.Position}");
-            Check(ReferenceEquals(obj.Parent, boardObject), $"the {card.type} card at {x},{y} is not under the board");
+            Check(OnCell(obj.Position) && InBoard(x, y), $"a {card.Type} card stands off the board's cells at {obj.Position}");
+            Check(ReferenceEquals(obj.Parent, boardObject), $"the {card.Type} card at {x},{y} is not under the board");
             Check(obj.Layer == Tags.CardsLayer, $"the card at {x},{y} is not on the cards layer");
             Check(board[x, y] is null, $"two cards on cell {x},{y}");
             board[x, y] = card;
@@ -513,8 +513,8 @@ public sealed class LongPlay : IDisposable
         }
 
         // The one card that stays under the player's card is a bomb of another colour, which ends the game.
-        Check(board[px, py] is null || (board[px, py]!.type == CardKind.Bomb && H.Model.Value < 0),
-            $"a {board[px, py]?.type} card lies under the player's card");
+        Check(board[px, py] is null || (board[px, py]!.Type == CardKind.Bomb && H.Model.Value < 0),
+            $"a {board[px, py]?.Type} card lies under the player's card");
 
         if (savesThisGame > 0)
         {
@@ -530,28 +530,28 @@ public sealed class LongPlay : IDisposable
 
     private void CheckCard(CardController card, int x, int y)
     {
-        var at = $"the {card.type} card at {x},{y}";
-        Check(Enum.IsDefined(card.type), at + " has no kind");
-        if (card.type == CardKind.Teleport)
+        var at = $"the {card.Type} card at {x},{y}";
+        Check(Enum.IsDefined(card.Type), at + " has no kind");
+        if (card.Type == CardKind.Teleport)
         {
-            Check(card.color == CardColour.White && card.value == 0, at + " is not white 0");
+            Check(card.Color == CardColour.White && card.Value == 0, at + " is not white 0");
             return;
         }
 
-        Check(IsBoardColour(card.color), $"{at} has the colour {card.color}");
-        switch (card.type)
+        Check(IsBoardColour(card.Color), $"{at} has the colour {card.Color}");
+        switch (card.Type)
         {
             case CardKind.Skull:
-                Check(card.value == 15, $"{at} has the value {card.value}");
+                Check(card.Value == 15, $"{at} has the value {card.Value}");
                 break;
             case CardKind.Bomb:
-                Check(card.value == 20, $"{at} has the value {card.value}");
+                Check(card.Value == 20, $"{at} has the value {card.Value}");
                 break;
             case CardKind.Flash:
-                Check(card.value == 10, $"{at} has the value {card.value}");
+                Check(card.Value == 10, $"{at} has the value {card.Value}");
                 break;
             case CardKind.Arrow:
-                Check(card.value == 0 && Array.IndexOf(Ways, card.direction) >= 0, $"{at} has the value {card.value} and the direction {card.direction}");
+                Check(card.Value == 0 && Array.IndexOf(Ways, card.Direction) >= 0, $"{at} has the value {card.Value} and the direction {card.Direction}");
                 break;
         }
     }
@@ -585,11 +585,11 @@ public sealed class LongPlay : IDisposable
                 var card = board[x, y]!;
                 Check(!r!.playerCard, $"the file puts a player's card on {x},{y}");
                 var (color, value) = Restored(r);
-                Check(r.type == (int)card.type && color == card.color && value == card.value,
-                    $"the file's {r.type} {r.color} {r.value} on {x},{y} restores as {color} {value}, the board has a {card.type} {card.color} {card.value}");
-                if (card.type == CardKind.Arrow)
+                Check(r.type == (int)card.Type && color == card.Color && value == card.Value,
+                    $"the file's {r.type} {r.color} {r.value} on {x},{y} restores as {color} {value}, the board has a {card.Type} {card.Color} {card.Value}");
+                if (card.Type == CardKind.Arrow)
                 {
-                    Check(Directions.Of(r.arrowDirection) == card.direction, $"the arrow on {x},{y} is saved pointing {r.arrowDirection}");
+                    Check(Directions.Of(r.arrowDirection) == card.Direction, $"the arrow on {x},{y} is saved pointing {r.arrowDirection}");
                 }
             }
         }

@@ -127,7 +127,7 @@ public sealed class JournalFileTests(ITestOutputHelper output)
     {
         foreach (var o in h.Scene.Objects)
         {
-            if (o.GetComponent<WatchReplayButton>() is { } w && w.file == file)
+            if (o.GetComponent<WatchReplayButton>() is { } w && w.File == file)
             {
                 return w.Watched;
             }

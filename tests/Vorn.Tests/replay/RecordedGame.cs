@@ -148,7 +148,7 @@ public sealed class RecordedGame : IDisposable
                 {
                     for (var x = 0; x < 4; x++)
                     {
-                        if (H.CardAt(x, y) is { type: CardKind.Teleport })
+                        if (H.CardAt(x, y) is { Type: CardKind.Teleport })
                         {
                             H.SetTouch(true, x, y);
                             Step();

@@ -53,7 +53,7 @@ public sealed class LevelOddsTests
     {
         // Every path through the draws of one card (colour, kind, then value or way), weighted by its chance; a
         // teleport drawn while one is on the board starts again, which the odds spread over the other kinds.
-        const int cell = 4; // (0, 1): on the left edge, so the arrow ways are uneven.
+        const int Cell = 4; // (0, 1): on the left edge, so the arrow ways are uneven.
         var exact = new Dictionary<Cell, double>();
         var odds = LevelTable.At(level);
         var restart = 0.0;
@@ -73,7 +73,7 @@ public sealed class LevelOddsTests
                 for (var s = 0; s < subs; s++)
                 {
                     var draws = new ListDraws(colour, k, kind == CardKind.Arrow ? s : s + 1);
-                    var card = CardGeneration.Generate(ref draws, cell, level, teleportOnBoard);
+                    var card = CardGeneration.Generate(ref draws, Cell, level, teleportOnBoard);
                     if (card.Kind == CardKind.Hidden)
                     {
                         card = card with { Value = Amounts.HiddenExpected };
@@ -85,7 +85,7 @@ public sealed class LevelOddsTests
         }
 
         Span<WeightedCell> outcomes = stackalloc WeightedCell[RefillOdds.MaxOutcomes];
-        var n = RefillOdds.Generated(cell, level, teleportOnBoard, outcomes);
+        var n = RefillOdds.Generated(Cell, level, teleportOnBoard, outcomes);
         Assert.Equal(exact.Count, n);
         foreach (var (card, chance) in outcomes[..n])
         {

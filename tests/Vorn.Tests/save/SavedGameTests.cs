@@ -72,7 +72,7 @@ public class SavedGameTests
 
                 var card = h.CardAt(x, y)!;
                 var direction = (x, y) == (0, 2) ? Card.ArrowDirection.down : Card.ArrowDirection.up;
-                Assert.Equal((card.value, (int)card.color, (int)card.type, false, direction), (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
+                Assert.Equal((value: card.Value, (int)card.Color, (int)card.Type, false, direction), (r.value, r.color, r.type, r.playerCard, r.arrowDirection));
             }
         }
 
@@ -126,7 +126,7 @@ public class SavedGameTests
         h.Restart();
         h.Frames(1);
         var card = h.CardAt(3, 3)!;
-        Assert.Equal((0, CardColour.Yellow, CardKind.Number), (card.value, card.color, card.type));
+        Assert.Equal((0, CardColour.Yellow, CardKind.Number), (card.Value, card.Color, card.Type));
     }
 
     [Fact]
@@ -153,17 +153,17 @@ public class SavedGameTests
         board.cards[0, 3] = new Card { type = 264, color = 1000, value = 2 };
         LaunchWith(h, board);
 
-        (CardKind, CardColour, int) Cell(int x, int y) => (h.CardAt(x, y)!.type, h.CardAt(x, y)!.color, h.CardAt(x, y)!.value);
+        (CardKind, CardColour, int) Cell(int x, int y) => (h.CardAt(x, y)!.Type, h.CardAt(x, y)!.Color, h.CardAt(x, y)!.Value);
         Assert.Equal((CardKind.Number, CardColour.Red, 4), Cell(0, 0));
         Assert.Equal((CardKind.Changer, CardColour.Green, 0), Cell(1, 0));
         Assert.Equal((CardKind.Hidden, CardColour.Sand, 6), Cell(2, 0));
         Assert.Equal((CardKind.Arrow, CardColour.Yellow, 0), Cell(3, 0));
-        Assert.Equal(new Vector2(-1f, 0f), h.CardAt(3, 0)!.direction);
+        Assert.Equal(new Vector2(-1f, 0f), h.CardAt(3, 0)!.Direction);
         Assert.Equal((CardKind.Skull, CardColour.Red, 15), Cell(0, 1));
         Assert.Equal((CardKind.Bomb, CardColour.Green, 20), Cell(1, 1));
         Assert.Equal((CardKind.Flash, CardColour.Sand, 10), Cell(2, 1));
         Assert.Equal((CardKind.Teleport, CardColour.White, 0), Cell(3, 1));
-        Assert.Equal(1, h.Component<SoundManager>().foldSound!.PlayCount);
+        Assert.Equal(1, h.Component<SoundManager>().FoldSource!.PlayCount);
 
         // The player's record: its value and colour; the saved kind means nothing there.
         Assert.Equal(new Vector3(0f, 2f, 0f), h.Player!.Position);
@@ -173,11 +173,11 @@ public class SavedGameTests
         // Out of range: an unknown kind is a number card, an unknown direction points up, an unknown colour is kept
         // and drawn on the plain face.
         Assert.Equal((CardKind.Number, CardColour.Red, 8), Cell(1, 2));
-        Assert.Equal("8", h.CardAt(1, 2)!.valueText!.Text);
+        Assert.Equal("8", h.CardAt(1, 2)!.ValueText!.Text);
         Assert.Equal((CardKind.Number, (CardColour)9, 3), Cell(2, 2));
         Assert.Same(GameArt.PearlFace, h.CardAt(2, 2)!.SpriteRenderer!.Sprite);
-        Assert.Equal("3", h.CardAt(2, 2)!.valueText!.Text);
-        Assert.Equal(new Vector2(0f, 1f), h.CardAt(3, 2)!.direction);
+        Assert.Equal("3", h.CardAt(2, 2)!.ValueText!.Text);
+        Assert.Equal(new Vector2(0f, 1f), h.CardAt(3, 2)!.Direction);
         Assert.Equal((CardKind.Number, (CardColour)byte.MaxValue, 2), Cell(0, 3));
         var dumped = h.Dump().GetProperty("cells").EnumerateArray().Single(c => c.GetProperty("x").GetInt32() == 2 && c.GetProperty("y").GetInt32() == 2);
         Assert.Equal("9", dumped.GetProperty("color").GetString());
@@ -207,16 +207,16 @@ public class SavedGameTests
         var sound = h.Component<SoundManager>();
         var score = h.Component<ScoreManager>();
         Assert.Equal((37, 50), (h.Model.Score, h.Model.Best));
-        Assert.Equal((0, 0), (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount));
-        Assert.Equal(0, score.scoreAnimator!.TriggerCount("AddScore"));
+        Assert.Equal((0, 0), (sound.BellSource!.PlayCount, sound.NewScoreLabelSource!.PlayCount));
+        Assert.Equal(0, score.ScoreAnimator!.TriggerCount("AddScore"));
         Assert.Equal(0, h.Component<LeaderBoardManager>().PostCount);
-        Assert.False(score.newRecordLabel!.ActiveSelf);
-        Assert.Equal("37", h.Board.scoreText!.Text);
+        Assert.False(score.NewRecordLabel!.ActiveSelf);
+        Assert.Equal("37", h.Board.ScoreText!.Text);
 
         // The first rise above the best score of the continued game is its new record.
         score.AddScore(51);
-        Assert.Equal((1, 1), (sound.bellAudio.PlayCount, sound.newScoreLabelSound.PlayCount));
-        Assert.True(score.newRecordLabel.ActiveSelf);
+        Assert.Equal((1, 1), (sound.BellSource.PlayCount, sound.NewScoreLabelSource.PlayCount));
+        Assert.True(score.NewRecordLabel.ActiveSelf);
     }
 
     [Fact]

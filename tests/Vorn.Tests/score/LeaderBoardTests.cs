@@ -14,8 +14,8 @@ public sealed class LeaderBoardTests
         using var game = new GameHarness();
         game.Engine.Log.Captured = new();
         var board = game.Component<LeaderBoardManager>();
-        board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
-        board.rankNumber.Text = "#";
+        board.RankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
+        board.RankNumber.Text = "#";
         // The first frame runs the start hooks: sign-in is asked for and answers one frame later.
         game.Engine.Step();
         Assert.False(game.Engine.GameServices.IsAuthenticated);
@@ -23,7 +23,7 @@ public sealed class LeaderBoardTests
         board.LoadAndShowRank();
         game.Frames(2);
         Assert.Empty(Local(game).History);
-        Assert.Equal("#", board.rankNumber.Text);
+        Assert.Equal("#", board.RankNumber.Text);
         Assert.Contains("Login success", game.Engine.Log.Captured);
     }
 
@@ -42,10 +42,10 @@ public sealed class LeaderBoardTests
         Assert.Equal([5L], Local(game).History);
 
         var board = game.Component<LeaderBoardManager>();
-        board.rankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
+        board.RankNumber = game.Scene.CreateObject("rank").AddComponent<TextLabel>();
         board.LoadAndShowRank();
         game.Frames(1);
-        Assert.Equal("# 1", board.rankNumber.Text);
+        Assert.Equal("# 1", board.RankNumber.Text);
     }
 
     [Fact]
@@ -81,12 +81,12 @@ public sealed class LeaderBoardTests
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
         Assert.True(panel.IsOpen);
-        Assert.Equal(AccountName.Current(), panel.names[0].Text);
-        Assert.Equal("1.", panel.ranks[0].Text);
-        Assert.Equal(panel.ownColour, panel.ranks[0].Color);
-        Assert.Equal("23", panel.scores[0].Text);
-        Assert.Equal(panel.ownColour, panel.names[0].Color);
-        Assert.False(panel.names[1].GameObject.ActiveSelf);
+        Assert.Equal(AccountName.Current(), panel.Names[0].Text);
+        Assert.Equal("1.", panel.Ranks[0].Text);
+        Assert.Equal(panel.OwnColour, panel.Ranks[0].Color);
+        Assert.Equal("23", panel.Scores[0].Text);
+        Assert.Equal(panel.OwnColour, panel.Names[0].Color);
+        Assert.False(panel.Names[1].GameObject.ActiveSelf);
 
         Assert.True(game.Click("leaderboardCloseBtn"));
         game.Frames(20);
@@ -98,19 +98,19 @@ public sealed class LeaderBoardTests
     public void Rows_keep_one_grid_a_long_name_is_cut_alone_and_watch_buttons_are_a_fingers_size()
     {
         using var game = new GameHarness();
-        const string longName = "Zoë Ångström-Lindqvist of the Northern Archipelago";
+        const string LongName = "Zoë Ångström-Lindqvist of the Northern Archipelago";
         File.WriteAllText(Path.Combine(game.DataFolder, "leaderboard.json"),
-            "{\"players\": [{\"id\": \"a\", \"name\": \"" + longName + "\", \"best\": 99999}, {\"id\": \"b\", \"name\": \"Al\", \"best\": 7}], \"scores\": []}");
+            "{\"players\": [{\"id\": \"a\", \"name\": \"" + LongName + "\", \"best\": 99999}, {\"id\": \"b\", \"name\": \"Al\", \"best\": 7}], \"scores\": []}");
         game.Restart();
         game.Frames(3);
         Assert.True(game.Click("showLeaderBoardBtnOne"));
         game.Frames(20);
         var panel = game.Component<LeaderboardPanel>();
-        Assert.Equal(longName, panel.names[0].Text);
+        Assert.Equal(LongName, panel.Names[0].Text);
 
         // Drawn, the long name alone gives way: cut short with an ellipsis at a readable size; rank and score keep theirs.
         var drawn = new List<(string Text, float Size)>();
-        foreach (var label in new[] { panel.ranks[0], panel.names[0], panel.scores[0], panel.ranks[1], panel.names[1] })
+        foreach (var label in new[] { panel.Ranks[0], panel.Names[0], panel.Scores[0], panel.Ranks[1], panel.Names[1] })
         {
             var canvas = new RecordingCanvas();
             label.Draw(canvas, 1f);
@@ -121,21 +121,21 @@ public sealed class LeaderBoardTests
 
         Assert.EndsWith(TextLabel.Ellipsis, drawn[1].Text);
         Assert.StartsWith("Zoë Ångström", drawn[1].Text);
-        Assert.Equal(panel.names[0].FontSize * TextLabel.EllipsisShrink, drawn[1].Size, 3);
-        Assert.Equal(("1.", panel.ranks[0].FontSize), drawn[0]);
-        Assert.Equal(("99999", panel.scores[0].FontSize), drawn[2]);
-        Assert.Equal(("Al", panel.names[1].FontSize), drawn[4]);
+        Assert.Equal(panel.Names[0].FontSize * TextLabel.EllipsisShrink, drawn[1].Size, 3);
+        Assert.Equal(("1.", panel.Ranks[0].FontSize), drawn[0]);
+        Assert.Equal(("99999", panel.Scores[0].FontSize), drawn[2]);
+        Assert.Equal(("Al", panel.Names[1].FontSize), drawn[4]);
 
         // The columns and the watch buttons: one size, none touching the next, each a finger's size at 518 by 921.
         var scale = 518f / CanvasLayout.LogicalWidth;
-        var watch = panel.watchButtons;
+        var watch = panel.WatchButtons;
         Assert.Single(watch.Select(w => w.Size).Distinct());
         Assert.True(watch[0].Size.X * scale >= 44f, $"{watch[0].Size.X * scale:0.#} px");
         for (var i = 0; i < watch.Length; i++)
         {
             var y = watch[i].GameObject.LocalPosition.Y;
-            Assert.All(new[] { panel.ranks[i], panel.names[i], panel.scores[i] }, l => Assert.Equal(y, l.GameObject.LocalPosition.Y));
-            var scoreRight = panel.scores[i].GameObject.LocalPosition.X + panel.scores[i].Size.X * 0.5f;
+            Assert.All(new[] { panel.Ranks[i], panel.Names[i], panel.Scores[i] }, l => Assert.Equal(y, l.GameObject.LocalPosition.Y));
+            var scoreRight = panel.Scores[i].GameObject.LocalPosition.X + panel.Scores[i].Size.X * 0.5f;
             Assert.True(watch[i].GameObject.LocalPosition.X - watch[i].Size.X * 0.5f > scoreRight, "the button keeps clear of the score");
             if (i > 0)
             {

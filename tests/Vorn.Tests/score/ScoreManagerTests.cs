@@ -15,10 +15,10 @@ public class ScoreManagerTests
 
         /// <summary>Bells, new-record sounds, "AddScore" triggers and leaderboard posts so far.</summary>
         public (int Bells, int Records, int Bumps, int Posts) Counts =>
-            (sound.bellAudio!.PlayCount, sound.newScoreLabelSound!.PlayCount,
-             Manager.scoreAnimator!.TriggerCount("AddScore"), h.Component<LeaderBoardManager>().PostCount);
+            (sound.BellSource!.PlayCount, sound.NewScoreLabelSource!.PlayCount,
+             Manager.ScoreAnimator!.TriggerCount("AddScore"), h.Component<LeaderBoardManager>().PostCount);
 
-        public bool LabelShown => Manager.newRecordLabel!.ActiveSelf;
+        public bool LabelShown => Manager.NewRecordLabel!.ActiveSelf;
     }
 
     [Fact]

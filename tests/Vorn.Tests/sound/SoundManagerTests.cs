@@ -13,8 +13,8 @@ public sealed class SoundManagerTests
         game.Frames(1);
         var sound = game.Sound;
         Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
-        Assert.Equal(1, sound.startSound!.PlayCount);
-        Assert.Same(GameArt.AudioOnIcon, sound.audioBtn!.Sprite);
+        Assert.Equal(1, sound.StartSource!.PlayCount);
+        Assert.Same(GameArt.AudioOnIcon, sound.AudioBtn!.Sprite);
     }
 
     [Fact]
@@ -23,22 +23,22 @@ public sealed class SoundManagerTests
         using var game = new GameHarness();
         game.Frames(1);
         var sound = game.Sound;
-        var taps = sound.playerCardAudio!.PlayCount;
+        var taps = sound.PlayerCardSource!.PlayCount;
 
         Assert.True(game.Click("audioBtn"));
         Assert.Equal(0, game.Engine.Prefs.GetInt("AudioOn"));
-        Assert.Equal(taps, sound.playerCardAudio.PlayCount);
+        Assert.Equal(taps, sound.PlayerCardSource.PlayCount);
 
         game.Restart();
         game.Frames(1);
         sound = game.Sound;
-        Assert.Equal(0, sound.startSound!.PlayCount);
-        Assert.Same(GameArt.AudioOffIcon, sound.audioBtn!.Sprite);
+        Assert.Equal(0, sound.StartSource!.PlayCount);
+        Assert.Same(GameArt.AudioOffIcon, sound.AudioBtn!.Sprite);
         sound.BombSound();
-        Assert.Equal(0, sound.bombSound!.PlayCount);
+        Assert.Equal(0, sound.BombSource!.PlayCount);
 
         Assert.True(game.Click("audioBtn"));
-        Assert.Equal(1, sound.playerCardAudio!.PlayCount);
+        Assert.Equal(1, sound.PlayerCardSource!.PlayCount);
         Assert.Equal(1, game.Engine.Prefs.GetInt("AudioOn"));
     }
 
@@ -50,14 +50,14 @@ public sealed class SoundManagerTests
         var sound = game.Sound;
         sound.FoldSound();
         sound.FoldSound();
-        Assert.Equal(1, sound.foldSound!.PlayCount);
+        Assert.Equal(1, sound.FoldSource!.PlayCount);
         game.Frames(30);
         sound.FoldSound();
-        Assert.Equal(2, sound.foldSound.PlayCount);
+        Assert.Equal(2, sound.FoldSource.PlayCount);
 
-        var before = sound.playerCardAudio!.PlayCount;
+        var before = sound.PlayerCardSource!.PlayCount;
         sound.PlayerCardAudio();
         sound.PlayerCardAudio();
-        Assert.Equal(before + 2, sound.playerCardAudio.PlayCount);
+        Assert.Equal(before + 2, sound.PlayerCardSource.PlayCount);
     }
 }

@@ -37,7 +37,7 @@ internal static unsafe class RaylibTrace
         "PLATFORM: Failed to initialize",
     ];
 
-    private static readonly List<string> openingLines = [];
+    private static readonly List<string> OpeningLines = [];
     private static bool installed;
     private static bool opening;
     private static string display = "";
@@ -59,7 +59,7 @@ internal static unsafe class RaylibTrace
     public static void OpenWindow(int width, int height, string title, DebugLog log)
     {
         Install();
-        openingLines.Clear();
+        OpeningLines.Clear();
         display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         openingLog = log;
         opening = true;
@@ -73,14 +73,14 @@ internal static unsafe class RaylibTrace
             openingLog = null;
         }
 
-        lock (openingLines)
+        lock (OpeningLines)
         {
-            foreach (var line in openingLines)
+            foreach (var line in OpeningLines)
             {
                 log.Write(line);
             }
 
-            openingLines.Clear();
+            OpeningLines.Clear();
         }
     }
 
@@ -88,14 +88,14 @@ internal static unsafe class RaylibTrace
     internal static string FailureSentence(IReadOnlyList<string> lines, string displayName)
     {
         // The window library's own error, when it gave one, says most: "GLFW: Error: 65542 Description: ...".
-        const string described = "Description: ";
+        const string Described = "Description: ";
         string? reason = null;
         foreach (var line in lines)
         {
-            var at = line.IndexOf(described, StringComparison.Ordinal);
+            var at = line.IndexOf(Described, StringComparison.Ordinal);
             if (line.StartsWith("GLFW: Error", StringComparison.Ordinal) && at >= 0)
             {
-                reason = line[(at + described.Length)..].Trim().TrimEnd('.');
+                reason = line[(at + Described.Length)..].Trim().TrimEnd('.');
             }
         }
 
@@ -116,11 +116,11 @@ internal static unsafe class RaylibTrace
             return true;
         }
 
-        const string error = "GLFW: Error: ";
-        if (format.StartsWith(error, StringComparison.Ordinal))
+        const string Error = "GLFW: Error: ";
+        if (format.StartsWith(Error, StringComparison.Ordinal))
         {
             // Without the code (the line could not be filled in), any error of the window library counts.
-            var rest = message.AsSpan(message.StartsWith(error, StringComparison.Ordinal) ? error.Length : 0);
+            var rest = message.AsSpan(message.StartsWith(Error, StringComparison.Ordinal) ? Error.Length : 0);
             var end = rest.IndexOf(' ');
             return !int.TryParse(end < 0 ? rest : rest[..end], out var code) || Array.IndexOf(FatalErrors, code) >= 0;
         }
@@ -173,16 +173,16 @@ internal static unsafe class RaylibTrace
             }
 
             // The font and the sound device start on other threads while the window opens.
-            lock (openingLines)
+            lock (OpeningLines)
             {
-                openingLines.Add(message);
+                OpeningLines.Add(message);
             }
 
             if (IsStartFailure(level, Marshal.PtrToStringUTF8((nint)text) ?? "", message))
             {
                 opening = false;
-                var sentence = FailureSentence(openingLines, display);
-                foreach (var line in openingLines)
+                var sentence = FailureSentence(OpeningLines, display);
+                foreach (var line in OpeningLines)
                 {
                     openingLog?.Write(line);
                 }
@@ -217,9 +217,9 @@ internal static unsafe class RaylibTrace
             return Marshal.PtrToStringUTF8((nint)text) ?? "";
         }
 
-        const int size = 1024;
-        var buffer = stackalloc byte[size];
-        var n = ((delegate* unmanaged<byte*, nuint, sbyte*, sbyte*, int>)vsnprintf)(buffer, size, text, args);
-        return n < 0 ? Marshal.PtrToStringUTF8((nint)text) ?? "" : Encoding.UTF8.GetString(buffer, Math.Min(n, size - 1));
+        const int Size = 1024;
+        var buffer = stackalloc byte[Size];
+        var n = ((delegate* unmanaged<byte*, nuint, sbyte*, sbyte*, int>)vsnprintf)(buffer, Size, text, args);
+        return n < 0 ? Marshal.PtrToStringUTF8((nint)text) ?? "" : Encoding.UTF8.GetString(buffer, Math.Min(n, Size - 1));
     }
 }

@@ -56,7 +56,7 @@ public static class GameOverBuilder
         var text = Widgets.Label(scene, badge, "newRecordText", "NEW RECORD", Vector2.Zero, Look.Small, Palette.Ink);
         text.Size = new Vector2(190f, 34f);
         badge.SetActive(false);
-        score.newRecordLabel = badge;
+        score.NewRecordLabel = badge;
     }
 
     /// <summary>The game-over panel's button that opens the game just played with the computer's review.</summary>
@@ -71,10 +71,10 @@ public static class GameOverBuilder
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var manager = root.AddComponent<GameOverPanelManager>();
-        manager.score = score;
-        manager.game = flow;
-        manager.sound = sound;
-        manager.journal = journal;
+        manager.Score = score;
+        manager.Game = flow;
+        manager.Sound = sound;
+        manager.Journal = journal;
 
         var veil = Widgets.Veil(scene, root, "gameOverVeil");
         var veilObject = veil.GameObject;
@@ -92,7 +92,7 @@ public static class GameOverBuilder
         var rays = raysObject.AddComponent<Image>();
         rays.Sprite = Rays;
         rays.Size = new Vector2(150f, 150f);
-        raysObject.AddComponent<Pulse>().spin = 24f;
+        raysObject.AddComponent<Pulse>().Spin = 24f;
         var trophyObject = scene.CreateObject("newRecordTrophy", effector);
         var trophy = trophyObject.AddComponent<Image>();
         trophy.Sprite = Trophy;
@@ -102,63 +102,63 @@ public static class GameOverBuilder
 
         // After a game: the score large, the best score under it. After a record: the record's number in gold under
         // the trophy, clear of its rays, and "New Record" in gold beneath it; the emptied number fields take no room.
-        manager.plainLayout =
+        manager.PlainLayout =
         [
             new(-300f, Look.Heading, Look.Quiet),
             new(-226f, Look.Number, Look.Text),
             new(-110f, Look.Heading, Look.Quiet),
             new(-50f, Look.Title, Look.Text),
         ];
-        manager.recordLayout =
+        manager.RecordLayout =
         [
             new(-142f, Look.Number, Palette.Yellow),
             new(-64f, Look.Title, Palette.Yellow),
         ];
-        manager.scoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -300f, Look.Heading, Look.Quiet);
-        manager.scoreText = Caption(scene, panel, "gameOverScoreText", "0", -226f, Look.Number, Look.Text);
-        manager.bestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -110f, Look.Heading, Look.Quiet);
-        manager.bestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", -50f, Look.Title, Look.Text);
-        manager.newRecordEffector = effector;
-        manager.causeText = Caption(scene, panel, "gameOverCauseText", string.Empty, 10f, Look.Body, Look.Text);
-        manager.movesText = Caption(scene, panel, "gameOverMovesText", string.Empty, 52f, Look.Small, Look.Quiet);
+        manager.ScoreLabel = Caption(scene, panel, "gameOverScoreLabel", "SCORE", -300f, Look.Heading, Look.Quiet);
+        manager.ScoreText = Caption(scene, panel, "gameOverScoreText", "0", -226f, Look.Number, Look.Text);
+        manager.BestScoreLabel = Caption(scene, panel, "gameOverBestScoreLabel", "Best Score", -110f, Look.Heading, Look.Quiet);
+        manager.BestScoreText = Caption(scene, panel, "gameOverBestScoreText", "0", -50f, Look.Title, Look.Text);
+        manager.NewRecordEffector = effector;
+        manager.CauseText = Caption(scene, panel, "gameOverCauseText", string.Empty, 10f, Look.Body, Look.Text);
+        manager.MovesText = Caption(scene, panel, "gameOverMovesText", string.Empty, 52f, Look.Small, Look.Quiet);
         var statistics = root.AddComponent<GameStatistics>();
-        manager.statistics = statistics;
-        statistics.statsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 88f, Look.Small, Look.Quiet);
-        manager.replayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
+        manager.Statistics = statistics;
+        statistics.StatsText = Caption(scene, panel, "gameOverStatsText", string.Empty, 88f, Look.Small, Look.Quiet);
+        manager.ReplayButton = Widgets.Icon(scene, panel, "replayButton", ReplayIcon, new Vector2(0f, 300f), 116f);
         // "HINTED": a badge beside the score (placed beside whichever number shows, when the panel's words are set).
         var assisted = Widgets.Picture(scene, panel, "gameOverAssisted", Badge, new Vector2(178f, -226f), new Vector2(132f, 40f));
         assisted.Color = MenuArt.ButtonColor;
         Widgets.Text(scene, assisted.GameObject, "gameOverAssistedText", "HINTED", Vector2.Zero, new Vector2(120f, 30f), Look.Small, Look.Text);
         assisted.GameObject.SetActive(false);
-        manager.assistedMark = assisted.GameObject;
+        manager.AssistedMark = assisted.GameObject;
         var watch = root.AddComponent<WatchReplayButton>();
-        watch.sound = sound;
-        watch.journal = journal;
-        watch.button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
-        watch.file = JournalFiles.Last;
-        watch.reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 220f));
+        watch.Sound = sound;
+        watch.Journal = journal;
+        watch.Button = Widgets.Icon(scene, panel, "watchButton", WatchIcon, new Vector2(160f, 300f), 76f);
+        watch.File = JournalFiles.Last;
+        watch.Reason = Widgets.Reason(scene, panel, "watchReason", WatchReplayButton.NothingYet, new Vector2(60f, 220f));
 
         // The game just played, in the replay window with the computer's review of it.
         var review = root.AddComponent<WatchReplayButton>();
-        review.sound = sound;
-        review.journal = journal;
-        review.button = Widgets.Body(scene, panel, "reviewButton", MenuArt.ButtonColor, new Vector2(0f, 180f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
-        Widgets.Text(scene, review.button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
-        review.file = JournalFiles.Last;
-        review.open = ReplayLauncher.LaunchReview;
+        review.Sound = sound;
+        review.Journal = journal;
+        review.Button = Widgets.Body(scene, panel, "reviewButton", MenuArt.ButtonColor, new Vector2(0f, 180f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
+        Widgets.Text(scene, review.Button.GameObject, "reviewButtonText", ReviewThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
+        review.File = JournalFiles.Last;
+        review.Open = ReplayLauncher.LaunchReview;
 
         // The picture of the end, kept as the panel's words are set and saved by its Share button, which says where.
         var share = root.AddComponent<SharePicture>();
-        share.button = Widgets.Body(scene, panel, "sharePictureButton", MenuArt.ButtonColor, new Vector2(0f, 408f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
-        Widgets.Text(scene, share.button.GameObject, "sharePictureButtonText", ShareThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
-        share.notice = Widgets.Paragraph(scene, panel, "sharePictureNotice", string.Empty, new Vector2(0f, 486f), new Vector2(600f, 70f), Look.Small, Look.Quiet);
-        manager.share = share;
+        share.Button = Widgets.Body(scene, panel, "sharePictureButton", MenuArt.ButtonColor, new Vector2(0f, 408f), new Vector2(330f, 64f), null, Vector2.Zero, 0f, out _);
+        Widgets.Text(scene, share.Button.GameObject, "sharePictureButtonText", ShareThisGame, Vector2.Zero, new Vector2(310f, 40f), Look.Body, Look.Text);
+        share.Notice = Widgets.Paragraph(scene, panel, "sharePictureNotice", string.Empty, new Vector2(0f, 486f), new Vector2(600f, 70f), Look.Small, Look.Quiet);
+        manager.Share = share;
 
         // The beat: the card the game ended on is marked on the board as it stands; then the panel comes in with every
         // word already set, over it.
         var show = new AnimationClip("GameOver")
             .Event(0f, manager.Ended)
-            .Track(0f, ShowSeconds, Ease.Linear, t => manager.story?.MarkEnd(t))
+            .Track(0f, ShowSeconds, Ease.Linear, t => manager.Story?.MarkEnd(t))
             .Event(BeatSeconds, manager.TellEnd)
             .Track(BeatSeconds, ShowSeconds, Ease.OutCubic, t =>
             {
@@ -174,7 +174,7 @@ public static class GameOverBuilder
             });
         animator.OnTrigger("GameOver", show).OnTrigger("GameOverHide", hide);
 
-        flow.gameOverAnimator = animator;
+        flow.GameOverAnimator = animator;
         return picture;
     }
 

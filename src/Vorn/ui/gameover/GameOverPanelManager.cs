@@ -14,28 +14,28 @@ namespace Vorn.Ui.GameOver;
 public sealed class GameOverPanelManager : Component, IUpdate
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>The game's course and phase; the game's builder gives it.</summary>
-    public GameManager? game;
+    public GameManager? Game;
 
     /// <summary>The game's journal, which says whether the game that ended was assisted.</summary>
-    public GameJournal? journal;
+    public GameJournal? Journal;
 
-    public Button? replayButton;
+    public Button? ReplayButton;
 
     // Handed over by the panel's builder: the score whose new record the panel shows, and the statistics it counts.
-    public ScoreManager? score;
-    public GameStatistics? statistics;
+    public ScoreManager? Score;
+    public GameStatistics? Statistics;
     private Animator? gOAnimator;
-    public GameObject? newRecordEffector;
-    public TextLabel? scoreText;
-    public TextLabel? bestScoreText;
-    public TextLabel? scoreLabel;
-    public TextLabel? bestScoreLabel;
+    public GameObject? NewRecordEffector;
+    public TextLabel? ScoreText;
+    public TextLabel? BestScoreText;
+    public TextLabel? ScoreLabel;
+    public TextLabel? BestScoreLabel;
 
     /// <summary>A small mark on the panel: a hint was asked for in the game that ended.</summary>
-    public GameObject? assistedMark;
+    public GameObject? AssistedMark;
     private readonly List<GameObject> cards = new(16);
     private bool panelUp;
 
@@ -43,42 +43,42 @@ public sealed class GameOverPanelManager : Component, IUpdate
     public readonly record struct Place(float Y, float Size, Rgba Colour);
 
     /// <summary>The score's caption, its number, the best score's caption and its number after a game.</summary>
-    public Place[] plainLayout = [];
+    public Place[] PlainLayout = [];
 
     /// <summary>The record's number (in the score's caption) and the "New Record" caption, under the trophy.</summary>
-    public Place[] recordLayout = [];
+    public Place[] RecordLayout = [];
 
     public override void Start()
     {
         gOAnimator = GetComponent<Animator>();
-        replayButton?.OnClick.AddListener(Replay);
+        ReplayButton?.OnClick.AddListener(Replay);
     }
 
     public void Update()
     {
         // A new game began while the panel was up (from the menu's play, not the panel's replay): the panel goes,
         // so that it never stands over the new board.
-        if (panelUp && game?.Flow is { Dealt: true })
+        if (panelUp && Game?.Flow is { Dealt: true })
         {
             panelUp = false;
             gOAnimator?.SetTrigger("GameOverHide");
         }
 
-        if (game?.Flow is { Dealt: true })
+        if (Game?.Flow is { Dealt: true })
         {
-            scoreText?.SetNumber((score?.Score ?? 0));
-            bestScoreText?.SetNumber((score?.Best ?? 0));
+            ScoreText?.SetNumber((Score?.Score ?? 0));
+            BestScoreText?.SetNumber((Score?.Best ?? 0));
         }
     }
 
     /// <summary>What ended the game and in how many moves, told by the story of the moves.</summary>
-    public Vorn.Ui.Story.MoveStory? story;
+    public Vorn.Ui.Story.MoveStory? Story;
 
     /// <summary>The picture of the end that the panel's Share button saves.</summary>
-    public SharePicture? share;
+    public SharePicture? Share;
 
-    public TextLabel? causeText;
-    public TextLabel? movesText;
+    public TextLabel? CauseText;
+    public TextLabel? MovesText;
 
     private bool told;
 
@@ -95,10 +95,10 @@ public sealed class GameOverPanelManager : Component, IUpdate
             counted = true;
             // The game's own stream names it; the last journal is this game's when it has the same seed.
             var seed = (Engine.Random as SeededRandom)?.Seed;
-            var last = journal?.LastGame;
+            var last = Journal?.LastGame;
             var ours = last is not null && last.Seed == seed;
             var continued = ours && last!.Entries.Exists(e => e.Kind == JournalEntryKind.Relaunched);
-            statistics?.RecordGame(new GameResult(score?.Score ?? 0, story?.Moves ?? 0, ours ? last!.TotalSteps : 0, story?.EndKey ?? GameResults.BelowZero, seed), continued);
+            Statistics?.RecordGame(new GameResult(Score?.Score ?? 0, Story?.Moves ?? 0, ours ? last!.TotalSteps : 0, Story?.EndKey ?? GameResults.BelowZero, seed), continued);
         }
     }
 
@@ -109,38 +109,38 @@ public sealed class GameOverPanelManager : Component, IUpdate
     public void TellEnd()
     {
         Ended();
-        if (score?.newRecordLabel is { ActiveSelf: true })
+        if (Score?.NewRecordLabel is { ActiveSelf: true })
         {
-            newRecordEffector?.SetActive(true);
-            scoreLabel?.SetNumber((score?.Best ?? 0));
-            Lay(recordLayout, scoreLabel, bestScoreLabel);
-            SetText(scoreText, string.Empty);
-            SetText(bestScoreText, string.Empty);
-            SetText(bestScoreLabel, "New Record");
+            NewRecordEffector?.SetActive(true);
+            ScoreLabel?.SetNumber((Score?.Best ?? 0));
+            Lay(RecordLayout, ScoreLabel, BestScoreLabel);
+            SetText(ScoreText, string.Empty);
+            SetText(BestScoreText, string.Empty);
+            SetText(BestScoreLabel, "New Record");
         }
         else
         {
-            newRecordEffector?.SetActive(false);
-            SetText(scoreLabel, "SCORE");
-            Lay(plainLayout, scoreLabel, scoreText, bestScoreLabel, bestScoreText);
-            SetText(bestScoreLabel, "Best Score");
-            scoreText?.SetNumber((score?.Score ?? 0));
-            bestScoreText?.SetNumber((score?.Best ?? 0));
+            NewRecordEffector?.SetActive(false);
+            SetText(ScoreLabel, "SCORE");
+            Lay(PlainLayout, ScoreLabel, ScoreText, BestScoreLabel, BestScoreText);
+            SetText(BestScoreLabel, "Best Score");
+            ScoreText?.SetNumber((Score?.Score ?? 0));
+            BestScoreText?.SetNumber((Score?.Best ?? 0));
         }
 
-        SetText(causeText, story?.EndWords ?? string.Empty);
-        SetText(movesText, story?.MovesWords ?? string.Empty);
-        assistedMark?.SetActive(journal?.LastGame?.Assisted ?? false);
-        var number = newRecordEffector is { ActiveSelf: true } ? scoreLabel : scoreText;
-        if (assistedMark is not null && number is not null)
+        SetText(CauseText, Story?.EndWords ?? string.Empty);
+        SetText(MovesText, Story?.MovesWords ?? string.Empty);
+        AssistedMark?.SetActive(Journal?.LastGame?.Assisted ?? false);
+        var number = NewRecordEffector is { ActiveSelf: true } ? ScoreLabel : ScoreText;
+        if (AssistedMark is not null && number is not null)
         {
-            assistedMark.LocalPosition = new System.Numerics.Vector3(AssistedX, number.GameObject.LocalPosition.Y, 0f);
+            AssistedMark.LocalPosition = new System.Numerics.Vector3(AssistedX, number.GameObject.LocalPosition.Y, 0f);
         }
 
-        statistics?.Show();
-        var record = newRecordEffector is { ActiveSelf: true };
-        share?.Capture(score?.Score ?? 0, record, story?.EndWords ?? string.Empty,
-            story?.MovesWords ?? string.Empty, story?.EndAt ?? System.Numerics.Vector2.Zero, (Engine.Random as SeededRandom)?.Seed);
+        Statistics?.Show();
+        var record = NewRecordEffector is { ActiveSelf: true };
+        Share?.Capture(Score?.Score ?? 0, record, Story?.EndWords ?? string.Empty,
+            Story?.MovesWords ?? string.Empty, Story?.EndAt ?? System.Numerics.Vector2.Zero, (Engine.Random as SeededRandom)?.Seed);
         told = true;
     }
 
@@ -161,15 +161,15 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         cards.Clear();
-        game?.Flow.Cleared();
+        Game?.Flow.Cleared();
         if (Scene.FindWithTag(Tags.Player) is { } player)
         {
             Destroy(player);
         }
 
-        if (newRecordEffector is { ActiveSelf: true })
+        if (NewRecordEffector is { ActiveSelf: true })
         {
-            sound?.ApplauseSound();
+            Sound?.ApplauseSound();
         }
 
         panelUp = true;
@@ -186,9 +186,9 @@ public sealed class GameOverPanelManager : Component, IUpdate
         }
 
         panelUp = false;
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         gOAnimator?.SetTrigger("GameOverHide");
-        game?.PlayOrContinueGame();
+        Game?.PlayOrContinueGame();
     }
 
     // Each case lays its own lines out, so that neither leaves a gap where the other has a line.

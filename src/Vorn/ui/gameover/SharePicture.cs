@@ -30,8 +30,8 @@ public sealed class SharePicture : Component
 
     private const float Logical = CanvasLayout.LogicalWidth;
 
-    public Button? button;
-    public TextLabel? notice;
+    public Button? Button;
+    public TextLabel? Notice;
 
     private readonly SceneRenderer renderer = new();
     private byte[]? pixels;
@@ -44,7 +44,7 @@ public sealed class SharePicture : Component
     /// <summary>Whether a picture of the game that ended is kept to be shared.</summary>
     public bool HasPicture => pixels is not null;
 
-    public override void Start() => button?.OnClick.AddListener(Share);
+    public override void Start() => Button?.OnClick.AddListener(Share);
 
     /// <summary>
     /// Draws the picture of the board as it stands, with its words, and keeps it for the Share button: called as the
@@ -163,9 +163,9 @@ public sealed class SharePicture : Component
 
     private void Say(string words)
     {
-        if (notice is not null && notice.Text != words)
+        if (Notice is not null && Notice.Text != words)
         {
-            notice.Text = words;
+            Notice.Text = words;
         }
     }
 }

@@ -16,24 +16,24 @@ namespace Vorn.Ui.GameOver;
 public sealed class WatchReplayButton : Component, IUpdate
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>What the button says when there is no game to watch yet.</summary>
     public const string NothingYet = "No game to watch yet";
 
-    public Button? button;
+    public Button? Button;
 
     /// <summary>The line that says why the button does nothing; shown only while the disabled button is pointed at.</summary>
-    public UiElement? reason;
+    public UiElement? Reason;
 
     /// <summary>The journal's name in the data folder (see <see cref="JournalFiles"/>).</summary>
-    public string file = JournalFiles.Last;
+    public string File = JournalFiles.Last;
 
     /// <summary>Opens a journal's path; the game by default starts itself again with --replay. Called off the frame thread.</summary>
-    public Action<string> open = ReplayLauncher.Launch;
+    public Action<string> Open = ReplayLauncher.Launch;
 
     /// <summary>The game's journal, whose kept files the button hears of; the game's builder gives it.</summary>
-    public GameJournal? journal;
+    public GameJournal? Journal;
     private bool kept;
 
     /// <summary>The journal last asked for, once it was found on disk.</summary>
@@ -44,23 +44,23 @@ public sealed class WatchReplayButton : Component, IUpdate
 
     public override void Start()
     {
-        button?.OnClick.AddListener(Watch);
-        if (journal is not null)
+        Button?.OnClick.AddListener(Watch);
+        if (Journal is not null)
         {
-            journal.Kept += OnKept;
+            Journal.Kept += OnKept;
         }
 
         // What the preferences say (a game was lost, a best score was made) is the first guess; whether an earlier
         // run left the journal is then asked of the disk away from the frame, and only a wrong guess is corrected.
-        var guess = file == JournalFiles.Best ? Prefs.GetInt(PrefKeys.BestScore) > 0 : Prefs.GetInt(GameStatistics.GamesPlayedKey) > 0;
+        var guess = File == JournalFiles.Best ? Prefs.GetInt(PrefKeys.BestScore) > 0 : Prefs.GetInt(GameStatistics.GamesPlayedKey) > 0;
         SetHasGame(guess);
         if (Engine.DataFolder is { } folder)
         {
-            var path = JournalFiles.PathOf(folder, file);
+            var path = JournalFiles.PathOf(folder, File);
             var engine = Engine;
             _ = Task.Run(() =>
             {
-                var found = File.Exists(path);
+                var found = System.IO.File.Exists(path);
                 if (found != guess)
                 {
                     engine.Post(() =>
@@ -77,27 +77,27 @@ public sealed class WatchReplayButton : Component, IUpdate
 
     public override void OnDestroy()
     {
-        if (journal is not null)
+        if (Journal is not null)
         {
-            journal.Kept -= OnKept;
+            Journal.Kept -= OnKept;
         }
     }
 
     public void Update()
     {
-        if (reason is not null && button is not null)
+        if (Reason is not null && Button is not null)
         {
-            var shown = !button.Interactable && button.IsShown && (button.IsHovered || button.IsPressed) ? 1f : 0f;
-            if (reason.Alpha != shown)
+            var shown = !Button.Interactable && Button.IsShown && (Button.IsHovered || Button.IsPressed) ? 1f : 0f;
+            if (Reason.Alpha != shown)
             {
-                reason.Alpha = shown;
+                Reason.Alpha = shown;
             }
         }
     }
 
     private void OnKept(string name)
     {
-        if (name == file)
+        if (name == File)
         {
             kept = true;
             SetHasGame(true);
@@ -107,39 +107,39 @@ public sealed class WatchReplayButton : Component, IUpdate
     private void SetHasGame(bool has)
     {
         HasGame = has;
-        if (button is not null)
+        if (Button is not null)
         {
-            button.Interactable = has;
+            Button.Interactable = has;
         }
     }
 
     public void Watch()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         if (Engine.DataFolder is not { } folder)
         {
             return;
         }
 
-        var path = JournalFiles.PathOf(folder, file);
+        var path = JournalFiles.PathOf(folder, File);
         var writer = Engine.Writer;
         var engine = Engine;
         var window = Engine.Backend.HasWindow;
-        var opener = open;
+        var opener = Open;
         _ = Task.Run(() =>
         {
             writer?.Drain(TimeSpan.FromSeconds(10));
-            var found = File.Exists(path);
+            var found = System.IO.File.Exists(path);
             engine.Post(() =>
             {
                 if (!found)
                 {
-                    engine.Log.Write("No replay to watch: " + file);
+                    engine.Log.Write("No replay to watch: " + File);
                     return;
                 }
 
                 Watched = path;
-                engine.Log.Write("Replay watched: " + file);
+                engine.Log.Write("Replay watched: " + File);
             });
             if (found && window)
             {

@@ -25,8 +25,8 @@ public static class HintBuilder
     {
         var obj = scene.CreateObject("Hint");
         var hint = obj.AddComponent<HintController>();
-        hint.hintBtn = Widgets.Icon(scene, ui, "hintBtn", HintIcon, ButtonAt, 96f);
-        hint.hintBtn.Alpha = 0f;
+        hint.HintBtn = Widgets.Icon(scene, ui, "hintBtn", HintIcon, ButtonAt, 96f);
+        hint.HintBtn.Alpha = 0f;
 
         // The arrow: a deep green body over a light rim, on the card it starts from, above everything of it.
         var arrow = scene.CreateObject("hintArrow");
@@ -40,10 +40,10 @@ public static class HintBuilder
         body.Size = new Vector2(0.56f, 0.56f);
         body.Color = ArrowBody;
         body.SortingOrder = 41;
-        hint.arrow = arrow;
+        hint.Arrow = arrow;
 
         // "No hint now" beside the bulb, where no other word stands.
-        hint.notice = Widgets.Text(scene, ui, "hintNotice", HintController.NoHint, ButtonAt + new Vector2(200f, 0f), new Vector2(260f, 40f), Look.Body, Look.Quiet);
+        hint.Notice = Widgets.Text(scene, ui, "hintNotice", HintController.NoHint, ButtonAt + new Vector2(200f, 0f), new Vector2(260f, 40f), Look.Body, Look.Quiet);
         return hint;
     }
 }

@@ -20,31 +20,31 @@ namespace Vorn.Ui.Hint;
 public sealed class HintController : Component, IUpdate
 {
     /// <summary>The game shown; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     public const string NoHint = "No hint now";
 
-    public Button? hintBtn;
+    public Button? HintBtn;
 
     /// <summary>The arrow, on the board (world units), with its picture.</summary>
-    public GameObject? arrow;
+    public GameObject? Arrow;
 
-    public TextLabel? notice;
-    public float showSeconds = 1.6f;
-    public float noticeSeconds = 1.2f;
+    public TextLabel? Notice;
+    public float ShowSeconds = 1.6f;
+    public float NoticeSeconds = 1.2f;
 
     /// <summary>The search's budget, in milliseconds of one core: a hint answers well within 50 ms.</summary>
     public const int ThinkMs = 25;
 
-    public int thinkMs = ThinkMs;
+    public int ThinkBudgetMs = ThinkMs;
 
     /// <summary>Whether the hint's search uses the learned evaluation: the run's choice, the stronger by default.</summary>
-    public bool learned = LearnedEvaluation.StrongerByDefault;
+    public bool Learned = LearnedEvaluation.StrongerByDefault;
 
     /// <summary>The game's phase and its journal; the game's builder gives them.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
-    public GameJournal? journal;
+    public GameJournal? Journal;
 
     private ExpectimaxPlayer? search;
     private bool thinking;
@@ -64,10 +64,10 @@ public sealed class HintController : Component, IUpdate
 
     public override void Start()
     {
-        search = new ExpectimaxPlayer(SearchOptions.Strongest(thinkMs, learned));
-        hintBtn?.OnClick.AddListener(Ask);
-        arrow?.SetActive(false);
-        notice?.GameObject.SetActive(false);
+        search = new ExpectimaxPlayer(SearchOptions.Strongest(ThinkBudgetMs, Learned));
+        HintBtn?.OnClick.AddListener(Ask);
+        Arrow?.SetActive(false);
+        Notice?.GameObject.SetActive(false);
     }
 
     public void Update()
@@ -77,22 +77,22 @@ public sealed class HintController : Component, IUpdate
             Ask();
         }
 
-        if (hintBtn is not null)
+        if (HintBtn is not null)
         {
             // Only in a game under way: not on the menu, not during the start pick, the tutorial or a replay.
-            var inGame = flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
+            var inGame = Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
                 && Scene.FindWithTag(Tags.Player) is not null;
-            hintBtn.Alpha = inGame ? 1f : 0f;
-            hintBtn.Interactable = inGame;
+            HintBtn.Alpha = inGame ? 1f : 0f;
+            HintBtn.Interactable = inGame;
         }
 
         UpdateArrow();
-        if (notice is not null)
+        if (Notice is not null)
         {
-            var on = Time.Time - noticeAt < noticeSeconds;
-            if (notice.GameObject.ActiveSelf != on)
+            var on = Time.Time - noticeAt < NoticeSeconds;
+            if (Notice.GameObject.ActiveSelf != on)
             {
-                notice.GameObject.SetActive(on);
+                Notice.GameObject.SetActive(on);
             }
         }
     }
@@ -110,7 +110,7 @@ public sealed class HintController : Component, IUpdate
 
         thinking = true;
         askedFor = state.Hash();
-        journal?.Hinted();
+        Journal?.Hinted();
         var seen = state.AsSeen();
         var engine = Engine;
         var player = search;
@@ -135,26 +135,26 @@ public sealed class HintController : Component, IUpdate
     }
 
     private bool Open(in GameState state) =>
-        flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
-        && state.HasPlayer && !state.Over && !model.Locked && !Daily() && GameRules.HasOpenMove(state);
+        Flow is { Phase: GamePhase.Playing } && Engine.InputFeed is null
+        && state.HasPlayer && !state.Over && !Model.Locked && !Daily() && GameRules.HasOpenMove(state);
 
     /// <summary>A daily game is the day's test for everyone: it allows no hint.</summary>
     private bool Daily() =>
-        Engine.GameServices is OnlineGameServices { Ticket: { Daily: true } ticket } && ticket.Seed == journal?.Journal?.Seed;
+        Engine.GameServices is OnlineGameServices { Ticket: { Daily: true } ticket } && ticket.Seed == Journal?.Journal?.Seed;
 
     private void UpdateArrow()
     {
-        if (arrow is null)
+        if (Arrow is null)
         {
             return;
         }
 
         var age = Time.Time - shownAt;
         var player = Scene.FindWithTag(Tags.Player);
-        var on = age < showSeconds && player is not null && !model.Locked;
-        if (arrow.ActiveSelf != on)
+        var on = age < ShowSeconds && player is not null && !Model.Locked;
+        if (Arrow.ActiveSelf != on)
         {
-            arrow.SetActive(on);
+            Arrow.SetActive(on);
         }
 
         if (!on)
@@ -168,9 +168,9 @@ public sealed class HintController : Component, IUpdate
         var way = shown.Kind == MoveKind.Swipe ? Cells.Offset(shown.Heading) : (0, -1);
         var heading = shown.Kind == MoveKind.Swipe ? shown.Heading : Heading.Down;
         var offset = shown.Kind == MoveKind.Swipe ? 0.15f : 0f;
-        arrow.Position = at + new Vector3(way.Item1 * offset, way.Item2 * offset, 0f);
-        arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle((Card.ArrowDirection)heading));
+        Arrow.Position = at + new Vector3(way.Item1 * offset, way.Item2 * offset, 0f);
+        Arrow.LocalEulerAngles = new Vector3(0f, 0f, Directions.Angle((Card.ArrowDirection)heading));
         var pulse = 1f + 0.12f * Motion.Bounce(Prefs) * MathF.Sin(age * MathF.Tau * 1.5f);
-        arrow.LocalScale = new Vector3(pulse, pulse, 1f);
+        Arrow.LocalScale = new Vector3(pulse, pulse, 1f);
     }
 }

@@ -36,7 +36,7 @@ public static class LeaderboardBuilder
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         var animator = root.AddComponent<Animator>();
         var panelManager = root.AddComponent<LeaderboardPanel>();
-        panelManager.sound = sound;
+        panelManager.Sound = sound;
 
         var veil = Widgets.Veil(scene, root, "leaderboardVeil");
         var veilObject = veil.GameObject;
@@ -48,7 +48,7 @@ public static class LeaderboardBuilder
         panel.AddComponent<Image>().Size = size;
         var picture = Widgets.Panel(scene, panel, "leaderboardFrame", "leaderboardImg", size);
 
-        panelManager.titleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, Look.PanelTitleY), Look.Title, Look.Text, 440f, TextAlign.Center);
+        panelManager.TitleText = Text(scene, panel, "leaderboardTitle", "LEADERBOARD", new Vector2(0f, Look.PanelTitleY), Look.Title, Look.Text, 440f, TextAlign.Center);
         // Every row on one grid: the rank, the name (which alone shrinks a little, then is cut short), the score, and
         // the watch button, of one size on every line and a finger's width from the next.
         var ranks = new TextLabel[Rows];
@@ -66,24 +66,24 @@ public static class LeaderboardBuilder
             watch[i].GameObject.SetActive(false);
         }
 
-        panelManager.ranks = ranks;
+        panelManager.Ranks = ranks;
 
-        panelManager.watchButtons = watch;
-        panelManager.viewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(40f, ControlsY), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
-        panelManager.viewButton.GameObject.SetActive(false);
+        panelManager.WatchButtons = watch;
+        panelManager.ViewButton = Widgets.Pill(scene, panel, "leaderboardViewBtn", MenuArt.ButtonColor, new Vector2(40f, ControlsY), new Vector2(300f, 64f), MenuArt.LeaderboardGlyph, "NEXT BOARD");
+        panelManager.ViewButton.GameObject.SetActive(false);
         var watchBest = root.AddComponent<WatchReplayButton>();
-        watchBest.sound = sound;
-        watchBest.journal = journal;
-        watchBest.button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-240f, ControlsY), WatchSize);
-        watchBest.file = JournalFiles.Best;
-        watchBest.reason = Widgets.Reason(scene, panel, "watchBestReason", WatchReplayButton.NothingYet, new Vector2(-110f, ControlsY - 68f));
+        watchBest.Sound = sound;
+        watchBest.Journal = journal;
+        watchBest.Button = Widgets.Icon(scene, panel, "watchBestButton", WatchIcon, new Vector2(-240f, ControlsY), WatchSize);
+        watchBest.File = JournalFiles.Best;
+        watchBest.Reason = Widgets.Reason(scene, panel, "watchBestReason", WatchReplayButton.NothingYet, new Vector2(-110f, ControlsY - 68f));
 
         var empty = Text(scene, panel, "leaderboardEmpty", "No scores yet: play a game!", new Vector2(0f, -300f), Look.Heading, Look.Quiet, 480f, TextAlign.Center);
         empty.GameObject.SetActive(false);
-        panelManager.names = names;
-        panelManager.scores = scores;
-        panelManager.emptyText = empty;
-        panelManager.closeButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
+        panelManager.Names = names;
+        panelManager.Scores = scores;
+        panelManager.EmptyText = empty;
+        panelManager.CloseButton = Widgets.Icon(scene, panel, "leaderboardCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var show = new AnimationClip("ShowLeaderboard").Track(0f, 0.3f, Ease.OutCubic, t =>
         {
@@ -98,8 +98,8 @@ public static class LeaderboardBuilder
         animator.OnBool("ShowLeaderboard", show, hide);
 
         // The in-game button, beside the sound switch.
-        board.showLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
-        hud.AddComponent<HeaderBalance>().leaderboardButton = board.showLeaderBoardBtnTwo;
+        board.ShowLeaderBoardBtnTwo = Widgets.Icon(scene, hud, "showLeaderBoardBtnTwo", TrophyIcon, new Vector2(554f, 90f), 84f);
+        hud.AddComponent<HeaderBalance>().LeaderboardButton = board.ShowLeaderBoardBtnTwo;
         return picture;
     }
 

@@ -14,21 +14,21 @@ namespace Vorn.Ui.Leaderboard;
 public sealed class LeaderboardPanel : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>Follows the name on a world line whose game used a hint.</summary>
     public const string AssistedMark = "  (hint)";
 
-    public TextLabel[] ranks = [];
-    public TextLabel[] names = [];
-    public TextLabel[] scores = [];
-    public Button[] watchButtons = [];
-    public TextLabel? emptyText;
-    public TextLabel? titleText;
-    public Button? closeButton;
-    public Button? viewButton;
-    public Rgba rowColour = Palette.Cream;
-    public Rgba ownColour = Palette.Yellow;
+    public TextLabel[] Ranks = [];
+    public TextLabel[] Names = [];
+    public TextLabel[] Scores = [];
+    public Button[] WatchButtons = [];
+    public TextLabel? EmptyText;
+    public TextLabel? TitleText;
+    public Button? CloseButton;
+    public Button? ViewButton;
+    public Rgba RowColour = Palette.Cream;
+    public Rgba OwnColour = Palette.Yellow;
     private static readonly string[] ViewTitles = ["WORLD TOP 10", "AROUND YOU", "TODAY"];
     private readonly string?[] shownGames = new string?[LeaderboardBuilder.Rows];
     private readonly string?[] shownNames = new string?[LeaderboardBuilder.Rows];
@@ -55,12 +55,12 @@ public sealed class LeaderboardPanel : Component
             online.BoardsUpdated += Refresh;
         }
 
-        closeButton?.OnClick.AddListener(Close);
-        viewButton?.OnClick.AddListener(NextView);
-        for (var i = 0; i < watchButtons.Length; i++)
+        CloseButton?.OnClick.AddListener(Close);
+        ViewButton?.OnClick.AddListener(NextView);
+        for (var i = 0; i < WatchButtons.Length; i++)
         {
             var row = i;
-            watchButtons[i].OnClick.AddListener(() => Watch(row));
+            WatchButtons[i].OnClick.AddListener(() => Watch(row));
         }
     }
 
@@ -87,14 +87,14 @@ public sealed class LeaderboardPanel : Component
 
     public void NextView()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         View = (View + 1) % ViewTitles.Length;
         Refresh();
     }
 
     public void Close()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         IsOpen = false;
         animator?.SetBool("ShowLeaderboard", false);
     }
@@ -108,10 +108,10 @@ public sealed class LeaderboardPanel : Component
 
         var online = Engine.GameServices as OnlineGameServices;
         var world = online is not null && online.Top.Count + online.DailyTop.Count + online.Neighbours.Count > 0;
-        viewButton?.GameObject.SetActive(world);
-        if (titleText is not null)
+        ViewButton?.GameObject.SetActive(world);
+        if (TitleText is not null)
         {
-            titleText.Text = !world ? "LEADERBOARD" : View == 2 && online!.ParText is { } par ? ViewTitles[View] + " \u00B7 " + par : ViewTitles[View];
+            TitleText.Text = !world ? "LEADERBOARD" : View == 2 && online!.ParText is { } par ? ViewTitles[View] + " \u00B7 " + par : ViewTitles[View];
         }
 
         var me = Engine.GameServices.PlayerId;
@@ -124,7 +124,7 @@ public sealed class LeaderboardPanel : Component
                 2 => online!.DailyTop,
                 _ => online!.Top,
             };
-            for (; shown < names.Length && shown < lines.Count; shown++)
+            for (; shown < Names.Length && shown < lines.Count; shown++)
             {
                 var e = lines[shown];
                 Row(shown, e.Rank, e.Name, e.Score, e.PlayerId == me, e.GameId, e.Assisted);
@@ -132,47 +132,47 @@ public sealed class LeaderboardPanel : Component
         }
         else
         {
-            var entries = Engine.GameServices.TopEntries(leaderboard, names.Length);
-            for (; shown < names.Length && shown < entries.Count; shown++)
+            var entries = Engine.GameServices.TopEntries(leaderboard, Names.Length);
+            for (; shown < Names.Length && shown < entries.Count; shown++)
             {
                 var e = entries[shown];
                 Row(shown, e.Rank, e.PlayerName, e.Score, e.PlayerId == me, null);
             }
         }
 
-        for (var i = shown; i < names.Length; i++)
+        for (var i = shown; i < Names.Length; i++)
         {
-            ranks[i].GameObject.SetActive(false);
-            names[i].GameObject.SetActive(false);
-            scores[i].GameObject.SetActive(false);
-            if (i < watchButtons.Length)
+            Ranks[i].GameObject.SetActive(false);
+            Names[i].GameObject.SetActive(false);
+            Scores[i].GameObject.SetActive(false);
+            if (i < WatchButtons.Length)
             {
-                watchButtons[i].GameObject.SetActive(false);
+                WatchButtons[i].GameObject.SetActive(false);
             }
 
             shownGames[i] = null;
         }
 
-        emptyText?.GameObject.SetActive(shown == 0);
+        EmptyText?.GameObject.SetActive(shown == 0);
     }
 
     private void Row(int i, int rank, string name, long score, bool mine, string? game, bool assisted = false)
     {
-        var colour = mine ? ownColour : rowColour;
-        ranks[i].GameObject.SetActive(true);
-        names[i].GameObject.SetActive(true);
-        scores[i].GameObject.SetActive(true);
-        ranks[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".";
-        names[i].Text = assisted ? name + AssistedMark : name;
-        scores[i].Text = score.ToString(CultureInfo.InvariantCulture);
-        ranks[i].Color = colour;
-        names[i].Color = colour;
-        scores[i].Color = colour;
+        var colour = mine ? OwnColour : RowColour;
+        Ranks[i].GameObject.SetActive(true);
+        Names[i].GameObject.SetActive(true);
+        Scores[i].GameObject.SetActive(true);
+        Ranks[i].Text = rank.ToString(CultureInfo.InvariantCulture) + ".";
+        Names[i].Text = assisted ? name + AssistedMark : name;
+        Scores[i].Text = score.ToString(CultureInfo.InvariantCulture);
+        Ranks[i].Color = colour;
+        Names[i].Color = colour;
+        Scores[i].Color = colour;
         shownGames[i] = string.IsNullOrEmpty(game) ? null : game;
         shownNames[i] = name;
-        if (i < watchButtons.Length)
+        if (i < WatchButtons.Length)
         {
-            watchButtons[i].GameObject.SetActive(shownGames[i] is not null);
+            WatchButtons[i].GameObject.SetActive(shownGames[i] is not null);
         }
     }
 
@@ -184,7 +184,7 @@ public sealed class LeaderboardPanel : Component
             return;
         }
 
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         Watched = game;
         online.Replays.Watch(game, shownNames[row]);
     }

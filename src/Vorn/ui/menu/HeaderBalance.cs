@@ -10,34 +10,34 @@ namespace Vorn.Ui.Menu;
 /// </summary>
 public sealed class HeaderBalance : Component, IUpdate
 {
-    public Button? menuButton;
-    public Button? helpButton;
-    public Button? leaderboardButton;
+    public Button? MenuButton;
+    public Button? HelpButton;
+    public Button? LeaderboardButton;
 
     /// <summary>The two places on the left, in logical units.</summary>
-    public float outerX = 70f;
-    public float innerX = 166f;
-    public float y = 90f;
+    public float OuterX = 70f;
+    public float InnerX = 166f;
+    public float Y = 90f;
 
     public override void Start()
     {
         // The bar's buttons are made by different screens; any not given are found by name once all exist.
-        menuButton ??= Scene.FindByName("menuButton")?.GetComponent<Button>();
-        helpButton ??= Scene.FindByName("helpButton")?.GetComponent<Button>();
-        leaderboardButton ??= Scene.FindByName("showLeaderBoardBtnTwo")?.GetComponent<Button>();
+        MenuButton ??= Scene.FindByName("menuButton")?.GetComponent<Button>();
+        HelpButton ??= Scene.FindByName("helpButton")?.GetComponent<Button>();
+        LeaderboardButton ??= Scene.FindByName("showLeaderBoardBtnTwo")?.GetComponent<Button>();
     }
 
     public void Update()
     {
-        var inGame = menuButton is null ? 1f : Math.Clamp(menuButton.Alpha, 0f, 1f);
-        if (helpButton is not null)
+        var inGame = MenuButton is null ? 1f : Math.Clamp(MenuButton.Alpha, 0f, 1f);
+        if (HelpButton is not null)
         {
-            helpButton.GameObject.LocalPosition = new Vector3(outerX + (innerX - outerX) * inGame, y, 0f);
+            HelpButton.GameObject.LocalPosition = new Vector3(OuterX + (InnerX - OuterX) * inGame, Y, 0f);
         }
 
-        if (leaderboardButton is not null)
+        if (LeaderboardButton is not null)
         {
-            leaderboardButton.Alpha = inGame;
+            LeaderboardButton.Alpha = inGame;
         }
     }
 }

@@ -41,9 +41,9 @@ public static class MenuBuilder
         root.RevealFrom = 1f;
         var panel = root.GameObject;
         var menu = panel.AddComponent<MenuController>();
-        menu.leaderBoard = board;
-        menu.game = game;
-        menu.sound = sound;
+        menu.LeaderBoard = board;
+        menu.Game = game;
+        menu.Sound = sound;
 
         // Positions below are canvas points, taken relative to the sheet's centre.
         Vector2 At(float x, float y) => new(x - centre.X, y - centre.Y);
@@ -69,18 +69,18 @@ public static class MenuBuilder
         var play = Widgets.Body(scene, panel, "playBtn", Palette.Green, At(360f, 700f), new Vector2(230f, 230f), MenuArt.PlayGlyph, Vector2.Zero, 230f, out var playImage);
 
         var daily = RoundWithCaption(scene, panel, "dailyBtn", MenuArt.PlayGlyph, "DAILY", At(580f, 700f));
-        menu.dailyBtn = daily;
-        menu.dailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
-        menu.dailyPar = Widgets.Text(scene, panel, "dailyBtnPar", string.Empty, At(580f, 700f) + new Vector2(0f, 116f), new Vector2(180f, 30f), Look.Small, Palette.Yellow);
-        menu.dailyPar.GameObject.SetActive(false);
+        menu.DailyBtn = daily;
+        menu.DailyCaption = scene.FindByName("dailyBtnCaption")?.GetComponent<TextLabel>();
+        menu.DailyPar = Widgets.Text(scene, panel, "dailyBtnPar", string.Empty, At(580f, 700f) + new Vector2(0f, 116f), new Vector2(180f, 30f), Look.Small, Palette.Yellow);
+        menu.DailyPar.GameObject.SetActive(false);
         var watchComputer = RoundWithCaption(scene, panel, "watchComputerBtn", WatchGlyph, "WATCH", At(140f, 700f));
         var watch = panel.AddComponent<WatchComputerButton>();
-        watch.button = watchComputer;
-        watch.sound = sound;
-        menu.watchBtn = watchComputer;
-        menu.watchCaption = scene.FindByName("watchComputerBtnCaption")?.GetComponent<TextLabel>();
-        (menu.playWithDaily, menu.watchWithDaily) = (At(360f, 700f), At(140f, 700f));
-        (menu.playAlone, menu.watchAlone) = (At(290f, 700f), At(520f, 700f));
+        watch.Button = watchComputer;
+        watch.Sound = sound;
+        menu.WatchBtn = watchComputer;
+        menu.WatchCaption = scene.FindByName("watchComputerBtnCaption")?.GetComponent<TextLabel>();
+        (menu.PlayWithDaily, menu.WatchWithDaily) = (At(360f, 700f), At(140f, 700f));
+        (menu.PlayAlone, menu.WatchAlone) = (At(290f, 700f), At(520f, 700f));
         // The bottom row, centred: MORE GAMES first, made only when the build names the project's page to go to.
         var offersPage = Links.ProjectPage is not null;
         var x = offersPage ? 126f : 204f;
@@ -90,21 +90,21 @@ public static class MenuBuilder
         var leaderboard = RoundWithCaption(scene, panel, "showLeaderBoardBtnOne", MenuArt.LeaderboardGlyph, "TOP SCORES", At(x + 156f, 930f));
         var settings = RoundWithCaption(scene, panel, "settingsBtn", MenuArt.SettingsGlyph, "SETTINGS", At(x + 312f, 930f));
         var rank = Widgets.Text(scene, panel, "rankNumber", string.Empty, At(360f, 548f), new Vector2(300f, 40f), Look.Lead, Palette.Yellow);
-        board.showLeaderBoardBtnOne = leaderboard;
-        board.rankNumber = rank;
+        board.ShowLeaderBoardBtnOne = leaderboard;
+        board.RankNumber = rank;
 
         var hint = Widgets.Paragraph(scene, panel, "menuHint", "Swipe your card onto the others and mind the colours", At(360f, 1165f), new Vector2(560f, 80f), Look.Body, Look.Quiet);
 
         var animator = panel.AddComponent<Animator>();
-        menu.playBtn = play;
-        menu.menuButton = menuButton;
-        menu.moreGamesBtn = moreGames;
-        menu.settingsBtn = settings;
-        menu.playBtnImage = playImage;
-        menu.playSprite = MenuArt.PlayGlyph;
-        menu.continueSprite = MenuArt.ContinueGlyph;
-        menu.menuAnimator = animator;
-        menu.bestScoreText = best;
+        menu.PlayBtn = play;
+        menu.MenuButton = menuButton;
+        menu.MoreGamesBtn = moreGames;
+        menu.SettingsBtn = settings;
+        menu.PlayBtnImage = playImage;
+        menu.PlaySprite = MenuArt.PlayGlyph;
+        menu.ContinueSprite = MenuArt.ContinueGlyph;
+        menu.MenuAnimator = animator;
+        menu.BestScoreText = best;
 
         // The menu opens at launch; the in-game button waits until it folds away.
         menuButton.Alpha = 0f;

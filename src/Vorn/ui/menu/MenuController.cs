@@ -16,139 +16,139 @@ namespace Vorn.Ui.Menu;
 public sealed class MenuController : Component, IUpdate
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>The game's course and phase; the game's builder gives it.</summary>
-    public GameManager? game;
+    public GameManager? Game;
 
     /// <summary>The game shown; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
-    public Button? playBtn;
+    public Button? PlayBtn;
 
     /// <summary>The world leaderboard whose rank the menu shows; the menu's builder gives it.</summary>
-    public LeaderBoardManager? leaderBoard;
-    public Button? menuButton;
-    public Button? moreGamesBtn;
-    public Button? settingsBtn;
-    public Image? playBtnImage;
-    public Sprite? playSprite;
-    public Sprite? continueSprite;
-    public Animator? menuAnimator;
-    public Animator? settingsAnimator;
-    public TextLabel? bestScoreText;
+    public LeaderBoardManager? LeaderBoard;
+    public Button? MenuButton;
+    public Button? MoreGamesBtn;
+    public Button? SettingsBtn;
+    public Image? PlayBtnImage;
+    public Sprite? PlaySprite;
+    public Sprite? ContinueSprite;
+    public Animator? MenuAnimator;
+    public Animator? SettingsAnimator;
+    public TextLabel? BestScoreText;
     /// <summary>The project's page, where MORE GAMES goes; the button is made only when the build names one.</summary>
-    public string moreGamesUrl = Links.ProjectPage ?? string.Empty;
+    public string MoreGamesUrl = Links.ProjectPage ?? string.Empty;
 
     /// <summary>The day's game of the world board, beside play (shown with a score server, before a game is under way).</summary>
-    public Button? dailyBtn;
-    public TextLabel? dailyCaption;
+    public Button? DailyBtn;
+    public TextLabel? DailyCaption;
 
     /// <summary>The watch button and its caption, which stand on the left of play beside the daily game, or balance play alone.</summary>
-    public Button? watchBtn;
-    public TextLabel? watchCaption;
+    public Button? WatchBtn;
+    public TextLabel? WatchCaption;
 
     /// <summary>Where play and watch stand: with the daily button on the right of play, and without it (play and watch centred as a pair).</summary>
-    public Vector2 playWithDaily, playAlone, watchWithDaily, watchAlone;
+    public Vector2 PlayWithDaily, PlayAlone, WatchWithDaily, WatchAlone;
 
     /// <summary>The day's par under the DAILY button ("Par 4,210"), once the server has said it.</summary>
-    public TextLabel? dailyPar;
+    public TextLabel? DailyPar;
 
     private OnlineGameServices? Online => Engine.GameServices as OnlineGameServices;
 
     public override void Start()
     {
-        dailyBtn?.OnClick.AddListener(PlayDaily);
+        DailyBtn?.OnClick.AddListener(PlayDaily);
         ShowDaily();
         if (Online is { } online)
         {
             online.BoardsUpdated += ShowPar;
         }
 
-        moreGamesBtn?.OnClick.AddListener(MoreGames);
-        playBtn?.OnClick.AddListener(PlayButtonAnimation);
-        menuButton?.OnClick.AddListener(ShowMenu);
-        settingsBtn?.OnClick.AddListener(ShowSettings);
+        MoreGamesBtn?.OnClick.AddListener(MoreGames);
+        PlayBtn?.OnClick.AddListener(PlayButtonAnimation);
+        MenuButton?.OnClick.AddListener(ShowMenu);
+        SettingsBtn?.OnClick.AddListener(ShowSettings);
     }
 
     public void Update()
     {
-        bestScoreText?.SetNumber(model.Best);
-        if (playBtnImage is not null)
+        BestScoreText?.SetNumber(Model.Best);
+        if (PlayBtnImage is not null)
         {
-            playBtnImage.Sprite = game?.Flow is { Dealt: true } ? continueSprite : playSprite;
+            PlayBtnImage.Sprite = Game?.Flow is { Dealt: true } ? ContinueSprite : PlaySprite;
         }
     }
 
     /// <summary>The menu folds away; the end of that animation starts or continues the game.</summary>
-    public void PlayButtonAnimation() => menuAnimator?.SetTrigger("PlayGame");
+    public void PlayButtonAnimation() => MenuAnimator?.SetTrigger("PlayGame");
 
     /// <summary>Called by the menu's hide animation once it has played.</summary>
     public void PlayOrContinueGame()
     {
-        sound?.PlayerCardAudio();
-        game?.PlayOrContinueGame();
+        Sound?.PlayerCardAudio();
+        Game?.PlayOrContinueGame();
     }
 
     public void ShowMenu()
     {
         ShowDaily();
-        leaderBoard?.LoadAndShowRank();
-        sound?.PlayerCardAudio();
-        menuAnimator?.SetTrigger("ShowMenu");
-        game?.Flow.Pause();
+        LeaderBoard?.LoadAndShowRank();
+        Sound?.PlayerCardAudio();
+        MenuAnimator?.SetTrigger("ShowMenu");
+        Game?.Flow.Pause();
     }
 
     public void MoreGames()
     {
-        sound?.PlayerCardAudio();
-        Engine.Desktop.OpenLink(moreGamesUrl);
+        Sound?.PlayerCardAudio();
+        Engine.Desktop.OpenLink(MoreGamesUrl);
     }
 
     public void ShowSettings()
     {
-        sound?.PlayerCardAudio();
-        settingsAnimator?.SetBool("ShowSettings", true);
+        Sound?.PlayerCardAudio();
+        SettingsAnimator?.SetBool("ShowSettings", true);
     }
 
     /// <summary>Asks the score server for the day's game; once its seed is set, the menu folds away into it.</summary>
     public void PlayDaily()
     {
-        sound?.PlayerCardAudio();
-        if (Online is not { } online || game?.Flow is { Dealt: true })
+        Sound?.PlayerCardAudio();
+        if (Online is not { } online || Game?.Flow is { Dealt: true })
         {
             return;
         }
 
         online.RequestDaily(ready =>
         {
-            if (ready && game?.Flow is not { Dealt: true })
+            if (ready && Game?.Flow is not { Dealt: true })
             {
                 PlayButtonAnimation();
             }
-            else if (dailyCaption is not null)
+            else if (DailyCaption is not null)
             {
-                dailyCaption.Text = online.DailyProblem ?? "OFFLINE";
+                DailyCaption.Text = online.DailyProblem ?? "OFFLINE";
             }
         });
     }
 
     private void ShowDaily()
     {
-        var shown = Online is not null && game?.Flow is not { Dealt: true } and not { InTutorial: true };
-        dailyBtn?.GameObject.SetActive(shown);
-        dailyCaption?.GameObject.SetActive(shown);
-        if (playBtn is not null && watchBtn is not null && watchCaption is not null)
+        var shown = Online is not null && Game?.Flow is not { Dealt: true } and not { InTutorial: true };
+        DailyBtn?.GameObject.SetActive(shown);
+        DailyCaption?.GameObject.SetActive(shown);
+        if (PlayBtn is not null && WatchBtn is not null && WatchCaption is not null)
         {
-            var play = shown ? playWithDaily : playAlone;
-            var watch = shown ? watchWithDaily : watchAlone;
-            playBtn.GameObject.LocalPosition = new Vector3(play.X, play.Y, 0f);
-            watchBtn.GameObject.LocalPosition = new Vector3(watch.X, watch.Y, 0f);
-            watchCaption.GameObject.LocalPosition = new Vector3(watch.X, watch.Y + CaptionBelow, 0f);
+            var play = shown ? PlayWithDaily : PlayAlone;
+            var watch = shown ? WatchWithDaily : WatchAlone;
+            PlayBtn.GameObject.LocalPosition = new Vector3(play.X, play.Y, 0f);
+            WatchBtn.GameObject.LocalPosition = new Vector3(watch.X, watch.Y, 0f);
+            WatchCaption.GameObject.LocalPosition = new Vector3(watch.X, watch.Y + CaptionBelow, 0f);
         }
-        if (dailyCaption is not null)
+        if (DailyCaption is not null)
         {
-            dailyCaption.Text = "DAILY";
+            DailyCaption.Text = "DAILY";
         }
 
         ShowPar();
@@ -156,14 +156,14 @@ public sealed class MenuController : Component, IUpdate
 
     private void ShowPar()
     {
-        if (dailyPar is null || !IsAlive)
+        if (DailyPar is null || !IsAlive)
         {
             return;
         }
 
         var par = Online?.ParText;
-        dailyPar.GameObject.SetActive(par is not null && dailyBtn?.GameObject.ActiveSelf == true);
-        dailyPar.Text = par ?? string.Empty;
+        DailyPar.GameObject.SetActive(par is not null && DailyBtn?.GameObject.ActiveSelf == true);
+        DailyPar.Text = par ?? string.Empty;
     }
 
     public override void OnDestroy()
@@ -178,5 +178,5 @@ public sealed class MenuController : Component, IUpdate
     public const float CaptionBelow = 84f;
 
     /// <summary>Called by the menu's animations.</summary>
-    public void FoldSound() => sound?.FoldSound();
+    public void FoldSound() => Sound?.FoldSound();
 }

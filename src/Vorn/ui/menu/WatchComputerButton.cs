@@ -12,28 +12,28 @@ namespace Vorn.Ui.Menu;
 public sealed class WatchComputerButton : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
-    public Button? button;
+    public Button? Button;
 
     /// <summary>Opens the watching window; the game by default starts itself again with --watch. Called off the frame thread.</summary>
-    public Action open = ComputerLauncher.Launch;
+    public Action Open = ComputerLauncher.Launch;
 
     /// <summary>How many times the button was pressed.</summary>
     public int Asked { get; private set; }
 
-    public override void Start() => button?.OnClick.AddListener(Watch);
+    public override void Start() => Button?.OnClick.AddListener(Watch);
 
     public void Watch()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         Asked++;
         if (!Engine.Backend.HasWindow)
         {
             return;
         }
 
-        var opener = open;
+        var opener = Open;
         _ = Task.Run(opener);
     }
 }

@@ -8,10 +8,10 @@ namespace Vorn.Ui.Panels;
 public sealed class HelpBillManager : Component, IUpdate
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>The game shown; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     /// <summary>The keyboard's controls, at the foot of the panel.</summary>
     public const string KeyLegend = "Arrows/WASD: move • Enter/Space: play\nEsc: menu • H: help • T: hint\nM: sound • F11: full screen";
@@ -19,42 +19,42 @@ public sealed class HelpBillManager : Component, IUpdate
     /// <summary>The gamepad's controls, shown instead while a pad is plugged in.</summary>
     public const string PadLegend = "D-pad/stick: move • A: play, pick\nB: close or menu • Start: menu\nY: help • X: hint";
 
-    public Button? helpButton;
-    public Button? closeButton;
+    public Button? HelpButton;
+    public Button? CloseButton;
 
     /// <summary>The legend of the controls, for the keyboard or the gamepad.</summary>
-    public TextLabel? legend;
+    public TextLabel? Legend;
     private Animator? helpAnimator;
 
     public override void Start()
     {
-        helpButton?.OnClick.AddListener(ShowHelp);
-        closeButton?.OnClick.AddListener(CloseHelp);
+        HelpButton?.OnClick.AddListener(ShowHelp);
+        CloseButton?.OnClick.AddListener(CloseHelp);
         helpAnimator = GetComponent<Animator>();
     }
 
     public void Update()
     {
-        if (legend is not null)
+        if (Legend is not null)
         {
-            legend.Text = Input.Pads.Connected ? PadLegend : KeyLegend;
+            Legend.Text = Input.Pads.Connected ? PadLegend : KeyLegend;
         }
     }
 
     private void ShowHelp()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", true);
-        model.Locked = true;
+        Model.Locked = true;
     }
 
     private void CloseHelp()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         helpAnimator?.SetBool("ShowHelp", false);
-        model.Locked = false;
+        Model.Locked = false;
     }
 
     /// <summary>Called by the panel's animations.</summary>
-    public void FoldSound() => sound?.FoldSound();
+    public void FoldSound() => Sound?.FoldSound();
 }

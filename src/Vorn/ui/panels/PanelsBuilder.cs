@@ -41,9 +41,9 @@ public static class PanelsBuilder
         root.Alpha = 0f;
         var panel = root.GameObject;
         var settings = panel.AddComponent<SettingsManager>();
-        settings.sound = sound;
+        settings.Sound = sound;
         var animator = panel.AddComponent<Animator>();
-        menu.Controller.settingsAnimator = animator;
+        menu.Controller.SettingsAnimator = animator;
 
         var dim = Widgets.Picture(scene, panel, "settingsDim", MenuArt.Dim, Vector2.Zero, Screen);
         dim.CoversWindow = true;
@@ -57,16 +57,16 @@ public static class PanelsBuilder
         var pills = new List<(string Name, Sprite Glyph, string Caption, Action<Button> Keep)>();
         if (Links.ProjectPage is not null)
         {
-            pills.Add(("twitterBtn", MenuArt.SocialGlyph, "FOLLOW", b => settings.twitterBtn = b));
-            pills.Add(("rateUsBtn", MenuArt.RateGlyph, "RATE", b => settings.rateUsBtn = b));
+            pills.Add(("twitterBtn", MenuArt.SocialGlyph, "FOLLOW", b => settings.TwitterBtn = b));
+            pills.Add(("rateUsBtn", MenuArt.RateGlyph, "RATE", b => settings.RateUsBtn = b));
         }
 
         if (Links.ContactEmail is not null)
         {
-            pills.Add(("mailMeBtn", MenuArt.MailGlyph, "MAIL", b => settings.mailMeBtn = b));
+            pills.Add(("mailMeBtn", MenuArt.MailGlyph, "MAIL", b => settings.MailMeBtn = b));
         }
 
-        pills.Add(("shareBtn", MenuArt.ShareGlyph, "SHARE", b => settings.shareBtn = b));
+        pills.Add(("shareBtn", MenuArt.ShareGlyph, "SHARE", b => settings.ShareBtn = b));
         var size = new Vector2(250f, 112f);
         var top = pills.Count > 2 ? -330f : -265f;
         for (var i = 0; i < pills.Count; i++)
@@ -79,7 +79,7 @@ public static class PanelsBuilder
         Switch(scene, card, "colourAidBtn", -50f, MenuArt.ThemeGlyph, SettingSwitch.ColourShapesOn, SettingSwitch.ColourShapesOff, ColourMark.IsOn, ColourMark.Set, sound);
         Switch(scene, card, "motionBtn", 60f, MenuArt.MotionGlyph, SettingSwitch.ReducedMotionOn, SettingSwitch.ReducedMotionOff, Motion.IsReduced, Motion.Set, sound);
         Widgets.Paragraph(scene, card, "settingsNote", Links.ContactEmail is null ? "Thank you for playing VORN! Share your score, or pass the game on to a friend." : "Thank you for playing VORN! Tell us what you think, or pass it on to a friend.", new Vector2(0f, 210f), new Vector2(600f, 90f), Look.Small, Look.Quiet);
-        settings.closeBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
+        settings.CloseBtn = Widgets.Icon(scene, card, "closeBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Settings", root, card, settings.FoldSound);
         animator.OnBool("ShowSettings", open, close);
@@ -91,13 +91,13 @@ public static class PanelsBuilder
     {
         var button = Widgets.Pill(scene, card, name, MenuArt.ButtonColor, new Vector2(0f, y), new Vector2(522f, 86f), glyph, offText);
         var setting = button.GameObject.AddComponent<SettingSwitch>();
-        setting.button = button;
-        setting.caption = button.GameObject.GetChild(button.GameObject.ChildCount - 1).GetComponent<TextLabel>();
-        setting.onText = onText;
-        setting.offText = offText;
-        setting.read = read;
-        setting.write = write;
-        setting.sound = sound;
+        setting.Button = button;
+        setting.Caption = button.GameObject.GetChild(button.GameObject.ChildCount - 1).GetComponent<TextLabel>();
+        setting.OnText = onText;
+        setting.OffText = offText;
+        setting.Read = read;
+        setting.Write = write;
+        setting.Sound = sound;
     }
 
     private static (Image Picture, Button Button) BuildHelp(Scene scene, GameObject buttons, SoundManager sound)
@@ -110,9 +110,9 @@ public static class PanelsBuilder
         root.Alpha = 0f;
         var panel = root.GameObject;
         var help = panel.AddComponent<HelpBillManager>();
-        help.sound = sound;
+        help.Sound = sound;
         var animator = panel.AddComponent<Animator>();
-        help.helpButton = helpButton;
+        help.HelpButton = helpButton;
 
         var dim = Widgets.Picture(scene, panel, "helpDim", MenuArt.Dim, Vector2.Zero, Screen);
         dim.CoversWindow = true;
@@ -121,8 +121,8 @@ public static class PanelsBuilder
         var picture = Widgets.Panel(scene, card, "helpFrame", "helpImg", Look.PanelSize);
         Widgets.Text(scene, card, "helpTitle", "HOW TO PLAY", new Vector2(0f, Look.PanelTitleY), new Vector2(440f, 60f), Look.Title, Look.Text);
         HelpRules.Build(scene, card, new Vector2(0f, -395f), 85f, 600f);
-        help.legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 468f), new Vector2(600f, 88f), Look.Small, Look.Quiet);
-        help.closeButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, Look.PanelClose, 84f);
+        help.Legend = Widgets.Paragraph(scene, card, "helpKeys", HelpBillManager.KeyLegend, new Vector2(0f, 468f), new Vector2(600f, 88f), Look.Small, Look.Quiet);
+        help.CloseButton = Widgets.Icon(scene, card, "closeButton", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         var (open, close) = PopClips("Help", root, card, help.FoldSound);
         animator.OnBool("ShowHelp", open, close);
@@ -141,10 +141,10 @@ public static class PanelsBuilder
         root.Alpha = 0f;
         var text = Widgets.Text(scene, root.GameObject, "shareNoticeText", ShareNotice.Text, Vector2.Zero, new Vector2(560f, 50f), Look.Body, Look.Text);
         var notice = root.GameObject.AddComponent<ShareNotice>();
-        notice.label = text;
-        notice.animator = root.GameObject.AddComponent<Animator>();
+        notice.Label = text;
+        notice.Animator = root.GameObject.AddComponent<Animator>();
         var obj = root.GameObject;
-        notice.showClip = new AnimationClip("ShareNotice")
+        notice.ShowClip = new AnimationClip("ShareNotice")
             .Track(0f, 0.15f, Ease.OutQuad, t =>
             {
                 root.Alpha = t;

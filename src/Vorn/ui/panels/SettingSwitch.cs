@@ -7,42 +7,42 @@ namespace Vorn.Ui.Panels;
 public sealed class SettingSwitch : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     public const string ColourShapesOn = "COLOUR SHAPES: ON";
     public const string ColourShapesOff = "COLOUR SHAPES: OFF";
     public const string ReducedMotionOn = "REDUCED MOTION: ON";
     public const string ReducedMotionOff = "REDUCED MOTION: OFF";
 
-    public Button? button;
-    public TextLabel? caption;
-    public string onText = "ON";
-    public string offText = "OFF";
+    public Button? Button;
+    public TextLabel? Caption;
+    public string OnText = "ON";
+    public string OffText = "OFF";
 
     /// <summary>Whether the setting is on now.</summary>
-    public Func<PreferenceStore, bool> read = static _ => false;
+    public Func<PreferenceStore, bool> Read = static _ => false;
 
     /// <summary>Switches the setting and remembers it.</summary>
-    public Action<PreferenceStore, bool> write = static (_, _) => { };
+    public Action<PreferenceStore, bool> Write = static (_, _) => { };
 
     public override void Start()
     {
-        button?.OnClick.AddListener(Toggle);
+        Button?.OnClick.AddListener(Toggle);
         Show();
     }
 
     public void Toggle()
     {
-        sound?.PlayerCardAudio();
-        write(Prefs, !read(Prefs));
+        Sound?.PlayerCardAudio();
+        Write(Prefs, !Read(Prefs));
         Show();
     }
 
     private void Show()
     {
-        if (caption is not null)
+        if (Caption is not null)
         {
-            caption.Text = read(Prefs) ? onText : offText;
+            Caption.Text = Read(Prefs) ? OnText : OffText;
         }
     }
 }

@@ -11,56 +11,56 @@ namespace Vorn.Ui.Panels;
 public sealed class SettingsManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     /// <summary>The game shown; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
-    public Button? twitterBtn;
-    public Button? rateUsBtn;
-    public Button? closeBtn;
-    public Button? mailMeBtn;
-    public Button? shareBtn;
-    public string twitterUrl = Links.ProjectPage ?? string.Empty;
-    public string email = Links.ContactEmail ?? string.Empty;
-    public string subject = Links.MailSubject;
-    public string rateMeUrl = Links.ProjectPage ?? string.Empty;
+    public Button? TwitterBtn;
+    public Button? RateUsBtn;
+    public Button? CloseBtn;
+    public Button? MailMeBtn;
+    public Button? ShareBtn;
+    public string TwitterUrl = Links.ProjectPage ?? string.Empty;
+    public string Email = Links.ContactEmail ?? string.Empty;
+    public string Subject = Links.MailSubject;
+    public string RateMeUrl = Links.ProjectPage ?? string.Empty;
 
     public override void Start()
     {
-        twitterBtn?.OnClick.AddListener(OpenTwitter);
-        rateUsBtn?.OnClick.AddListener(RateUs);
-        closeBtn?.OnClick.AddListener(ClosePanel);
-        mailMeBtn?.OnClick.AddListener(MailMe);
-        shareBtn?.OnClick.AddListener(ShareGame);
+        TwitterBtn?.OnClick.AddListener(OpenTwitter);
+        RateUsBtn?.OnClick.AddListener(RateUs);
+        CloseBtn?.OnClick.AddListener(ClosePanel);
+        MailMeBtn?.OnClick.AddListener(MailMe);
+        ShareBtn?.OnClick.AddListener(ShareGame);
     }
 
     /// <summary>The address a mail to the maker opens.</summary>
-    public string MailAddress => "mailto:" + email + "?subject=" + subject;
+    public string MailAddress => "mailto:" + Email + "?subject=" + Subject;
 
     private void OpenTwitter()
     {
-        sound?.PlayerCardAudio();
-        Engine.Desktop.OpenLink(twitterUrl);
+        Sound?.PlayerCardAudio();
+        Engine.Desktop.OpenLink(TwitterUrl);
     }
 
     private void RateUs()
     {
-        sound?.PlayerCardAudio();
-        Engine.Desktop.OpenLink(rateMeUrl);
+        Sound?.PlayerCardAudio();
+        Engine.Desktop.OpenLink(RateMeUrl);
     }
 
     private void ClosePanel()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         GetComponent<Animator>()?.SetBool("ShowSettings", false);
     }
 
     private void MailMe() => Engine.Desktop.OpenLink(MailAddress);
 
     private void ShareGame() =>
-        Engine.Desktop.Share(Links.ShareSubject(model.Best), Links.ShareText(model.Best, rateMeUrl.Length > 0 ? rateMeUrl : null));
+        Engine.Desktop.Share(Links.ShareSubject(Model.Best), Links.ShareText(Model.Best, RateMeUrl.Length > 0 ? RateMeUrl : null));
 
     /// <summary>Called by the panel's animations.</summary>
-    public void FoldSound() => sound?.FoldSound();
+    public void FoldSound() => Sound?.FoldSound();
 }

@@ -12,9 +12,9 @@ public sealed class ShareNotice : Component
 
     public const string NotOpenedText = "Can't open links here: address copied";
 
-    public Animator? animator;
-    public AnimationClip? showClip;
-    public TextLabel? label;
+    public Animator? Animator;
+    public AnimationClip? ShowClip;
+    public TextLabel? Label;
     private Action<string>? onShared;
     private Action<string>? onNotOpened;
     private Engine? engine;
@@ -43,14 +43,14 @@ public sealed class ShareNotice : Component
 
     private void Show(string text)
     {
-        if (label is not null)
+        if (Label is not null)
         {
-            label.Text = text;
+            Label.Text = text;
         }
 
-        if (animator is not null && showClip is not null)
+        if (Animator is not null && ShowClip is not null)
         {
-            animator.Play(showClip);
+            Animator.Play(ShowClip);
         }
     }
 }

@@ -27,7 +27,7 @@ public static class ProfileBuilder
         root.AddComponent<UiCanvas>().SortOrder = LeaderboardBuilder.SortOrder;
         var animator = root.AddComponent<Animator>();
         var page = root.AddComponent<ProfilePanel>();
-        page.sound = sound;
+        page.Sound = sound;
 
         var veil = Widgets.Veil(scene, root, "profileVeil");
         var panel = scene.CreateObject("profilePanel", veil.GameObject);
@@ -38,50 +38,50 @@ public static class ProfileBuilder
 
         Line(scene, panel, "profileTitle", "YOUR PAGE", new Vector2(0f, Look.PanelTitleY), Look.Title, Look.Text, 440f, TextAlign.Center);
         Line(scene, panel, "profileNameCaption", "NAME", new Vector2(0f, -385f), Look.Small, Look.Quiet, 520f, TextAlign.Center);
-        page.nameButton = Widgets.Body(scene, panel, "profileNameField", MenuArt.ButtonColor, new Vector2(0f, -325f), new Vector2(540f, 84f), null, Vector2.Zero, 0f, out _);
-        page.nameText = Line(scene, page.nameButton.GameObject, "profileNameText", string.Empty, Vector2.Zero, Look.Lead, Look.Text, 500f, TextAlign.Center);
-        page.nameText.Ellipsize = true;
-        page.noteText = Widgets.Paragraph(scene, panel, "profileNameNote", ProfilePanel.ClickToChange, new Vector2(0f, -240f), new Vector2(580f, 66f), Look.Small, Look.Quiet);
+        page.NameButton = Widgets.Body(scene, panel, "profileNameField", MenuArt.ButtonColor, new Vector2(0f, -325f), new Vector2(540f, 84f), null, Vector2.Zero, 0f, out _);
+        page.NameText = Line(scene, page.NameButton.GameObject, "profileNameText", string.Empty, Vector2.Zero, Look.Lead, Look.Text, 500f, TextAlign.Center);
+        page.NameText.Ellipsize = true;
+        page.NoteText = Widgets.Paragraph(scene, panel, "profileNameNote", ProfilePanel.ClickToChange, new Vector2(0f, -240f), new Vector2(580f, 66f), Look.Small, Look.Quiet);
 
         string[] captions = ["Games played", "Best", "Average", "Longest game"];
-        page.values = new TextLabel[captions.Length];
+        page.Values = new TextLabel[captions.Length];
         for (var i = 0; i < captions.Length; i++)
         {
             var y = -160f + i * 58f;
             Line(scene, panel, "profileCaption" + i, captions[i], new Vector2(-130f, y), Look.Heading, Look.Quiet, 320f, TextAlign.Left);
-            page.values[i] = Line(scene, panel, "profileValue" + i, "-", new Vector2(170f, y), Look.Heading, Look.Text, 220f, TextAlign.Right);
+            page.Values[i] = Line(scene, panel, "profileValue" + i, "-", new Vector2(170f, y), Look.Heading, Look.Text, 220f, TextAlign.Right);
         }
 
-        page.scoresCaption = Line(scene, panel, "profileScoresCaption", string.Empty, new Vector2(0f, 90f), Look.Small, Look.Quiet, 580f, TextAlign.Center);
-        page.bars = new Image[ProfileFigures.BinCount];
+        page.ScoresCaption = Line(scene, panel, "profileScoresCaption", string.Empty, new Vector2(0f, 90f), Look.Small, Look.Quiet, 580f, TextAlign.Center);
+        page.Bars = new Image[ProfileFigures.BinCount];
         var firstX = -(ProfileFigures.BinCount - 1) * BarPitch * 0.5f;
-        for (var i = 0; i < page.bars.Length; i++)
+        for (var i = 0; i < page.Bars.Length; i++)
         {
             var bar = Widgets.Picture(scene, panel, "profileBar" + i, MenuArt.Line, new Vector2(firstX + i * BarPitch, BarsBase), new Vector2(52f, 0f));
             bar.Color = Palette.Yellow;
-            page.bars[i] = bar;
+            page.Bars[i] = bar;
         }
 
         Widgets.Picture(scene, panel, "profileBarsBase", MenuArt.Line, new Vector2(0f, BarsBase + 2f), new Vector2(BarPitch * ProfileFigures.BinCount, 3f)).Color = Look.Quiet;
-        page.barsBase = BarsBase;
+        page.BarsBase = BarsBase;
         // The scale's ends under the bars' outer edges.
         var edge = -firstX + 26f;
-        page.lowText = Line(scene, panel, "profileBarsLow", "0", new Vector2(-edge + 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Left);
-        page.highText = Line(scene, panel, "profileBarsHigh", string.Empty, new Vector2(edge - 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Right);
+        page.LowText = Line(scene, panel, "profileBarsLow", "0", new Vector2(-edge + 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Left);
+        page.HighText = Line(scene, panel, "profileBarsHigh", string.Empty, new Vector2(edge - 100f, BarsBase + 30f), Look.Small, Look.Quiet, 200f, TextAlign.Right);
         // How the games ended: a line over the three ends, each with its count.
-        page.endsCaption = Line(scene, panel, "profileEndsCaption", string.Empty, new Vector2(0f, EndsY), Look.Small, Look.Quiet, 580f, TextAlign.Center);
-        page.endCounts = new TextLabel[EndWords.Length];
+        page.EndsCaption = Line(scene, panel, "profileEndsCaption", string.Empty, new Vector2(0f, EndsY), Look.Small, Look.Quiet, 580f, TextAlign.Center);
+        page.EndCounts = new TextLabel[EndWords.Length];
         for (var i = 0; i < EndWords.Length; i++)
         {
             var y = EndsY + EndPitch * (i + 1);
             Line(scene, panel, "profileEnd" + i, EndWords[i], new Vector2(-90f, y), Look.Small, Look.Text, 400f, TextAlign.Left);
-            page.endCounts[i] = Line(scene, panel, "profileEndCount" + i, "0", new Vector2(190f, y), Look.Small, Look.Text, 180f, TextAlign.Right);
+            page.EndCounts[i] = Line(scene, panel, "profileEndCount" + i, "0", new Vector2(190f, y), Look.Small, Look.Text, 180f, TextAlign.Right);
         }
 
-        page.closeButton = Widgets.Icon(scene, panel, "profileCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
+        page.CloseButton = Widgets.Icon(scene, panel, "profileCloseBtn", MenuArt.CloseIcon, Look.PanelClose, 84f);
 
         // On the menu's sheet, under its bottom row.
-        page.openButton = Widgets.Pill(scene, menuPanel, "profileBtn", MenuArt.ButtonColor, new Vector2(0f, 1082f - CanvasLayout.LogicalHeight * 0.5f), new Vector2(300f, 64f), MenuArt.SocialGlyph, "YOUR PAGE");
+        page.OpenButton = Widgets.Pill(scene, menuPanel, "profileBtn", MenuArt.ButtonColor, new Vector2(0f, 1082f - CanvasLayout.LogicalHeight * 0.5f), new Vector2(300f, 64f), MenuArt.SocialGlyph, "YOUR PAGE");
 
         var show = new AnimationClip("ShowProfile").Track(0f, 0.3f, Ease.OutCubic, t =>
         {

@@ -17,7 +17,7 @@ namespace Vorn.Ui.Profile;
 public sealed class ProfilePanel : Component, IUpdate
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
     public const string ClickToChange = "Click your name to change it";
     public const string Typing = "Type a name, Enter to keep it, Esc to leave it";
@@ -25,32 +25,32 @@ public sealed class ProfilePanel : Component, IUpdate
     public const string AskingWorld = "Kept here; the world board is being told";
     private const char CaretMark = '|';
 
-    public Button? openButton;
-    public Button? closeButton;
-    public Button? nameButton;
-    public TextLabel? nameText;
-    public TextLabel? noteText;
-    public TextLabel? scoresCaption;
-    public TextLabel? lowText;
-    public TextLabel? highText;
-    public TextLabel[] values = [];
+    public Button? OpenButton;
+    public Button? CloseButton;
+    public Button? NameButton;
+    public TextLabel? NameText;
+    public TextLabel? NoteText;
+    public TextLabel? ScoresCaption;
+    public TextLabel? LowText;
+    public TextLabel? HighText;
+    public TextLabel[] Values = [];
 
     /// <summary>The count of each end, in the order of <see cref="GameResults.Ends"/>, and the line over them.</summary>
-    public TextLabel[] endCounts = [];
-    public TextLabel? endsCaption;
+    public TextLabel[] EndCounts = [];
+    public TextLabel? EndsCaption;
 
     /// <summary>
     /// What ended the game of a journal kept from before the board kept ends, worked out by replaying it: blocking (it
     /// runs on the page's worker). The game's session gives it; without it such journals are not asked.
     /// </summary>
-    public Func<string, (bool Answered, string? End)>? endOfJournal;
+    public Func<string, (bool Answered, string? End)>? EndOfJournal;
 
     /// <summary>The preference that keeps the ends found by replaying the journals kept: "seed=end" pairs.</summary>
     public const string JournalEndsKey = "JournalEnds";
 
     private const int MaxJournalEnds = 8;
-    public Image[] bars = [];
-    public float barsBase;
+    public Image[] Bars = [];
+    public float BarsBase;
 
     // Room for a name somewhat too long, so that the rules can say so rather than the field dropping keys.
     private readonly TextEditor editor = new(DisplayName.MaxLength + 8);
@@ -78,16 +78,16 @@ public sealed class ProfilePanel : Component, IUpdate
     public override void Start()
     {
         input = Input.Text;
-        openButton?.OnClick.AddListener(Open);
-        closeButton?.OnClick.AddListener(Close);
-        nameButton?.OnClick.AddListener(NameClicked);
+        OpenButton?.OnClick.AddListener(Open);
+        CloseButton?.OnClick.AddListener(Close);
+        NameButton?.OnClick.AddListener(NameClicked);
     }
 
     public override void OnDestroy() => StopEditing();
 
     public void Open()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         IsOpen = true;
         ShowName();
         Refresh();
@@ -97,7 +97,7 @@ public sealed class ProfilePanel : Component, IUpdate
 
     public void Close()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         StopEditing();
         ShowName();
         IsOpen = false;
@@ -185,28 +185,28 @@ public sealed class ProfilePanel : Component, IUpdate
 
     private void ShowName()
     {
-        if (nameText is not null)
+        if (NameText is not null)
         {
-            nameText.Text = PlayerName;
-            nameText.Color = Look.Text;
+            NameText.Text = PlayerName;
+            NameText.Color = Look.Text;
         }
     }
 
     private void ShowField()
     {
-        if (nameText is not null)
+        if (NameText is not null)
         {
-            nameText.Text = editor.Text.Insert(editor.Caret, CaretMark.ToString());
-            nameText.Color = Palette.Yellow;
+            NameText.Text = editor.Text.Insert(editor.Caret, CaretMark.ToString());
+            NameText.Color = Palette.Yellow;
         }
     }
 
     private void Say(string words, Rgba colour)
     {
-        if (noteText is not null)
+        if (NoteText is not null)
         {
-            noteText.Text = words;
-            noteText.Color = colour;
+            NoteText.Text = words;
+            NoteText.Color = colour;
         }
     }
 
@@ -218,17 +218,17 @@ public sealed class ProfilePanel : Component, IUpdate
         var figures = ProfileFigures.From(Math.Max(0, played), Math.Max(0, best), board?.Games ?? [], board?.History ?? [], journalEnds);
         Figures = figures;
         var longestGame = figures.LongestSteps is { } kept && kept > (longest ?? 0) ? kept : longest;
-        if (values.Length >= 4)
+        if (Values.Length >= 4)
         {
-            values[0].Text = figures.Played.ToString("N0", CultureInfo.InvariantCulture);
-            values[1].Text = figures.Best.ToString("N0", CultureInfo.InvariantCulture);
-            values[2].Text = figures.Average is { } average ? average.ToString("N0", CultureInfo.InvariantCulture) : "-";
-            values[3].Text = longestGame is { } steps ? JournalLengths.Words(steps) : "-";
+            Values[0].Text = figures.Played.ToString("N0", CultureInfo.InvariantCulture);
+            Values[1].Text = figures.Best.ToString("N0", CultureInfo.InvariantCulture);
+            Values[2].Text = figures.Average is { } average ? average.ToString("N0", CultureInfo.InvariantCulture) : "-";
+            Values[3].Text = longestGame is { } steps ? JournalLengths.Words(steps) : "-";
         }
 
-        if (scoresCaption is not null)
+        if (ScoresCaption is not null)
         {
-            scoresCaption.Text = figures.Kept switch
+            ScoresCaption.Text = figures.Kept switch
             {
                 0 => "No scores yet: play a game!",
                 1 => "The score of your one game",
@@ -242,30 +242,30 @@ public sealed class ProfilePanel : Component, IUpdate
             most = Math.Max(most, n);
         }
 
-        for (var i = 0; i < bars.Length && i < figures.Bins.Length; i++)
+        for (var i = 0; i < Bars.Length && i < figures.Bins.Length; i++)
         {
             var height = figures.Bins[i] == 0 ? 0f : Math.Max(6f, ProfileBuilder.BarsHeight * figures.Bins[i] / most);
-            bars[i].Size = new System.Numerics.Vector2(bars[i].Size.X, height);
-            var at = bars[i].GameObject.LocalPosition;
-            bars[i].GameObject.LocalPosition = new System.Numerics.Vector3(at.X, barsBase - height * 0.5f, at.Z);
+            Bars[i].Size = new System.Numerics.Vector2(Bars[i].Size.X, height);
+            var at = Bars[i].GameObject.LocalPosition;
+            Bars[i].GameObject.LocalPosition = new System.Numerics.Vector3(at.X, BarsBase - height * 0.5f, at.Z);
         }
 
-        if (highText is not null)
+        if (HighText is not null)
         {
-            highText.Text = figures.Kept == 0 ? string.Empty : (figures.BinWidth * ProfileFigures.BinCount - 1).ToString("N0", CultureInfo.InvariantCulture);
+            HighText.Text = figures.Kept == 0 ? string.Empty : (figures.BinWidth * ProfileFigures.BinCount - 1).ToString("N0", CultureInfo.InvariantCulture);
         }
 
-        lowText?.GameObject.SetActive(figures.Kept > 0);
+        LowText?.GameObject.SetActive(figures.Kept > 0);
         var known = 0;
-        for (var i = 0; i < endCounts.Length && i < figures.Ends.Length; i++)
+        for (var i = 0; i < EndCounts.Length && i < figures.Ends.Length; i++)
         {
-            endCounts[i].Text = figures.Ends[i].ToString("N0", CultureInfo.InvariantCulture);
+            EndCounts[i].Text = figures.Ends[i].ToString("N0", CultureInfo.InvariantCulture);
             known += figures.Ends[i];
         }
 
-        if (endsCaption is not null)
+        if (EndsCaption is not null)
         {
-            endsCaption.Text = known switch
+            EndsCaption.Text = known switch
             {
                 0 => "No ends known yet: play a game!",
                 1 => "How 1 game ended",
@@ -325,7 +325,7 @@ public sealed class ProfilePanel : Component, IUpdate
             }
         }
 
-        var ask = endOfJournal;
+        var ask = EndOfJournal;
         _ = Task.Run(() =>
         {
             long? found = null;

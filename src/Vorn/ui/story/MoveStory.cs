@@ -19,7 +19,7 @@ namespace Vorn.Ui.Story;
 public sealed class MoveStory : Component, IUpdate
 {
     /// <summary>The game shown; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
     /// <summary>How long a +N or -N shows.</summary>
     public const float FloatSeconds = 0.9f;
@@ -31,18 +31,18 @@ public sealed class MoveStory : Component, IUpdate
     public const float RingSeconds = 0.45f;
 
     /// <summary>The floating changes, used in turn.</summary>
-    public Image[] bubbles = [];
+    public Image[] Bubbles = [];
 
-    public TextLabel[] amounts = [];
+    public TextLabel[] Amounts = [];
 
     /// <summary>The ring round the card when its colour changes.</summary>
-    public Image? ring;
+    public Image? Ring;
 
     /// <summary>The mark on the card that ended the game, during the beat before the game-over panel.</summary>
-    public Image? endMark;
+    public Image? EndMark;
 
     /// <summary>The game's phase; the game's builder gives it.</summary>
-    public GameFlow? flow;
+    public GameFlow? Flow;
 
     private Vector2 lastAt;
 
@@ -102,22 +102,22 @@ public sealed class MoveStory : Component, IUpdate
     {
         if (Scene.FindComponent<BoardManager>() is { } board)
         {
-            board.landingDecided += Decided;
+            board.LandingDecided += Decided;
         }
 
-        foreach (var b in bubbles)
+        foreach (var b in Bubbles)
         {
             b.Alpha = 0f;
         }
 
-        if (ring is not null)
+        if (Ring is not null)
         {
-            ring.Alpha = 0f;
+            Ring.Alpha = 0f;
         }
 
-        if (endMark is not null)
+        if (EndMark is not null)
         {
-            endMark.Alpha = 0f;
+            EndMark.Alpha = 0f;
         }
     }
 
@@ -138,7 +138,7 @@ public sealed class MoveStory : Component, IUpdate
     public void Update()
     {
         var player = Scene.FindWithTag(Tags.Player);
-        var dealt = flow is { GameDealt: true };
+        var dealt = Flow is { GameDealt: true };
         if (player is null || !dealt)
         {
             // A new game starts counting afresh once its card is picked.
@@ -158,27 +158,27 @@ public sealed class MoveStory : Component, IUpdate
             Moves = 0;
             Cause = LossCause.None;
             lastAction = LandingAction.Consume;
-            lastValue = model.Value;
-            lastColour = model.Colour;
+            lastValue = Model.Value;
+            lastColour = Model.Colour;
         }
         else
         {
             var at = OnCanvas(player.Position);
             lastAt = at;
-            if (model.Value != lastValue)
+            if (Model.Value != lastValue)
             {
-                Tell(model.Value - lastValue, at);
-                lastValue = model.Value;
+                Tell(Model.Value - lastValue, at);
+                lastValue = Model.Value;
             }
 
-            if (model.Colour != lastColour)
+            if (Model.Colour != lastColour)
             {
-                lastColour = model.Colour;
+                lastColour = Model.Colour;
                 ringAt = Time.Time;
-                if (ring is not null)
+                if (Ring is not null)
                 {
-                    ring.Color = Palette.Of(lastColour);
-                    ring.GameObject.LocalPosition = new Vector3(at, 0f);
+                    Ring.Color = Palette.Of(lastColour);
+                    Ring.GameObject.LocalPosition = new Vector3(at, 0f);
                 }
             }
         }
@@ -192,29 +192,29 @@ public sealed class MoveStory : Component, IUpdate
     /// </summary>
     public void MarkEnd(float t)
     {
-        if (endMark is null)
+        if (EndMark is null)
         {
             return;
         }
 
         var on = t < 1f;
-        endMark.GameObject.LocalPosition = new Vector3(lastAt, 0f);
-        endMark.Alpha = on ? Math.Min(1f, t * 6f) : 0f;
+        EndMark.GameObject.LocalPosition = new Vector3(lastAt, 0f);
+        EndMark.Alpha = on ? Math.Min(1f, t * 6f) : 0f;
         var s = 1f + 0.08f * Motion.Bounce(Prefs) * MathF.Sin(t * MathF.Tau * 2f);
-        endMark.GameObject.LocalScale = new Vector3(s, s, 1f);
+        EndMark.GameObject.LocalScale = new Vector3(s, s, 1f);
     }
 
     private void Tell(int change, Vector2 at)
     {
-        if (bubbles.Length == 0 || amounts.Length < bubbles.Length)
+        if (Bubbles.Length == 0 || Amounts.Length < Bubbles.Length)
         {
             return;
         }
 
         var i = next;
-        next = (next + 1) % bubbles.Length;
-        amounts[i].Text = Words(change);
-        amounts[i].Color = change > 0 ? Palette.Cream : new Rgba(255, 196, 184);
+        next = (next + 1) % Bubbles.Length;
+        Amounts[i].Text = Words(change);
+        Amounts[i].Color = change > 0 ? Palette.Cream : new Rgba(255, 196, 184);
         bornAt[i] = Time.Time;
         from[i] = at + new Vector2(0f, -CellUnitsOnCanvas * 0.42f);
     }
@@ -234,32 +234,32 @@ public sealed class MoveStory : Component, IUpdate
 
     private void Animate()
     {
-        for (var i = 0; i < bubbles.Length && i < bornAt.Length; i++)
+        for (var i = 0; i < Bubbles.Length && i < bornAt.Length; i++)
         {
             var age = (Time.Time - bornAt[i]) / FloatSeconds;
             var on = age is >= 0f and < 1f;
             var alpha = on ? (age < 0.7f ? 1f : 1f - (age - 0.7f) / 0.3f) : 0f;
-            if (bubbles[i].Alpha != alpha)
+            if (Bubbles[i].Alpha != alpha)
             {
-                bubbles[i].Alpha = alpha;
+                Bubbles[i].Alpha = alpha;
             }
 
             if (on)
             {
                 var lift = Rise * Motion.Bounce(Prefs) * (1f - (1f - age) * (1f - age));
-                bubbles[i].GameObject.LocalPosition = new Vector3(from[i].X, from[i].Y - lift, 0f);
+                Bubbles[i].GameObject.LocalPosition = new Vector3(from[i].X, from[i].Y - lift, 0f);
             }
         }
 
-        if (ring is not null)
+        if (Ring is not null)
         {
             var age = (Time.Time - ringAt) / RingSeconds;
             var alpha = age is >= 0f and < 1f ? 1f - age : 0f;
-            if (ring.Alpha != alpha)
+            if (Ring.Alpha != alpha)
             {
-                ring.Alpha = alpha;
+                Ring.Alpha = alpha;
                 var s = 1f + 0.25f * Motion.Bounce(Prefs) * Math.Clamp(age, 0f, 1f);
-                ring.GameObject.LocalScale = new Vector3(s, s, 1f);
+                Ring.GameObject.LocalScale = new Vector3(s, s, 1f);
             }
         }
     }

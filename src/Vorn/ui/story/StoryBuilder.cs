@@ -21,11 +21,11 @@ public static class StoryBuilder
             amounts[i] = Widgets.Text(scene, bubbles[i].GameObject, "storyAmount" + i, string.Empty, Vector2.Zero, new Vector2(108f, 44f), Look.Lead, Palette.Cream);
         }
 
-        story.bubbles = bubbles;
-        story.amounts = amounts;
-        story.ring = Widgets.Picture(scene, ui, "storyRing", Ring, Vector2.Zero, new Vector2(150f, 150f));
-        story.endMark = Widgets.Picture(scene, ui, "storyEndMark", Ring, Vector2.Zero, new Vector2(162f, 162f));
-        story.endMark.Color = Palette.Red;
+        story.Bubbles = bubbles;
+        story.Amounts = amounts;
+        story.Ring = Widgets.Picture(scene, ui, "storyRing", Ring, Vector2.Zero, new Vector2(150f, 150f));
+        story.EndMark = Widgets.Picture(scene, ui, "storyEndMark", Ring, Vector2.Zero, new Vector2(162f, 162f));
+        story.EndMark.Color = Palette.Red;
         return story;
     }
 }

@@ -12,14 +12,14 @@ public static class ThemeBuilder
     public static void Build(Scene scene, MenuParts menu, PanelParts panels, ThemedPictures pictures, SoundManager sound)
     {
         var theme = scene.CreateObject("ThemeManager").AddComponent<ThemeManager>();
-        theme.backgrounds = MenuArt.Backgrounds;
-        theme.sound = sound;
-        theme.boardRend = pictures.BoardBackground;
-        theme.menuImg = menu.MenuImage;
-        theme.helpImg = panels.HelpImage;
-        theme.setPanImg = panels.SettingsImage;
-        theme.gameOverImg = pictures.GameOverPicture;
-        theme.leaderboardImg = pictures.LeaderboardPicture;
-        theme.themeButton = menu.ThemeButton;
+        theme.Backgrounds = MenuArt.Backgrounds;
+        theme.Sound = sound;
+        theme.BoardRend = pictures.BoardBackground;
+        theme.MenuImg = menu.MenuImage;
+        theme.HelpImg = panels.HelpImage;
+        theme.SetPanImg = panels.SettingsImage;
+        theme.GameOverImg = pictures.GameOverPicture;
+        theme.LeaderboardImg = pictures.LeaderboardPicture;
+        theme.ThemeButton = menu.ThemeButton;
     }
 }

@@ -13,51 +13,51 @@ namespace Vorn.Ui.Theme;
 public sealed class ThemeManager : Component
 {
     /// <summary>The game's sounds; the game's builder gives them.</summary>
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
-    public IReadOnlyList<Sprite> backgrounds = [];
-    public SpriteRenderer? boardRend;
-    public Image? menuImg;
-    public Image? helpImg;
-    public Image? gameOverImg;
-    public Image? setPanImg;
-    public Image? leaderboardImg;
-    public int imgSelector;
-    public Button? themeButton;
+    public IReadOnlyList<Sprite> Backgrounds = [];
+    public SpriteRenderer? BoardRend;
+    public Image? MenuImg;
+    public Image? HelpImg;
+    public Image? GameOverImg;
+    public Image? SetPanImg;
+    public Image? LeaderboardImg;
+    public int ImgSelector;
+    public Button? ThemeButton;
 
     public override void Awake()
     {
-        imgSelector = Prefs.HasKey(PrefKeys.ImageSelector) ? Prefs.GetInt(PrefKeys.ImageSelector) : 0;
+        ImgSelector = Prefs.HasKey(PrefKeys.ImageSelector) ? Prefs.GetInt(PrefKeys.ImageSelector) : 0;
         SwitchTheme();
     }
 
-    public override void Start() => themeButton?.OnClick.AddListener(CheckThemeAvailable);
+    public override void Start() => ThemeButton?.OnClick.AddListener(CheckThemeAvailable);
 
     /// <summary>The picture shown now.</summary>
-    public Sprite? Current => Pick(imgSelector);
+    public Sprite? Current => Pick(ImgSelector);
 
     private void CheckThemeAvailable()
     {
-        sound?.PlayerCardAudio();
+        Sound?.PlayerCardAudio();
         ChangeTheme();
     }
 
     private void ChangeTheme()
     {
-        var next = imgSelector + 1;
-        if (next >= backgrounds.Count)
+        var next = ImgSelector + 1;
+        if (next >= Backgrounds.Count)
         {
             next = 0;
         }
 
-        imgSelector = next;
+        ImgSelector = next;
         Prefs.SetInt(PrefKeys.ImageSelector, next);
         SwitchTheme();
     }
 
     private void SwitchTheme()
     {
-        var picture = Pick(imgSelector);
+        var picture = Pick(ImgSelector);
 
         // Outside the portrait canvas the window takes the picture's calmest colour.
         if (picture is BackgroundSprite back && Scene.MainCamera is { } camera)
@@ -65,37 +65,37 @@ public sealed class ThemeManager : Component
             camera.Letterbox = back.Bottom;
         }
 
-        if (boardRend is not null)
+        if (BoardRend is not null)
         {
-            boardRend.Sprite = picture;
+            BoardRend.Sprite = picture;
         }
 
-        if (menuImg is not null)
+        if (MenuImg is not null)
         {
-            menuImg.Sprite = picture;
+            MenuImg.Sprite = picture;
         }
 
-        if (helpImg is not null)
+        if (HelpImg is not null)
         {
-            helpImg.Sprite = picture;
+            HelpImg.Sprite = picture;
         }
 
-        if (gameOverImg is not null)
+        if (GameOverImg is not null)
         {
-            gameOverImg.Sprite = picture;
+            GameOverImg.Sprite = picture;
         }
 
-        if (setPanImg is not null)
+        if (SetPanImg is not null)
         {
-            setPanImg.Sprite = picture;
+            SetPanImg.Sprite = picture;
         }
 
-        if (leaderboardImg is not null)
+        if (LeaderboardImg is not null)
         {
-            leaderboardImg.Sprite = picture;
+            LeaderboardImg.Sprite = picture;
         }
     }
 
     // A stored number outside the table, a negative one included, shows the first background.
-    private Sprite? Pick(int n) => backgrounds.Count == 0 ? null : backgrounds[n > 0 && n < backgrounds.Count ? n : 0];
+    private Sprite? Pick(int n) => Backgrounds.Count == 0 ? null : Backgrounds[n > 0 && n < Backgrounds.Count ? n : 0];
 }

@@ -17,26 +17,26 @@ namespace Vorn.Ui.Tutorial;
 public sealed class Tutorial : Component, IUpdate, IBusy
 {
     /// <summary>The game shown; the game's builder gives it.</summary>
-    public GameModel model = new();
+    public GameModel Model = new();
 
-    public GameObject? tutorialPanel;
-    public TextLabel? tuText;
+    public GameObject? TutorialPanel;
+    public TextLabel? TuText;
 
     /// <summary>Where the tutorial stands, kept across the scene's reload; the game's builder gives it.</summary>
-    public TutorialProgress progress = new();
+    public TutorialProgress Progress = new();
 
     /// <summary>The game's course and its sounds; the game's builder gives them.</summary>
-    public GameManager? game;
+    public GameManager? Game;
 
-    public SoundManager? sound;
+    public SoundManager? Sound;
 
-    public GameObject? playerCard;
-    public Button? menuBtn;
-    public Button? helpBtn;
-    public Animator? panelAnimator;
+    public GameObject? PlayerCard;
+    public Button? MenuBtn;
+    public Button? HelpBtn;
+    public Animator? PanelAnimator;
 
     /// <summary>The small "touch to go on" line, shown once a touch would move the step on.</summary>
-    public UiElement? touchHint;
+    public UiElement? TouchHint;
 
     /// <summary>The last step; touching after it ends the tutorial.</summary>
     public static int LastStep => TutorialSteps.All.Count - 1;
@@ -45,17 +45,17 @@ public sealed class Tutorial : Component, IUpdate, IBusy
 
     public override void Start()
     {
-        tutorialPanel?.SetActive(true);
-        panelAnimator?.SetTrigger("Show");
-        progress.StartTime = Time.Time;
-        if (menuBtn is not null)
+        TutorialPanel?.SetActive(true);
+        PanelAnimator?.SetTrigger("Show");
+        Progress.StartTime = Time.Time;
+        if (MenuBtn is not null)
         {
-            menuBtn.Interactable = false;
+            MenuBtn.Interactable = false;
         }
 
-        if (helpBtn is not null)
+        if (HelpBtn is not null)
         {
-            helpBtn.Interactable = false;
+            HelpBtn.Interactable = false;
         }
     }
 
@@ -71,16 +71,16 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         get
         {
-            if (TutorialSteps.At(progress.Index) is not { } step)
+            if (TutorialSteps.At(Progress.Index) is not { } step)
             {
                 return false;
             }
 
             // The timer as the next step's Update will compute it.
-            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - progress.StartTime;
-            if ((step.Text is not null && tuText is not null && !ReferenceEquals(tuText.Text, step.Text))
-                || (step.PanelUp && panelAnimator is not null && !panelAnimator.GetBool("Up"))
-                || (step.FreesCard && model.Locked))
+            var next = (float)((Time.StepCount + 1) * (double)GameTime.StepSeconds) - Progress.StartTime;
+            if ((step.Text is not null && TuText is not null && !ReferenceEquals(TuText.Text, step.Text))
+                || (step.PanelUp && PanelAnimator is not null && !PanelAnimator.GetBool("Up"))
+                || (step.FreesCard && Model.Locked))
             {
                 return true;
             }
@@ -88,25 +88,25 @@ public sealed class Tutorial : Component, IUpdate, IBusy
             var waiting = step.Ends switch
             {
                 TutorialEnd.Pick => Scene.FindWithTag(Tags.Player) is not null,
-                TutorialEnd.Score => model.Score >= step.Score,
+                TutorialEnd.Score => Model.Score >= step.Score,
                 _ => false,
             };
-            return waiting || (touchHint is not null && HintAlpha(progress.Index, next, Motion.IsReduced(Prefs)) != touchHint.Alpha);
+            return waiting || (TouchHint is not null && HintAlpha(Progress.Index, next, Motion.IsReduced(Prefs)) != TouchHint.Alpha);
         }
     }
 
     public void Update()
     {
-        progress.Timer = Time.Time - progress.StartTime;
-        var step = TutorialSteps.At(progress.Index);
+        Progress.Timer = Time.Time - Progress.StartTime;
+        var step = TutorialSteps.At(Progress.Index);
         if (step is not null)
         {
             Run(step);
         }
 
-        if (touchHint is not null)
+        if (TouchHint is not null)
         {
-            touchHint.Alpha = HintAlpha(progress.Index, progress.Timer, Motion.IsReduced(Prefs));
+            TouchHint.Alpha = HintAlpha(Progress.Index, Progress.Timer, Motion.IsReduced(Prefs));
         }
     }
 
@@ -147,28 +147,28 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     // One frame of a step, as its row of the script says.
     private void Run(TutorialStep step)
     {
-        if (step.Text is not null && tuText is not null)
+        if (step.Text is not null && TuText is not null)
         {
-            tuText.Text = step.Text;
+            TuText.Text = step.Text;
         }
 
         // The panel rises once what the last move set off has played out (a bomb's cards going one by one, the
         // cards fading where they stood), so that it never covers the effect.
-        if (step.PanelUp && progress.Timer > PanelRiseDelay && !EffectPlaying())
+        if (step.PanelUp && Progress.Timer > PanelRiseDelay && !EffectPlaying())
         {
-            panelAnimator?.SetBool("Up", true);
+            PanelAnimator?.SetBool("Up", true);
         }
 
         if (step.FreesCard)
         {
-            model.Locked = false;
+            Model.Locked = false;
         }
 
         switch (step.Ends)
         {
             // A click, a tap, or on the keyboard Space or Enter goes on.
-            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && progress.Timer > step.Wait:
-                if (progress.Index == LastStep)
+            case TutorialEnd.Touch when (Input.TouchCount > 0 || Input.Keys.GetKeyDown(Key.Space) || Input.Keys.GetKeyDown(Key.Enter)) && Progress.Timer > step.Wait:
+                if (Progress.Index == LastStep)
                 {
                     End();
                     break;
@@ -177,25 +177,25 @@ public sealed class Tutorial : Component, IUpdate, IBusy
                 ResetTimerAddIndex();
                 if (step.DealsFirstBoard)
                 {
-                    game?.board?.SpawnTutorialCards();
-                    panelAnimator?.SetBool("Up", false);
+                    Game?.Board?.SpawnTutorialCards();
+                    PanelAnimator?.SetBool("Up", false);
                 }
 
                 break;
             case TutorialEnd.Pick:
                 // The picked card is held still until the step moves on.
-                playerCard = Scene.FindWithTag(Tags.Player);
-                if (playerCard is not null)
+                PlayerCard = Scene.FindWithTag(Tags.Player);
+                if (PlayerCard is not null)
                 {
-                    model.Locked = true;
-                    if (progress.Timer > step.Wait)
+                    Model.Locked = true;
+                    if (Progress.Timer > step.Wait)
                     {
                         ResetTimerAddIndex();
                     }
                 }
 
                 break;
-            case TutorialEnd.Score when model.Score >= step.Score:
+            case TutorialEnd.Score when Model.Score >= step.Score:
                 ResetTimerAddIndex();
                 break;
         }
@@ -234,8 +234,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// </summary>
     public void Landed(CardKind kind, bool changerInDisguise = false)
     {
-        if (game?.tutorial is { IsDestroyed: false }
-            && TutorialSteps.At(progress.Index) is { Ends: TutorialEnd.Landing } step
+        if (Game?.Tutorial is { IsDestroyed: false }
+            && TutorialSteps.At(Progress.Index) is { Ends: TutorialEnd.Landing } step
             && step.Teaches == kind
             && (!changerInDisguise || step.ChangerInDisguise))
         {
@@ -246,8 +246,8 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     /// <summary>Moves the tutorial to its next step.</summary>
     public void ResetTimerAddIndex()
     {
-        sound?.FoldSound();
-        progress.Next(Time.Time);
+        Sound?.FoldSound();
+        Progress.Next(Time.Time);
     }
 
     // The last step's touch: remember that the tutorial was seen, clear the board and load the game afresh.
@@ -255,7 +255,7 @@ public sealed class Tutorial : Component, IUpdate, IBusy
     {
         ResetTimerAddIndex();
         Prefs.SetString(PrefKeys.TutorialShown, "OK");
-        game?.Flow.EndTutorial();
+        Game?.Flow.EndTutorial();
         Scene.FindAllWithTag(Tags.Card, found);
         for (var i = 0; i < found.Count; i++)
         {

@@ -31,9 +31,9 @@ public static class TutorialBuilder
         var root = scene.CreateObject("Tutorial");
         root.AddComponent<UiCanvas>().SortOrder = 15;
         var tutorial = root.AddComponent<Tutorial>();
-        tutorial.progress = progress;
-        tutorial.game = game;
-        tutorial.sound = sound;
+        tutorial.Progress = progress;
+        tutorial.Game = game;
+        tutorial.Sound = sound;
 
         var panel = Widgets.Picture(scene, root, "tutorialPanel", MenuArt.Bubble, UpAt, new Vector2(680f, 256f));
         // Opaque: no card shows through the words.
@@ -55,16 +55,16 @@ public static class TutorialBuilder
         animator.OnBool("Up", up, down, initial: true);
         obj.SetActive(false);
 
-        tutorial.tutorialPanel = obj;
-        tutorial.tuText = text;
-        tutorial.menuBtn = menu.MenuButton;
-        tutorial.helpBtn = panels.HelpButton;
-        tutorial.panelAnimator = animator;
-        tutorial.touchHint = hint;
+        tutorial.TutorialPanel = obj;
+        tutorial.TuText = text;
+        tutorial.MenuBtn = menu.MenuButton;
+        tutorial.HelpBtn = panels.HelpButton;
+        tutorial.PanelAnimator = animator;
+        tutorial.TouchHint = hint;
 
         // Switched on by the first press of play while the tutorial has not been seen.
         root.SetActive(false);
-        game.tutorial = root;
+        game.Tutorial = root;
         return tutorial;
     }
 }

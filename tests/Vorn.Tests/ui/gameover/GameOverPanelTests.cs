@@ -21,14 +21,14 @@ public class GameOverPanelTests
     }
 
     private static (string Label, string Score, string BestLabel, string Best, bool Effect) Captions(GameOverPanelManager p) =>
-        (p.scoreLabel!.Text, p.scoreText!.Text, p.bestScoreLabel!.Text, p.bestScoreText!.Text, p.newRecordEffector!.ActiveSelf);
+        (p.ScoreLabel!.Text, p.ScoreText!.Text, p.BestScoreLabel!.Text, p.BestScoreText!.Text, p.NewRecordEffector!.ActiveSelf);
 
     [Fact]
     public void A_record_game_then_a_game_without_one()
     {
         using var h = new GameHarness();
         var panel = h.Component<GameOverPanelManager>();
-        var applause = h.Component<SoundManager>().applauseSound!;
+        var applause = h.Component<SoundManager>().ApplauseSource!;
         var veil = h.Scene.FindByName("gameOverVeil")!.GetComponent<Image>()!;
         h.Play();
         Assert.False(h.Click("replayButton"));
@@ -40,7 +40,7 @@ public class GameOverPanelTests
 
         // The beat: the board stays as it stands with the card the game ended on marked, the panel's words are not
         // set yet (the game is counted at once), and the panel's replay cannot be clicked before it shows.
-        var mark = h.Component<Vorn.Ui.Story.MoveStory>().endMark!;
+        var mark = h.Component<Vorn.Ui.Story.MoveStory>().EndMark!;
         h.Seconds(GameOverBuilder.BeatSeconds - 0.1f);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.NotNull(h.Player);
@@ -63,7 +63,7 @@ public class GameOverPanelTests
         Assert.True(h.Flow.Dealt);
         Assert.NotNull(h.CardAt(0, 0));
         Assert.Equal(0, h.Model.Score);
-        Assert.False(h.Component<ScoreManager>().newRecordLabel!.ActiveSelf);
+        Assert.False(h.Component<ScoreManager>().NewRecordLabel!.ActiveSelf);
         Assert.False(h.Click("replayButton"));
         Assert.NotSame(veil, SceneRenderer.HitTest(h.Scene, BoardCentre));
 

@@ -27,24 +27,24 @@ public sealed class HintTests
     }
 
     [Fact]
-    public void T_shows_the_searchs_move_on_the_card_and_marks_the_game_as_assisted()
+    public void Pressing_T_shows_the_searchs_move_on_the_card_and_marks_the_game_as_assisted()
     {
         using var play = new PlayBoard(seed: 8);
         var h = play.H;
         var hint = h.Component<HintController>();
-        var expected = new ExpectimaxPlayer(SearchOptions.Strongest(hint.thinkMs)).Choose(SceneView.Read(h.Scene));
+        var expected = new ExpectimaxPlayer(SearchOptions.Strongest(hint.ThinkBudgetMs)).Choose(SceneView.Read(h.Scene));
 
         h.Engine.Input.Keys.Press(Key.T);
         AwaitAnswer(h, hint);
 
         Assert.Equal((1, 0, expected), (hint.Hints, hint.Refused, hint.Shown));
-        Assert.True(hint.arrow!.ActiveSelf);
+        Assert.True(hint.Arrow!.ActiveSelf);
         Assert.True(play.H.Journal.Assisted);
         Assert.Contains(play.H.Journal.Journal!.Entries, e => e.Kind == JournalEntryKind.Hint);
 
         // A moment later the arrow has gone; the board is as it was.
-        h.Seconds(hint.showSeconds + 0.1f);
-        Assert.False(hint.arrow.ActiveSelf);
+        h.Seconds(hint.ShowSeconds + 0.1f);
+        Assert.False(hint.Arrow.ActiveSelf);
     }
 
     [Fact]
@@ -109,9 +109,9 @@ public sealed class HintTests
         h.Frames(2);
 
         Assert.Equal((0, 1, false), (hint.Hints, hint.Refused, hint.Thinking));
-        Assert.True(hint.notice!.GameObject.ActiveSelf);
-        Assert.Equal(HintController.NoHint, hint.notice.Text);
-        Assert.False(hint.arrow!.ActiveSelf);
+        Assert.True(hint.Notice!.GameObject.ActiveSelf);
+        Assert.Equal(HintController.NoHint, hint.Notice.Text);
+        Assert.False(hint.Arrow!.ActiveSelf);
         Assert.False(h.Journal.Assisted);
     }
 
@@ -131,18 +131,18 @@ public sealed class HintTests
         using var h = new GameHarness(seed: 4);
         var hint = h.Component<HintController>();
         h.Frames(2);
-        Assert.False(hint.hintBtn!.IsShown);
+        Assert.False(hint.HintBtn!.IsShown);
 
         // The start pick: "Tap a card to start" and no bulb.
         h.Play();
         h.Frames(2);
         Assert.True(h.Scene.FindByName("startTextMessage")!.ActiveSelf);
-        Assert.False(hint.hintBtn.IsShown);
+        Assert.False(hint.HintBtn.IsShown);
         Assert.False(h.Click("hintBtn"));
 
         h.Tap(1, 1);
         h.Frames(2);
-        Assert.True(hint.hintBtn.IsShown);
+        Assert.True(hint.HintBtn.IsShown);
 
         // Every notice that can show under the board, and every button of the game: no two of them meet (the start
         // and poison lines share one place and never show together).
@@ -177,7 +177,7 @@ public sealed class HintTests
         h.Play();
         h.Frames(300);
         Assert.True(h.Flow.InTutorial);
-        Assert.False(h.Component<HintController>().hintBtn!.IsShown);
+        Assert.False(h.Component<HintController>().HintBtn!.IsShown);
     }
 
     // The relative luminance and contrast ratio of the web's accessibility guidelines.
@@ -202,7 +202,7 @@ public sealed class HintTests
         {
             h.Engine.Input.Keys.Press(Key.T);
             AwaitAnswer(h, hint);
-            Assert.True(hint.arrow!.ActiveSelf, "theme " + theme);
+            Assert.True(hint.Arrow!.ActiveSelf, "theme " + theme);
             var canvas = new RecordingCanvas();
             new SceneRenderer().Render(canvas, h.Scene, h.Engine.Layout);
 
@@ -219,7 +219,7 @@ public sealed class HintTests
             Assert.True(ratio >= 3.0, $"theme {theme} at {width}x{height}: the arrow is {ratio:0.00}:1 against {under.Color}");
             Assert.True(max.X - min.X >= 20f, $"the arrow is {max.X - min.X:0} px wide at {width}x{height}");
 
-            h.Seconds(hint.showSeconds + 0.1f);
+            h.Seconds(hint.ShowSeconds + 0.1f);
             h.Engine.Scene.FindByName("themeButton")!.GetComponent<Button>()!.OnClick.Invoke();
             h.Frames(2);
         }

@@ -19,7 +19,7 @@ public class MenuTests
         using var h = new GameHarness();
         var menu = Menu(h);
         h.Frames(1);
-        Assert.Same(menu.playSprite, menu.playBtnImage!.Sprite);
+        Assert.Same(menu.PlaySprite, menu.PlayBtnImage!.Sprite);
         // While the menu is up the in-game menu button is out of reach.
         Assert.False(h.Click("menuButton"));
 
@@ -27,7 +27,7 @@ public class MenuTests
         Assert.True(h.Flow.Dealt);
         Assert.False(h.Flow.Paused);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
-        Assert.Same(menu.continueSprite, menu.playBtnImage.Sprite);
+        Assert.Same(menu.ContinueSprite, menu.PlayBtnImage.Sprite);
         // The menu has folded away: its buttons no longer take a finger.
         Assert.False(h.Click("playBtn"));
 
@@ -36,7 +36,7 @@ public class MenuTests
         Assert.True(h.Click("menuButton"));
         Assert.True(h.Flow.Paused);
         h.Seconds(MenuBuilder.ShowSeconds);
-        Assert.Same(menu.continueSprite, menu.playBtnImage.Sprite);
+        Assert.Same(menu.ContinueSprite, menu.PlayBtnImage.Sprite);
 
         // Play continues the same board, unpaused, with the score kept.
         h.Play();
@@ -48,23 +48,23 @@ public class MenuTests
         // Once a game is lost the picture offers a new game again.
         h.Flow.Lose();
         h.Frames(1);
-        Assert.Same(menu.playSprite, menu.playBtnImage.Sprite);
+        Assert.Same(menu.PlaySprite, menu.PlayBtnImage.Sprite);
     }
 
     [Fact]
     public void Play_starts_the_game_only_when_the_menu_has_folded_away()
     {
         using var h = new GameHarness();
-        var folds = Plays(h, s => s.foldSound);
+        var folds = Plays(h, s => s.FoldSource);
         Assert.True(h.Click("playBtn"));
-        Assert.Equal(1, Menu(h).menuAnimator!.TriggerCount("PlayGame"));
-        Assert.Equal(folds + 1, Plays(h, s => s.foldSound));
+        Assert.Equal(1, Menu(h).MenuAnimator!.TriggerCount("PlayGame"));
+        Assert.Equal(folds + 1, Plays(h, s => s.FoldSource));
         h.Seconds(MenuBuilder.HideSeconds - 0.05f);
         Assert.False(h.Flow.Dealt);
-        var taps = Plays(h, s => s.playerCardAudio);
+        var taps = Plays(h, s => s.PlayerCardSource);
         h.Seconds(0.1f);
         Assert.True(h.Flow.Dealt);
-        Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
+        Assert.Equal(taps + 1, Plays(h, s => s.PlayerCardSource));
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class MenuTests
         h.Engine.Prefs.SetInt(PrefKeys.BestScore, best);
         h.Restart();
         h.Frames(1);
-        Assert.Equal(shown, Menu(h).bestScoreText!.Text);
+        Assert.Equal(shown, Menu(h).BestScoreText!.Text);
     }
 
     [Fact]
@@ -92,10 +92,10 @@ public class MenuTests
 
         // With a page, the link goes there after the tap.
         var menu = Menu(h);
-        menu.moreGamesUrl = "https://vorn.test/";
-        var taps = Plays(h, s => s.playerCardAudio);
+        menu.MoreGamesUrl = "https://vorn.test/";
+        var taps = Plays(h, s => s.PlayerCardSource);
         menu.MoreGames();
-        Assert.Equal(taps + 1, Plays(h, s => s.playerCardAudio));
+        Assert.Equal(taps + 1, Plays(h, s => s.PlayerCardSource));
         Assert.Equal(["https://vorn.test/"], ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened);
     }
 
@@ -124,6 +124,6 @@ public class MenuTests
 
         h.Engine.Input.SetPointer(0, false, screen);
         h.Frames(1);
-        Assert.Equal(1, Menu(h).menuAnimator!.TriggerCount("PlayGame"));
+        Assert.Equal(1, Menu(h).MenuAnimator!.TriggerCount("PlayGame"));
     }
 }

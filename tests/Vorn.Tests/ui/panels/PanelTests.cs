@@ -11,7 +11,7 @@ namespace Vorn.Tests;
 
 public class PanelTests
 {
-    private static int Taps(GameHarness h) => h.Sound.playerCardAudio!.PlayCount;
+    private static int Taps(GameHarness h) => h.Sound.PlayerCardSource!.PlayCount;
 
     private static List<string> Opened(GameHarness h) => ((RecordingUrlOpener)h.Engine.Desktop.Urls).Opened;
 
@@ -27,7 +27,7 @@ public class PanelTests
     public void The_settings_panel_opens_from_the_menu_and_its_close_button_clears_the_same_flag()
     {
         using var h = new GameHarness();
-        var animator = h.Component<MenuController>().settingsAnimator!;
+        var animator = h.Component<MenuController>().SettingsAnimator!;
         Assert.Same(h.Component<SettingsManager>().GetComponent<Animator>(), animator);
         Assert.False(h.Click("shareBtn"));
 
@@ -65,8 +65,8 @@ public class PanelTests
     {
         using var h = new GameHarness();
         var settings = h.Component<SettingsManager>();
-        settings.email = "a b@c";
-        settings.subject = "x&y";
+        settings.Email = "a b@c";
+        settings.Subject = "x&y";
         Assert.Equal("mailto:a b@c?subject=x&y", settings.MailAddress);
     }
 
@@ -79,7 +79,7 @@ public class PanelTests
         using var h = new GameHarness();
         h.Engine.Prefs.SetInt(PrefKeys.BestScore, best);
         h.Restart();
-        h.Component<SettingsManager>().rateMeUrl = page ?? string.Empty;
+        h.Component<SettingsManager>().RateMeUrl = page ?? string.Empty;
         OpenSettings(h);
         h.Engine.Log.Captured = [];
         var notice = Panel(h, "shareNotice");

@@ -215,7 +215,7 @@ public sealed class ProfileTests
             using var h = new GameHarness(dataFolder: folder);
             var asked = 0;
             var page = h.Component<ProfilePanel>();
-            page.endOfJournal = path =>
+            page.EndOfJournal = path =>
             {
                 Interlocked.Increment(ref asked);
                 return Vorn.Host.JournalEnding.Replayed(path);
@@ -256,7 +256,7 @@ public sealed class ProfileTests
             // After a relaunch the journal's end is known without replaying it again, and counts with the game's.
             h.Restart();
             page = h.Component<ProfilePanel>();
-            page.endOfJournal = _ => throw new InvalidOperationException("replayed again");
+            page.EndOfJournal = _ => throw new InvalidOperationException("replayed again");
             OpenPage(h);
             for (var i = 0; i < 300 && Text(h, "profileValue3") == "-"; i++)
             {

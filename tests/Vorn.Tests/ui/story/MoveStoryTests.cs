@@ -21,15 +21,15 @@ public class MoveStoryTests
 
         b.Swipe("right");
         b.H.Frames(2);
-        var shown = story.bubbles.Where(x => x.Alpha > 0.5f).Select(x => x.GameObject.GetChild(0).GetComponent<TextLabel>()!.Text).ToList();
+        var shown = story.Bubbles.Where(x => x.Alpha > 0.5f).Select(x => x.GameObject.GetChild(0).GetComponent<TextLabel>()!.Text).ToList();
         Assert.Equal(["+7"], shown);
         b.Settle();
         b.H.Seconds(MoveStory.FloatSeconds + 0.1f);
-        Assert.All(story.bubbles, x => Assert.Equal(0f, x.Alpha));
+        Assert.All(story.Bubbles, x => Assert.Equal(0f, x.Alpha));
 
         b.Swipe("down");
         b.H.Frames(2);
-        Assert.True(story.ring!.Alpha > 0.5f, "a new colour rings the card");
+        Assert.True(story.Ring!.Alpha > 0.5f, "a new colour rings the card");
         Assert.Equal(2, story.Moves);
     }
 
@@ -73,7 +73,7 @@ public class MoveStoryTests
             b.H.Frames(1);
             if (b.H.Scene.FindByName("gameOverVeil")!.GetComponent<UiElement>()!.Alpha > 0f)
             {
-                seen.Add(string.Join(" | ", panel.scoreLabel!.Text, panel.scoreText!.Text, panel.bestScoreLabel!.Text, panel.causeText!.Text, panel.movesText!.Text));
+                seen.Add(string.Join(" | ", panel.ScoreLabel!.Text, panel.ScoreText!.Text, panel.BestScoreLabel!.Text, panel.CauseText!.Text, panel.MovesText!.Text));
             }
         }
 

@@ -13,9 +13,9 @@ public class ThemeTests
         return
         [
             h.Scene.FindByName("BoardBackground")!.GetComponent<SpriteRenderer>()!.Sprite,
-            theme.menuImg!.Sprite,
-            theme.helpImg!.Sprite,
-            theme.setPanImg!.Sprite,
+            theme.MenuImg!.Sprite,
+            theme.HelpImg!.Sprite,
+            theme.SetPanImg!.Sprite,
             // Every panel wears the theme: the game-over and leaderboard panels as well.
             h.Scene.FindByName("gameOverImg")!.GetComponent<Image>()!.Sprite,
             h.Scene.FindByName("leaderboardImg")!.GetComponent<Image>()!.Sprite,
@@ -73,7 +73,7 @@ public class ThemeTests
         using var h = new GameHarness();
         var theme = h.Component<ThemeManager>();
         var gameOver = h.Scene.CreateObject("gameOverImg").AddComponent<Image>();
-        theme.gameOverImg = gameOver;
+        theme.GameOverImg = gameOver;
         PressTheme(h);
         Assert.Same(MenuArt.Backgrounds[1], gameOver.Sprite);
     }

@@ -14,7 +14,7 @@ public class TutorialStepsTests
     {
         using var h = new GameHarness(firstLaunch: true);
         h.Play();
-        var hint = h.Component<Tutorial>().touchHint!;
+        var hint = h.Component<Tutorial>().TouchHint!;
         for (var i = 0; i < TutorialSteps.All.Count; i++)
         {
             var step = TutorialSteps.All[i];

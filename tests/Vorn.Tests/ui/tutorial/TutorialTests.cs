@@ -65,7 +65,7 @@ public class TutorialTests
         Assert.True(h.Dump().GetProperty("showTutorial").GetBoolean());
         var tutorial = h.Scene.FindByName("Tutorial")!;
         Assert.False(tutorial.ActiveSelf);
-        Assert.Same(tutorial, h.Game.tutorial);
+        Assert.Same(tutorial, h.Game.Tutorial);
 
         h.Play();
         Assert.True(tutorial.ActiveSelf);
@@ -129,7 +129,7 @@ public class TutorialTests
             for (var x = 0; x < 4; x++)
             {
                 var card = h.CardAt(x, y)!;
-                Assert.Equal((CardKind.Number, CardColour.Yellow, 1), (card.type, card.color, card.value));
+                Assert.Equal((CardKind.Number, CardColour.Yellow, 1), (card.Type, card.Color, card.Value));
                 Assert.Same(h.Board.GameObject, card.GameObject.Parent);
             }
         }
@@ -229,7 +229,7 @@ public class TutorialTests
         card.InstantiateKind(type, py < 3 ? Card.ArrowDirection.up : Card.ArrowDirection.down);
         if (type is CardKind.Number or CardKind.Hidden or CardKind.Changer)
         {
-            card.value = value;
+            card.Value = value;
         }
 
         Assert.True(h.Swipe(direction));
@@ -243,7 +243,7 @@ public class TutorialTests
     {
         using var h = WithBoardAndPlayer();
         EnterStep(h, 9);
-        h.Game.tutorial = null;
+        h.Game.Tutorial = null;
         LandOn(h, CardKind.Changer, 0);
         Assert.Equal(9, h.Tutorial.Index);
     }
@@ -291,16 +291,16 @@ public class TutorialTests
             }
 
             Assert.NotNull(card);
-            Assert.Equal(type, card.type);
+            Assert.Equal(type, card.Type);
             Assert.Null(card.GameObject.Parent);
             if (color is { } c)
             {
-                Assert.Equal(c, card.color);
+                Assert.Equal(c, card.Color);
             }
 
             if (value is { } v)
             {
-                Assert.Equal(v, card.value);
+                Assert.Equal(v, card.Value);
             }
         }
 
@@ -315,7 +315,7 @@ public class TutorialTests
         EnterStep(h, 14);
         // A bomb of another colour: the value drops below zero, yet the tutorial goes on.
         h.Model.Colour = CardColour.Red;
-        h.CardAt(1, 0)!.color = CardColour.Green;
+        h.CardAt(1, 0)!.Color = CardColour.Green;
         LandOn(h, CardKind.Bomb, 20);
 
         Assert.Equal(15, h.Tutorial.Index);
@@ -335,7 +335,7 @@ public class TutorialTests
         EnterStep(h, Tutorial.LastStep);
         h.Seconds(3.1f);
         Assert.Equal(Tutorial.LastStep, h.Tutorial.Index);
-        var fold = h.Sound.foldSound!;
+        var fold = h.Sound.FoldSource!;
         var folds = fold.PlayCount;
 
         Hold(h);
@@ -352,15 +352,15 @@ public class TutorialTests
         Assert.Null(h.Player);
         Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
         Assert.Equal(folds + 1, fold.PlayCount);
-        Assert.Same(MenuArt.Backgrounds[2], h.Component<ThemeManager>().menuImg!.Sprite);
+        Assert.Same(MenuArt.Backgrounds[2], h.Component<ThemeManager>().MenuImg!.Sprite);
 
         // The next press of play deals a normal game: a changer in each corner.
         h.Play();
         Assert.True(h.Flow.Dealt);
         Assert.False(h.Scene.FindByName("Tutorial")!.ActiveSelf);
         Assert.Equal(16, h.Dump().GetProperty("cells").GetArrayLength());
-        Assert.Equal(CardKind.Changer, h.CardAt(0, 0)!.type);
-        Assert.Equal(CardKind.Changer, h.CardAt(3, 3)!.type);
+        Assert.Equal(CardKind.Changer, h.CardAt(0, 0)!.Type);
+        Assert.Equal(CardKind.Changer, h.CardAt(3, 3)!.Type);
         Assert.True(h.Click("menuButton"));
 
         // And the next launch has no tutorial either.
@@ -408,7 +408,7 @@ public class TutorialTests
         var (x, direction) = px < 3 ? (px + 1, "right") : (px - 1, "left");
         var bomb = h.CardAt(x, py)!;
         bomb.InstantiateKind(CardKind.Bomb, Card.ArrowDirection.up);
-        bomb.color = CardColour.Yellow;
+        bomb.Color = CardColour.Yellow;
         Assert.True(h.Swipe(direction));
 
         var player = h.Player!.GetComponent<PlayerCard>()!;

@@ -82,8 +82,10 @@ internal static class Verify
         await using var server = await Server.StartAsync(folder, workers, ["--registerPerMinute", "100000", "--playerPerMinute", "120", "--verifyBudgetSeconds", "60", "--queueSeconds", "10"]);
         // Honest players as many as keep each within its limits: a lane sends a game every tenth of a second or so,
         // each time for the next of its twenty players; every lane from an address of its own.
+        // Half as many lanes as the pool replays games at once, so that the honest load follows the pool, not its processes.
         var lanes = new List<(HttpClient client, List<(string player, string token)> players)>();
-        for (var lane = 0; lane < workers / 2; lane++)
+        var laneCount = Math.Max(1, new ServerOptions().ReplaySlots() / 2);
+        for (var lane = 0; lane < laneCount; lane++)
         {
             var client = server.From($"127.0.1.{lane + 1}");
             var players = new List<(string, string)>();

@@ -7,33 +7,9 @@ namespace Vorn.Tests;
 
 public sealed class CardGenerationTests
 {
-    // level, ranges number/hidden/changer/arrow/flash/skull/bomb/teleport, draws per kind (same order).
-    public static TheoryData<int, int[], int[]> LevelRows => new()
-    {
-        { 0, [69, 6, 20, 0, 0, -5, 0, 10], [70, 6, 20, 0, 0, 0, 0, 5] },
-        { 15, [65, 6, 20, 1, 1, -4, 1, 10], [66, 6, 20, 1, 1, 0, 0, 7] },
-        { 29, [61, 6, 20, 2, 2, -3, 2, 10], [62, 6, 20, 2, 2, 0, 0, 9] },
-        { 30, [57, 6, 20, 3, 3, -2, 3, 10], [58, 6, 20, 3, 3, 0, 1, 10] },
-        { 49, [53, 6, 20, 4, 4, -1, 4, 10], [54, 6, 20, 4, 4, 0, 3, 10] },
-        { 50, [49, 6, 20, 5, 5, 0, 5, 10], [50, 6, 20, 5, 5, 0, 5, 10] },
-        { 60, [45, 6, 20, 6, 6, 1, 6, 10], [46, 6, 20, 6, 6, 1, 6, 10] },
-        { 109, [29, 6, 20, 10, 10, 5, 10, 10], [30, 6, 20, 10, 10, 5, 10, 10] },
-        { 110, [26, 6, 20, 11, 10, 6, 11, 10], [27, 6, 20, 11, 10, 6, 11, 10] },
-        { 139, [21, 6, 20, 13, 10, 8, 12, 10], [22, 6, 20, 13, 10, 8, 12, 10] },
-        { 160, [17, 6, 20, 15, 10, 10, 12, 10], [18, 6, 20, 15, 10, 10, 12, 10] },
-        { 5000, [17, 6, 20, 15, 10, 10, 12, 10], [18, 6, 20, 15, 10, 10, 12, 10] },
-    };
-
-    private static readonly CardKind[] Order =
-    [
-        CardKind.Number, CardKind.Hidden, CardKind.Changer, CardKind.Arrow,
-        CardKind.Flash, CardKind.Skull, CardKind.Bomb, CardKind.Teleport,
-    ];
-
-    private static int[] Flatten((int, int, int, int, int, int, int, int) r) => [r.Item1, r.Item2, r.Item3, r.Item4, r.Item5, r.Item6, r.Item7, r.Item8];
-
+    // The rules' own table of levels, drawn here through the game model.
     [Theory]
-    [MemberData(nameof(LevelRows))]
+    [MemberData(nameof(LevelOddsTests.LevelRows), MemberType = typeof(LevelOddsTests))]
     public void Level_table_rows_give_their_ranges_and_draws(int level, int[] ranges, int[] draws)
     {
         var odds = LevelTable.At(level);
@@ -44,7 +20,7 @@ public sealed class CardGenerationTests
         for (var k = 0; k <= 100; k++)
         {
             var game = new Vorn.Model.GameModel { Score = level, Stream = new ScriptedRandom(0, k) };
-            counts[Array.IndexOf(Order, game.NewCard(Cells.At(1, 1), started: true, teleportOnBoard: false).Kind)]++;
+            counts[Array.IndexOf(LevelOddsTests.Order, game.NewCard(Cells.At(1, 1), started: true, teleportOnBoard: false).Kind)]++;
         }
 
         Assert.Equal(draws, counts);

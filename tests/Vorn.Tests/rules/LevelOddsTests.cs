@@ -4,7 +4,7 @@ namespace Vorn.Tests;
 
 public sealed class LevelOddsTests
 {
-    private static readonly CardKind[] Order =
+    internal static readonly CardKind[] Order =
     [
         CardKind.Number, CardKind.Hidden, CardKind.Changer, CardKind.Arrow,
         CardKind.Flash, CardKind.Skull, CardKind.Bomb, CardKind.Teleport,

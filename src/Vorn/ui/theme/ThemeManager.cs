@@ -65,35 +65,12 @@ public sealed class ThemeManager : Component
             camera.Letterbox = back.Bottom;
         }
 
-        if (BoardRend is not null)
-        {
-            BoardRend.Sprite = picture;
-        }
-
-        if (MenuImg is not null)
-        {
-            MenuImg.Sprite = picture;
-        }
-
-        if (HelpImg is not null)
-        {
-            HelpImg.Sprite = picture;
-        }
-
-        if (GameOverImg is not null)
-        {
-            GameOverImg.Sprite = picture;
-        }
-
-        if (SetPanImg is not null)
-        {
-            SetPanImg.Sprite = picture;
-        }
-
-        if (LeaderboardImg is not null)
-        {
-            LeaderboardImg.Sprite = picture;
-        }
+        BoardRend?.Sprite = picture;
+        MenuImg?.Sprite = picture;
+        HelpImg?.Sprite = picture;
+        GameOverImg?.Sprite = picture;
+        SetPanImg?.Sprite = picture;
+        LeaderboardImg?.Sprite = picture;
     }
 
     // A stored number outside the table, a negative one included, shows the first background.
